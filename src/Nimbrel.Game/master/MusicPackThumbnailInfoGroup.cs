@@ -12,6 +12,8 @@ namespace Nimbrel.Shop;
 /// </summary>
 public sealed class MusicPackThumbnailInfo
 {
+    // Filled in by the JSON reader.
+#pragma warning disable CS0649
     [JsonInclude, JsonPropertyName("memo")] private string? _memo;
     [JsonInclude, JsonPropertyName("illustrator")] private string? _illustrator;
     [JsonInclude, JsonPropertyName("layer1Sprite")] private string? _layer1Sprite;
@@ -28,6 +30,7 @@ public sealed class MusicPackThumbnailInfo
     [JsonInclude, JsonPropertyName("mergedSprite")] private string? _mergedSprite;
     [JsonInclude, JsonPropertyName("maskSprite")] private string? _maskSprite;
     [JsonInclude, JsonPropertyName("additiveAnimationClip")] private string? _additiveAnimationClip;
+#pragma warning restore CS0649
 
     internal string? Memo => _memo;
     public string? Illustrator => _illustrator;
