@@ -1,6 +1,7 @@
 using Autofac;
 using Nimbrel.Engine;
 using Nimbrel.Engine.Injection;
+using Nimbrel.Option;
 
 namespace Nimbrel;
 

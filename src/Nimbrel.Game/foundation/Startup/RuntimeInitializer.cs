@@ -1,4 +1,5 @@
 using Nimbrel.Engine;
+using Nimbrel.Option;
 using R3;
 
 namespace Nimbrel;
