@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbrel.Engine;
 using Nimbrel.RhythmGame;
 
 namespace Nimbrel.Game.Tests.Judgment;

@@ -1,16 +1,7 @@
 using System.Numerics;
+using Nimbrel.Engine;
 
 namespace Nimbrel.RhythmGame;
-
-/// <summary>Phase of one touch in the current frame.</summary>
-public enum TouchPhase
-{
-    Began = 0,
-    Moved = 1,
-    Stationary = 2,
-    Ended = 3,
-    Canceled = 4,
-}
 
 /// <summary>One finger on the screen in this frame, in screen units.</summary>
 public readonly record struct TouchPoint(int FingerId, Vector2 Position, TouchPhase Phase);
@@ -22,8 +13,28 @@ public interface ITouchPointSource
     void GetTouches(List<TouchPoint> touches);
 }
 
-/// <summary>Which keys are held this frame. Key codes are the window layer's key numbers.</summary>
+/// <summary>Which keys are held this frame.</summary>
 public interface IKeyboardState
 {
-    bool IsKeyDown(int key);
+    bool IsKeyDown(Key key);
+}
+
+/// <summary>The engine's touches of this frame (the mouse is finger 0).</summary>
+public sealed class EngineTouchPointSource : ITouchPointSource
+{
+    public void GetTouches(List<TouchPoint> touches)
+    {
+        var all = Input.AllTouches;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var touch = all[i];
+            touches.Add(new TouchPoint(touch.FingerId, touch.Position, touch.Phase));
+        }
+    }
+}
+
+/// <summary>The engine's keyboard.</summary>
+public sealed class EngineKeyboardState : IKeyboardState
+{
+    public bool IsKeyDown(Key key) => Input.GetKey(key);
 }

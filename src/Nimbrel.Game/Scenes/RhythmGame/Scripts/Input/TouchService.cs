@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbrel.Engine;
 
 namespace Nimbrel.RhythmGame;
 

@@ -1,4 +1,5 @@
 using Nimbrel.Master;
+using Nimbrel.Option;
 using Nimbrel.RhythmGameShared;
 
 namespace Nimbrel.RhythmGame;
@@ -9,7 +10,7 @@ public abstract class RhythmGamePlayOption
     public abstract RhythmGameType Type { get; }
 
     /// <summary>The settings the play uses; read at each access.</summary>
-    public virtual IPlaySettings Option => PlaySettings.Current;
+    public virtual OptionModel Option => OptionModel.Instance;
 
     public virtual bool ShowInitialAnimation => true;
 
@@ -21,13 +22,13 @@ public abstract class RhythmGamePlayOption
 
     /// <summary>A normal play; mirroring is taken from the player's setting now, once.</summary>
     public static DefaultRhythmGamePlayOption CreateDefault(ChartModel chartModel, CoinBonusCountInfo coinBonusCountInfo)
-        => new(chartModel, PlaySettings.Current.Mirror, coinBonusCountInfo);
+        => new(chartModel, OptionModel.Instance.Mirror.CurrentValue, coinBonusCountInfo);
 
     public static CourseRhythmGamePlayOption CreateCourse(CourseMaster courseMaster, ChartModel[] chartModels)
         => new(courseMaster, chartModels, 0, new List<IRhythmGameResultModel>());
 
     public static StoryRhythmGamePlayOption CreateInStory(ChartModel chartModel, string nextStoryLabel)
-        => new(chartModel, nextStoryLabel, PlaySettings.Current.Mirror);
+        => new(chartModel, nextStoryLabel, OptionModel.Instance.Mirror.CurrentValue);
 }
 
 /// <summary>A play that can end in game over, which the controller records here.</summary>
@@ -161,7 +162,7 @@ public sealed class TutorialRhythmGamePlayOption : RhythmGamePlayOption
     public override RhythmGameType Type => RhythmGameType.Tutorial;
 
     /// <summary>A fresh tutorial copy of the settings on every read.</summary>
-    public override IPlaySettings Option => PlaySettings.Provider.CreateTutorialOption();
+    public override OptionModel Option => OptionModel.GetTutorialOption();
 
     public override float GetInitialGaugeValue() => 0f;
 

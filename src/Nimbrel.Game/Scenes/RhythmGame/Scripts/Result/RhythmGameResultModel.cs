@@ -1,3 +1,4 @@
+using Nimbrel.Option;
 using Nimbrel.RhythmGame;
 
 namespace Nimbrel.RhythmGameShared;
@@ -277,7 +278,7 @@ public class RhythmGameResultModel : IRhythmGameResultModel
 
     private int CountLag(JudgmentLagType lagType)
     {
-        var limit = PlaySettings.Current.ShowLagTypeIfHiTech ? JudgmentResultType.HiTech : JudgmentResultType.Good;
+        var limit = OptionModel.Instance.ShowLagTypeIfHiTech.CurrentValue ? JudgmentResultType.HiTech : JudgmentResultType.Good;
         var count = 0;
         foreach (var result in _judgmentResults)
         {
