@@ -125,7 +125,7 @@ public sealed class CourseRhythmGameGaugeService : RhythmGameGaugeService
         }
 
         var v = Value;
-        if (_courseMaster.ConditionJudgmentResultType >= result.Type)
+        if ((int)_courseMaster.ConditionJudgmentResultType >= (int)result.Type)
         {
             v -= 1f;
         }
