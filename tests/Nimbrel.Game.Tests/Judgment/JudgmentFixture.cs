@@ -109,3 +109,9 @@ internal sealed class JudgeHarness
 
     public static TouchPoint Touch(int finger, Vector2 position, TouchPhase phase) => new(finger, position, phase);
 }
+
+/// <summary>Chart models for results and options (their content is never read there).</summary>
+internal static class Charts
+{
+    public static ChartModel Make() => new();
+}
