@@ -1,35 +1,5 @@
 namespace Nimbrel.RhythmGame;
 
-/// <summary>Grade of one judged note, worst to best.</summary>
-public enum JudgmentResultType
-{
-    Undecided = 0,
-    Miss = 1,
-    Bad = 2,
-    Good = 3,
-    HiTech = 4,
-    HiTechPlus = 5,
-}
-
-/// <summary>Whether a judgment came before the note's time or at/after it.</summary>
-public enum JudgmentLagType
-{
-    None = 0,
-    Fast = 1,
-    Slow = 2,
-}
-
-/// <summary>Which tap effect a judged note shows.</summary>
-public enum NoteEffectType
-{
-    None = 0,
-    Tap = 1,
-    Flick = 2,
-    FlickUp = 3,
-    Long = 4,
-    Quorvane = 5,
-}
-
 public static class JudgmentResultTypeExtensions
 {
     /// <summary>The grade's caption ("HI-TECH" for both top grades, "?" for anything else).</summary>

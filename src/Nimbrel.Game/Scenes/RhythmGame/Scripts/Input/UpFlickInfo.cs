@@ -2,33 +2,6 @@ using System.Numerics;
 
 namespace Nimbrel.RhythmGame;
 
-/// <summary>What the fingers did on one lane in the last input update.</summary>
-public sealed class LaneInputState
-{
-    public LaneInputState(int laneIndex)
-    {
-        LaneIndex = laneIndex;
-    }
-
-    public int LaneIndex { get; }
-
-    public bool IsHold { get; set; }
-
-    public bool IsFlickLeft { get; set; }
-
-    public bool IsFlickRight { get; set; }
-
-    public bool IsFlickUp { get; set; }
-
-    public void Reset()
-    {
-        IsHold = false;
-        IsFlickLeft = false;
-        IsFlickRight = false;
-        IsFlickUp = false;
-    }
-}
-
 /// <summary>One tap that began in this frame.</summary>
 /// <param name="LaneIndex">Lane of the nearest judge point; -1 for a centre tap.</param>
 /// <param name="IsCenter">The tap lies towards the centre, away from every judge point.</param>
