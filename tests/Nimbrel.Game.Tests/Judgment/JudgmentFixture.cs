@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cadmora;
 using Nimbrel.Engine;
 using Nimbrel.RhythmGame;
 
@@ -8,7 +9,37 @@ namespace Nimbrel.Game.Tests.Judgment;
 internal static class Notes
 {
     public static NoteState Make(NoteType type, int lane, float time, int size = 1, NoteLinePosition position = NoteLinePosition.Start)
-        => new(new NimbrelNoteEntity { Type = type, LanePosition = lane, Size = size, JudgeTime = time, NoteLinePosition = position });
+    {
+        var json = new NoteJsonData
+        {
+            Type = type switch
+            {
+                NoteType.Tap => "tap",
+                NoteType.Flick => "flick-l",
+                NoteType.FlickUp => "flick-up",
+                NoteType.Slide => "slide",
+                NoteType.Quorvane => "qvn",
+                NoteType.Chain => "chain",
+                NoteType.Auto => "auto",
+                _ => throw new ArgumentOutOfRangeException(nameof(type)),
+            },
+            HorizontalSize = size,
+            HorizontalPosition = new FractionJsonData { Numerator = lane, Denominator = 24 },
+            CustomProps = new NoteCustomPropsJsonData
+            {
+                Type = position switch
+                {
+                    NoteLinePosition.Start => "start",
+                    NoteLinePosition.Middle => "middle",
+                    NoteLinePosition.End => "end",
+                    _ => null,
+                },
+            },
+        };
+        var entity = new NimbrelNoteEntity(json, time, false);
+        Assert.Equal(type, entity.Type);
+        return new NoteState(0, entity, time, new Small(false, false), 1);
+    }
 
     public static NoteState Tap(int lane, float time, int size = 1) => Make(NoteType.Tap, lane, time, size);
 
@@ -33,7 +64,7 @@ internal static class Notes
         }
 
         all.Reverse();
-        return new RhythmGameNoteState(all, tap, hold, flick, endSlide ?? new Dictionary<NoteState, NoteState>());
+        return new RhythmGameNoteState(all, tap, hold, flick, new List<NoteLineState>(), new List<NoteLineGroup>(), endSlide ?? new Dictionary<NoteState, NoteState>());
     }
 
     public static EnumerateOnlyList<NoteState> List(params NoteState[] notes) => new(notes.ToList());

@@ -32,6 +32,9 @@ public sealed class ManualJudgeManager : IJudgeManager
     // For a tap that had two candidates: the chosen one mapped to the one passed over.
     private readonly Dictionary<候補, 候補> _候補キャッシュ = new(64);
 
+    // Scratch for one note's judge lanes; never held across calls.
+    private readonly int[] _laneBuffer = new int[NimbrelNoteEntity.MaxJudgeLaneCount];
+
     public ManualJudgeManager()
     {
         Array.Fill(_lastLaneTappedTimes, float.NegativeInfinity);
@@ -116,8 +119,10 @@ public sealed class ManualJudgeManager : IJudgeManager
                 _候補キャッシュ[chosen] = other;
             }
 
-            foreach (var lane in chosen.Note.GetJudgeLaneIndices())
+            var laneCount = chosen.Note.FillJudgeLaneIndices(_laneBuffer);
+            for (var l = 0; l < laneCount; l++)
             {
+                var lane = _laneBuffer[l];
                 if ((uint)lane < LaneCount)
                 {
                     _lastLaneTappedTimes[lane] = now;
@@ -343,8 +348,10 @@ public sealed class ManualJudgeManager : IJudgeManager
 
             if (MathF.Abs(lag) < HoldNoteJudgeRangeSeconds && note.JudgeState != JudgeState.Pending)
             {
-                foreach (var lane in note.GetJudgeLaneIndices())
+                var laneCount = note.FillJudgeLaneIndices(_laneBuffer);
+                for (var l = 0; l < laneCount; l++)
                 {
+                    var lane = _laneBuffer[l];
                     if ((uint)lane >= (uint)holds.Length || !holds[lane].IsHold)
                     {
                         continue;
@@ -404,8 +411,10 @@ public sealed class ManualJudgeManager : IJudgeManager
             }
 
             var isUp = note.Type == NoteType.FlickUp;
-            foreach (var lane in note.GetJudgeLaneIndices())
+            var laneCount = note.FillJudgeLaneIndices(_laneBuffer);
+            for (var l = 0; l < laneCount; l++)
             {
+                var lane = _laneBuffer[l];
                 if ((uint)lane >= (uint)holds.Length)
                 {
                     continue;
@@ -457,11 +466,12 @@ public sealed class ManualJudgeManager : IJudgeManager
         return false;
     }
 
-    private static bool CoversLane(NoteState note, int lane)
+    private bool CoversLane(NoteState note, int lane)
     {
-        foreach (var judgeLane in note.GetJudgeLaneIndices())
+        var count = note.FillJudgeLaneIndices(_laneBuffer);
+        for (var i = 0; i < count; i++)
         {
-            if (judgeLane == lane)
+            if (_laneBuffer[i] == lane)
             {
                 return true;
             }
