@@ -40,7 +40,7 @@ public sealed class InitializeService
 
         try
         {
-            await RunStepsAsync().ConfigureAwait(false);
+            await RunStepsAsync();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -76,11 +76,11 @@ public sealed class InitializeService
             StepAsync(nameof(MusicPackMaster), MusicPackMaster.InitializeAsync),
             StepAsync(nameof(BackgroundMaster), BackgroundMaster.InitializeAsync),
             StepAsync(nameof(BannerMaster), BannerMaster.InitializeAsync),
-            StepAsync(nameof(ContestMaster), ContestMaster.InitializeAsync)).ConfigureAwait(false);
+            StepAsync(nameof(ContestMaster), ContestMaster.InitializeAsync));
 
-        await StepAsync(nameof(AchievementMaster), static () => AchievementMaster.InitializeAsync(MusicMaster.GetAll(false))).ConfigureAwait(false);
-        await StepAsync(nameof(AchievementConditionMaster), static () => AchievementConditionMaster.InitializeAsync(ChartMaster.GetAll(false))).ConfigureAwait(false);
-        await StepAsync(nameof(IconMaster), static () => IconMaster.InitializeAsync(ChartMaster.GetAll(false))).ConfigureAwait(false);
+        await StepAsync(nameof(AchievementMaster), static () => AchievementMaster.InitializeAsync(MusicMaster.GetAll(false)));
+        await StepAsync(nameof(AchievementConditionMaster), static () => AchievementConditionMaster.InitializeAsync(ChartMaster.GetAll(false)));
+        await StepAsync(nameof(IconMaster), static () => IconMaster.InitializeAsync(ChartMaster.GetAll(false)));
         Step(nameof(ChartScoreService), _chartScoreService.Initialize);
     }
 
@@ -100,7 +100,7 @@ public sealed class InitializeService
     {
         try
         {
-            await step().ConfigureAwait(false);
+            await step();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -68,7 +68,7 @@ public sealed class NimbrelResourceService
         {
             try
             {
-                return await InternalLoadAsync(fileName, decompress).ConfigureAwait(false);
+                return await InternalLoadAsync(fileName, decompress);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -134,13 +134,13 @@ public sealed class NimbrelResourceService
 
     private async Task<string> InternalLoadAsync(string fileName, bool decompress)
     {
-        var locations = await _store.GetLocationsAsync(fileName).ConfigureAwait(false);
+        var locations = await _store.GetLocationsAsync(fileName);
         if (locations.Count == 0)
         {
             throw new ContentFileMissingException(fileName);
         }
 
-        var handle = await _store.LoadAsync<byte[]>(fileName).ConfigureAwait(false);
+        var handle = await _store.LoadAsync<byte[]>(fileName);
         byte[] decrypted;
         try
         {
@@ -159,7 +159,7 @@ public sealed class NimbrelResourceService
         using var input = new MemoryStream(decrypted, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
         using var reader = new StreamReader(gzip, new UTF8Encoding(false, true), detectEncodingFromByteOrderMarks: true);
-        return await reader.ReadToEndAsync().ConfigureAwait(false);
+        return await reader.ReadToEndAsync();
     }
 
     private static string ReadPackaged(IContentStore store, string key)

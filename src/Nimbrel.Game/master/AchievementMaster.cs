@@ -37,7 +37,7 @@ public sealed class AchievementMaster : MasterBase<AchievementMaster>, IMasterRo
     public static async Task InitializeAsync(IEnumerable<MusicMaster> musicMasters)
     {
         ArgumentNullException.ThrowIfNull(musicMasters);
-        var rows = await LoadCsvAsync().ConfigureAwait(false);
+        var rows = await LoadCsvAsync();
         var list = MasterLoader.ReadRows(FileName, rows, FromCsv);
         foreach (var music in musicMasters)
         {
@@ -137,7 +137,7 @@ public sealed class AchievementConditionMaster : MasterBase<AchievementCondition
     public static async Task InitializeAsync(IEnumerable<ChartMaster> chartMasters)
     {
         ArgumentNullException.ThrowIfNull(chartMasters);
-        var rows = await LoadCsvAsync().ConfigureAwait(false);
+        var rows = await LoadCsvAsync();
         var list = MasterLoader.ReadRows(FileName, rows, FromCsv);
         foreach (var chart in chartMasters)
         {

@@ -51,7 +51,7 @@ public sealed class AdditionalChartMasterList
         }
 
         var store = ContentServices.Store;
-        var handle = await store.LoadAsync<byte[]>(ResourceKey).ConfigureAwait(false);
+        var handle = await store.LoadAsync<byte[]>(ResourceKey);
         string json;
         try
         {

@@ -78,7 +78,7 @@ public sealed class CharacterMaster : MasterBase<CharacterMaster>, IMasterRow
 
     public static async Task InitializeAsync()
     {
-        var rows = await LoadCsvAsync().ConfigureAwait(false);
+        var rows = await LoadCsvAsync();
         var list = MasterLoader.ReadRows(FileName, rows, FromCsv);
         _table = MasterLoader.ToTable(FileName, list, static m => m.Id);
     }
@@ -128,7 +128,7 @@ public sealed class CharacterMessageMaster : MasterBase<CharacterMessageMaster>,
 
     public static async Task InitializeAsync()
     {
-        var rows = await LoadCsvAsync().ConfigureAwait(false);
+        var rows = await LoadCsvAsync();
         var list = MasterLoader.ReadRows(FileName, rows, FromCsv);
         var table = new Dictionary<CharacterId, List<CharacterMessageMaster>>();
         foreach (var line in list)

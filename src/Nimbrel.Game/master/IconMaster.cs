@@ -61,7 +61,7 @@ public sealed class IconMaster : MasterBase<IconMaster>, IMasterRow
     public static async Task InitializeAsync(IEnumerable<ChartMaster> chartMasters)
     {
         ArgumentNullException.ThrowIfNull(chartMasters);
-        var rows = await LoadCsvAsync().ConfigureAwait(false);
+        var rows = await LoadCsvAsync();
         var list = MasterLoader.ReadRows(FileName, rows, FromCsv);
         foreach (var chart in chartMasters)
         {

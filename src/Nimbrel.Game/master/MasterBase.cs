@@ -49,7 +49,7 @@ public abstract class MasterBase<T>
     /// <summary>Reads the table's file; the rows are split into cells only as the caller walks them.</summary>
     public static async Task<IEnumerable<string[]>> LoadCsvAsync()
     {
-        var text = await NimbrelResourceService.Instance.LoadAsync(FileName, false).ConfigureAwait(false);
+        var text = await NimbrelResourceService.Instance.LoadAsync(FileName, false);
         return MasterCsv.SplitRows(text);
     }
 

@@ -131,7 +131,7 @@ public sealed class MusicMaster : MasterBase<MusicMaster>, IMasterRow
             return;
         }
 
-        var rows = await LoadCsvAsync().ConfigureAwait(false);
+        var rows = await LoadCsvAsync();
         var list = MasterLoader.ReadRows(FileName, rows, FromValues);
         _table = MasterLoader.ToTable(FileName, list, static m => m.Id);
         _initialized = true;

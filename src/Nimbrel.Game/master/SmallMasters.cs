@@ -47,7 +47,7 @@ public sealed class BackgroundMaster : MasterBase<BackgroundMaster>, IMasterRow
 
     public static async Task InitializeAsync()
     {
-        var rows = await LoadCsvAsync().ConfigureAwait(false);
+        var rows = await LoadCsvAsync();
         var list = MasterLoader.ReadRows(FileName, rows, static c => new BackgroundMaster(
             new BackgroundId(Cell.Int(c, 0)), Cell.Flag(c, 1), Cell.Text(c, 2), Cell.Text(c, 3),
             (BackgroundReleaseType)Cell.Int(c, 4), new StoryId(Cell.Int(c, 5)), Cell.Text(c, 6)));
@@ -90,7 +90,7 @@ public sealed class BannerMaster : MasterBase<BannerMaster>, IMasterRow
 
     public static async Task InitializeAsync()
     {
-        var rows = await LoadCsvAsync().ConfigureAwait(false);
+        var rows = await LoadCsvAsync();
         var list = MasterLoader.ReadRows(FileName, rows, static c => new BannerMaster(
             new BannerId(Cell.Int(c, 0)), Cell.Flag(c, 1), (BannerTransitionSceneType)Cell.LenientInt(c, 2),
             Cell.LenientInt(c, 3), Cell.Text(c, 4)));
@@ -122,7 +122,7 @@ public sealed class MusicGroupMaster : MasterBase<MusicGroupMaster>, IMasterRow
     /// <summary>Direct add: the table is emptied and refilled row by row; a failing row keeps the rows before it.</summary>
     public static async Task InitializeAsync()
     {
-        var rows = await LoadCsvAsync().ConfigureAwait(false);
+        var rows = await LoadCsvAsync();
         _table?.Clear();
         var table = new Dictionary<MusicGroupId, MusicGroupMaster>();
         _table = table;
@@ -212,7 +212,7 @@ public sealed class MusicPackMaster : MasterBase<MusicPackMaster>, IMasterRow
 
     public static async Task InitializeAsync()
     {
-        var rows = await LoadCsvAsync().ConfigureAwait(false);
+        var rows = await LoadCsvAsync();
         _table?.Clear();
         var table = new Dictionary<MusicPackId, MusicPackMaster>();
         _table = table;
@@ -309,7 +309,7 @@ public sealed class CourseMaster : MasterBase<CourseMaster>, IMasterRow
     /// <summary>Every course of the file, read anew on every call.</summary>
     public static async Task<List<CourseMaster>> GetAllAsync()
     {
-        var rows = await LoadCsvAsync().ConfigureAwait(false);
+        var rows = await LoadCsvAsync();
         return MasterLoader.ReadRows(FileName, rows, static c => new CourseMaster(
             Cell.Int(c, 0), Cell.Flag(c, 1), Cell.Text(c, 2), new ChartId(Cell.Int(c, 3)), new ChartId(Cell.Int(c, 4)),
             new ChartId(Cell.Int(c, 5)), Cell.Int(c, 6), Cell.Int(c, 7)));
@@ -322,7 +322,7 @@ public sealed class CourseMaster : MasterBase<CourseMaster>, IMasterRow
             return cached;
         }
 
-        var list = await GetAllAsync().ConfigureAwait(false);
+        var list = await GetAllAsync();
         var cache = MasterLoader.ToTable(FileName, list, static c => c.Id);
         _cache = cache;
         return cache.TryGetValue(id, out var row) ? row : throw new KeyNotFoundException("CourseMaster.csv has no course " + id.ToString(CultureInfo.InvariantCulture));

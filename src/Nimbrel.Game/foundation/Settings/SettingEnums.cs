@@ -90,15 +90,3 @@ namespace Nimbrel.Option
         };
     }
 }
-
-namespace Nimbrel.RhythmGame.Rendering
-{
-    /// <summary>How the lane background glow is drawn.</summary>
-    public enum LaneBackgroundBlurType
-    {
-        None = 0,
-        Default = 1,
-        DualKawaseBlur = 2,
-        Jfa = 3,
-    }
-}
