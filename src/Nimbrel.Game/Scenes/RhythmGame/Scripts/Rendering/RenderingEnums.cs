@@ -7,4 +7,11 @@ public enum WormholeVideoType
     DefaultX2 = 1,
 }
 
-// The lane glow method (LaneBackgroundBlurType) lives with the settings enumerations.
+/// <summary>Method of the lane background glow.</summary>
+public enum LaneBackgroundBlurType
+{
+    None = 0,
+    Default = 1,
+    DualKawaseBlur = 2,
+    Jfa = 3,
+}
