@@ -2,6 +2,7 @@ using System.Numerics;
 using Cadmora;
 using Nimbrel.Engine;
 using Nimbrel.RhythmGame;
+using Nimbrel.RhythmGameShared;
 
 namespace Nimbrel.Game.Tests.Judgment;
 

@@ -94,6 +94,24 @@ public class TouchInputManagerTests
     }
 
     [Theory]
+    [InlineData(11, 55f, true)]
+    [InlineData(11, 65f, false)] // middle lanes allow about 61 degrees off the line to the centre
+    [InlineData(0, 75f, true)] // outer lanes allow up to 80
+    [InlineData(23, 85f, false)]
+    public void The_up_flick_angle_allowance_widens_towards_the_outer_lanes(int lane, float degrees, bool flicked)
+    {
+        var start = _h.Lane(lane);
+        Update(0.016f, Touch(0, start, TouchPhase.Began));
+        var towardsCenter = Vector2.Normalize(_h.Center - start);
+        var radians = degrees * MathF.PI / 180f;
+        var direction = new Vector2(
+            towardsCenter.X * MathF.Cos(radians) - towardsCenter.Y * MathF.Sin(radians),
+            towardsCenter.X * MathF.Sin(radians) + towardsCenter.Y * MathF.Cos(radians));
+        Update(0.016f, Touch(0, start + direction * (_h.UpRange * 0.15f), TouchPhase.Moved));
+        Assert.Equal(flicked, _h.Input.HoldStates[lane].IsFlickUp);
+    }
+
+    [Theory]
     [InlineData(0.016f, 0.05f, 3, true)] // three small steps add up within the window
     [InlineData(0.016f, 0.05f, 1, false)] // one small step is not enough
     [InlineData(0.5f, 0.12f, 1, true)] // a frame longer than the window alone still completes
