@@ -1,5 +1,7 @@
 using System.Numerics;
 using Cadmora;
+using Nimbrel.AssetLoader;
+using Nimbrel.Master;
 using Nimbrel.Engine;
 using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameShared;
@@ -145,5 +147,14 @@ internal sealed class JudgeHarness
 /// <summary>Chart models for results and options (their content is never read there).</summary>
 internal static class Charts
 {
-    public static ChartModel Make() => new();
+    private static int _nextId = 100101;
+
+    public static ChartModel Make()
+    {
+        var id = _nextId++;
+        var music = new MusicMaster(
+            new MusicId(1001), true, "Morning Relay", "M1001", "Tsubame Lab", "128", "Electro Pop", 0f, MusicReleaseType.Default, 0, DateTime.UnixEpoch, 0, 0, 0, 0, 0, new MusicGroupId(0));
+        var chart = new ChartMaster(new ChartId(id), true, new MusicId(1001), ChartDifficulty.Beginner, new ChartLevel(30), "Illustrator", "Designer", null, null);
+        return new ChartModel(music, chart, JacketSprite.CreateDummy(new MusicId(1001), null));
+    }
 }
