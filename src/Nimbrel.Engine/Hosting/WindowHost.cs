@@ -297,6 +297,8 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public bool CaptureScreen(string path)
     {
+        // Draw what is batched so far, so the capture holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -10,7 +10,7 @@ public interface IInitializable
 }
 
 /// <summary>Called once at the first update point after the scope was built.</summary>
-public interface IStartable
+public interface IFrameStartable
 {
     void Start();
 }
@@ -134,7 +134,7 @@ public abstract class LifetimeScope : Component
         }
 
         var token = _cancellation!.Token;
-        var startables = instances.Where(i => i is IStartable or IAsyncStartable).ToList();
+        var startables = instances.Where(i => i is IFrameStartable or IAsyncStartable).ToList();
         if (startables.Count > 0)
         {
             StartLaterAsync(startables, token).Forget(GetType().Name + " entry points");
@@ -157,7 +157,7 @@ public abstract class LifetimeScope : Component
         await FrameScheduler.NextFrameAsync(token);
         foreach (var instance in startables)
         {
-            if (instance is IStartable startable)
+            if (instance is IFrameStartable startable)
             {
                 startable.Start();
             }
