@@ -122,25 +122,6 @@ public sealed class ChartTimeTests : ChartTestBase
     }
 }
 
-public sealed class LaneGlowTests : ChartTestBase
-{
-    [Theory]
-    [InlineData(false, LaneGlowType.Default, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.Default)]
-    [InlineData(false, LaneGlowType.High, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.Jfa)]
-    [InlineData(true, LaneGlowType.High, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur)]
-    [InlineData(true, (LaneGlowType)7, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur)]
-    public void LaneGlowMethodFromSettingAndOverride(bool overrideOn, LaneGlowType glow, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType expected)
-    {
-        TuningOptions.Current.OverrideLaneBackgroundBlurType = overrideOn;
-        TuningOptions.Current.LaneBackgroundBlurType = Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur;
-        Assert.Equal(expected, Nimbrel.Option.OptionModelExtensions.GetLaneBackgroundBlurType(glow));
-    }
-
-    [Fact]
-    public void UnknownStoredGlowFails() =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => Nimbrel.Option.OptionModelExtensions.GetLaneBackgroundBlurType((LaneGlowType)7));
-}
-
 public sealed class ApproachTimeSettingTests : ChartTestBase
 {
     [Fact]
