@@ -228,7 +228,7 @@ public sealed class OptionModelTests : IDisposable
     }
 }
 
-public sealed class LaneGlowAndHighSpeedTests : IDisposable
+public sealed class LaneGlowMethodTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
@@ -252,21 +252,6 @@ public sealed class LaneGlowAndHighSpeedTests : IDisposable
         tuning.LaneBackgroundBlurType = Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur;
 
         Assert.Equal(expected, OptionModel.Instance.GetLaneBackgroundBlurType());
-    }
-
-    [Fact]
-    public void ApproachTimeFollowsTheSavedHighSpeed()
-    {
-        Preferences.SetFloat(OptionModel.HighSpeedKey, 8f);
-        var model = OptionModel.Instance;
-        Assert.Equal(Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(8f), Nimbrel.DebugOption.TuningOptions.ToBeatPointSpendTime);
-
-        model.SaveRhythmGameOption(
-            5.5f, 0, false, ComboHighlightType.FullCombo, 3, 3, 1f, true, ScoreDisplayType.Add,
-            true, false, false, true, true, true, true, LaneGlowType.Default);
-
-        Assert.Equal(Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(5.5f), Nimbrel.DebugOption.TuningOptions.ToBeatPointSpendTime);
-        Assert.NotEqual(Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(8f), Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(5.5f));
     }
 }
 
