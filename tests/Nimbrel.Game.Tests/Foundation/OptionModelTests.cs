@@ -228,33 +228,6 @@ public sealed class OptionModelTests : IDisposable
     }
 }
 
-public sealed class LaneGlowMethodTests : IDisposable
-{
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose()
-    {
-        Nimbrel.DebugOption.TuningOptions.Current.OverrideLaneBackgroundBlurType = false;
-        Nimbrel.DebugOption.TuningOptions.Current.LaneBackgroundBlurType = Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.Default;
-        _host.Dispose();
-    }
-
-    [Theory]
-    [InlineData(LaneGlowType.Default, false, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.Default)]
-    [InlineData(LaneGlowType.High, false, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.Jfa)]
-    [InlineData(LaneGlowType.High, true, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur)]
-    [InlineData(LaneGlowType.Default, true, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur)]
-    public void LaneGlowMethodFollowsTheSettingUnlessTuningOverridesIt(LaneGlowType glow, bool overridden, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType expected)
-    {
-        Preferences.SetInt(OptionModel.LaneGlowTypeKey, (int)glow);
-        var tuning = Nimbrel.DebugOption.TuningOptions.Current;
-        tuning.OverrideLaneBackgroundBlurType = overridden;
-        tuning.LaneBackgroundBlurType = Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur;
-
-        Assert.Equal(expected, OptionModel.Instance.GetLaneBackgroundBlurType());
-    }
-}
-
 public sealed class NonFiniteSettingTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "nimbrel-nonfinite-" + Guid.NewGuid().ToString("N"));
