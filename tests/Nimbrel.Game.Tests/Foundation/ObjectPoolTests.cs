@@ -244,13 +244,31 @@ public sealed class ObjectPoolTests : IDisposable
     {
         using var pool = new EffectPool();
         var values = 0;
-        var subscription = pool.PreloadAsync(10, 1).Subscribe(_ => values++);
-        _host.StepFrames(2);
-        subscription.Dispose();
-        _host.StepFrames(5);
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string message)
+        {
+            if (level >= LogLevel.Warning)
+            {
+                errors.Add(message);
+            }
+        }
+
+        Log.Written += OnLog;
+        try
+        {
+            var subscription = pool.PreloadAsync(10, 1).Subscribe(_ => values++);
+            _host.StepFrames(2);
+            subscription.Dispose();
+            _host.StepFrames(5);
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
 
         Assert.Equal(3, pool.Created);
         Assert.Equal(0, values);
+        Assert.Empty(errors);
     }
 
     [Fact]

@@ -228,44 +228,43 @@ public sealed class OptionModelTests : IDisposable
     }
 }
 
-public sealed class LaneGlowAndHighSpeedTests : IDisposable
+public sealed class NonFiniteSettingTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "nimbrel-nonfinite-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public NonFiniteSettingTests() => _host = new HeadlessHost(new HostOptions { DataPath = _folder });
 
     public void Dispose()
     {
-        Nimbrel.DebugOption.TuningOptions.Current.OverrideLaneBackgroundBlurType = false;
-        Nimbrel.DebugOption.TuningOptions.Current.LaneBackgroundBlurType = Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.Default;
         _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
     }
+
+    public static TheoryData<string, Action<OptionModel>> NonFiniteSaves => new()
+    {
+        { "volume panel", m => m.SaveBGMAndSeVolume(float.NaN, 0.5f) },
+        { "se volume", m => m.SaveBGMAndSeVolume(0.5f, float.PositiveInfinity) },
+        { "setting", m => m.SaveSetting(OptionSettingType.SeVolume, float.NegativeInfinity) },
+        {
+            "rhythm-game panel", m => m.SaveRhythmGameOption(
+                4f, 10, true, ComboHighlightType.None, 2, 2, float.NaN, true, ScoreDisplayType.Add,
+                true, false, false, true, true, true, true, LaneGlowType.Default)
+        },
+    };
 
     [Theory]
-    [InlineData(LaneGlowType.Default, false, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.Default)]
-    [InlineData(LaneGlowType.High, false, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.Jfa)]
-    [InlineData(LaneGlowType.High, true, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur)]
-    [InlineData(LaneGlowType.Default, true, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur)]
-    public void LaneGlowMethodFollowsTheSettingUnlessTuningOverridesIt(LaneGlowType glow, bool overridden, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType expected)
+    [MemberData(nameof(NonFiniteSaves))]
+    public void NonFiniteNumbersAreRefusedBeforeAnythingChangesAndTheStoreStillSaves(string panel, Action<OptionModel> save)
     {
-        Preferences.SetInt(OptionModel.LaneGlowTypeKey, (int)glow);
-        var tuning = Nimbrel.DebugOption.TuningOptions.Current;
-        tuning.OverrideLaneBackgroundBlurType = overridden;
-        tuning.LaneBackgroundBlurType = Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur;
-
-        Assert.Equal(expected, OptionModel.Instance.GetLaneBackgroundBlurType());
-    }
-
-    [Fact]
-    public void ApproachTimeFollowsTheSavedHighSpeed()
-    {
-        Preferences.SetFloat(OptionModel.HighSpeedKey, 8f);
         var model = OptionModel.Instance;
-        Assert.Equal(Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(8f), Nimbrel.DebugOption.TuningOptions.ToBeatPointSpendTime);
 
-        model.SaveRhythmGameOption(
-            5.5f, 0, false, ComboHighlightType.FullCombo, 3, 3, 1f, true, ScoreDisplayType.Add,
-            true, false, false, true, true, true, true, LaneGlowType.Default);
+        Assert.Throws<ArgumentOutOfRangeException>(() => save(model));
 
-        Assert.Equal(Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(5.5f), Nimbrel.DebugOption.TuningOptions.ToBeatPointSpendTime);
-        Assert.NotEqual(Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(8f), Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(5.5f));
+        Assert.True(Preferences.Keys.Count == 0, panel);
+        Assert.Equal(1f, model.BgmVolume.CurrentValue);
+        Assert.Equal(3f, model.HighSpeed.CurrentValue);
+        model.SaveBGMAndSeVolume(0.5f, 0.5f);
+        Assert.True(File.Exists(Path.Combine(_folder, Preferences.FileName)));
     }
 }

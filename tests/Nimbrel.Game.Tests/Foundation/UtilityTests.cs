@@ -322,6 +322,15 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal(12, image.SortingOrder);
     }
 
+    [Theory]
+    [InlineData(WebRequestResult.InProgress, false)]
+    [InlineData(WebRequestResult.Success, false)]
+    [InlineData(WebRequestResult.ConnectionError, true)]
+    [InlineData(WebRequestResult.ProtocolError, true)]
+    [InlineData(WebRequestResult.DataProcessingError, true)]
+    public void OnlyFailedRequestsAreNetworkErrors(WebRequestResult result, bool expected) =>
+        Assert.Equal(expected, result.IsNetworkError());
+
     private static void AssertClose(Matrix4x4 expected, Matrix4x4 actual)
     {
         for (var row = 0; row < 4; row++)

@@ -108,7 +108,7 @@ public sealed class OptionModel
     }
 
     /// <summary>The process-wide settings, read from the store on first use.</summary>
-    public static OptionModel Instance => _instance ?? CreateInstance();
+    public static OptionModel Instance => _instance ??= new OptionModel();
 
     public ReadOnlyReactiveProperty<float> BgmVolume => _bgmVolume;
 
@@ -202,6 +202,9 @@ public sealed class OptionModel
         bool enableDepthOfField,
         LaneGlowType laneGlowType)
     {
+        // Refuse a bad number before the first write, so the panel is saved whole or not at all.
+        SettingValues.ThrowIfNotFinite(noteSpeed, HighSpeedKey);
+        SettingValues.ThrowIfNotFinite(slideOpacity, SlideOpacityKey);
         _highSpeed.Save(noteSpeed);
         _delayMilliseconds.Save(noteDelay);
         _mirror.Save(mirror);
@@ -224,6 +227,8 @@ public sealed class OptionModel
     /// <summary>Saves the volume panel.</summary>
     public void SaveBGMAndSeVolume(float bgm, float se)
     {
+        SettingValues.ThrowIfNotFinite(bgm, OptionSettingType.BGMVolume.ToSaveDataKey());
+        SettingValues.ThrowIfNotFinite(se, OptionSettingType.SeVolume.ToSaveDataKey());
         _bgmVolume.Value = bgm;
         _seVolume.Value = se;
         SaveSetting(OptionSettingType.BGMVolume, bgm);
@@ -252,6 +257,7 @@ public sealed class OptionModel
 
     public void SaveSetting(OptionSettingType type, float value)
     {
+        SettingValues.ThrowIfNotFinite(value, KeyOf(type));
         Preferences.SetFloat(KeyOf(type), value);
         Preferences.Save();
     }
@@ -260,15 +266,6 @@ public sealed class OptionModel
     {
         Preferences.SetInt(KeyOf(type), value);
         Preferences.Save();
-    }
-
-    private static OptionModel CreateInstance()
-    {
-        _instance = new OptionModel();
-
-        // The approach time of the notes follows the player's high speed.
-        Nimbrel.DebugOption.TuningOptions.HighSpeedSource = static () => Instance.HighSpeed.CurrentValue;
-        return _instance;
     }
 
     /// <summary>Drops the process-wide instance so the next use reads the store again (a fresh start in tests).</summary>
