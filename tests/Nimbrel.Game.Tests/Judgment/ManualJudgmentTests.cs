@@ -191,6 +191,31 @@ public class ManualJudgmentTests
     }
 
     [Fact]
+    public void Swap_memories_do_not_pile_up_over_a_play()
+    {
+        // 200 side-by-side pairs, each taken by one tap that sees both notes.
+        var notes = new List<NoteState>();
+        for (var i = 0; i < 200; i++)
+        {
+            notes.Add(Notes.Tap(7, 1f + i * 0.5f));
+            notes.Add(Notes.Tap(6, 1f + i * 0.5f, size: 6));
+        }
+
+        var h = new JudgeHarness(notes.ToArray());
+        var judge = (ManualJudgeManager)h.Judge;
+        var peak = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            var t = 1f + i * 0.5f;
+            h.Frame(t, Touch(i, h.Lane(9), TouchPhase.Began));
+            h.Frame(t + 0.25f);
+            peak = Math.Max(peak, judge.SwapCacheCount);
+        }
+
+        Assert.InRange(peak, 0, 1);
+    }
+
+    [Fact]
     public void Three_notes_at_one_time_let_the_third_overwrite_the_second_candidate()
     {
         var narrow = Notes.Tap(7, 1f); // distance 1.5 from lane 9

@@ -148,6 +148,16 @@ public class TouchInputManagerTests
     }
 
     [Fact]
+    public void A_touch_without_a_usable_position_is_ignored()
+    {
+        Update(0.016f,
+            Touch(1, new Vector2(float.NaN, 10f), TouchPhase.Began),
+            Touch(2, _h.Lane(4), TouchPhase.Began));
+        Assert.Equal(2, Assert.Single(_h.Input.TapStatus).FingerId);
+        Assert.Equal(new[] { 4 }, Lanes(_h.Input, l => l.IsHold));
+    }
+
+    [Fact]
     public void Taps_keep_the_order_of_the_touch_list()
     {
         Update(0.016f,
