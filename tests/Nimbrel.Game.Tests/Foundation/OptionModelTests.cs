@@ -227,3 +227,45 @@ public sealed class OptionModelTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => OptionModel.Instance.SaveSetting(OptionSettingType.None, 1));
     }
 }
+
+public sealed class LaneGlowAndHighSpeedTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        Nimbrel.DebugOption.TuningOptions.Current.OverrideLaneBackgroundBlurType = false;
+        Nimbrel.DebugOption.TuningOptions.Current.LaneBackgroundBlurType = Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.Default;
+        _host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(LaneGlowType.Default, false, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.Default)]
+    [InlineData(LaneGlowType.High, false, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.Jfa)]
+    [InlineData(LaneGlowType.High, true, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur)]
+    [InlineData(LaneGlowType.Default, true, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur)]
+    public void LaneGlowMethodFollowsTheSettingUnlessTuningOverridesIt(LaneGlowType glow, bool overridden, Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType expected)
+    {
+        Preferences.SetInt(OptionModel.LaneGlowTypeKey, (int)glow);
+        var tuning = Nimbrel.DebugOption.TuningOptions.Current;
+        tuning.OverrideLaneBackgroundBlurType = overridden;
+        tuning.LaneBackgroundBlurType = Nimbrel.RhythmGame.Rendering.LaneBackgroundBlurType.DualKawaseBlur;
+
+        Assert.Equal(expected, OptionModel.Instance.GetLaneBackgroundBlurType());
+    }
+
+    [Fact]
+    public void ApproachTimeFollowsTheSavedHighSpeed()
+    {
+        Preferences.SetFloat(OptionModel.HighSpeedKey, 8f);
+        var model = OptionModel.Instance;
+        Assert.Equal(Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(8f), Nimbrel.DebugOption.TuningOptions.ToBeatPointSpendTime);
+
+        model.SaveRhythmGameOption(
+            5.5f, 0, false, ComboHighlightType.FullCombo, 3, 3, 1f, true, ScoreDisplayType.Add,
+            true, false, false, true, true, true, true, LaneGlowType.Default);
+
+        Assert.Equal(Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(5.5f), Nimbrel.DebugOption.TuningOptions.ToBeatPointSpendTime);
+        Assert.NotEqual(Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(8f), Nimbrel.DebugOption.TuningOptions.GetToBeatPointSpendTime(5.5f));
+    }
+}

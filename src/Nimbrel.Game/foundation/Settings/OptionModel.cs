@@ -108,7 +108,7 @@ public sealed class OptionModel
     }
 
     /// <summary>The process-wide settings, read from the store on first use.</summary>
-    public static OptionModel Instance => _instance ??= new OptionModel();
+    public static OptionModel Instance => _instance ?? CreateInstance();
 
     public ReadOnlyReactiveProperty<float> BgmVolume => _bgmVolume;
 
@@ -260,6 +260,15 @@ public sealed class OptionModel
     {
         Preferences.SetInt(KeyOf(type), value);
         Preferences.Save();
+    }
+
+    private static OptionModel CreateInstance()
+    {
+        _instance = new OptionModel();
+
+        // The approach time of the notes follows the player's high speed.
+        Nimbrel.DebugOption.TuningOptions.HighSpeedSource = static () => Instance.HighSpeed.CurrentValue;
+        return _instance;
     }
 
     /// <summary>Drops the process-wide instance so the next use reads the store again (a fresh start in tests).</summary>
