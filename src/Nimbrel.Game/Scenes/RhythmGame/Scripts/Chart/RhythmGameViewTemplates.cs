@@ -1,0 +1,48 @@
+namespace Nimbrel.RhythmGame;
+
+/// <summary>The view templates the play-state builder makes its views from.</summary>
+public sealed class RhythmGameViewTemplates
+{
+    /// <summary>One slot per note-kind value (0 to 16).</summary>
+    public const int NoteTemplateCount = (int)NoteType.Move + 1;
+
+    private static readonly IViewTemplate<NoteLineBase> NoOpLine = new ViewTemplate<NoteLineBase>(static () => new NoteLineBase());
+
+    public IViewTemplate<NoteLineBase> StraightLine { get; init; } = NoOpLine;
+
+    public IViewTemplate<NoteLineBase> CurvedLine { get; init; } = NoOpLine;
+
+    public IViewTemplate<NoteLineBase> HideLaneStraightLine { get; init; } = NoOpLine;
+
+    public IViewTemplate<NoteLineBase> HideLaneCurvedLine { get; init; } = NoOpLine;
+
+    public IViewTemplate<NoteLineBase> ShowLaneStraightLine { get; init; } = NoOpLine;
+
+    public IViewTemplate<NoteLineBase> ShowLaneCurvedLine { get; init; } = NoOpLine;
+
+    /// <summary>Note templates indexed by note-kind value; an empty entry means notes of that kind get no view.</summary>
+    public IViewTemplate<NoteBase>?[] NoteTemplates { get; init; } = new IViewTemplate<NoteBase>?[NoteTemplateCount];
+
+    public IViewTemplate<Measure> Measure { get; init; } = new ViewTemplate<Measure>(static () => new Measure());
+
+    public IViewTemplate<SimultaneousLine> SimultaneousLine { get; init; } = new ViewTemplate<SimultaneousLine>(static () => new SimultaneousLine());
+
+    public IViewTemplate<NoteShadow> NoteShadow { get; init; } = new ViewTemplate<NoteShadow>(static () => new NoteShadow());
+
+    public ITouchVisualizer? TouchVisualizer { get; init; }
+
+    /// <summary>Templates of views that draw nothing, with a note template for every drawn kind.</summary>
+    public static RhythmGameViewTemplates CreateNoOp(ITouchVisualizer? touchVisualizer = null)
+    {
+        var notes = new IViewTemplate<NoteBase>?[NoteTemplateCount];
+        var noOpNote = new ViewTemplate<NoteBase>(static () => new NoteBase());
+        foreach (var type in Enum.GetValues<NoteType>())
+        {
+            if (type.IsRenderable())
+            {
+                notes[(int)type] = noOpNote;
+            }
+        }
+        return new RhythmGameViewTemplates { NoteTemplates = notes, TouchVisualizer = touchVisualizer };
+    }
+}

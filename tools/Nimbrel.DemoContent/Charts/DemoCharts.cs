@@ -1,0 +1,50 @@
+using Nimbrel.DemoContent.Music;
+
+namespace Nimbrel.DemoContent.Charts;
+
+/// <summary>One demo chart: its song, difficulty value and level text.</summary>
+public sealed record ChartSpec(SongDefinition Song, int Difficulty, string Level)
+{
+    public int ChartId => Song.MusicId * 100 + Difficulty;
+
+    /// <summary>The chart's resource id plus ".json", e.g. C100101.json.</summary>
+    public string FileName => $"C{ChartId:000000}.json";
+
+    public string DifficultyName => Difficulty switch
+    {
+        1 => "Beginner",
+        2 => "Skillful",
+        3 => "Professional",
+        4 => "Wizard",
+        5 => "Boundary",
+        _ => throw new ArgumentOutOfRangeException(nameof(Difficulty)),
+    };
+}
+
+public static class DemoCharts
+{
+    private static readonly Dictionary<int, string[]> Levels = new()
+    {
+        [1001] = ["2", "5", "8", "11"],
+        [1002] = ["1", "4", "7", "10"],
+        [1003] = ["3", "6", "9", "12"],
+        [1004] = ["3", "6", "10", "12"],
+        [1005] = ["4", "7", "10", "13", "14"],
+    };
+
+    public static IReadOnlyList<ChartSpec> All { get; } = Build();
+
+    private static List<ChartSpec> Build()
+    {
+        var list = new List<ChartSpec>();
+        foreach (var song in DemoSongs.Songs)
+        {
+            var levels = Levels[song.MusicId];
+            for (int d = 0; d < levels.Length; d++)
+            {
+                list.Add(new ChartSpec(song, d + 1, levels[d]));
+            }
+        }
+        return list;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Nimbrel.DemoContent.Art;
+using Nimbrel.DemoContent.Audio;
+using Nimbrel.DemoContent.Music;
+
+namespace Nimbrel.DemoContent;
+
+/// <summary>What a generation run did.</summary>
+public sealed record GenerationResult(bool Skipped, IReadOnlyList<string> Files, TimeSpan Elapsed);
+
+/// <summary>
+/// Writes the generated demo content (cue sheets and artwork) into an output folder, skipping
+/// the work when the folder's stamp says it already holds this generator's output.
+/// </summary>
+public static class DemoContentGenerator
+{
+    /// <summary>Raise whenever the generated output changes.</summary>
+    public const int GeneratorVersion = 1;
+
+    public const string StampFileName = "demo-content.stamp";
+
+    public static string StampText()
+    {
+        var text = new StringBuilder();
+        text.Append("generator=Nimbrel.DemoContent\n");
+        text.Append(CultureInfo.InvariantCulture, $"version={GeneratorVersion}\n");
+        foreach (var song in DemoSongs.Songs.Concat(DemoSongs.Loops))
+        {
+            text.Append(CultureInfo.InvariantCulture, $"seed.{song.CueSheet}={song.Seed:X16}\n");
+        }
+        text.Append(CultureInfo.InvariantCulture, $"seed.art={ArtGenerator.Seed:X16}\n");
+        return text.ToString();
+    }
+
+    /// <summary>True when the folder's stamp matches this generator and every file it lists still exists.</summary>
+    public static bool IsUpToDate(string outDir)
+    {
+        string stampPath = Path.Combine(outDir, StampFileName);
+        if (!File.Exists(stampPath))
+        {
+            return false;
+        }
+        string[] lines = File.ReadAllLines(stampPath);
+        string expected = StampText();
+        int headerLines = expected.Count(c => c == '\n');
+        if (lines.Length < headerLines || string.Join('\n', lines.Take(headerLines)) + "\n" != expected)
+        {
+            return false;
+        }
+        foreach (string line in lines.Skip(headerLines))
+        {
+            if (line.StartsWith("file=", StringComparison.Ordinal) && !File.Exists(Path.Combine(outDir, line["file=".Length..])))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public static GenerationResult Generate(string outDir, bool force, TextWriter? log = null)
+    {
+        var watch = Stopwatch.StartNew();
+        string root = Path.GetFullPath(outDir);
+        if (!force && IsUpToDate(root))
+        {
+            log?.WriteLine($"Demo content in {root} is up to date.");
+            return new GenerationResult(true, [], watch.Elapsed);
+        }
+        Directory.CreateDirectory(root);
+        string stampPath = Path.Combine(root, StampFileName);
+        if (File.Exists(stampPath))
+        {
+            File.Delete(stampPath);
+        }
+        string soundRoot = Path.Combine(root, "sound");
+        string artRoot = Path.Combine(root, "art");
+
+        var jobs = new List<Func<IReadOnlyList<string>>>();
+        foreach (var song in DemoSongs.Songs)
+        {
+            jobs.Add(() => WriteSong(soundRoot, song));
+        }
+        foreach (var loop in DemoSongs.Loops)
+        {
+            jobs.Add(() => WriteLoop(soundRoot, loop));
+        }
+        jobs.Add(() => WriteEffects(soundRoot, "CommonSe", SoundEffects.CommonCues));
+        jobs.Add(() => WriteEffects(soundRoot, "RhythmGameSe", SoundEffects.PlayCues));
+        foreach (var artJob in ArtGenerator.Jobs(artRoot))
+        {
+            jobs.Add(artJob);
+        }
+
+        var results = new IReadOnlyList<string>[jobs.Count];
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i => results[i] = jobs[i]());
+
+        var files = results.SelectMany(r => r).Select(p => Path.GetRelativePath(root, p).Replace('\\', '/')).OrderBy(p => p, StringComparer.Ordinal).ToList();
+        var stamp = new StringBuilder(StampText());
+        foreach (string file in files)
+        {
+            stamp.Append("file=").Append(file).Append('\n');
+        }
+        File.WriteAllText(stampPath, stamp.ToString(), new UTF8Encoding(false));
+        log?.WriteLine($"Wrote {files.Count} files to {root} in {watch.Elapsed.TotalSeconds:0.00} s.");
+        return new GenerationResult(false, files, watch.Elapsed);
+    }
+
+    public static (StereoBuffer Music, StereoBuffer Preview) RenderSong(SongDefinition song)
+    {
+        var composed = Composer.Compose(song);
+        var music = SongRenderer.Render(composed);
+        var preview = SongRenderer.Preview(composed, music);
+        return (music, preview);
+    }
+
+    private static IReadOnlyList<string> WriteSong(string soundRoot, SongDefinition song)
+    {
+        var (music, preview) = RenderSong(song);
+        return CueSheetWriter.Write(soundRoot, song.CueSheet,
+        [
+            new CueDefinition(0, "music", "music.wav", music, false),
+            new CueDefinition(1, "preview", "preview.wav", preview, true),
+        ]);
+    }
+
+    private static IReadOnlyList<string> WriteLoop(string soundRoot, SongDefinition loop)
+    {
+        var audio = SongRenderer.Render(Composer.Compose(loop));
+        return CueSheetWriter.Write(soundRoot, loop.CueSheet, [new CueDefinition(0, "music", "music.wav", audio, true)]);
+    }
+
+    private static IReadOnlyList<string> WriteEffects(string soundRoot, string sheet, IReadOnlyList<(int Id, string Name)> cues)
+    {
+        var definitions = new List<CueDefinition>();
+        foreach (var (id, name) in cues)
+        {
+            definitions.Add(new CueDefinition(id, name, name + ".wav", SoundEffects.Create(name, 0x5EUL), false));
+        }
+        return CueSheetWriter.Write(soundRoot, sheet, definitions);
+    }
+}

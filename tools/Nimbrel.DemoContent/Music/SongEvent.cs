@@ -1,0 +1,28 @@
+namespace Nimbrel.DemoContent.Music;
+
+public enum Instrument
+{
+    Kick,
+    Snare,
+    ClosedHat,
+    OpenHat,
+    Crash,
+    Bass,
+    Chord,
+    Arp,
+    Lead,
+}
+
+/// <summary>
+/// One note of a song: which instrument plays it, where it sits on the bar grid and when it
+/// sounds. The charts are placed on these onsets.
+/// </summary>
+public readonly record struct SongEvent(
+    Instrument Instrument,
+    int Bar,
+    int Step,
+    int LengthSteps,
+    double Time,
+    double Duration,
+    int Pitch,
+    float Velocity);

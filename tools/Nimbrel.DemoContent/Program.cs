@@ -1,0 +1,57 @@
+using Nimbrel.DemoContent.Charts;
+
+namespace Nimbrel.DemoContent;
+
+public static class Program
+{
+    private const string Usage = "usage: Nimbrel.DemoContent [--out DIR [--force]] [--charts DIR]";
+
+    public static int Main(string[] args)
+    {
+        string? outDir = null;
+        string? chartsDir = null;
+        bool force = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length:
+                    outDir = args[++i];
+                    break;
+                case "--charts" when i + 1 < args.Length:
+                    chartsDir = args[++i];
+                    break;
+                case "--force":
+                    force = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'.");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        if (outDir is null && chartsDir is null)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            if (chartsDir is not null)
+            {
+                var written = ChartWriter.WriteAll(chartsDir);
+                Console.WriteLine($"Wrote {written.Count} charts to {Path.GetFullPath(chartsDir)}.");
+            }
+            if (outDir is not null)
+            {
+                DemoContentGenerator.Generate(outDir, force, Console.Out);
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Demo content generation failed: {e.Message}");
+            return 1;
+        }
+    }
+}
