@@ -4,13 +4,14 @@ namespace Nimbrel.DemoContent;
 
 public static class Program
 {
-    private const string Usage = "usage: Nimbrel.DemoContent [--out DIR [--force]] [--charts DIR]";
+    private const string Usage = "usage: Nimbrel.DemoContent [--out DIR [--force] [--verbose]] [--charts DIR]";
 
     public static int Main(string[] args)
     {
         string? outDir = null;
         string? chartsDir = null;
         bool force = false;
+        bool verbose = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -23,6 +24,9 @@ public static class Program
                     break;
                 case "--force":
                     force = true;
+                    break;
+                case "--verbose":
+                    verbose = true;
                     break;
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'.");
@@ -44,7 +48,7 @@ public static class Program
             }
             if (outDir is not null)
             {
-                DemoContentGenerator.Generate(outDir, force, Console.Out);
+                DemoContentGenerator.Generate(outDir, force, Console.Out, verbose);
             }
             return 0;
         }
