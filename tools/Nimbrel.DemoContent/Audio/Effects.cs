@@ -80,6 +80,25 @@ public static class Effects
         }
     }
 
+    /// <summary>Removes any DC offset with a gentle one-pole high-pass (corner near 3.5 Hz).</summary>
+    public static void DcBlock(StereoBuffer buffer)
+    {
+        const float R = 0.9995f;
+        foreach (var channel in new[] { buffer.Left, buffer.Right })
+        {
+            float previousIn = 0;
+            float previousOut = 0;
+            for (int i = 0; i < channel.Length; i++)
+            {
+                float x = channel[i];
+                float y = x - previousIn + R * previousOut;
+                previousIn = x;
+                previousOut = y;
+                channel[i] = y;
+            }
+        }
+    }
+
     /// <summary>
     /// Look-ahead peak limiter: the gain drops smoothly before a peak so that no sample exceeds
     /// the threshold, then recovers slowly. A circular buffer (a loop) is limited as if it

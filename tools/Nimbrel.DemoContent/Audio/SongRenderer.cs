@@ -81,6 +81,7 @@ public static class SongRenderer
         int delay = (int)Math.Round(firstBar.StepSeconds * 3 * StereoBuffer.SampleRate);
         Effects.PingPongDelay(lead, dry, send, delay, 0.38f, 0.3f, 0.25f);
         Effects.Reverb(send, dry, 0.035f);
+        Effects.DcBlock(dry);
 
         StereoBuffer result;
         if (definition.IsLoop)
