@@ -20,6 +20,7 @@ public static class SongRenderer
         Instrument.Bass => new Mix(0.42f, 0f, 0f, true),
         Instrument.Chord => new Mix(0.17f, 0f, 0.35f, true),
         Instrument.Arp => new Mix(0.12f, 0f, 0.3f, true),
+        Instrument.Riser => new Mix(0.12f, 0f, 0.4f, false),
         _ => new Mix(0.25f, 0f, 0.22f, false),
     };
 
