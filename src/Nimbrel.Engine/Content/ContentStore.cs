@@ -1,0 +1,302 @@
+using StbImageSharp;
+
+namespace Nimbrel.Engine.Content;
+
+/// <summary>What a content key names inside the content folder.</summary>
+public enum ContentKind
+{
+    /// <summary>A file read as raw bytes (encrypted tables and charts, packaged settings).</summary>
+    Bytes,
+    /// <summary>A PNG picture decoded to RGBA.</summary>
+    Image,
+    /// <summary>A file or folder handed over by path (cue-sheet banks).</summary>
+    Path,
+}
+
+/// <summary>One place where a key was found.</summary>
+public sealed record ContentLocation(string Key, ContentKind Kind, string FullPath);
+
+/// <summary>A key that the content folder does not hold.</summary>
+public sealed class ContentNotFoundException : KeyNotFoundException
+{
+    public ContentNotFoundException(string key)
+        : base("Content key not found: " + key)
+    {
+        Key = key;
+    }
+
+    public string Key { get; }
+}
+
+/// <summary>A file or folder of the content opened by path.</summary>
+public sealed record ContentPath(string FullPath, bool IsDirectory);
+
+/// <summary>A handle to one load; give it back with <see cref="IContentStore.Release"/>.</summary>
+public interface IContentHandle
+{
+    string Key { get; }
+    bool IsReleased { get; }
+}
+
+public sealed class ContentHandle<T> : IContentHandle
+    where T : class
+{
+    public ContentHandle(string key, T result)
+    {
+        Key = key;
+        Result = result;
+    }
+
+    public string Key { get; }
+    public T Result { get; }
+    public bool IsReleased { get; internal set; }
+}
+
+/// <summary>
+/// The game's content: a folder of files found by key. Keys map to fixed places:
+/// <c>data/KEY</c> (raw files), <c>resources/KEY.json</c> (packaged settings),
+/// <c>art/KEY.png</c> (pictures) and <c>sound/KEY/</c> (cue-sheet banks).
+/// </summary>
+public interface IContentStore
+{
+    string Root { get; }
+
+    /// <summary>Every place that holds the key, of any kind; empty when none does.</summary>
+    Task<IReadOnlyList<ContentLocation>> GetLocationsAsync(string key);
+
+    /// <summary>Loads the key as <typeparamref name="T"/>: byte[], <see cref="ImageData"/> or <see cref="ContentPath"/>.
+    /// A missing key fails with <see cref="ContentNotFoundException"/>.</summary>
+    Task<ContentHandle<T>> LoadAsync<T>(string key) where T : class;
+
+    /// <summary>Synchronous form of <see cref="LoadAsync{T}"/>; null when the key is missing.</summary>
+    ContentHandle<T>? LoadSync<T>(string key) where T : class;
+
+    void Release(IContentHandle handle);
+}
+
+public sealed class ContentStore : IContentStore
+{
+    public const string ContentDirEnvironmentVariable = "NIMBREL_CONTENT_DIR";
+
+    private readonly object _gate = new();
+    private int _liveHandles;
+    private int _loadCount;
+
+    public ContentStore(string root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        Root = System.IO.Path.GetFullPath(root);
+    }
+
+    public string Root { get; }
+
+    /// <summary>Handles loaded and not yet released.</summary>
+    public int LiveHandles => Volatile.Read(ref _liveHandles);
+
+    /// <summary>Loads that reached the file system since the store was made.</summary>
+    public int LoadCount => Volatile.Read(ref _loadCount);
+
+    /// <summary>The content folder next to the executable, or the one named by <c>NIMBREL_CONTENT_DIR</c>.</summary>
+    public static string ResolveDefaultRoot()
+    {
+        var overridden = Environment.GetEnvironmentVariable(ContentDirEnvironmentVariable);
+        if (!string.IsNullOrEmpty(overridden))
+        {
+            return System.IO.Path.GetFullPath(overridden);
+        }
+
+        return System.IO.Path.Combine(AppContext.BaseDirectory, "content");
+    }
+
+    public Task<IReadOnlyList<ContentLocation>> GetLocationsAsync(string key)
+    {
+        return Task.FromResult(GetLocations(key));
+    }
+
+    public IReadOnlyList<ContentLocation> GetLocations(string key)
+    {
+        var list = new List<ContentLocation>(1);
+        if (!IsSafeKey(key))
+        {
+            return list;
+        }
+
+        var data = Combine("data", key);
+        if (File.Exists(data))
+        {
+            list.Add(new ContentLocation(key, ContentKind.Bytes, data));
+        }
+
+        var resource = Combine("resources", key + ".json");
+        if (File.Exists(resource))
+        {
+            list.Add(new ContentLocation(key, ContentKind.Bytes, resource));
+        }
+
+        var art = Combine("art", key + ".png");
+        if (File.Exists(art))
+        {
+            list.Add(new ContentLocation(key, ContentKind.Image, art));
+        }
+
+        var sound = Combine("sound", key);
+        if (Directory.Exists(sound))
+        {
+            list.Add(new ContentLocation(key, ContentKind.Path, sound));
+        }
+
+        return list;
+    }
+
+    public async Task<ContentHandle<T>> LoadAsync<T>(string key)
+        where T : class
+    {
+        var location = Find<T>(key) ?? throw new ContentNotFoundException(key);
+        var result = await ReadAsync<T>(location).ConfigureAwait(false);
+        return Issue(key, result);
+    }
+
+    public ContentHandle<T>? LoadSync<T>(string key)
+        where T : class
+    {
+        var location = Find<T>(key);
+        if (location is null)
+        {
+            return null;
+        }
+
+        return Issue(key, Read<T>(location));
+    }
+
+    public void Release(IContentHandle handle)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        lock (_gate)
+        {
+            if (handle.IsReleased)
+            {
+                return;
+            }
+
+            switch (handle)
+            {
+                case ContentHandle<byte[]> b: b.IsReleased = true; break;
+                case ContentHandle<ImageData> i: i.IsReleased = true; i.Result.Destroy(); break;
+                case ContentHandle<ContentPath> p: p.IsReleased = true; break;
+                default: throw new ArgumentException("Handle was not issued by a content store.", nameof(handle));
+            }
+
+            _liveHandles--;
+        }
+    }
+
+    /// <summary>Keys are relative names: no rooted path, no "." or ".." segment, no empty segment.</summary>
+    public static bool IsSafeKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key) || System.IO.Path.IsPathRooted(key) || key.Contains('\\') || key.Contains(':'))
+        {
+            return false;
+        }
+
+        foreach (var segment in key.Split('/'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private ContentHandle<T> Issue<T>(string key, T result)
+        where T : class
+    {
+        Interlocked.Increment(ref _loadCount);
+        Interlocked.Increment(ref _liveHandles);
+        return new ContentHandle<T>(key, result);
+    }
+
+    private string Combine(string folder, string key) => System.IO.Path.Combine(Root, folder, key);
+
+    private ContentLocation? Find<T>(string key)
+    {
+        var wanted = typeof(T) == typeof(byte[]) ? ContentKind.Bytes
+            : typeof(T) == typeof(ImageData) ? ContentKind.Image
+            : typeof(T) == typeof(ContentPath) ? (ContentKind?)null
+            : throw new NotSupportedException("Content of type " + typeof(T).Name + " is not supported.");
+
+        foreach (var location in GetLocations(key))
+        {
+            if (wanted is null || location.Kind == wanted)
+            {
+                return location;
+            }
+        }
+
+        return null;
+    }
+
+    private static async Task<T> ReadAsync<T>(ContentLocation location)
+        where T : class
+    {
+        if (typeof(T) == typeof(ContentPath))
+        {
+            return Read<T>(location);
+        }
+
+        var bytes = await File.ReadAllBytesAsync(location.FullPath).ConfigureAwait(false);
+        return typeof(T) == typeof(ImageData) ? (T)(object)ImageData.Decode(bytes, location.Key) : (T)(object)bytes;
+    }
+
+    private static T Read<T>(ContentLocation location)
+        where T : class
+    {
+        if (typeof(T) == typeof(ContentPath))
+        {
+            return (T)(object)new ContentPath(location.FullPath, location.Kind == ContentKind.Path);
+        }
+
+        var bytes = File.ReadAllBytes(location.FullPath);
+        return typeof(T) == typeof(ImageData) ? (T)(object)ImageData.Decode(bytes, location.Key) : (T)(object)bytes;
+    }
+}
+
+/// <summary>A decoded picture: RGBA, 8 bits a channel, rows from the top.</summary>
+public sealed class ImageData
+{
+    public ImageData(int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width < 0 || height < 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("RGBA data does not match the size.", nameof(rgba));
+        }
+
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Rgba { get; }
+
+    /// <summary>True once the engine has let go of the picture; a cached copy must be loaded again.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    public void Destroy() => IsDestroyed = true;
+
+    public static ImageData Decode(byte[] encoded, string nameForErrors)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+            return new ImageData(image.Width, image.Height, image.Data);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException("Picture could not be decoded: " + nameForErrors, ex);
+        }
+    }
+}

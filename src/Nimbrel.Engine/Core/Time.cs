@@ -1,0 +1,53 @@
+namespace Nimbrel.Engine;
+
+/// <summary>
+/// Frame time. Scaled time stops while <see cref="TimeScale"/> is 0 (the pause menu); unscaled time always runs
+/// and drives interface animation.
+/// </summary>
+public static class Time
+{
+    /// <summary>Seconds of the last frame, scaled.</summary>
+    public static float DeltaTime { get; private set; }
+
+    /// <summary>Seconds of the last frame, unscaled.</summary>
+    public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since start.</summary>
+    public static double ScaledTime { get; private set; }
+
+    /// <summary>Unscaled seconds since start.</summary>
+    public static double UnscaledTime { get; private set; }
+
+    public static float TimeScale { get; set; } = 1f;
+
+    /// <summary>Number of frames begun since start; the first frame is 1.</summary>
+    public static long FrameCount { get; private set; }
+
+    /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    internal static void Reset()
+    {
+        DeltaTime = 0;
+        UnscaledDeltaTime = 0;
+        ScaledTime = 0;
+        UnscaledTime = 0;
+        TimeScale = 1f;
+        FrameCount = 0;
+        TargetFrameRate = 60;
+    }
+
+    internal static void BeginFrame(double unscaledDelta)
+    {
+        if (unscaledDelta < 0 || double.IsNaN(unscaledDelta))
+        {
+            unscaledDelta = 0;
+        }
+
+        FrameCount++;
+        UnscaledDeltaTime = (float)unscaledDelta;
+        DeltaTime = (float)(unscaledDelta * TimeScale);
+        UnscaledTime += unscaledDelta;
+        ScaledTime += unscaledDelta * TimeScale;
+    }
+}

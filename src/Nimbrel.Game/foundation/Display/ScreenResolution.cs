@@ -1,0 +1,118 @@
+using Nimbrel.Engine;
+using Nimbrel.Engine.Hosting;
+
+namespace Nimbrel;
+
+/// <summary>
+/// Applies the render-resolution setting. The device's own size is captured once, on first use, before any
+/// resolution change; on a desktop player the window is set to 1280 x 720 windowed and no setting changes it.
+/// </summary>
+public static class ScreenResolution
+{
+    public const int DesktopWidth = 1280;
+    public const int DesktopHeight = 720;
+
+    private static bool _captured;
+    private static int _defaultWidth;
+    private static int _defaultHeight;
+
+    // A new host brings a new screen: capture again on the next use.
+    static ScreenResolution() => GameHost.EngineReset += Reset;
+
+    /// <summary>The device's width in pixels; 0 when no size was captured (and on a desktop player).</summary>
+    public static int DefaultResolutionWidth
+    {
+        get
+        {
+            EnsureCaptured();
+            return _defaultWidth;
+        }
+    }
+
+    public static int DefaultResolutionHeight
+    {
+        get
+        {
+            EnsureCaptured();
+            return _defaultHeight;
+        }
+    }
+
+    /// <summary>True when resolution settings have no effect: no size was captured, or a desktop player runs.</summary>
+    public static bool IsInvalid() => DefaultResolutionWidth == 0 || Application.IsDesktopPlayer;
+
+    /// <summary>A desktop player: its window is fixed. Our desktop build runs on Linux too, so it counts alike.</summary>
+    public static bool IsStandalone() => Application.IsDesktopPlayer;
+
+    public static void UpdateResolution(ScreenResolutionType type)
+    {
+        if (IsInvalid())
+        {
+            return;
+        }
+
+        var height = type switch
+        {
+            ScreenResolutionType.H576 => 576f,
+            ScreenResolutionType.H720 => 720f,
+            ScreenResolutionType.H1080 => 1080f,
+            ScreenResolutionType.Device => _defaultHeight,
+            _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
+        };
+        UpdateResolutionFromHeight(height);
+    }
+
+    /// <summary>Renders at the given height with the device's aspect ratio, full screen.</summary>
+    public static void UpdateResolutionFromHeight(float height)
+    {
+        if (IsInvalid())
+        {
+            return;
+        }
+
+        var width = (float)_defaultWidth / _defaultHeight * height;
+        Screen.SetResolution((int)width, (int)height, fullScreen: true);
+    }
+
+    internal static void Reset()
+    {
+        _captured = false;
+        _defaultWidth = 0;
+        _defaultHeight = 0;
+    }
+
+    private static void EnsureCaptured()
+    {
+        if (_captured)
+        {
+            return;
+        }
+
+        _captured = true;
+        if (IsStandalone())
+        {
+            Screen.SetResolution(DesktopWidth, DesktopHeight, fullScreen: false);
+            return;
+        }
+
+        try
+        {
+            if (Screen.NativeWidth > 0 && Screen.NativeHeight > 0)
+            {
+                _defaultWidth = Screen.NativeWidth;
+                _defaultHeight = Screen.NativeHeight;
+            }
+            else if (Screen.Width != 0 && Screen.Height != 0)
+            {
+                _defaultWidth = Screen.Width;
+                _defaultHeight = Screen.Height;
+            }
+        }
+        catch (Exception e)
+        {
+            _defaultWidth = 0;
+            _defaultHeight = 0;
+            Log.Exception(e, "reading the screen size");
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using Nimbrel.Master;
+
+namespace Nimbrel;
+
+/// <summary>Boot could not load the master data or the local scores; the message can be shown as it stands.</summary>
+public sealed class InitializeFailedException : Exception
+{
+    public InitializeFailedException(string step, Exception inner)
+        : base("データの読み込みに失敗しました (" + step + "): " + inner.Message, inner)
+    {
+        Step = step;
+    }
+
+    /// <summary>The table or step that failed.</summary>
+    public string Step { get; }
+}
+
+/// <summary>Loads every master table and the player's local scores before the first screen uses them.</summary>
+public sealed class InitializeService
+{
+    private readonly ChartScoreService _chartScoreService;
+    private bool _initialized;
+    private TaskCompletionSource _initializedSource = NewSource();
+
+    public InitializeService(ChartScoreService chartScoreService)
+    {
+        _chartScoreService = chartScoreService ?? throw new ArgumentNullException(nameof(chartScoreService));
+    }
+
+    public bool IsInitialized => _initialized;
+
+    /// <summary>Runs every step again on each call; a failure is an <see cref="InitializeFailedException"/> naming the step.</summary>
+    public async Task InitializeAsync()
+    {
+        if (_initializedSource.Task.IsFaulted)
+        {
+            // A new attempt after a failure: later waiters wait for this one.
+            _initializedSource = NewSource();
+        }
+
+        try
+        {
+            await RunStepsAsync();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            var failure = ex as InitializeFailedException ?? new InitializeFailedException("boot", ex);
+            if (!_initialized)
+            {
+                _initializedSource.TrySetException(failure);
+            }
+
+            throw failure;
+        }
+
+        _initialized = true;
+        _initializedSource.TrySetResult();
+    }
+
+    /// <summary>Completes once the service is initialised; fails when the boot initialisation failed.</summary>
+    public Task WaitForInitializedAsync() => _initialized ? Task.CompletedTask : _initializedSource.Task;
+
+    private static TaskCompletionSource NewSource() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private async Task RunStepsAsync()
+    {
+        Step(nameof(RichTextMaster), RichTextMaster.Initialize);
+
+        await Task.WhenAll(
+            StepAsync(nameof(MusicMaster), MusicMaster.InitializeAsync),
+            StepAsync(nameof(MusicGroupMaster), MusicGroupMaster.InitializeAsync),
+            StepAsync(nameof(ChartMaster), ChartMaster.InitializeAsync),
+            StepAsync(nameof(AdditionalChartMasterList), AdditionalChartMasterList.InitializeAsync),
+            StepAsync(nameof(CharacterMaster), CharacterMaster.InitializeAsync),
+            StepAsync(nameof(CharacterMessageMaster), CharacterMessageMaster.InitializeAsync),
+            StepAsync(nameof(MusicPackMaster), MusicPackMaster.InitializeAsync),
+            StepAsync(nameof(BackgroundMaster), BackgroundMaster.InitializeAsync),
+            StepAsync(nameof(BannerMaster), BannerMaster.InitializeAsync),
+            StepAsync(nameof(ContestMaster), ContestMaster.InitializeAsync));
+
+        await StepAsync(nameof(AchievementMaster), static () => AchievementMaster.InitializeAsync(MusicMaster.GetAll(false)));
+        await StepAsync(nameof(AchievementConditionMaster), static () => AchievementConditionMaster.InitializeAsync(ChartMaster.GetAll(false)));
+        await StepAsync(nameof(IconMaster), static () => IconMaster.InitializeAsync(ChartMaster.GetAll(false)));
+        Step(nameof(ChartScoreService), _chartScoreService.Initialize);
+    }
+
+    private static void Step(string name, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InitializeFailedException(name, ex);
+        }
+    }
+
+    private static async Task StepAsync(string name, Func<Task> step)
+    {
+        try
+        {
+            await step();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InitializeFailedException(name, ex);
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using System.IO.Compression;
+using System.Text;
+using Nimbrel.Cryptography;
+using Nimbrel.Engine.Content;
+
+namespace Nimbrel;
+
+/// <summary>A content file that could not be read even after the retries.</summary>
+public sealed class ContentFileException : Exception
+{
+    public ContentFileException(string fileName, int attempts, Exception inner)
+        : base("コンテンツファイルを読み込めませんでした: " + fileName + " (" + inner.Message + ")", inner)
+    {
+        FileName = fileName;
+        Attempts = attempts;
+    }
+
+    public string FileName { get; }
+    public int Attempts { get; }
+}
+
+/// <summary>Loads encrypted content files by name, decrypts and optionally un-gzips them.</summary>
+public sealed class NimbrelResourceService
+{
+    public const string CryptoOptionKey = "Crypto/CryptoOption";
+    public const string CryptoKeyKey = "Crypto/CryptoKey";
+    public const int MaxLoadAttempts = 3;
+
+    private static NimbrelResourceService? _instance;
+
+    private readonly IContentStore _store;
+    private readonly CryptoManager _resourceCryptoManager;
+
+    public NimbrelResourceService(IContentStore store, CryptoManager resourceCryptoManager)
+    {
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _resourceCryptoManager = resourceCryptoManager ?? throw new ArgumentNullException(nameof(resourceCryptoManager));
+    }
+
+    /// <summary>The service over <see cref="ContentServices.Store"/>, made on first use from the packaged key and settings.</summary>
+    public static NimbrelResourceService Instance
+    {
+        get => _instance ??= CreateFromStore(ContentServices.Store);
+        set => _instance = value;
+    }
+
+    public CryptoManager CryptoManager => _resourceCryptoManager;
+
+    /// <summary>Folder that <see cref="Save"/> writes under ("Addressables" below the application's folder by default).</summary>
+    public string SaveRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "Addressables");
+
+    public static NimbrelResourceService CreateFromStore(IContentStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var optionText = ReadPackaged(store, CryptoOptionKey);
+        var keyText = ReadPackaged(store, CryptoKeyKey);
+        var option = CryptoOption.FromJson(optionText);
+        var key = CryptoKey.FromJson(keyText);
+        return new NimbrelResourceService(store, new CryptoManager(key.ResourceKey, option));
+    }
+
+    public Task<string> LoadChartAsync(string? fileName) => LoadAsync(fileName ?? string.Empty, true);
+
+    public async Task<string> LoadAsync(string fileName, bool decompress)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await InternalLoadAsync(fileName, decompress);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                ContentLog.Warning("Load attempt " + attempt.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of " + fileName + " failed", ex);
+                if (attempt >= MaxLoadAttempts)
+                {
+                    if (ex is ContentFileMissingException)
+                    {
+                        throw;
+                    }
+
+                    throw new ContentFileException(fileName, attempt, ex);
+                }
+            }
+        }
+    }
+
+    public byte[]? LoadSync(string key, bool decrypt)
+    {
+        var handle = _store.LoadSync<byte[]>(key);
+        if (handle is null)
+        {
+            return null;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = handle.Result;
+        }
+        finally
+        {
+            _store.Release(handle);
+        }
+
+        return decrypt ? _resourceCryptoManager.Decrypt(bytes) : bytes;
+    }
+
+    /// <summary>Writes a content file below <see cref="SaveRoot"/>; the name must stay inside it.</summary>
+    public void Save(string fileName, byte[] bytes, bool encrypt)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (!ContentStore.IsSafeKey(fileName))
+        {
+            throw new ArgumentException("A content file name must be a relative path without '.' or '..' segments: " + fileName, nameof(fileName));
+        }
+
+        if (encrypt)
+        {
+            bytes = _resourceCryptoManager.Encrypt(bytes);
+        }
+
+        var root = Path.GetFullPath(SaveRoot);
+        var path = Path.GetFullPath(Path.Combine(root, fileName));
+        if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new ArgumentException("A content file name must stay inside the content folder: " + fileName, nameof(fileName));
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private async Task<string> InternalLoadAsync(string fileName, bool decompress)
+    {
+        var locations = await _store.GetLocationsAsync(fileName);
+        if (locations.Count == 0)
+        {
+            throw new ContentFileMissingException(fileName);
+        }
+
+        var handle = await _store.LoadAsync<byte[]>(fileName);
+        byte[] decrypted;
+        try
+        {
+            decrypted = _resourceCryptoManager.Decrypt(handle.Result);
+        }
+        finally
+        {
+            _store.Release(handle);
+        }
+
+        if (!decompress)
+        {
+            return Encoding.UTF8.GetString(decrypted);
+        }
+
+        using var input = new MemoryStream(decrypted, writable: false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var reader = new StreamReader(gzip, new UTF8Encoding(false, true), detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync();
+    }
+
+    private static string ReadPackaged(IContentStore store, string key)
+    {
+        var handle = store.LoadSync<byte[]>(key) ?? throw new InvalidOperationException("Packaged resource is missing: " + key + " (content folder: " + store.Root + ")");
+        try
+        {
+            return Encoding.UTF8.GetString(handle.Result);
+        }
+        finally
+        {
+            store.Release(handle);
+        }
+    }
+}
+
+/// <summary>A content file with no location; the message is the one shown to the player.</summary>
+public sealed class ContentFileMissingException : Exception
+{
+    public ContentFileMissingException(string fileName)
+        : base("ファイルが見つかりませんでした: " + fileName)
+    {
+        FileName = fileName;
+    }
+
+    public string FileName { get; }
+}

@@ -1,0 +1,22 @@
+using Nimbrel.Engine;
+using Nimbrel.Engine.Injection;
+
+namespace Nimbrel;
+
+/// <summary>Starts the game inside a host that is already running the engine.</summary>
+public static class NimbrelGame
+{
+    /// <summary>
+    /// Registers the scenes, builds the root scope, makes the boot scene the first scene, runs the start-up hook and
+    /// then builds the boot screen.
+    /// </summary>
+    public static void Start()
+    {
+        SceneCatalog.RegisterAll();
+        LifetimeScope.BuildRoot(RootLifetimeScope.Configure);
+        var boot = SceneManager.CreateScene("Boot");
+        SceneManager.SetActiveScene(boot);
+        RuntimeInitializer.InitializeBeforeSceneLoad();
+        Boot.BootLifetimeScope.BuildScene(boot);
+    }
+}

@@ -1,0 +1,20 @@
+using Autofac;
+
+namespace Nimbrel;
+
+/// <summary>
+/// The root dependency scope: the process-wide services and repositories, registered as singletons in a fixed
+/// order, then the use cases. Services of areas the game does not have yet are added with those areas.
+/// </summary>
+public static class RootLifetimeScope
+{
+    public static void Configure(ContainerBuilder builder)
+    {
+        builder.RegisterType<EnvironmentService>().AsSelf().SingleInstance();
+        ConfigureUseCase(builder);
+    }
+
+    public static void ConfigureUseCase(ContainerBuilder builder)
+    {
+    }
+}

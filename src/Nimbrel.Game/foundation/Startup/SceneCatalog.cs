@@ -1,0 +1,12 @@
+using Nimbrel.Engine;
+
+namespace Nimbrel;
+
+/// <summary>Every scene of the build, by name: each screen's builder makes its objects and its scope.</summary>
+public static class SceneCatalog
+{
+    public static void RegisterAll()
+    {
+        SceneManager.Register("Boot", Boot.BootLifetimeScope.BuildScene);
+    }
+}
