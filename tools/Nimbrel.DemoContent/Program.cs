@@ -4,12 +4,13 @@ namespace Nimbrel.DemoContent;
 
 public static class Program
 {
-    private const string Usage = "usage: Nimbrel.DemoContent [--out DIR [--force] [--verbose]] [--charts DIR]";
+    private const string Usage = "usage: Nimbrel.DemoContent [--out DIR [--force] [--verbose]] [--charts DIR] [--max-combos FILE]";
 
     public static int Main(string[] args)
     {
         string? outDir = null;
         string? chartsDir = null;
+        string? maxCombos = null;
         bool force = false;
         bool verbose = false;
         for (int i = 0; i < args.Length; i++)
@@ -21,6 +22,9 @@ public static class Program
                     break;
                 case "--charts" when i + 1 < args.Length:
                     chartsDir = args[++i];
+                    break;
+                case "--max-combos" when i + 1 < args.Length:
+                    maxCombos = args[++i];
                     break;
                 case "--force":
                     force = true;
@@ -34,7 +38,7 @@ public static class Program
                     return 2;
             }
         }
-        if (outDir is null && chartsDir is null)
+        if (outDir is null && chartsDir is null && maxCombos is null)
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -45,6 +49,11 @@ public static class Program
             {
                 var written = ChartWriter.WriteAll(chartsDir);
                 Console.WriteLine($"Wrote {written.Count} charts to {Path.GetFullPath(chartsDir)}.");
+            }
+            if (maxCombos is not null)
+            {
+                ChartWriter.WriteMaxComboList(maxCombos);
+                Console.WriteLine($"Wrote the maximum combos to {Path.GetFullPath(maxCombos)}.");
             }
             if (outDir is not null)
             {
