@@ -280,9 +280,7 @@ public sealed class ChartTests
                     Assert.True(effects > 0);
                     Assert.Superset(new HashSet<string> { "tap", "slide", "flick-l", "flick-r", "flick-up", "chain", "qvn" }, keys);
                     Assert.Contains(chart.Notes, n => n.NoteLinePosition == NoteLinePosition.Middle);
-                    Assert.Contains(data.Timeline.OtherObjects, o => o.TypeName == "speed");
-                    Assert.Contains(data.Timeline.OtherObjects, o => o.TypeName == "rotate");
-                    Assert.Contains(data.Timeline.OtherObjects, o => o.TypeName == "curve");
+                    Assert.Superset(new HashSet<string> { "speed", "rotate", "curve", "scale" }, data.Timeline.OtherObjects.Select(o => o.TypeName).ToHashSet());
                     break;
             }
         }

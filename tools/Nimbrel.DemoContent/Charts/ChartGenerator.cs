@@ -628,6 +628,9 @@ public static class ChartGenerator
                 case SectionKind.Break:
                     builder.Object("speed", start, 0, 1, boundary ? "0.6" : "0.75");
                     builder.Object("speed", end, 0, 1, "1");
+                    builder.Object("scale", start, 0, 1, "1");
+                    builder.Object("scale", start + section.Bars / 2, 0, 1, "1.1");
+                    builder.Object("scale", end, 0, 1, "1");
                     if (boundary)
                     {
                         builder.Object("slope", start, 0, 1, "0");
