@@ -102,13 +102,14 @@ public static class ChartGenerator
 
         public void Object(string typeName, int bar, int step, int steps, string value)
         {
+            // Old files numbered the first six kinds; later kinds have no number (-1).
             int type = Array.IndexOf(LegacyKinds, typeName);
             Document.Timeline.OtherObjects.Add(new OtherObjectDocument
             {
                 Guid = $"object-{++_objects:00000}",
                 MeasureIndex = bar,
                 MeasurePosition = new FractionDocument(step, steps),
-                Type = Math.Max(type, 0),
+                Type = type,
                 TypeName = typeName,
                 Value = value,
                 Layer = layer,
