@@ -373,3 +373,16 @@ public sealed class AudioPlayer : IDisposable
 
     private int MsToFrames(long ms) => (int)Math.Clamp(ms * _mixer.SampleRate / 1000, 0, int.MaxValue);
 }
+
+/// <summary>Which playbacks a resume wakes.</summary>
+public enum AudioResumeMode
+{
+    /// <summary>Playbacks that were paused.</summary>
+    PausedPlayback,
+
+    /// <summary>Playbacks started paused that have not yet sounded.</summary>
+    PreparedPlayback,
+
+    /// <summary>Both.</summary>
+    AllPlayback,
+}
