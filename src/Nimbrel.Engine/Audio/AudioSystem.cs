@@ -68,14 +68,18 @@ public static class AudioSystem
         var output = _output;
         _output = null;
         _mixer = null;
+        IsSuspended = false;
         Registry.Clear();
         output?.Dispose();
     }
 
+    /// <summary>While set, the device takes nothing up (the app is in the background): started sounds stay preparing.</summary>
+    public static bool IsSuspended { get; set; }
+
     /// <summary>One audio update: voices join or leave the mix and the output is fed.</summary>
     public static void Pump()
     {
-        if (_mixer is null || _output is null)
+        if (_mixer is null || _output is null || IsSuspended)
         {
             return;
         }
