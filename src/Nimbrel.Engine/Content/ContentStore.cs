@@ -180,7 +180,7 @@ public sealed class ContentStore : IContentStore
             switch (handle)
             {
                 case ContentHandle<byte[]> b: b.IsReleased = true; break;
-                case ContentHandle<ImageData> i: i.IsReleased = true; break;
+                case ContentHandle<ImageData> i: i.IsReleased = true; i.Result.Destroy(); break;
                 case ContentHandle<Texture> t: t.IsReleased = true; t.Result.Dispose(); break;
                 case ContentHandle<Sprite> s: s.IsReleased = true; s.Result.Texture.Dispose(); break;
                 case ContentHandle<ContentPath> p: p.IsReleased = true; break;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Nimbrel.Engine.Audio;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -30,6 +31,7 @@ public sealed class WindowHost : GameHost
         _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "VL-PGothic-Regular.ttf"));
         _input = new RaylibInput();
         InitializeEngine(options with { Platform = CurrentPlatform() }, _screen, _renderer, _input);
+        AudioSystem.Install(AudioSystem.OpenDeviceOrSilent());
     }
 
     /// <summary>Raised after each frame is drawn, before the buffers swap (screenshots, overlays of the host).</summary>
@@ -71,6 +73,7 @@ public sealed class WindowHost : GameHost
     public override void Dispose()
     {
         base.Dispose();
+        AudioSystem.Shutdown();
         _renderer.Dispose();
         if (Raylib.IsWindowReady())
         {
@@ -258,7 +261,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         return new Texture(image.Width, image.Height, texture, static t => Raylib.UnloadTexture((Texture2D)t.Native!));
     }
 
-    public ImageData DecodeImage(byte[] encoded, string extension = ".png") => PngReader.Decode(encoded);
+    public ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
 

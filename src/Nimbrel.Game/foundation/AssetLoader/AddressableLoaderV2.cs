@@ -236,6 +236,7 @@ public sealed class AddressableLoaderV2<T>
         null => false,
         Texture texture => !texture.IsDisposed,
         Sprite sprite => !sprite.Texture.IsDisposed,
+        ImageData image => !image.IsDestroyed,
         _ => true,
     };
 
