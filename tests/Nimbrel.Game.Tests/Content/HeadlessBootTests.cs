@@ -60,4 +60,17 @@ public sealed class HeadlessBootTests : IDisposable
         Assert.True(texture.IsDisposed);
         Assert.False(JacketSpriteLoader.Loader.IsCached("J0000"));
     }
+
+    [Fact]
+    public void EveryDemoChartReadsBackAsItsSourceText()
+    {
+        var charts = Path.Combine(InitializeServiceTests.FindRepositoryRoot(), "content", "charts");
+        var files = Directory.GetFiles(charts, "C*.json");
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var text = _host.Run(NimbrelResourceService.Instance.LoadChartAsync(Path.GetFileName(file)));
+            Assert.True(File.ReadAllText(file) == text, Path.GetFileName(file) + " does not read back as its source");
+        }
+    }
 }
