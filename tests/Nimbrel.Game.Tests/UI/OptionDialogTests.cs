@@ -1,0 +1,110 @@
+using Nimbrel.Engine;
+using Nimbrel.UI;
+using Nimbrel.Option;
+
+namespace Nimbrel.Game.Tests.UI;
+
+public sealed class OptionDialogTests : UIFixture
+{
+    private (DialogOptionContent Dialog, Task Shown) Open(bool playing = false)
+    {
+        var dialog = Create<DialogOptionContent>();
+        dialog.Initialize(playing);
+        var shown = dialog.ShowAsync();
+        SettleAnimations();
+        return (dialog, shown);
+    }
+
+    private static T Panel<T>(DialogOptionContent dialog) where T : PanelBase => dialog.TabGroup.GetPanels<PanelBase>().OfType<T>().Single();
+
+    [Fact]
+    public void SaveWritesEveryPanelAndClosesEvenPanelsNeverShown()
+    {
+        var (dialog, shown) = Open();
+        var game = Panel<OptionContentRhythmGamePanel>(dialog);
+        var screen = Panel<ScreenOptionPanel>(dialog);
+        var volume = Panel<VolumePanelController>(dialog);
+        Assert.True(game.GameObject.ActiveSelf);
+        Assert.False(screen.GameObject.ActiveSelf);
+
+        game.NoteSpeedNumericStepper.Value = 11.5f;
+        game.NoteSpeedNumericStepper.MorePositiveButton.Click();
+        game.DelayNumericStepper.Value = 995;
+        game.DelayNumericStepper.MorePositiveButton.Click();
+        game.MirrorToggle.Click();
+        game.ComboHighlightDropdown.Click();
+        game.LaneGlowTypeToggleGroup.Toggles[1].Click();
+        screen.FpsToggleGroup.Set((int)FpsType.Fps30);
+        screen.ScreenOrientationGroup.Set((int)ScreenOrientationType.Left);
+        volume.SeSlider.Value = 0.25f;
+        dialog.SaveButton.Click();
+        Await(shown);
+
+        var m = OptionModel.Instance;
+        Assert.Equal(12f, m.HighSpeed.CurrentValue);
+        Assert.Equal(999, m.DelayMilliseconds.CurrentValue);
+        Assert.True(m.Mirror.CurrentValue);
+        Assert.Equal(ComboHighlightType.Quorvane, m.ComboHighlightType);
+        Assert.Equal(LaneGlowType.High, m.LaneGlowTypeValue);
+        Assert.Equal(FpsType.Fps30, m.Fps.CurrentValue);
+        Assert.Equal(ScreenOrientationType.Left, m.ScreenOrientation.CurrentValue);
+        Assert.Equal(0.25f, m.SeVolume.CurrentValue);
+        Assert.Equal(999, Preferences.GetInt(OptionModel.NotesDelayKey, 0));
+    }
+
+    [Fact]
+    public void CloseDiscardsEveryChange()
+    {
+        var (dialog, shown) = Open();
+        var game = Panel<OptionContentRhythmGamePanel>(dialog);
+        game.ReverseLagTypeToggle.Click();
+        game.NoteSpeedNumericStepper.PositiveButton.Click();
+        dialog.CloseButton.Click();
+        Await(shown);
+        Assert.False(OptionModel.Instance.ReverseLagType.CurrentValue);
+        Assert.Equal(3f, OptionModel.Instance.HighSpeed.CurrentValue);
+        Assert.False(Preferences.HasKey(OptionModel.ReverseLagTypeKey));
+    }
+
+    [Fact]
+    public void TheSampleLabelsRecolourAtOnceWhenReverseIsToggled()
+    {
+        var (dialog, _) = Open();
+        var game = Panel<OptionContentRhythmGamePanel>(dialog);
+        var label = game.LagTypeTexts[0];
+        var before = label.Text.Text;
+        Assert.StartsWith("<color=#" + LagTypeText.ToHex(label.FastColor) + ">FAST", before);
+        game.ReverseLagTypeToggle.Click();
+        Assert.StartsWith("<color=#" + LagTypeText.ToHex(label.SlowColor) + ">FAST", label.Text.Text);
+        dialog.CloseButton.Click();
+        Host.StepFrames(20);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 3f)]
+    [InlineData(1f, 10f)]
+    [InlineData(0f, 0f)]
+    public void SlideOpacityShowsTenthsOnTheSliderAndSavesThemBack(float stored, float position)
+    {
+        OptionModel.Instance.SaveRhythmGameOption(3, 0, false, ComboHighlightType.FullCombo, 3, 3, stored, true, ScoreDisplayType.Add,
+            true, false, false, true, true, true, true, LaneGlowType.Default);
+        var (dialog, shown) = Open();
+        var game = Panel<OptionContentRhythmGamePanel>(dialog);
+        Assert.Equal(position, game.SlideOpacitySlider.Value);
+        dialog.SaveButton.Click();
+        Await(shown);
+        Assert.Equal(stored, OptionModel.Instance.SlideOpacity.CurrentValue, 5);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PlayOnlyObjectsShowOnlyWhenOpenedDuringAPlay(bool playing)
+    {
+        var (dialog, shown) = Open(playing);
+        var game = Panel<OptionContentRhythmGamePanel>(dialog);
+        Assert.All(game.RhythmGameObjects, o => Assert.Equal(playing, o.ActiveSelf));
+        dialog.CloseButton.Click();
+        Await(shown);
+    }
+}
