@@ -17,7 +17,8 @@ public sealed class OverlayAndMeshTests : UIFixture
     {
         var root = new GameObject("Root", null, rect: true);
         root.RectTransform.Stretch();
-        UIOverlays.Install(root.Transform);
+        LoadingView.Create(root.Transform);
+        Snackbar.Create(root.Transform);
         return Snackbar.Instance!;
     }
 

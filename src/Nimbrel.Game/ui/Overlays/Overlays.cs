@@ -282,7 +282,7 @@ namespace Nimbrel
 
 namespace Nimbrel.UI
 {
-    /// <summary>Puts the process-wide interface on the persistent root: the UI camera, the loading view, the snackbar.</summary>
+    /// <summary>Puts the process-wide interface on the persistent root: the UI camera, the header, the loading view, the snackbar.</summary>
     public static class UIOverlays
     {
         public static void Install(Transform persistentRoot)
@@ -292,6 +292,7 @@ namespace Nimbrel.UI
                 UICamera.Create(persistentRoot);
             }
 
+            Header.Create(persistentRoot);
             LoadingView.Create(persistentRoot);
             Snackbar.Create(persistentRoot);
         }

@@ -1,0 +1,329 @@
+using System.Globalization;
+using System.Numerics;
+using Nimbrel.Dialog;
+using Nimbrel.Engine;
+using Nimbrel.Option;
+using Nimbrel.Sound;
+using R3;
+
+namespace Nimbrel.UI;
+
+/// <summary>Opacity and touch reception of a group of interface elements.</summary>
+public sealed class CanvasGroup : Component
+{
+    private readonly List<Drawable> _drawables = new();
+    private readonly List<PointerTarget> _targets = new();
+    private float _alpha = 1f;
+    private bool _blocksRaycasts = true;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            _alpha = value;
+            Apply();
+        }
+    }
+
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            _blocksRaycasts = value;
+            Apply();
+        }
+    }
+
+    private void Apply()
+    {
+        _drawables.Clear();
+        GameObject.GetComponentsInChildren(_drawables, includeInactive: true);
+        foreach (var d in _drawables)
+        {
+            d.Enabled = _alpha > 0f;
+        }
+
+        _targets.Clear();
+        GameObject.GetComponentsInChildren(_targets, includeInactive: true);
+        foreach (var t in _targets)
+        {
+            t.Enabled = _blocksRaycasts;
+        }
+    }
+}
+
+/// <summary>What the header shows of the player: served by the player-data services.</summary>
+public interface IHeaderDataSource
+{
+    /// <summary>Completes when the master tables and local scores are loaded.</summary>
+    Task WaitForInitializedAsync();
+
+    /// <summary>The current player record at once, then each change.</summary>
+    Observable<UserHeaderDto> OnUserChanged { get; }
+
+    /// <summary>The current rate at once, then each change.</summary>
+    Observable<float> Rate { get; }
+
+    /// <summary>The current coins at once, then each change.</summary>
+    Observable<int> Coin { get; }
+}
+
+/// <summary>What one player strip shows.</summary>
+public sealed record UserHeaderDto(string UserName, int Coin, float Rate, string AchievementName, int AchievementRarity, Sprite? Icon);
+
+/// <summary>The player's strip: icon, name, title on its rarity background, rate and coins.</summary>
+public sealed class UserHeader : Component
+{
+    public UIText CoinText { get; set; } = null!;
+    public UIText UserNameText { get; set; } = null!;
+    public UIText RateText { get; set; } = null!;
+    public UIText AchievementText { get; set; } = null!;
+    public UIImage AchievementBackground { get; set; } = null!;
+    public UIImage IconImage { get; set; } = null!;
+
+    /// <summary>Background colour per rarity (0 to 5).</summary>
+    public Color[] RarityColors { get; set; } =
+        [new(0.3f, 0.3f, 0.3f), new(0.3f, 0.3f, 0.3f), new(0.2f, 0.5f, 0.3f), new(0.2f, 0.4f, 0.7f), new(0.5f, 0.3f, 0.7f), new(0.8f, 0.6f, 0.2f)];
+
+    public int ShownRarity { get; private set; }
+
+    public int Coin
+    {
+        set => CoinText.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public float Rate
+    {
+        set => RateText.Text = FormatRate(value);
+    }
+
+    /// <summary>Two digits, a point and two digits.</summary>
+    public static string FormatRate(float rate) => rate.ToString("00.00", CultureInfo.InvariantCulture);
+
+    /// <summary>Rarity 0 and 1 share the first rarity's background.</summary>
+    public static int BackgroundRarity(int rarity) => rarity <= 1 ? 1 : rarity;
+
+    protected override void Awake() => CoinText.Text = "0";
+
+    public Task RenderAsync(UserHeaderDto dto)
+    {
+        Coin = dto.Coin;
+        Rate = dto.Rate;
+        UserNameText.Text = dto.UserName;
+        ShownRarity = BackgroundRarity(dto.AchievementRarity);
+        AchievementBackground.Color = RarityColors[Math.Clamp(ShownRarity, 0, RarityColors.Length - 1)];
+        AchievementText.Text = dto.AchievementName;
+        IconImage.Sprite = dto.Icon;
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>The title bar the screens outside the play share: title, back and option buttons, the player's strip.</summary>
+public sealed class Header : Component
+{
+    public const int CanvasOrder = 50;
+    public const float DefaultAnchorPositionX = 260f;
+    public const float HideBackButtonAnchorPositionX = 60f;
+
+    private UIButton _backButton = null!;
+    private UIButton _optionButton = null!;
+    private CanvasGroup _canvasGroup = null!;
+    private UIText _titleText = null!;
+    private GameObject _status = null!;
+    private UserHeader _userHeader = null!;
+
+    public static Header? Instance { get; private set; }
+
+    public UIButton BackButton => _backButton;
+
+    public UIButton OptionButton => _optionButton;
+
+    public CanvasGroup CanvasGroup => _canvasGroup;
+
+    public string Title => _titleText.Text;
+
+    public float TitleX => _titleText.RectTransform.AnchoredPosition.X;
+
+    public GameObject Status => _status;
+
+    public UserHeader UserHeader => _userHeader;
+
+    public Observable<Unit> OnBack => _backButton.OnClick;
+
+    public static Header Create(Transform parent)
+    {
+        var go = new GameObject("Header", parent, rect: true);
+        var rect = go.RectTransform;
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(0, 110);
+        go.AddComponent<UIImage>().Color = new Color(0.06f, 0.08f, 0.12f, 0.9f);
+        var back = UIBuild.Button("Back", go.Transform, "戻る", new Vector2(180, 80));
+        Left(back.RectTransform, 110);
+        var title = UIBuild.Text("Title", go.Transform, string.Empty, new Vector2(500, 80), fontSize: 36f, alignment: TextAlignment.Left);
+        Left(title.RectTransform, DefaultAnchorPositionX + 250);
+        var status = UIBuild.Rect("Status", go.Transform, new Vector2(900, 100));
+        status.RectTransform.AnchorMin = status.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+        status.RectTransform.AnchoredPosition = new Vector2(-660, 0);
+        var user = new UserHeader
+        {
+            IconImage = UIBuild.Rect("Icon", status.Transform, new Vector2(80, 80), new Vector2(-400, 0)).AddComponent<UIImage>(),
+            UserNameText = UIBuild.Text("Name", status.Transform, string.Empty, new Vector2(300, 40), new Vector2(-180, -20), 26f, TextAlignment.Left),
+            AchievementBackground = UIBuild.Rect("AchievementBackground", status.Transform, new Vector2(300, 36), new Vector2(-180, 24)).AddComponent<UIImage>(),
+            AchievementText = UIBuild.Text("Achievement", status.Transform, string.Empty, new Vector2(300, 36), new Vector2(-180, 24), 20f),
+            RateText = UIBuild.Text("Rate", status.Transform, "00.00", new Vector2(160, 40), new Vector2(80, 0), 28f),
+            CoinText = UIBuild.Text("Coin", status.Transform, "0", new Vector2(200, 40), new Vector2(300, 0), 28f),
+        };
+        status.AddComponent(user);
+        var option = UIBuild.Button("Option", go.Transform, "設定", new Vector2(140, 80));
+        option.RectTransform.AnchorMin = option.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+        option.RectTransform.AnchoredPosition = new Vector2(-90, 0);
+        var group = go.AddComponent<CanvasGroup>();
+        go.AddComponent(new UICanvas()).SortingOrder = CanvasOrder;
+        return go.AddComponent(new Header
+        {
+            _backButton = back, _optionButton = option, _canvasGroup = group, _titleText = title, _status = status, _userHeader = user,
+        });
+    }
+
+    private static void Left(RectTransform rect, float x)
+    {
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 0.5f);
+        rect.AnchoredPosition = new Vector2(x, 0);
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Hide();
+        _optionButton.OnClick.SubscribeWithBlock(OpenOptionAsync).AddTo(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+
+    private static async Task OpenOptionAsync()
+    {
+        DialogOptionContent content;
+        using (InputBlocker.Block())
+        {
+            content = await DialogCreator.CreateAsync<DialogOptionContent>();
+            content.Initialize(false);
+        }
+
+        await content.ShowAsync();
+    }
+
+    public Header SetTitle(string title)
+    {
+        _titleText.Text = title;
+        return this;
+    }
+
+    public void Show()
+    {
+        _backButton.GameObject.SetActive(true);
+        _status.SetActive(true);
+        _canvasGroup.Alpha = 1f;
+        _canvasGroup.BlocksRaycasts = true;
+        SetTitleX(DefaultAnchorPositionX);
+    }
+
+    public void ShowWithoutStatus()
+    {
+        Show();
+        _status.SetActive(false);
+    }
+
+    public void ShowWithoutBackButton()
+    {
+        Show();
+        _backButton.GameObject.SetActive(false);
+        SetTitleX(HideBackButtonAnchorPositionX);
+    }
+
+    public void ShowWithoutBackButtonAndStatus()
+    {
+        Show();
+        _status.SetActive(false);
+        _backButton.GameObject.SetActive(false);
+        SetTitleX(HideBackButtonAnchorPositionX);
+    }
+
+    public void Hide()
+    {
+        _canvasGroup.Alpha = 0f;
+        _canvasGroup.BlocksRaycasts = false;
+    }
+
+    public bool IsShown => _canvasGroup.Alpha > 0f;
+
+    public void ForceSetRate(float rate) => _userHeader.Rate = rate;
+
+    private void SetTitleX(float x)
+    {
+        var rect = _titleText.RectTransform;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = x + 250 };
+    }
+
+    /// <summary>Starts following the player's data (not awaited); the subscriptions last as long as the header.</summary>
+    public void Construct(IHeaderDataSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        FollowAsync(source).Forget("the header");
+    }
+
+    private async Task FollowAsync(IHeaderDataSource source)
+    {
+        await source.WaitForInitializedAsync();
+        source.OnUserChanged.SubscribeAwait(async (dto, _) =>
+        {
+            try
+            {
+                await _userHeader.RenderAsync(dto);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "drawing the player strip");
+            }
+        }, AwaitOperation.Sequential).AddTo(this);
+        source.Rate.Subscribe(r => _userHeader.Rate = r).AddTo(this);
+        source.Coin.Subscribe(c => _userHeader.Coin = c).AddTo(this);
+    }
+}
+
+/// <summary>A button that plays a common sound on each click accepted while input is not blocked.</summary>
+public sealed class CommonSeButton : Component
+{
+    private bool _play = true;
+
+    public UIButton Button { get; set; } = null!;
+
+    public CommonSe Se { get; set; } = CommonSe.None;
+
+    /// <summary>Only the first accepted click plays.</summary>
+    public bool UseSingleSe { get; set; }
+
+    /// <summary>How many times it played (diagnostics).</summary>
+    public int PlayedCount { get; private set; }
+
+    protected override void Awake() =>
+        Button.OnClick.WithBlock().Subscribe(_ =>
+        {
+            if (_play)
+            {
+                PlayedCount++;
+                SoundService.CommonSePlayer.Play(Se, false);
+            }
+
+            _play = !UseSingleSe;
+        }).AddTo(this);
+}
