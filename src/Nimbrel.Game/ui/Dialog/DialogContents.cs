@@ -327,6 +327,7 @@ public static class DialogTemplates
         Content<DialogInitialUserNameContent>(DialogInitialUserNameContent.BuildTemplate);
         Content<DialogTutorialContent>(DialogTutorialContent.BuildTemplate);
         Content<Option.DialogOptionContent>(Option.DialogOptionContent.BuildTemplate);
+        Content<DialogCoinMusicReleaseContent>(DialogCoinMusicReleaseContent.BuildTemplate);
     }
 
     private static void Content<T>(Func<Transform?, GameObject> builder) => UIResources.Register(DialogCreator.ContentPathPrefix + typeof(T).Name, builder);
