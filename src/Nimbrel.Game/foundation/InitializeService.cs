@@ -6,7 +6,7 @@ namespace Nimbrel;
 public sealed class InitializeFailedException : Exception
 {
     public InitializeFailedException(string step, Exception inner)
-        : base("データの読み込みに失敗しました (" + step + "): " + inner.Message, inner)
+        : base("データの読み込みに失敗しました (" + step + ")\n" + inner.Message, inner)
     {
         Step = step;
     }
