@@ -39,8 +39,9 @@ public sealed class RhythmGameEventService
     private readonly List<RhythmGameEvent> _results = [];
 
     /// <remarks>
-    /// Charts are outside input: an event without a comma, or a hazard whose argument is not true or false,
-    /// is reported and left out, so it can neither stop the play-state build nor fail a frame later.
+    /// Charts are outside input: an event without a comma is reported and left out; a hazard whose argument
+    /// is not true or false is reported and kept, and applying it changes nothing. Neither stops the
+    /// play-state build, and neither can fail a frame later.
     /// </remarks>
     public RhythmGameEventService(List<OtherObjectEntity> otherObjectEntities, JudgeTimeCalculator judgeTimeCalculator)
     {
@@ -64,11 +65,11 @@ public sealed class RhythmGameEventService
             var type = kind == "hazard" ? RhythmGameEventType.Hazard : RhythmGameEventType.None;
             if (type == RhythmGameEventType.Hazard && !bool.TryParse(value, out _))
             {
-                ChartLog.Warning($"Chart event {obj.Guid} switches the hazard with \"{value}\", which is neither true nor false; it is ignored.");
-                continue;
+                ChartLog.Warning($"Chart event {obj.Guid} switches the hazard with \"{value}\", which is neither true nor false; it will change nothing.");
             }
             _events.Add(new RhythmGameEvent(type, judgeTimeCalculator.Calc(obj.Position), value));
         }
+        _results.Capacity = _events.Count;
     }
 
     public EnumerateOnlyList<RhythmGameEvent> Events => new(_events);
@@ -89,7 +90,7 @@ public sealed class RhythmGameEventService
         return _results;
     }
 
-    /// <summary>Applies one handed-out event: a hazard switches the wormhole effect.</summary>
+    /// <summary>Applies one handed-out event: a hazard switches the wormhole effect; an unreadable hazard changes nothing.</summary>
     public static void Apply(RhythmGameEvent e)
     {
         if (e.Type == RhythmGameEventType.Hazard && bool.TryParse(e.Value, out var enabled))

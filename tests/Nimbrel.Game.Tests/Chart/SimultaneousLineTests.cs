@@ -1,0 +1,77 @@
+using Nimbrel.RhythmGame;
+
+namespace Nimbrel.Game.Tests.Chart;
+
+public sealed class SimultaneousLineTests : ChartTestBase
+{
+    private static (SimultaneousLineGroup Group, NimbrelChartEntity Chart) Create(ChartBuilder builder)
+    {
+        var chart = NimbrelChartConverter.Instance.Convert(builder.Build(), false);
+        var judge = new JudgeTimeCalculator(chart.BpmChanges);
+        var display = new DisplayTimeCalculatorGroup(chart.SpeedChanges, judge, RhythmGameInitializer.CreateLayerLookup(chart.Layers));
+        return (SimultaneousLineFactory.Create(chart.Notes, display), chart);
+    }
+
+    private static Small SmallOf((SimultaneousLineGroup Group, NimbrelChartEntity Chart) result, string guid) =>
+        result.Group.Smalls[result.Chart.Notes.Single(n => n.Guid == guid)];
+
+    [Fact]
+    public void TouchingTapsShareOneLineAndFlagTheirTouchingSides()
+    {
+        var result = Create(new ChartBuilder().Bpm(120).Note("a", "tap", 1, lane: 0, size: 4).Note("b", "tap", 1, lane: 4, size: 4));
+        Assert.Equal(new SimultaneousLineEntity(0, 8, 2), Assert.Single(result.Group.Entities));
+        Assert.Equal(new Small(false, true), SmallOf(result, "a"));
+        Assert.Equal(new Small(true, false), SmallOf(result, "b"));
+    }
+
+    [Fact]
+    public void FlickIsInsetByItsMargin()
+    {
+        var result = Create(new ChartBuilder().Bpm(120).Note("a", "tap", 0, lane: 0, size: 4).Note("f", "flick-r", 0, lane: 10, size: 4));
+        var line = Assert.Single(result.Group.Entities);
+        Assert.Equal((0f, 13f), (line.Min, line.Max));
+        Assert.Equal(Small.None, SmallOf(result, "a"));
+        Assert.Equal(Small.None, SmallOf(result, "f"));
+    }
+
+    [Theory]
+    [InlineData("slide", "middle")]
+    [InlineData("slide", "end")]
+    [InlineData("auto", null)]
+    [InlineData("chain", null)]
+    [InlineData("move", null)]
+    public void NotesThatCannotJoinMakeNoLine(string kind, string? place)
+    {
+        var result = Create(new ChartBuilder().Bpm(120).Note("a", "tap", 0).Note("b", kind, 0, lane: 6, place: place));
+        Assert.Empty(result.Group.Entities);
+        Assert.Empty(result.Group.Smalls);
+    }
+
+    [Fact]
+    public void ThreeNotesOfWhichTwoTouch()
+    {
+        var result = Create(new ChartBuilder().Bpm(120)
+            .Note("a", "tap", 2, lane: 0, size: 2).Note("b", "tap", 2, lane: 2, size: 2).Note("c", "qvn", 2, lane: 12, size: 2));
+        Assert.Equal((0f, 14f), (result.Group.Entities[0].Min, result.Group.Entities[0].Max));
+        Assert.Equal([new Small(false, true), new Small(true, false), Small.None], new[] { "a", "b", "c" }.Select(g => SmallOf(result, g)));
+    }
+
+    [Theory]
+    [InlineData(1, 3, 2, 6)]
+    [InlineData(1, 2, 2, 4)]
+    [InlineData(1, 4, 1, 3)]
+    public void MomentsAreGroupedByTheExactSinglePrecisionPosition(int num1, int den1, int num2, int den2)
+    {
+        var result = Create(new ChartBuilder().Bpm(120).Note("a", "tap", 1, num1, den1).Note("b", "tap", 1, num2, den2, lane: 10));
+        var same = 1 + 1f / den1 * num1 == 1 + 1f / den2 * num2;
+        Assert.Equal(same ? 1 : 0, result.Group.Entities.Count);
+    }
+
+    [Fact]
+    public void LinesSitAtTheDisplayTimeOfGroupOneAndComeInMomentOrder()
+    {
+        var result = Create(new ChartBuilder().Bpm(120).Object("speed", "2", 0)
+            .Note("c", "tap", 2).Note("d", "tap", 2, lane: 5).Note("a", "tap", 1).Note("b", "tap", 1, lane: 5));
+        Assert.Equal([4f, 8f], result.Group.Entities.Select(e => e.DisplayTime));
+    }
+}
