@@ -1,0 +1,534 @@
+namespace Nimbrel.Engine.Audio;
+
+/// <summary>Where a playback is, as the listener hears it.</summary>
+public enum PlaybackStatus
+{
+    /// <summary>Started, not yet taken up by the mixer (it will be at the next audio update).</summary>
+    Preparing,
+    Playing,
+    Paused,
+    /// <summary>Ended, stopped, stolen or never started; the handle is dead.</summary>
+    Removed,
+}
+
+/// <summary>What a player is doing, from its playbacks.</summary>
+public enum AudioPlayerStatus
+{
+    /// <summary>Nothing started, or everything stopped.</summary>
+    Stopped,
+    Preparing,
+    Playing,
+    /// <summary>Every live playback is paused.</summary>
+    Paused,
+    /// <summary>The last playback ran to its end by itself.</summary>
+    Ended,
+    /// <summary>The last start failed (no cue set, or no voice free for its priority).</summary>
+    Error,
+}
+
+/// <summary>The clock of an output: frames the device has really consumed, interpolated between its updates.</summary>
+public interface IAudioClock
+{
+    /// <summary>Monotonic; never more than the mixer has produced.</summary>
+    long PlayedFrames { get; }
+}
+
+/// <summary>
+/// Mixes every voice into one interleaved stereo float stream. Voices are preallocated; mixing allocates nothing.
+/// Each voice keeps a short history of where its sound was at which mixed frame, so the time the listener hears
+/// is read at the output's clock, not at the mixer's head, which runs ahead by the output's buffering.
+/// </summary>
+public sealed class AudioMixer
+{
+    public const int DefaultVoiceCount = 64;
+    private const int TailFrames = 64;
+
+    private readonly Voice[] _voices;
+    private readonly float _smoothing;
+    private long _order;
+
+    public AudioMixer(int sampleRate, int voiceCount = DefaultVoiceCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(sampleRate, 0);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(voiceCount, 0);
+        SampleRate = sampleRate;
+        _voices = new Voice[voiceCount];
+        for (var i = 0; i < voiceCount; i++)
+        {
+            _voices[i] = new Voice();
+        }
+
+        // Volume changes glide over about 5 ms instead of clicking.
+        _smoothing = 1f - MathF.Exp(-1f / (0.005f * sampleRate));
+    }
+
+    public int SampleRate { get; }
+
+    /// <summary>Frames produced so far (the mixer's head).</summary>
+    public long FramesMixed { get; private set; }
+
+    /// <summary>The clock of the output that consumes this mix; none means the output consumes exactly what is mixed.</summary>
+    public IAudioClock? Clock { get; set; }
+
+    public float MasterVolume { get; set; } = 1f;
+
+    public int VoiceCount => _voices.Length;
+
+    /// <summary>Voices that are preparing, playing, paused or finishing.</summary>
+    public int ActiveVoiceCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var v in _voices)
+            {
+                if (v.State != VoiceState.Free)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>The frame the listener hears now.</summary>
+    public long ClockFrames
+    {
+        get
+        {
+            var played = Clock?.PlayedFrames ?? FramesMixed;
+            return Math.Min(played, FramesMixed);
+        }
+    }
+
+    /// <summary>Once per audio update, before mixing: started voices join the mix, voices heard to their end are freed.</summary>
+    public void BeginUpdate()
+    {
+        var clock = ClockFrames;
+        foreach (var v in _voices)
+        {
+            switch (v.State)
+            {
+                case VoiceState.Preparing:
+                    if (v.StartPaused || v.Owner is { IsPaused: true })
+                    {
+                        v.State = VoiceState.Paused;
+                        v.AddSegment(FramesMixed, v.TimeFrames, running: false, clock);
+                    }
+                    else
+                    {
+                        v.State = VoiceState.Running;
+                        v.AddSegment(FramesMixed, v.TimeFrames, running: true, clock);
+                    }
+
+                    break;
+                case VoiceState.Finishing when v.EndMixFrame <= clock && v.Tail <= 0:
+                    Free(v);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Mixes <c>buffer.Length / 2</c> stereo frames, overwriting the buffer.</summary>
+    public void Mix(Span<float> buffer)
+    {
+        buffer.Clear();
+        var frames = buffer.Length / 2;
+        if (frames == 0)
+        {
+            return;
+        }
+
+        var master = MasterVolume;
+        foreach (var v in _voices)
+        {
+            if (v.Tail > 0)
+            {
+                MixTail(v, buffer, frames, master);
+            }
+
+            if (v.State == VoiceState.Running)
+            {
+                MixVoice(v, buffer, frames, master);
+            }
+        }
+
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
+        }
+
+        FramesMixed += frames;
+    }
+
+    private void MixVoice(Voice v, Span<float> buffer, int frames, float master)
+    {
+        var src = v.Clip!.Samples;
+        var clipFrames = v.Clip.FrameCount;
+        var frame = 0;
+        var gain = v.Gain;
+        var fade = v.Fade;
+        var smoothing = _smoothing;
+        while (frame < frames)
+        {
+            var end = v.Loop ? v.LoopEnd : clipFrames;
+            if (v.SourcePos >= end)
+            {
+                if (v.Loop && v.LoopEnd > v.LoopStart)
+                {
+                    v.SourcePos = v.LoopStart;
+                    continue;
+                }
+
+                v.Gain = gain;
+                v.Fade = fade;
+                Finish(v, FramesMixed + frame, natural: true);
+                return;
+            }
+
+            var n = (int)Math.Min(frames - frame, end - v.SourcePos);
+            var step = v.FadeStep;
+            var pos = (int)v.SourcePos * 2;
+            var target = v.Volume * master;
+            var o = frame * 2;
+            var finishAfter = false;
+            if (step != 0f)
+            {
+                // Stop the run where the fade completes.
+                var left = step > 0 ? (1f - fade) / step : fade / -step;
+                var toFade = (int)MathF.Ceiling(left);
+                if (toFade <= n)
+                {
+                    n = Math.Max(toFade, 1);
+                    finishAfter = step < 0;
+                }
+            }
+
+            for (var i = 0; i < n; i++)
+            {
+                fade = Math.Clamp(fade + step, 0f, 1f);
+                gain += (target - gain) * smoothing;
+                var g = gain * fade;
+                buffer[o] += src[pos] * g;
+                buffer[o + 1] += src[pos + 1] * g;
+                o += 2;
+                pos += 2;
+            }
+
+            v.SourcePos += n;
+            v.TimeFrames += n;
+            frame += n;
+            if (step != 0f && (fade <= 0f || fade >= 1f))
+            {
+                v.FadeStep = 0f;
+            }
+
+            if (finishAfter)
+            {
+                v.Gain = gain;
+                v.Fade = 0f;
+                Finish(v, FramesMixed + frame, natural: false);
+                return;
+            }
+        }
+
+        v.Gain = gain;
+        v.Fade = fade;
+    }
+
+    // A voice cut off in the middle of its sound ramps down over a few frames so it does not click.
+    private static void MixTail(Voice v, Span<float> buffer, int frames, float master)
+    {
+        var clip = v.TailClip!;
+        var src = clip.Samples;
+        var n = Math.Min(frames, v.Tail);
+        var pos = v.TailPos;
+        var g = v.TailGain * master;
+        var step = g / v.Tail;
+        for (var i = 0; i < n && pos < clip.FrameCount; i++)
+        {
+            g -= step;
+            buffer[2 * i] += src[2 * pos] * g;
+            buffer[2 * i + 1] += src[2 * pos + 1] * g;
+            pos++;
+        }
+
+        v.TailPos = pos;
+        v.TailGain = g / (master == 0f ? 1f : master);
+        v.Tail -= n;
+        if (pos >= clip.FrameCount)
+        {
+            v.Tail = 0;
+        }
+
+        if (v.Tail <= 0)
+        {
+            v.TailClip = null;
+        }
+    }
+
+    internal Voice VoiceAt(int index) => _voices[index];
+
+    /// <summary>A free voice, or the least important one not above <paramref name="priority"/> (oldest first); -1 when none.</summary>
+    internal int Allocate(int priority)
+    {
+        var best = -1;
+        for (var i = 0; i < _voices.Length; i++)
+        {
+            var v = _voices[i];
+            if (v.State == VoiceState.Free)
+            {
+                return i;
+            }
+
+            if (v.Priority > priority)
+            {
+                continue;
+            }
+
+            if (best < 0 || v.Priority < _voices[best].Priority
+                || (v.Priority == _voices[best].Priority && v.Order < _voices[best].Order))
+            {
+                best = i;
+            }
+        }
+
+        if (best >= 0)
+        {
+            var stolen = _voices[best];
+            BeginTail(stolen);
+            Free(stolen);
+        }
+
+        return best;
+    }
+
+    internal long NextOrder() => ++_order;
+
+    internal void Pause(Voice v)
+    {
+        switch (v.State)
+        {
+            case VoiceState.Running:
+                BeginTail(v);
+                v.State = VoiceState.Paused;
+                v.AddSegment(FramesMixed, v.TimeFrames, running: false, ClockFrames);
+                break;
+            case VoiceState.Preparing:
+                v.StartPaused = true;
+                break;
+        }
+    }
+
+    internal void Resume(Voice v)
+    {
+        switch (v.State)
+        {
+            case VoiceState.Paused:
+                v.State = VoiceState.Running;
+                v.AddSegment(FramesMixed, v.TimeFrames, running: true, ClockFrames);
+                break;
+            case VoiceState.Preparing:
+                v.StartPaused = false;
+                break;
+        }
+    }
+
+    /// <summary>Stops a voice at once (with a few frames of declicking) or fades it out over <paramref name="fadeOutFrames"/>.</summary>
+    internal void Stop(Voice v, int fadeOutFrames)
+    {
+        switch (v.State)
+        {
+            case VoiceState.Preparing:
+                Free(v);
+                break;
+            case VoiceState.Running when fadeOutFrames > 0:
+                if (v.FadeStep >= 0f || -v.FadeStep < 1f / fadeOutFrames)
+                {
+                    v.FadeStep = -1f / fadeOutFrames;
+                }
+
+                break;
+            case VoiceState.Running:
+                BeginTail(v);
+                Finish(v, FramesMixed, natural: false);
+                break;
+            case VoiceState.Paused:
+                Finish(v, FramesMixed, natural: false);
+                break;
+        }
+    }
+
+    /// <summary>Removes a voice for good, heard or not (the owner is going away).</summary>
+    internal void Kill(Voice v)
+    {
+        if (v.State != VoiceState.Free)
+        {
+            if (v.State == VoiceState.Running)
+            {
+                BeginTail(v);
+            }
+
+            Free(v);
+        }
+    }
+
+    private static void BeginTail(Voice v)
+    {
+        if (v.State == VoiceState.Running && v.Clip is not null && v.Tail <= 0)
+        {
+            v.TailClip = v.Clip;
+            v.TailPos = (int)Math.Min(v.SourcePos, v.Clip.FrameCount);
+            v.TailGain = v.Gain * v.Fade;
+            v.Tail = TailFrames;
+        }
+    }
+
+    private void Finish(Voice v, long mixFrame, bool natural)
+    {
+        v.State = VoiceState.Finishing;
+        v.EndMixFrame = mixFrame;
+        v.EndedNaturally = natural;
+        v.AddSegment(mixFrame, v.TimeFrames, running: false, ClockFrames);
+    }
+
+    private static void Free(Voice v)
+    {
+        v.Owner?.NoteRemoved(v);
+        v.State = VoiceState.Free;
+        v.Generation++;
+        v.Owner = null;
+        v.Clip = null;
+        v.Cue = null;
+        v.SegmentCount = 0;
+    }
+
+    /// <summary>The status of a voice as heard at <paramref name="clock"/>.</summary>
+    internal static PlaybackStatus StatusOf(Voice v, long clock) => v.State switch
+    {
+        VoiceState.Preparing => PlaybackStatus.Preparing,
+        VoiceState.Running => PlaybackStatus.Playing,
+        VoiceState.Paused => PlaybackStatus.Paused,
+        VoiceState.Finishing => clock >= v.EndMixFrame ? PlaybackStatus.Removed : v.WasRunningAt(clock) ? PlaybackStatus.Playing : PlaybackStatus.Paused,
+        _ => PlaybackStatus.Removed,
+    };
+}
+
+internal enum VoiceState
+{
+    Free,
+    Preparing,
+    Running,
+    Paused,
+    /// <summary>Mixed to its end; still sounding until the output has played that far.</summary>
+    Finishing,
+}
+
+internal sealed class Voice
+{
+    private const int MaxSegments = 8;
+
+    // Mixed frame at which each segment begins, the voice's time then, and whether time runs during it.
+    private readonly long[] _segmentMix = new long[MaxSegments];
+    private readonly long[] _segmentTime = new long[MaxSegments];
+    private readonly bool[] _segmentRunning = new bool[MaxSegments];
+
+    public int Generation;
+    public VoiceState State;
+    public AudioPlayer? Owner;
+    public AudioClip? Clip;
+    public CueInfo? Cue;
+    public long SourcePos;
+    public bool Loop;
+    public long LoopStart;
+    public long LoopEnd;
+
+    /// <summary>Playback time in frames at the mixer's head: the start position plus every frame mixed since.</summary>
+    public long TimeFrames;
+    public float Volume;
+    public float Gain;
+    public float Fade;
+    public float FadeStep;
+    public int Priority;
+    public long Order;
+    public bool StartPaused;
+    public long EndMixFrame;
+    public bool EndedNaturally;
+    public int SegmentCount;
+
+    public AudioClip? TailClip;
+    public int TailPos;
+    public float TailGain;
+    public int Tail;
+
+    public void AddSegment(long mixFrame, long time, bool running, long clock)
+    {
+        if (SegmentCount == MaxSegments)
+        {
+            // Forget segments the listener has already left behind; keep the one being heard.
+            var keepFrom = 0;
+            for (var i = SegmentCount - 1; i >= 0; i--)
+            {
+                if (_segmentMix[i] <= clock)
+                {
+                    keepFrom = i;
+                    break;
+                }
+            }
+
+            if (keepFrom == 0)
+            {
+                keepFrom = 1;
+            }
+
+            Array.Copy(_segmentMix, keepFrom, _segmentMix, 0, SegmentCount - keepFrom);
+            Array.Copy(_segmentTime, keepFrom, _segmentTime, 0, SegmentCount - keepFrom);
+            Array.Copy(_segmentRunning, keepFrom, _segmentRunning, 0, SegmentCount - keepFrom);
+            SegmentCount -= keepFrom;
+        }
+
+        if (SegmentCount > 0 && _segmentMix[SegmentCount - 1] == mixFrame)
+        {
+            // Two changes at one frame: the later one wins.
+            SegmentCount--;
+        }
+
+        _segmentMix[SegmentCount] = mixFrame;
+        _segmentTime[SegmentCount] = time;
+        _segmentRunning[SegmentCount] = running;
+        SegmentCount++;
+    }
+
+    /// <summary>Playback time in frames heard at <paramref name="clock"/>; before the first segment is heard, its start time.</summary>
+    public long TimeAt(long clock)
+    {
+        if (SegmentCount == 0)
+        {
+            return TimeFrames;
+        }
+
+        for (var i = SegmentCount - 1; i >= 0; i--)
+        {
+            if (_segmentMix[i] <= clock)
+            {
+                return _segmentRunning[i] ? _segmentTime[i] + (clock - _segmentMix[i]) : _segmentTime[i];
+            }
+        }
+
+        return _segmentTime[0];
+    }
+
+    public bool WasRunningAt(long clock)
+    {
+        for (var i = SegmentCount - 1; i >= 0; i--)
+        {
+            if (_segmentMix[i] <= clock)
+            {
+                return _segmentRunning[i];
+            }
+        }
+
+        return SegmentCount > 0 && _segmentRunning[0];
+    }
+}

@@ -1,0 +1,186 @@
+namespace Nimbrel.Engine.Audio;
+
+/// <summary>Finds the folder of a cue sheet by its key; null when the content has no such sheet.</summary>
+public delegate string? CueSheetFolderResolver(string key);
+
+/// <summary>
+/// Loads cue-sheet banks by key, counting references: every load returns its own lease, the bank stays loaded
+/// while any lease is held, and loads of one key share one decode. Decoding runs off the main thread; the load
+/// completes on the frame loop.
+/// </summary>
+public sealed class CueSheetLoader
+{
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly int _sampleRate;
+
+    public CueSheetLoader(CueSheetFolderResolver resolver, int sampleRate = AudioSystem.DefaultSampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(resolver);
+        Resolver = resolver;
+        _sampleRate = sampleRate;
+    }
+
+    /// <summary>Where sheets are found; the content store sets this.</summary>
+    public CueSheetFolderResolver Resolver { get; set; }
+
+    /// <summary>When false, sheets are decoded on the calling thread (deterministic tests).</summary>
+    public bool DecodeInBackground { get; set; } = true;
+
+    /// <summary>Number of loads started so far (tests see whether the loader was asked at all).</summary>
+    public int LoadRequests { get; private set; }
+
+    public bool IsLoaded(string key) => _entries.TryGetValue(key, out var e) && e.Task.IsCompletedSuccessfully && e.Task.Result is not null;
+
+    public int ReferenceCount(string key) => _entries.TryGetValue(key, out var e) ? e.References : 0;
+
+    /// <summary>
+    /// A lease on the bank of <paramref name="key"/>; null when there is no such sheet. A sheet that exists but
+    /// cannot be read fails with <see cref="InvalidDataException"/> (or the file error).
+    /// </summary>
+    public async Task<CueSheetLease?> LoadAsync(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        LoadRequests++;
+        if (!_entries.TryGetValue(key, out var entry))
+        {
+            entry = new Entry(StartLoad(key));
+            _entries.Add(key, entry);
+        }
+
+        entry.References++;
+        CueSheetBank? bank;
+        try
+        {
+            bank = await entry.Task;
+        }
+        catch
+        {
+            Release(key, entry);
+            throw;
+        }
+
+        if (bank is null)
+        {
+            Release(key, entry);
+            return null;
+        }
+
+        return new CueSheetLease(this, key, entry, bank);
+    }
+
+    private Task<CueSheetBank?> StartLoad(string key)
+    {
+        string? folder;
+        try
+        {
+            folder = Resolver(key);
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<CueSheetBank?>(e);
+        }
+
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return Task.FromResult<CueSheetBank?>(null);
+        }
+
+        var rate = _sampleRate;
+        if (!DecodeInBackground)
+        {
+            try
+            {
+                return Task.FromResult<CueSheetBank?>(CueSheetBank.LoadFolder(folder, rate));
+            }
+            catch (Exception e)
+            {
+                return Task.FromException<CueSheetBank?>(e);
+            }
+        }
+
+        return Task.Run<CueSheetBank?>(() => CueSheetBank.LoadFolder(folder, rate));
+    }
+
+    internal void Release(string key, Entry entry)
+    {
+        entry.References--;
+        if (entry.References <= 0 && _entries.TryGetValue(key, out var current) && ReferenceEquals(current, entry))
+        {
+            _entries.Remove(key);
+        }
+    }
+
+    internal void Clear() => _entries.Clear();
+
+    internal sealed class Entry(Task<CueSheetBank?> task)
+    {
+        public Task<CueSheetBank?> Task { get; } = task;
+
+        public int References { get; set; }
+    }
+
+    /// <summary>
+    /// The default place of sheets: <c>sound/KEY/</c> under the content folder. Only plain names are looked up, so
+    /// a key can never reach outside that folder.
+    /// </summary>
+    public static CueSheetFolderResolver ContentFolderResolver(Func<string> contentRoot) => key =>
+    {
+        if (!IsPlainKey(key))
+        {
+            return null;
+        }
+
+        return Path.Combine(contentRoot(), "sound", key);
+    };
+
+    /// <summary>Letters, digits, '_', '-' and '.', not starting with '.'.</summary>
+    public static bool IsPlainKey(string key)
+    {
+        if (string.IsNullOrEmpty(key) || key[0] == '.' || key.Length > 128)
+        {
+            return false;
+        }
+
+        foreach (var c in key)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}
+
+/// <summary>One reference on a loaded bank; disposing it gives the reference back (once).</summary>
+public sealed class CueSheetLease : IDisposable
+{
+    private readonly CueSheetLoader _loader;
+    private readonly CueSheetLoader.Entry _entry;
+
+    internal CueSheetLease(CueSheetLoader loader, string key, CueSheetLoader.Entry entry, CueSheetBank bank)
+    {
+        _loader = loader;
+        _entry = entry;
+        Key = key;
+        Bank = bank;
+    }
+
+    public string Key { get; }
+
+    public CueSheetBank Bank { get; }
+
+    public bool IsReleased { get; private set; }
+
+    public void Dispose()
+    {
+        if (IsReleased)
+        {
+            return;
+        }
+
+        IsReleased = true;
+        _loader.Release(Key, _entry);
+    }
+}
