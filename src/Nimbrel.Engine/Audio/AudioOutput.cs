@@ -40,6 +40,7 @@ public sealed class OutputClock
     private double _originLow = double.NegativeInfinity;
     private double _originHigh = double.PositiveInfinity;
     private long _observed;
+    private double _observedAt;
     private long _lastRead;
     private bool _started;
 
@@ -63,8 +64,11 @@ public sealed class OutputClock
 
         _started = true;
         _observed = consumedFrames;
+        _observedAt = now;
         var low = now - (consumedFrames + _period) / _rate;
-        var high = now - consumedFrames / _rate;
+
+        // Nothing consumed yet says only that the device has not got far; it may not have started at all.
+        var high = consumedFrames == 0 ? double.PositiveInfinity : now - consumedFrames / _rate;
         var newLow = Math.Max(_originLow, low);
         var newHigh = Math.Min(_originHigh, high);
         if (newLow > newHigh)
@@ -88,9 +92,21 @@ public sealed class OutputClock
             return _lastRead;
         }
 
-        var origin = (_originLow + _originHigh) * 0.5;
-        var estimate = (long)((now - origin) * _rate);
-        estimate = Math.Clamp(estimate, _observed, _observed + _period);
+        long estimate;
+        if (double.IsPositiveInfinity(_originHigh))
+        {
+            estimate = _observed;
+        }
+        else
+        {
+            var origin = (_originLow + _originHigh) * 0.5;
+            estimate = (long)((now - origin) * _rate);
+
+            // At least what was seen, and less than one period more than could have been played since.
+            var upper = _observed + _period + (long)(Math.Max(0, now - _observedAt) * _rate);
+            estimate = Math.Clamp(estimate, _observed, upper);
+        }
+
         estimate = Math.Min(estimate, limit);
         if (estimate < _lastRead)
         {

@@ -42,7 +42,9 @@ public readonly struct Playback : IEquatable<Playback>
                 return -1;
             }
 
-            return v.TimeAt(clock) * 1000 / _mixer.SampleRate;
+            // To the nearest millisecond: a start at whole milliseconds reads back exactly.
+            var rate = _mixer.SampleRate;
+            return (v.TimeAt(clock) * 1000 + rate / 2) / rate;
         }
     }
 
@@ -147,6 +149,9 @@ public sealed class AudioPlayer : IDisposable
     public int? Priority { get; set; }
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>Sounds started so far (diagnostics and tests).</summary>
+    public int StartCount { get; private set; }
 
     public bool IsDisposed => _disposed;
 
@@ -272,6 +277,7 @@ public sealed class AudioPlayer : IDisposable
         v.EndMixFrame = long.MaxValue;
         v.EndedNaturally = false;
         v.SegmentCount = 0;
+        StartCount++;
         return new Playback(_mixer, index, v.Generation);
     }
 
@@ -372,4 +378,17 @@ public sealed class AudioPlayer : IDisposable
     }
 
     private int MsToFrames(long ms) => (int)Math.Clamp(ms * _mixer.SampleRate / 1000, 0, int.MaxValue);
+}
+
+/// <summary>Which playbacks a resume wakes.</summary>
+public enum AudioResumeMode
+{
+    /// <summary>Playbacks that were paused.</summary>
+    PausedPlayback,
+
+    /// <summary>Playbacks started paused that have not yet sounded.</summary>
+    PreparedPlayback,
+
+    /// <summary>Both.</summary>
+    AllPlayback,
 }

@@ -1,8 +1,7 @@
 namespace Nimbrel.Engine.Audio;
 
 /// <summary>
-/// The process-wide sound: one mixer, the output it plays through, the registry of cue sheets and the loader of
-/// banks. The host installs the output; the mixer is pumped at the start of every frame, before anything reads
+/// The process-wide sound: one mixer, the output it plays through, and the registry of cue sheets. The host installs the output; the mixer is pumped at the start of every frame, before anything reads
 /// the clock.
 /// </summary>
 public static class AudioSystem
@@ -30,9 +29,6 @@ public static class AudioSystem
     }
 
     public static CueSheetRegistry Registry { get; } = new();
-
-    public static CueSheetLoader Loader { get; } =
-        new(CueSheetLoader.ContentFolderResolver(static () => Application.ContentPath));
 
     /// <summary>Plays through <paramref name="output"/> from now on with a fresh mixer; the previous output is closed.</summary>
     public static AudioMixer Install(AudioOutput output)
@@ -72,15 +68,18 @@ public static class AudioSystem
         var output = _output;
         _output = null;
         _mixer = null;
+        IsSuspended = false;
         Registry.Clear();
-        Loader.Clear();
         output?.Dispose();
     }
+
+    /// <summary>While set, the device takes nothing up (the app is in the background): started sounds stay preparing.</summary>
+    public static bool IsSuspended { get; set; }
 
     /// <summary>One audio update: voices join or leave the mix and the output is fed.</summary>
     public static void Pump()
     {
-        if (_mixer is null || _output is null)
+        if (_mixer is null || _output is null || IsSuspended)
         {
             return;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbrel.Engine.Audio;
 
 namespace Nimbrel.Engine.Hosting;
 
@@ -17,7 +18,12 @@ public sealed class HeadlessHost : GameHost
         Renderer = new NullRenderBackend();
         Input = new ScriptedInput();
         InitializeEngine(options, Screen, Renderer, Input);
+        Audio = new ManualAudioOutput();
+        AudioSystem.Install(Audio);
     }
+
+    /// <summary>The sound output: the test says how many frames the device consumes.</summary>
+    public ManualAudioOutput Audio { get; }
 
     public IScreenBackend Screen { get; }
 
@@ -27,6 +33,12 @@ public sealed class HeadlessHost : GameHost
 
     /// <summary>When set, frames are drawn into the recording renderer.</summary>
     public bool Draw { get; set; } = true;
+
+    public override void Dispose()
+    {
+        AudioSystem.Shutdown();
+        base.Dispose();
+    }
 
     public void Step(double seconds = DefaultFrameSeconds) => RunFrame(seconds, Draw ? () => DrawPass.Draw(Renderer) : null);
 

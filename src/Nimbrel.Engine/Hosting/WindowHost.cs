@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Nimbrel.Engine.Audio;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -30,6 +31,7 @@ public sealed class WindowHost : GameHost
         _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "VL-PGothic-Regular.ttf"));
         _input = new RaylibInput();
         InitializeEngine(options with { Platform = CurrentPlatform() }, _screen, _renderer, _input);
+        AudioSystem.Install(AudioSystem.OpenDeviceOrSilent());
     }
 
     /// <summary>Raised after each frame is drawn, before the buffers swap (screenshots, overlays of the host).</summary>
@@ -71,6 +73,7 @@ public sealed class WindowHost : GameHost
     public override void Dispose()
     {
         base.Dispose();
+        AudioSystem.Shutdown();
         _renderer.Dispose();
         if (Raylib.IsWindowReady())
         {

@@ -1,0 +1,267 @@
+using Nimbrel.Engine;
+using Nimbrel.Engine.Audio;
+using R3;
+
+namespace Nimbrel.Sound;
+
+/// <summary>
+/// Background music that loops by restarting its cue on a frame-loop timer; the fader cross-fades each restart and
+/// each change of music. One bank is held at a time.
+/// </summary>
+public class BgmPlayer : IDisposable
+{
+    private readonly AudioPlayer _player;
+    private string _currentCueSheetName = "";
+    private int _currentCueId;
+    private int _fadeTime;
+    private IDisposable? _loopDisposable;
+    private IAddressableCueSheet? _cueSheet;
+    private bool _disposed;
+
+    public BgmPlayer()
+    {
+        _player = new AudioPlayer(withFader: true);
+    }
+
+    public AudioPlayer Player => _player;
+
+    /// <summary>Sets the player's volume and applies it to all its playbacks.</summary>
+    public float Volume
+    {
+        set
+        {
+            _player.Volume = value;
+            _player.UpdateAll();
+        }
+    }
+
+    /// <summary>The fade time last set, in milliseconds; it shortens the loop period.</summary>
+    public float FadeTime => _fadeTime;
+
+    public (string CueSheetName, int CueId) CurrentCue => (_currentCueSheetName, _currentCueId);
+
+    /// <summary>
+    /// Starts cue <paramref name="cueId"/> of the sheet at <paramref name="startSeconds"/>. False when that music is already
+    /// on (it is not restarted), or the sheet or cue is missing (the music that is on keeps playing).
+    /// </summary>
+    public async Task<bool> PlayAsync(string cueSheetName, int cueId, float startSeconds, ulong encryptKey)
+    {
+        if (_disposed)
+        {
+            return false;
+        }
+
+        if (_player.Status != AudioPlayerStatus.Stopped && cueSheetName == _currentCueSheetName && cueId == _currentCueId)
+        {
+            return false;
+        }
+
+        var sheet = await AudioMiddlewareUtility.LoadCueSheetAsync(cueSheetName, encryptKey);
+        if (sheet is null)
+        {
+            return false;
+        }
+
+        if (_disposed || !sheet.Bank.TryGetCue(cueId, out var cue))
+        {
+            sheet.Dispose();
+            return false;
+        }
+
+        // The new handle replaces the current one; the same sheet stays loaded because the new handle holds it.
+        _cueSheet?.Dispose();
+        _cueSheet = sheet;
+        _currentCueSheetName = cueSheetName;
+        _currentCueId = cueId;
+
+        _loopDisposable?.Dispose();
+        _loopDisposable = null;
+        if (cue.LengthMs >= 0)
+        {
+            var period = cue.LengthMs - _fadeTime;
+            if (period > 0)
+            {
+                _loopDisposable = Observable.Interval(TimeSpan.FromMilliseconds(period)).Subscribe(this, static (_, self) => self.Restart());
+            }
+        }
+
+        _player.StartTimeMs = (long)(startSeconds * 1000.0);
+        _player.SetCue(sheet.Bank, cueId);
+        _player.Start();
+        return true;
+    }
+
+    /// <summary>Starts the current music again from its beginning without waiting.</summary>
+    public void Replay() => PlayAsync(_currentCueSheetName, _currentCueId, 0, 0).Forget("replaying the music");
+
+    public void TogglePause(bool isPause) => _player.Pause(isPause);
+
+    /// <summary>Stops the restart timer and fades the music out.</summary>
+    public void Stop()
+    {
+        _loopDisposable?.Dispose();
+        _loopDisposable = null;
+        _player.Stop();
+    }
+
+    public void SetFadeTime(int ms)
+    {
+        _fadeTime = ms;
+        _player.FadeInMs = ms;
+        _player.FadeOutMs = ms;
+    }
+
+    public virtual void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Stop();
+        _cueSheet?.Dispose();
+        _cueSheet = null;
+        _player.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Restart()
+    {
+        if (!_player.IsDisposed)
+        {
+            _player.Start();
+        }
+    }
+}
+
+/// <summary>
+/// The looping, cross-faded song preview of the selection screens: the cue "preview" of the song's sheet, or the
+/// sheet's first cue when it has none. Every bank loaded is kept until the player is disposed.
+/// </summary>
+public class MusicPreviewPlayer : IDisposable
+{
+    public const string CueName = "preview";
+
+    private readonly AudioPlayer _player;
+    private readonly List<IAddressableCueSheet> _cueSheets = new();
+    private string _currentCueSheetName = "";
+    private int _fadeTime = 1000;
+    private IDisposable? _loopDisposable;
+    private bool _disposed;
+
+    public MusicPreviewPlayer()
+    {
+        _player = new AudioPlayer(withFader: true) { FadeInMs = 1000, FadeOutMs = 1000 };
+    }
+
+    public AudioPlayer Player => _player;
+
+    public float Volume
+    {
+        set
+        {
+            _player.Volume = value;
+            _player.UpdateAll();
+        }
+    }
+
+    /// <summary>Banks held (tests see what is kept).</summary>
+    public int LoadedCueSheetCount => _cueSheets.Count;
+
+    /// <summary>True when the preview was started; false when this sheet's preview is on already or the sheet is missing or empty.</summary>
+    public async Task<bool> PlayAsync(string cueSheetName, ulong encryptKey)
+    {
+        if (_disposed)
+        {
+            return false;
+        }
+
+        if (_player.Status != AudioPlayerStatus.Stopped && cueSheetName == _currentCueSheetName)
+        {
+            return false;
+        }
+
+        var sheet = await AudioMiddlewareUtility.LoadCueSheetAsync(cueSheetName, encryptKey);
+        if (sheet is null)
+        {
+            return false;
+        }
+
+        if (_disposed)
+        {
+            sheet.Dispose();
+            return false;
+        }
+
+        _cueSheets.Add(sheet);
+        if (!TryGetPreviewCueId(sheet.Bank, out var cue))
+        {
+            return false;
+        }
+
+        _currentCueSheetName = cueSheetName;
+        _loopDisposable?.Dispose();
+        _loopDisposable = null;
+        var period = cue.LengthMs - _fadeTime;
+        if (cue.LengthMs >= 0 && period > 0)
+        {
+            _loopDisposable = Observable.Interval(TimeSpan.FromMilliseconds(period)).Subscribe(this, static (_, self) => self.Restart());
+        }
+
+        _player.StartTimeMs = 0;
+        _player.SetCue(sheet.Bank, cue.Id);
+        _player.Start();
+        return true;
+    }
+
+    public void Stop()
+    {
+        _loopDisposable?.Dispose();
+        _loopDisposable = null;
+        _player.Stop();
+    }
+
+    public virtual void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Stop();
+        foreach (var sheet in _cueSheets)
+        {
+            sheet.Dispose();
+        }
+
+        _cueSheets.Clear();
+        _player.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private static bool TryGetPreviewCueId(CueSheetBank bank, out CueInfo cue)
+    {
+        if (bank.TryGetCue(CueName, out cue))
+        {
+            return true;
+        }
+
+        if (bank.Cues.Count > 0)
+        {
+            cue = bank.Cues[0];
+            return true;
+        }
+
+        return false;
+    }
+
+    private void Restart()
+    {
+        if (!_player.IsDisposed)
+        {
+            _player.Start();
+        }
+    }
+}
