@@ -61,14 +61,14 @@ public interface IRhythmGameAudio
     Task<bool> CanPlayAsync(string cueSheetName, int cueId);
 }
 
-/// <summary>The audio a play uses; set once the sound layer is installed (tests set their own).</summary>
+/// <summary>The audio a play uses: the sound layer unless something else is set (tests set their own).</summary>
 public static class RhythmGameAudio
 {
     private static IRhythmGameAudio? _current;
 
     public static IRhythmGameAudio Current
     {
-        get => _current ?? throw new InvalidOperationException("No audio is installed for the rhythm game.");
+        get => _current ??= new SoundRhythmGameAudio();
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
