@@ -15,6 +15,17 @@ public sealed class DefaultRhythmGameController : RhythmGameController
     public const int SpecialMusicId = 4001;
     public const int ReleaseChartId = 8004;
 
+    /// <summary>Builds the release play's chart model: its master rows and the song's jacket.</summary>
+    public static Func<Task<ChartModel>> ReleaseChartModelLoader { get; set; } = LoadReleaseChartModelAsync;
+
+    public static async Task<ChartModel> LoadReleaseChartModelAsync()
+    {
+        var chartMaster = ChartMaster.Get(new ChartId(ReleaseChartId));
+        var musicMaster = MusicMaster.Get(chartMaster.MusicId);
+        var jacket = await JacketSprite.LoadAsync(musicMaster.Id);
+        return new ChartModel(musicMaster, chartMaster, jacket);
+    }
+
     public DefaultRhythmGameController(DefaultRhythmGamePlayOption playOption, RhythmGameControllerDto dto)
         : base(playOption, dto)
     {
@@ -52,10 +63,7 @@ public sealed class DefaultRhythmGameController : RhythmGameController
             Dto.ScreenChrome.UICameraToBase();
             await Navigator.ToLoadingAsync(async () =>
             {
-                var chartMaster = ChartMaster.Get(new ChartId(ReleaseChartId));
-                var musicMaster = MusicMaster.Get(chartMaster.MusicId);
-                var jacket = await JacketSprite.LoadAsync(musicMaster.Id);
-                var chartModel = new ChartModel(musicMaster, chartMaster, jacket);
+                var chartModel = await ReleaseChartModelLoader();
                 var option = new ReleaseRhythmGamePlayOption(chartModel, OptionModel.Instance.Mirror.CurrentValue);
                 return new RhythmGameLoadingEntry(option, new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
             }, null);
