@@ -54,10 +54,12 @@ public class JudgmentBenchmarks
             };
             _notesByTime.Add(MakeNote(type, position, lane, 2, time));
 
-            // Every third moment is a chord.
+            // Every third moment is a chord: half of them far apart, half side by side so that one tap sees
+            // two candidates and the swap between taps is used.
             if (_notesByTime.Count % 3 == 0 && _notesByTime.Count < NoteCount)
             {
-                _notesByTime.Add(MakeNote("tap", "start", (lane + 11) % 22, 2, time));
+                var partner = _notesByTime.Count % 2 == 0 ? (lane + 11) % 22 : Math.Min(lane + 3, 22);
+                _notesByTime.Add(MakeNote("tap", "start", partner, 2, time));
             }
 
             time += ChartSeconds / NoteCount * 1.5f;

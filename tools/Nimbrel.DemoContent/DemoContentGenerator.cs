@@ -111,7 +111,7 @@ public static class DemoContentGenerator
     {
         var composed = Composer.Compose(song);
         var music = SongRenderer.Render(composed);
-        var preview = SongRenderer.Preview(composed, music, out _, out _);
+        var preview = SongRenderer.Preview(composed, music);
         return (music, preview);
     }
 

@@ -123,7 +123,7 @@ public sealed class AudioMixer
                     }
 
                     break;
-                case VoiceState.Finishing when v.EndMixFrame <= clock && v.Tail <= 0:
+                case VoiceState.Finishing when v.EndMixFrame <= clock:
                     Free(v);
                     break;
             }

@@ -118,6 +118,13 @@ public sealed class CueSheetBank
         return -1;
     }
 
+    /// <summary>The decoded sound of one of this bank's cues.</summary>
+    public AudioClip ClipOf(CueInfo cue)
+    {
+        var index = Array.IndexOf(_cues, cue);
+        return index >= 0 ? _clips[index] : throw new ArgumentException("The cue is not one of this bank's.", nameof(cue));
+    }
+
     internal CueInfo CueAt(int index) => _cues[index];
 
     internal AudioClip ClipAt(int index) => _clips[index];

@@ -41,7 +41,7 @@ public interface IContentHandle
 public sealed class ContentHandle<T> : IContentHandle
     where T : class
 {
-    internal ContentHandle(string key, T result)
+    public ContentHandle(string key, T result)
     {
         Key = key;
         Result = result;

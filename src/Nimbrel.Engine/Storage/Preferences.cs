@@ -89,7 +89,16 @@ public static class Preferences
 
     public static void SetInt(string key, int value) => Set(key, new Entry { Kind = EntryKind.Int, Int = value });
 
-    public static void SetFloat(string key, float value) => Set(key, new Entry { Kind = EntryKind.Float, Float = value });
+    /// <summary>Stores a float; NaN and infinities are refused, since the store's file could not hold them.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Only finite numbers can be stored.");
+        }
+
+        Set(key, new Entry { Kind = EntryKind.Float, Float = value });
+    }
 
     public static void SetString(string key, string value) =>
         Set(key, new Entry { Kind = EntryKind.String, String = value ?? throw new ArgumentNullException(nameof(value)) });

@@ -5,7 +5,7 @@ public static class ContentLog
 {
     private static Action<string> _sink = DefaultSink;
 
-    /// <summary>Replaces the sink; null restores the default (standard error).</summary>
+    /// <summary>Replaces the sink (tests capture lines); null restores the default, the engine's log.</summary>
     public static void SetSink(Action<string>? sink) => _sink = sink ?? DefaultSink;
 
     public static void Warning(string message, Exception? exception = null)
@@ -21,5 +21,5 @@ public static class ContentLog
         }
     }
 
-    private static void DefaultSink(string text) => Console.Error.WriteLine("[content] " + text);
+    private static void DefaultSink(string text) => Nimbrel.Engine.Log.Warning("[content] " + text);
 }

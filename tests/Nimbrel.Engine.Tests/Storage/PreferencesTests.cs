@@ -34,6 +34,20 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(7, Preferences.GetInt("missing", 7));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ANonFiniteFloatIsRefusedAndLaterSavesStillWork(float value)
+    {
+        Preferences.Open(_folder);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Preferences.SetFloat("f", value));
+        Preferences.SetInt("k", 2);
+        Preferences.Save();
+        Preferences.Open(_folder);
+        Assert.Equal(2, Preferences.GetInt("k"));
+        Assert.False(Preferences.HasKey("f"));
+    }
+
     [Fact]
     public void AnUnsavedChangeIsNotOnDisk()
     {

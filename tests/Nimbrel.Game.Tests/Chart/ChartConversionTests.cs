@@ -204,10 +204,25 @@ public sealed class ChartConversionTests : ChartTestBase
     }
 
     [Fact]
-    public void DecimalTempoIsReadWithTheInvariantCulture()
+    public void DecimalValuesAreReadWithTheInvariantCultureWhateverTheCurrentOne()
     {
-        var chart = Convert(new ChartBuilder().Object("bpm", "187.5", 0).Note("n", "tap", 1));
-        Assert.Equal(60f / 187.5f * 4f, chart.Notes[0].JudgeTime, 5);
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        comma.NumberFormat.NumberGroupSeparator = ".";
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = comma;
+            var chart = Convert(new ChartBuilder().Object("bpm", "187.5", 0).Object("speed", "0.5", 0).Note("n", "tap", 1));
+            Assert.Equal(60f / 187.5f * 4f, chart.Notes[0].JudgeTime, 5);
+            Assert.Equal(0.5f, chart.SpeedChanges[0].Speed);
+            Assert.True(ChartValue.TryParseFloatPair("1.5,-0.25", out var x, out var y));
+            Assert.Equal((1.5f, -0.25f), (x, y));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
     }
 
     // ---- broken charts ----

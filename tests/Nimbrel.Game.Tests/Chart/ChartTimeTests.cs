@@ -22,7 +22,7 @@ public sealed class ChartTimeTests : ChartTestBase
     [InlineData(6f, 8.5f)]
     [InlineData(2f, 2f)]
     [InlineData(-0.5f, -0.5f)]
-    public void WorkedExampleOfSpeedChanges(float time, float expected)
+    public void DisplayTimeIntegratesTheScrollSpeed(float time, float expected)
     {
         // Speed 2 from 2 s (position 1), 0.5 from 5 s (position 2.5).
         var group = Group((0.5f, 2.5f, "A"), (2f, 1f, "A"));
@@ -30,7 +30,7 @@ public sealed class ChartTimeTests : ChartTestBase
     }
 
     [Fact]
-    public void NormalisedPositionOfTheWorkedExample()
+    public void NoteBeyondTheFarEndHasANormalisedPositionAboveOne()
     {
         var group = Group((2f, 1f, "A"), (0.5f, 2.5f, "A"));
         group.UpdateToCache(3f, 4f);
@@ -119,5 +119,15 @@ public sealed class ChartTimeTests : ChartTestBase
         Assert.Equal(0.6784802f, tuning.NoteScaleStart, 6);
         tuning.LaneLength = 20f;
         Assert.Equal(20f, DebugOption.DebugOption.LaneLength.Value);
+    }
+}
+
+public sealed class ApproachTimeSettingTests : ChartTestBase
+{
+    [Fact]
+    public void ApproachTimeReadsTheSettingsModelByDefault()
+    {
+        using var host = new Nimbrel.Engine.Hosting.HeadlessHost();
+        Assert.Equal(4f, TuningOptions.ToBeatPointSpendTime);
     }
 }

@@ -57,14 +57,15 @@ public sealed class SimultaneousLineTests : ChartTestBase
     }
 
     [Theory]
-    [InlineData(1, 3, 2, 6)]
-    [InlineData(1, 2, 2, 4)]
-    [InlineData(1, 4, 1, 3)]
-    public void MomentsAreGroupedByTheExactSinglePrecisionPosition(int num1, int den1, int num2, int den2)
+    [InlineData(1, 3, 2, 6, 1)]
+    [InlineData(1, 2, 2, 4, 1)]
+    [InlineData(1, 4, 1, 3, 0)]
+    // 2/5 and 6/15 are the same fraction but not the same single-precision value
+    [InlineData(2, 5, 6, 15, 0)]
+    public void MomentsAreGroupedByTheExactSinglePrecisionPosition(int num1, int den1, int num2, int den2, int lines)
     {
         var result = Create(new ChartBuilder().Bpm(120).Note("a", "tap", 1, num1, den1).Note("b", "tap", 1, num2, den2, lane: 10));
-        var same = 1 + 1f / den1 * num1 == 1 + 1f / den2 * num2;
-        Assert.Equal(same ? 1 : 0, result.Group.Entities.Count);
+        Assert.Equal(lines, result.Group.Entities.Count);
     }
 
     [Fact]

@@ -227,3 +227,44 @@ public sealed class OptionModelTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => OptionModel.Instance.SaveSetting(OptionSettingType.None, 1));
     }
 }
+
+public sealed class NonFiniteSettingTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "nimbrel-nonfinite-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public NonFiniteSettingTests() => _host = new HeadlessHost(new HostOptions { DataPath = _folder });
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    public static TheoryData<string, Action<OptionModel>> NonFiniteSaves => new()
+    {
+        { "volume panel", m => m.SaveBGMAndSeVolume(float.NaN, 0.5f) },
+        { "se volume", m => m.SaveBGMAndSeVolume(0.5f, float.PositiveInfinity) },
+        { "setting", m => m.SaveSetting(OptionSettingType.SeVolume, float.NegativeInfinity) },
+        {
+            "rhythm-game panel", m => m.SaveRhythmGameOption(
+                4f, 10, true, ComboHighlightType.None, 2, 2, float.NaN, true, ScoreDisplayType.Add,
+                true, false, false, true, true, true, true, LaneGlowType.Default)
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(NonFiniteSaves))]
+    public void NonFiniteNumbersAreRefusedBeforeAnythingChangesAndTheStoreStillSaves(string panel, Action<OptionModel> save)
+    {
+        var model = OptionModel.Instance;
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => save(model));
+
+        Assert.True(Preferences.Keys.Count == 0, panel);
+        Assert.Equal(1f, model.BgmVolume.CurrentValue);
+        Assert.Equal(3f, model.HighSpeed.CurrentValue);
+        model.SaveBGMAndSeVolume(0.5f, 0.5f);
+        Assert.True(File.Exists(Path.Combine(_folder, Preferences.FileName)));
+    }
+}

@@ -97,6 +97,15 @@ public class GaugeTests
     }
 
     [Theory]
+    [InlineData(3f, 10f, 0.3f)]
+    [InlineData(0f, 0f, 0f)] // a result before any judgment
+    [InlineData(0f, -1f, 0f)]
+    public void Normalized_gauge_never_divides_by_zero(float current, float max, float normalized)
+    {
+        Assert.Equal(normalized, new RhythmGameGaugeState(current, max).NormalizedValue, 5);
+    }
+
+    [Theory]
     [InlineData(JudgmentResultType.Undecided, 0f, 0f, "?")]
     [InlineData(JudgmentResultType.Miss, 0f, 0.02f, "MISS")]
     [InlineData(JudgmentResultType.Bad, 0f, 0.01f, "BAD")]

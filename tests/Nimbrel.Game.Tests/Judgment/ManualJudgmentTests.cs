@@ -73,6 +73,32 @@ public class ManualJudgmentTests
         Assert.Single(h.Frame(1.0f));
     }
 
+    [Fact]
+    public void Holding_the_second_last_point_of_a_slide_also_wins_its_end()
+    {
+        var middle = Notes.SlideMiddle(6, 1f);
+        var end = Notes.Make(NoteType.Slide, 6, 1.2f, position: NoteLinePosition.End);
+        var h = new JudgeHarness(new Dictionary<NoteState, NoteState> { [middle] = end }, middle, end);
+        var atMiddle = h.Frame(1f, Touch(0, h.Lane(6), TouchPhase.Began));
+        Assert.Same(middle, Assert.Single(atMiddle).TargetNote);
+        Assert.Equal(JudgeState.Pending, end.JudgeState);
+
+        // The finger is gone, yet the end is reported when its time comes.
+        var atEnd = Assert.Single(h.Frame(1.2f));
+        Assert.Same(end, atEnd.TargetNote);
+        Assert.Equal((JudgmentResultType.HiTechPlus, JudgmentLagType.Slow), (atEnd.Type, atEnd.LagType));
+    }
+
+    [Fact]
+    public void Nothing_is_judged_while_paused()
+    {
+        var note = Notes.Tap(10, 1f);
+        var h = new JudgeHarness(note) { Paused = true };
+        Assert.Empty(h.Frame(1f, Touch(0, h.Lane(10), TouchPhase.Began)));
+        Assert.Empty(h.Frame(2f));
+        Assert.Equal(JudgeState.Undecided, note.JudgeState);
+    }
+
     [Theory]
     [InlineData(0.14f, true)]
     [InlineData(0.16f, false)]
@@ -191,6 +217,31 @@ public class ManualJudgmentTests
     }
 
     [Fact]
+    public void Swap_memories_do_not_pile_up_over_a_play()
+    {
+        // 200 side-by-side pairs, each taken by one tap that sees both notes.
+        var notes = new List<NoteState>();
+        for (var i = 0; i < 200; i++)
+        {
+            notes.Add(Notes.Tap(7, 1f + i * 0.5f));
+            notes.Add(Notes.Tap(6, 1f + i * 0.5f, size: 6));
+        }
+
+        var h = new JudgeHarness(notes.ToArray());
+        var judge = (ManualJudgeManager)h.Judge;
+        var peak = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            var t = 1f + i * 0.5f;
+            h.Frame(t, Touch(i, h.Lane(9), TouchPhase.Began));
+            h.Frame(t + 0.25f);
+            peak = Math.Max(peak, judge.SwapCacheCount);
+        }
+
+        Assert.InRange(peak, 0, 1);
+    }
+
+    [Fact]
     public void Three_notes_at_one_time_let_the_third_overwrite_the_second_candidate()
     {
         var narrow = Notes.Tap(7, 1f); // distance 1.5 from lane 9
@@ -237,9 +288,25 @@ public class ManualJudgmentTests
     }
 
     [Fact]
+    public void The_automatic_judge_with_random_grades_spreads_over_every_grade()
+    {
+        var notes = Enumerable.Range(0, 200).Select(i => Notes.Tap(i % 20, 1f + i * 0.01f)).ToArray();
+        var h = new JudgeHarness(notes) { Judge = new AutoJudgeManager(new Random(3)) };
+        TuningOptions.Current.RandomJudge = true;
+        try
+        {
+            var grades = h.Frame(5f).Select(r => r.Type).ToHashSet();
+            Assert.Equal(new[] { JudgmentResultType.Miss, JudgmentResultType.Bad, JudgmentResultType.Good, JudgmentResultType.HiTech, JudgmentResultType.HiTechPlus }, grades.Order());
+        }
+        finally
+        {
+            TuningOptions.Current.RandomJudge = false;
+        }
+    }
+
+    [Fact]
     public void The_automatic_judge_grades_every_due_note_top_once()
     {
-        TuningOptions.Current.RandomJudge = false;
         var notes = new[] { Notes.Tap(1, 1f), Notes.Flick(5, 1f), Notes.SlideMiddle(9, 1.5f) };
         var h = new JudgeHarness(notes) { Judge = new AutoJudgeManager(new Random(7)) };
         var first = h.Frame(1f);

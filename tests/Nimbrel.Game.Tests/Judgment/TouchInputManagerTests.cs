@@ -30,6 +30,21 @@ public class TouchInputManagerTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(11)]
+    [InlineData(23)]
+    public void Each_judge_point_faces_the_cylinder_axis(int lane)
+    {
+        var info = _h.JudgePoints.WorldJudgePointInfo;
+        var world = info.GetPosition(lane);
+        Assert.Equal(_h.JudgePoints.JudgePoints[lane], new Vector2(world.X, world.Y) + JudgeHarness.ScreenCenter);
+        var up = Vector3.Transform(Vector3.UnitY, info.GetRotation(lane));
+        var towardsAxis = Vector2.Normalize(_h.Center - _h.JudgePoints.JudgePoints[lane]);
+        Assert.Equal(towardsAxis.X, up.X, 4);
+        Assert.Equal(towardsAxis.Y, up.Y, 4);
+    }
+
+    [Theory]
     [InlineData(0.59f, false)]
     [InlineData(0.61f, true)]
     [InlineData(0f, false)]
@@ -145,6 +160,16 @@ public class TouchInputManagerTests
         Update(0.016f, Touch(5, _h.Center + new Vector2(0, 100), TouchPhase.Moved));
         Update(0.016f, Touch(5, _h.Center, TouchPhase.Moved));
         Assert.Empty(Lanes(_h.Input, l => l.IsFlickUp));
+    }
+
+    [Fact]
+    public void A_touch_without_a_usable_position_is_ignored()
+    {
+        Update(0.016f,
+            Touch(1, new Vector2(float.NaN, 10f), TouchPhase.Began),
+            Touch(2, _h.Lane(4), TouchPhase.Began));
+        Assert.Equal(2, Assert.Single(_h.Input.TapStatus).FingerId);
+        Assert.Equal(new[] { 4 }, Lanes(_h.Input, l => l.IsHold));
     }
 
     [Fact]

@@ -159,15 +159,12 @@ public static class SongRenderer
         }
     }
 
-    /// <summary>
-    /// The song's preview: whole bars from its last chorus, 15 to 20 seconds, with the music that
-    /// follows the excerpt cross-faded into its opening so the loop point is seamless.
-    /// </summary>
-    public static StereoBuffer Preview(ComposedSong song, StereoBuffer audio, out int firstBar, out int barCount)
+    /// <summary>The samples [start, end) of the song that its preview loops.</summary>
+    public static (int Start, int End) PreviewRange(ComposedSong song)
     {
         var timeline = song.Timeline;
         var sections = song.Definition.Sections;
-        firstBar = 0;
+        int firstBar = 0;
         bool found = false;
         for (int s = 0; s < sections.Length; s++)
         {
@@ -190,7 +187,7 @@ public static class SongRenderer
             }
         }
         double start = timeline.Bars[firstBar].StartSeconds;
-        barCount = 0;
+        int barCount = 0;
         double end = start;
         while (firstBar + barCount < timeline.Bars.Count && end - start < 15.0)
         {
@@ -201,8 +198,16 @@ public static class SongRenderer
         {
             throw new InvalidOperationException($"No bar-aligned preview between 15 and 20 s for {song.Definition.CueSheet}.");
         }
-        int s0 = (int)Math.Round(start * StereoBuffer.SampleRate);
-        int s1 = (int)Math.Round(end * StereoBuffer.SampleRate);
+        return ((int)Math.Round(start * StereoBuffer.SampleRate), (int)Math.Round(end * StereoBuffer.SampleRate));
+    }
+
+    /// <summary>
+    /// The song's preview: whole bars from a chorus, 15 to 20 seconds, with the music that
+    /// follows the excerpt cross-faded into its opening so the loop point is seamless.
+    /// </summary>
+    public static StereoBuffer Preview(ComposedSong song, StereoBuffer audio)
+    {
+        var (s0, s1) = PreviewRange(song);
         int fade = StereoBuffer.SampleRate / 10;
         var preview = audio.Slice(s0, s1 - s0);
         for (int i = 0; i < fade && s1 + i < audio.Length; i++)

@@ -60,6 +60,7 @@ public static class ChartGenerator
         public int BarInSection;
         public int SectionBars;
         public bool LastBarOfSong;
+        public bool InRoll;
     }
 
     private sealed class Builder(string layer)
@@ -177,6 +178,11 @@ public static class ChartGenerator
                     SectionBars = section.Bars,
                     LastBarOfSong = e.Bar == timeline.Bars.Count - 1,
                 };
+                // The second half of the last bar before a chorus carries the snare roll.
+                bool lastBar = e.Bar == song.SectionStartBar(sectionIndex) + section.Bars - 1;
+                bool intoChorus = sectionIndex + 1 < song.Definition.Sections.Length
+                    && song.Definition.Sections[sectionIndex + 1].Kind == SectionKind.Chorus;
+                m.InRoll = lastBar && intoChorus && (section.Kind is SectionKind.Verse or SectionKind.Build) && e.Step >= m.Steps / 2;
                 map[(e.Bar, e.Step)] = m;
             }
             switch (e.Instrument)
@@ -472,6 +478,13 @@ public static class ChartGenerator
             {
                 return false;
             }
+            for (int j = index; j <= tailIndex; j++)
+            {
+                if (profile.Chains && moments[j].InRoll)
+                {
+                    return false;
+                }
+            }
             var tail = moments[tailIndex];
             int side = lane + size / 2 >= Lanes / 2 ? 1 : 0;
             int headLane = LaneFor(side == 0 ? 0.3 : 0.7, size, side);
@@ -491,7 +504,8 @@ public static class ChartGenerator
                     for (int j = index + 1; j < tailIndex; j++)
                     {
                         var mid = moments[j];
-                        if ((mid.Kick || mid.Snare) && mid.Step % 4 == 0 && mid.Time - points[^1].Moment.Time > 0.2)
+                        bool beat = mid.Kick || mid.Snare || mid.Hat;
+                        if (beat && mid.Step % 2 == 0 && mid.Time - points[^1].Moment.Time > 0.2 && moments[tailIndex].Time - mid.Time > 0.2)
                         {
                             double swing = points.Count % 2 == 1 ? 0.9 : 0.1;
                             points.Add((mid, LaneFor(side == 0 ? swing : 1 - swing, size, side)));

@@ -11,6 +11,7 @@ public class OrderedDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TV
 {
     private readonly List<TKey> _keys = new();
     private readonly Dictionary<TKey, TValue> _dictionary = new();
+    private System.Collections.ObjectModel.ReadOnlyCollection<TKey>? _keysView;
 
     public OrderedDictionary()
     {
@@ -42,7 +43,7 @@ public class OrderedDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TV
     }
 
     /// <summary>A live read-only view of the keys in order.</summary>
-    public IReadOnlyList<TKey> Keys => _keys.AsReadOnly();
+    public IReadOnlyList<TKey> Keys => _keysView ??= _keys.AsReadOnly();
 
     /// <summary>A new list of the values in key order, copied at every call.</summary>
     public List<TValue> Values

@@ -113,7 +113,14 @@ public abstract class ObjectPool<T> : IDisposable
                     return;
                 }
 
-                await FrameScheduler.NextFrameAsync(token);
+                try
+                {
+                    await FrameScheduler.NextFrameAsync(token);
+                }
+                catch (OperationCanceledException) when (token.IsCancellationRequested)
+                {
+                    return;
+                }
             }
 
             if (token.IsCancellationRequested)

@@ -202,6 +202,9 @@ public sealed class OptionModel
         bool enableDepthOfField,
         LaneGlowType laneGlowType)
     {
+        // Refuse a bad number before the first write, so the panel is saved whole or not at all.
+        SettingValues.ThrowIfNotFinite(noteSpeed, HighSpeedKey);
+        SettingValues.ThrowIfNotFinite(slideOpacity, SlideOpacityKey);
         _highSpeed.Save(noteSpeed);
         _delayMilliseconds.Save(noteDelay);
         _mirror.Save(mirror);
@@ -224,6 +227,8 @@ public sealed class OptionModel
     /// <summary>Saves the volume panel.</summary>
     public void SaveBGMAndSeVolume(float bgm, float se)
     {
+        SettingValues.ThrowIfNotFinite(bgm, OptionSettingType.BGMVolume.ToSaveDataKey());
+        SettingValues.ThrowIfNotFinite(se, OptionSettingType.SeVolume.ToSaveDataKey());
         _bgmVolume.Value = bgm;
         _seVolume.Value = se;
         SaveSetting(OptionSettingType.BGMVolume, bgm);
@@ -252,6 +257,7 @@ public sealed class OptionModel
 
     public void SaveSetting(OptionSettingType type, float value)
     {
+        SettingValues.ThrowIfNotFinite(value, KeyOf(type));
         Preferences.SetFloat(KeyOf(type), value);
         Preferences.Save();
     }

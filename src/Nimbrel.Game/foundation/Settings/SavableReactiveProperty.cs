@@ -20,12 +20,17 @@ public abstract class SavableReactiveProperty<T> : ReactiveProperty<T>
 
     public void Save(T value)
     {
+        Validate(value);
         Value = value;
         Write(value);
         Preferences.Save();
     }
 
     protected abstract void Write(T value);
+
+    protected virtual void Validate(T value)
+    {
+    }
 }
 
 /// <summary>A flag stored as an integer: 1 for true, 0 for false; any stored integer above 0 reads as true.</summary>
@@ -39,6 +44,23 @@ public sealed class SavableFloatReactiveProperty(string key, float initialValue)
     : SavableReactiveProperty<float>(key, Preferences.GetFloat(key, initialValue))
 {
     protected override void Write(float value) => Preferences.SetFloat(Key, value);
+
+    protected override void Validate(float value) => SettingValues.ThrowIfNotFinite(value, Key);
+}
+
+internal static class SettingValues
+{
+    /// <summary>
+    /// The store cannot write NaN or an infinity, and one such entry would make every later save of the store fail,
+    /// so a setting refuses them before anything changes.
+    /// </summary>
+    public static void ThrowIfNotFinite(float value, string key)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"The setting {key} must be a finite number.");
+        }
+    }
 }
 
 public sealed class SavableIntReactiveProperty : SavableReactiveProperty<int>

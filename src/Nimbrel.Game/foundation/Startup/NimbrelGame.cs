@@ -12,6 +12,9 @@ public static class NimbrelGame
     /// </summary>
     public static void Start()
     {
+        // The chart library knows nothing of the engine; its warnings go to the engine's log.
+        Cadmora.ChartLog.WarningSink = static message => Log.Warning("[chart] " + message);
+        Cadmora.ChartLog.ErrorSink = static message => Log.Error("[chart] " + message);
         SceneCatalog.RegisterAll();
         LifetimeScope.BuildRoot(RootLifetimeScope.Configure);
         var boot = SceneManager.CreateScene("Boot");

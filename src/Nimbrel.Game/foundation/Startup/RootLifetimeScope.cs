@@ -10,11 +10,18 @@ public static class RootLifetimeScope
 {
     public static void Configure(ContainerBuilder builder)
     {
-        builder.RegisterType<EnvironmentService>().AsSelf().SingleInstance();
+        Register<EnvironmentService>(builder);
+        Register<LocalRhythmGameSaveDataRepository>(builder);
+        Register<ServerRhythmGameSaveDataRepository>(builder);
+        Register<ChartScoreService>(builder);
+        Register<InitializeService>(builder);
         ConfigureUseCase(builder);
     }
 
     public static void ConfigureUseCase(ContainerBuilder builder)
     {
     }
+
+    private static void Register<T>(ContainerBuilder builder) where T : notnull =>
+        builder.RegisterType<T>().AsSelf().SingleInstance();
 }

@@ -4,12 +4,23 @@ using Nimbrel.Engine.Injection;
 namespace Nimbrel.Boot;
 
 /// <summary>The first screen: it loads the game's data, then goes on to the title.</summary>
-public sealed class BootPresenter(BootView view) : IAsyncStartable
+public sealed class BootPresenter(BootView view, InitializeService initializeService) : IAsyncStartable
 {
     public async Task StartAsync(CancellationToken cancellation)
     {
         view.ShowStatus("起動しています…");
-        await FrameScheduler.NextFrameAsync(cancellation);
+        try
+        {
+            await initializeService.InitializeAsync();
+        }
+        catch (InitializeFailedException e)
+        {
+            // The player sees why the game cannot go on; the details go to the log.
+            Log.Error("Boot initialisation failed: " + e);
+            view.ShowStatus(e.Message + "\nゲームを再起動してください");
+            return;
+        }
+
         view.ShowStatus(string.Empty);
     }
 }

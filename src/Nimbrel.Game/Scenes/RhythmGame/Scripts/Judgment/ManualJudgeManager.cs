@@ -46,6 +46,9 @@ public sealed class ManualJudgeManager : IJudgeManager
         _judgmentRangeSeconds[(int)JudgmentResultType.HiTechPlus] = tuning.JudgementSecondPerfectPlus / 2000f;
     }
 
+    /// <summary>How many taps' passed-over notes are remembered for a swap right now.</summary>
+    internal int SwapCacheCount => _候補キャッシュ.Count;
+
     /// <summary>Half-width in seconds of a grade's timing window.</summary>
     public float GetRangeSeconds(JudgmentResultType grade) => _judgmentRangeSeconds[(int)grade];
 
@@ -106,6 +109,11 @@ public sealed class ManualJudgeManager : IJudgeManager
         }
 
         var taps = inputManager.TapStatus;
+        if (_候補キャッシュ.Count > 0)
+        {
+            PruneSwapCache(now, missRange);
+        }
+
         for (var i = 0; i < taps.Count; i++)
         {
             var tap = taps[i];
@@ -131,6 +139,21 @@ public sealed class ManualJudgeManager : IJudgeManager
 
             var state = chosen.Note.Type.IsFlick() ? JudgeState.FlickTapped : JudgeState.Judged;
             Write(chosen.Note, new JudgmentResult(chosen.JudgmentResultType, chosen.Note, state, now - chosen.Note.JudgeTime, FlickDirection.None, tap.FingerId));
+        }
+    }
+
+    /// <summary>
+    /// Drops swap entries that can never be used again: the passed-over note is already judged, or the taken
+    /// note's window has closed. Keeps the cache to the taps of the last moments, so it never grows in a play.
+    /// </summary>
+    private void PruneSwapCache(float now, float missRange)
+    {
+        foreach (var pair in _候補キャッシュ)
+        {
+            if (pair.Value.Note.Judged || now - pair.Key.Note.JudgeTime >= missRange)
+            {
+                _候補キャッシュ.Remove(pair.Key);
+            }
         }
     }
 

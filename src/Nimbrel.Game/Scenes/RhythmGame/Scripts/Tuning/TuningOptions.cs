@@ -1,3 +1,4 @@
+using Nimbrel.Option;
 using Nimbrel.RhythmGame.Rendering;
 
 namespace Nimbrel.DebugOption;
@@ -30,11 +31,13 @@ public sealed class TuningOptions
     /// <summary>Creates the instance when none exists.</summary>
     public static void Initialize() => _current ??= new TuningOptions();
 
+    private static readonly Func<float> SettingsHighSpeed = static () => OptionModel.Instance.HighSpeed.CurrentValue;
+
     /// <summary>
-    /// Supplies the player's high-speed setting. The settings model installs it at start-up;
-    /// until then the default setting 3 is used.
+    /// Supplies the player's high-speed setting: the process-wide settings model's current value
+    /// (never a play option's copy). Tests and tools may point it elsewhere.
     /// </summary>
-    public static Func<float> HighSpeedSource { get; set; } = static () => 3f;
+    public static Func<float> HighSpeedSource { get; set; } = SettingsHighSpeed;
 
     /// <summary>Note approach time in seconds from the player's current high-speed setting.</summary>
     public static float ToBeatPointSpendTime => GetToBeatPointSpendTime(HighSpeedSource());
@@ -295,6 +298,6 @@ public sealed class TuningOptions
         _current = new TuningOptions();
         DebugOption.LaneLength.Value = 16f;
         DebugOption.LaneFrontMargin.Value = 1f;
-        HighSpeedSource = static () => 3f;
+        HighSpeedSource = SettingsHighSpeed;
     }
 }

@@ -1,0 +1,193 @@
+using Nimbrel.Engine.Audio;
+using Nimbrel.Sound;
+
+namespace Nimbrel.Game.Tests.Audio;
+
+public sealed class BgmPlayerTests : SoundFixture
+{
+    private bool Play(BgmPlayer bgm, string sheet, int cue = 0, float start = 0f) => Host.Run(bgm.PlayAsync(sheet, cue, start, 0));
+
+    [Fact]
+    public void AskingForTheMusicThatIsOnNeitherRestartsItNorReturnsTrue()
+    {
+        AddSheet("B0003", new Cue(0, "bgm", 95_000, Loop: true));
+        var bgm = SoundService.BgmPlayer;
+        Assert.True(Play(bgm, "B0003"));
+        Host.Step();
+        Assert.False(Play(bgm, "B0003"));
+        Assert.Equal(1, bgm.Player.StartCount);
+        Assert.Equal(AudioPlayerStatus.Playing, bgm.Player.Status);
+    }
+
+    [Fact]
+    public void OtherMusicReleasesTheOldSheetAndAnotherCueOfTheSameSheetKeepsOneHandle()
+    {
+        AddSheet("B0003", new Cue(0, "bgm", 95_000), new Cue(1, "alt", 80_000));
+        AddSheet("B0002", new Cue(0, "result", 60_000));
+        var bgm = SoundService.BgmPlayer;
+        Assert.True(Play(bgm, "B0003"));
+        Assert.True(Play(bgm, "B0003", cue: 1));
+        Assert.Equal(1, Loader.ReferenceCount("B0003"));
+
+        Assert.True(Play(bgm, "B0002"));
+        Assert.Equal(0, Loader.ReferenceCount("B0003"));
+        Assert.Equal(1, Loader.ReferenceCount("B0002"));
+        Assert.Equal(("B0002", 0), bgm.CurrentCue);
+    }
+
+    [Theory]
+    [InlineData("NoSuchSheet", 0)]
+    [InlineData("B0002", 5)]
+    public void AMissingSheetOrCueReturnsFalseLeavesTheMusicOnAndHoldsNoHandle(string sheet, int cue)
+    {
+        AddSheet("B0003", new Cue(0, "bgm", 95_000));
+        AddSheet("B0002", new Cue(0, "result", 60_000));
+        var bgm = SoundService.BgmPlayer;
+        Assert.True(Play(bgm, "B0003"));
+        Host.Step();
+        Assert.False(Play(bgm, sheet, cue));
+        Assert.Equal(0, Loader.ReferenceCount(sheet));
+        Assert.Equal(("B0003", 0), bgm.CurrentCue);
+        Assert.Equal(1, bgm.Player.StartCount);
+        Assert.Equal(AudioPlayerStatus.Playing, bgm.Player.Status);
+    }
+
+    [Theory]
+    [InlineData(95_000, 0, 95.0)]
+    [InlineData(95_000, 2000, 93.0)]
+    [InlineData(4_000, 500, 3.5)]
+    public void MusicRestartsEveryLengthLessTheFadeTime(int lengthMs, int fadeMs, double period)
+    {
+        AddSheet("B0003", new Cue(0, "bgm", lengthMs));
+        var bgm = new BgmPlayer();
+        bgm.SetFadeTime(fadeMs);
+        Assert.True(Play(bgm, "B0003"));
+        var started = Time();
+        Host.RunUntil(() => Time() - started >= period - 0.3, seconds: 0.25);
+        Assert.Equal(1, bgm.Player.StartCount);
+        Host.RunUntil(() => Time() - started >= period + 0.3, seconds: 0.25);
+        Assert.Equal(2, bgm.Player.StartCount);
+        Host.RunUntil(() => Time() - started >= 2 * period + 0.3, seconds: 0.25);
+        Assert.Equal(3, bgm.Player.StartCount);
+        bgm.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1000, 1000)]
+    [InlineData(500, 1000)]
+    [InlineData(-1, 0)]
+    public void NoRestartTimerWhenThePeriodIsNotPositiveOrTheCueHasNoEnd(int lengthMs, int fadeMs)
+    {
+        AddSheet("B0003", new Cue(0, "bgm", lengthMs, SoundMs: 100, Loop: true));
+        var bgm = new BgmPlayer();
+        bgm.SetFadeTime(fadeMs);
+        Assert.True(Play(bgm, "B0003"));
+        Host.StepFrames(40, seconds: 0.25);
+        Assert.Equal(1, bgm.Player.StartCount);
+        bgm.Dispose();
+    }
+
+    [Fact]
+    public void StartSecondsAreTruncatedToWholeMilliseconds()
+    {
+        AddSheet("B0003", new Cue(0, "bgm", 95_000, SoundMs: 3000));
+        var bgm = new BgmPlayer();
+        Assert.True(Play(bgm, "B0003", start: 1.9999f));
+        Assert.Equal(1999, bgm.Player.StartTimeMs);
+        bgm.Dispose();
+    }
+
+    [Fact]
+    public void StopFadesOutKeepsTheCurrentCueAndTheSameMusicStartsAgainAfterwards()
+    {
+        AddSheet("B0003", new Cue(0, "bgm", 95_000, SoundMs: 3000));
+        var bgm = new BgmPlayer();
+        bgm.SetFadeTime(200);
+        Assert.True(Play(bgm, "B0003"));
+        Host.Step();
+        bgm.Stop();
+        Assert.False(Play(bgm, "B0003")); // still fading out
+        Audio.ConsumeMs(250);
+        Host.Step();
+        Assert.True(Play(bgm, "B0003"));
+        bgm.Dispose();
+        Assert.Equal(0, Loader.ReferenceCount("B0003"));
+    }
+
+    private static double Time() => Nimbrel.Engine.Time.UnscaledTime;
+}
+
+public sealed class MusicPreviewPlayerTests : SoundFixture
+{
+    private readonly MusicPreviewPlayer _preview;
+
+    public MusicPreviewPlayerTests()
+    {
+        _preview = new MusicPreviewPlayer();
+    }
+
+    public override void Dispose()
+    {
+        _preview.Dispose();
+        base.Dispose();
+    }
+
+    private bool Play(string sheet) => Host.Run(_preview.PlayAsync(sheet, 0));
+
+    [Fact]
+    public void ASheetWithoutAPreviewCuePlaysItsFirstCue()
+    {
+        AddSheet("M1002", new Cue(3, "music", 120_000), new Cue(4, "other", 5_000));
+        AddSheet("M1001", new Cue(0, "music", 110_000), new Cue(1, "preview", 18_000));
+        Assert.True(Play("M1002"));
+        Assert.Equal("music", _preview.Player.Cue!.Name);
+        Assert.True(Play("M1001"));
+        Assert.Equal("preview", _preview.Player.Cue!.Name);
+    }
+
+    [Fact]
+    public void TheSongAlreadyPreviewingReturnsFalseUntilStopHasFadedItOut()
+    {
+        AddSheet("M1001", new Cue(0, "music", 110_000), new Cue(1, "preview", 18_000, SoundMs: 3000));
+        Assert.True(Play("M1001"));
+        Host.Step();
+        Audio.ConsumeMs(1500); // faded in
+        Assert.False(Play("M1001"));
+        _preview.Stop();
+        Audio.ConsumeMs(500);
+        Host.Step();
+        Assert.False(Play("M1001"));
+        Audio.ConsumeMs(600);
+        Host.Step();
+        Assert.True(Play("M1001"));
+    }
+
+    [Fact]
+    public void PreviewsRestartEveryLengthLessOneSecondAndKeepEveryBankUntilDisposed()
+    {
+        AddSheet("M1001", new Cue(1, "preview", 18_000));
+        AddSheet("M1002", new Cue(1, "preview", 900));
+        Assert.True(Play("M1001"));
+        Host.StepFrames(70, seconds: 0.25); // 17.5 s
+        Assert.Equal(2, _preview.Player.StartCount);
+
+        Assert.True(Play("M1002")); // shorter than its fade: plays once, no timer
+        Host.StepFrames(40, seconds: 0.25);
+        Assert.Equal(3, _preview.Player.StartCount);
+
+        Assert.Equal(1, Loader.ReferenceCount("M1001"));
+        Assert.Equal(1, Loader.ReferenceCount("M1002"));
+        _preview.Dispose();
+        Assert.Equal(0, Loader.ReferenceCount("M1001"));
+        Assert.Equal(0, Loader.ReferenceCount("M1002"));
+    }
+
+    [Fact]
+    public void AMissingOrEmptySheetReturnsFalse()
+    {
+        AddSheet("Empty");
+        Assert.False(Play("NoSuchSong"));
+        Assert.False(Play("Empty"));
+        Assert.Equal(0, _preview.Player.StartCount);
+    }
+}

@@ -1,0 +1,181 @@
+using Nimbrel.AssetLoader;
+using Nimbrel.Engine.Content;
+
+namespace Nimbrel.Tests.Content;
+
+public class AssetCacheTests
+{
+    private readonly FakeAssetStore _store = new("SJ0001", "J0000");
+    private readonly AddressableLoaderV2<ImageData> _loader;
+
+    public AssetCacheTests()
+    {
+        _loader = new AddressableLoaderV2<ImageData>(_store);
+    }
+
+    [Fact]
+    public async Task TwoRequestsShareOneLoadAndTheLastDisposeGivesItBack()
+    {
+        var first = await _loader.GetAsync("SJ0001", "J0000");
+        var second = await _loader.GetAsync("SJ0001", "J0000");
+
+        Assert.Equal(1, _store.Loads("SJ0001"));
+        Assert.Equal(2, _loader.GetReferenceCount("SJ0001"));
+        Assert.Same(first.Object, second.Object);
+
+        first.Dispose();
+        Assert.Equal(1, _loader.GetReferenceCount("SJ0001"));
+        Assert.Equal(0, _store.ReleasesOf("SJ0001"));
+
+        second.Dispose();
+        Assert.False(_loader.IsCached("SJ0001"));
+        Assert.Equal(1, _store.ReleasesOf("SJ0001"));
+    }
+
+    [Fact]
+    public async Task RequestsWhileTheLoadIsRunningJoinIt()
+    {
+        _store.Deferred = true;
+        var first = _loader.GetAsync("SJ0001", "J0000");
+        var second = _loader.GetAsync("SJ0001", "J0000");
+        Assert.False(first.IsCompleted);
+
+        _store.CompleteAll();
+        var a = await first;
+        var b = await second;
+
+        Assert.Equal(1, _store.Loads("SJ0001"));
+        Assert.Equal(2, _loader.GetReferenceCount("SJ0001"));
+        a.Dispose();
+        b.Dispose();
+        Assert.Equal(1, _store.ReleasesOf("SJ0001"));
+        Assert.False(_loader.IsCached("SJ0001"));
+    }
+
+    [Fact]
+    public async Task CloneCountsWithoutLoading()
+    {
+        var handle = await _loader.GetAsync("SJ0001", null);
+        var clone = await handle.CloneAsync();
+
+        Assert.Equal(1, _store.Loads("SJ0001"));
+        Assert.Equal(2, _loader.GetReferenceCount("SJ0001"));
+        clone.Dispose();
+        handle.Dispose();
+        handle.Dispose();
+        Assert.Equal(1, _store.ReleasesOf("SJ0001"));
+    }
+
+    [Fact]
+    public async Task FailedLoadFallsBackToTheMissingKeyWhichCountsAndReleasesItself()
+    {
+        using var log = new LogCapture();
+
+        var handle = await _loader.GetAsync("SJ0404", "J0000");
+
+        Assert.NotNull(handle.Object);
+        Assert.Equal(1, _loader.GetReferenceCount("J0000"));
+        Assert.False(_loader.IsCached("SJ0404"));
+        Assert.Contains(log.Lines, l => l.Contains("SJ0404", StringComparison.Ordinal));
+
+        handle.Dispose();
+        Assert.False(_loader.IsCached("J0000"));
+        Assert.Equal(1, _store.ReleasesOf("J0000"));
+    }
+
+    [Fact]
+    public async Task TwoWaitersOfAFailedLoadEachGetTheFallbackOnce()
+    {
+        _store.Deferred = true;
+        var first = _loader.GetAsync("SJ0404", "J0000");
+        var second = _loader.GetAsync("SJ0404", "J0000");
+        _store.CompleteAll();
+        _store.CompleteAll();
+
+        var a = await first;
+        var b = await second;
+
+        Assert.Equal(1, _store.Loads("SJ0404"));
+        Assert.Equal(1, _store.Loads("J0000"));
+        Assert.Equal(2, _loader.GetReferenceCount("J0000"));
+        a.Dispose();
+        b.Dispose();
+        Assert.False(_loader.IsCached("J0000"));
+    }
+
+    [Fact]
+    public async Task FailedLoadWithoutFallbackGivesAnEmptyHandle()
+    {
+        var handle = await _loader.GetAsync("B0404", null);
+
+        Assert.Null(handle.Object);
+        Assert.Null((await handle.CloneAsync()).Object);
+        handle.Dispose();
+        Assert.Empty(_store.Released);
+    }
+
+    [Fact]
+    public async Task DestroyedAssetIsLoadedAgainAndAStaleHandleCannotReleaseTheNewEntry()
+    {
+        var stale = await _loader.GetAsync("SJ0001", null);
+        stale.Object!.Destroy();
+
+        var fresh = await _loader.GetAsync("SJ0001", null);
+        Assert.Equal(2, _store.Loads("SJ0001"));
+        Assert.Equal(1, _loader.GetReferenceCount("SJ0001"));
+
+        stale.Dispose();
+        Assert.Equal(1, _loader.GetReferenceCount("SJ0001"));
+        Assert.False(fresh.Object!.IsDestroyed);
+
+        fresh.Dispose();
+        Assert.False(_loader.IsCached("SJ0001"));
+    }
+
+    [Fact]
+    public async Task ReleaseFailuresAreLoggedAndSwallowed()
+    {
+        using var log = new LogCapture();
+        var handle = await _loader.GetAsync("SJ0001", null);
+        _store.FailReleases = true;
+
+        handle.Dispose();
+
+        Assert.Contains(log.Lines, l => l.Contains("SJ0001", StringComparison.Ordinal) && l.Contains("release refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task PublicReleaseGivesOneReferenceOfTheCurrentEntryBack()
+    {
+        var a = await _loader.GetAsync("SJ0001", null);
+        _ = await _loader.GetAsync("SJ0001", null);
+
+        _loader.Release("SJ0001");
+        Assert.Equal(1, _loader.GetReferenceCount("SJ0001"));
+        _loader.Release("unknown");
+        a.Dispose();
+        Assert.False(_loader.IsCached("SJ0001"));
+    }
+
+    [Fact]
+    public void DecrementBelowOneIsRefused()
+    {
+        var entry = new AddressableCacheV2<ImageData>("k", null, new ContentHandle<ImageData>("k", new ImageData(0, 0, [])));
+
+        var error = Assert.Throws<InvalidOperationException>(() => entry.DecrementReferenceCount());
+        Assert.Equal("Reference count cannot be decremented below 1.", error.Message);
+        Assert.Equal(1, entry.IncrementReferenceCount().DecrementReferenceCount().ReferenceCount);
+    }
+
+    [Fact]
+    public async Task WithDisposableCollectsTheHandle()
+    {
+        var bag = new List<IDisposable>();
+        var image = (await _loader.GetAsync("SJ0001", null)).WithDisposable(bag);
+
+        Assert.NotNull(image);
+        Assert.Single(bag);
+        bag[0].Dispose();
+        Assert.False(_loader.IsCached("SJ0001"));
+    }
+}
