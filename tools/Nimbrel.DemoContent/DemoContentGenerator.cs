@@ -17,7 +17,7 @@ public sealed record GenerationResult(bool Skipped, IReadOnlyList<string> Files,
 public static class DemoContentGenerator
 {
     /// <summary>Raise whenever the generated output changes.</summary>
-    public const int GeneratorVersion = 1;
+    public const int GeneratorVersion = 4;
 
     public const string StampFileName = "demo-content.stamp";
 
@@ -59,7 +59,7 @@ public static class DemoContentGenerator
         return true;
     }
 
-    public static GenerationResult Generate(string outDir, bool force, TextWriter? log = null)
+    public static GenerationResult Generate(string outDir, bool force, TextWriter? log = null, bool verbose = false)
     {
         var watch = Stopwatch.StartNew();
         string root = Path.GetFullPath(outDir);
@@ -77,24 +77,41 @@ public static class DemoContentGenerator
         string soundRoot = Path.Combine(root, "sound");
         string artRoot = Path.Combine(root, "art");
 
-        var jobs = new List<Func<IReadOnlyList<string>>>();
+        var jobs = new List<(string Name, Func<IReadOnlyList<string>> Run)>();
         foreach (var song in DemoSongs.Songs)
         {
-            jobs.Add(() => WriteSong(soundRoot, song));
+            jobs.Add((song.CueSheet, () => WriteSong(soundRoot, song)));
         }
         foreach (var loop in DemoSongs.Loops)
         {
-            jobs.Add(() => WriteLoop(soundRoot, loop));
+            jobs.Add((loop.CueSheet, () => WriteLoop(soundRoot, loop)));
         }
-        jobs.Add(() => WriteEffects(soundRoot, "CommonSe", SoundEffects.CommonCues));
-        jobs.Add(() => WriteEffects(soundRoot, "RhythmGameSe", SoundEffects.PlayCues));
+        jobs.Add(("CommonSe", () => WriteEffects(soundRoot, "CommonSe", SoundEffects.CommonCues)));
+        jobs.Add(("RhythmGameSe", () => WriteEffects(soundRoot, "RhythmGameSe", SoundEffects.PlayCues)));
+        int artIndex = 0;
         foreach (var artJob in ArtGenerator.Jobs(artRoot))
         {
-            jobs.Add(artJob);
+            jobs.Add(($"art#{artIndex++}", artJob));
         }
 
+        // The songs are the longest jobs and come first, so they start at once.
         var results = new IReadOnlyList<string>[jobs.Count];
-        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i => results[i] = jobs[i]());
+        var seconds = new double[jobs.Count];
+        // One job at a time per worker (no chunking), so two songs never queue on one thread.
+        var order = System.Collections.Concurrent.Partitioner.Create(Enumerable.Range(0, jobs.Count), System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        {
+            long start = Stopwatch.GetTimestamp();
+            results[i] = jobs[i].Run();
+            seconds[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        });
+        if (verbose)
+        {
+            for (int i = 0; i < jobs.Count; i++)
+            {
+                log?.WriteLine(FormattableString.Invariant($"  {jobs[i].Name,-14} {seconds[i],6:0.00} s"));
+            }
+        }
 
         var files = results.SelectMany(r => r).Select(p => Path.GetRelativePath(root, p).Replace('\\', '/')).OrderBy(p => p, StringComparer.Ordinal).ToList();
         var stamp = new StringBuilder(StampText());

@@ -4,13 +4,15 @@ namespace Nimbrel.DemoContent;
 
 public static class Program
 {
-    private const string Usage = "usage: Nimbrel.DemoContent [--out DIR [--force]] [--charts DIR]";
+    private const string Usage = "usage: Nimbrel.DemoContent [--out DIR [--force] [--verbose]] [--charts DIR] [--max-combos FILE]";
 
     public static int Main(string[] args)
     {
         string? outDir = null;
         string? chartsDir = null;
+        string? maxCombos = null;
         bool force = false;
+        bool verbose = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -21,8 +23,14 @@ public static class Program
                 case "--charts" when i + 1 < args.Length:
                     chartsDir = args[++i];
                     break;
+                case "--max-combos" when i + 1 < args.Length:
+                    maxCombos = args[++i];
+                    break;
                 case "--force":
                     force = true;
+                    break;
+                case "--verbose":
+                    verbose = true;
                     break;
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'.");
@@ -30,7 +38,7 @@ public static class Program
                     return 2;
             }
         }
-        if (outDir is null && chartsDir is null)
+        if (outDir is null && chartsDir is null && maxCombos is null)
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -42,9 +50,14 @@ public static class Program
                 var written = ChartWriter.WriteAll(chartsDir);
                 Console.WriteLine($"Wrote {written.Count} charts to {Path.GetFullPath(chartsDir)}.");
             }
+            if (maxCombos is not null)
+            {
+                ChartWriter.WriteMaxComboList(maxCombos);
+                Console.WriteLine($"Wrote the maximum combos to {Path.GetFullPath(maxCombos)}.");
+            }
             if (outDir is not null)
             {
-                DemoContentGenerator.Generate(outDir, force, Console.Out);
+                DemoContentGenerator.Generate(outDir, force, Console.Out, verbose);
             }
             return 0;
         }

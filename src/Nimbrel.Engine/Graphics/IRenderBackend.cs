@@ -55,7 +55,7 @@ public class NullRenderBackend : IRenderBackend
 
     public virtual Texture LoadTexture(ImageData image) => new(image.Width, image.Height, null, null);
 
-    public virtual ImageData DecodeImage(byte[] encoded, string extension = ".png") => PngReader.Decode(encoded);
+    public virtual ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
 
     public void Clear(Color color) => DrawCalls = 0;
 

@@ -54,14 +54,45 @@ public sealed class Sprite
     public float Height => Rect.Height;
 }
 
-/// <summary>Decoded RGBA pixels (8 bits a channel, rows top to bottom).</summary>
-public sealed class ImageData(int width, int height, byte[] rgba)
+/// <summary>A decoded picture: RGBA, 8 bits a channel, rows from the top.</summary>
+public sealed class ImageData
 {
-    public int Width { get; } = width;
+    public ImageData(int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width < 0 || height < 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("RGBA data does not match the size.", nameof(rgba));
+        }
 
-    public int Height { get; } = height;
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+    }
 
-    public byte[] Rgba { get; } = rgba.Length == width * height * 4
-        ? rgba
-        : throw new ArgumentException("The pixel buffer does not match the size.", nameof(rgba));
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public byte[] Rgba { get; }
+
+    /// <summary>True once the engine has let go of the picture; a cached copy must be loaded again.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    public void Destroy() => IsDestroyed = true;
+
+    /// <summary>Decodes a PNG (or JPEG, BMP, TGA) picture; a damaged file fails with a clear error.</summary>
+    public static ImageData Decode(byte[] encoded, string nameForErrors = "picture")
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new ImageData(image.Width, image.Height, image.Data);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException("Picture could not be decoded: " + nameForErrors, ex);
+        }
+    }
 }

@@ -261,7 +261,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         return new Texture(image.Width, image.Height, texture, static t => Raylib.UnloadTexture((Texture2D)t.Native!));
     }
 
-    public ImageData DecodeImage(byte[] encoded, string extension = ".png") => PngReader.Decode(encoded);
+    public ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
 

@@ -10,7 +10,7 @@ public sealed class PngTests
         var rgba = new byte[7 * 5 * 4];
         new Random(3).NextBytes(rgba);
         var image = new ImageData(7, 5, rgba);
-        var decoded = PngReader.Decode(PngWriter.Encode(image));
+        var decoded = ImageData.Decode(PngWriter.Encode(image));
         Assert.Equal(7, decoded.Width);
         Assert.Equal(5, decoded.Height);
         Assert.Equal(rgba, decoded.Rgba);
@@ -21,6 +21,6 @@ public sealed class PngTests
     [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13 })]
     public void DamagedImagesFailClearly(byte[] bytes)
     {
-        Assert.ThrowsAny<InvalidDataException>(() => PngReader.Decode(bytes));
+        Assert.ThrowsAny<InvalidDataException>(() => ImageData.Decode(bytes));
     }
 }

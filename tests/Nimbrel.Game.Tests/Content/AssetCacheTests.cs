@@ -1,3 +1,4 @@
+using Nimbrel.Engine;
 using Nimbrel.AssetLoader;
 using Nimbrel.Engine.Content;
 

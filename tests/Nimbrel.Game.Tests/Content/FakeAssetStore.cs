@@ -1,3 +1,4 @@
+using Nimbrel.Engine;
 using Nimbrel.Engine.Content;
 
 namespace Nimbrel.Tests.Content;

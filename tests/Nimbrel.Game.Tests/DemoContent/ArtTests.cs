@@ -19,7 +19,7 @@ public sealed class ArtTests(GeneratedContentFixture content)
     [InlineData("B0005", 1280, 720)]
     [InlineData("Banner_0003", 800, 300)]
     [InlineData("MusicPacks/0002", 512, 512)]
-    public void Artwork_keys_are_readable_pngs_of_their_size(string key, int width, int height)
+    public void Artwork_keys_are_opaque_readable_pngs_of_their_size(string key, int width, int height)
     {
         string path = Path.Combine(content.Root, "art", key + ".png");
         var (w, h, rgba) = EncoderTests.DecodePng(File.ReadAllBytes(path));
@@ -27,6 +27,29 @@ public sealed class ArtTests(GeneratedContentFixture content)
         // Opaque, and not a flat fill.
         Assert.All(Enumerable.Range(0, w * h).Where(i => i % 97 == 0), i => Assert.Equal(255, rgba[i * 4 + 3]));
         Assert.True(rgba.Where((_, i) => i % 4 == 0).Distinct().Count() > 16);
+    }
+
+    [Theory]
+    [InlineData("Characters/Yui_00_00")]
+    [InlineData("Characters/Ren_01_03")]
+    [InlineData("Characters/YuiSummer_00_02")]
+    public void Character_pictures_stand_on_a_transparent_ground(string key)
+    {
+        var (w, h, rgba) = EncoderTests.DecodePng(File.ReadAllBytes(Path.Combine(content.Root, "art", key + ".png")));
+        Assert.Equal((CharacterArt.Width, CharacterArt.Height), (w, h));
+        byte Alpha(int x, int y) => rgba[(y * w + x) * 4 + 3];
+        Assert.Equal(0, Alpha(2, 2));
+        Assert.Equal(0, Alpha(w - 3, 2));
+        Assert.Equal(255, Alpha(w / 2, h / 2));
+        // Edge pixels keep their own colour instead of fading to black.
+        for (int i = 0; i < w * h; i++)
+        {
+            byte a = rgba[i * 4 + 3];
+            if (a is > 20 and < 235)
+            {
+                Assert.True(rgba[i * 4] + rgba[i * 4 + 1] + rgba[i * 4 + 2] > 60, $"dark fringe at pixel {i}");
+            }
+        }
     }
 
     [Fact]

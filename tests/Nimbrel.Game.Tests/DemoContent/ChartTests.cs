@@ -1,6 +1,7 @@
 using Cadmora;
 using Nimbrel.DemoContent.Charts;
 using Nimbrel.DemoContent.Music;
+using Nimbrel.Master;
 using Nimbrel.RhythmGame;
 
 namespace Nimbrel.Game.Tests.DemoContent;
@@ -197,6 +198,43 @@ public sealed class ChartTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(ChartIds))]
+    public void Play_state_builds_one_line_group_per_slide_and_sorts_every_note_into_a_judge_list(int chartId)
+    {
+        var (data, chart) = Load(chartId);
+        var state = new RhythmGameInitializer(RhythmGameViewTemplates.CreateNoOp()).LoadChart(data, false).NoteState;
+
+        var groups = state.NoteLineGroups.ToList();
+        int slideStarts = chart.Notes.Count(n => n.Type == NoteType.Slide && n.NoteLinePosition == NoteLinePosition.Start);
+        Assert.Equal(slideStarts, groups.Count);
+        Assert.All(groups, g =>
+        {
+            Assert.Equal(NoteLinePosition.Start, g.FirstNote.Entity.NoteLinePosition);
+            Assert.Equal(NoteLinePosition.End, g.LastNote.Entity.NoteLinePosition);
+        });
+        Assert.Equal(groups.Count, state.EndSlideNoteReference.Count);
+
+        int taps = state.NotJudgedTapAndFlickNotes.Count;
+        int holds = state.NotJudgedHoldNotes.Count;
+        Assert.Equal(chart.Notes.Count, taps + holds);
+        Assert.Equal(chart.Notes.Count, state.GetMaxCombo());
+    }
+
+    [Fact]
+    public void Packaged_maximum_combos_match_the_loaded_charts()
+    {
+        string path = Path.Combine(RepoRoot(), "content", "resources", "AdditionalChartMasterList.json");
+        var list = AdditionalChartMasterList.FromJson(File.ReadAllText(path));
+        Assert.Equal(DemoCharts.All.Select(c => c.ChartId), list.Masters.Select(m => m.Id.Value));
+        foreach (var master in list.Masters)
+        {
+            var (data, _) = Load(master.Id.Value);
+            var state = new RhythmGameInitializer(RhythmGameViewTemplates.CreateNoOp()).LoadChart(data, false).NoteState;
+            Assert.True(state.GetMaxCombo() == master.MaxCombo, $"chart {master.Id.Value}: list says {master.MaxCombo}, chart has {state.GetMaxCombo()}; run the tool with --max-combos");
+        }
+    }
+
     private static readonly string[] LaneEffects = ["curve", "rotate", "scale", "arcScale", "slope", "speed"];
 
     [Theory]
@@ -242,9 +280,7 @@ public sealed class ChartTests
                     Assert.True(effects > 0);
                     Assert.Superset(new HashSet<string> { "tap", "slide", "flick-l", "flick-r", "flick-up", "chain", "qvn" }, keys);
                     Assert.Contains(chart.Notes, n => n.NoteLinePosition == NoteLinePosition.Middle);
-                    Assert.Contains(data.Timeline.OtherObjects, o => o.TypeName == "speed");
-                    Assert.Contains(data.Timeline.OtherObjects, o => o.TypeName == "rotate");
-                    Assert.Contains(data.Timeline.OtherObjects, o => o.TypeName == "curve");
+                    Assert.Superset(new HashSet<string> { "speed", "rotate", "curve", "scale" }, data.Timeline.OtherObjects.Select(o => o.TypeName).ToHashSet());
                     break;
             }
         }

@@ -104,11 +104,16 @@ public sealed class CueSheetTests(GeneratedContentFixture content)
     [InlineData("M1002", "preview.wav")]
     [InlineData("M1004", "preview.wav")]
     [InlineData("B0003", "music.wav")]
-    public void Music_stays_below_full_scale(string sheet, string file)
+    public void Music_stays_below_full_scale_and_centred_on_zero(string sheet, string file)
     {
         WavFile.Read(File.ReadAllBytes(content.Sound(sheet, file)), out var samples);
         int peak = samples.Max(s => Math.Abs((int)s));
         Assert.InRange(peak, 8000, (int)(32767 * SongRenderer.Ceiling) + 1);
+        for (int channel = 0; channel < 2; channel++)
+        {
+            double mean = samples.Where((_, i) => i % 2 == channel).Average(s => (double)s);
+            Assert.InRange(mean, -100, 100);
+        }
     }
 
     [Theory]

@@ -56,6 +56,7 @@ public static class ArtGenerator
         {
             keys.Add($"MusicPacks/{i:0000}");
         }
+        keys.AddRange(CharacterArt.Keys());
         return keys;
     }
 
@@ -94,6 +95,10 @@ public static class ArtGenerator
         {
             int n = i;
             yield return () => [Write(artRoot, $"MusicPacks/{n:0000}", Pack(n))];
+        }
+        foreach (var (key, draw) in CharacterArt.Pictures())
+        {
+            yield return () => [Write(artRoot, key, draw())];
         }
     }
 

@@ -194,10 +194,16 @@ public sealed class Canvas
             _pixels[o + 3] = MathF.Min(1f, _pixels[o + 3] + alpha);
             return;
         }
-        float inv = 1f - alpha;
-        _pixels[o] = color.R * alpha + _pixels[o] * inv;
-        _pixels[o + 1] = color.G * alpha + _pixels[o + 1] * inv;
-        _pixels[o + 2] = color.B * alpha + _pixels[o + 2] * inv;
-        _pixels[o + 3] = alpha + _pixels[o + 3] * inv;
+        // "Over" for straight (not premultiplied) colour, so transparent pictures keep clean edges.
+        float below = _pixels[o + 3] * (1f - alpha);
+        float outAlpha = alpha + below;
+        if (outAlpha <= 0f)
+        {
+            return;
+        }
+        _pixels[o] = (color.R * alpha + _pixels[o] * below) / outAlpha;
+        _pixels[o + 1] = (color.G * alpha + _pixels[o + 1] * below) / outAlpha;
+        _pixels[o + 2] = (color.B * alpha + _pixels[o + 2] * below) / outAlpha;
+        _pixels[o + 3] = outAlpha;
     }
 }

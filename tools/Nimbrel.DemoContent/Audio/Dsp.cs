@@ -104,6 +104,7 @@ public static class Osc
 
     public static float Saw(float phase, float dt) => 2f * phase - 1f - PolyBlep(phase, dt);
 
+    /// <summary>Band-limited pulse wave, centred on zero whatever its width (no DC offset).</summary>
     public static float Pulse(float phase, float dt, float width)
     {
         float value = phase < width ? 1f : -1f;
@@ -111,7 +112,7 @@ public static class Osc
         float shifted = phase + (1f - width);
         shifted -= MathF.Floor(shifted);
         value -= PolyBlep(shifted, dt);
-        return value;
+        return value - (2f * width - 1f);
     }
 
     public static float Triangle(float phase) => 1f - 4f * MathF.Abs(phase - 0.5f);

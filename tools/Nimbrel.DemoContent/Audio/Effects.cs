@@ -7,7 +7,8 @@ public static class Effects
     {
         int[] combs = [1116, 1188, 1277, 1356, 1422, 1491];
         int[] allpasses = [556, 441, 341];
-        for (int channel = 0; channel < 2; channel++)
+        // The two channels are independent, so they run side by side.
+        Parallel.For(0, 2, channel =>
         {
             int spread = channel * 23;
             var target = channel == 0 ? output.Left : output.Right;
@@ -51,7 +52,7 @@ public static class Effects
             {
                 target[i] += wetBuffer[i] * wet;
             }
-        }
+        });
     }
 
     /// <summary>Ping-pong echo from a mono bus into a stereo output.</summary>
@@ -75,6 +76,25 @@ public static class Effects
             if (++index == delaySamples)
             {
                 index = 0;
+            }
+        }
+    }
+
+    /// <summary>Removes any DC offset with a gentle one-pole high-pass (corner near 3.5 Hz).</summary>
+    public static void DcBlock(StereoBuffer buffer)
+    {
+        const float R = 0.9995f;
+        foreach (var channel in new[] { buffer.Left, buffer.Right })
+        {
+            float previousIn = 0;
+            float previousOut = 0;
+            for (int i = 0; i < channel.Length; i++)
+            {
+                float x = channel[i];
+                float y = x - previousIn + R * previousOut;
+                previousIn = x;
+                previousOut = y;
+                channel[i] = y;
             }
         }
     }

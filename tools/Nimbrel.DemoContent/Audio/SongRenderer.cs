@@ -20,6 +20,7 @@ public static class SongRenderer
         Instrument.Bass => new Mix(0.42f, 0f, 0f, true),
         Instrument.Chord => new Mix(0.17f, 0f, 0.35f, true),
         Instrument.Arp => new Mix(0.12f, 0f, 0.3f, true),
+        Instrument.Riser => new Mix(0.12f, 0f, 0.4f, false),
         _ => new Mix(0.25f, 0f, 0.22f, false),
     };
 
@@ -81,6 +82,7 @@ public static class SongRenderer
         int delay = (int)Math.Round(firstBar.StepSeconds * 3 * StereoBuffer.SampleRate);
         Effects.PingPongDelay(lead, dry, send, delay, 0.38f, 0.3f, 0.25f);
         Effects.Reverb(send, dry, 0.035f);
+        Effects.DcBlock(dry);
 
         StereoBuffer result;
         if (definition.IsLoop)

@@ -38,6 +38,7 @@ public sealed class Voices
             Instrument.Chord => Chord(e.Pitch, (float)e.Duration, e.Velocity),
             Instrument.Arp => Arp(e.Pitch, (float)e.Duration, e.Velocity),
             Instrument.Lead => Lead(e.Pitch, (float)e.Duration, e.Velocity),
+            Instrument.Riser => Riser((float)e.Duration, e.Velocity),
             _ => 0,
         };
     }
@@ -115,6 +116,27 @@ public sealed class Voices
             float env = MathF.Exp(-t * 2.3f) * (1f - t / 2.2f) * MathF.Min(1f, i / 30f) * velocity;
             _left[i] = hpL.High(_noise.NextSigned()) * env;
             _right[i] = hpR.High(_noise.NextSigned()) * env;
+        }
+        return n;
+    }
+
+    private int Riser(float duration, float velocity)
+    {
+        int n = Math.Min(_left.Length, (int)(duration * Sr));
+        var filterL = new Svf();
+        var filterR = new Svf();
+        for (int i = 0; i < n; i++)
+        {
+            float x = i / (float)n;
+            if ((i & 31) == 0)
+            {
+                float cutoff = 300f * MathF.Pow(30f, x);
+                filterL.Set(cutoff, 2.5f);
+                filterR.Set(cutoff * 1.08f, 2.5f);
+            }
+            float env = x * x * velocity * MathF.Min(1f, (n - i) / 400f);
+            _left[i] = filterL.Process(_noise.NextSigned()).Band * env;
+            _right[i] = filterR.Process(_noise.NextSigned()).Band * env;
         }
         return n;
     }

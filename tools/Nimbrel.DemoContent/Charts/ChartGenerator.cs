@@ -102,13 +102,14 @@ public static class ChartGenerator
 
         public void Object(string typeName, int bar, int step, int steps, string value)
         {
+            // Old files numbered the first six kinds; later kinds have no number (-1).
             int type = Array.IndexOf(LegacyKinds, typeName);
             Document.Timeline.OtherObjects.Add(new OtherObjectDocument
             {
                 Guid = $"object-{++_objects:00000}",
                 MeasureIndex = bar,
                 MeasurePosition = new FractionDocument(step, steps),
-                Type = Math.Max(type, 0),
+                Type = type,
                 TypeName = typeName,
                 Value = value,
                 Layer = layer,
@@ -628,6 +629,9 @@ public static class ChartGenerator
                 case SectionKind.Break:
                     builder.Object("speed", start, 0, 1, boundary ? "0.6" : "0.75");
                     builder.Object("speed", end, 0, 1, "1");
+                    builder.Object("scale", start, 0, 1, "1");
+                    builder.Object("scale", start + section.Bars / 2, 0, 1, "1.1");
+                    builder.Object("scale", end, 0, 1, "1");
                     if (boundary)
                     {
                         builder.Object("slope", start, 0, 1, "0");

@@ -32,6 +32,29 @@ public static class ChartWriter
         return result;
     }
 
+    /// <summary>Note kinds that are never judged and so never count towards the combo.</summary>
+    private static readonly HashSet<string> UnjudgedKinds = ["slide-invisible", "hide-lane", "show-lane", "move"];
+
+    /// <summary>The maximum combo of a chart: one per judged note.</summary>
+    public static int MaxCombo(ChartDocument document) => document.Timeline.Notes.Count(n => !UnjudgedKinds.Contains(n.Type));
+
+    /// <summary>The packaged list of maximum combos of every demo chart, as the game reads it.</summary>
+    public static string MaxComboListJson(IReadOnlyList<(ChartSpec Spec, ChartDocument Document)> charts)
+    {
+        var masters = charts.Select(c => new Dictionary<string, int> { ["id"] = c.Spec.ChartId, ["maxCombo"] = MaxCombo(c.Document) }).ToList();
+        return JsonSerializer.Serialize(new Dictionary<string, object> { ["masters"] = masters }, Options) + "\n";
+    }
+
+    public static void WriteMaxComboList(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        File.WriteAllText(path, MaxComboListJson(GenerateAll()), new UTF8Encoding(false));
+    }
+
     public static IReadOnlyList<string> WriteAll(string directory)
     {
         Directory.CreateDirectory(directory);

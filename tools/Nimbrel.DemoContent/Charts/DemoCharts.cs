@@ -23,13 +23,14 @@ public sealed record ChartSpec(SongDefinition Song, int Difficulty, string Level
 
 public static class DemoCharts
 {
+    // Whole part of the levels the song table gives in tenths (a chart's own level text is an integer).
     private static readonly Dictionary<int, string[]> Levels = new()
     {
-        [1001] = ["2", "5", "8", "11"],
-        [1002] = ["1", "4", "7", "10"],
-        [1003] = ["3", "6", "9", "12"],
-        [1004] = ["3", "6", "10", "12"],
-        [1005] = ["4", "7", "10", "13", "14"],
+        [1001] = ["3", "6", "9", "12"],
+        [1002] = ["2", "5", "8", "11"],
+        [1003] = ["4", "7", "10", "13"],
+        [1004] = ["3", "7", "10", "12"],
+        [1005] = ["4", "8", "11", "13", "14"],
     };
 
     public static IReadOnlyList<ChartSpec> All { get; } = Build();

@@ -142,6 +142,10 @@ public static class Composer
         bool odd = !c.Bar.IsCommonTime;
         var kind = c.Kind;
 
+        if (kind == SectionKind.Build && c.BarInSection == c.Section.Bars - 2)
+        {
+            c.Add(Instrument.Riser, 0, steps * 2, 0, 0.8f);
+        }
         if (kind == SectionKind.Chorus && c.BarInSection == 0)
         {
             c.Add(Instrument.Crash, 0, 16, 0, 0.8f);

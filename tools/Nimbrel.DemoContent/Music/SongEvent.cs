@@ -11,6 +11,9 @@ public enum Instrument
     Chord,
     Arp,
     Lead,
+
+    /// <summary>A rising noise sweep that lifts a build-up into the next section.</summary>
+    Riser,
 }
 
 /// <summary>

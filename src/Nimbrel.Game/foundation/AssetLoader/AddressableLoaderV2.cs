@@ -229,7 +229,7 @@ public sealed class AddressableLoaderV2<T>
         return new AddressableCacheV2<T>(key, handle.Result, handle);
     }
 
-    private static bool IsAlive(T? obj) => obj is not null && (obj is not ImageData image || !image.IsDestroyed);
+    private static bool IsAlive(T? obj) => obj is not null && (obj is not Nimbrel.Engine.ImageData image || !image.IsDestroyed);
 
     private async Task<IAddressableObject<T>> LoadOrJoinAsync(string key, string? missingKey)
     {

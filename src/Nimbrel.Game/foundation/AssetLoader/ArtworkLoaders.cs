@@ -1,7 +1,7 @@
 using System.Globalization;
 using Nimbrel.Master;
-using Sprite = Nimbrel.Engine.Content.ImageData;
-using Texture = Nimbrel.Engine.Content.ImageData;
+using Sprite = Nimbrel.Engine.ImageData;
+using Texture = Nimbrel.Engine.ImageData;
 
 namespace Nimbrel.AssetLoader;
 

@@ -1,5 +1,5 @@
 using Nimbrel.Master;
-using Sprite = Nimbrel.Engine.Content.ImageData;
+using Sprite = Nimbrel.Engine.ImageData;
 
 namespace Nimbrel.AssetLoader;
 

@@ -1,0 +1,141 @@
+using Nimbrel.ContentBuild;
+using Nimbrel.Engine.Content;
+using Nimbrel.Master;
+
+namespace Nimbrel.Tests.Content;
+
+public class InitializeServiceTests : IDisposable
+{
+    private static readonly string[] TableOrder =
+    [
+        "MusicMaster.csv", "MusicGroupMaster.csv", "ChartMaster.csv", "AdditionalChartMasterList", "CharacterMaster.csv",
+        "CharacterMessageMaster.csv", "MusicPackMaster.csv", "BackgroundMaster.csv", "BannerMaster.csv",
+        "AchievementMaster.csv", "AchievementConditionMaster.csv", "IconMaster.csv",
+    ];
+
+    private readonly TestContent _content = new();
+    private readonly ChartScoreService _scores = new(new LocalRhythmGameSaveDataRepository(), new ServerRhythmGameSaveDataRepository());
+
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public async Task LoadsEveryTableInOrderAndThenTheScores()
+    {
+        _content.WriteMinimalTables();
+        _content.Store.Loads.Clear();
+        var service = new InitializeService(_scores);
+
+        await service.InitializeAsync();
+
+        Assert.Equal(TableOrder, _content.Store.Loads);
+        Assert.True(service.IsInitialized);
+        Assert.Equal(1, _scores.InitializeCount);
+        Assert.True(service.WaitForInitializedAsync().IsCompletedSuccessfully);
+        Assert.Equal(2, ContestMaster.GetAll(false).Count());
+        Assert.Equal([1, 1000001], AchievementMaster.GetAll(false).Select(a => a.Id.Value));
+        Assert.Equal([1, 1000101, 1000104], AchievementConditionMaster.GetAll(false).Select(a => a.Id.Value));
+        Assert.Equal([1, 1000104], IconMaster.GetAll(false).Select(a => a.Id.Value));
+    }
+
+    [Fact]
+    public async Task SecondRunRepeatsEveryStep()
+    {
+        _content.WriteMinimalTables();
+        var service = new InitializeService(_scores);
+        await service.InitializeAsync();
+        _content.Store.Loads.Clear();
+
+        await service.InitializeAsync();
+
+        // Songs, charts and the max-combo list load once; the others read their files again.
+        Assert.Equal(TableOrder.Except(["MusicMaster.csv", "ChartMaster.csv", "AdditionalChartMasterList"]), _content.Store.Loads);
+        Assert.Equal(2, _scores.InitializeCount);
+        Assert.True(service.IsInitialized);
+    }
+
+    [Fact]
+    public async Task MissingTableFailsWithAClearErrorAndWaitersAreToldInsteadOfWaitingForEver()
+    {
+        _content.WriteMinimalTables();
+        File.Delete(Path.Combine(_content.Root, "data", "BannerMaster.csv"));
+        var service = new InitializeService(_scores);
+        var waiter = service.WaitForInitializedAsync();
+
+        var error = await Assert.ThrowsAsync<InitializeFailedException>(service.InitializeAsync);
+
+        Assert.Equal("BannerMaster", error.Step);
+        Assert.Contains("ファイルが見つかりませんでした: BannerMaster.csv", error.Message, StringComparison.Ordinal);
+        Assert.False(service.IsInitialized);
+        Assert.Equal(0, _scores.InitializeCount);
+        Assert.Same(error, await Assert.ThrowsAsync<InitializeFailedException>(() => waiter));
+
+        _content.WriteTable("BannerMaster", "1,true,1,1,");
+        var retryWaiter = service.WaitForInitializedAsync();
+        await service.InitializeAsync();
+        Assert.True(service.IsInitialized);
+        await service.WaitForInitializedAsync();
+        await Assert.ThrowsAsync<InitializeFailedException>(() => retryWaiter);
+    }
+
+    [Fact]
+    public async Task BadCellInALaterTableNamesTheTable()
+    {
+        _content.WriteMinimalTables();
+        _content.WriteTable("IconMaster", "1,true,Icon,high,Desc,1,");
+        var service = new InitializeService(_scores);
+
+        var error = await Assert.ThrowsAsync<InitializeFailedException>(service.InitializeAsync);
+
+        Assert.Equal("IconMaster", error.Step);
+        Assert.Contains("IconMaster.csv line 1, column 3: not an integer: \"high\"", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task DemoContentLoadsWithEveryTableFilled()
+    {
+        var repo = FindRepositoryRoot();
+        var output = Path.Combine(_content.Root, "demo");
+        var settings = ContentBuildSettings.Load(Path.Combine(repo, "content", "config", "content.json"));
+        new ContentBuilder(settings) { Log = TextWriter.Null }.Build(Path.Combine(repo, "content"), [], output);
+        var store = new ContentStore(output);
+        ContentServices.Store = store;
+        NimbrelResourceService.Instance = NimbrelResourceService.CreateFromStore(store);
+        var service = new InitializeService(_scores);
+
+        await service.InitializeAsync();
+
+        Assert.Equal([1001, 1002, 1003, 1004, 1005], MusicMaster.GetAll(false).Select(m => m.Id.Value));
+        Assert.Equal(21, ChartMaster.GetAll(false).Count());
+        Assert.Equal("140-170", MusicMaster.Get(new MusicId(1003)).Bpm);
+        Assert.Equal("XIV", ChartMaster.Get(new ChartId(100505)).GetLevelFormatter().Format());
+        Assert.Equal(5, AchievementMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000));
+        Assert.Equal(21, AchievementConditionMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000));
+        Assert.Equal(5, IconMaster.GetAll(false).Count(i => i.Id.Value > 1_000_000));
+        Assert.Equal("Neon Meridian [Bdr] Quorvane", AchievementConditionMaster.Get(new AchievementConditionId(1100505)).ReleaseConditionText);
+        Assert.NotEmpty(CharacterMaster.GetAll(false));
+        Assert.NotEmpty(CharacterMessageMaster.GetByCharacterId(CharacterId.Default, false));
+        Assert.NotEmpty(MusicGroupMaster.GetAll(false));
+        Assert.NotEmpty(MusicPackMaster.GetAll(false));
+        Assert.NotEmpty(BackgroundMaster.GetAll(false));
+        Assert.NotEmpty(BannerMaster.GetAll(false));
+        Assert.NotEmpty(await CourseMaster.GetAllAsync());
+        foreach (var chart in ChartMaster.GetAll(true))
+        {
+            Assert.Equal(chart.MusicId.Value * 100 + (int)chart.Difficulty, chart.Id.Value);
+            Assert.True(MusicMaster.TryGet(chart.MusicId, out _));
+        }
+    }
+
+    internal static string FindRepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Nimbrel.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("Repository root with Nimbrel.sln not found above " + AppContext.BaseDirectory);
+    }
+}
