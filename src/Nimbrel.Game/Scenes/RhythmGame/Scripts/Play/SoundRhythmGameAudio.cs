@@ -6,8 +6,8 @@ namespace Nimbrel.RhythmGame;
 /// <summary>The play's audio on the game's sound layer: the song on a <see cref="MusicPlayer"/>.</summary>
 public sealed class SoundRhythmGameAudio : IRhythmGameAudio
 {
-    /// <summary>Makes the sound-effect player; until the play's effect cues are wired, plays stay silent.</summary>
-    public Func<IRhythmGameSePlayer> SePlayerFactory { get; set; } = static () => new SilentRhythmGameSePlayer();
+    /// <summary>Makes the sound-effect player: the play's effects from the "RhythmGameSe" sheet.</summary>
+    public Func<IRhythmGameSePlayer> SePlayerFactory { get; set; } = static () => new SePlayerEffects(new RhythmGameSePlayer());
 
     public IRhythmGameMusicPlayer CreateMusicPlayer() => new MusicPlayerClock(new MusicPlayer());
 
@@ -59,6 +59,30 @@ public sealed class SoundRhythmGameAudio : IRhythmGameAudio
 
         public void Dispose() => Player.Dispose();
     }
+}
+
+/// <summary>The sound layer's effect player as the play sees it.</summary>
+public sealed class SePlayerEffects(RhythmGameSePlayer player) : IRhythmGameSePlayer
+{
+    public RhythmGameSePlayer Player { get; } = player;
+
+    public Task WaitForLoadAsync() => Player.WaitForLoadAsync();
+
+    public Task InitializeCacheSeAsync() => Player.InitializeCacheSeAsync();
+
+    public void SetVolume(float volume) => Player.SetVolume(volume);
+
+    public void Play(EnumerateOnlyList<JudgmentResult> results) => Player.Play(results);
+
+    public void UpdateSlideSe(bool needPlaySlideSe, bool needReplaySlideSe) => Player.UpdateSlideSe(needPlaySlideSe, needReplaySlideSe);
+
+    public void StopSlideSe() => Player.StopSlideSe();
+
+    public void Pause() => Player.Pause();
+
+    public void Resume() => Player.Resume();
+
+    public void Dispose() => Player.Dispose();
 }
 
 /// <summary>Sound effects that play nothing (headless plays and plays before the effect cues exist).</summary>
