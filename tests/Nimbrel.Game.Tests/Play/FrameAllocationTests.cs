@@ -43,11 +43,14 @@ public sealed class ManualMusicPlayer : IRhythmGameMusicPlayer
 
 public sealed class ManualAudio : IRhythmGameAudio
 {
+    /// <summary>The sound layer's effect player instead of the silent one.</summary>
+    public bool RealEffects { get; init; }
+
     public ManualMusicPlayer? Last { get; private set; }
 
     public IRhythmGameMusicPlayer CreateMusicPlayer() => Last = new ManualMusicPlayer();
 
-    public IRhythmGameSePlayer CreateSePlayer() => new SilentRhythmGameSePlayer();
+    public IRhythmGameSePlayer CreateSePlayer() => RealEffects ? new SoundRhythmGameAudio().CreateSePlayer() : new SilentRhythmGameSePlayer();
 
     public Task<bool> CanPlayAsync(string cueSheetName, int cueId) => Task.FromResult(true);
 }
@@ -60,8 +63,9 @@ public sealed class FrameAllocationTests : PlayFixture
     public void ThePlayingFrameAllocatesNothingAndNeverCollects(bool autoMode)
     {
         TuningOptions.Current.AutoMode = autoMode;
-        var audio = new ManualAudio();
+        var audio = new ManualAudio { RealEffects = true };
         RhythmGameAudio.Current = audio;
+        AddEffects();
         var data = ReadShippedChart("C100505");
         var model = new TrackedChartModel(Music(1005, "S1005"), Chart(100505, 1005), data);
         model.Preload(data);
@@ -69,6 +73,7 @@ public sealed class FrameAllocationTests : PlayFixture
         Presenter!.GameStartAsync().Forget();
         Host.RunUntil(() => Engine.Status == RhythmGameStatus.Playing);
 
+        Assert.Equal(5, Assert.IsType<SePlayerEffects>(Controller.SePlayer).Player.CachedPlayers.Count);
         var clock = audio.Last!;
         var engine = Engine;
         var end = LastNoteTime(data) + 1f;
@@ -76,6 +81,7 @@ public sealed class FrameAllocationTests : PlayFixture
         for (clock.Time = 0f; clock.Time < 8f; clock.Time += 1f / 60f)
         {
             engine.Update(false);
+            Host.Audio.Consume(735);
         }
 
         var frames = 0;

@@ -189,6 +189,23 @@ public class PlayFixture : IDisposable
             + lengthMs.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", \"priority\": 0, \"loop\": false }] }");
     }
 
+    /// <summary>The play's effect sheet with its five short cues.</summary>
+    public void AddEffects()
+    {
+        var folder = Path.Combine(Root, "sound", RhythmGameSePlayer.CueSheetName);
+        Directory.CreateDirectory(folder);
+        var cues = new List<string>();
+        var id = 0;
+        foreach (var name in new[] { "tap", "flick", "middle", "quorvane", "slide" })
+        {
+            File.WriteAllBytes(Path.Combine(folder, name + ".wav"), SoundDecoder.EncodeWav(new short[8 * 80], 1, 8000));
+            cues.Add("{ \"id\": " + id++.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", \"name\": \"" + name + "\", \"file\": \"" + name + ".wav\", \"lengthMs\": 80, \"priority\": 0, \"loop\": false }");
+        }
+
+        File.WriteAllText(Path.Combine(folder, CueSheetBank.ManifestFileName),
+            "{ \"name\": \"" + RhythmGameSePlayer.CueSheetName + "\", \"cues\": [" + string.Join(",", cues) + "] }");
+    }
+
     /// <summary>Enters the scene with the option, as the loading screen's callback does.</summary>
     public Task EnterAsync(RhythmGamePlayOption option) =>
         SceneLoader.LoadAsync<RhythmGamePresenter>(p =>
