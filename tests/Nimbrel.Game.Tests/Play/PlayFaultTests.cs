@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-using Cadmora;
 using Nimbrel.DebugOption;
 using Nimbrel.Engine;
 using Nimbrel.RhythmGame;
@@ -190,38 +188,11 @@ public sealed class PlayFaultTests : PlayFixture
         Assert.Equal(frames + 3, Engine.CompletedFrames);
     }
 
-    private TrackedChartModel ChartWithEvents(params (int Measure, string Value)[] events)
-    {
-        var path = Path.Combine(ContentCharts, "C100101.json");
-        var json = JsonNode.Parse(File.ReadAllText(path))!;
-        var others = json["timeline"]!["otherObjects"]!.AsArray();
-        var n = 0;
-        foreach (var (measure, value) in events)
-        {
-            others.Add(new JsonObject
-            {
-                ["guid"] = "event-" + n++,
-                ["measureIndex"] = measure,
-                ["measurePosition"] = new JsonObject { ["numerator"] = 0, ["denominator"] = 1 },
-                ["type"] = 0,
-                ["typeName"] = "event",
-                ["value"] = value,
-                ["layer"] = "layer-main",
-            });
-        }
-
-        var data = ChartJsonReader.Parse(json.ToJsonString());
-        AddSong("S1001", (int)((LastNoteTime(data) + 1f) * 1000));
-        var model = new TrackedChartModel(Music(1001, "S1001"), Chart(100101, 1001), data);
-        model.Preload(data);
-        return model;
-    }
-
     [Fact]
     public void HazardEventsSwitchTheWormholeInTimeAndUnreadableOnesNeverStopTheFrame()
     {
         TuningOptions.Current.EnableWormholeEffect = true;
-        var model = ChartWithEvents((4, "hazard, true"), (4, "hazard,maybe"), (8, "Hazard,false"), (10, " hazard , false "));
+        var model = ShippedChartWith(("event", 4, "hazard, true"), ("event", 4, "hazard,maybe"), ("event", 8, "Hazard,false"), ("event", 10, " hazard , false "));
         Enter(new DefaultRhythmGamePlayOption(model, false, default));
         Assert.False(TuningOptions.Current.EnableWormholeEffect);
         var seconds = 60f / 128f * 4f;

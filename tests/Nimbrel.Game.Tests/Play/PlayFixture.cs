@@ -102,6 +102,7 @@ public class PlayFixture : IDisposable
         Directory.CreateDirectory(Root);
         AudioMiddlewareUtility.Loader = new CueSheetLoader(CueSheetLoader.ContentFolderResolver(() => Root)) { DecodeInBackground = false };
         TuningOptions.ResetForTests();
+        Nimbrel.Option.OptionModel.ResetInstance();
         RhythmGameAudio.Reset();
         SceneCatalog.RegisterAll();
         LifetimeScope.BuildRoot(RootLifetimeScope.Configure);
@@ -179,6 +180,33 @@ public class PlayFixture : IDisposable
         return model;
     }
 
+    /// <summary>A shipped chart with extra timeline objects (type name, measure, value) added.</summary>
+    public TrackedChartModel ShippedChartWith(params (string TypeName, int Measure, string Value)[] objects)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(ContentCharts, "C100101.json")))!;
+        var others = json["timeline"]!["otherObjects"]!.AsArray();
+        var n = 0;
+        foreach (var (typeName, measure, value) in objects)
+        {
+            others.Add(new System.Text.Json.Nodes.JsonObject
+            {
+                ["guid"] = "extra-" + n++,
+                ["measureIndex"] = measure,
+                ["measurePosition"] = new System.Text.Json.Nodes.JsonObject { ["numerator"] = 0, ["denominator"] = 1 },
+                ["type"] = 0,
+                ["typeName"] = typeName,
+                ["value"] = value,
+                ["layer"] = "layer-main",
+            });
+        }
+
+        var data = ChartJsonReader.Parse(json.ToJsonString());
+        AddSong("S1001", (int)((LastNoteTime(data) + 1f) * 1000));
+        var model = new TrackedChartModel(Music(1001, "S1001"), Chart(100101, 1001), data);
+        model.Preload(data);
+        return model;
+    }
+
     public void AddSong(string name, int lengthMs)
     {
         var folder = Path.Combine(Root, "sound", name);
@@ -241,6 +269,7 @@ public class PlayFixture : IDisposable
         RhythmGameAudio.Reset();
         TuningOptions.ResetForTests();
         Host.Dispose();
+        Nimbrel.Option.OptionModel.ResetInstance();
         try
         {
             Directory.Delete(Root, true);
