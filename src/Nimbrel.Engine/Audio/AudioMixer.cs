@@ -122,6 +122,8 @@ public sealed class AudioMixer
                         v.AddSegment(FramesMixed, v.TimeFrames, running: true, clock);
                     }
 
+                    v.StartMixFrame = FramesMixed;
+
                     break;
                 case VoiceState.Finishing when v.EndMixFrame <= clock:
                     Free(v);
@@ -454,6 +456,7 @@ internal sealed class Voice
     public long Order;
     public bool StartPaused;
     public long EndMixFrame;
+    public long StartMixFrame;
     public bool EndedNaturally;
     public int SegmentCount;
 

@@ -56,6 +56,9 @@ public readonly struct Playback : IEquatable<Playback>
 
     public CueInfo? Cue => TryGetVoice(out var v) ? v.Cue : null;
 
+    /// <summary>The mixed frame at which the sound joined the mix; -1 while preparing or once removed.</summary>
+    internal long StartMixFrame => TryGetVoice(out var v) && v.State != VoiceState.Preparing ? v.StartMixFrame : -1;
+
     public void Pause()
     {
         if (TryGetVoice(out var v))

@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Nimbrel.Engine.Content;
 
 /// <summary>What a content key names inside the content folder.</summary>
@@ -7,7 +5,7 @@ public enum ContentKind
 {
     /// <summary>A file read as raw bytes (encrypted tables and charts, packaged settings).</summary>
     Bytes,
-    /// <summary>A PNG picture decoded to RGBA.</summary>
+    /// <summary>A PNG picture: decoded pixels, a texture or a sprite of the whole texture.</summary>
     Image,
     /// <summary>A file or folder handed over by path (cue-sheet banks).</summary>
     Path,
@@ -64,7 +62,8 @@ public interface IContentStore
     /// <summary>Every place that holds the key, of any kind; empty when none does.</summary>
     Task<IReadOnlyList<ContentLocation>> GetLocationsAsync(string key);
 
-    /// <summary>Loads the key as <typeparamref name="T"/>: byte[], <see cref="ImageData"/> or <see cref="ContentPath"/>.
+    /// <summary>Loads the key as <typeparamref name="T"/>: byte[], <see cref="ImageData"/>, <see cref="Texture"/>,
+    /// <see cref="Sprite"/> or <see cref="ContentPath"/>. Textures are made on the caller's thread (the main thread).
     /// A missing key fails with <see cref="ContentNotFoundException"/>.</summary>
     Task<ContentHandle<T>> LoadAsync<T>(string key) where T : class;
 
@@ -152,7 +151,7 @@ public sealed class ContentStore : IContentStore
         where T : class
     {
         var location = Find<T>(key) ?? throw new ContentNotFoundException(key);
-        var result = await ReadAsync<T>(location).ConfigureAwait(false);
+        var result = await ReadAsync<T>(location);
         return Issue(key, result);
     }
 
@@ -182,6 +181,8 @@ public sealed class ContentStore : IContentStore
             {
                 case ContentHandle<byte[]> b: b.IsReleased = true; break;
                 case ContentHandle<ImageData> i: i.IsReleased = true; i.Result.Destroy(); break;
+                case ContentHandle<Texture> t: t.IsReleased = true; t.Result.Dispose(); break;
+                case ContentHandle<Sprite> s: s.IsReleased = true; s.Result.Texture.Dispose(); break;
                 case ContentHandle<ContentPath> p: p.IsReleased = true; break;
                 default: throw new ArgumentException("Handle was not issued by a content store.", nameof(handle));
             }
@@ -222,7 +223,7 @@ public sealed class ContentStore : IContentStore
     private ContentLocation? Find<T>(string key)
     {
         var wanted = typeof(T) == typeof(byte[]) ? ContentKind.Bytes
-            : typeof(T) == typeof(ImageData) ? ContentKind.Image
+            : typeof(T) == typeof(ImageData) || typeof(T) == typeof(Texture) || typeof(T) == typeof(Sprite) ? ContentKind.Image
             : typeof(T) == typeof(ContentPath) ? (ContentKind?)null
             : throw new NotSupportedException("Content of type " + typeof(T).Name + " is not supported.");
 
@@ -245,8 +246,15 @@ public sealed class ContentStore : IContentStore
             return Read<T>(location);
         }
 
-        var bytes = await File.ReadAllBytesAsync(location.FullPath).ConfigureAwait(false);
-        return typeof(T) == typeof(ImageData) ? (T)(object)ImageData.Decode(bytes, location.Key) : (T)(object)bytes;
+        // The file is read and decoded off the main thread; the texture is made after the await, on the caller's thread.
+        var bytes = await File.ReadAllBytesAsync(location.FullPath);
+        if (typeof(T) == typeof(byte[]))
+        {
+            return (T)(object)bytes;
+        }
+
+        var image = await Task.Run(() => Decode(bytes, location.Key));
+        return FromImage<T>(image, location.Key);
     }
 
     private static T Read<T>(ContentLocation location)
@@ -258,6 +266,31 @@ public sealed class ContentStore : IContentStore
         }
 
         var bytes = File.ReadAllBytes(location.FullPath);
-        return typeof(T) == typeof(ImageData) ? (T)(object)ImageData.Decode(bytes, location.Key) : (T)(object)bytes;
+        return typeof(T) == typeof(byte[]) ? (T)(object)bytes : FromImage<T>(Decode(bytes, location.Key), location.Key);
+    }
+
+    private static T FromImage<T>(ImageData image, string key)
+        where T : class
+    {
+        if (typeof(T) == typeof(ImageData))
+        {
+            return (T)(object)image;
+        }
+
+        var texture = Graphics.LoadTexture(image);
+        return typeof(T) == typeof(Texture) ? (T)(object)texture : (T)(object)new Sprite(texture, null, key);
+    }
+
+    /// <summary>Decodes a picture file; a file that is not a readable PNG is an <see cref="InvalidDataException"/> naming the key.</summary>
+    public static ImageData Decode(byte[] encoded, string nameForErrors)
+    {
+        try
+        {
+            return Graphics.Backend.DecodeImage(encoded);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException("Picture could not be decoded: " + nameForErrors, ex);
+        }
     }
 }

@@ -44,6 +44,9 @@ public sealed class NimbrelResourceService
         set => _instance = value;
     }
 
+    /// <summary>Forgets the service so that the next use builds it again from <see cref="ContentServices.Store"/>.</summary>
+    internal static void Reset() => _instance = null;
+
     public CryptoManager CryptoManager => _resourceCryptoManager;
 
     /// <summary>Folder that <see cref="Save"/> writes under ("Addressables" below the application's folder by default).</summary>

@@ -63,14 +63,16 @@ public sealed class ContentStoreTests : IDisposable
 
         Assert.Equal((2, 1), (handle.Result.Width, handle.Result.Height));
         Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 255, 128 }, handle.Result.Rgba);
-        await Assert.ThrowsAsync<InvalidDataException>(() => _store.LoadAsync<ImageData>("Broken"));
+        await Assert.ThrowsAsync<InvalidDataException>(() => _store.LoadAsync<Texture>("Broken"));
+        var texture = await _store.LoadAsync<Texture>("MusicPacks/0003");
+        Assert.Equal((1, 1), (texture.Result.Width, texture.Result.Height));
     }
 
     [Fact]
     public async Task HandlesAreCountedUntilReleasedOnceAndReleasedPicturesAreDestroyed()
     {
         var bytes = await _store.LoadAsync<byte[]>("MusicMaster.csv");
-        var image = await _store.LoadAsync<ImageData>("SJ0001");
+        var image = await _store.LoadAsync<Sprite>("SJ0001");
         var folder = await _store.LoadAsync<ContentPath>("M1001");
         Assert.Equal(3, _store.LiveHandles);
         Assert.True(folder.Result.IsDirectory);
@@ -79,7 +81,8 @@ public sealed class ContentStoreTests : IDisposable
         _store.Release(image);
         _store.Release(image);
         Assert.True(image.IsReleased);
-        Assert.True(image.Result.IsDestroyed);
+        Assert.True(image.Result.Texture.IsDisposed);
+        Assert.Equal(("SJ0001", 2f), (image.Result.Name, image.Result.Width));
         Assert.Equal(2, _store.LiveHandles);
         _store.Release(bytes);
         _store.Release(folder);

@@ -162,6 +162,34 @@ public sealed class MusicPlayerTests : SoundFixture
     }
 
     [Fact]
+    public void ASeekWhoseRestartFindsNoVoiceEndsInsteadOfWaitingForever()
+    {
+        AddSong("M1001", 5000);
+        var play = Play();
+        Host.Step();
+        Audio.ConsumeMs(100);
+        Host.Step();
+
+        // Every voice taken by sounds more important than the song.
+        var bank = CueSheetBank.LoadFolder(Path.Combine(Root, "sound", "M1001"), AudioSystem.DefaultSampleRate);
+        var blockers = new List<AudioPlayer>();
+        for (var i = 0; i < AudioSystem.Mixer.VoiceCount; i++)
+        {
+            var blocker = new AudioPlayer { Priority = 255 };
+            blocker.SetCue(bank, 0);
+            blocker.Start();
+            blockers.Add(blocker);
+        }
+
+        var seek = _music.Seek(2f);
+        Host.RunUntil(() => seek.IsCompleted, maxFrames: 10);
+        Assert.True(seek.IsCompletedSuccessfully);
+        Host.Step();
+        Assert.True(play.IsCompletedSuccessfully);
+        Assert.Equal(5f, _music.AudioTime);
+    }
+
+    [Fact]
     public void ChangingTheLatencyShiftsTimeAtTheNextPollButNotAudioTime()
     {
         AddSong("M1001", 5000);

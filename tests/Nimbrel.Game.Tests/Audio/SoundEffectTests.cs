@@ -8,8 +8,8 @@ public sealed class SoundEffectTests : SoundFixture
 {
     private static readonly Cue[] CommonCues =
     [
-        new(0, "nimb_choice_Decision", 300),
-        new(1, "nimb_load_move", 300),
+        new(0, "nimb_choice_Decision", 300, SoundMs: 300),
+        new(1, "nimb_load_move", 300, SoundMs: 300),
     ];
 
     [Fact]
@@ -28,6 +28,26 @@ public sealed class SoundEffectTests : SoundFixture
         Host.Step();
         Assert.Equal(PlaybackStatus.Removed, playback.Status);
         Assert.Equal(1, se.Player.StartCount);
+    }
+
+    [Fact]
+    public void WaitFinishedCompletesOnceThePlaybackIsHeardToItsEnd()
+    {
+        AddSheet("CommonSe", CommonCues);
+        var se = new SePlayer("CommonSe", 0);
+        Host.Run(se.WaitForLoadAsync());
+        var playback = se.Play("nimb_load_move", false);
+        var finished = AudioMiddlewareUtility.WaitFinishedAsync(playback);
+        Host.Step();
+        Audio.ConsumeMs(200);
+        Host.Step();
+        Assert.False(finished.IsCompleted);
+        Assert.False(AudioMiddlewareUtility.IsFinished(playback));
+        Audio.ConsumeMs(150);
+        Host.Step();
+        Assert.True(finished.IsCompletedSuccessfully);
+        Assert.True(AudioMiddlewareUtility.IsFinished(default));
+        se.Dispose();
     }
 
     [Fact]

@@ -1,6 +1,5 @@
-using Nimbrel.Engine;
 using Nimbrel.AssetLoader;
-using Nimbrel.Engine.Content;
+using Nimbrel.Engine;
 using Nimbrel.Master;
 using Nimbrel.Story;
 
@@ -135,13 +134,13 @@ public class ArtworkTests : IDisposable
     [Fact]
     public void DummyJacketReleasesNothing()
     {
-        var sprite = new ImageData(1, 1, [9, 9, 9, 9]);
+        var sprite = new Sprite(Graphics.LoadTexture(new ImageData(1, 1, [9, 9, 9, 9])));
         var jacket = JacketSprite.CreateDummy(new MusicId(5), sprite);
 
         jacket.Dispose();
 
         Assert.Same(sprite, jacket.Small);
-        Assert.False(sprite.IsDestroyed);
+        Assert.False(sprite.Texture.IsDisposed);
         Assert.Empty(_store.Released);
     }
 

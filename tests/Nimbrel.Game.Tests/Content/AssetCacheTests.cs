@@ -1,5 +1,5 @@
-using Nimbrel.Engine;
 using Nimbrel.AssetLoader;
+using Nimbrel.Engine;
 using Nimbrel.Engine.Content;
 
 namespace Nimbrel.Tests.Content;
@@ -7,11 +7,11 @@ namespace Nimbrel.Tests.Content;
 public class AssetCacheTests
 {
     private readonly FakeAssetStore _store = new("SJ0001", "J0000");
-    private readonly AddressableLoaderV2<ImageData> _loader;
+    private readonly AddressableLoaderV2<Sprite> _loader;
 
     public AssetCacheTests()
     {
-        _loader = new AddressableLoaderV2<ImageData>(_store);
+        _loader = new AddressableLoaderV2<Sprite>(_store);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class AssetCacheTests
     public async Task DestroyedAssetIsLoadedAgainAndAStaleHandleCannotReleaseTheNewEntry()
     {
         var stale = await _loader.GetAsync("SJ0001", null);
-        stale.Object!.Destroy();
+        stale.Object!.Texture.Dispose();
 
         var fresh = await _loader.GetAsync("SJ0001", null);
         Assert.Equal(2, _store.Loads("SJ0001"));
@@ -127,7 +127,7 @@ public class AssetCacheTests
 
         stale.Dispose();
         Assert.Equal(1, _loader.GetReferenceCount("SJ0001"));
-        Assert.False(fresh.Object!.IsDestroyed);
+        Assert.False(fresh.Object!.Texture.IsDisposed);
 
         fresh.Dispose();
         Assert.False(_loader.IsCached("SJ0001"));
@@ -161,7 +161,7 @@ public class AssetCacheTests
     [Fact]
     public void DecrementBelowOneIsRefused()
     {
-        var entry = new AddressableCacheV2<ImageData>("k", null, new ContentHandle<ImageData>("k", new ImageData(0, 0, [])));
+        var entry = new AddressableCacheV2<Sprite>("k", null, new ContentHandle<Sprite>("k", new Sprite(Graphics.LoadTexture(new ImageData(1, 1, [0, 0, 0, 0])))));
 
         var error = Assert.Throws<InvalidOperationException>(() => entry.DecrementReferenceCount());
         Assert.Equal("Reference count cannot be decremented below 1.", error.Message);

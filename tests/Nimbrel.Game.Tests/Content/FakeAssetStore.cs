@@ -79,9 +79,9 @@ public sealed class FakeAssetStore : IContentStore
         }
 
         Released.Add(handle);
-        if (handle is ContentHandle<ImageData> image)
+        if (handle is ContentHandle<Sprite> sprite)
         {
-            image.Result.Destroy();
+            sprite.Result.Texture.Dispose();
         }
     }
 
@@ -96,5 +96,5 @@ public sealed class FakeAssetStore : IContentStore
     }
 
     private static ContentHandle<T> MakeHandle<T>(string key)
-        where T : class => new(key, (T)(object)new ImageData(1, 1, [1, 2, 3, 4]));
+        where T : class => new(key, (T)(object)new Sprite(Graphics.LoadTexture(new ImageData(1, 1, [1, 2, 3, 4])), null, key));
 }

@@ -78,6 +78,34 @@ public class InitializeServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task BootWithoutContentNamesTheMissingSettingsAndTheFolder()
+    {
+        var empty = Path.Combine(_content.Root, "empty");
+        Directory.CreateDirectory(empty);
+        ContentServices.Store = new ContentStore(empty);
+        NimbrelResourceService.Reset();
+        var service = new InitializeService(_scores);
+
+        var error = await Assert.ThrowsAsync<InitializeFailedException>(service.InitializeAsync);
+
+        Assert.Contains("Crypto/CryptoOption", error.Message, StringComparison.Ordinal);
+        Assert.Contains(empty, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task WaiterFromBeforeTheLoadCompletesWithIt()
+    {
+        _content.WriteMinimalTables();
+        var service = new InitializeService(_scores);
+        var waiter = service.WaitForInitializedAsync();
+        Assert.False(waiter.IsCompleted);
+
+        await service.InitializeAsync();
+
+        await waiter;
+    }
+
+    [Fact]
     public async Task BadCellInALaterTableNamesTheTable()
     {
         _content.WriteMinimalTables();

@@ -1,3 +1,4 @@
+using Nimbrel.Engine;
 using Nimbrel.Engine.Content;
 
 namespace Nimbrel.AssetLoader;
@@ -229,7 +230,15 @@ public sealed class AddressableLoaderV2<T>
         return new AddressableCacheV2<T>(key, handle.Result, handle);
     }
 
-    private static bool IsAlive(T? obj) => obj is not null && (obj is not Nimbrel.Engine.ImageData image || !image.IsDestroyed);
+    /// <summary>An asset counts as gone once its texture was disposed (by the engine or anyone else).</summary>
+    private static bool IsAlive(T? obj) => obj switch
+    {
+        null => false,
+        Texture texture => !texture.IsDisposed,
+        Sprite sprite => !sprite.Texture.IsDisposed,
+        ImageData image => !image.IsDestroyed,
+        _ => true,
+    };
 
     private async Task<IAddressableObject<T>> LoadOrJoinAsync(string key, string? missingKey)
     {

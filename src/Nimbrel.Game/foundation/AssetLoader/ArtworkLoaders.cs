@@ -1,7 +1,7 @@
 using System.Globalization;
 using Nimbrel.Master;
-using Sprite = Nimbrel.Engine.ImageData;
-using Texture = Nimbrel.Engine.ImageData;
+using Sprite = Nimbrel.Engine.Sprite;
+using Texture = Nimbrel.Engine.Texture;
 
 namespace Nimbrel.AssetLoader;
 

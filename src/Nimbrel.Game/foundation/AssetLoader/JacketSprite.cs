@@ -1,5 +1,5 @@
 using Nimbrel.Master;
-using Sprite = Nimbrel.Engine.ImageData;
+using Sprite = Nimbrel.Engine.Sprite;
 
 namespace Nimbrel.AssetLoader;
 
