@@ -48,6 +48,10 @@ public sealed class InitializeService
             if (!_initialized)
             {
                 _initializedSource.TrySetException(failure);
+
+                // The failure is thrown to the caller below; waiters that never came must not make it an
+                // unobserved task failure later.
+                _ = _initializedSource.Task.Exception;
             }
 
             throw failure;

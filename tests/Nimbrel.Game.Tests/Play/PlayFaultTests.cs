@@ -145,7 +145,7 @@ public sealed class PlayFaultTests : PlayFixture
         Application.NotifyFocus(false);
         Host.StepFrames(3);
         Assert.Equal(0, View.PauseOrFailedController.OpenCount);
-        Assert.Empty(_log);
+        Assert.True(_log.Count == 0, string.Join("\n", _log));
         controller.Dispose();
     }
 
