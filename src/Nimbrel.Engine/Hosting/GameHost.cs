@@ -37,6 +37,7 @@ public abstract class GameHost : IDisposable
         PlayerLoop.Reset();
         ComponentRegistry.Reset();
         Tween.Reset();
+        PointerTarget.ResetAll();
         Input.Reset(input);
         Screen.Reset(screen);
         Graphics.Reset(renderer);

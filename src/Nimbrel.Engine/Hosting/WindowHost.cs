@@ -201,7 +201,7 @@ public sealed class WindowHost : GameHost
 }
 
 /// <summary>Draws through raylib; text uses the shipped Japanese font with glyphs added as texts need them.</summary>
-internal sealed class RaylibRenderer : IRenderBackend, IDisposable
+internal sealed class RaylibRenderer : IRenderBackend, IMeshRenderBackend, IDisposable
 {
     private const int AtlasSize = 48;
     private readonly string _fontPath;
@@ -297,6 +297,18 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
 
     public void DrawCircle(Vector2 centre, float radius, Color color) => Raylib.DrawCircleV(centre, radius, ToRaylib(color));
+
+    public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        // raylib fills counter-clockwise triangles only (as seen on screen, y down).
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0f)
+        {
+            (b, c) = (c, b);
+        }
+
+        Raylib.DrawTriangle(a, b, c, ToRaylib(color));
+    }
 
     public bool CaptureScreen(string path)
     {

@@ -13,6 +13,7 @@ public static class PersistentRoot
         var root = new GameObject(Name, rect: true);
         root.RectTransform.Stretch();
         Fader.Create(root.Transform);
+        UI.UIOverlays.Install(root.Transform);
         root.AddComponent<Scenes.Common.DontDestroyOnLoadLifetimeScope>();
         return root;
     }

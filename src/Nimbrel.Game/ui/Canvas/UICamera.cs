@@ -1,0 +1,187 @@
+using System.Numerics;
+using Nimbrel.Engine;
+
+namespace Nimbrel.UI;
+
+public enum CameraRenderType
+{
+    Base,
+    Overlay,
+}
+
+/// <summary>How a camera takes part in drawing: a base camera draws first, then the overlays in its stack, in order.</summary>
+public sealed class CameraStackData : Component
+{
+    public CameraRenderType RenderType { get; set; } = CameraRenderType.Base;
+
+    public List<Camera> CameraStack { get; } = new();
+
+    public static CameraStackData Of(Camera camera) =>
+        camera.GetComponent<CameraStackData>() ?? camera.GameObject.AddComponent<CameraStackData>();
+}
+
+/// <summary>Settings of a blur pass.</summary>
+public sealed record BlurConfig(string Name, int Iterations, float Downsample);
+
+/// <summary>Renders the blurred picture that translucent images show of what lies behind them.</summary>
+public sealed class BlurSource : Component
+{
+    public BlurConfig? Config { get; set; }
+}
+
+/// <summary>The single camera that draws the interface canvases; base outside a play, an overlay during one.</summary>
+public sealed class UICamera : Component
+{
+    private static UICamera? _instance;
+    private Camera _camera = null!;
+    private BlurSource _blurSource = null!;
+    private BlurConfig _blurConfig = new("Normal", 4, 2f);
+    private BlurConfig _hardBlurConfig = new("Hard", 6, 4f);
+
+    public static UICamera Instance => _instance is { IsDestroyed: false } ? _instance : throw new InvalidOperationException();
+
+    public static bool HasInstance => _instance is { IsDestroyed: false };
+
+    public Camera Camera => _camera;
+
+    public BlurSource BlurSource => _blurSource;
+
+    public BlurConfig NormalBlurConfig => _blurConfig;
+
+    public BlurConfig HardBlurConfig => _hardBlurConfig;
+
+    /// <summary>Builds the UI camera object under a parent (the persistent root).</summary>
+    public static UICamera Create(Transform? parent, BlurConfig? normal = null, BlurConfig? hard = null)
+    {
+        var go = new GameObject("UICamera", parent);
+        var camera = go.AddComponent<Camera>();
+        go.AddComponent<CameraStackData>();
+        var blur = go.AddComponent<BlurSource>();
+        var ui = new UICamera
+        {
+            _camera = camera,
+            _blurSource = blur,
+            _blurConfig = normal ?? new BlurConfig("Normal", 4, 2f),
+            _hardBlurConfig = hard ?? new BlurConfig("Hard", 6, 4f),
+        };
+        blur.Config = ui._blurConfig;
+        go.AddComponent(ui);
+        return ui;
+    }
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    public CameraStackData Data => CameraStackData.Of(_camera);
+
+    public void Overlay(Camera overlayCamera)
+    {
+        CameraStackData.Of(overlayCamera).RenderType = CameraRenderType.Overlay;
+        Data.CameraStack.Add(overlayCamera);
+    }
+
+    public void ToOverlay(Camera baseCamera)
+    {
+        Data.RenderType = CameraRenderType.Overlay;
+        CameraStackData.Of(baseCamera).CameraStack.Add(_camera);
+        _blurSource.Enabled = false;
+    }
+
+    public void ToBase()
+    {
+        Data.RenderType = CameraRenderType.Base;
+        _blurSource.Enabled = true;
+    }
+
+    public void RemoveOverlay()
+    {
+        var stack = Data.CameraStack;
+        foreach (var camera in stack)
+        {
+            camera.Enabled = false;
+        }
+
+        stack.Clear();
+    }
+
+    public void SetBlurConfig(bool hard) => _blurSource.Config = hard ? _hardBlurConfig : _blurConfig;
+}
+
+/// <summary>Binds a canvas to the UI camera and fits its design resolution to the safe area.</summary>
+public sealed class NimbrelCanvas : Component
+{
+    public bool UseUICamera { get; set; } = true;
+
+    public bool Overlay { get; set; }
+
+    /// <summary>The camera that draws this canvas.</summary>
+    public Camera? Camera { get; set; }
+
+    public CanvasScaler? CanvasScaler { get; set; }
+
+    /// <summary>Design size for the screen height and the safe area's height: 1920 x 1080 grown by H / S.</summary>
+    public static Vector2 ReferenceResolution(float screenHeight, float safeAreaHeight) =>
+        new(screenHeight * 1920f / safeAreaHeight, screenHeight * 1080f / safeAreaHeight);
+
+    protected override void Awake()
+    {
+        if (UseUICamera)
+        {
+            Camera = UICamera.Instance.Camera;
+        }
+
+        if (Overlay && Camera is not null)
+        {
+            UICamera.Instance.Overlay(Camera);
+        }
+
+        if (CanvasScaler is not null)
+        {
+            CanvasScaler.ReferenceResolution = ReferenceResolution(Screen.Height, Screen.SafeArea.Height);
+        }
+    }
+}
+
+/// <summary>A translucent image that shows a blurred copy of what lies behind it.</summary>
+public sealed class BlurredImage : Component
+{
+    public BlurSource? BlurSource { get; set; }
+}
+
+/// <summary>Connects a blurred image to the play camera's blur during a play, else to the UI camera's.</summary>
+public sealed class BlurredImageSetter : Component
+{
+    /// <summary>The blur source of the rhythm-game camera while it exists (set by the play's camera).</summary>
+    public static Func<BlurSource?>? RhythmGameBlurSource { get; set; }
+
+    public BlurredImage? Image { get; set; }
+
+    public bool Hard { get; set; }
+
+    public static BlurSource GetBlurSource(bool hard)
+    {
+        var play = RhythmGameBlurSource?.Invoke();
+        if (play is not null)
+        {
+            return play;
+        }
+
+        UICamera.Instance.SetBlurConfig(hard);
+        return UICamera.Instance.BlurSource;
+    }
+
+    protected override void Awake()
+    {
+        if (Image is not null)
+        {
+            Image.BlurSource = GetBlurSource(Hard);
+        }
+    }
+}

@@ -1,0 +1,333 @@
+using System.Numerics;
+using Nimbrel.Engine;
+using Nimbrel.UI;
+using R3;
+
+namespace Nimbrel.Dialog;
+
+/// <summary>Shared look of the content templates: a centred panel.</summary>
+internal static class DialogLayout
+{
+    public static GameObject Panel(string name, Vector2 size)
+    {
+        var go = UIBuild.Rect(name, null, size);
+        var image = go.AddComponent<UIImage>();
+        image.Color = new Color(0.1f, 0.12f, 0.18f, 0.97f);
+        go.AddComponent<PointerBlocker>();
+        go.AddComponent<DialogContentAnimator>();
+        return go;
+    }
+}
+
+/// <summary>The plain message dialog: a text and an OK button.</summary>
+public sealed class DialogSimpleContent : DialogContentBase
+{
+    private UIText _confirmMessage = null!;
+    private UIButton _okButton = null!;
+
+    public UIText ConfirmMessage => _confirmMessage;
+
+    public UIButton OkButton => _okButton;
+
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var go = DialogLayout.Panel(nameof(DialogSimpleContent), new Vector2(900, 480));
+        var content = new DialogSimpleContent
+        {
+            _confirmMessage = UIBuild.Text("Message", go.Transform, string.Empty, new Vector2(820, 300), new Vector2(0, -50)),
+            _okButton = UIBuild.Button("OK", go.Transform, "OK", new Vector2(280, 80), new Vector2(0, 170)),
+        };
+        go.AddComponent(content);
+        return go;
+    }
+
+    public void Initialize(string message)
+    {
+        _confirmMessage.Text = message ?? string.Empty;
+        AddCloseTask(_okButton.ClickAsync());
+    }
+}
+
+/// <summary>An entry of an auto-laid-out text list.</summary>
+public interface ITextElement
+{
+    int Order { get; }
+    string Header { get; }
+    string Text { get; }
+}
+
+public sealed record TextAssetElement(int Order, string Header, string FilePath) : ITextElement
+{
+    public string Text => File.Exists(FilePath) ? File.ReadAllText(FilePath) : string.Empty;
+}
+
+public sealed record TextElement(int Order, string Header, string Text) : ITextElement;
+
+/// <summary>Texts shown one after another (terms, licences).</summary>
+public sealed class DialogAutoLayoutTextData
+{
+    public TextAssetElement[] TextAssetElementsRaw { get; init; } = [];
+
+    public TextElement[] TextElementsRaw { get; init; } = [];
+
+    /// <summary>Font size of the entries; 0 keeps the template's.</summary>
+    public int TextSize { get; init; }
+
+    /// <summary>All entries by order (stable: at equal order file entries first, then plain ones, each in array order).</summary>
+    public ITextElement[] TextAssetElements
+    {
+        get
+        {
+            var all = new List<ITextElement>(TextAssetElementsRaw.Length + TextElementsRaw.Length);
+            all.AddRange(TextAssetElementsRaw);
+            all.AddRange(TextElementsRaw);
+            return all.OrderBy(static e => e.Order).ToArray();
+        }
+    }
+}
+
+public sealed class DialogAutoLayoutTextListContent : DialogContentBase
+{
+    private UIText _titleText = null!;
+    private UIText _textElement = null!;
+    private UIButton _closeButton = null!;
+
+    public UIText TitleText => _titleText;
+
+    public UIText TextElementTemplate => _textElement;
+
+    public UIButton CloseButton => _closeButton;
+
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var go = DialogLayout.Panel(nameof(DialogAutoLayoutTextListContent), new Vector2(1400, 900));
+        var list = UIBuild.Rect("List", go.Transform, new Vector2(1300, 640), new Vector2(0, -20));
+        var element = UIBuild.Text("Element", list.Transform, string.Empty, new Vector2(1300, 120), fontSize: 24f, alignment: TextAlignment.Left);
+        element.GameObject.SetActive(false);
+        go.AddComponent(new DialogAutoLayoutTextListContent
+        {
+            _titleText = UIBuild.Text("Title", go.Transform, string.Empty, new Vector2(1300, 80), new Vector2(0, -390), 36f),
+            _textElement = element,
+            _closeButton = UIBuild.Button("Close", go.Transform, "閉じる", new Vector2(280, 80), new Vector2(0, 380)),
+        });
+        return go;
+    }
+
+    public void Initialize(string title, DialogAutoLayoutTextData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        _titleText.Text = title;
+        AddCloseTask(_closeButton.ClickAsync());
+        var parent = _textElement.Transform.Parent;
+        var y = 0f;
+        foreach (var element in data.TextAssetElements)
+        {
+            var clone = UIBuild.Text("Element", parent!, element.Header + "\n" + element.Text, _textElement.RectTransform.SizeDelta,
+                new Vector2(0, y), data.TextSize != 0 ? data.TextSize : _textElement.FontSize, _textElement.Alignment);
+            clone.GameObject.SetActive(true);
+            y += clone.RectTransform.SizeDelta.Y;
+        }
+    }
+}
+
+/// <summary>Terms of service: OK gives true, cancel false; the terms button shows the full text over it.</summary>
+public sealed class DialogTermsOfServiceContent : DialogContentBaseWithResult<bool>
+{
+    private UIButton _termsOfServiceButton = null!;
+    private UIButton _okButton = null!;
+    private UIButton _cancelButton = null!;
+
+    public DialogAutoLayoutTextData TermsOfServiceTextData { get; set; } = new();
+
+    public UIButton TermsOfServiceButton => _termsOfServiceButton;
+
+    public UIButton OkButton => _okButton;
+
+    public UIButton CancelButton => _cancelButton;
+
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var go = DialogLayout.Panel(nameof(DialogTermsOfServiceContent), new Vector2(1000, 560));
+        UIBuild.Text("Body", go.Transform, "利用規約に同意してください", new Vector2(900, 200), new Vector2(0, -120));
+        go.AddComponent(new DialogTermsOfServiceContent
+        {
+            _termsOfServiceButton = UIBuild.Button("Terms", go.Transform, "利用規約", new Vector2(320, 80), new Vector2(0, 20)),
+            _okButton = UIBuild.Button("OK", go.Transform, "同意する", new Vector2(280, 80), new Vector2(170, 190)),
+            _cancelButton = UIBuild.Button("Cancel", go.Transform, "同意しない", new Vector2(280, 80), new Vector2(-170, 190)),
+        });
+        return go;
+    }
+
+    public void Initialize()
+    {
+        AddCloseTask(_okButton.ClickAsync(true));
+        AddCloseTask(_cancelButton.ClickAsync(false));
+        _termsOfServiceButton.OnClick.SubscribeAwait(async (_, _) =>
+        {
+            var content = await DialogCreator.CreateAsync<DialogAutoLayoutTextListContent>();
+            content.Initialize("利用規約", TermsOfServiceTextData);
+            await content.ShowAsync();
+        }, AwaitOperation.Sequential).AddTo(this);
+    }
+}
+
+/// <summary>Confirms deleting the account: OK gives true, cancel false.</summary>
+public sealed class DialogDeleteUserContent : DialogContentBaseWithResult<bool>
+{
+    private UIButton _okButton = null!;
+    private UIButton _cancelButton = null!;
+
+    public UIButton OkButton => _okButton;
+
+    public UIButton CancelButton => _cancelButton;
+
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var go = DialogLayout.Panel(nameof(DialogDeleteUserContent), new Vector2(1000, 520));
+        UIBuild.Text("Body", go.Transform, "データを削除しますか？\nこの操作は取り消せません", new Vector2(900, 240), new Vector2(0, -80));
+        go.AddComponent(new DialogDeleteUserContent
+        {
+            _okButton = UIBuild.Button("OK", go.Transform, "削除する", new Vector2(280, 80), new Vector2(170, 170)),
+            _cancelButton = UIBuild.Button("Cancel", go.Transform, "キャンセル", new Vector2(280, 80), new Vector2(-170, 170)),
+        });
+        return go;
+    }
+
+    public void Initialize()
+    {
+        AddCloseTask(_okButton.ClickAsync(true));
+        AddCloseTask(_cancelButton.ClickAsync(false));
+    }
+}
+
+/// <summary>Asks the new player's display name; OK gives the text as it stands at the click.</summary>
+public sealed class DialogInitialUserNameContent : DialogContentBaseWithResult<string>
+{
+    public const string DefaultName = "エージェント";
+    private UIInputField _inputField = null!;
+    private UIButton _okButton = null!;
+
+    public UIInputField InputField => _inputField;
+
+    public UIButton OkButton => _okButton;
+
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var go = DialogLayout.Panel(nameof(DialogInitialUserNameContent), new Vector2(900, 460));
+        UIBuild.Text("Caption", go.Transform, "名前を入力してください", new Vector2(800, 80), new Vector2(0, -140));
+        go.AddComponent(new DialogInitialUserNameContent
+        {
+            _inputField = UIBuild.Button<UIInputField>("Input", go.Transform, string.Empty, new Vector2(700, 80), new Vector2(0, -20)),
+            _okButton = UIBuild.Button("OK", go.Transform, "OK", new Vector2(280, 80), new Vector2(0, 150)),
+        });
+        return go;
+    }
+
+    public void Initialize()
+    {
+        _inputField.Text = DefaultName;
+        var field = _inputField;
+        AddCloseTask(_okButton.ClickAsync(() => field.Text));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_inputField.GameObject.GetComponentInChildren<UIText>() is { } label)
+        {
+            label.Text = _inputField.Text;
+        }
+    }
+}
+
+/// <summary>One page of the first-play tutorial.</summary>
+public sealed record TutorialPage(Sprite? Sprite, string Text);
+
+/// <summary>The paged tutorial: right steps on and, past the last page, closes; left steps back.</summary>
+public sealed class DialogTutorialContent : DialogContentBase
+{
+    public const string NextCaption = "次へ";
+    public const string DoneCaption = "完了";
+
+    private readonly TaskCompletionSource _completionSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private UIImage _image = null!;
+    private UIText _text = null!;
+    private UIButton _leftButton = null!;
+    private UIButton _rightButton = null!;
+    private UIText _nextButtonText = null!;
+    private int _pageIndex;
+
+    /// <summary>The pages (at least one); the shipped template carries the game's own.</summary>
+    public TutorialPage[] TutorialPages { get; set; } = [new TutorialPage(null, "タップでノーツを叩こう")];
+
+    public int PageIndex => _pageIndex;
+
+    public UIImage Image => _image;
+
+    public UIText Text => _text;
+
+    public UIButton LeftButton => _leftButton;
+
+    public UIButton RightButton => _rightButton;
+
+    public UIText NextButtonText => _nextButtonText;
+
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var go = DialogLayout.Panel(nameof(DialogTutorialContent), new Vector2(1400, 900));
+        var image = UIBuild.Rect("Image", go.Transform, new Vector2(1200, 560), new Vector2(0, -120)).AddComponent<UIImage>();
+        var right = UIBuild.Button("Right", go.Transform, string.Empty, new Vector2(280, 80), new Vector2(300, 380));
+        var caption = right.GameObject.GetComponentInChildren<UIText>() ?? UIBuild.Text("Label", right.Transform, NextCaption, new Vector2(280, 80));
+        go.AddComponent(new DialogTutorialContent
+        {
+            _image = image,
+            _text = UIBuild.Text("Text", go.Transform, string.Empty, new Vector2(1200, 140), new Vector2(0, 240)),
+            _leftButton = UIBuild.Button("Left", go.Transform, "戻る", new Vector2(280, 80), new Vector2(-300, 380)),
+            _rightButton = right,
+            _nextButtonText = caption,
+        });
+        return go;
+    }
+
+    public void Initialize()
+    {
+        AddCloseTask(_completionSource.Task);
+        _leftButton.OnClick.Subscribe(_ => UpdatePage(-1)).AddTo(this);
+        _rightButton.OnClick.Subscribe(_ => UpdatePage(1)).AddTo(this);
+        UpdatePage(0);
+    }
+
+    private void UpdatePage(int add)
+    {
+        var count = TutorialPages.Length;
+        _pageIndex += add;
+        if (_pageIndex >= count)
+        {
+            _completionSource.TrySetResult();
+        }
+
+        _pageIndex = Math.Clamp(_pageIndex, 0, count - 1);
+        var page = TutorialPages[_pageIndex];
+        _image.Sprite = page.Sprite;
+        _text.Text = page.Text;
+        _leftButton.Interactable = _pageIndex > 0;
+        _nextButtonText.Text = _pageIndex < count - 1 ? NextCaption : DoneCaption;
+    }
+}
+
+/// <summary>The templates the system ships.</summary>
+public static class DialogTemplates
+{
+    public static void RegisterAll()
+    {
+        UIResources.Register(DialogCreator.ContainerPath, DialogContainer.BuildTemplate);
+        Content<DialogSimpleContent>(DialogSimpleContent.BuildTemplate);
+        Content<DialogAutoLayoutTextListContent>(DialogAutoLayoutTextListContent.BuildTemplate);
+        Content<DialogTermsOfServiceContent>(DialogTermsOfServiceContent.BuildTemplate);
+        Content<DialogDeleteUserContent>(DialogDeleteUserContent.BuildTemplate);
+        Content<DialogInitialUserNameContent>(DialogInitialUserNameContent.BuildTemplate);
+        Content<DialogTutorialContent>(DialogTutorialContent.BuildTemplate);
+        Content<Option.DialogOptionContent>(Option.DialogOptionContent.BuildTemplate);
+    }
+
+    private static void Content<T>(Func<Transform?, GameObject> builder) => UIResources.Register(DialogCreator.ContentPathPrefix + typeof(T).Name, builder);
+}
