@@ -170,7 +170,8 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
             }
         }
 
-        notes = SortByJudgeTime(notes);
+        // A stable order: notes at one time keep their file order.
+        notes = notes.OrderBy(n => n.JudgeTime).ToList();
 
         var layers = new List<LayerEntity>(data.Layers.Count);
         foreach (var layer in data.Layers)
@@ -253,26 +254,6 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
 
     private static bool ApproximatelyEqual(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1E-06f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
-
-    private static List<TNoteEntity> SortByJudgeTime(List<TNoteEntity> notes)
-    {
-        var order = new int[notes.Count];
-        for (var i = 0; i < order.Length; i++)
-        {
-            order[i] = i;
-        }
-        Array.Sort(order, (x, y) =>
-        {
-            var c = notes[x].JudgeTime.CompareTo(notes[y].JudgeTime);
-            return c != 0 ? c : x.CompareTo(y);
-        });
-        var sorted = new List<TNoteEntity>(notes.Count);
-        foreach (var index in order)
-        {
-            sorted.Add(notes[index]);
-        }
-        return sorted;
-    }
 
     private readonly record struct TempoPair(float Bpm, float Position, int Order);
 }

@@ -6,7 +6,7 @@ namespace Nimbrel;
 public sealed class InitializeFailedException : Exception
 {
     public InitializeFailedException(string step, Exception inner)
-        : base("データの読み込みに失敗しました (" + step + "): " + inner.Message, inner)
+        : base("データの読み込みに失敗しました (" + step + ")\n" + inner.Message, inner)
     {
         Step = step;
     }
@@ -48,6 +48,10 @@ public sealed class InitializeService
             if (!_initialized)
             {
                 _initializedSource.TrySetException(failure);
+
+                // The failure is thrown to the caller below; waiters that never came must not make it an
+                // unobserved task failure later.
+                _ = _initializedSource.Task.Exception;
             }
 
             throw failure;

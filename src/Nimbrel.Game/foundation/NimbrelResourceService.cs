@@ -167,7 +167,7 @@ public sealed class NimbrelResourceService
 
     private static string ReadPackaged(IContentStore store, string key)
     {
-        var handle = store.LoadSync<byte[]>(key) ?? throw new InvalidOperationException("Packaged resource is missing: " + key + " (content folder: " + store.Root + ")");
+        var handle = store.LoadSync<byte[]>(key) ?? throw new InvalidOperationException("Packaged resource is missing: " + key + "\n(content folder: " + store.Root + ")");
         try
         {
             return Encoding.UTF8.GetString(handle.Result);

@@ -90,8 +90,14 @@ public class AssetCacheTests
         _store.Deferred = true;
         var first = _loader.GetAsync("SJ0404", "J0000");
         var second = _loader.GetAsync("SJ0404", "J0000");
-        _store.CompleteAll();
-        _store.CompleteAll();
+
+        // The fallback is asked for once the first load has failed, on whatever thread that ends.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!(first.IsCompleted && second.IsCompleted) && DateTime.UtcNow < deadline)
+        {
+            _store.CompleteAll();
+            await Task.Delay(1);
+        }
 
         var a = await first;
         var b = await second;

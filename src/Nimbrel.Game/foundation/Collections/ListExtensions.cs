@@ -44,9 +44,10 @@ public static class ListExtensions
                 }
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // A failing predicate or sequence counts as no match by design.
+            // A failing predicate or sequence counts as no match, but is not hidden.
+            Nimbrel.Engine.Log.Warning("TryFirst: the search failed and counts as no match: " + e);
         }
 
         result = default;

@@ -34,9 +34,7 @@ public static class SceneLoader
     }
 
     /// <summary>The play screen runs at the in-game frame rate; every other screen at the out-game one.</summary>
-    public static bool IsRhythmGame(Type? presenterType) => presenterType?.FullName == RhythmGamePresenterName;
-
-    public const string RhythmGamePresenterName = "Nimbrel.RhythmGame.RhythmGamePresenter";
+    public static bool IsRhythmGame(Type? presenterType) => presenterType == typeof(RhythmGame.RhythmGamePresenter);
 
     public static string SceneNameOf(Type presenterType) => presenterType.Name.Replace("Presenter", string.Empty, StringComparison.Ordinal);
 

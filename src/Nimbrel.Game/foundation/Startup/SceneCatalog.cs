@@ -8,5 +8,6 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         SceneManager.Register("Boot", Boot.BootLifetimeScope.BuildScene);
+        SceneManager.Register("RhythmGame", RhythmGame.RhythmGameLifetimeScope.BuildScene);
     }
 }

@@ -13,7 +13,8 @@ public sealed class NoteLineGroup
         {
             throw new ArgumentException("A note-line group needs at least one note.", nameof(notes));
         }
-        _notes = StableSortByJudgeTime(notes);
+        // A stable order: notes at one time keep the order they came in.
+        _notes = notes.OrderBy(n => n.JudgeTime).ToList();
         _noteLines = noteLines;
         HeadJudgeTime = _notes[0].JudgeTime;
         TailJudgeTime = _notes[^1].JudgeTime;
@@ -261,26 +262,6 @@ public sealed class NoteLineGroup
             h.DoubleResolutionSize / 2f + h.DoubleResolutionLanePosition,
             LaneUnits.DoubleResolutionLaneCount * line.BezierValue.X,
             e.DoubleResolutionSize / 2f + e.DoubleResolutionLanePosition);
-    }
-
-    private static List<NoteState> StableSortByJudgeTime(List<NoteState> notes)
-    {
-        var order = new int[notes.Count];
-        for (var i = 0; i < order.Length; i++)
-        {
-            order[i] = i;
-        }
-        Array.Sort(order, (x, y) =>
-        {
-            var c = notes[x].JudgeTime.CompareTo(notes[y].JudgeTime);
-            return c != 0 ? c : x.CompareTo(y);
-        });
-        var sorted = new List<NoteState>(order.Length);
-        foreach (var index in order)
-        {
-            sorted.Add(notes[index]);
-        }
-        return sorted;
     }
 
     /// <summary>Lowest and highest judge lane of one note and its judge time.</summary>

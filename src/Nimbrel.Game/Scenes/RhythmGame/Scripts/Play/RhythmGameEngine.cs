@@ -1,0 +1,564 @@
+using System.Numerics;
+using Nimbrel.DebugOption;
+using Nimbrel.Engine;
+using Nimbrel.Master;
+using Nimbrel.Option;
+using Nimbrel.RhythmGameShared;
+
+namespace Nimbrel.RhythmGame;
+
+/// <summary>
+/// One running play. Each frame reads the music clock, applies chart events, advances the lane geometry and its
+/// cylinder jobs, and while playing reads touches, judges, feeds gauge, result and combo, updates the hold and slide
+/// lines and renders the notes. Owns the play status and the end animations.
+/// </summary>
+public sealed class RhythmGameEngine : IDisposable
+{
+    public const int SpecialMusicId = 4001;
+
+    private readonly ObjectContainer _objectContainer;
+    private readonly CurveEvaluator _curveEvaluator;
+    private readonly IRhythmGameMusicPlayer _musicPlayer;
+    private readonly DisplayTimeCalculatorGroup _displayTimeCalculatorGroup;
+    private readonly IOldRhythmGameEngine _old;
+    private readonly IRhythmGameResultModel _result;
+    private readonly RhythmGameGaugeService _gaugeService;
+    private readonly IRhythmGameSePlayer _sePlayer;
+    private readonly CancellationTokenSource _cancellationTokenSource;
+    private readonly RhythmGamePlayOption _playOption;
+    private readonly LaneTransformService _laneTransformService;
+    private readonly LaneRotateService _laneRotateService;
+
+    private readonly Wormhole _wormhole;
+    private readonly Lane _lane;
+    private readonly JudgePointService _judgePointService;
+    private readonly CurvedCylinderCalculator _wormholeCurvedCylinderCalculator;
+    private readonly CurvedCylinderCalculator _laneCurvedCylinderCalculator;
+    private readonly TouchInputManager _inputManager;
+    private readonly RhythmGameCamera _camera;
+    private readonly AutoJudgeManager _autoJudgeManager;
+    private readonly ManualJudgeManager _manualJudgeManager;
+    private readonly RhythmGameView _view;
+
+    private readonly RhythmGameVibration _vibration = new();
+    private readonly TouchService _touchService;
+    private readonly Func<bool> _isPlayingEndAnimation;
+
+    private bool _isPlayingFullComboAnimation;
+    private bool _endAnimationStarted;
+    private NoteLineGroup? _latestNoteLineGroup;
+    private float _latestLaneScale = 1f;
+    private float _latestLaneArcScale = 1f;
+    private float _latestLaneSlope;
+    private Vector2 _latestCameraPosition;
+    private float _latestLaneRotate;
+    private float? _upFlickDistance;
+    private float? _upJudgeRange;
+    private bool _disposed;
+
+    public RhythmGameEngine(
+        RhythmGameState state,
+        Wormhole wormhole,
+        Lane lane,
+        CurvedCylinderCalculator wormholeCurvedCylinderCalculator,
+        CurvedCylinderCalculator laneCurvedCylinderCalculator,
+        TouchInputManager inputManager,
+        RhythmGameView view,
+        RhythmGameCamera camera,
+        JudgePointService judgePointService,
+        AutoJudgeManager autoJudgeManager,
+        ManualJudgeManager manualJudgeManager)
+    {
+        State = state ?? throw new ArgumentNullException(nameof(state));
+        _objectContainer = state.ObjectContainer;
+        _curveEvaluator = state.CurveEvaluator;
+        _musicPlayer = state.MusicPlayer;
+        _displayTimeCalculatorGroup = state.DisplayTimeCalculatorGroup;
+        _old = state.Old;
+        _result = state.Result;
+        _gaugeService = state.GaugeService;
+        _sePlayer = state.NewSePlayer;
+        _cancellationTokenSource = state.CancellationTokenSource;
+        _playOption = state.PlayOption;
+        _laneTransformService = state.LaneTransformService;
+        _laneRotateService = state.LaneRotateService;
+        _wormhole = wormhole;
+        _lane = lane;
+        _wormholeCurvedCylinderCalculator = wormholeCurvedCylinderCalculator;
+        _laneCurvedCylinderCalculator = laneCurvedCylinderCalculator;
+        _inputManager = inputManager;
+        _view = view;
+        _camera = camera;
+        _judgePointService = judgePointService;
+        _autoJudgeManager = autoJudgeManager;
+        _manualJudgeManager = manualJudgeManager;
+        _touchService = new TouchService(new EngineTouchPointSource(), new EngineKeyboardState()) { JudgePoints = judgePointService };
+        _isPlayingEndAnimation = () => _isPlayingFullComboAnimation;
+    }
+
+    public RhythmGameState State { get; }
+
+    public RhythmGameNoteState NoteState => State.NoteState;
+
+    public JudgeService JudgeService => State.JudgeService;
+
+    public MusicMaster MusicMaster => State.MusicMaster;
+
+    public RhythmGameStatus Status { get; set; } = RhythmGameStatus.Loading;
+
+    public IRhythmGameSePlayer SePlayer => _sePlayer;
+
+    public RhythmGameVibration Vibration => _vibration;
+
+    public TouchService TouchService => _touchService;
+
+    public JudgePointService JudgePointService => _judgePointService;
+
+    /// <summary>True while an end animation (failure, full combo, perfect) runs.</summary>
+    public bool IsPlayingEndAnimation => _isPlayingFullComboAnimation;
+
+    /// <summary>Frames whose steps ran to the end (tests and benchmarks read it).</summary>
+    public long CompletedFrames { get; private set; }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>The first gauge, score and combo display; every play starts without the wormhole effect.</summary>
+    public void Initialize()
+    {
+        TuningOptions.Current.EnableWormholeEffect = false;
+        _view.RenderGauge(_gaugeService.GetState());
+        _view.RenderScore(_result, OptionModel.Instance.ScoreDisplayTypeValue);
+        _view.SpriteComboView.Render(0, ComboColorType.Default);
+    }
+
+    /// <summary>One frame; <paramref name="force"/> runs the judging half whatever the status (editor link).</summary>
+    public void Update(bool force)
+    {
+        var t = _musicPlayer.Time;
+        var jobRenderer = JobRendererService.Instance;
+        jobRenderer.Reset();
+        var wormholeHandle = default(RenderJobHandle);
+        var laneHandle = default(RenderJobHandle);
+        try
+        {
+            UpdateEvent(t);
+            _displayTimeCalculatorGroup.UpdateToCache(t, TuningOptions.ToBeatPointSpendTime);
+
+            var tuning = TuningOptions.Current;
+            var scale = _laneTransformService.GetScale(t).Value;
+            var arcScale = tuning.EnableLaneTransform ? tuning.LaneArcScale : _laneTransformService.GetArcScale(t).Value;
+            var slope = _laneTransformService.GetSlope(t).Value;
+            var cameraPosition = _laneTransformService.GetCamera(t).Value;
+            var rotate = _laneRotateService.Get(t).Value;
+            var laneTransformChanged = !(Approximately(scale, _latestLaneScale)
+                && Approximately(arcScale, _latestLaneArcScale)
+                && Approximately(slope, _latestLaneSlope)
+                && Vector2.DistanceSquared(cameraPosition, _latestCameraPosition) < 1e-10f
+                && Approximately(rotate, _latestLaneRotate));
+            _latestLaneScale = scale;
+            _latestLaneArcScale = arcScale;
+            _latestLaneSlope = slope;
+            _latestCameraPosition = cameraPosition;
+            _latestLaneRotate = rotate;
+
+            RhythmGameContext.LaneArcScale = arcScale;
+            _camera.Transform.LocalPosition = new Vector3(cameraPosition.X, -cameraPosition.Y, 0f);
+            var cameraInstance = RhythmGameCamera.Instance;
+            cameraInstance?.SetStatus(Status);
+            if (MusicMaster.Id.Value == SpecialMusicId && cameraInstance is not null)
+            {
+                var glitch = Math.Clamp((_musicPlayer.NormalizedTime - 0.3f) / 0.7f, 0f, 1f);
+                cameraInstance.GlitchController.Render(true, glitch);
+            }
+
+            var (curve, curveChanged) = _curveEvaluator.Get(t);
+            _laneCurvedCylinderCalculator.ArcScale = arcScale;
+            _laneCurvedCylinderCalculator.Scale = scale;
+            _laneCurvedCylinderCalculator.Rotate = slope + rotate;
+            if (curveChanged)
+            {
+                _wormholeCurvedCylinderCalculator.Tick(curve);
+            }
+
+            _laneCurvedCylinderCalculator.Tick(curve);
+
+            var paused = Status == RhythmGameStatus.Pause && !force;
+            _wormhole.TickAlways(paused);
+            _lane.TickAlways(paused);
+            if (curveChanged)
+            {
+                wormholeHandle = _wormhole.Tick(paused);
+            }
+
+            laneHandle = _lane.Tick(paused);
+            RenderJobQueue.Flush();
+
+            if (Status != RhythmGameStatus.Playing && !force)
+            {
+                EndJobs(ref wormholeHandle, ref laneHandle);
+                jobRenderer.DisposeShared();
+                CompletedFrames++;
+                return;
+            }
+
+            if (laneTransformChanged || curveChanged || !_upFlickDistance.HasValue || !_upJudgeRange.HasValue)
+            {
+                _judgePointService.Update();
+                var points = _judgePointService.WorldJudgePointInfo;
+                var distance = Vector3.Distance(points.GetPosition(0), points.GetPosition(3));
+                _upFlickDistance = distance * tuning.UpFlickDistanceScale;
+                _upJudgeRange = distance;
+            }
+
+            var touches = _touchService.Get();
+            _inputManager.Update(touches, _judgePointService.JudgePoints, _judgePointService.Center, _upJudgeRange!.Value, _upFlickDistance!.Value, Time.DeltaTime);
+            if (tuning.EnableTapViewer && TouchVisualizerHook is { } visualizer)
+            {
+                visualizer(touches);
+            }
+
+            Judge(t);
+            UpdateNoteLineGroups(t);
+            EndJobs(ref wormholeHandle, ref laneHandle);
+            RenderObject(t, jobRenderer);
+            CompletedFrames++;
+        }
+        finally
+        {
+            // Whatever a step threw, no job outlives the frame and the shared copies are released.
+            if (wormholeHandle.IsValid || laneHandle.IsValid)
+            {
+                EndJobsQuietly(ref wormholeHandle, ref laneHandle);
+            }
+
+            if (jobRenderer.HasSharedData)
+            {
+                jobRenderer.DisposeShared();
+            }
+        }
+    }
+
+    /// <summary>Development view of the touches (drawn when the tap viewer is on).</summary>
+    public static Action<List<TouchPoint>>? TouchVisualizerHook { get; set; }
+
+    private void EndJobs(ref RenderJobHandle wormholeHandle, ref RenderJobHandle laneHandle)
+    {
+        if (wormholeHandle.IsValid)
+        {
+            wormholeHandle.Complete();
+            laneHandle.Complete();
+            wormholeHandle = default;
+            _wormhole.EndJob();
+        }
+        else
+        {
+            laneHandle.Complete();
+        }
+
+        laneHandle = default;
+        _lane.EndJob();
+    }
+
+    private void EndJobsQuietly(ref RenderJobHandle wormholeHandle, ref RenderJobHandle laneHandle)
+    {
+        try
+        {
+            EndJobs(ref wormholeHandle, ref laneHandle);
+        }
+        catch (Exception e)
+        {
+            wormholeHandle = default;
+            laneHandle = default;
+            Log.Exception(e, "completing the cylinder jobs");
+            try
+            {
+                _lane.EndJob();
+                _wormhole.EndJob();
+            }
+            catch (Exception inner)
+            {
+                Log.Exception(inner, "releasing the cylinder jobs");
+            }
+        }
+    }
+
+    /// <summary>|a − b| below a millionth of the larger magnitude (or a few of the smallest single steps).</summary>
+    public static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+
+    private void UpdateEvent(float t)
+    {
+        var events = State.EventService.Update(t);
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Type != RhythmGameEventType.Hazard)
+            {
+                continue;
+            }
+
+            if (bool.TryParse(e.Value, out var enabled))
+            {
+                TuningOptions.Current.EnableWormholeEffect = enabled;
+            }
+            else
+            {
+                // A chart is outside input: an unreadable switch is reported and left alone.
+                Log.Warning($"The hazard event at {e.Time.ToString(System.Globalization.CultureInfo.InvariantCulture)} s has the value \"{e.Value}\", which is neither true nor false; it is ignored.");
+            }
+        }
+    }
+
+    private void Judge(float t)
+    {
+        IJudgeManager judgeManager = State.IsAutoMode ? _autoJudgeManager : _manualJudgeManager;
+        var results = JudgeService.Judge(judgeManager, Status == RhythmGameStatus.Pause, t);
+        if (results.Count == 0)
+        {
+            return;
+        }
+
+        _sePlayer.Play(results);
+        var noteState = NoteState;
+        var info = _judgePointService.WorldJudgePointInfo;
+        var token = _cancellationTokenSource.Token;
+        var scoreDisplayType = OptionModel.Instance.ScoreDisplayTypeValue;
+        foreach (var result in results)
+        {
+            _gaugeService.Add(result);
+            if (_gaugeService.IsFailed)
+            {
+                _result.SetFailed();
+            }
+
+            if (_result.Add(result, _gaugeService.GetState()))
+            {
+                if (result.Type == JudgmentResultType.Miss)
+                {
+                    noteState.CurrentCombo = 0;
+                    _result.MissCombo();
+                }
+                else
+                {
+                    noteState.CurrentCombo++;
+                    _result.AddCombo();
+                    if (result.TargetNote is { } note)
+                    {
+                        _vibration.Vibration(note.Type);
+                    }
+                }
+            }
+
+            if (_gaugeService.IsGameOver && Status != RhythmGameStatus.GameOver)
+            {
+                Status = RhythmGameStatus.GameOver;
+                PlayFailureAsync().Forget("the failure sequence");
+            }
+
+            if (!_endAnimationStarted && _result.IsAllNoteJudged)
+            {
+                _endAnimationStarted = true;
+                if (_result.IsPerfect)
+                {
+                    PlayPerfectAsync().Forget("the perfect animation");
+                }
+                else if (_result.IsFullCombo)
+                {
+                    PlayFullComboAsync().Forget("the full-combo animation");
+                }
+            }
+
+            var color = _result.IsPerfectSoFar ? ComboColorType.Perfect
+                : _result.IsFullComboSoFar ? ComboColorType.FullCombo
+                : ComboColorType.Default;
+            _view.SpriteComboView.Render(noteState.CurrentCombo, color);
+            _view.RenderScore(_result, scoreDisplayType);
+            _view.RenderJudgmentResultAsync(result, info, token).Forget("a judgment display");
+            _view.RenderTapEffect(result, info, token);
+            _view.RenderGauge(_gaugeService.GetState());
+        }
+    }
+
+    private void UpdateNoteLineGroups(float t)
+    {
+        var tracing = false;
+        var replay = false;
+        var holdStates = _inputManager.HoldStates;
+        var isAuto = State.IsAutoMode;
+        var displayTime = _displayTimeCalculatorGroup.GetByCache(1);
+        foreach (var group in NoteState.NoteLineGroups)
+        {
+            group.Update(t, holdStates, isAuto, displayTime);
+            tracing |= group.Tracing;
+            var latestHead = _latestNoteLineGroup?.HeadJudgeTime ?? -1f;
+            if (t >= group.HeadJudgeTime && group.HeadJudgeTime > latestHead)
+            {
+                _latestNoteLineGroup = group;
+                replay = true;
+            }
+        }
+
+        _sePlayer.UpdateSlideSe(tracing, replay);
+    }
+
+    private void RenderObject(float t, JobRendererService jobRenderer)
+    {
+        var dt = _displayTimeCalculatorGroup.GetByCache(1);
+        foreach (var measure in _objectContainer.Measures)
+        {
+            measure.Render(dt);
+        }
+
+        var show = OptionModel.Instance.ShowSimultaneousLine.CurrentValue;
+        foreach (var line in _objectContainer.SimultaneousLines)
+        {
+            line.Render(dt, show);
+        }
+
+        foreach (var note in NoteState.ReverseSortedRenderableNotes)
+        {
+            var view = _objectContainer.ResolveNote(note.ObjectIndex);
+            if (view.Render(note, _displayTimeCalculatorGroup.GetByCache(note.LayerGroupId)) == RenderResult.NeedJob)
+            {
+                jobRenderer.AddJobNote(view);
+            }
+        }
+
+        if (TuningOptions.Current.EnableJudgementViewer)
+        {
+            foreach (var shadow in _objectContainer.NoteShadows)
+            {
+                shadow.Render(dt);
+            }
+        }
+
+        jobRenderer.Render();
+
+        foreach (var line in NoteState.NoteLines)
+        {
+            var view = _objectContainer.ResolveNoteLine(line.Index);
+            view.Render(line, t,
+                _displayTimeCalculatorGroup.GetByCache(line.Head.LayerGroupId),
+                _displayTimeCalculatorGroup.GetByCache(line.Tail.LayerGroupId));
+        }
+    }
+
+    /// <summary>The intro when asked for, the music to its end, then the end animations.</summary>
+    public async Task PlayAsync(float startTime)
+    {
+        if (_playOption.ShowInitialAnimation)
+        {
+            await _old.PlayInitialAnimationAsync();
+        }
+
+        Status = RhythmGameStatus.Playing;
+        await _musicPlayer.PlayAndWaitForFinishAsync(MusicMaster.AudioSource, 0, startTime, false, 0, 1);
+        if (Status != RhythmGameStatus.GameOver)
+        {
+            Status = RhythmGameStatus.PlayEnd;
+        }
+
+        if (_isPlayingFullComboAnimation)
+        {
+            await FrameScheduler.WaitWhileAsync(_isPlayingEndAnimation, _cancellationTokenSource.Token);
+        }
+    }
+
+    public async Task PlayByNoteEditorAsync(float startTime, bool startTimeIsNormalized)
+    {
+        Status = RhythmGameStatus.Playing;
+        _musicPlayer.PlayAndWaitForFinishAsync(MusicMaster.AudioSource, 0, startTime, startTimeIsNormalized, 0, 1).Forget("the editor's music");
+        await _musicPlayer.WaitForPlayingAsync();
+    }
+
+    public async Task PauseAsync()
+    {
+        Status = RhythmGameStatus.Pause;
+        _sePlayer.Pause();
+        await _musicPlayer.PauseAsync();
+    }
+
+    /// <summary>Pauses, stops time while the menu is open and answers the player's choice.</summary>
+    public async Task<PauseOrFailedController.Result> PauseWithMenuAsync()
+    {
+        await PauseAsync();
+        global::Nimbrel.Engine.Time.TimeScale = 0f;
+        try
+        {
+            return await _view.PauseOrFailedController.OpenAsync(_playOption.Type);
+        }
+        finally
+        {
+            global::Nimbrel.Engine.Time.TimeScale = 1f;
+        }
+    }
+
+    public void Resume()
+    {
+        _musicPlayer.ResumePaused();
+        _sePlayer.Resume();
+        Status = RhythmGameStatus.Playing;
+    }
+
+    public void Skip()
+    {
+        Status = RhythmGameStatus.PlayEnd;
+        _musicPlayer.Stop();
+    }
+
+    private async Task PlayFailureAsync()
+    {
+        _isPlayingFullComboAnimation = true;
+        try
+        {
+            await _view.PlayFailureAnimationAsync();
+            _musicPlayer.Stop();
+            _sePlayer.StopSlideSe();
+        }
+        finally
+        {
+            _isPlayingFullComboAnimation = false;
+        }
+    }
+
+    private async Task PlayFullComboAsync()
+    {
+        _isPlayingFullComboAnimation = true;
+        try
+        {
+            await _view.PlayFullComboAnimationAsync();
+        }
+        finally
+        {
+            _isPlayingFullComboAnimation = false;
+        }
+    }
+
+    private async Task PlayPerfectAsync()
+    {
+        _isPlayingFullComboAnimation = true;
+        try
+        {
+            await _view.PlayPerfectAnimationAsync();
+        }
+        finally
+        {
+            _isPlayingFullComboAnimation = false;
+        }
+    }
+
+    /// <summary>Disposes the music player, the views and the judges' state; a second call does nothing.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _musicPlayer.Dispose();
+        _objectContainer.Dispose();
+        _autoJudgeManager.Reset();
+        _manualJudgeManager.Reset();
+    }
+}

@@ -1,0 +1,71 @@
+using Autofac;
+using Nimbrel.Engine;
+using Nimbrel.Engine.Injection;
+
+namespace Nimbrel.RhythmGame;
+
+/// <summary>The rhythm-game scene's scope: the presenter, the play manager and the in-play view.</summary>
+public sealed class RhythmGameLifetimeScope : LifetimeScope
+{
+    private RhythmGameManager? _manager;
+    private RhythmGameView? _view;
+
+    /// <summary>Registrations applied after the scene's own (headless runs replace destinations and dialogs here).</summary>
+    public static Action<ContainerBuilder>? Overrides { get; set; }
+
+    /// <summary>Builds the scene's objects: the stage (camera, lanes, tunnel), the view and the scope.</summary>
+    public static void BuildScene(Scene scene)
+    {
+        var stage = new GameObject("Stage");
+        var cameraObject = new GameObject("RhythmGameCamera", stage.Transform);
+        var camera = cameraObject.AddComponent(new RhythmGameCamera());
+        var laneCalculator = new CurvedCylinderCalculator { PublishForNoteJobs = true };
+        var wormholeCalculator = new CurvedCylinderCalculator();
+        var lane = new GameObject("Lane", stage.Transform).AddComponent(new Lane { Calculator = laneCalculator });
+        var wormhole = new GameObject("Wormhole", stage.Transform).AddComponent(new Wormhole { Calculator = wormholeCalculator });
+        var cover = new GameObject("InitialHideLane", stage.Transform);
+        var quality = new RhythmGameQuality
+        {
+            LaneCalculator = laneCalculator,
+            WormholeCalculator = wormholeCalculator,
+            Lane = lane,
+            Wormhole = wormhole,
+            Camera = camera,
+        };
+        var manager = new GameObject("RhythmGameManager").AddComponent(new RhythmGameManager
+        {
+            Wormhole = wormhole,
+            Lane = lane,
+            WormholeCurvedCylinderCalculator = wormholeCalculator,
+            LaneCurvedCylinderCalculator = laneCalculator,
+            Camera = camera,
+            InitialHideLaneTransform = cover.Transform,
+            Quality = quality,
+        });
+        var view = new GameObject("RhythmGameView", rect: true).AddComponent(new RhythmGameView());
+
+        var scopeObject = new GameObject("RhythmGameLifetimeScope");
+        scopeObject.SetActive(false);
+        scopeObject.AddComponent(new RhythmGameLifetimeScope { _manager = manager, _view = view });
+        scopeObject.SetActive(true);
+    }
+
+    protected override void Configure(ContainerBuilder builder)
+    {
+        var manager = _manager!;
+        var view = _view!;
+        builder.RegisterPresenter<RhythmGamePresenter>();
+        builder.RegisterComponent(manager);
+        builder.RegisterComponent(view);
+        builder.RegisterType<RhythmGameNavigator>().As<IRhythmGameNavigator>().SingleInstance();
+        builder.RegisterType<RhythmGameScreenChrome>().As<IRhythmGameScreenChrome>().SingleInstance();
+        builder.RegisterType<CompletedTutorialDialog>().As<ITutorialDialog>().SingleInstance();
+        Overrides?.Invoke(builder);
+        builder.RegisterBuildCallback(scope =>
+        {
+            manager.Navigator = scope.Resolve<IRhythmGameNavigator>();
+            manager.ScreenChrome = scope.Resolve<IRhythmGameScreenChrome>();
+            manager.Construct(scope.Resolve<RhythmGameView>());
+        });
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Nimbrel.Master;
+using Nimbrel.RhythmGameShared;
+
+namespace Nimbrel.RhythmGame;
+
+/// <summary>What the loading screen is entered with: the play to prepare and the point its transition centres on.</summary>
+public readonly record struct RhythmGameLoadingEntry(RhythmGamePlayOption PlayOption, Vector2 TappedScreenPoint);
+
+/// <summary>
+/// The screens a play leaves to. Each method loads the destination's scene through the scene loader and awaits its
+/// entry with exactly these arguments; the steps run inside the load, before or after the entry.
+/// </summary>
+public interface IRhythmGameNavigator
+{
+    /// <summary>The result screen's entry with the play's result model and option; then <paramref name="afterEntry"/>.</summary>
+    Task ToResultAsync(IRhythmGameResultModel resultModel, RhythmGamePlayOption playOption, Action? afterEntry);
+
+    /// <summary>The loading screen: <paramref name="prepare"/> gives its entry's arguments inside the load.</summary>
+    Task ToLoadingAsync(Func<Task<RhythmGameLoadingEntry>> prepare, Action? afterEntry);
+
+    /// <summary>Music select; null selects the last played song.</summary>
+    Task ToMusicSelectAsync(MusicId? initialMusicId, Action? beforeEntry);
+
+    Task ToCourseSelectAsync(Action? beforeEntry);
+
+    Task ToStoryAsync(bool playBgm, Action? beforeEntry);
+
+    Task ToStoryMusicDifficultySelectAsync(MusicId musicId, string nextStoryLabel, Action? beforeEntry, Action? afterEntry);
+
+    Task ToDevelopmentMusicSelectAsync(Action? beforeEntry);
+}
+
+/// <summary>
+/// The scene-loader route to the play's destinations. The destination screens are not part of the game yet, so
+/// every route fails with an error naming the screen that is missing.
+/// </summary>
+public sealed class RhythmGameNavigator : IRhythmGameNavigator
+{
+    public Task ToResultAsync(IRhythmGameResultModel resultModel, RhythmGamePlayOption playOption, Action? afterEntry) =>
+        Missing("RhythmGameResult");
+
+    public Task ToLoadingAsync(Func<Task<RhythmGameLoadingEntry>> prepare, Action? afterEntry) => Missing("RhythmGameLoading");
+
+    public Task ToMusicSelectAsync(MusicId? initialMusicId, Action? beforeEntry) => Missing("MusicSelect");
+
+    public Task ToCourseSelectAsync(Action? beforeEntry) => Missing("CourseSelect");
+
+    public Task ToStoryAsync(bool playBgm, Action? beforeEntry) => Missing("Story");
+
+    public Task ToStoryMusicDifficultySelectAsync(MusicId musicId, string nextStoryLabel, Action? beforeEntry, Action? afterEntry) =>
+        Missing("StoryMusicDifficultySelect");
+
+    public Task ToDevelopmentMusicSelectAsync(Action? beforeEntry) => Missing("DevelopmentMusicSelect");
+
+    private static Task Missing(string scene) =>
+        Task.FromException(new InvalidOperationException($"The {scene} screen is not in this build; the play cannot go there."));
+}
+
+/// <summary>The interface camera and the header as the play uses them.</summary>
+public interface IRhythmGameScreenChrome
+{
+    void HideHeader();
+
+    /// <summary>The interface camera draws on top of the play camera.</summary>
+    void UICameraToOverlay(RhythmGameCamera camera);
+
+    void UICameraToBase();
+}
+
+/// <summary>The interface camera and header until the interface layer has them: it only remembers their state.</summary>
+public sealed class RhythmGameScreenChrome : IRhythmGameScreenChrome
+{
+    private static readonly object UICamera = new();
+
+    public bool IsHeaderHidden { get; private set; }
+
+    public bool IsUICameraOverlay { get; private set; }
+
+    public void HideHeader() => IsHeaderHidden = true;
+
+    public void UICameraToOverlay(RhythmGameCamera camera)
+    {
+        camera.AddToStack(UICamera);
+        IsUICameraOverlay = true;
+    }
+
+    public void UICameraToBase() => IsUICameraOverlay = false;
+}
+
+/// <summary>The first-play tutorial dialog.</summary>
+public interface ITutorialDialog
+{
+    /// <summary>Shows the paged tutorial and completes when the player has paged past its end.</summary>
+    Task ShowAsync();
+}
+
+/// <summary>The tutorial dialog until the dialog framework exists: it completes at once.</summary>
+public sealed class CompletedTutorialDialog : ITutorialDialog
+{
+    public Task ShowAsync() => Task.CompletedTask;
+}

@@ -1,0 +1,128 @@
+namespace Nimbrel.RhythmGame;
+
+/// <summary>
+/// A piece of vertex work that runs on a worker thread between its scheduling and its completion within one frame.
+/// Each job object is made once and reused every frame, so scheduling allocates nothing.
+/// </summary>
+public abstract class RenderJob : IThreadPoolWorkItem
+{
+    private readonly ManualResetEventSlim _done = new(true);
+    private volatile bool _queued;
+    private Exception? _error;
+
+    /// <summary>True from scheduling until completion.</summary>
+    public bool IsScheduled { get; private set; }
+
+    /// <summary>How many times the work has run (tests read it).</summary>
+    public int RunCount { get; private set; }
+
+    /// <summary>Marks the job to run; it starts on a worker thread at the next <see cref="RenderJobQueue.Flush"/>.</summary>
+    public RenderJobHandle Schedule()
+    {
+        if (IsScheduled)
+        {
+            return new RenderJobHandle(this);
+        }
+
+        IsScheduled = true;
+        _error = null;
+        _done.Reset();
+        RenderJobQueue.Enqueue(this);
+        return new RenderJobHandle(this);
+    }
+
+    internal void Dispatch()
+    {
+        if (_queued || !IsScheduled)
+        {
+            return;
+        }
+
+        _queued = true;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>Waits for the work (running it here when it was never flushed); a failure of the work is rethrown once.</summary>
+    public void Complete()
+    {
+        if (!IsScheduled)
+        {
+            return;
+        }
+
+        if (!_queued)
+        {
+            RenderJobQueue.Remove(this);
+            RunHere();
+        }
+
+        _done.Wait();
+        _queued = false;
+        IsScheduled = false;
+        var error = _error;
+        _error = null;
+        if (error is not null)
+        {
+            throw new InvalidOperationException($"The render job {GetType().Name} failed.", error);
+        }
+    }
+
+    void IThreadPoolWorkItem.Execute() => RunHere();
+
+    private void RunHere()
+    {
+        try
+        {
+            Execute();
+        }
+        catch (Exception e)
+        {
+            _error = e;
+        }
+        finally
+        {
+            RunCount++;
+            _done.Set();
+        }
+    }
+
+    /// <summary>The work itself; it must touch only the job's own data.</summary>
+    protected abstract void Execute();
+}
+
+/// <summary>A scheduled job; completing it waits for its work.</summary>
+public readonly struct RenderJobHandle
+{
+    private readonly RenderJob? _job;
+
+    public RenderJobHandle(RenderJob job) => _job = job;
+
+    public bool IsValid => _job is not null;
+
+    public bool IsScheduled => _job is { IsScheduled: true };
+
+    public void Complete() => _job?.Complete();
+}
+
+/// <summary>Jobs scheduled on the main thread and not yet handed to the workers.</summary>
+public static class RenderJobQueue
+{
+    private static readonly List<RenderJob> Pending = new(16);
+
+    internal static void Enqueue(RenderJob job) => Pending.Add(job);
+
+    internal static void Remove(RenderJob job) => Pending.Remove(job);
+
+    public static int PendingCount => Pending.Count;
+
+    /// <summary>Hands every scheduled job to the worker threads.</summary>
+    public static void Flush()
+    {
+        for (var i = 0; i < Pending.Count; i++)
+        {
+            Pending[i].Dispatch();
+        }
+
+        Pending.Clear();
+    }
+}

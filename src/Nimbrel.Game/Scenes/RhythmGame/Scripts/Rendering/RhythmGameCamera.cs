@@ -1,0 +1,87 @@
+using System.Numerics;
+using Nimbrel.Engine;
+
+namespace Nimbrel.RhythmGame;
+
+/// <summary>The post-processing glitch driver; without the override it does nothing.</summary>
+public sealed class GlitchController
+{
+    public bool HasOverride { get; set; } = true;
+
+    public bool Active { get; private set; }
+
+    public float Weight { get; private set; }
+
+    public void Render(bool active, float normalizedValue)
+    {
+        if (!HasOverride)
+        {
+            return;
+        }
+
+        Active = active;
+        Weight = normalizedValue * normalizedValue;
+    }
+}
+
+/// <summary>
+/// The play's perspective camera, looking down the lanes from just in front of the judge line. Its local position is
+/// the chart's camera offset; overlay cameras (the interface camera) stack on it.
+/// </summary>
+public sealed class RhythmGameCamera : Component
+{
+    private readonly List<object> _cameraStack = new(2);
+
+    public static RhythmGameCamera? Instance { get; private set; }
+
+    public GlitchController GlitchController { get; } = new();
+
+    public RhythmGameStatus Status { get; private set; } = RhythmGameStatus.None;
+
+    /// <summary>Cameras drawn on top of this one.</summary>
+    public IReadOnlyList<object> CameraStack => _cameraStack;
+
+    /// <summary>Post-processing switch, present once the render data has been cached.</summary>
+    public bool? PostProcessing { get; set; }
+
+    public float Aspect => Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    public void SetStatus(RhythmGameStatus status) => Status = status;
+
+    public void AddToStack(object camera)
+    {
+        if (!_cameraStack.Contains(camera))
+        {
+            _cameraStack.Add(camera);
+        }
+    }
+
+    public void ClearCameraStack() => _cameraStack.Clear();
+
+    /// <summary>The world position of the eye: the tuned camera position moved by the chart's camera offset.</summary>
+    public Vector3 EyePosition => DebugOption.DebugOption.CameraPosition.Value + Transform.LocalPosition;
+
+    /// <summary>Screen position (pixels, y down) of a world point.</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var eye = EyePosition;
+        var width = Screen.Width;
+        var height = Screen.Height;
+        var fov = DebugOption.DebugOption.FieldOfView.Value * (MathF.PI / 180f);
+        var focal = height * 0.5f / MathF.Tan(fov * 0.5f);
+        var depth = MathF.Max(world.Z - eye.Z, 0.0001f);
+        return new Vector2(
+            width * 0.5f + (world.X - eye.X) / depth * focal,
+            height * 0.5f - (world.Y - eye.Y) / depth * focal);
+    }
+}
