@@ -199,7 +199,24 @@ public sealed class Header : Component
     {
         Instance = this;
         Hide();
-        _optionButton.OnClick.SubscribeWithBlock(OpenOptionAsync).AddTo(this);
+        // Clicks that pass the block run one after another, as a blocking subscription does; the chain only lives
+        // while a click is being handled, so an idle header holds no running work.
+        _optionButton.OnClick.WithBlock().Subscribe(_ => _optionChain = ChainAsync(_optionChain)).AddTo(this);
+    }
+
+    private Task _optionChain = Task.CompletedTask;
+
+    private static async Task ChainAsync(Task previous)
+    {
+        await previous;
+        try
+        {
+            await OpenOptionAsync();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "the header's option button");
+        }
     }
 
     protected override void OnDestroy()
