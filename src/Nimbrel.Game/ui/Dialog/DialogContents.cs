@@ -328,6 +328,9 @@ public static class DialogTemplates
         Content<DialogTutorialContent>(DialogTutorialContent.BuildTemplate);
         Content<Option.DialogOptionContent>(Option.DialogOptionContent.BuildTemplate);
         Content<DialogCoinMusicReleaseContent>(DialogCoinMusicReleaseContent.BuildTemplate);
+        Content<DialogTitleMenuContent>(DialogTitleMenuContent.BuildTemplate);
+        Content<DialogCreditContent>(DialogCreditContent.BuildTemplate);
+        Content<DialogContactContent>(DialogContactContent.BuildTemplate);
     }
 
     private static void Content<T>(Func<Transform?, GameObject> builder) => UIResources.Register(DialogCreator.ContentPathPrefix + typeof(T).Name, builder);

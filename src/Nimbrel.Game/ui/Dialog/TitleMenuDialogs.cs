@@ -1,0 +1,285 @@
+using System.Diagnostics;
+using System.Numerics;
+using Nimbrel.Engine;
+using Nimbrel.UI;
+using R3;
+
+namespace Nimbrel.Dialog;
+
+/// <summary>Deletes the player's account (served by the player-data subsystem; it shows its own messages).</summary>
+public interface IDeleteUserUseCase
+{
+    Task ExecuteAsync();
+}
+
+/// <summary>Opens web pages of the game (the addresses are settings, never taken from outside input).</summary>
+public static class ExternalLinks
+{
+    public static string HandoverFormUrl { get; set; } = "https://example.invalid/handover";
+    public static string CommunityInviteUrl { get; set; } = "https://example.invalid/community";
+    public static string FollowPageUrl { get; set; } = "https://example.invalid/follow";
+
+    /// <summary>What opening a page does; the desktop asks the system browser, headless runs only log it.</summary>
+    public static Action<string> Opener { get; set; } = DefaultOpen;
+
+    public static void Open(string url)
+    {
+        using (InputBlocker.Block())
+        {
+            Opener(url);
+        }
+    }
+
+    private static void DefaultOpen(string url)
+    {
+        Log.Info("[link] open " + url);
+        if (!Application.IsDesktopPlayer || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+        {
+            return;
+        }
+
+        try
+        {
+            Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Exception(e, "opening " + url);
+        }
+    }
+}
+
+/// <summary>One credited member.</summary>
+public sealed record CreditMemberV2(string Name, string XUserName, string[] Roles, Sprite? IconSprite = null);
+
+/// <summary>An entry of the older grouped credits.</summary>
+public sealed record CreditMember(string Name, string Summary)
+{
+    public IEnumerable<string> ToLabel()
+    {
+        yield return "<size=60>" + Name;
+        yield return "<size=-100>";
+        var lines = Summary.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (i > 0)
+            {
+                yield return "<size=-100>";
+            }
+
+            yield return "<size=32><color=#CCEEFF>" + lines[i] + "</color>";
+        }
+    }
+}
+
+public sealed record CreditGroup(string RoleName, CreditMember[] Members);
+
+public sealed class CreditData
+{
+    public CreditMemberV2[] Members { get; init; } = [];
+
+    public CreditGroup[] Groups { get; init; } = [];
+
+    /// <summary>The grouped form as member rows: one row per name (first appearance order), one role per group.</summary>
+    public CreditMemberV2[] Temp_GetMembers()
+    {
+        var order = new List<string>();
+        var roles = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var group in Groups)
+        {
+            var role = group.RoleName;
+            var slash = role.IndexOf('/', StringComparison.Ordinal);
+            if (slash >= 0)
+            {
+                role = role[..slash].Trim();
+            }
+
+            foreach (var member in group.Members)
+            {
+                if (!roles.TryGetValue(member.Name, out var list))
+                {
+                    roles[member.Name] = list = new List<string>();
+                    order.Add(member.Name);
+                }
+
+                list.Add(role);
+            }
+        }
+
+        return order.Select(n => new CreditMemberV2(n, "@", roles[n].ToArray())).ToArray();
+    }
+}
+
+/// <summary>One credits row: name, account, icon and roles.</summary>
+public sealed class CreditMemberView : Component
+{
+    public UIText NameText { get; set; } = null!;
+    public UIText XUserNameText { get; set; } = null!;
+    public GameObject XIcon { get; set; } = null!;
+    public UIImage IconImage { get; set; } = null!;
+    public List<string> RolesShown { get; } = new();
+
+    public void Render(CreditMemberV2 member)
+    {
+        NameText.Text = member.Name;
+        var hasAccount = !string.IsNullOrEmpty(member.XUserName);
+        XIcon.SetActive(hasAccount);
+        XUserNameText.Text = hasAccount ? "@" + member.XUserName : string.Empty;
+        if (member.IconSprite is not null)
+        {
+            IconImage.Sprite = member.IconSprite;
+        }
+
+        RolesShown.Clear();
+        RolesShown.AddRange(member.Roles);
+    }
+}
+
+public sealed class DialogCreditContent : DialogContentBase
+{
+    public CreditData CreditData { get; set; } = new();
+    public UIButton CloseButton { get; private set; } = null!;
+    public List<CreditMemberView> Rows { get; } = new();
+    private Transform _list = null!;
+
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var go = DialogLayout.Panel(nameof(DialogCreditContent), new Vector2(1400, 900));
+        go.AddComponent(new DialogCreditContent
+        {
+            CloseButton = UIBuild.Button("Close", go.Transform, "閉じる", new Vector2(280, 80), new Vector2(0, 380)),
+            _list = UIBuild.Rect("List", go.Transform, new Vector2(1300, 700), new Vector2(0, -40)).Transform,
+        });
+        return go;
+    }
+
+    public void Initialize()
+    {
+        AddCloseTask(CloseButton.ClickAsync());
+        var y = -320f;
+        foreach (var member in CreditData.Members)
+        {
+            var row = UIBuild.Rect("Member", _list, new Vector2(1200, 60), new Vector2(0, y));
+            var xIcon = UIBuild.Rect("X", row.Transform, new Vector2(30, 30), new Vector2(100, 0));
+            xIcon.AddComponent<UIImage>();
+            var view = row.AddComponent(new CreditMemberView
+            {
+                NameText = UIBuild.Text("Name", row.Transform, string.Empty, new Vector2(400, 60), new Vector2(-300, 0), 28f, TextAlignment.Left),
+                XUserNameText = UIBuild.Text("Account", row.Transform, string.Empty, new Vector2(300, 60), new Vector2(250, 0), 22f, TextAlignment.Left),
+                XIcon = xIcon,
+                IconImage = UIBuild.Rect("Icon", row.Transform, new Vector2(50, 50), new Vector2(-560, 0)).AddComponent<UIImage>(),
+            });
+            view.Render(member);
+            Rows.Add(view);
+            y += 70f;
+        }
+    }
+}
+
+public sealed class DialogContactContent : DialogContentBase
+{
+    public UIButton CloseButton { get; private set; } = null!;
+    public UIButton CommunityButton { get; private set; } = null!;
+    public UIButton FollowButton { get; private set; } = null!;
+
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var go = DialogLayout.Panel(nameof(DialogContactContent), new Vector2(900, 500));
+        go.AddComponent(new DialogContactContent
+        {
+            CommunityButton = UIBuild.Button("Community", go.Transform, "コミュニティ", new Vector2(320, 80), new Vector2(-180, -40)),
+            FollowButton = UIBuild.Button("Follow", go.Transform, "フォロー", new Vector2(320, 80), new Vector2(180, -40)),
+            CloseButton = UIBuild.Button("Close", go.Transform, "閉じる", new Vector2(280, 80), new Vector2(0, 170)),
+        });
+        return go;
+    }
+
+    public void Initialize()
+    {
+        AddCloseTask(CloseButton.ClickAsync());
+        CommunityButton.OnClick.Subscribe(_ => ExternalLinks.Open(ExternalLinks.CommunityInviteUrl)).AddTo(this);
+        FollowButton.OnClick.Subscribe(_ => ExternalLinks.Open(ExternalLinks.FollowPageUrl)).AddTo(this);
+    }
+}
+
+/// <summary>The title screen's menu: credits, licences, contact, account deletion and data handover.</summary>
+public sealed class DialogTitleMenuContent : DialogContentBase
+{
+    public UIButton CreditButton { get; private set; } = null!;
+    public UIButton LicenseButton { get; private set; } = null!;
+    public UIButton ContactButton { get; private set; } = null!;
+    public UIButton DeleteButton { get; private set; } = null!;
+    public UIButton HandoverButton { get; private set; } = null!;
+    public UIButton CloseButton { get; private set; } = null!;
+    public DialogAutoLayoutTextData LicenseTextData { get; set; } = new();
+
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var go = DialogLayout.Panel(nameof(DialogTitleMenuContent), new Vector2(800, 760));
+        var t = go.Transform;
+        go.AddComponent(new DialogTitleMenuContent
+        {
+            CreditButton = UIBuild.Button("Credit", t, "クレジット", new Vector2(400, 70), new Vector2(0, -280)),
+            LicenseButton = UIBuild.Button("License", t, "ライセンス表記", new Vector2(400, 70), new Vector2(0, -190)),
+            ContactButton = UIBuild.Button("Contact", t, "お問い合わせ", new Vector2(400, 70), new Vector2(0, -100)),
+            DeleteButton = UIBuild.Button("Delete", t, "データ削除", new Vector2(400, 70), new Vector2(0, -10)),
+            HandoverButton = UIBuild.Button("Handover", t, "データ引き継ぎ", new Vector2(400, 70), new Vector2(0, 80)),
+            CloseButton = UIBuild.Button("Close", t, "閉じる", new Vector2(280, 80), new Vector2(0, 290)),
+        });
+        return go;
+    }
+
+    public void Initialize(IDeleteUserUseCase deleteUserUseCase)
+    {
+        ArgumentNullException.ThrowIfNull(deleteUserUseCase);
+        AddCloseTask(CloseButton.ClickAsync());
+        Sequential(CreditButton, async () =>
+        {
+            var content = await DialogCreator.CreateAsync<DialogCreditContent>();
+            content.Initialize();
+            await content.ShowAsync();
+        });
+        Sequential(LicenseButton, async () =>
+        {
+            var content = await DialogCreator.CreateAsync<DialogAutoLayoutTextListContent>();
+            content.Initialize("ライセンス表記", LicenseTextData);
+            await content.ShowAsync();
+        });
+        Sequential(ContactButton, async () =>
+        {
+            var content = await DialogCreator.CreateAsync<DialogContactContent>();
+            content.Initialize();
+            await content.ShowAsync();
+        });
+        Sequential(DeleteButton, async () =>
+        {
+            var content = await DialogCreator.CreateAsync<DialogDeleteUserContent>();
+            content.Initialize();
+            if (await content.ShowAsync())
+            {
+                await deleteUserUseCase.ExecuteAsync();
+            }
+        });
+        HandoverButton.OnClick.Subscribe(_ => ExternalLinks.Open(ExternalLinks.HandoverFormUrl)).AddTo(this);
+    }
+
+    private void Sequential(UIButton button, Func<Task> handler)
+    {
+        // Clicks wait for the running handler; the chain lives only while there is work.
+        var chain = Task.CompletedTask;
+        button.OnClick.Subscribe(_ => chain = RunAfterAsync(chain, handler)).AddTo(this);
+    }
+
+    private static async Task RunAfterAsync(Task previous, Func<Task> handler)
+    {
+        await previous;
+        try
+        {
+            await handler();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "a title menu button");
+        }
+    }
+}
