@@ -162,12 +162,23 @@ public sealed class DialogTermsOfServiceContent : DialogContentBaseWithResult<bo
     {
         AddCloseTask(_okButton.ClickAsync(true));
         AddCloseTask(_cancelButton.ClickAsync(false));
-        _termsOfServiceButton.OnClick.SubscribeAwait(async (_, _) =>
+        var chain = Task.CompletedTask;
+        _termsOfServiceButton.OnClick.Subscribe(_ => chain = ShowTermsAfterAsync(chain)).AddTo(this);
+    }
+
+    private async Task ShowTermsAfterAsync(Task previous)
+    {
+        await previous;
+        try
         {
             var content = await DialogCreator.CreateAsync<DialogAutoLayoutTextListContent>();
             content.Initialize("利用規約", TermsOfServiceTextData);
             await content.ShowAsync();
-        }, AwaitOperation.Sequential).AddTo(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "the terms text");
+        }
     }
 }
 
@@ -331,6 +342,7 @@ public static class DialogTemplates
         Content<DialogTitleMenuContent>(DialogTitleMenuContent.BuildTemplate);
         Content<DialogCreditContent>(DialogCreditContent.BuildTemplate);
         Content<DialogContactContent>(DialogContactContent.BuildTemplate);
+        Content<DialogUserNameContent>(DialogUserNameContent.BuildTemplate);
     }
 
     private static void Content<T>(Func<Transform?, GameObject> builder) => UIResources.Register(DialogCreator.ContentPathPrefix + typeof(T).Name, builder);

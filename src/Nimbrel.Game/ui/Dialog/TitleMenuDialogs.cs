@@ -283,3 +283,53 @@ public sealed class DialogTitleMenuContent : DialogContentBase
         }
     }
 }
+
+/// <summary>Renames the player (served by the player-data subsystem; it checks the name and shows its own failures).</summary>
+public interface IUserNameService
+{
+    string CurrentName { get; }
+
+    Task UpdateUserNameAsync(string name);
+}
+
+/// <summary>Changes the player's name: OK renames (whatever the outcome) and closes; cancel closes.</summary>
+public sealed class DialogUserNameContent : DialogContentBase
+{
+    public UIInputField InputField { get; private set; } = null!;
+    public UIButton OkButton { get; private set; } = null!;
+    public UIButton CancelButton { get; private set; } = null!;
+
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var go = DialogLayout.Panel(nameof(DialogUserNameContent), new Vector2(900, 460));
+        go.AddComponent(new DialogUserNameContent
+        {
+            InputField = UIBuild.Button<UIInputField>("Input", go.Transform, string.Empty, new Vector2(700, 80), new Vector2(0, -40)),
+            OkButton = UIBuild.Button("OK", go.Transform, "変更", new Vector2(280, 80), new Vector2(170, 150)),
+            CancelButton = UIBuild.Button("Cancel", go.Transform, "キャンセル", new Vector2(280, 80), new Vector2(-170, 150)),
+        });
+        return go;
+    }
+
+    public void Initialize(IUserNameService userService)
+    {
+        ArgumentNullException.ThrowIfNull(userService);
+        AddCloseTask(WAsync(userService));
+        AddCloseTask(CancelButton.ClickAsync());
+        InputField.Text = userService.CurrentName;
+    }
+
+    private async Task WAsync(IUserNameService userService)
+    {
+        await OkButton.ClickAsync();
+        try
+        {
+            await userService.UpdateUserNameAsync(InputField.Text);
+        }
+        catch (Exception e)
+        {
+            // The service reports its own failures to the player; the dialog closes either way.
+            Log.Exception(e, "renaming the player");
+        }
+    }
+}

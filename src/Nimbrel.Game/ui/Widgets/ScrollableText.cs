@@ -126,3 +126,67 @@ public sealed class ScrollableText : Component
 
     protected override void OnDestroy() => StopMotion();
 }
+
+/// <summary>Colours the fast and slow texts and images by the reverse-lag setting.</summary>
+public sealed class LagTypeColorSetter : Component
+{
+    public UIText[] FastTexts { get; set; } = [];
+    public UIText[] SlowTexts { get; set; } = [];
+    public UIImage? FastImage { get; set; }
+    public UIImage? SlowImage { get; set; }
+    public Color FastColor { get; set; } = new(0.2f, 0.6f, 1f);
+    public Color SlowColor { get; set; } = new(1f, 0.35f, 0.2f);
+
+    protected override void Awake() =>
+        R3.ObservableSubscribeExtensions.Subscribe(Option.OptionModel.Instance.ReverseLagType, Set).AddTo(this);
+
+    public void Set(bool reverse)
+    {
+        var fast = reverse ? SlowColor : FastColor;
+        var slow = reverse ? FastColor : SlowColor;
+        foreach (var t in FastTexts)
+        {
+            t.Color = fast;
+        }
+
+        foreach (var t in SlowTexts)
+        {
+            t.Color = slow;
+        }
+
+        if (FastImage is not null)
+        {
+            FastImage.Color = fast;
+        }
+
+        if (SlowImage is not null)
+        {
+            SlowImage.Color = slow;
+        }
+    }
+}
+
+/// <summary>Slides an element from just below its canvas (value 0) to just above it (value 1).</summary>
+public sealed class ScrollAnimation : Component
+{
+    private float _currentValue = -1f;
+
+    public float Value { get; set; }
+
+    /// <summary>The anchored y for a value: (canvas height + own height) x (value - 0.5).</summary>
+    public static float PositionFor(float canvasHeight, float ownHeight, float value) => (canvasHeight + ownHeight) * (value - 0.5f);
+
+    protected override void Update()
+    {
+        if (MathF.Abs(Value - _currentValue) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(Value), MathF.Abs(_currentValue)), float.Epsilon * 8))
+        {
+            return;
+        }
+
+        _currentValue = Value;
+        var canvasHeight = Transform.Parent is RectTransform p ? p.GetScreenRect().Height : Screen.Height;
+        var rect = RectTransform;
+        // Screen y grows downwards: value 0 sits below the canvas.
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = -PositionFor(canvasHeight, rect.SizeDelta.Y, Value) };
+    }
+}
