@@ -343,6 +343,7 @@ public static class DialogTemplates
         Content<DialogCreditContent>(DialogCreditContent.BuildTemplate);
         Content<DialogContactContent>(DialogContactContent.BuildTemplate);
         Content<DialogUserNameContent>(DialogUserNameContent.BuildTemplate);
+        Content<DialogStoryMusicReleaseContent>(DialogStoryMusicReleaseContent.BuildTemplate);
     }
 
     private static void Content<T>(Func<Transform?, GameObject> builder) => UIResources.Register(DialogCreator.ContentPathPrefix + typeof(T).Name, builder);

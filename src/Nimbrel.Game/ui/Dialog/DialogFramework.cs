@@ -197,10 +197,14 @@ public abstract class DialogContentCore<TTask> : DialogContentBaseBase where TTa
         Close();
     }
 
+    /// <summary>True once the content closed itself (its close animation ran to the end).</summary>
+    public bool IsClosed { get; private set; }
+
     public void Close()
     {
         if (_container is { IsDestroyed: false })
         {
+            IsClosed = true;
             _onClose?.Invoke();
         }
     }
@@ -236,7 +240,17 @@ public abstract class DialogContentBase : DialogContentCore<Task>
         }
     }
 
-    public Task ShowAsync() => RunAsync();
+    public async Task ShowAsync()
+    {
+        try
+        {
+            await RunAsync();
+        }
+        catch (OperationCanceledException) when (IsClosed)
+        {
+            // The content left by its own close animation (its buttons went with it): the showing simply ended.
+        }
+    }
 }
 
 /// <summary>A dialog content that yields one value: the value of the close task that finished first.</summary>

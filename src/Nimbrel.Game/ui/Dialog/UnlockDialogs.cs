@@ -4,6 +4,8 @@ using Nimbrel.AssetLoader;
 using Nimbrel.Engine;
 using Nimbrel.Master;
 using Nimbrel.UI;
+using R3;
+using Sprite = Nimbrel.Engine.Sprite;
 
 namespace Nimbrel.Dialog;
 
@@ -67,5 +69,86 @@ public sealed class DialogCoinMusicReleaseContent : DialogContentBaseWithResult<
         OkButton.Interactable = c >= music.NeedCoin;
         DetailText.Text = Detail(c, music.NeedCoin);
         JacketImage.Render(jacket, true);
+    }
+}
+
+/// <summary>Opens music select on a song (served by the play-flow screens through the scene loader).</summary>
+public interface IMusicSelectEntry
+{
+    Task OpenAsync(MusicId musicId);
+}
+
+/// <summary>Announces a newly unlocked song; "play now" closes it and opens music select on the song.</summary>
+public sealed class DialogStoryMusicReleaseContent : DialogContentBase
+{
+    private IAddressableObject<Sprite>? _jacket;
+    private bool _playNowRunning;
+
+    public UIImage JacketImage { get; private set; } = null!;
+    public UIButton OkButton { get; private set; } = null!;
+    public UIButton PlayNowButton { get; private set; } = null!;
+
+    /// <summary>Where "play now" goes; the play-flow screens set it.</summary>
+    public static IMusicSelectEntry? MusicSelect { get; set; }
+
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var go = DialogLayout.Panel(nameof(DialogStoryMusicReleaseContent), new Vector2(900, 700));
+        UIBuild.Text("Caption", go.Transform, "楽曲が解禁されました", new Vector2(800, 60), new Vector2(0, -290), 34f);
+        go.AddComponent(new DialogStoryMusicReleaseContent
+        {
+            JacketImage = UIBuild.Rect("Jacket", go.Transform, new Vector2(360, 360), new Vector2(0, -50)).AddComponent<UIImage>(),
+            OkButton = UIBuild.Button("OK", go.Transform, "OK", new Vector2(280, 80), new Vector2(-170, 260)),
+            PlayNowButton = UIBuild.Button("PlayNow", go.Transform, "今すぐプレイ", new Vector2(280, 80), new Vector2(170, 260)),
+        });
+        return go;
+    }
+
+    public async Task InitializeAsync(MusicId musicId)
+    {
+        ArgumentNullException.ThrowIfNull(musicId);
+        AddCloseTask(OkButton.ClickAsync());
+        _jacket = await JacketSpriteLoader.GetAsync(musicId, JacketSpriteSize.Small);
+        if (IsDestroyed)
+        {
+            _jacket.Dispose();
+            return;
+        }
+
+        JacketImage.Sprite = _jacket.Object;
+        PlayNowButton.OnClick.Subscribe(_ =>
+        {
+            // Drop mode: a click while the scene change runs is ignored.
+            if (!_playNowRunning)
+            {
+                PlayNowAsync(musicId).Forget("play now");
+            }
+        }).AddTo(this);
+    }
+
+    private async Task PlayNowAsync(MusicId musicId)
+    {
+        _playNowRunning = true;
+        try
+        {
+            using (InputBlocker.Block())
+            {
+                await CloseAnimationAsync();
+                if (MusicSelect is { } entry)
+                {
+                    await entry.OpenAsync(musicId);
+                }
+            }
+        }
+        finally
+        {
+            _playNowRunning = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _jacket?.Dispose();
+        _jacket = null;
     }
 }

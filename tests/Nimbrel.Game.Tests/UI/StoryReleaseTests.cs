@@ -1,0 +1,47 @@
+using Nimbrel.Dialog;
+using Nimbrel.Master;
+using Nimbrel.UI;
+
+namespace Nimbrel.Game.Tests.UI;
+
+public sealed class StoryReleaseTests : UIFixture
+{
+    private sealed class Entry : IMusicSelectEntry
+    {
+        public readonly TaskCompletionSource Gate = new();
+        public List<MusicId> Opened { get; } = new();
+
+        public Task OpenAsync(MusicId musicId)
+        {
+            Opened.Add(musicId);
+            return Gate.Task;
+        }
+    }
+
+    public override void Dispose()
+    {
+        DialogStoryMusicReleaseContent.MusicSelect = null;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void PlayNowClosesTheDialogOpensMusicSelectOnceAndHoldsTheBlockMeanwhile()
+    {
+        var entry = new Entry();
+        DialogStoryMusicReleaseContent.MusicSelect = entry;
+        var dialog = Create<DialogStoryMusicReleaseContent>();
+        Await(dialog.InitializeAsync(new MusicId(12)));
+        var shown = dialog.ShowAsync();
+        SettleAnimations();
+        dialog.PlayNowButton.Click();
+        dialog.PlayNowButton.Click();
+        SettleAnimations();
+        Assert.True(dialog.IsDestroyed);
+        Assert.True(shown.IsCompletedSuccessfully);
+        Assert.Equal([new MusicId(12)], entry.Opened);
+        Assert.True(InputBlocker.IsBlock);
+        entry.Gate.SetResult();
+        Host.StepFrames(2);
+        Assert.False(InputBlocker.IsBlock);
+    }
+}
