@@ -85,22 +85,26 @@ public class AssetCacheTests
     }
 
     [Fact]
-    public async Task TwoWaitersOfAFailedLoadEachGetTheFallbackOnce()
+    public void TwoWaitersOfAFailedLoadEachGetTheFallbackOnce()
     {
+        // The cache lives on the main thread: run the waiters on the frame loop, as the game does.
+        using var host = new Nimbrel.Engine.Hosting.HeadlessHost();
         _store.Deferred = true;
-        var first = _loader.GetAsync("SJ0404", "J0000");
-        var second = _loader.GetAsync("SJ0404", "J0000");
 
-        // The fallback is asked for once the first load has failed, on whatever thread that ends.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!(first.IsCompleted && second.IsCompleted) && DateTime.UtcNow < deadline)
+        async Task<(IAddressableObject<Sprite> A, IAddressableObject<Sprite> B)> BothAsync()
         {
-            _store.CompleteAll();
-            await Task.Delay(1);
+            var first = _loader.GetAsync("SJ0404", "J0000");
+            var second = _loader.GetAsync("SJ0404", "J0000");
+            while (!(first.IsCompleted && second.IsCompleted))
+            {
+                _store.CompleteAll();
+                await Nimbrel.Engine.FrameScheduler.NextFrameAsync();
+            }
+
+            return (await first, await second);
         }
 
-        var a = await first;
-        var b = await second;
+        var (a, b) = host.Run(BothAsync(), maxFrames: 600);
 
         Assert.Equal(1, _store.Loads("SJ0404"));
         Assert.Equal(1, _store.Loads("J0000"));
