@@ -3,6 +3,7 @@ using Nimbrel.AssetLoader;
 using Nimbrel.Engine;
 using Nimbrel.Master;
 using Nimbrel.RhythmGame;
+using Nimbrel.RhythmGameShared;
 
 namespace Nimbrel.Boot;
 
