@@ -363,6 +363,8 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Triangles);
+            // Starting a new kind of primitive resets the batch's texture, so it is set again inside.
+            Rlgl.SetTexture(textureId);
             for (var i = start; i < end; i++)
             {
                 var v = indices[i];
