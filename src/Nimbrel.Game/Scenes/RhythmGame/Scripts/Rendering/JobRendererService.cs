@@ -160,14 +160,15 @@ public sealed class JobRendererService
         protected CurvedCylinderInfo? Top;
         protected float Thickness;
         protected int Count;
-        protected int[] Starts = [];
-        protected int[] Counts = [];
-        protected int[] Sizes = [];
-        protected int[] Positions = [];
-        protected float[] Zs = [];
-        protected float[] Alphas = [];
-        protected Vector3[] Vertices = [];
-        protected Vector2[] Uvs = [];
+        // Sized for the densest charts up front so that no frame of a play grows them.
+        protected int[] Starts = new int[1024];
+        protected int[] Counts = new int[1024];
+        protected int[] Sizes = new int[1024];
+        protected int[] Positions = new int[1024];
+        protected float[] Zs = new float[1024];
+        protected float[] Alphas = new float[1024];
+        protected Vector3[] Vertices = new Vector3[32768];
+        protected Vector2[] Uvs = new Vector2[32768];
 
         public void Release()
         {
@@ -345,7 +346,7 @@ public sealed class JobRendererService
     /// <summary>The up-flick bands: lane and arrow-cylinder points across the note; the two edge steps give the uv scales.</summary>
     private sealed class FlickUpArrowJob : BatchJob<FlickUpNote>
     {
-        private Vector2[] _scales = [];
+        private Vector2[] _scales = new Vector2[1024];
 
         public void Prepare(List<FlickUpNote> notes, CurvedCylinderInfo lane, CurvedCylinderInfo arrow)
         {
