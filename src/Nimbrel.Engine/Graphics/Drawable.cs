@@ -106,6 +106,7 @@ public static class DrawPass
     public static void Draw(IRenderBackend renderer)
     {
         renderer.Clear(ClearColor);
+        Scene3D.Draw(renderer);
         Buffer.Clear();
         foreach (var scene in SceneManager.LoadedScenes)
         {

@@ -28,6 +28,14 @@ public interface IRenderBackend
 
     /// <summary>Writes the last drawn frame to a PNG file; false when the renderer cannot.</summary>
     bool CaptureScreen(string path);
+
+    /// <summary>Starts the 3D pass through a perspective view (drawn before the 2D interface).</summary>
+    void Begin3D(in PerspectiveView view, Color clearColor);
+
+    /// <summary>Draws a mesh's used triangles with its material.</summary>
+    void DrawMesh(Mesh3D mesh, Material3D material);
+
+    void End3D();
 }
 
 /// <summary>The renderer of the running host.</summary>
@@ -57,7 +65,12 @@ public class NullRenderBackend : IRenderBackend
 
     public virtual ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
 
-    public void Clear(Color color) => DrawCalls = 0;
+    public void Clear(Color color)
+    {
+        DrawCalls = 0;
+        MeshDrawCalls = 0;
+        TrianglesDrawn = 0;
+    }
 
     public void DrawRect(RectF rect, Color color) => DrawCalls++;
 
@@ -81,4 +94,24 @@ public class NullRenderBackend : IRenderBackend
     public void DrawCircle(Vector2 centre, float radius, Color color) => DrawCalls++;
 
     public bool CaptureScreen(string path) => false;
+
+    /// <summary>Meshes the 3D pass drew since the last <see cref="Clear"/>.</summary>
+    public int MeshDrawCalls { get; private set; }
+
+    /// <summary>Triangles of those meshes.</summary>
+    public int TrianglesDrawn { get; private set; }
+
+    public int Passes3D { get; private set; }
+
+    public void Begin3D(in PerspectiveView view, Color clearColor) => Passes3D++;
+
+    public void DrawMesh(Mesh3D mesh, Material3D material)
+    {
+        MeshDrawCalls++;
+        TrianglesDrawn += mesh.IndexCount / 3;
+    }
+
+    public void End3D()
+    {
+    }
 }

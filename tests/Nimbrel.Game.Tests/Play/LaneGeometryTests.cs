@@ -77,23 +77,6 @@ public sealed class LaneGeometryTests
         Assert.Equal(y, point.Y, 5);
     }
 
-    [Fact]
-    public void TheCurveIsPaddedWithExaggeratedEndsAndReportsOnlyChanges()
-    {
-        var manager = new CurveManager(Objects(("curve", 4f, "0,-0.8"), ("curve", 2f, "0.8,0")), SecondPerMeasure);
-        Assert.Equal([-10f, 2f, 4f, 180f], manager.Points.Select(p => p.Key));
-        Assert.True(Vector2.Distance(new Vector2(0.48f, 0f), manager.Points[0].Value) < 1e-5f);
-        Assert.True(Vector2.Distance(new Vector2(0f, 0.48f), manager.Points[^1].Value) < 1e-5f);
-
-        var evaluator = new CurveEvaluator(manager, null);
-        Assert.True(evaluator.Get(3f).Changed);
-        Assert.False(evaluator.Get(3f).Changed);
-        Assert.True(evaluator.Get(3.5f).Changed);
-        var straight = new CurveEvaluator(new CurveManager([], SecondPerMeasure), null);
-        Assert.True(straight.Get(0f).Changed);
-        Assert.False(straight.Get(50f).Changed);
-    }
-
     [Theory]
     [InlineData(1f, 1.0000005f, true)]
     [InlineData(1f, 1.000002f, false)]

@@ -175,9 +175,9 @@ public sealed class PlayFaultTests : PlayFixture
         var endJobs = lane.EndJobCount;
         var frames = Engine.CompletedFrames;
         Assert.Throws<InvalidOperationException>(() => Engine.Update(false));
-        Assert.False(lane.Job.IsScheduled);
+        Assert.False(lane.Cylinder.IsRebuilding);
         Assert.False(lane.HasPendingJobData);
-        Assert.False(Manager.Wormhole.Job.IsScheduled);
+        Assert.False(Manager.Wormhole.Cylinder.IsRebuilding);
         Assert.Equal(0, RenderJobQueue.PendingCount);
         Assert.False(JobRendererService.Instance.HasSharedData);
         Assert.Equal(endJobs + 1, lane.EndJobCount);

@@ -22,5 +22,7 @@ public sealed class BootPresenter(BootView view, InitializeService initializeSer
         }
 
         view.ShowStatus(string.Empty);
+        await DevelopmentPlayStarter.TryStartAsync(
+            NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(DevelopmentPlayStarter.VariableName));
     }
 }

@@ -31,6 +31,30 @@ public sealed class RhythmGameViewTemplates
 
     public ITouchVisualizer? TouchVisualizer { get; init; }
 
+    /// <summary>The play's drawn views: slabs for taps, flicks and up-flicks, flat faces for chains, slide middles and Quorvane notes, bars and bands.</summary>
+    public static RhythmGameViewTemplates CreateDrawn(ITouchVisualizer? touchVisualizer = null)
+    {
+        var notes = new IViewTemplate<NoteBase>?[NoteTemplateCount];
+        notes[(int)NoteType.Tap] = new ViewTemplate<NoteBase>(static () => new TapNote());
+        notes[(int)NoteType.Slide] = new ViewTemplate<NoteBase>(static () => new TapNote(new Engine.Color(0.45f, 1f, 0.6f)));
+        notes[(int)NoteType.Flick] = new ViewTemplate<NoteBase>(static () => new FlickNote());
+        notes[(int)NoteType.FlickUp] = new ViewTemplate<NoteBase>(static () => new FlickUpNote());
+        notes[(int)NoteType.Chain] = new ViewTemplate<NoteBase>(static () => new ChainNote());
+        notes[(int)NoteType.SlideMiddle] = new ViewTemplate<NoteBase>(static () => new SlideMiddleNote());
+        notes[(int)NoteType.Quorvane] = new ViewTemplate<NoteBase>(static () => new QuorvaneNote());
+        var straight = new ViewTemplate<NoteLineBase>(static () => new NoteLine());
+        var curved = new ViewTemplate<NoteLineBase>(static () => new BezierNoteLine());
+        return new RhythmGameViewTemplates
+        {
+            NoteTemplates = notes,
+            StraightLine = straight,
+            CurvedLine = curved,
+            Measure = new ViewTemplate<Measure>(static () => new MeasureView()),
+            SimultaneousLine = new ViewTemplate<SimultaneousLine>(static () => new SimultaneousLineView()),
+            TouchVisualizer = touchVisualizer,
+        };
+    }
+
     /// <summary>Templates of views that draw nothing, with a note template for every drawn kind.</summary>
     public static RhythmGameViewTemplates CreateNoOp(ITouchVisualizer? touchVisualizer = null)
     {

@@ -19,8 +19,8 @@ public sealed class RhythmGameLifetimeScope : LifetimeScope
         var stage = new GameObject("Stage");
         var cameraObject = new GameObject("RhythmGameCamera", stage.Transform);
         var camera = cameraObject.AddComponent(new RhythmGameCamera());
-        var laneCalculator = new CurvedCylinderCalculator { PublishForNoteJobs = true };
-        var wormholeCalculator = new CurvedCylinderCalculator();
+        var laneCalculator = CurvedCylinderFactory.CreateLaneCalculator();
+        var wormholeCalculator = CurvedCylinderFactory.CreateWormholeCalculator();
         var lane = new GameObject("Lane", stage.Transform).AddComponent(new Lane { Calculator = laneCalculator });
         var wormhole = new GameObject("Wormhole", stage.Transform).AddComponent(new Wormhole { Calculator = wormholeCalculator });
         var cover = new GameObject("InitialHideLane", stage.Transform);
@@ -42,6 +42,7 @@ public sealed class RhythmGameLifetimeScope : LifetimeScope
             InitialHideLaneTransform = cover.Transform,
             Quality = quality,
         });
+        new GameObject("JudgeLine", stage.Transform).AddComponent(new JudgeLineView(manager.JudgeLine));
         var view = new GameObject("RhythmGameView", rect: true).AddComponent(new RhythmGameView());
 
         var scopeObject = new GameObject("RhythmGameLifetimeScope");

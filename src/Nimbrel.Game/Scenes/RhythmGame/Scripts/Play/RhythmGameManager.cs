@@ -15,7 +15,7 @@ public sealed class RhythmGameManager : Component, IDisposable, IOldRhythmGameEn
     private IDisposable? _pauseSubscription;
     private bool _disposed;
 
-    public RhythmGameInitializer NoteCreator { get; init; } = new(RhythmGameViewTemplates.CreateNoOp());
+    public RhythmGameInitializer NoteCreator { get; init; } = new(RhythmGameViewTemplates.CreateDrawn());
 
     public JudgeLineManager JudgeLine { get; init; } = new();
 
@@ -25,9 +25,9 @@ public sealed class RhythmGameManager : Component, IDisposable, IOldRhythmGameEn
 
     public Lane Lane { get; init; } = null!;
 
-    public CurvedCylinderCalculator WormholeCurvedCylinderCalculator { get; init; } = new();
+    public CurvedCylinderCalculator WormholeCurvedCylinderCalculator { get; init; } = CurvedCylinderFactory.CreateWormholeCalculator();
 
-    public CurvedCylinderCalculator LaneCurvedCylinderCalculator { get; init; } = new() { PublishForNoteJobs = true };
+    public CurvedCylinderCalculator LaneCurvedCylinderCalculator { get; init; } = CurvedCylinderFactory.CreateLaneCalculator();
 
     public RhythmGameCamera Camera { get; init; } = null!;
 

@@ -6,7 +6,9 @@ namespace Nimbrel.RhythmGame;
 /// </summary>
 public abstract class RenderJob : IThreadPoolWorkItem
 {
-    private readonly ManualResetEventSlim _done = new(true);
+    // A plain monitor rather than a lazily built event: the first blocking wait must not allocate mid-play.
+    private readonly object _gate = new();
+    private bool _finished = true;
     private volatile bool _queued;
     private Exception? _error;
 
@@ -26,7 +28,11 @@ public abstract class RenderJob : IThreadPoolWorkItem
 
         IsScheduled = true;
         _error = null;
-        _done.Reset();
+        lock (_gate)
+        {
+            _finished = false;
+        }
+
         RenderJobQueue.Enqueue(this);
         return new RenderJobHandle(this);
     }
@@ -56,7 +62,14 @@ public abstract class RenderJob : IThreadPoolWorkItem
             RunHere();
         }
 
-        _done.Wait();
+        lock (_gate)
+        {
+            while (!_finished)
+            {
+                Monitor.Wait(_gate);
+            }
+        }
+
         _queued = false;
         IsScheduled = false;
         var error = _error;
@@ -82,7 +95,11 @@ public abstract class RenderJob : IThreadPoolWorkItem
         finally
         {
             RunCount++;
-            _done.Set();
+            lock (_gate)
+            {
+                _finished = true;
+                Monitor.PulseAll(_gate);
+            }
         }
     }
 

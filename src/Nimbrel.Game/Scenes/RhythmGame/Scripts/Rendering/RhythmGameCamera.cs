@@ -44,16 +44,53 @@ public sealed class RhythmGameCamera : Component
     /// <summary>Post-processing switch, present once the render data has been cached.</summary>
     public bool? PostProcessing { get; set; }
 
+    public const float DefaultNear = 0.1f;
+    public const float DefaultFar = 1000f;
+
     public float Aspect => Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
 
-    protected override void Awake() => Instance = this;
+    public float NearClipPlane { get; set; } = DefaultNear;
+
+    public float FarClipPlane { get; set; } = DefaultFar;
+
+    /// <summary>The eye the 3D pass draws through, refreshed every frame while the camera is enabled.</summary>
+    public PerspectiveView View => new(EyePosition, Quaternion.Identity, DebugOption.DebugOption.FieldOfView.Value, NearClipPlane, FarClipPlane);
+
+    protected override void Awake()
+    {
+        Instance = this;
+        PublishView();
+    }
+
+    protected override void LateUpdate() => PublishView();
+
+    protected override void OnDisable()
+    {
+        if (Instance == this || Instance is null)
+        {
+            Scene3D.Camera = null;
+        }
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this)
         {
             Instance = null;
+            Scene3D.Camera = null;
         }
+    }
+
+    private void PublishView()
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        Scene3D.Camera = View;
+        var c = DebugOption.DebugOption.CameraColor.Value;
+        Scene3D.ClearColor = new Color(c.X, c.Y, c.Z, c.W);
     }
 
     public void SetStatus(RhythmGameStatus status) => Status = status;

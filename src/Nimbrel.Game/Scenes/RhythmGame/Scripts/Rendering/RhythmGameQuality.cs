@@ -25,7 +25,7 @@ public sealed class RhythmGameQuality
         var tuning = TuningOptions.Current;
         if (LaneCalculator is { } lane)
         {
-            lane.Resolution = tuning.CalculatorResolution;
+            lane.ZResolution = tuning.CalculatorResolution;
             lane.ArcDivision = ArcDivision;
         }
 
