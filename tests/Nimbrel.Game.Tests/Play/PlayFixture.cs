@@ -245,7 +245,7 @@ public class PlayFixture : IDisposable
     public void Enter(RhythmGamePlayOption option) => Host.Run(EnterAsync(option));
 
     /// <summary>Enters, starts the play and runs frames until the play hands over.</summary>
-    public void PlayToEnd(RhythmGamePlayOption option, List<RhythmGameStatus>? statuses = null)
+    public void PlayToEnd(RhythmGamePlayOption option, List<RhythmGameStatus>? statuses = null, double frameSeconds = HeadlessHost.DefaultFrameSeconds)
     {
         Enter(option);
         Host.Run(Presenter!.GameStartAsync());
@@ -258,7 +258,7 @@ public class PlayFixture : IDisposable
             }
 
             return Presenter.PlayTask!.IsCompleted;
-        }, maxFrames: 60 * 300);
+        }, maxFrames: (int)(300 / frameSeconds), seconds: frameSeconds);
         Presenter.PlayTask!.GetAwaiter().GetResult();
     }
 

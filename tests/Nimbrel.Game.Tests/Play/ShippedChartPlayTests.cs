@@ -25,7 +25,8 @@ public sealed class ShippedChartPlayTests : PlayFixture
         TuningOptions.Current.AutoMode = true;
         var musicId = int.Parse(chartId.AsSpan(1, 4), System.Globalization.CultureInfo.InvariantCulture);
         var option = new DefaultRhythmGamePlayOption(ShippedChartModel(chartId, musicId), false, default);
-        PlayToEnd(option);
+        // Coarse frames keep the whole catalogue quick; the automatic judge does not depend on the frame length.
+        PlayToEnd(option, frameSeconds: 1.0 / 15.0);
 
         var result = Assert.Single(Navigator.Calls).Result!;
         Assert.Equal(NoteCount(chartId), result.JudgmentResults.Count);
