@@ -60,6 +60,12 @@ public sealed class HeadlessHost : GameHost
                 return i;
             }
 
+            // Work that runs off the main thread (decoding) needs real time too, however fast frames are stepped.
+            if ((i & 63) == 63)
+            {
+                Thread.Sleep(1);
+            }
+
             Step(seconds);
         }
 

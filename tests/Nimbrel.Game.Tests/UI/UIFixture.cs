@@ -47,12 +47,20 @@ public abstract class UIFixture : IDisposable
         Host.Step();
     }
 
-    /// <summary>Runs the frame loop until the task ends (at most ten seconds of frames).</summary>
+    /// <summary>
+    /// Runs the frame loop until the task ends: at least ten seconds of frames, and, for work that runs off the main
+    /// thread (picture decoding), up to ten seconds of real time.
+    /// </summary>
     protected void Await(Task task)
     {
-        for (var i = 0; i < 600 && !task.IsCompleted; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !task.IsCompleted && (i < 600 || clock.Elapsed < TimeSpan.FromSeconds(10)); i++)
         {
             Host.Step();
+            if (i >= 600)
+            {
+                Thread.Sleep(1);
+            }
         }
 
         Assert.True(task.IsCompleted, "the task did not end within 600 frames");
