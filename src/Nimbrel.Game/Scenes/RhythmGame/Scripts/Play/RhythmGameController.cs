@@ -323,6 +323,19 @@ public abstract class RhythmGameController : IDisposable
         Camera.Enabled = false;
     }
 
+    /// <summary>Retries in the scene when the seamless-restart switch is on, else through the loading screen.</summary>
+    protected void RetrySeamlesslyOrThroughLoading()
+    {
+        if (DebugOption.TuningOptions.Current.SeamlessRestart)
+        {
+            SeamlessRestart();
+            return;
+        }
+
+        LeaveCamera();
+        Restart();
+    }
+
     /// <summary>A full collection between plays (never during one).</summary>
     public static void Cleanup()
     {

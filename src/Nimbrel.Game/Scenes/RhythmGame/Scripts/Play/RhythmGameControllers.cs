@@ -31,17 +31,7 @@ public sealed class DefaultRhythmGameController : RhythmGameController
     {
     }
 
-    public override void Retry()
-    {
-        if (TuningOptions.Current.SeamlessRestart)
-        {
-            SeamlessRestart();
-            return;
-        }
-
-        LeaveCamera();
-        Restart();
-    }
+    public override void Retry() => RetrySeamlesslyOrThroughLoading();
 
     public override async Task RetireAsync()
     {
@@ -82,17 +72,7 @@ public sealed class DevelopmentRhythmGameController : RhythmGameController
     {
     }
 
-    public override void Retry()
-    {
-        if (TuningOptions.Current.SeamlessRestart)
-        {
-            SeamlessRestart();
-            return;
-        }
-
-        LeaveCamera();
-        Restart();
-    }
+    public override void Retry() => RetrySeamlesslyOrThroughLoading();
 
     public override async Task RetireAsync()
     {
