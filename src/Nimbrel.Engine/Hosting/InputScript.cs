@@ -123,8 +123,8 @@ public enum PointerAction
 
 public sealed record PointerStep(int Line, string Source, PointerAction Action, ScriptPoint Point) : InputScriptStep(Line, Source);
 
-/// <summary>Lets go of the held pointer.</summary>
-public sealed record ReleaseStep(int Line, string Source) : InputScriptStep(Line, Source);
+/// <summary>Lets go of the held pointer; given a point, it moves there in one frame and lets go in the next.</summary>
+public sealed record ReleaseStep(int Line, string Source, ScriptPoint? Point = null) : InputScriptStep(Line, Source);
 
 /// <summary>Presses at one point, moves to the other over the duration, then lets go.</summary>
 public sealed record DragStep(int Line, string Source, ScriptPoint From, ScriptPoint To, double Seconds) : InputScriptStep(Line, Source);
@@ -157,7 +157,7 @@ public sealed record QuitStep(int Line, string Source, int Status) : InputScript
 /// Reads scripts. Steps (numbers use a dot; texts are one word or "quoted", with \" \\ and \n inside quotes):
 /// <code>
 /// wait-scene NAME [TIMEOUT]      wait SECONDS          wait-text TEXT [TIMEOUT]    wait-log TEXT [TIMEOUT]
-/// click X Y     press X Y     move X Y     release     drag X1 Y1 X2 Y2 [SECONDS]
+/// click X Y     press X Y     move X Y     release [X Y]     drag X1 Y1 X2 Y2 [SECONDS]
 /// key NAME      key-hold NAME      key-release NAME      type TEXT
 /// screenshot FILE.png      mark TEXT...      quit [STATUS]
 /// </code>
@@ -228,7 +228,12 @@ public static class InputScriptParser
                 var action = step == "click" ? PointerAction.Click : step == "press" ? PointerAction.Press : PointerAction.Move;
                 return new PointerStep(line, source, action, Point(w[1], w[2]));
             case "release":
-                Arguments(w, 0, 0, "release");
+                if (w.Count != 1)
+                {
+                    Arguments(w, 2, 2, "release [X Y]");
+                    return new ReleaseStep(line, source, Point(w[1], w[2]));
+                }
+
                 return new ReleaseStep(line, source);
             case "drag":
                 Arguments(w, 4, 5, "drag X1 Y1 X2 Y2 [SECONDS]");

@@ -47,6 +47,7 @@ public sealed class InputScriptRunner : IDisposable
     private IDrawnTextRecorder? _textRecorder;
     private bool _ownsTextRecording;
     private int _textScanFrom;
+    private string[] _textLines = [];
     private bool _disposed;
 
     /// <param name="script">The steps.</param>
@@ -178,23 +179,33 @@ public sealed class InputScriptRunner : IDisposable
                     return true;
                 }
 
-                return TimedOut(wait.Timeout, elapsed, $"the scene \"{wait.Scene}\" did not become active within {Seconds(wait.Timeout)} (the active scene is {SceneManager.ActiveSceneOrNull?.Name ?? "none"})");
+                if (elapsed >= wait.Timeout)
+                {
+                    Fail($"the scene \"{wait.Scene}\" did not become active within {Seconds(wait.Timeout)} (the active scene is {SceneManager.ActiveSceneOrNull?.Name ?? "none"})");
+                }
+
+                return false;
 
             case WaitTextStep wait:
                 if (_phase++ == 0)
                 {
                     // Recording starts with the next frame; this frame was drawn without it.
-                    StartTextRecording();
+                    StartTextRecording(wait.Text);
                     return false;
                 }
 
-                if (TextsOfThisFrameHold(wait.Text))
+                if (TextsOfThisFrameHold())
                 {
                     StopTextRecording();
                     return true;
                 }
 
-                return TimedOut(wait.Timeout, elapsed, $"no frame drew the text \"{wait.Text}\" within {Seconds(wait.Timeout)}");
+                if (elapsed >= wait.Timeout)
+                {
+                    Fail($"no frame drew the text \"{wait.Text}\" within {Seconds(wait.Timeout)}");
+                }
+
+                return false;
 
             case WaitLogStep wait:
                 if (TakeLogLine(wait.Text))
@@ -202,7 +213,12 @@ public sealed class InputScriptRunner : IDisposable
                     return true;
                 }
 
-                return TimedOut(wait.Timeout, elapsed, $"no log line held \"{wait.Text}\" within {Seconds(wait.Timeout)}");
+                if (elapsed >= wait.Timeout)
+                {
+                    Fail($"no log line held \"{wait.Text}\" within {Seconds(wait.Timeout)}");
+                }
+
+                return false;
 
             case PointerStep { Action: PointerAction.Click } click:
                 return PressThenRelease(() => _input.Press(ToWindow(click.Point)), _input.Release);
@@ -215,10 +231,16 @@ public sealed class InputScriptRunner : IDisposable
                 _input.Move(ToWindow(move.Point));
                 return true;
 
-            case ReleaseStep:
-                if (!_input.PointerDown)
+            case ReleaseStep release:
+                if (_phase == 0 && !_input.PointerDown)
                 {
                     Log.Warning(Prefix + $"line {step.Line}: release, but the script holds no pointer");
+                }
+
+                if (release.Point is { } at && _phase++ == 0)
+                {
+                    _input.Move(ToWindow(at));
+                    return false;
                 }
 
                 _input.Release();
@@ -293,16 +315,6 @@ public sealed class InputScriptRunner : IDisposable
         }
     }
 
-    private bool TimedOut(double timeout, double elapsed, string message)
-    {
-        if (elapsed >= timeout)
-        {
-            Fail(message);
-        }
-
-        return false;
-    }
-
     private static Vector2 ToWindow(ScriptPoint point) => point.ToWindow(Screen.Width, Screen.Height);
 
     private void Screenshot(ScreenshotStep shot)
@@ -318,8 +330,9 @@ public sealed class InputScriptRunner : IDisposable
         Log.Info(Prefix + "screenshot written to " + path);
     }
 
-    private void StartTextRecording()
+    private void StartTextRecording(string text)
     {
+        _textLines = text.Split('\n');
         if (Graphics.Backend is not IDrawnTextRecorder recorder)
         {
             throw new InvalidOperationException("this renderer cannot report the texts it draws");
@@ -348,12 +361,12 @@ public sealed class InputScriptRunner : IDisposable
         _ownsTextRecording = false;
     }
 
-    /// <summary>Whether the texts drawn since the last frame hold every line of <paramref name="text"/>.</summary>
-    private bool TextsOfThisFrameHold(string text)
+    /// <summary>Whether the texts drawn since the last frame hold every line of the awaited text.</summary>
+    private bool TextsOfThisFrameHold()
     {
         var drawn = _textRecorder!.TextsDrawn;
         var found = true;
-        foreach (var part in text.Split('\n'))
+        foreach (var part in _textLines)
         {
             var any = false;
             for (var i = _textScanFrom; i < drawn.Count && !any; i++)
@@ -396,14 +409,16 @@ public sealed class InputScriptRunner : IDisposable
     {
         lock (_logGate)
         {
-            var index = _logLines.FindIndex(line => line.Contains(text, StringComparison.Ordinal));
-            if (index < 0)
+            for (var i = 0; i < _logLines.Count; i++)
             {
-                return false;
+                if (_logLines[i].Contains(text, StringComparison.Ordinal))
+                {
+                    _logLines.RemoveRange(0, i + 1);
+                    return true;
+                }
             }
 
-            _logLines.RemoveRange(0, index + 1);
-            return true;
+            return false;
         }
     }
 

@@ -17,6 +17,7 @@ public sealed class InputScriptParserTests
         { "press -10.5 20", new PointerStep(1, "", PointerAction.Press, new ScriptPoint(-10.5f, 20)) },
         { "move 640px 360PX", new PointerStep(1, "", PointerAction.Move, new ScriptPoint(640, 360, true)) },
         { "release", new ReleaseStep(1, "") },
+        { "release 10 20", new ReleaseStep(1, "", new ScriptPoint(10, 20)) },
         { "drag 0 0 1920 1080", new DragStep(1, "", new ScriptPoint(0, 0), new ScriptPoint(1920, 1080), 0.3) },
         { "drag 1px 2px 3px 4px 1.5", new DragStep(1, "", new ScriptPoint(1, 2, true), new ScriptPoint(3, 4, true), 1.5) },
         { "key space", new KeyStep(1, "", KeyAction.Press, Key.Space) },
@@ -71,9 +72,10 @@ public sealed class InputScriptParserTests
             mark
             type "a\tb"
             wait-text ""
+            release 1
             """;
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "road.txt"));
-        Assert.Equal(Enumerable.Range(2, 18), e.Errors.Select(m => int.Parse(m.Split(':')[1])));
+        Assert.Equal(Enumerable.Range(2, 19), e.Errors.Select(m => int.Parse(m.Split(':')[1])));
         Assert.All(e.Errors, m => Assert.StartsWith("road.txt:", m));
         Assert.Contains("unknown step \"clik\"", e.Errors[0]);
         Assert.Contains("mixes window pixels and design units", e.Errors[2]);

@@ -44,9 +44,9 @@ public sealed class InputScriptRunnerTests : IDisposable
     [Fact]
     public void ScriptedPointerAndKeysReachTheGameAsRealInputDoes()
     {
-        Start("click 960 540\nkey Q\ntype \"名前a\"\ndrag 0 0 1920 1080 0.25\nkey-hold Left\nkey-release Left");
+        Start("click 960 540\nkey Q\ntype \"名前a\"\ndrag 0 0 1920 1080 0.25\nkey-hold Left\nkey-release Left\npress 0 0\nrelease 960 540");
         var frames = new List<string>();
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < 34; i++)
         {
             Step();
             var touch = Input.TryGetPrimary(out var t) ? $"{t.Phase}@{t.Position.X},{t.Position.Y}" : "-";
@@ -70,6 +70,7 @@ public sealed class InputScriptRunnerTests : IDisposable
         Assert.Equal("Ended@1280,720", frames[afterDrag]);
         Assert.Equal("- Left", frames[afterDrag + 1]);
         Assert.Equal("-", frames[afterDrag + 2]);
+        Assert.Equal(["Began@0,0", "Moved@640,360", "Ended@640,360", "-"], frames.Skip(afterDrag + 3).Take(4));
         Assert.Equal(InputScriptState.Finished, _runner!.State);
     }
 
