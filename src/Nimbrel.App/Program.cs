@@ -11,6 +11,8 @@ public static class Program
         double? quitAfter = null;
         string? screenshot = null;
         var screenshotAfter = 3.0;
+        string? scriptPath = null;
+        var scriptOutput = ".";
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -24,10 +26,22 @@ public static class Program
                 case "--screenshot-after" when i + 1 < args.Length:
                     screenshotAfter = double.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--script" when i + 1 < args.Length:
+                    scriptPath = args[++i];
+                    break;
+                case "--script-output" when i + 1 < args.Length:
+                    scriptOutput = args[++i];
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: Nimbrel [--quit-after SECONDS] [--screenshot FILE.png] [--screenshot-after SECONDS]");
+                    Console.Error.WriteLine("usage: Nimbrel [--quit-after SECONDS] [--screenshot FILE.png] [--screenshot-after SECONDS] [--script FILE] [--script-output FOLDER]");
                     return 2;
             }
+        }
+
+        InputScript? script = null;
+        if (scriptPath is not null && !InputScript.TryLoad(scriptPath, Console.Error, out script))
+        {
+            return 2;
         }
 
         var dataPath = Application.DefaultDataPath();
@@ -60,9 +74,10 @@ public static class Program
                 };
             }
 
+            using var runner = script is null ? null : new InputScriptRunner(script, scriptOutput);
             NimbrelGame.Start();
             host.Run(quitAfter);
-            return 0;
+            return runner?.Complete() ?? 0;
         }
         catch (Exception e)
         {

@@ -201,7 +201,7 @@ public sealed class WindowHost : GameHost
 }
 
 /// <summary>Draws through raylib; text uses the shipped Japanese font with glyphs added as texts need them.</summary>
-internal sealed class RaylibRenderer : IRenderBackend, IMeshRenderBackend, IDisposable
+internal sealed class RaylibRenderer : IRenderBackend, IMeshRenderBackend, IDrawnTextRecorder, IDisposable
 {
     private const int AtlasSize = 48;
     private readonly string _fontPath;
@@ -282,8 +282,17 @@ internal sealed class RaylibRenderer : IRenderBackend, IMeshRenderBackend, IDisp
         Raylib.DrawTexturePro(native, ToRaylib(source), dst, origin, rotationDegrees, ToRaylib(tint));
     }
 
+    public bool RecordTexts { get; set; }
+
+    public List<string> TextsDrawn { get; } = new();
+
     public void DrawText(string text, Vector2 position, float size, Color color)
     {
+        if (RecordTexts)
+        {
+            TextsDrawn.Add(text);
+        }
+
         NoteCodepoints(text);
         Raylib.DrawTextEx(_font, text, position, size, size / 24f, ToRaylib(color));
     }

@@ -58,6 +58,13 @@ public static class Input
 
     public static IReadOnlyList<char> TypedText => Typed;
 
+    /// <summary>The devices polled each frame (a host's scripted input is laid over its own here).</summary>
+    internal static IInputBackend? Backend
+    {
+        get => _backend;
+        set => _backend = value;
+    }
+
     internal static void Reset(IInputBackend? backend)
     {
         _backend = backend;

@@ -20,6 +20,7 @@ public static class NimbrelGame
         var boot = SceneManager.CreateScene("Boot");
         SceneManager.SetActiveScene(boot);
         RuntimeInitializer.InitializeBeforeSceneLoad();
+        Engine.Hosting.InteractiveMarker.IsInputBlocked = static () => UI.InputBlocker.IsBlock;
         Boot.BootLifetimeScope.BuildScene(boot);
     }
 }
