@@ -57,7 +57,43 @@ public static class ArtGenerator
             keys.Add($"MusicPacks/{i:0000}");
         }
         keys.AddRange(CharacterArt.Keys());
+        keys.AddRange(InterfaceArt.Pictures().Select(p => p.Key));
         return keys;
+    }
+
+    /// <summary>Every picture by group, for the contact sheets (the small jackets are left out: they are the large ones reduced).</summary>
+    public static IEnumerable<(string Group, IEnumerable<(string Key, Func<Canvas> Draw)> Pictures)> Groups()
+    {
+        yield return ("jackets", JacketPictures());
+        yield return ("icons", Enumerable.Range(1, IconCount).Select(n => ($"Icon_{n:0000}", (Func<Canvas>)(() => Icon(n)))));
+        yield return ("backgrounds", Enumerable.Range(1, BackgroundCount).Select(n => ($"B{n:0000}", (Func<Canvas>)(() => Background(n)))));
+        yield return ("banners", Enumerable.Range(1, BannerCount).Select(n => ($"Banner_{n:0000}", (Func<Canvas>)(() => Banner(n)))));
+        yield return ("packs", Enumerable.Range(1, PackCount).Select(n => ($"MusicPacks/{n:0000}", (Func<Canvas>)(() => Pack(n)))));
+        yield return ("characters", CharacterArt.Pictures());
+        foreach (var group in InterfaceArt.Groups())
+        {
+            yield return group;
+        }
+    }
+
+    private static IEnumerable<(string Key, Func<Canvas> Draw)> JacketPictures()
+    {
+        yield return ("J0000", Fallback);
+        foreach (var song in DemoSongs.Songs)
+        {
+            var s = song;
+            yield return ($"J{s.MusicId:0000}", () => Jacket(s));
+            foreach (var difficulty in DifficultiesOf(s))
+            {
+                var d = difficulty;
+                yield return ($"J{s.MusicId:0000}_{d.Value:00}", () =>
+                {
+                    var c = Jacket(s);
+                    DifficultyBand(c, d.Name, Rgb.FromHex(d.Color));
+                    return c;
+                });
+            }
+        }
     }
 
     public static IEnumerable<(int Value, string Name, int Color)> DifficultiesOf(SongDefinition song) =>
@@ -96,7 +132,7 @@ public static class ArtGenerator
             int n = i;
             yield return () => [Write(artRoot, $"MusicPacks/{n:0000}", Pack(n))];
         }
-        foreach (var (key, draw) in CharacterArt.Pictures())
+        foreach (var (key, draw) in CharacterArt.Pictures().Concat(InterfaceArt.Pictures()))
         {
             yield return () => [Write(artRoot, key, draw())];
         }

@@ -1,0 +1,12 @@
+namespace Nimbrel.DemoContent.Art;
+
+/// <summary>The interface artwork of every screen, grouped by where it is shown.</summary>
+public static class InterfaceArt
+{
+    public static IEnumerable<(string Group, IEnumerable<(string Key, Func<Canvas> Draw)> Pictures)> Groups()
+    {
+        yield return ("title", TitleArt.Pictures());
+    }
+
+    public static IEnumerable<(string Key, Func<Canvas> Draw)> Pictures() => Groups().SelectMany(g => g.Pictures);
+}
