@@ -6,6 +6,8 @@ public static class InterfaceArt
     public static IEnumerable<(string Group, IEnumerable<(string Key, Func<Canvas> Draw)> Pictures)> Groups()
     {
         yield return ("title", TitleArt.Pictures());
+        yield return ("home", HomeArt.Pictures());
+        yield return ("icons-buttons", IconArt.Pictures());
     }
 
     public static IEnumerable<(string Key, Func<Canvas> Draw)> Pictures() => Groups().SelectMany(g => g.Pictures);

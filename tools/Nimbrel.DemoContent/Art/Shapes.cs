@@ -40,17 +40,35 @@ public sealed class Shape
     public static Shape Circle(float cx, float cy, float r) =>
         new((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, new Bounds(cx - r, cy - r, cx + r, cy + r));
 
-    /// <summary>An ellipse (distance approximated by scaling, exact for circles).</summary>
-    public static Shape Ellipse(float cx, float cy, float rx, float ry)
-    {
-        float k = MathF.Min(rx, ry);
-        return new((x, y) =>
+    /// <summary>An ellipse with its true distance (closest point found by a few fixed-point steps).</summary>
+    public static Shape Ellipse(float cx, float cy, float rx, float ry) =>
+        new((x, y) =>
         {
-            float dx = (x - cx) / rx;
-            float dy = (y - cy) / ry;
-            return (MathF.Sqrt(dx * dx + dy * dy) - 1f) * k;
+            float px = MathF.Abs(x - cx);
+            float py = MathF.Abs(y - cy);
+            float tx = 0.70710677f;
+            float ty = 0.70710677f;
+            for (int i = 0; i < 3; i++)
+            {
+                float ex = (rx * rx - ry * ry) * tx * tx * tx / rx;
+                float ey = (ry * ry - rx * rx) * ty * ty * ty / ry;
+                float vx = rx * tx - ex;
+                float vy = ry * ty - ey;
+                float qx = px - ex;
+                float qy = py - ey;
+                float r = MathF.Sqrt(vx * vx + vy * vy);
+                float q = MathF.Max(MathF.Sqrt(qx * qx + qy * qy), 1e-6f);
+                tx = Math.Clamp((qx * r / q + ex) / rx, 0f, 1f);
+                ty = Math.Clamp((qy * r / q + ey) / ry, 0f, 1f);
+                float t = MathF.Max(MathF.Sqrt(tx * tx + ty * ty), 1e-6f);
+                tx /= t;
+                ty /= t;
+            }
+            float dx = px - rx * tx;
+            float dy = py - ry * ty;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            return px * px / (rx * rx) + py * py / (ry * ry) < 1f ? -d : d;
         }, new Bounds(cx - rx, cy - ry, cx + rx, cy + ry));
-    }
 
     public static Shape Rect(float x0, float y0, float x1, float y1) => RoundRect(x0, y0, x1, y1, 0f);
 
@@ -358,8 +376,10 @@ public sealed partial class Canvas
         var d = shape.Distance;
         Paint(shape.Bounds.Inflate(radius * 1.6f), (x, y) =>
         {
-            float t = MathF.Max(d(x, y), 0f) / radius;
-            return (color, strength * MathF.Exp(-t * t * 2.2f));
+            // A bell-like falloff that reaches exactly 0 at the edge of the painted box.
+            float t = MathF.Max(d(x, y), 0f) / (radius * 1.6f);
+            float s = MathF.Max(0f, 1f - t);
+            return (color, strength * s * s * s);
         }, additive);
     }
 
