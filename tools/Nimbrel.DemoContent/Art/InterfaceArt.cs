@@ -8,6 +8,9 @@ public static class InterfaceArt
         yield return ("title", TitleArt.Pictures());
         yield return ("home", HomeArt.Pictures());
         yield return ("icons-buttons", IconArt.Pictures());
+        yield return ("select", SelectArt.Pictures());
+        yield return ("play", PlayArt.Pictures());
+        yield return ("result-badges", ResultArt.Pictures());
     }
 
     public static IEnumerable<(string Key, Func<Canvas> Draw)> Pictures() => Groups().SelectMany(g => g.Pictures);
