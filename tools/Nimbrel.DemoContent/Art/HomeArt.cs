@@ -124,10 +124,8 @@ public static class HomeArt
     {
         const int width = 352;
         const int height = 200;
-        var c = new Canvas(width, height);
-        var plate = Shape.RoundRect(8, 8, width - 8, height - 12, 26);
-        Glass(c, plate, Surface);
-        c.Fill(Shape.RoundRect(8, 8, width - 8, height - 12, 26).Intersect(Shape.Rect(0, height - 22, width, height)), accent, 0.9f);
+        var c = GlassCanvas(width, height, 8, 26, Surface, 0.86f, 0.55f, out var plate);
+        c.Fill(plate.Intersect(Shape.Rect(0, height - 22, width, height)), accent, 0.9f);
         c.GlowAround(Shape.Circle(width - 70, 66, 40), 50, accent, 0.28f);
         var icon = IconArt.IconShape(iconKey, width - 118, 18, 96);
         c.Fill(icon, accent);

@@ -288,10 +288,7 @@ public static class PlayArt
     public static Canvas MusicInfo()
     {
         const int width = 640;
-        const int height = 152;
-        var c = new Canvas(width, height);
-        var plate = Shape.RoundRect(6, 6, width - 6, height - 10, 22);
-        Glass(c, plate, Surface, 0.78f, 0.4f);
+        var c = GlassCanvas(width, 152, 6, 22, Surface, 0.78f, 0.4f, out _);
         c.Fill(Shape.RoundRect(16, 16, 136, 136, 10), Ink, 0.55f);
         c.Fill(Shape.Capsule(156, 86, width - 30, 86, 1f), Paints.LinearAlpha(156, 0, width - 30, 0, (0f, Accent, 0.8f), (1f, Accent, 0f)));
         return c;
@@ -320,10 +317,7 @@ public static class PlayArt
     public static Canvas PausePanel()
     {
         const int width = 760;
-        const int height = 720;
-        var c = new Canvas(width, height);
-        var plate = Shape.RoundRect(16, 16, width - 16, height - 24, 36);
-        Glass(c, plate, SurfaceRaised, 0.94f, 0.6f);
+        var c = GlassCanvas(width, 720, 16, 36, SurfaceRaised, 0.94f, 0.6f, out var plate);
         c.Fill(plate.Intersect(Shape.Rect(0, 0, width, 130)), Paints.Linear(0, 0, width, 0, (0f, AccentDeep), (1f, Hex(0x4B3BD6))), 0.55f);
         c.Fill(Shape.Capsule(60, 130, width - 60, 130, 1.5f), Accent, 0.8f);
         Letter(c, "PAUSE", width / 2f, 46, 44, Paints.Solid(Rgb.White), 1.1f, 8f, shadow: 0.4f);

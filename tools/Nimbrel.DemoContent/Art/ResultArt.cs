@@ -101,10 +101,8 @@ public static class ResultArt
 
     public static Canvas Panel(int width, int height, string? caption)
     {
-        var c = new Canvas(width, height);
-        var plate = Shape.RoundRect(14, 14, width - 14, height - 22, 30);
-        Glass(c, plate, Surface, 0.9f, 0.55f);
-        c.Fill(Shape.RoundRect(14, 14, width - 14, height - 22, 30).Intersect(Shape.Rect(0, 0, 26, height)), Paints.Linear(0, 14, 0, height, (0f, Accent), (1f, Secondary)));
+        var c = GlassCanvas(width, height, 14, 30, Surface, 0.9f, 0.55f, out var plate);
+        c.Fill(plate.Intersect(Shape.Rect(0, 0, 26, height)), Paints.Linear(0, 14, 0, height, (0f, Accent), (1f, Secondary)));
         if (caption is not null)
         {
             Letter(c, caption, 54, 38, 22, Paints.Solid(TextSecondary), 0.8f, 6f, TextAlign.Left);

@@ -132,10 +132,7 @@ public static class SelectArt
     public static Canvas Folder()
     {
         const int width = 420;
-        const int height = 96;
-        var c = new Canvas(width, height);
-        var plate = Shape.RoundRect(6, 6, width - 6, height - 10, 20);
-        Glass(c, plate, Surface, 0.9f, 0.4f);
+        var c = GlassCanvas(width, 96, 6, 20, Surface, 0.9f, 0.4f, out _);
         // Folder tab on the left in the accent.
         var tab = Shape.Union(Shape.RoundRect(22, 24, 76, 72, 6), Shape.RoundRect(22, 18, 46, 30, 4));
         c.Fill(tab, Accent);

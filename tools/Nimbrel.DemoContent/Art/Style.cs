@@ -124,6 +124,15 @@ public static class Style
         c.Stroke(shape, 2f, border ?? Rgb.White, border is null ? 0.22f : 0.9f);
     }
 
+    /// <summary>A new canvas holding a glass plate inset from its edges (a little more at the bottom, for the shadow).</summary>
+    public static Canvas GlassCanvas(int width, int height, float inset, float radius, Rgb tint, float bodyAlpha, float shadow, out Shape plate)
+    {
+        var c = new Canvas(width, height);
+        plate = Shape.RoundRect(inset, inset, width - inset, height - inset - 4f, radius);
+        Glass(c, plate, tint, bodyAlpha, shadow);
+        return c;
+    }
+
     /// <summary>Display lettering with an optional dark halo (legible on anything) and a coloured glow.</summary>
     public static Shape Letter(Canvas c, string text, float x, float y, float cap, Canvas.Shader fill, float weight = 1f, float tracking = 2.2f,
         TextAlign align = TextAlign.Center, float skew = 0f, Rgb? glow = null, float glowRadius = 0f, float halo = 0f, float shadow = 0f)
