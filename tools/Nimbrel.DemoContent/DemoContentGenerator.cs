@@ -17,7 +17,7 @@ public sealed record GenerationResult(bool Skipped, IReadOnlyList<string> Files,
 public static class DemoContentGenerator
 {
     /// <summary>Raise whenever the generated output changes.</summary>
-    public const int GeneratorVersion = 4;
+    public const int GeneratorVersion = 5;
 
     public const string StampFileName = "demo-content.stamp";
 
@@ -31,6 +31,7 @@ public static class DemoContentGenerator
             text.Append(CultureInfo.InvariantCulture, $"seed.{song.CueSheet}={song.Seed:X16}\n");
         }
         text.Append(CultureInfo.InvariantCulture, $"seed.art={ArtGenerator.Seed:X16}\n");
+        text.Append(CultureInfo.InvariantCulture, $"theme={Art.ThemeFingerprint.Compute():X16}\n");
         return text.ToString();
     }
 

@@ -4,13 +4,14 @@ namespace Nimbrel.DemoContent;
 
 public static class Program
 {
-    private const string Usage = "usage: Nimbrel.DemoContent [--out DIR [--force] [--verbose]] [--charts DIR] [--max-combos FILE]";
+    private const string Usage = "usage: Nimbrel.DemoContent [--out DIR [--force] [--verbose]] [--charts DIR] [--max-combos FILE] [--contact-sheets DIR]";
 
     public static int Main(string[] args)
     {
         string? outDir = null;
         string? chartsDir = null;
         string? maxCombos = null;
+        string? sheets = null;
         bool force = false;
         bool verbose = false;
         for (int i = 0; i < args.Length; i++)
@@ -26,6 +27,14 @@ public static class Program
                 case "--max-combos" when i + 1 < args.Length:
                     maxCombos = args[++i];
                     break;
+                case "--contact-sheets" when i + 1 < args.Length:
+                    sheets = args[++i];
+                    break;
+                case "--pictures" when i + 2 < args.Length:
+                    // A development aid: one group's pictures at full size, for looking at them.
+                    int count = Art.ContactSheet.WritePictures(args[i + 1], args[i + 2], Art.ArtGenerator.Groups());
+                    Console.WriteLine($"Wrote {count} pictures to {Path.GetFullPath(args[i + 1])}.");
+                    return 0;
                 case "--force":
                     force = true;
                     break;
@@ -38,7 +47,7 @@ public static class Program
                     return 2;
             }
         }
-        if (outDir is null && chartsDir is null && maxCombos is null)
+        if (outDir is null && chartsDir is null && maxCombos is null && sheets is null)
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -54,6 +63,11 @@ public static class Program
             {
                 ChartWriter.WriteMaxComboList(maxCombos);
                 Console.WriteLine($"Wrote the maximum combos to {Path.GetFullPath(maxCombos)}.");
+            }
+            if (sheets is not null)
+            {
+                var written = Art.ContactSheet.WriteAll(sheets, Art.ArtGenerator.Groups());
+                Console.WriteLine($"Wrote {written.Count} contact sheets to {Path.GetFullPath(sheets)}.");
             }
             if (outDir is not null)
             {

@@ -19,6 +19,12 @@ public sealed class ArtTests(GeneratedContentFixture content)
     [InlineData("B0005", 1280, 720)]
     [InlineData("Banner_0003", 800, 300)]
     [InlineData("MusicPacks/0002", 512, 512)]
+    [InlineData("Banner_0005", 800, 300)]
+    [InlineData("J1008_04", 512, 512)]
+    [InlineData("Title/Background_2", 1920, 1080)]
+    [InlineData("Home/Background", 1920, 1080)]
+    [InlineData("Contest_0001", 512, 512)]
+    [InlineData("Rate/10", 256, 64)]
     public void Artwork_keys_are_opaque_readable_pngs_of_their_size(string key, int width, int height)
     {
         string path = Path.Combine(content.Root, "art", key + ".png");
@@ -27,6 +33,61 @@ public sealed class ArtTests(GeneratedContentFixture content)
         // Opaque, and not a flat fill.
         Assert.All(Enumerable.Range(0, w * h).Where(i => i % 97 == 0), i => Assert.Equal(255, rgba[i * 4 + 3]));
         Assert.True(rgba.Where((_, i) => i % 4 == 0).Distinct().Count() > 16);
+    }
+
+    // key, width, height: sprites drawn on a transparent ground, shown over other things.
+    [Theory]
+    [InlineData("Title/Emblem", 760, 760)]
+    [InlineData("Title/Logo", 1200, 300)]
+    [InlineData("Home/MessageBox", 1040, 240)]
+    [InlineData("Icon/Options", 96, 96)]
+    [InlineData("UI/Button_Primary_Large", 520, 104)]
+    [InlineData("ClearMark/06_6", 40, 40)]
+    [InlineData("Difficulty/Active_05", 200, 200)]
+    [InlineData("MusicGroup/0003", 600, 600)]
+    [InlineData("Effect/Tap_00", 256, 256)]
+    [InlineData("Judgment/HiTechPlus", 512, 128)]
+    [InlineData("Combo/FullCombo_8", 96, 128)]
+    [InlineData("Gauge/Story", 512, 512)]
+    [InlineData("Play/End_Perfect", 1400, 320)]
+    [InlineData("Rank/Q", 360, 200)]
+    [InlineData("Achievement/Rarity_5", 600, 72)]
+    public void Sprites_have_their_size_a_clear_corner_and_something_to_show(string key, int width, int height)
+    {
+        var (w, h, rgba) = EncoderTests.DecodePng(File.ReadAllBytes(Path.Combine(content.Root, "art", key + ".png")));
+        Assert.Equal((width, height), (w, h));
+        Assert.Equal(0, rgba[3]);
+        Assert.Contains(Enumerable.Range(0, w * h), i => rgba[i * 4 + 3] == 255);
+    }
+
+    [Fact]
+    public void The_group_frames_leave_the_jacket_visible_and_the_gauge_rings_their_hole()
+    {
+        var frame = EncoderTests.DecodePng(File.ReadAllBytes(Path.Combine(content.Root, "art", "MusicGroup/0001.png")));
+        Assert.Equal(0, frame.Rgba[(300 * 600 + 300) * 4 + 3]);
+        var ring = EncoderTests.DecodePng(File.ReadAllBytes(Path.Combine(content.Root, "art", "Gauge/Default.png")));
+        int Alpha(int x, int y) => ring.Rgba[(y * 512 + x) * 4 + 3];
+        Assert.Equal(0, Alpha(256, 256));
+        Assert.Equal(0, Alpha(256 + (int)(256 * Nimbrel.UI.ArtKeys.GaugeHoleRate) - 6, 256));
+        Assert.Equal(255, Alpha(256 + (int)(256 * (1 + Nimbrel.UI.ArtKeys.GaugeHoleRate) / 2), 256 + 3));
+    }
+
+    [Fact]
+    public void Every_key_the_theme_names_is_drawn_and_the_lettering_has_every_character_it_needs()
+    {
+        var drawn = new HashSet<string>(ArtGenerator.Keys(), StringComparer.Ordinal);
+        Assert.All(Nimbrel.UI.ArtKeys.All(), key => Assert.Contains(key, drawn));
+        var words = Nimbrel.DemoContent.Music.DemoSongs.Songs.SelectMany(s => new[] { s.Title, s.Artist }).Concat(SelectArt.DifficultyNames).Concat(ResultArt.RankLabels);
+        Assert.All(words, word => Assert.True(word.All(StrokeFont.Supports), $"\"{word}\" has a character the lettering lacks"));
+    }
+
+    [Fact]
+    public void Drawing_a_picture_twice_gives_the_same_bytes()
+    {
+        foreach (var (key, draw) in ArtGenerator.Groups().SelectMany(g => g.Pictures).Where(p => p.Key is "Title/Emblem" or "Combo/Perfect_3" or "Banner_0003" or "Characters/Ren_01_02"))
+        {
+            Assert.True(draw().ToPng().AsSpan().SequenceEqual(draw().ToPng()), key);
+        }
     }
 
     [Theory]

@@ -12,18 +12,18 @@ public static class ArtGenerator
     public const int LargeJacketSize = 512;
     public const int SmallJacketFactor = 4;
 
-    public static readonly (int Value, string Name, int Color)[] Difficulties =
+    public static readonly (int Value, string Name)[] Difficulties =
     [
-        (1, "BEGINNER", 0x3FBF6A),
-        (2, "SKILLFUL", 0xF0B428),
-        (3, "PROFESSIONAL", 0xE5465A),
-        (4, "WIZARD", 0x9A50E6),
-        (5, "BOUNDARY", 0x202028),
+        (1, "BEGINNER"),
+        (2, "SKILLFUL"),
+        (3, "PROFESSIONAL"),
+        (4, "WIZARD"),
+        (5, "BOUNDARY"),
     ];
 
     public const int IconCount = 10;
     public const int BackgroundCount = 5;
-    public const int BannerCount = 3;
+    public const int BannerCount = 5;
     public const int PackCount = 3;
 
     /// <summary>Every artwork key this generator writes, in a fixed order.</summary>
@@ -34,7 +34,7 @@ public static class ArtGenerator
         {
             keys.Add($"J{song.MusicId:0000}");
             keys.Add($"SJ{song.MusicId:0000}");
-            foreach (var (value, _, _) in DifficultiesOf(song))
+            foreach (var (value, _) in DifficultiesOf(song))
             {
                 keys.Add($"J{song.MusicId:0000}_{value:00}");
                 keys.Add($"SJ{song.MusicId:0000}_{value:00}");
@@ -57,10 +57,46 @@ public static class ArtGenerator
             keys.Add($"MusicPacks/{i:0000}");
         }
         keys.AddRange(CharacterArt.Keys());
+        keys.AddRange(InterfaceArt.Pictures().Select(p => p.Key));
         return keys;
     }
 
-    public static IEnumerable<(int Value, string Name, int Color)> DifficultiesOf(SongDefinition song) =>
+    /// <summary>Every picture by group, for the contact sheets (the small jackets are left out: they are the large ones reduced).</summary>
+    public static IEnumerable<(string Group, IEnumerable<(string Key, Func<Canvas> Draw)> Pictures)> Groups()
+    {
+        yield return ("jackets", JacketPictures());
+        yield return ("icons", Enumerable.Range(1, IconCount).Select(n => ($"Icon_{n:0000}", (Func<Canvas>)(() => Icon(n)))));
+        yield return ("backgrounds", Enumerable.Range(1, BackgroundCount).Select(n => ($"B{n:0000}", (Func<Canvas>)(() => Background(n)))));
+        yield return ("banners", Enumerable.Range(1, BannerCount).Select(n => ($"Banner_{n:0000}", (Func<Canvas>)(() => Banner(n)))));
+        yield return ("packs", Enumerable.Range(1, PackCount).Select(n => ($"MusicPacks/{n:0000}", (Func<Canvas>)(() => Pack(n)))));
+        yield return ("characters", CharacterArt.Pictures());
+        foreach (var group in InterfaceArt.Groups())
+        {
+            yield return group;
+        }
+    }
+
+    private static IEnumerable<(string Key, Func<Canvas> Draw)> JacketPictures()
+    {
+        yield return ("J0000", Fallback);
+        foreach (var song in DemoSongs.Songs)
+        {
+            var s = song;
+            yield return ($"J{s.MusicId:0000}", () => Jacket(s));
+            foreach (var difficulty in DifficultiesOf(s))
+            {
+                var d = difficulty;
+                yield return ($"J{s.MusicId:0000}_{d.Value:00}", () =>
+                {
+                    var c = Jacket(s);
+                    DifficultyBand(c, d.Name, (ChartDifficulty)d.Value);
+                    return c;
+                });
+            }
+        }
+    }
+
+    public static IEnumerable<(int Value, string Name)> DifficultiesOf(SongDefinition song) =>
         Difficulties.Where(d => d.Value <= 4 || song.MusicId == 1005);
 
     public static IEnumerable<Func<IReadOnlyList<string>>> Jobs(string artRoot)
@@ -96,7 +132,7 @@ public static class ArtGenerator
             int n = i;
             yield return () => [Write(artRoot, $"MusicPacks/{n:0000}", Pack(n))];
         }
-        foreach (var (key, draw) in CharacterArt.Pictures())
+        foreach (var (key, draw) in CharacterArt.Pictures().Concat(InterfaceArt.Pictures()))
         {
             yield return () => [Write(artRoot, key, draw())];
         }
@@ -110,21 +146,22 @@ public static class ArtGenerator
         return path;
     }
 
-    private static IReadOnlyList<string> WriteJacketPair(string artRoot, string suffix, Canvas large, (int Value, string Name, int Color)? difficulty)
+    private static IReadOnlyList<string> WriteJacketPair(string artRoot, string suffix, Canvas large, (int Value, string Name)? difficulty)
     {
         if (difficulty is { } d)
         {
-            DifficultyBand(large, d.Name, Rgb.FromHex(d.Color));
+            DifficultyBand(large, d.Name, (ChartDifficulty)d.Value);
         }
         var small = large.Downscale(SmallJacketFactor);
         return [Write(artRoot, "J" + suffix, large), Write(artRoot, "SJ" + suffix, small)];
     }
 
-    private static void DifficultyBand(Canvas c, string name, Rgb color)
+    private static void DifficultyBand(Canvas c, string name, ChartDifficulty difficulty)
     {
-        c.Rect(0, 0, c.Width, 56, color, 0.92f);
-        c.Rect(0, 56, c.Width, 60, Rgb.White, 0.8f);
-        c.OutlinedText(name, c.Width / 2f, 14, 4, Rgb.White, centered: true);
+        var color = Style.Difficulty(difficulty);
+        c.Fill(Shape.Rect(0, 0, c.Width, 56), Paints.Linear(0, 0, c.Width, 0, (0f, Style.DifficultyDark(difficulty)), (0.5f, color), (1f, Style.DifficultyDark(difficulty))), 0.94f);
+        c.Fill(Shape.Rect(0, 56, c.Width, 59), Rgb.White, 0.8f);
+        Style.Letter(c, name, c.Width / 2f, 15, 26, Paints.Solid(Rgb.White), 0.95f, 5f, halo: 0.35f);
     }
 
     private static void TitleBlock(Canvas c, string title, string artist, Rgb accent)
@@ -132,9 +169,10 @@ public static class ArtGenerator
         float top = c.Height - 118;
         c.Paint((_, y) => (new Rgb(0.03f, 0.03f, 0.07f), y < top ? 0f : Math.Min(0.78f, (y - top) / 24f)));
         c.Rect(24, top + 18, c.Width - 24, top + 21, accent, 0.9f);
-        int scale = PixelFont.Measure(title, 5) <= c.Width - 40 ? 5 : 4;
-        c.OutlinedText(title, c.Width / 2f, top + 36, scale, Rgb.White, centered: true);
-        c.Text(artist, c.Width / 2f, top + 36 + PixelFont.Height * scale + 12, 3, Rgb.Lerp(accent, Rgb.White, 0.5f), centered: true);
+        float cap = StrokeFont.Fit(title, c.Width - 48, 36, 1f, 2.4f);
+        Style.Letter(c, title, c.Width / 2f, top + 36, cap, Paints.Solid(Rgb.White), 1f, 2.4f, halo: 0.4f);
+        float artistCap = StrokeFont.Fit(artist, c.Width - 48, 20, 0.75f, 3f);
+        Style.Letter(c, artist, c.Width / 2f, top + 86, artistCap, Paints.Solid(Rgb.Lerp(accent, Rgb.White, 0.5f)), 0.75f, 3f);
     }
 
     public static Canvas Jacket(SongDefinition song)
@@ -209,6 +247,9 @@ public static class ArtGenerator
                 }
                 accent = Rgb.FromHex(0xFFE36B);
                 break;
+            case >= 1006:
+                accent = JacketArt.Scene(c, song, random);
+                break;
             default:
                 // A neon grid running to the horizon, crossed by the meridian.
                 c.VerticalGradient(Rgb.FromHex(0x12001F), Rgb.FromHex(0x2B0040));
@@ -245,7 +286,7 @@ public static class ArtGenerator
         c.Circle(size * 0.45f, size * 0.5f, 34, Rgb.FromHex(0xDDE3EE));
         c.Line(size * 0.45f + 30, size * 0.5f, size * 0.45f + 30, size * 0.22f, 10, Rgb.FromHex(0xDDE3EE));
         c.Line(size * 0.45f + 30, size * 0.22f, size * 0.45f + 80, size * 0.3f, 10, Rgb.FromHex(0xDDE3EE));
-        c.OutlinedText("NO IMAGE", size / 2f, size * 0.78f, 5, Rgb.FromHex(0xDDE3EE), centered: true);
+        Style.Letter(c, "NO IMAGE", size / 2f, size * 0.76f, 40, Paints.Solid(Rgb.FromHex(0xDDE3EE)), 1f, 4f, halo: 0.4f);
         return c;
     }
 
@@ -366,44 +407,7 @@ public static class ArtGenerator
         return c;
     }
 
-    private static readonly string[] BannerTexts = ["WELCOME TO NIMBREL", "DEMO SONGS", "STORY MODE"];
-    private static readonly int[] BannerColors = [0x4A8FE0, 0xFF7A45, 0x9A50E6];
+    public static Canvas Banner(int n) => BannerArt.Banner(n);
 
-    public static Canvas Banner(int n)
-    {
-        const int width = 800;
-        const int height = 300;
-        var c = new Canvas(width, height);
-        var color = Rgb.FromHex(BannerColors[(n - 1) % BannerColors.Length]);
-        c.Paint((x, y) => (Rgb.Lerp(color.Scale(0.45f), color, x / width), 1f));
-        for (int i = 0; i < 8; i++)
-        {
-            float x0 = i * 130 - 60;
-            c.Line(x0, height + 20, x0 + 220, -20, 26, Rgb.White, 0.08f);
-        }
-        c.Glow(width * 0.78f, height * 0.45f, 260, Rgb.White, 0.25f);
-        string text = BannerTexts[(n - 1) % BannerTexts.Length];
-        int scale = PixelFont.Measure(text, 7) <= width - 60 ? 7 : 5;
-        c.OutlinedText(text, width / 2f, height / 2f - PixelFont.Height * scale / 2f, scale, Rgb.White, centered: true);
-        c.Rect(0, height - 10, width, height, Rgb.White, 0.7f);
-        return c;
-    }
-
-    public static Canvas Pack(int n)
-    {
-        const int size = 512;
-        var c = new Canvas(size, size);
-        var color = Rgb.FromHex(IconColors[(n * 3) % IconColors.Length]);
-        c.VerticalGradient(color.Scale(0.4f), color);
-        for (int i = 0; i < 4; i++)
-        {
-            float inset = 40 + i * 36;
-            c.Rect(inset, inset, size - inset, inset + 4, Rgb.White, 0.3f);
-            c.Rect(inset, size - inset - 4, size - inset, size - inset, Rgb.White, 0.3f);
-        }
-        c.Glow(size / 2f, size / 2f, size * 0.4f, Rgb.White, 0.3f);
-        c.OutlinedText("PACK", size / 2f, size * 0.33f, 10, Rgb.White, centered: true);
-        c.OutlinedText(n.ToString(System.Globalization.CultureInfo.InvariantCulture), size / 2f, size * 0.55f, 12, Rgb.White, centered: true);
-        return c;
-    }
+    public static Canvas Pack(int n) => BannerArt.Pack(n);
 }

@@ -13,7 +13,7 @@ public readonly record struct Rgb(float R, float G, float B)
 }
 
 /// <summary>An RGB image with opacity, drawn with per-pixel shading functions and blended layer by layer.</summary>
-public sealed class Canvas
+public sealed partial class Canvas
 {
     private readonly float[] _pixels;
 
@@ -188,10 +188,17 @@ public sealed class Canvas
     {
         if (additive)
         {
-            _pixels[o] = MathF.Min(1f, _pixels[o] + color.R * alpha);
-            _pixels[o + 1] = MathF.Min(1f, _pixels[o + 1] + color.G * alpha);
-            _pixels[o + 2] = MathF.Min(1f, _pixels[o + 2] + color.B * alpha);
-            _pixels[o + 3] = MathF.Min(1f, _pixels[o + 3] + alpha);
+            // Adds light in premultiplied terms, so a glow over a transparent pixel keeps its own colour.
+            float a = _pixels[o + 3];
+            float sum = MathF.Min(1f, a + alpha);
+            if (sum <= 0f)
+            {
+                return;
+            }
+            _pixels[o] = MathF.Min(1f, (_pixels[o] * a + color.R * alpha) / sum);
+            _pixels[o + 1] = MathF.Min(1f, (_pixels[o + 1] * a + color.G * alpha) / sum);
+            _pixels[o + 2] = MathF.Min(1f, (_pixels[o + 2] * a + color.B * alpha) / sum);
+            _pixels[o + 3] = sum;
             return;
         }
         // "Over" for straight (not premultiplied) colour, so transparent pictures keep clean edges.

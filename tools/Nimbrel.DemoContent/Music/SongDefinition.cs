@@ -113,6 +113,35 @@ public static class DemoSongs
             S(SectionKind.Outro, 8, 174),
         ]);
 
+    /// <summary>A coin song: bought in the shop.</summary>
+    public static readonly SongDefinition GoldenArcade = new(
+        1006, "Golden Arcade", "Hoshino Works", "M1006", 0x1006_5EED_0006UL, SongStyle.ElectroPop, 69, false,
+        [0, 4, 5, 3],
+        [
+            S(SectionKind.Intro, 4, 136), S(SectionKind.Verse, 8, 136), S(SectionKind.Build, 4, 136),
+            S(SectionKind.Chorus, 8, 136), S(SectionKind.Break, 4, 136), S(SectionKind.Build, 4, 136),
+            S(SectionKind.Chorus, 8, 136), S(SectionKind.Outro, 4, 136),
+        ]);
+
+    /// <summary>A story song: opened by reading the chapter that plays it.</summary>
+    public static readonly SongDefinition HarborLights = new(
+        1007, "Harbor Lights", "Kasumi Ori", "M1007", 0x1007_5EED_0007UL, SongStyle.Chill, 63, false,
+        [0, 5, 1, 4],
+        [
+            S(SectionKind.Intro, 4, 100), S(SectionKind.Verse, 8, 100), S(SectionKind.Chorus, 8, 100),
+            S(SectionKind.Break, 4, 100), S(SectionKind.Chorus, 8, 100), S(SectionKind.Outro, 4, 100),
+        ]);
+
+    /// <summary>The pack's hidden song: opened by clearing the pack's other songs.</summary>
+    public static readonly SongDefinition MidnightApex = new(
+        1008, "Midnight Apex", "Tsubame Lab", "M1008", 0x1008_5EED_0008UL, SongStyle.Trance, 58, true,
+        [0, 6, 5, 4],
+        [
+            S(SectionKind.Intro, 8, 165), S(SectionKind.Verse, 8, 165), S(SectionKind.Build, 4, 165),
+            S(SectionKind.Chorus, 16, 165), S(SectionKind.Break, 8, 165), S(SectionKind.Build, 4, 165),
+            S(SectionKind.Chorus, 16, 165), S(SectionKind.Outro, 4, 165),
+        ]);
+
     /// <summary>Menu music: a calm loop.</summary>
     public static readonly SongDefinition MenuLoop = new(
         0, "Menu", "", "B0003", 0xB003_5EED_0003UL, SongStyle.Chill, 60, false,
@@ -127,7 +156,7 @@ public static class DemoSongs
         [S(SectionKind.Verse, 8, 120), S(SectionKind.Chorus, 8, 120)],
         IsLoop: true);
 
-    public static IReadOnlyList<SongDefinition> Songs { get; } = [MorningRelay, PaperLanterns, GlassOrbit, SevenLights, NeonMeridian];
+    public static IReadOnlyList<SongDefinition> Songs { get; } = [MorningRelay, PaperLanterns, GlassOrbit, SevenLights, NeonMeridian, GoldenArcade, HarborLights, MidnightApex];
 
     public static IReadOnlyList<SongDefinition> Loops { get; } = [MenuLoop, ResultLoop];
 }
