@@ -141,4 +141,19 @@ public sealed class ChartRecordTests : IDisposable
         Assert.Equal(0, OrvenelRhythmGameSaveData.Load("COURSE_4").BestScore);
         Assert.Contains(_f.LogLines, l => l.Contains("CHART_SCORE_COURSE_4", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(null, new int[0], 0)]
+    [InlineData("", new int[0], 0)]
+    [InlineData("80,3001", new[] { 80, 3001 }, 0)]
+    [InlineData("12,,x,40", new[] { 12, 40 }, 2)]
+    public void IdListsReadTheEmptyTextAsNoneAndSkipBadPieces(string? text, int[] ids, int logged)
+    {
+        Assert.Equal(ids, IdListFormat.Parse(text, "RELEASED_MUSIC_IDS"));
+        Assert.Equal(logged, _f.LogLines.Count(l => l.Contains("RELEASED_MUSIC_IDS", StringComparison.Ordinal)));
+        if (logged == 0)
+        {
+            Assert.Equal(text ?? string.Empty, IdListFormat.Join(ids));
+        }
+    }
 }

@@ -72,23 +72,20 @@ internal sealed class FakeResult : IReadOnlyRhythmGameResultModel
 {
     public FakeResult(int chartId, int score, float exScore = 0f, bool fullCombo = false, bool perfect = false,
         RhythmGameGaugeType gauge = RhythmGameGaugeType.Default, bool failed = false, bool autoPlayed = false, int maxCombo = 100)
+        : this(Model(chartId), score, exScore, fullCombo, perfect, gauge, failed, maxCombo)
     {
-        var chart = ChartMaster.Get(new ChartId(chartId));
-        ChartModel = new ChartModel(MusicMaster.Get(chart.MusicId), chart, JacketSprite.CreateDummy(chart.MusicId, null));
-        Score = score;
-        ExScore = exScore;
-        IsFullCombo = fullCombo;
-        IsPerfect = perfect;
-        GaugeType = gauge;
-        IsFailed = failed;
         IsAutoPlayed = autoPlayed;
-        MaxCombo = maxCombo;
     }
 
     /// <summary>A play whose chart is not looked up (record arithmetic only).</summary>
     public FakeResult(int score, float exScore, bool fullCombo, bool perfect, RhythmGameGaugeType gauge, bool failed, int maxCombo = 100)
+        : this(null, score, exScore, fullCombo, perfect, gauge, failed, maxCombo)
     {
-        ChartModel = null!;
+    }
+
+    private FakeResult(ChartModel? chartModel, int score, float exScore, bool fullCombo, bool perfect, RhythmGameGaugeType gauge, bool failed, int maxCombo)
+    {
+        ChartModel = chartModel!;
         Score = score;
         ExScore = exScore;
         IsFullCombo = fullCombo;
@@ -141,4 +138,10 @@ internal sealed class FakeResult : IReadOnlyRhythmGameResultModel
     public int GetScore() => Score;
 
     public int GetScoreByDeduction() => Score;
+
+    private static ChartModel Model(int chartId)
+    {
+        var chart = ChartMaster.Get(new ChartId(chartId));
+        return new ChartModel(MusicMaster.Get(chart.MusicId), chart, JacketSprite.CreateDummy(chart.MusicId, null));
+    }
 }

@@ -220,26 +220,8 @@ public sealed class RhythmGameSaveDataV2 : IReadOnlyRhythmGameSaveData
 
     public override string ToString() => ChartId + ": " + ToJson();
 
-    private sealed class Fields
+    private sealed class Fields : RhythmGameBestFields
     {
-        [JsonPropertyName("_bestScore"), JsonPropertyOrder(0)]
-        public int BestScore;
-
-        [JsonPropertyName("_bestExScore"), JsonPropertyOrder(1)]
-        public float BestExScore;
-
-        [JsonPropertyName("_maxCombo"), JsonPropertyOrder(2)]
-        public int MaxCombo;
-
-        [JsonPropertyName("_isFullCombo"), JsonPropertyOrder(3)]
-        public bool IsFullCombo;
-
-        [JsonPropertyName("_isPerfect"), JsonPropertyOrder(4)]
-        public bool IsPerfect;
-
-        [JsonPropertyName("_playCount"), JsonPropertyOrder(5)]
-        public int PlayCount;
-
         [JsonPropertyName("_fullComboCount"), JsonPropertyOrder(6)]
         public int FullComboCount;
 
@@ -281,7 +263,7 @@ public sealed class OrvenelRhythmGameSaveData : IReadOnlyRhythmGameSaveData
     public const string SaveDataKeyPrefix = "CHART_SCORE_";
 
     private readonly string _saveDataKey;
-    private Fields _fields = new();
+    private RhythmGameBestFields _fields = new();
 
     public OrvenelRhythmGameSaveData(string saveDataKey)
     {
@@ -326,7 +308,7 @@ public sealed class OrvenelRhythmGameSaveData : IReadOnlyRhythmGameSaveData
 
         try
         {
-            record._fields = SaveDataJson.Read<Fields>(text);
+            record._fields = SaveDataJson.Read<RhythmGameBestFields>(text);
         }
         catch (JsonException e)
         {
@@ -357,27 +339,28 @@ public sealed class OrvenelRhythmGameSaveData : IReadOnlyRhythmGameSaveData
     public string ToJson() => JsonSerializer.Serialize(_fields, SaveDataJson.Options);
 
     public override string ToString() => _saveDataKey + ": " + ToJson();
+}
 
-    private sealed class Fields
-    {
-        [JsonPropertyName("_bestScore"), JsonPropertyOrder(0)]
-        public int BestScore;
+/// <summary>The stored bests both record kinds begin with; the JSON keys are the names the records have always used.</summary>
+internal class RhythmGameBestFields
+{
+    [JsonPropertyName("_bestScore"), JsonPropertyOrder(0)]
+    public int BestScore;
 
-        [JsonPropertyName("_bestExScore"), JsonPropertyOrder(1)]
-        public float BestExScore;
+    [JsonPropertyName("_bestExScore"), JsonPropertyOrder(1)]
+    public float BestExScore;
 
-        [JsonPropertyName("_maxCombo"), JsonPropertyOrder(2)]
-        public int MaxCombo;
+    [JsonPropertyName("_maxCombo"), JsonPropertyOrder(2)]
+    public int MaxCombo;
 
-        [JsonPropertyName("_isFullCombo"), JsonPropertyOrder(3)]
-        public bool IsFullCombo;
+    [JsonPropertyName("_isFullCombo"), JsonPropertyOrder(3)]
+    public bool IsFullCombo;
 
-        [JsonPropertyName("_isPerfect"), JsonPropertyOrder(4)]
-        public bool IsPerfect;
+    [JsonPropertyName("_isPerfect"), JsonPropertyOrder(4)]
+    public bool IsPerfect;
 
-        [JsonPropertyName("_playCount"), JsonPropertyOrder(5)]
-        public int PlayCount;
-    }
+    [JsonPropertyName("_playCount"), JsonPropertyOrder(5)]
+    public int PlayCount;
 }
 
 /// <summary>The read-only view of no record.</summary>
