@@ -90,8 +90,10 @@ public sealed class BackendWrapperTests : IDisposable
     public void CallsRefusedTogetherShareOneReLogin()
     {
         _f.SignedUpAccount();
+        _f.Backend.LoginGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
         var both = Task.WhenAll(ServerService.UpdateUserDataAsync("A", "1"), ServerService.UpdateUserDataAsync("B", "2"));
+        _f.Backend.LoginGate.SetResult();
         var results = _f.Host.Run(both);
 
         Assert.Equal([true, true], results);

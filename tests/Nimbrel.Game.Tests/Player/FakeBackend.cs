@@ -29,6 +29,9 @@ internal sealed class FakeBackend : IBackendClient, IGameWebService
     /// <summary>While set, calls other than logins wait for it before they answer.</summary>
     public TaskCompletionSource? Gate { get; set; }
 
+    /// <summary>While set, logins wait for it before they answer.</summary>
+    public TaskCompletionSource? LoginGate { get; set; }
+
     /// <summary>Documents of the web service by path; a missing path answers 404.</summary>
     public Dictionary<string, string> Documents { get; } = new(StringComparer.Ordinal);
 
@@ -54,6 +57,17 @@ internal sealed class FakeBackend : IBackendClient, IGameWebService
     public Task<LoginResult> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken cancellationToken = default)
     {
         Calls.Add("Login:" + request.CustomId);
+        return LoginGate is { } gate ? LoginLaterAsync(gate, request) : Login(request);
+    }
+
+    private async Task<LoginResult> LoginLaterAsync(TaskCompletionSource gate, LoginWithCustomIdRequest request)
+    {
+        await gate.Task;
+        return await Login(request);
+    }
+
+    private Task<LoginResult> Login(LoginWithCustomIdRequest request)
+    {
         if (Offline)
         {
             return Task.FromException<LoginResult>(Unreachable());
