@@ -23,6 +23,6 @@ public sealed class BootPresenter(BootView view, InitializeService initializeSer
 
         view.ShowStatus(string.Empty);
         await DevelopmentPlayStarter.TryStartAsync(
-            NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(DevelopmentPlayStarter.VariableName));
+            NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(DevelopmentPlayStarter.VariableName), view.ShowStatus);
     }
 }
