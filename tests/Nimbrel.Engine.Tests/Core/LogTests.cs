@@ -1,4 +1,5 @@
 using Nimbrel.Engine.Hosting;
+using Nimbrel.Engine.Tests.Storage;
 
 namespace Nimbrel.Engine.Tests.Core;
 
@@ -71,19 +72,14 @@ public sealed class LogTests : IDisposable
     }
 
     public static TheoryData<string> UnwritablePaths() => OperatingSystem.IsLinux()
-        ? ["below a file", "/proc/nimbrel-no-such-folder/logs/nimbrel.log", "/proc/nimbrel.log"]
-        : ["below a file"];
+        ? [UnwritablePlaces.BelowAFile, "/proc/nimbrel-no-such-folder/logs/nimbrel.log", "/proc/nimbrel.log"]
+        : [UnwritablePlaces.BelowAFile];
 
     [Theory]
     [MemberData(nameof(UnwritablePaths))]
-    public void ALogFileThatCannotBeOpenedLeavesTheLogOnStandardError(string path)
+    public void ALogFileThatCannotBeOpenedLeavesTheLogOnStandardError(string place)
     {
-        if (path == "below a file")
-        {
-            Directory.CreateDirectory(_folder);
-            File.WriteAllText(Path.Combine(_folder, "file"), "x");
-            path = Path.Combine(_folder, "file", "logs", "nimbrel.log");
-        }
+        var path = UnwritablePlaces.Resolve(place, _folder, Path.Combine("logs", "nimbrel.log"));
 
         var lines = new List<string>();
         void Capture(LogLevel level, string message) => lines.Add(message);

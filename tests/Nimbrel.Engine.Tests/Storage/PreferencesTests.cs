@@ -162,22 +162,15 @@ public sealed class PreferencesTests : IDisposable
     }
 
     public static TheoryData<string> UnwritableFolders() => OperatingSystem.IsLinux()
-        ? ["/proc", "/proc/nimbrel-cannot-exist", "below a file"]
-        : ["below a file"];
+        ? ["/proc", "/proc/nimbrel-cannot-exist", UnwritablePlaces.BelowAFile]
+        : [UnwritablePlaces.BelowAFile];
 
     /// <summary>A data folder that cannot be made or does not take files: defaults, saves that do not throw, and one line saying so.</summary>
     [Theory]
     [MemberData(nameof(UnwritableFolders))]
-    public void AFolderThatCannotBeWrittenRunsWithDefaultsAndSaysOnceThatSettingsCannotBeSaved(string folder)
+    public void AFolderThatCannotBeWrittenRunsWithDefaultsAndSaysOnceThatSettingsCannotBeSaved(string place)
     {
-        if (folder == "below a file")
-        {
-            Directory.CreateDirectory(_folder);
-            File.WriteAllText(Path.Combine(_folder, "file"), "x");
-            folder = Path.Combine(_folder, "file", "data");
-        }
-
-        var lines = OpenQuietly(folder);
+        var lines = OpenQuietly(UnwritablePlaces.Resolve(place, _folder, "data"));
 
         Assert.False(Preferences.CanSave);
         Assert.Equal(1, lines.Count(l => l.StartsWith("Settings cannot be saved", StringComparison.Ordinal)));

@@ -40,25 +40,35 @@ public sealed class SavableBoolReactiveProperty(string key, bool initialValue)
     protected override void Write(bool value) => Preferences.SetInt(Key, value ? 1 : 0);
 }
 
-/// <summary>A number setting; with a range, a stored value outside it (a damaged or foreign store) reads as the default.</summary>
-public sealed class SavableFloatReactiveProperty : SavableReactiveProperty<float>
+/// <summary>
+/// A number setting with the range the options dialog offers: a stored value outside it (a damaged or foreign store)
+/// reads as the default, and a value outside it is refused when saved.
+/// </summary>
+public abstract class RangedSavableReactiveProperty<T> : SavableReactiveProperty<T>
+    where T : IComparable<T>
 {
-    private readonly float _min;
-    private readonly float _max;
+    private readonly T _min;
+    private readonly T _max;
 
-    public SavableFloatReactiveProperty(string key, float initialValue, float min = float.MinValue, float max = float.MaxValue)
-        : base(key, SettingValues.InRange(key, Preferences.GetFloat(key, initialValue), initialValue, min, max))
+    protected RangedSavableReactiveProperty(string key, T stored, T initialValue, T min, T max)
+        : base(key, SettingValues.InRange(key, stored, initialValue, min, max))
     {
         _min = min;
         _max = max;
     }
 
+    protected override void Validate(T value) => SettingValues.ThrowIfOutOfRange(value, _min, _max, Key);
+}
+
+public sealed class SavableFloatReactiveProperty(string key, float initialValue, float min = float.MinValue, float max = float.MaxValue)
+    : RangedSavableReactiveProperty<float>(key, Preferences.GetFloat(key, initialValue), initialValue, min, max)
+{
     protected override void Write(float value) => Preferences.SetFloat(Key, value);
 
     protected override void Validate(float value)
     {
         SettingValues.ThrowIfNotFinite(value, Key);
-        SettingValues.ThrowIfOutOfRange(value, _min, _max, Key);
+        base.Validate(value);
     }
 }
 
@@ -99,21 +109,10 @@ internal static class SettingValues
     }
 }
 
-public sealed class SavableIntReactiveProperty : SavableReactiveProperty<int>
+/// <summary>A whole-number setting; with a range, a stored value outside it reads as the default.</summary>
+public sealed class SavableIntReactiveProperty(string key, int initialValue, int min = int.MinValue, int max = int.MaxValue)
+    : RangedSavableReactiveProperty<int>(key, Preferences.GetInt(key, initialValue), initialValue, min, max)
 {
-    private readonly int _min;
-    private readonly int _max;
-
-    /// <summary>A whole-number setting; with a range, a stored value outside it reads as the default.</summary>
-    public SavableIntReactiveProperty(string key, int initialValue, int min = int.MinValue, int max = int.MaxValue)
-        : base(key, SettingValues.InRange(key, Preferences.GetInt(key, initialValue), initialValue, min, max))
-    {
-        _min = min;
-        _max = max;
-    }
-
-    protected override void Validate(int value) => SettingValues.ThrowIfOutOfRange(value, _min, _max, Key);
-
     /// <summary>
     /// A setting that holds a member of <typeparamref name="TEnum"/>: a stored integer outside the enumeration
     /// (a damaged or foreign store) reads as the default, so no consumer ever sees an unknown member.
