@@ -13,7 +13,8 @@ namespace Nimbrel.Server;
 public static class NimbrelServer
 {
     /// <summary>Builds the server and opens (and migrates) its store; start it with <c>StartAsync</c> or <c>RunAsync</c>.</summary>
-    public static async Task<WebApplication> BuildAsync(ServerOptions options, IBackendClock? clock = null, Action<ILoggingBuilder>? logging = null)
+    public static async Task<WebApplication> BuildAsync(
+        ServerOptions options, IBackendClock? clock = null, Action<ILoggingBuilder>? logging = null, BackendOptions? backendOptions = null)
     {
         clock ??= SystemBackendClock.Instance;
         var builder = WebApplication.CreateSlimBuilder();
@@ -45,10 +46,11 @@ public static class NimbrelServer
 
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
-        var backendOptions = BackendOptions.Default with
+        backendOptions ??= BackendOptions.Default;
+        backendOptions = backendOptions with
         {
-            SessionRatePerSecond = options.SessionRatePerSecond ?? BackendOptions.Default.SessionRatePerSecond,
-            SessionBurst = options.SessionBurst ?? BackendOptions.Default.SessionBurst,
+            SessionRatePerSecond = options.SessionRatePerSecond ?? backendOptions.SessionRatePerSecond,
+            SessionBurst = options.SessionBurst ?? backendOptions.SessionBurst,
         };
         builder.Services.AddSingleton(sp => new BackendService(
             OpenStore(options), backendOptions, clock, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Nimbrel.Backend")));

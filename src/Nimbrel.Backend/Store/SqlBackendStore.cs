@@ -212,8 +212,8 @@ public abstract class SqlBackendStore : IBackendStore
             return FriendAddStatus.TooManyFriends;
         }
 
-        await ExecuteAsync(connection, transaction, "INSERT INTO friends (player_id, friend_id, created_ms) VALUES (@id, @friend, @now)",
-            cancellationToken, ("@id", playerId), ("@friend", friendId), ("@now", nowMs));
+        await ExecuteAsync(connection, transaction, "INSERT INTO friends (player_id, friend_id, created_ms, added_order) VALUES (@id, @friend, @now, @order)",
+            cancellationToken, ("@id", playerId), ("@friend", friendId), ("@now", nowMs), ("@order", friends));
         await transaction.CommitAsync(cancellationToken);
         return FriendAddStatus.Created;
     }
@@ -223,7 +223,7 @@ public abstract class SqlBackendStore : IBackendStore
         await using var connection = await OpenAsync(cancellationToken);
         return await QueryAsync(connection,
             "SELECT p.player_id, p.display_name, p.avatar_url, p.data_version FROM friends f JOIN players p ON p.player_id = f.friend_id " +
-            "WHERE f.player_id = @id ORDER BY f.created_ms, f.friend_id",
+            "WHERE f.player_id = @id ORDER BY f.added_order, f.created_ms, f.friend_id",
             ReadPlayer, cancellationToken, ("@id", playerId));
     }
 

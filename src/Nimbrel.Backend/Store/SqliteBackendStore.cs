@@ -40,12 +40,13 @@ public sealed class SqliteBackendStore : SqlBackendStore
             "CREATE TABLE statistics (player_id TEXT NOT NULL REFERENCES players (player_id) ON DELETE CASCADE, name TEXT NOT NULL, value INTEGER NOT NULL, PRIMARY KEY (player_id, name)) WITHOUT ROWID",
             "CREATE TABLE friends (player_id TEXT NOT NULL REFERENCES players (player_id) ON DELETE CASCADE, friend_id TEXT NOT NULL REFERENCES players (player_id) ON DELETE CASCADE, created_ms INTEGER NOT NULL, PRIMARY KEY (player_id, friend_id)) WITHOUT ROWID",
         ]),
-        new(2, "data versions, statistic times and the board index",
+        new(2, "data versions, statistic times, friend order and the board index",
         [
             "ALTER TABLE players ADD COLUMN data_version INTEGER NOT NULL DEFAULT 0",
             "ALTER TABLE statistics ADD COLUMN updated_ms INTEGER NOT NULL DEFAULT 0",
             "CREATE INDEX statistics_board ON statistics (name, value DESC, updated_ms, player_id)",
             "CREATE INDEX friends_by_friend ON friends (friend_id)",
+            "ALTER TABLE friends ADD COLUMN added_order INTEGER NOT NULL DEFAULT 0",
         ]),
     ];
 
