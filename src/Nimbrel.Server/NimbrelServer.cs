@@ -135,7 +135,7 @@ public static class NimbrelServer
                 BackendProtocol.GetLeaderboard => await LeaderboardAsync(service, ticket, await ReadAsync<LeaderboardBody>(context), token),
                 BackendProtocol.AddFriend => await service.AddFriendAsync(ticket, (await ReadAsync<FriendBody>(context)).FriendBackendPlayerId, token),
                 BackendProtocol.GetFriends => await service.GetFriendsListAsync(ticket, token),
-                _ => throw BackendErrors.Of(BackendErrorCode.InvalidRequest, "No such call: " + operation),
+                _ => throw new BackendErrorException(new BackendError(404, BackendErrorCode.InvalidRequest, "No such call.")),
             };
             context.Response.StatusCode = 200;
             await context.Response.WriteAsJsonAsync(result, result.GetType(), BackendProtocol.Json, token);

@@ -251,6 +251,13 @@ public abstract class SqlBackendStore : IBackendStore
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>One statement on a connection of the store, outside the backend's own calls (tests and tools).</summary>
+    internal async Task<object?> RawScalarAsync(string sql, params (string Name, object Value)[] parameters)
+    {
+        await using var connection = await OpenAsync(CancellationToken.None);
+        return await ScalarAsync(connection, null, sql, CancellationToken.None, parameters);
+    }
+
     private async Task<bool> UpdatePlayerColumnAsync(string sql, string playerId, string value, CancellationToken cancellationToken)
     {
         using var writing = await EnterWriteAsync(cancellationToken);
