@@ -60,6 +60,7 @@ public static class Program
                 };
             }
 
+            BackendSetup.Install(dataPath);
             NimbrelGame.Start();
             host.Run(quitAfter);
             return 0;
