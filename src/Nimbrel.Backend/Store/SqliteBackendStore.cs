@@ -14,6 +14,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writer = new(1, 1);
 
+    // The journal mode is kept in the file; the sync level belongs to each connection.
+    private volatile bool _walSet;
+
     public SqliteBackendStore(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -67,8 +70,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
         {
             await connection.OpenAsync(cancellationToken);
             await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;";
+            pragma.CommandText = _walSet ? "PRAGMA synchronous = FULL" : "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL";
             await pragma.ExecuteNonQueryAsync(cancellationToken);
+            _walSet = true;
             return connection;
         }
         catch
