@@ -132,6 +132,36 @@ public abstract class StoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task WritesMadeTogetherSucceedOrFailEachOnItsOwn()
+    {
+        await using var store = await NewStoreAsync();
+        await store.InitializeAsync(CancellationToken.None);
+        var players = new List<string>();
+        for (var i = 0; i < 20; i++)
+        {
+            var (id, created) = await store.CreatePlayerAsync([(byte)i, 7], $"{i:X16}", 0, CancellationToken.None);
+            Assert.True(created);
+            players.Add(id);
+        }
+
+        // Odd players ask for more keys than they may keep, and one write names no player at all.
+        var writes = players.Select((id, i) => store.UpdateUserDataAsync(id,
+                Enumerable.Range(0, i % 2 == 0 ? 2 : 5).ToDictionary(k => $"K{k}", _ => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), 1, 4, CancellationToken.None))
+            .Append(store.UpdateUserDataAsync("00000000DEADBEEF", new Dictionary<string, string> { ["K"] = "x" }, 1, 4, CancellationToken.None))
+            .ToList();
+        var results = await Task.WhenAll(writes);
+
+        Assert.Equal(UserDataWriteStatus.PlayerMissing, results[^1].Status);
+        for (var i = 0; i < players.Count; i++)
+        {
+            var stored = await store.GetUserDataAsync(players[i], CancellationToken.None);
+            Assert.Equal(i % 2 == 0 ? UserDataWriteStatus.Written : UserDataWriteStatus.TooManyKeys, results[i].Status);
+            Assert.Equal(i % 2 == 0 ? 2 : 0, stored.Count);
+            Assert.Equal(i % 2 == 0 ? 1 : 0, (await store.GetPlayerAsync(players[i], CancellationToken.None))!.DataVersion);
+        }
+    }
+
+    [Fact]
     public async Task TheCustomIdIsKeptOnlyAsAHash()
     {
         var store = await NewStoreAsync();

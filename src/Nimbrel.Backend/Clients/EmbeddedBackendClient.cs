@@ -12,7 +12,13 @@ public sealed class EmbeddedBackendClient(BackendService service) : SessionClien
         OffThread(async () =>
         {
             var result = await Service.LoginWithCustomIdAsync(request, CancellationToken.None);
-            SetSession(result);
+
+            // A login the caller gave up on leaves the client as it was.
+            if (!cancellationToken.IsCancellationRequested)
+            {
+                SetSession(result);
+            }
+
             return result;
         }, cancellationToken);
 

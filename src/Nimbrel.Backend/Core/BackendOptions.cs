@@ -9,7 +9,7 @@ public sealed record BackendOptions
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(12);
 
     /// <summary>Sessions one player may hold at once; a further login drops the oldest.</summary>
-    public int MaxSessionsPerPlayer { get; init; } = 4;
+    public int MaxSessionsPerPlayer { get; init; } = 8;
 
     /// <summary>Calls a session may make in a burst.</summary>
     public int SessionBurst { get; init; } = 120;

@@ -2,6 +2,9 @@ using System.Data.Common;
 
 namespace Nimbrel.Backend.Store;
 
+/// <summary>A unit of writing work inside a transaction: its result, and whether to keep what it wrote.</summary>
+public delegate Task<(T Result, bool Commit)> WriteUnit<T>(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken);
+
 /// <summary>One step of a store's schema: applied once, in order, inside the migration transaction.</summary>
 public sealed record SchemaMigration(int Version, string Description, IReadOnlyList<string> Statements);
 
@@ -24,8 +27,26 @@ public abstract class SqlBackendStore : IBackendStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
-    /// <summary>Held around every writing transaction (SQLite keeps one writer at a time in the process).</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancellationToken) => ValueTask.FromResult<IDisposable?>(null);
+    /// <summary>
+    /// Runs one writing unit in a transaction: committed when it returns true with its result, rolled back when
+    /// it returns false or throws. The result reaches the caller only once the unit is durable.
+    /// </summary>
+    protected virtual async Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var (result, commit) = await unit(connection, transaction, cancellationToken);
+        if (commit)
+        {
+            await transaction.CommitAsync(cancellationToken);
+        }
+        else
+        {
+            await transaction.RollbackAsync(cancellationToken);
+        }
+
+        return result;
+    }
 
     /// <summary>Run first inside the migration transaction (to keep two processes from migrating at once).</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;
@@ -33,11 +54,11 @@ public abstract class SqlBackendStore : IBackendStore
     public Task InitializeAsync(CancellationToken cancellationToken) => MigrateToAsync(LatestSchemaVersion, cancellationToken);
 
     /// <summary>Applies the schema steps up to <paramref name="targetVersion"/>; returns the version before.</summary>
-    public async Task<int> MigrateToAsync(int targetVersion, CancellationToken cancellationToken)
+    public Task<int> MigrateToAsync(int targetVersion, CancellationToken cancellationToken) =>
+        WriteAsync(async (connection, transaction, token) => (await MigrateAsync(connection, transaction, targetVersion, token), true), cancellationToken);
+
+    private async Task<int> MigrateAsync(DbConnection connection, DbTransaction transaction, int targetVersion, CancellationToken cancellationToken)
     {
-        using var writing = await EnterWriteAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         await LockForMigrationAsync(connection, transaction, cancellationToken);
         await ExecuteAsync(connection, transaction,
             "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_ms BIGINT NOT NULL)",
@@ -61,7 +82,6 @@ public abstract class SqlBackendStore : IBackendStore
                 cancellationToken, ("@version", migration.Version), ("@description", migration.Description), ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         }
 
-        await transaction.CommitAsync(cancellationToken);
         return current;
     }
 
@@ -77,18 +97,15 @@ public abstract class SqlBackendStore : IBackendStore
         return (string?)await ScalarAsync(connection, null, "SELECT player_id FROM players WHERE custom_id_hash = @hash", cancellationToken, ("@hash", customIdHash));
     }
 
-    public async Task<(string PlayerId, bool Created)> CreatePlayerAsync(byte[] customIdHash, string newPlayerId, long nowMs, CancellationToken cancellationToken)
+    public Task<(string PlayerId, bool Created)> CreatePlayerAsync(byte[] customIdHash, string newPlayerId, long nowMs, CancellationToken cancellationToken) =>
+        WriteAsync<(string, bool)>(async (connection, transaction, cancellationToken) =>
     {
-        using var writing = await EnterWriteAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         var inserted = await ExecuteAsync(connection, transaction,
             "INSERT INTO players (player_id, custom_id_hash, created_ms) VALUES (@id, @hash, @now) ON CONFLICT DO NOTHING",
             cancellationToken, ("@id", newPlayerId), ("@hash", customIdHash), ("@now", nowMs));
         var id = (string?)await ScalarAsync(connection, transaction, "SELECT player_id FROM players WHERE custom_id_hash = @hash", cancellationToken, ("@hash", customIdHash));
-        await transaction.CommitAsync(cancellationToken);
-        return (id ?? string.Empty, inserted == 1 && id == newPlayerId);
-    }
+        return ((id ?? string.Empty, inserted == 1 && id == newPlayerId), true);
+    }, cancellationToken);
 
     public async Task<PlayerRecord?> GetPlayerAsync(string playerId, CancellationToken cancellationToken)
     {
@@ -111,16 +128,14 @@ public abstract class SqlBackendStore : IBackendStore
             r => new UserDataEntry(r.GetString(0), r.GetString(1), r.GetInt64(2)), cancellationToken, ("@id", playerId));
     }
 
-    public async Task<UserDataWriteResult> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data, long nowMs, int maxKeysPerPlayer, CancellationToken cancellationToken)
+    public Task<UserDataWriteResult> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data, long nowMs, int maxKeysPerPlayer, CancellationToken cancellationToken) =>
+        WriteAsync(async (connection, transaction, cancellationToken) =>
     {
-        using var writing = await EnterWriteAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         var version = await ScalarAsync(connection, transaction,
             "UPDATE players SET data_version = data_version + 1 WHERE player_id = @id RETURNING data_version", cancellationToken, ("@id", playerId));
         if (version is null)
         {
-            return new UserDataWriteResult(UserDataWriteStatus.PlayerMissing, 0);
+            return (new UserDataWriteResult(UserDataWriteStatus.PlayerMissing, 0), false);
         }
 
         foreach (var (key, value) in data)
@@ -132,15 +147,10 @@ public abstract class SqlBackendStore : IBackendStore
         }
 
         var keys = Convert.ToInt64(await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM user_data WHERE player_id = @id", cancellationToken, ("@id", playerId)));
-        if (keys > maxKeysPerPlayer)
-        {
-            await transaction.RollbackAsync(cancellationToken);
-            return new UserDataWriteResult(UserDataWriteStatus.TooManyKeys, 0);
-        }
-
-        await transaction.CommitAsync(cancellationToken);
-        return new UserDataWriteResult(UserDataWriteStatus.Written, Convert.ToInt64(version));
-    }
+        return keys > maxKeysPerPlayer
+            ? (new UserDataWriteResult(UserDataWriteStatus.TooManyKeys, 0), false)
+            : (new UserDataWriteResult(UserDataWriteStatus.Written, Convert.ToInt64(version)), true);
+    }, cancellationToken);
 
     public async Task<IReadOnlyList<StatisticEntry>> GetStatisticsAsync(string playerId, CancellationToken cancellationToken)
     {
@@ -149,14 +159,12 @@ public abstract class SqlBackendStore : IBackendStore
             r => new StatisticEntry(r.GetString(0), r.GetInt32(1)), cancellationToken, ("@id", playerId));
     }
 
-    public async Task<bool> UpdateStatisticsAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long nowMs, CancellationToken cancellationToken)
+    public Task<bool> UpdateStatisticsAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long nowMs, CancellationToken cancellationToken) =>
+        WriteAsync(async (connection, transaction, cancellationToken) =>
     {
-        using var writing = await EnterWriteAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         if (!await PlayerExistsAsync(connection, transaction, playerId, cancellationToken))
         {
-            return false;
+            return (false, false);
         }
 
         foreach (var write in writes)
@@ -172,9 +180,8 @@ public abstract class SqlBackendStore : IBackendStore
             await ExecuteAsync(connection, transaction, sql, cancellationToken, ("@id", playerId), ("@name", write.Name), ("@value", write.Value), ("@now", nowMs));
         }
 
-        await transaction.CommitAsync(cancellationToken);
-        return true;
-    }
+        return (true, true);
+    }, cancellationToken);
 
     public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statisticName, int start, int count, CancellationToken cancellationToken)
     {
@@ -186,37 +193,34 @@ public abstract class SqlBackendStore : IBackendStore
             cancellationToken, ("@name", statisticName), ("@count", count), ("@start", start));
     }
 
-    public async Task<FriendAddStatus> AddFriendAsync(string playerId, string friendId, long nowMs, int maxFriends, CancellationToken cancellationToken)
+    public Task<FriendAddStatus> AddFriendAsync(string playerId, string friendId, long nowMs, int maxFriends, CancellationToken cancellationToken) =>
+        WriteAsync(async (connection, transaction, cancellationToken) =>
     {
-        using var writing = await EnterWriteAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         if (!await PlayerExistsAsync(connection, transaction, playerId, cancellationToken))
         {
-            return FriendAddStatus.PlayerMissing;
+            return (FriendAddStatus.PlayerMissing, false);
         }
 
         if (await ScalarAsync(connection, transaction, "SELECT 1 FROM players WHERE player_id = @id", cancellationToken, ("@id", friendId)) is null)
         {
-            return FriendAddStatus.FriendMissing;
+            return (FriendAddStatus.FriendMissing, false);
         }
 
         if (await ScalarAsync(connection, transaction, "SELECT 1 FROM friends WHERE player_id = @id AND friend_id = @friend", cancellationToken, ("@id", playerId), ("@friend", friendId)) is not null)
         {
-            return FriendAddStatus.AlreadyFriend;
+            return (FriendAddStatus.AlreadyFriend, false);
         }
 
         var friends = Convert.ToInt64(await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM friends WHERE player_id = @id", cancellationToken, ("@id", playerId)));
         if (friends >= maxFriends)
         {
-            return FriendAddStatus.TooManyFriends;
+            return (FriendAddStatus.TooManyFriends, false);
         }
 
         await ExecuteAsync(connection, transaction, "INSERT INTO friends (player_id, friend_id, created_ms, added_order) VALUES (@id, @friend, @now, @order)",
             cancellationToken, ("@id", playerId), ("@friend", friendId), ("@now", nowMs), ("@order", friends));
-        await transaction.CommitAsync(cancellationToken);
-        return FriendAddStatus.Created;
-    }
+        return (FriendAddStatus.Created, true);
+    }, cancellationToken);
 
     public async Task<IReadOnlyList<PlayerRecord>> GetFriendsAsync(string playerId, CancellationToken cancellationToken)
     {
@@ -227,11 +231,9 @@ public abstract class SqlBackendStore : IBackendStore
             ReadPlayer, cancellationToken, ("@id", playerId));
     }
 
-    public async Task<bool> DeletePlayerAsync(string playerId, CancellationToken cancellationToken)
+    public Task<bool> DeletePlayerAsync(string playerId, CancellationToken cancellationToken) =>
+        WriteAsync(async (connection, transaction, cancellationToken) =>
     {
-        using var writing = await EnterWriteAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
 
         // The foreign keys cascade as well; the explicit deletes keep the removal complete whatever the schema.
         foreach (var sql in new[]
@@ -245,9 +247,8 @@ public abstract class SqlBackendStore : IBackendStore
         }
 
         var deleted = await ExecuteAsync(connection, transaction, "DELETE FROM players WHERE player_id = @id", cancellationToken, ("@id", playerId));
-        await transaction.CommitAsync(cancellationToken);
-        return deleted > 0;
-    }
+        return (deleted > 0, true);
+    }, cancellationToken);
 
     public abstract ValueTask DisposeAsync();
 
@@ -258,12 +259,12 @@ public abstract class SqlBackendStore : IBackendStore
         return await ScalarAsync(connection, null, sql, CancellationToken.None, parameters);
     }
 
-    private async Task<bool> UpdatePlayerColumnAsync(string sql, string playerId, string value, CancellationToken cancellationToken)
-    {
-        using var writing = await EnterWriteAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        return await ExecuteAsync(connection, null, sql, cancellationToken, ("@id", playerId), ("@value", value)) > 0;
-    }
+    private Task<bool> UpdatePlayerColumnAsync(string sql, string playerId, string value, CancellationToken cancellationToken) =>
+        WriteAsync(async (connection, transaction, token) =>
+        {
+            var updated = await ExecuteAsync(connection, transaction, sql, token, ("@id", playerId), ("@value", value)) > 0;
+            return (updated, updated);
+        }, cancellationToken);
 
     private async Task<bool> PlayerExistsAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken) =>
         await ScalarAsync(connection, transaction, "SELECT 1 FROM players WHERE player_id = @id" + LockRowSuffix, cancellationToken, ("@id", playerId)) is not null;

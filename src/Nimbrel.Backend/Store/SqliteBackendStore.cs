@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Nimbrel.Backend.Store;
@@ -7,12 +8,15 @@ namespace Nimbrel.Backend.Store;
 /// The store in one SQLite file: the embedded backend's and the small server's. The journal is a write-ahead
 /// log, and every commit is synchronised to the disk (synchronous=FULL): a write the backend acknowledged survives
 /// a crash of the program and a power cut alike, and the extra sync costs little at the rate players save.
-/// Writers take turns inside the process; readers never wait for them.
+/// Writes are committed in groups by one writer; readers never wait for it.
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private const int MaxBatch = 256;
+
+    private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? _writerLoop;
 
     // The journal mode is kept in the file; the sync level belongs to each connection.
     private volatile bool _walSet;
@@ -82,33 +86,142 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
     }
 
-    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancellationToken)
+    /// <summary>
+    /// Group commit: one writer takes every unit waiting at that moment, runs each in its own savepoint (so one
+    /// unit that fails or rolls back leaves the others alone) and commits them together, with one sync for all.
+    /// Each caller hears of its unit only after that commit.
+    /// </summary>
+    protected override Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
     {
-        await _writer.WaitAsync(cancellationToken);
-        return new Release(_writer);
+        var pending = new PendingWrite<T>(unit);
+        if (!_queue.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(SqliteBackendStore));
+        }
+
+        EnsureWriter();
+
+        // The unit goes on whether or not the caller waits for it: a write is never left half done.
+        return pending.Task.WaitAsync(cancellationToken);
     }
 
-    public override ValueTask DisposeAsync()
+    private void EnsureWriter()
     {
+        if (_writerLoop is null)
+        {
+            lock (_queue)
+            {
+                _writerLoop ??= Task.Run(WriteLoopAsync);
+            }
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var next))
+            {
+                batch.Add(next);
+            }
+
+            await WriteBatchAsync(batch);
+        }
+    }
+
+    private async Task WriteBatchAsync(List<PendingWrite> batch)
+    {
+        var done = new List<PendingWrite>(batch.Count);
+        try
+        {
+            await using var connection = await OpenAsync(CancellationToken.None);
+            await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None);
+            foreach (var write in batch)
+            {
+                await transaction.SaveAsync("unit");
+                try
+                {
+                    if (!await write.RunAsync(connection, transaction))
+                    {
+                        await transaction.RollbackAsync("unit");
+                    }
+
+                    await transaction.ReleaseAsync("unit");
+                    done.Add(write);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    await transaction.RollbackAsync("unit");
+                    await transaction.ReleaseAsync("unit");
+                    write.Fail(e);
+                }
+            }
+
+            await transaction.CommitAsync(CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            foreach (var write in batch.Where(w => !w.IsFailed))
+            {
+                write.Fail(e);
+            }
+
+            return;
+        }
+
+        foreach (var write in done)
+        {
+            write.Complete();
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        if (_writerLoop is not null)
+        {
+            await _writerLoop;
+        }
+
         // Pooled connections keep the file open; let go of them so the file can be moved or deleted.
         using (var connection = new SqliteConnection(_connectionString))
         {
             SqliteConnection.ClearPool(connection);
         }
-
-        return ValueTask.CompletedTask;
     }
 
-    private sealed class Release(SemaphoreSlim semaphore) : IDisposable
+    private abstract class PendingWrite
     {
-        private int _released;
+        public abstract bool IsFailed { get; }
 
-        public void Dispose()
+        /// <summary>Runs the unit; false when it asked for its own changes to be rolled back.</summary>
+        public abstract Task<bool> RunAsync(DbConnection connection, DbTransaction transaction);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception exception);
+    }
+
+    private sealed class PendingWrite<T>(WriteUnit<T> unit) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Task => _completion.Task;
+
+        public override bool IsFailed => _completion.Task.IsFaulted;
+
+        public override async Task<bool> RunAsync(DbConnection connection, DbTransaction transaction)
         {
-            if (Interlocked.Exchange(ref _released, 1) == 0)
-            {
-                semaphore.Release();
-            }
+            var (result, commit) = await unit(connection, transaction, CancellationToken.None);
+            _result = result;
+            return commit;
         }
+
+        public override void Complete() => _completion.TrySetResult(_result!);
+
+        public override void Fail(Exception exception) => _completion.TrySetException(exception);
     }
 }
