@@ -120,6 +120,29 @@ public abstract class BackendContractTests(BackendTarget target)
     }
 
     [Fact]
+    public async Task APlayersOldestSessionGivesWayWhenTooManyAreOpen()
+    {
+        var (first, _, customId) = await NewPlayerAsync();
+        var later = new List<IBackendClient>();
+        for (var i = 1; i < BackendTarget.TestOptions.MaxSessionsPerPlayer; i++)
+        {
+            var client = Target.NewClient();
+            await client.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId });
+            later.Add(client);
+        }
+
+        await first.GetFriendsListAsync();
+        var one = Target.NewClient();
+        await one.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId });
+
+        await Assert.ThrowsAsync<BackendClientException>(() => first.GetFriendsListAsync());
+        foreach (var client in later.Append(one))
+        {
+            await client.GetFriendsListAsync();
+        }
+    }
+
+    [Fact]
     public async Task AMultiKeyWriteIsAllOrNothingAndKeepsTheKeysItDoesNotName()
     {
         var (device, login, _) = await NewPlayerAsync();
