@@ -18,13 +18,17 @@ public sealed class SqliteStoreTests : StoreTests
     }
 
     [Fact]
-    public async Task EveryConnectionLogsAheadAndSyncsEachCommit()
+    public async Task TheFileIsPrivateLogsAheadAndSyncsEachCommit()
     {
         await using var store = await NewStoreAsync();
         await store.InitializeAsync(CancellationToken.None);
         Assert.Equal("wal", await store.RawScalarAsync("PRAGMA journal_mode"));
         Assert.Equal(2L, await store.RawScalarAsync("PRAGMA synchronous"));
         Assert.Equal(1L, await store.RawScalarAsync("PRAGMA foreign_keys"));
+        foreach (var file in new[] { DatabasePath, DatabasePath + "-wal" })
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, OperatingSystem.IsWindows() ? UnixFileMode.UserRead | UnixFileMode.UserWrite : File.GetUnixFileMode(file));
+        }
     }
 
     public override async Task DisposeAsync()

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Nimbrel.Backend;
 
 /// <summary>
@@ -82,11 +84,15 @@ public static class EmbeddedBackend
     public const string StatusFileName = "status.json";
 
     public static (EmbeddedBackendClient Client, EmbeddedGameWebService WebService) Open(
-        string dataFolder, IBackendClock? clock = null, Microsoft.Extensions.Logging.ILogger? logger = null)
+        string dataFolder, IBackendClock? clock = null, ILogger? logger = null)
     {
         clock ??= SystemBackendClock.Instance;
         var store = new Store.SqliteBackendStore(Path.Combine(dataFolder, DatabaseFileName));
         var service = new BackendService(store, BackendOptions.Default, clock, logger);
+
+        // Opens and migrates the store in the background; a failure here is met again by the first call.
+        _ = Task.Run(() => service.InitializeAsync()).ContinueWith(
+            t => logger?.LogWarning(t.Exception, "The embedded backend could not open its store"), TaskContinuationOptions.OnlyOnFaulted);
         var documents = new GameWebDocuments(clock, Path.Combine(dataFolder, StatusFileName));
         return (new EmbeddedBackendClient(service), new EmbeddedGameWebService(documents));
     }

@@ -63,10 +63,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
-        var directory = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(directory))
+        if (!_walSet)
         {
-            Directory.CreateDirectory(directory);
+            CreatePrivateFile();
         }
 
         var connection = new SqliteConnection(_connectionString);
@@ -83,6 +82,35 @@ public sealed class SqliteBackendStore : SqlBackendStore
         {
             await connection.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>A new store file is readable by its owner only (SQLite gives its journal files the same rights).</summary>
+    private void CreatePrivateFile()
+    {
+        var directory = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        if (File.Exists(Path) || OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        try
+        {
+            using var file = new FileStream(Path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(Path))
+        {
+            // Created meanwhile by another connection.
         }
     }
 
