@@ -7,14 +7,14 @@ namespace Nimbrel.Backend.Store;
 /// <summary>
 /// The store in one SQLite file: the embedded backend's and the small server's. The journal is a write-ahead
 /// log, and every commit is synchronised to the disk (synchronous=FULL): a write the backend acknowledged survives
-/// a crash of the program and a power cut alike, and the extra sync costs little at the rate players save.
-/// Writes are committed in groups by one writer; readers never wait for it.
+/// a crash of the program and a power cut alike. The sync costs little because writes are committed in groups by
+/// one writer; readers never wait for it.
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
-    private readonly string _connectionString;
     private const int MaxBatch = 256;
 
+    private readonly string _connectionString;
     private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private Task? _writerLoop;
 
