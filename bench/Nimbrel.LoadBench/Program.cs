@@ -41,6 +41,7 @@ public static class Program
         var address = new Uri($"http://127.0.0.1:{port}/");
         var store = postgres is null ? "SQLite" : "PostgreSQL";
         Console.WriteLine($"store {store}, {players} players, {seconds:0} s of load, then SIGKILL after {killAfter:0} s more");
+        Console.WriteLine("(the players run flat out, so the server's per-session call budget is lifted for the run)");
 
         var server = await StartServerAsync(port, dataDir, postgres, address);
         try
