@@ -106,6 +106,7 @@ public static class Program
                 };
             }
 
+            BackendSetup.Install(dataPath);
             using var runner = script is null ? null : new InputScriptRunner(script, scriptOutput);
             NimbrelGame.Start();
             host.Run(quitAfter);

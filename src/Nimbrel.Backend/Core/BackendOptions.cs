@@ -1,0 +1,60 @@
+namespace Nimbrel.Backend;
+
+/// <summary>Sessions, rate limits, sizes and value bounds of the backend.</summary>
+public sealed record BackendOptions
+{
+    public static BackendOptions Default { get; } = new();
+
+    /// <summary>How long a session ticket stays valid after its login.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(12);
+
+    /// <summary>Sessions one player may hold at once; a further login drops the oldest.</summary>
+    public int MaxSessionsPerPlayer { get; init; } = 8;
+
+    /// <summary>Calls a session may make in a burst.</summary>
+    public int SessionBurst { get; init; } = 120;
+
+    /// <summary>Calls per second a session earns back after a burst.</summary>
+    public double SessionRatePerSecond { get; init; } = 30;
+
+    public int MinCustomIdLength { get; init; } = 16;
+
+    public int MaxCustomIdLength { get; init; } = 128;
+
+    public int MaxKeyLength { get; init; } = 64;
+
+    /// <summary>Longest user-data value, in UTF-16 units.</summary>
+    public int MaxValueLength { get; init; } = 32 * 1024;
+
+    public int MaxKeysPerRequest { get; init; } = 32;
+
+    /// <summary>User-data keys one player may hold in all.</summary>
+    public int MaxKeysPerPlayer { get; init; } = 10_000;
+
+    public int MaxStatisticsPerRequest { get; init; } = 32;
+
+    public int MaxDisplayNameLength { get; init; } = 25;
+
+    /// <summary>Longest avatar-URL field (the public player card).</summary>
+    public int MaxAvatarUrlLength { get; init; } = 1024;
+
+    public int MaxFriends { get; init; } = 500;
+
+    public int MaxLeaderboardResults { get; init; } = 100;
+
+    /// <summary>
+    /// Highest "RATE" value (the rate times 100). A chart is worth at most its level + 3 and the few-charts
+    /// multiplier never exceeds 1, so 2,000 (rate 20.00) admits charts up to level 17.0.
+    /// </summary>
+    public int MaxRate { get; init; } = 2_000;
+
+    /// <summary>
+    /// Most notes a chart may have for the ranking bound: a ranking value is (score + EX score) x 10 with the score
+    /// at most 1,000,000 and the EX score at most 2 per note. The server does not know each chart, so it bounds
+    /// every board by this generous chart size.
+    /// </summary>
+    public int MaxChartNotes { get; init; } = 20_000;
+
+    /// <summary>Highest "SCORE_" statistic value: 10 x (1,000,000 + 2 x <see cref="MaxChartNotes"/>).</summary>
+    public int MaxRankingScore => checked(10 * (1_000_000 + 2 * MaxChartNotes));
+}

@@ -1,0 +1,50 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Nimbrel.Backend.Store;
+
+/// <summary>The store of a server for many players: PostgreSQL through a pooled data source.</summary>
+public sealed class PostgresBackendStore : SqlBackendStore
+{
+    // Any fixed number: the transaction-scoped lock that keeps two servers from migrating one database at once.
+    private const long MigrationLockKey = 0x4E_696D_6272_656C;
+
+    private readonly NpgsqlDataSource _dataSource;
+
+    public PostgresBackendStore(string connectionString)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(connectionString);
+        _dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    protected internal override IReadOnlyList<SchemaMigration> Migrations { get; } =
+    [
+        new(1, "players, user data, statistics and friends",
+        [
+            "CREATE TABLE players (player_id TEXT PRIMARY KEY, custom_id_hash BYTEA NOT NULL UNIQUE, display_name TEXT, avatar_url TEXT, created_ms BIGINT NOT NULL)",
+            "CREATE TABLE user_data (player_id TEXT NOT NULL REFERENCES players (player_id) ON DELETE CASCADE, key TEXT NOT NULL, value TEXT NOT NULL, updated_ms BIGINT NOT NULL, PRIMARY KEY (player_id, key))",
+            "CREATE TABLE statistics (player_id TEXT NOT NULL REFERENCES players (player_id) ON DELETE CASCADE, name TEXT NOT NULL, value INTEGER NOT NULL, PRIMARY KEY (player_id, name))",
+            "CREATE TABLE friends (player_id TEXT NOT NULL REFERENCES players (player_id) ON DELETE CASCADE, friend_id TEXT NOT NULL REFERENCES players (player_id) ON DELETE CASCADE, created_ms BIGINT NOT NULL, PRIMARY KEY (player_id, friend_id))",
+        ]),
+        new(2, "data versions, statistic times, friend order and the board index",
+        [
+            "ALTER TABLE players ADD COLUMN data_version BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE statistics ADD COLUMN updated_ms BIGINT NOT NULL DEFAULT 0",
+            "CREATE INDEX statistics_board ON statistics (name, value DESC, updated_ms, player_id)",
+            "CREATE INDEX friends_by_friend ON friends (friend_id)",
+            "ALTER TABLE friends ADD COLUMN added_order INTEGER NOT NULL DEFAULT 0",
+        ]),
+    ];
+
+    protected override string Greatest => "GREATEST";
+
+    protected override string LockRowSuffix => " FOR UPDATE";
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
+        await _dataSource.OpenConnectionAsync(cancellationToken);
+
+    protected override Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
+        ScalarAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", cancellationToken, ("@key", MigrationLockKey));
+
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Nimbrel.Backend;
+using Nimbrel.Backend.Http;
+using Nimbrel.Backend.Store;
+using Npgsql;
+
+namespace Nimbrel.Server;
+
+/// <summary>The network backend: the backend contract as JSON over HTTP, and the game's time and status documents.</summary>
+public static class NimbrelServer
+{
+    /// <summary>Builds the server and opens (and migrates) its store; start it with <c>StartAsync</c> or <c>RunAsync</c>.</summary>
+    public static async Task<WebApplication> BuildAsync(
+        ServerOptions options, IBackendClock? clock = null, Action<ILoggingBuilder>? logging = null, BackendOptions? backendOptions = null)
+    {
+        clock ??= SystemBackendClock.Instance;
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(options.Listen);
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = BackendProtocol.MaxRequestBodyBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.Logging.ClearProviders();
+        if (logging is not null)
+        {
+            logging(builder.Logging);
+        }
+        else if (options.JsonLog)
+        {
+            builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ");
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+                o.UseUtcTimestamp = true;
+            });
+        }
+
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        backendOptions ??= BackendOptions.Default;
+        backendOptions = backendOptions with
+        {
+            SessionRatePerSecond = options.SessionRatePerSecond ?? backendOptions.SessionRatePerSecond,
+            SessionBurst = options.SessionBurst ?? backendOptions.SessionBurst,
+        };
+        builder.Services.AddSingleton(sp => new BackendService(
+            OpenStore(options), backendOptions, clock, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Nimbrel.Backend")));
+        builder.Services.AddSingleton(new GameWebDocuments(clock, options.StatusFilePath));
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Nimbrel.Server");
+        var service = app.Services.GetRequiredService<BackendService>();
+        await service.InitializeAsync();
+        logger.LogInformation("Store: {Store}", DescribeStore(options));
+
+        app.Use(async (context, next) =>
+        {
+            var started = Stopwatch.GetTimestamp();
+            await next(context);
+            var status = context.Response.StatusCode;
+            var level = status >= 500 ? LogLevel.Warning : LogLevel.Debug;
+            logger.Log(level, "{Method} {Path} answered {Status} in {ElapsedMs:0.0} ms", context.Request.Method, context.Request.Path.Value,
+                status, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        });
+
+        var documents = app.Services.GetRequiredService<GameWebDocuments>();
+        app.MapGet(BackendProtocol.TimePath, () => Results.Text(documents.TimeDocument(), "application/json"));
+        app.MapGet(BackendProtocol.StatusPath, async (CancellationToken cancellationToken) =>
+        {
+            try
+            {
+                return Results.Text(await documents.StatusDocumentAsync(cancellationToken), "application/json");
+            }
+            catch (BackendErrorException e)
+            {
+                logger.LogError("{Message}", e.Error.ErrorMessage);
+                return Results.StatusCode(500);
+            }
+        });
+        app.MapPost(BackendProtocol.ClientPrefix + "{operation}", (HttpContext context, string operation) =>
+            ClientCallAsync(context, operation, service, logger));
+        return app;
+    }
+
+    /// <summary>The address the started server listens on (with the real port when port 0 was asked for).</summary>
+    public static Uri AddressOf(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var address = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("The server is not listening.");
+        return new Uri(address.Replace("[::]", "localhost", StringComparison.Ordinal).Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal));
+    }
+
+    private static IBackendStore OpenStore(ServerOptions options) =>
+        options.PostgresConnectionString is { Length: > 0 } connectionString
+            ? new PostgresBackendStore(connectionString)
+            : new SqliteBackendStore(Path.Combine(options.DataDirectory, "backend.db"));
+
+    /// <summary>The store for the log, without the connection string's password.</summary>
+    private static string DescribeStore(ServerOptions options)
+    {
+        if (options.PostgresConnectionString is not { Length: > 0 } connectionString)
+        {
+            return "SQLite at " + Path.GetFullPath(Path.Combine(options.DataDirectory, "backend.db"));
+        }
+
+        var parsed = new NpgsqlConnectionStringBuilder(connectionString);
+        return $"PostgreSQL database {parsed.Database} on {parsed.Host}:{parsed.Port}";
+    }
+
+    private static async Task ClientCallAsync(HttpContext context, string operation, BackendService service, ILogger logger)
+    {
+        var ticket = TicketOf(context.Request);
+        var token = context.RequestAborted;
+        try
+        {
+            object result = operation switch
+            {
+                BackendProtocol.Login => await service.LoginWithCustomIdAsync(await ReadAsync<LoginWithCustomIdRequest>(context), token),
+                BackendProtocol.UpdateDisplayName => await service.UpdateDisplayNameAsync(ticket, (await ReadAsync<DisplayNameBody>(context)).DisplayName, token),
+                BackendProtocol.GetPlayerProfile => await service.GetPlayerProfileAsync(ticket, (await ReadAsync<PlayerBody>(context)).BackendPlayerId, token),
+                BackendProtocol.GetUserData => await service.GetUserDataAsync(ticket, (await ReadAsync<PlayerBody>(context)).BackendPlayerId, token),
+                BackendProtocol.UpdateStatistics => await service.UpdateStatisticsAsync(ticket, (await ReadAsync<StatisticsBody>(context)).Statistics, token),
+                BackendProtocol.UpdateAvatarUrl => await UpdateAvatarUrlAsync(service, ticket, await ReadAsync<AvatarUrlBody>(context), token),
+                BackendProtocol.UpdateUserData => await service.UpdateUserDataAsync(ticket, (await ReadAsync<UserDataBody>(context)).Data, token),
+                BackendProtocol.ExecuteFunction => await service.ExecuteServerFunctionAsync(ticket, (await ReadAsync<FunctionBody>(context)).FunctionName, token),
+                BackendProtocol.GetLeaderboard => await LeaderboardAsync(service, ticket, await ReadAsync<LeaderboardBody>(context), token),
+                BackendProtocol.AddFriend => await service.AddFriendAsync(ticket, (await ReadAsync<FriendBody>(context)).FriendBackendPlayerId, token),
+                BackendProtocol.GetFriends => await service.GetFriendsListAsync(ticket, token),
+                _ => throw new BackendErrorException(new BackendError(404, BackendErrorCode.InvalidRequest, "No such call.")),
+            };
+            context.Response.StatusCode = 200;
+            await context.Response.WriteAsJsonAsync(result, result.GetType(), BackendProtocol.Json, token);
+        }
+        catch (BackendErrorException e)
+        {
+            await WriteErrorAsync(context, e.Error);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await WriteErrorAsync(context, BackendErrors.Limit($"The request is larger than {BackendProtocol.MaxRequestBodyBytes / 1024} KiB.").Error);
+        }
+        catch (Exception e) when (e is JsonException or BadHttpRequestException)
+        {
+            await WriteErrorAsync(context, BackendErrors.Invalid("The request body is not the JSON this call takes.").Error);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            logger.LogDebug("A client went away during {Operation}", operation);
+        }
+    }
+
+    private static async Task<EmptyBody> UpdateAvatarUrlAsync(BackendService service, string? ticket, AvatarUrlBody body, CancellationToken token)
+    {
+        await service.UpdateAvatarUrlAsync(ticket, body.ImageUrl, token);
+        return new EmptyBody();
+    }
+
+    private static Task<GetLeaderboardResult> LeaderboardAsync(BackendService service, string? ticket, LeaderboardBody body, CancellationToken token) =>
+        service.GetLeaderboardAsync(ticket, body.StatisticName, body.StartPosition, body.MaxResultsCount, token);
+
+    private static async Task<T> ReadAsync<T>(HttpContext context)
+    {
+        var body = await JsonSerializer.DeserializeAsync<T>(context.Request.Body, BackendProtocol.Json, context.RequestAborted);
+        return body ?? throw BackendErrors.Invalid("The request body is empty.");
+    }
+
+    private static string? TicketOf(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
+    }
+
+    private static Task WriteErrorAsync(HttpContext context, BackendError error)
+    {
+        context.Response.StatusCode = error.HttpCode is >= 400 and < 600 ? error.HttpCode : 500;
+        return context.Response.WriteAsJsonAsync(error, BackendProtocol.Json, context.RequestAborted);
+    }
+}
