@@ -231,6 +231,13 @@ public sealed class OverlayAndMeshTests : UIFixture
         var size = NimbrelCanvas.ReferenceResolution(height, safe);
         Assert.Equal(w, size.X, 2);
         Assert.Equal(h, size.Y, 2);
+
+        // A game canvas follows the rule: its 1080 units of height take the safe area's height.
+        ((FixedScreen)Host.Screen).SafeArea = new RectF(0, 0, 1920, safe);
+        Host.Step();
+        var canvas = NimbrelCanvas.Create("Canvas");
+        Assert.Equal(safe, 1080f * canvas.ScaleFactor, 1);
+        Assert.Equal(w, canvas.Size.X, 1);
     }
 
     [Fact]

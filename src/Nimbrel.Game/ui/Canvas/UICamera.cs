@@ -12,9 +12,17 @@ public enum CameraRenderType
 /// <summary>How a camera takes part in drawing: a base camera draws first, then the overlays in its stack, in order.</summary>
 public sealed class CameraStackData : Component
 {
+    private static readonly List<CameraStackData> Alive = new();
+
     public CameraRenderType RenderType { get; set; } = CameraRenderType.Base;
 
     public List<Camera> CameraStack { get; } = new();
+
+    internal static IReadOnlyList<CameraStackData> All => Alive;
+
+    protected override void Awake() => Alive.Add(this);
+
+    protected override void OnDestroy() => Alive.Remove(this);
 
     public static CameraStackData Of(Camera camera) =>
         camera.GetComponent<CameraStackData>() ?? camera.GameObject.AddComponent<CameraStackData>();
@@ -69,13 +77,54 @@ public sealed class UICamera : Component
         return ui;
     }
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake()
+    {
+        _instance = this;
+        UICanvas.CameraOrder = RankOf;
+    }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this))
         {
             _instance = null;
+            UICanvas.CameraOrder = null;
+        }
+    }
+
+    /// <summary>
+    /// The drawing rank of a canvas's camera in the camera stack: the base camera's canvases first, then those of
+    /// each overlay camera in stack order.
+    /// </summary>
+    private int RankOf(Camera camera)
+    {
+        var ownRank = 0;
+        if (Data.RenderType == CameraRenderType.Overlay)
+        {
+            // Stacked on the play camera: after it and the overlays before it.
+            foreach (var other in StackOwnersOf(_camera))
+            {
+                ownRank = 1 + CameraStackData.Of(other).CameraStack.IndexOf(_camera);
+            }
+        }
+
+        if (ReferenceEquals(camera, _camera))
+        {
+            return ownRank;
+        }
+
+        var index = Data.CameraStack.IndexOf(camera);
+        return index >= 0 ? ownRank + 1 + index : 0;
+    }
+
+    private static IEnumerable<Camera> StackOwnersOf(Camera camera)
+    {
+        foreach (var data in CameraStackData.All)
+        {
+            if (data.CameraStack.Contains(camera))
+            {
+                yield return data.GetComponent<Camera>()!;
+            }
         }
     }
 
@@ -85,6 +134,7 @@ public sealed class UICamera : Component
     {
         CameraStackData.Of(overlayCamera).RenderType = CameraRenderType.Overlay;
         Data.CameraStack.Add(overlayCamera);
+        UICanvas.InvalidateCameraOrder();
     }
 
     public void ToOverlay(Camera baseCamera)
@@ -92,12 +142,14 @@ public sealed class UICamera : Component
         Data.RenderType = CameraRenderType.Overlay;
         CameraStackData.Of(baseCamera).CameraStack.Add(_camera);
         _blurSource.Enabled = false;
+        UICanvas.InvalidateCameraOrder();
     }
 
     public void ToBase()
     {
         Data.RenderType = CameraRenderType.Base;
         _blurSource.Enabled = true;
+        UICanvas.InvalidateCameraOrder();
     }
 
     public void RemoveOverlay()
@@ -109,32 +161,57 @@ public sealed class UICamera : Component
         }
 
         stack.Clear();
+        UICanvas.InvalidateCameraOrder();
     }
 
     public void SetBlurConfig(bool hard) => _blurSource.Config = hard ? _hardBlurConfig : _blurConfig;
 }
 
-/// <summary>Binds a canvas to the UI camera and fits its design resolution to the safe area.</summary>
+/// <summary>
+/// Binds a canvas to the UI camera and fits its design resolution to the safe area: the 1920 x 1080 design grows
+/// by screen height / safe-area height, so that its 1080 units of height fit the safe area.
+/// </summary>
 public sealed class NimbrelCanvas : Component
 {
     public bool UseUICamera { get; set; } = true;
 
     public bool Overlay { get; set; }
 
-    /// <summary>The camera that draws this canvas.</summary>
+    /// <summary>The canvas to bind; the one on the same object when left empty.</summary>
+    public UICanvas? Canvas { get; set; }
+
+    /// <summary>The canvas's own camera when it does not use the UI camera.</summary>
     public Camera? Camera { get; set; }
 
     public CanvasScaler? CanvasScaler { get; set; }
 
     /// <summary>Design size for the screen height and the safe area's height: 1920 x 1080 grown by H / S.</summary>
     public static Vector2 ReferenceResolution(float screenHeight, float safeAreaHeight) =>
-        new(screenHeight * 1920f / safeAreaHeight, screenHeight * 1080f / safeAreaHeight);
+        Engine.CanvasScaler.SafeAreaReference(screenHeight, safeAreaHeight, UICanvas.DefaultDesignResolution);
+
+    /// <summary>Makes a screen-covering canvas in the design space, drawn by the UI camera, at a sorting order.</summary>
+    public static UICanvas Create(string name, Transform? parent = null, int sortingOrder = 0)
+    {
+        var canvas = UICanvas.Create(name, parent, sortingOrder);
+        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
+        canvas.GameObject.AddComponent(new NimbrelCanvas { Canvas = canvas, CanvasScaler = scaler, UseUICamera = UICamera.HasInstance });
+        return canvas;
+    }
 
     protected override void Awake()
     {
+        var canvas = Canvas ?? GetComponent<UICanvas>();
         if (UseUICamera)
         {
             Camera = UICamera.Instance.Camera;
+            if (canvas is not null)
+            {
+                canvas.Camera = Camera;
+            }
+        }
+        else if (canvas is not null && Camera is not null)
+        {
+            canvas.Camera = Camera;
         }
 
         if (Overlay && Camera is not null)
@@ -144,7 +221,9 @@ public sealed class NimbrelCanvas : Component
 
         if (CanvasScaler is not null)
         {
-            CanvasScaler.ReferenceResolution = ReferenceResolution(Screen.Height, Screen.SafeArea.Height);
+            // The scaler keeps following the screen: a resized window or a rotated device fits again.
+            CanvasScaler.ReferenceResolution = UICanvas.DefaultDesignResolution;
+            CanvasScaler.FitSafeArea = true;
         }
     }
 }

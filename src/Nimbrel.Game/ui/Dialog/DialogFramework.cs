@@ -66,7 +66,6 @@ public sealed class DialogContentAnimator : Component
 /// <summary>The frame of a dialog: its canvas (stacking order), blurred backdrop, animator and the content's parent.</summary>
 public sealed class DialogContainer : Component
 {
-    public const int BaseSortingOrder = 100;
     private static readonly List<DialogContainer> Alive = new();
 
     private DialogAnimator _animator = null!;
@@ -102,9 +101,9 @@ public sealed class DialogContainer : Component
     /// <summary>The container template: a full-screen canvas with a backdrop that swallows presses.</summary>
     public static GameObject BuildTemplate(Transform? parent)
     {
-        var root = new GameObject("DialogContainer", parent, rect: true);
-        root.RectTransform.Stretch();
-        var canvas = root.AddComponent(new UICanvas());
+        var canvas = NimbrelCanvas.Create("DialogContainer", parent);
+        CanvasSortOrderAutoSetter.Apply(canvas, CanvasSortOrderAutoSetter.CanvasSortOrderType.DialogCanvas);
+        var root = canvas.GameObject;
         var backdropObject = new GameObject("Backdrop", root.Transform, rect: true);
         backdropObject.RectTransform.Stretch();
         var backdrop = backdropObject.AddComponent<UIImage>();
@@ -114,7 +113,6 @@ public sealed class DialogContainer : Component
         content.RectTransform.Stretch();
         var animator = DialogAnimator.Create(root, backdrop);
         root.AddComponent(new DialogContainer { _animator = animator, _parent = content.Transform, _canvas = canvas });
-        canvas.SortingOrder = BaseSortingOrder;
         return root;
     }
 
@@ -128,7 +126,6 @@ public sealed class DialogContainer : Component
         content.Transform.SetParent(_parent, worldPositionStays: false);
         Content = content;
         content.Initialize(this, OnClose);
-        _canvas.Refresh();
     }
 
     public void OnClose() => GameObject.Destroy(GameObject);
