@@ -68,11 +68,40 @@ public static class Shots
             OpenAsync<DialogSimpleContent>(d => d.Initialize("一枚目のダイアログです。\n下に重なっています。")).Forget();
             OpenAsync<DialogSimpleContent>(d => d.Initialize("通信エラーが発生しました\n時間を置いて再度お試しください")).Forget();
         });
+        yield return new Shot("text", BuildTextSampler);
         yield return new Shot("options", () =>
         {
             ShotScenes.Backdrop("楽曲選択");
             OpenAsync<Option.DialogOptionContent>(d => d.Initialize(false)).Forget();
         });
+    }
+
+    private static void BuildTextSampler()
+    {
+        var canvas = ShotScenes.Backdrop("テキスト");
+        var panel = UIBuild.Panel("Panel", canvas.Transform, new Vector2(1700, 820), new Vector2(0, 60));
+        var t = panel.Transform;
+        var rich = UIBuild.Text("Rich", t, "<size=56>Rich <color=#FF88CC>text</color></size> with <u>underline</u>, <color=#66DDFF>colour</color> and <mspace=0.7em>0012345</mspace>", new Vector2(1500, 90), new Vector2(0, -330), 40f);
+        rich.ShadowColor = new Color(0, 0, 0, 0.6f);
+        UIBuild.Text("Broken", t, "Broken tags stay: <color=#GG0000>x</color> <b>bold</b> 1 < 2", new Vector2(1500, 60), new Vector2(0, -250), 32f);
+        var wrapped = UIBuild.Text("Wrapped", t, "吾輩は猫である。名前はまだ無い。どこで生れたかとんと見当がつかぬ。何でも薄暗いじめじめした所でニャーニャー泣いていた事だけは記憶している。", new Vector2(700, 200), new Vector2(-380, -90), 34f, TextAlignment.Left);
+        wrapped.WordWrap = true;
+        wrapped.Overflow = TextOverflow.Ellipsis;
+        wrapped.VerticalAlignment = VerticalAlignment.Top;
+        UIBuild.Rect("WrapBox", t, new Vector2(700, 200), new Vector2(-380, -90)).AddComponent<UIImage>().Color = new Color(1, 1, 1, 0.06f);
+        var single = UIBuild.Text("Ellipsis", t, "A very long song title that does not fit in its box", new Vector2(500, 50), new Vector2(-480, 60), 34f, TextAlignment.Left);
+        single.Overflow = TextOverflow.Ellipsis;
+        var curved = UIBuild.Text("Curved", t, "CURVED TEXT ON AN ARC", new Vector2(700, 80), new Vector2(420, -60), 44f);
+        curved.CurveRadius = 380f;
+        curved.Color = UIStyle.Accent;
+        var field = UIBuild.InputField("Input", t, new Vector2(700, 84), new Vector2(420, 120), "名前を入力");
+        field.Text = "エージェント日本語";
+        field.Focus();
+        var empty = UIBuild.InputField("Empty", t, new Vector2(700, 84), new Vector2(420, 240), "名前を入力");
+        empty.Text = string.Empty;
+        var fit = UIBuild.Text("Fit", t, "Shrinks to fit its box", new Vector2(300, 60), new Vector2(-480, 160), 60f);
+        fit.AutoSize = true;
+        UIBuild.Rect("FitBox", t, new Vector2(300, 60), new Vector2(-480, 160)).AddComponent<UIImage>().Color = new Color(1, 1, 1, 0.06f);
     }
 
     private static async Task OpenAsync<T>(Action<T> initialize) where T : DialogContentBase

@@ -137,6 +137,17 @@ public class UIText : Graphic
     /// <summary>The height of all lines at the rectangle's width.</summary>
     public float PreferredHeight => Layout.Size.Y;
 
+    private static readonly TextLayout Scratch = new();
+
+    /// <summary>The unwrapped width another text would take in this text's font size and tags.</summary>
+    public float MeasureWidth(string text)
+    {
+        Scratch.SpriteLookup = Sprites ?? DefaultSprites;
+        Scratch.Update(Graphics.Backend, text ?? string.Empty, new TextLayoutSettings(_fontSize, _richText, false, float.PositiveInfinity,
+            float.PositiveInfinity, TextOverflow.Overflow, _lineSpacing, 0f));
+        return Scratch.PreferredWidth;
+    }
+
     /// <summary>Where the laid-out block starts inside the rectangle (alignment offsets), in design units.</summary>
     public Vector2 BlockOffset(int line)
     {

@@ -59,7 +59,12 @@ public sealed class UserHeader : Component
     /// <summary>Rarity 0 and 1 share the first rarity's background.</summary>
     public static int BackgroundRarity(int rarity) => rarity <= 1 ? 1 : rarity;
 
-    protected override void Awake() => CoinText.Text = "0";
+    protected override void Awake()
+    {
+        CoinText.Text = "0";
+        IconImage.Color = new Color(0.2f, 0.24f, 0.32f);
+        AchievementBackground.Color = RarityColors[1];
+    }
 
     public Task RenderAsync(UserHeaderDto dto)
     {

@@ -88,7 +88,7 @@ public sealed class UIDropdown : UIButton
 /// </summary>
 public static class UIStyle
 {
-    public static readonly Color Panel = new(0.09f, 0.11f, 0.17f, 0.97f);
+    public static readonly Color Panel = new(0.09f, 0.11f, 0.17f, 1f);
     public static readonly Color PanelOutline = new(0.45f, 0.75f, 1f, 0.35f);
     public static readonly Color Button = new(0.19f, 0.27f, 0.42f, 1f);
     public static readonly Color ButtonPrimary = new(0.2f, 0.55f, 0.85f, 1f);
