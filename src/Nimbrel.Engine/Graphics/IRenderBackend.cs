@@ -56,6 +56,12 @@ public interface IRenderBackend
     {
     }
 
+    /// <summary>
+    /// Draws a blurred picture into a screen rectangle, tinted: of <paramref name="picture"/> when given, else of
+    /// what has been drawn so far this frame. Renderers without blur fill the rectangle with the tint.
+    /// </summary>
+    void DrawBlurred(RectF rect, BlurSettings settings, Texture? picture, Color color) => DrawRect(rect, settings.Tint * color);
+
     /// <summary>Changes when the font's glyphs changed (texts measured before lay themselves out again).</summary>
     int FontVersion => 0;
 
@@ -125,6 +131,15 @@ public class NullRenderBackend : IRenderBackend
 
     public int FontVersion => 0;
 
+    /// <summary>Blurred pictures drawn since the last <see cref="Clear"/>.</summary>
+    public int BlursDrawn { get; private set; }
+
+    public void DrawBlurred(RectF rect, BlurSettings settings, Texture? picture, Color color)
+    {
+        BlursDrawn++;
+        DrawRect(rect, settings.Tint * color);
+    }
+
     public virtual Texture LoadTexture(ImageData image) => new(image.Width, image.Height, null, null);
 
     public virtual ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
@@ -133,6 +148,7 @@ public class NullRenderBackend : IRenderBackend
     {
         DrawCalls = 0;
         GlyphsDrawn = 0;
+        BlursDrawn = 0;
         Clip = null;
         MeshDrawCalls = 0;
         TrianglesDrawn = 0;

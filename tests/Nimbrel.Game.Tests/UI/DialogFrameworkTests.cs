@@ -33,6 +33,21 @@ public sealed class DialogFrameworkTests : UIFixture
     }
 
     [Fact]
+    public void ADialogOpensAndClosesWhileThePlayIsPaused()
+    {
+        Time.TimeScale = 0f;
+        var dialog = Create<Option.DialogOptionContent>();
+        dialog.Initialize(true);
+        var shown = dialog.ShowAsync();
+        SettleAnimations();
+        Assert.Null(dialog.GetComponent<DialogContentAnimator>()!.PlayingState);
+        Assert.Equal(1f, dialog.Container!.DialogAnimator.BlurredImage.Color.A);
+        Tap(dialog.CloseButton);
+        Await(shown);
+        Assert.True(dialog.IsDestroyed);
+    }
+
+    [Fact]
     public void DialogsLieAboveThePersistentOverlays()
     {
         var root = SceneRoot();

@@ -263,7 +263,7 @@ public sealed class OverlayAndMeshTests : UIFixture
 
         var image = new GameObject("Blurred").AddComponent<BlurredImage>();
         image.GameObject.AddComponent(new BlurredImageSetter { Image = image, Hard = true });
-        Assert.Same(ui.HardBlurConfig, ui.BlurSource.Config);
-        Assert.Same(ui.BlurSource, image.BlurSource);
+        Assert.Same(ui.HardBlurConfig, ui.BlurSource.Settings);
+        Assert.Same(ui.BlurSource, image.Source);
     }
 }

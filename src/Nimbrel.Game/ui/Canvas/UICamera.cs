@@ -28,23 +28,14 @@ public sealed class CameraStackData : Component
         camera.GetComponent<CameraStackData>() ?? camera.GameObject.AddComponent<CameraStackData>();
 }
 
-/// <summary>Settings of a blur pass.</summary>
-public sealed record BlurConfig(string Name, int Iterations, float Downsample);
-
-/// <summary>Renders the blurred picture that translucent images show of what lies behind them.</summary>
-public sealed class BlurSource : Component
-{
-    public BlurConfig? Config { get; set; }
-}
-
 /// <summary>The single camera that draws the interface canvases; base outside a play, an overlay during one.</summary>
 public sealed class UICamera : Component
 {
     private static UICamera? _instance;
     private Camera _camera = null!;
     private BlurSource _blurSource = null!;
-    private BlurConfig _blurConfig = new("Normal", 4, 2f);
-    private BlurConfig _hardBlurConfig = new("Hard", 6, 4f);
+    private BlurSettings _blurConfig = BlurSettings.Normal;
+    private BlurSettings _hardBlurConfig = BlurSettings.Hard;
 
     public static UICamera Instance => _instance is { IsDestroyed: false } ? _instance : throw new InvalidOperationException();
 
@@ -54,12 +45,12 @@ public sealed class UICamera : Component
 
     public BlurSource BlurSource => _blurSource;
 
-    public BlurConfig NormalBlurConfig => _blurConfig;
+    public BlurSettings NormalBlurConfig => _blurConfig;
 
-    public BlurConfig HardBlurConfig => _hardBlurConfig;
+    public BlurSettings HardBlurConfig => _hardBlurConfig;
 
     /// <summary>Builds the UI camera object under a parent (the persistent root).</summary>
-    public static UICamera Create(Transform? parent, BlurConfig? normal = null, BlurConfig? hard = null)
+    public static UICamera Create(Transform? parent, BlurSettings? normal = null, BlurSettings? hard = null)
     {
         var go = new GameObject("UICamera", parent);
         var camera = go.AddComponent<Camera>();
@@ -69,10 +60,10 @@ public sealed class UICamera : Component
         {
             _camera = camera,
             _blurSource = blur,
-            _blurConfig = normal ?? new BlurConfig("Normal", 4, 2f),
-            _hardBlurConfig = hard ?? new BlurConfig("Hard", 6, 4f),
+            _blurConfig = normal ?? BlurSettings.Normal,
+            _hardBlurConfig = hard ?? BlurSettings.Hard,
         };
-        blur.Config = ui._blurConfig;
+        blur.Settings = ui._blurConfig;
         go.AddComponent(ui);
         return ui;
     }
@@ -164,7 +155,7 @@ public sealed class UICamera : Component
         UICanvas.InvalidateCameraOrder();
     }
 
-    public void SetBlurConfig(bool hard) => _blurSource.Config = hard ? _hardBlurConfig : _blurConfig;
+    public void SetBlurConfig(bool hard) => _blurSource.Settings = hard ? _hardBlurConfig : _blurConfig;
 }
 
 /// <summary>
@@ -228,12 +219,6 @@ public sealed class NimbrelCanvas : Component
     }
 }
 
-/// <summary>A translucent image that shows a blurred copy of what lies behind it.</summary>
-public sealed class BlurredImage : Component
-{
-    public BlurSource? BlurSource { get; set; }
-}
-
 /// <summary>Connects a blurred image to the play camera's blur during a play, else to the UI camera's.</summary>
 public sealed class BlurredImageSetter : Component
 {
@@ -258,9 +243,10 @@ public sealed class BlurredImageSetter : Component
 
     protected override void Awake()
     {
-        if (Image is not null)
+        // Without the UI camera (a bare test scene) the image shows its plain tint.
+        if (Image is not null && (UICamera.HasInstance || RhythmGameBlurSource?.Invoke() is not null))
         {
-            Image.BlurSource = GetBlurSource(Hard);
+            Image.Source = GetBlurSource(Hard);
         }
     }
 }

@@ -249,7 +249,7 @@ namespace Nimbrel
                         }
                     }
 
-                    await FrameScheduler.DelayAsync(PollSeconds, token: token);
+                    await UIMotion.Delay(PollSeconds, token);
                 }
             }
             catch (OperationCanceledException)
@@ -263,9 +263,9 @@ namespace Nimbrel
             SetY(HiddenY);
             _content.GameObject.SetActive(true);
             _content.Render(entity);
-            await Tween.Float(BannerY, ShownY, SlideSeconds, SetY, Ease.OutSine, token: token).Task;
-            await FrameScheduler.DelayAsync(ShowSeconds);
-            await Tween.Float(BannerY, HiddenY, SlideSeconds, SetY, Ease.OutSine, token: token).Task;
+            await UIMotion.Float(BannerY, ShownY, SlideSeconds, SetY, Ease.OutSine, token: token).Task;
+            await UIMotion.Delay(ShowSeconds);
+            await UIMotion.Float(BannerY, HiddenY, SlideSeconds, SetY, Ease.OutSine, token: token).Task;
             _content.GameObject.SetActive(false);
         }
 
