@@ -1,9 +1,12 @@
 using Autofac;
+using Nimbrel.Boot;
 using Nimbrel.Engine;
 using Nimbrel.Engine.Injection;
+using Nimbrel.UI;
 
-namespace Nimbrel.Boot;
+namespace Nimbrel.Title;
 
+/// <summary>The boot scene's scope: the boot presenter and its view; the services come from the root scope.</summary>
 public sealed class BootLifetimeScope : LifetimeScope
 {
     private BootView? _view;
@@ -11,8 +14,7 @@ public sealed class BootLifetimeScope : LifetimeScope
     /// <summary>Builds the boot scene's objects.</summary>
     public static void BuildScene(Scene scene)
     {
-        var canvas = new GameObject("Canvas", rect: true);
-        canvas.RectTransform.Stretch();
+        var canvas = NimbrelCanvas.Create("BootCanvas");
         var view = BootView.Create(canvas.Transform);
         var scopeObject = new GameObject("BootLifetimeScope");
         scopeObject.SetActive(false);
