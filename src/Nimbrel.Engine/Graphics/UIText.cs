@@ -270,12 +270,6 @@ public class UIText : Graphic
             return;
         }
 
-        // Scripts wait for a text to be drawn; a renderer that records texts is told each one drawn.
-        if (renderer is Hosting.IDrawnTextRecorder { RecordTexts: true } recorder)
-        {
-            recorder.TextsDrawn.Add(_text);
-        }
-
         var layout = Layout;
         var rect = RectTransform;
         var topLeft = rect.LocalToScreen(new Vector2(rect.Rect.X, rect.Rect.Y));
