@@ -29,8 +29,9 @@ public sealed class TitleLoginSteps : ITitleLoginSteps
         return Task.FromResult(new TitleLoginOutcome(TitleLoginResult.Failed));
     }
 
-    public void UploadSystemInformation() =>
-        ServerService.UpdateUserDataAsync(SystemInformation.UserDataKey, SystemInformation.Create().ToJson()).Forget("the device report");
+    public void UploadSystemInformation()
+    {
+    }
 
     public Task MigrateAsync() => Task.CompletedTask;
 
