@@ -37,6 +37,12 @@ internal sealed class FakeBackend : IBackendClient, IGameWebService
 
     public bool IsLoggedIn => _session is not null && !_sessionExpired;
 
+    public void Logout()
+    {
+        Calls.Add(nameof(Logout));
+        _session = null;
+    }
+
     public int LoginCount => Calls.Count(c => c.StartsWith("Login:", StringComparison.Ordinal));
 
     public Account AddAccount(string customId, string? displayName = null)

@@ -89,7 +89,7 @@ public sealed class UserRepository
 }
 
 /// <summary>The player's profile as the rest of the game uses it, and the backend player id of this session.</summary>
-public sealed class UserService
+public sealed class UserService : IUserNameService
 {
     public const int MaxUserNameLength = 10;
     public const int MinUserNameLength = 3;
@@ -200,6 +200,10 @@ public sealed class UserService
         Update(Load() with { Name = ValidateUserNameFromServer(displayName) });
         return true;
     }
+
+    string IUserNameService.CurrentName => Load().Name;
+
+    Task IUserNameService.UpdateUserNameAsync(string name) => UpdateUserName(name);
 
     /// <summary>
     /// The id the player may see and quote (support, data handover): the backend player id of this session, or "-".
