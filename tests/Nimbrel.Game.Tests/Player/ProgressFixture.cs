@@ -1,6 +1,7 @@
 using System.Globalization;
 using Autofac;
 using Nimbrel.Engine;
+using Nimbrel.Engine.Injection;
 using Nimbrel.Master;
 
 namespace Nimbrel.Game.Tests.Player;
@@ -60,12 +61,11 @@ internal sealed class ProgressFixture : IDisposable
         return this;
     }
 
-    /// <summary>Loads the tables and the device's records, as boot does, and builds the root scope.</summary>
+    /// <summary>Builds the game's root scope and loads the tables and the device's records, as boot does.</summary>
     public ProgressFixture Boot()
     {
-        var builder = new ContainerBuilder();
-        RootLifetimeScope.Configure(builder);
-        _container = builder.Build();
+        // The host ends the root scope with itself.
+        _container = LifetimeScope.BuildRoot(RootLifetimeScope.Configure);
         Host.Run(Get<InitializeService>().InitializeAsync());
         return this;
     }
@@ -117,6 +117,13 @@ internal sealed class ProgressFixture : IDisposable
 
     public void Dispose()
     {
+        // Work the last steps started without waiting (achievement checks, the unlocked songs' upload) ends first.
+        if (_container is not null)
+        {
+            Host.Run(Get<AchievementService>().WhenIdleAsync());
+            Host.Run(Get<MusicReleaseRepository>().PendingWrite);
+        }
+
         foreach (var scene in SceneManager.LoadedScenes.ToArray())
         {
             foreach (var root in scene.RootObjects.ToArray())
@@ -126,7 +133,6 @@ internal sealed class ProgressFixture : IDisposable
         }
 
         Host.StepFrames(2);
-        _container?.Dispose();
         Player.Dispose();
         SynchronizationContext.SetSynchronizationContext(null);
     }

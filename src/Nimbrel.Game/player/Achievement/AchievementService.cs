@@ -181,6 +181,13 @@ public sealed class AchievementService : IAchievementProgressChecks
         }
     }
 
+    /// <summary>Completes once the checks started so far have ended (shutdown and tests wait for it).</summary>
+    internal async Task WhenIdleAsync()
+    {
+        await _checkGate.WaitAsync();
+        _checkGate.Release();
+    }
+
     Task IAchievementProgressChecks.CheckAddCoinAsync(int addAmount, int addedTotalCoin) => CheckAddCoinAsync(addAmount, addedTotalCoin);
 
     Task IAchievementProgressChecks.CheckUseCoinAsync(int useAmount, int totalUsedCoin) => CheckUseCoinAsync(useAmount, totalUsedCoin);
