@@ -19,12 +19,13 @@ public sealed class ReleaseTests : IDisposable
         _f.Songs(
                 (10, MusicReleaseType.Default, 0), (11, MusicReleaseType.Coin, 300), (12, MusicReleaseType.PackOtherMusicCleared, 0),
                 (13, MusicReleaseType.Story, 0), (20, MusicReleaseType.PackOtherMusicCleared, 0), (30, MusicReleaseType.PackOtherMusicCleared, 0),
-                (40, MusicReleaseType.Hacking, 0))
+                (40, MusicReleaseType.Hacking, 0), (14, MusicReleaseType.Coin, 300))
             .Charts(
                 (1001, 10, ChartDifficulty.Beginner, 10), (1003, 10, ChartDifficulty.Professional, 80), (1004, 10, ChartDifficulty.Wizard, 110),
                 (1101, 11, ChartDifficulty.Beginner, 10), (1103, 11, ChartDifficulty.Professional, 80), (1113, 11, ChartDifficulty.Professional, 85),
                 (1105, 11, ChartDifficulty.Boundary, 130), (1201, 12, ChartDifficulty.Beginner, 10), (1301, 13, ChartDifficulty.Beginner, 10),
-                (2001, 20, ChartDifficulty.Beginner, 10), (3001, 30, ChartDifficulty.Beginner, 10), (4001, 40, ChartDifficulty.Beginner, 10))
+                (2001, 20, ChartDifficulty.Beginner, 10), (3001, 30, ChartDifficulty.Beginner, 10), (4001, 40, ChartDifficulty.Beginner, 10),
+                (1401, 14, ChartDifficulty.Beginner, 10))
             .Table("MusicPackMaster", "1,true,P1,Pack,10,11,12,0,0,0,0", "2,true,P2,Lone,20,0,0,0,0,0,0", "3,false,P3,Off,40,0,0,0,0,0,0");
         _f.Records(records).Boot();
         _f.Get<MusicReleaseService>().Initialize(new Dictionary<string, UserDataRecord>());
@@ -100,6 +101,34 @@ public sealed class ReleaseTests : IDisposable
         Service.Reset();
         Assert.False(Service.IsReleased(new MusicId(40)));
         Assert.False(Service.IsPackReleased(new MusicPackId(1)));
+    }
+
+    [Theory]
+    [InlineData(500, false, true, 200)]
+    [InlineData(299, false, false, 299)]
+    [InlineData(500, true, false, 500)]
+    public void ACoinSongIsPaidAndUnlockedInOneWrite(int coins, bool backendFails, bool bought, int coinsAfter)
+    {
+        Boot();
+        var account = _f.Player.SignedUpAccount();
+        var coinService = _f.Get<CoinService>();
+        coinService.Initialize(new Dictionary<string, UserDataRecord> { ["COIN"] = new() { Value = coins.ToString(System.Globalization.CultureInfo.InvariantCulture) } });
+        _f.Backend.FailWhen = name => backendFails && name == nameof(FakeBackend.UpdateUserDataAsync);
+
+        Assert.Equal(bought, _f.Host.Run(Service.BuyAsync(MusicMaster.Get(new MusicId(14)), coinService)));
+
+        Assert.Equal((bought, coinsAfter), (Service.IsReleased(new MusicId(14)), coinService.Coin.CurrentValue));
+        Assert.Equal(bought, Preferences.GetString(MusicReleaseRepository.Key) == "14");
+        if (bought)
+        {
+            Assert.Equal(new Dictionary<string, string> { ["COIN"] = "200", [MusicReleaseRepository.Key] = "14" }, Assert.Single(_f.Backend.DataWrites, w => w.ContainsKey("COIN")));
+            Assert.Equal("14", account.Data[MusicReleaseRepository.Key]);
+            Assert.False(_f.Host.Run(Service.BuyAsync(MusicMaster.Get(new MusicId(14)), coinService)));
+        }
+        else
+        {
+            Assert.False(account.Data.ContainsKey(MusicReleaseRepository.Key));
+        }
     }
 
     [Fact]

@@ -53,6 +53,19 @@ public sealed class MusicReleaseRepository
     /// <summary>Forgets the set in memory (the device's copy goes with the preferences).</summary>
     public void Reset() => _releasedMusicIds.Clear();
 
+    /// <summary>The stored list with one more song (what a purchase writes together with its coins).</summary>
+    public string JoinWith(MusicId musicId) => IdListFormat.Join(_releasedMusicIds.Append(musicId).Distinct().Select(static id => id.Value));
+
+    /// <summary>Takes in a song whose unlock the backend already holds (a purchase): kept on the device at once.</summary>
+    internal void ReleaseStored(MusicId musicId)
+    {
+        if (_releasedMusicIds.Add(musicId))
+        {
+            Preferences.SetString(Key, Join());
+            Preferences.Save();
+        }
+    }
+
     /// <summary>The backend write of the last unlock (tests wait for it).</summary>
     internal Task PendingWrite => _backendWrite;
 
@@ -182,6 +195,30 @@ public sealed class MusicReleaseService
     public IReadOnlySet<MusicPackId> GetReleasedMusicPackIds() => _musicPackReleaseRepository.ReleasedMusicPackIds;
 
     public void Release(MusicId musicId) => _repository.Release(musicId);
+
+    /// <summary>
+    /// Buys a coin song: its price is taken and the song unlocked in one backend write, so the song is never
+    /// unlocked unpaid and the coins never taken for nothing. False (and nothing changed) when the song is not a coin
+    /// song, is already released, the coins are short or the write failed.
+    /// </summary>
+    public async Task<bool> BuyAsync(MusicMaster master, CoinService coinService)
+    {
+        ArgumentNullException.ThrowIfNull(master);
+        ArgumentNullException.ThrowIfNull(coinService);
+        if (master.ReleaseType != MusicReleaseType.Coin || IsReleased(master) || master.NeedCoin < 0)
+        {
+            return false;
+        }
+
+        var delivery = new Dictionary<string, string>(StringComparer.Ordinal) { [MusicReleaseRepository.Key] = _repository.JoinWith(master.Id) };
+        if (!await coinService.UseAsync(master.NeedCoin, delivery))
+        {
+            return false;
+        }
+
+        _repository.ReleaseStored(master.Id);
+        return true;
+    }
 
     public void Reset()
     {
