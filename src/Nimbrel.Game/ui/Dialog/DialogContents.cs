@@ -336,6 +336,7 @@ public static class DialogTemplates
         Content<DialogContactContent>(DialogContactContent.BuildTemplate);
         Content<DialogUserNameContent>(DialogUserNameContent.BuildTemplate);
         Content<DialogStoryMusicReleaseContent>(DialogStoryMusicReleaseContent.BuildTemplate);
+        Content<DialogStartOverContent>(DialogStartOverContent.BuildTemplate);
     }
 
     private static void Content<T>(Func<Transform?, GameObject> builder) => UIResources.Register(DialogCreator.ContentPathPrefix + typeof(T).Name, builder);
