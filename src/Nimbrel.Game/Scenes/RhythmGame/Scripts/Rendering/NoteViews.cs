@@ -7,13 +7,39 @@ namespace Nimbrel.RhythmGame;
 /// <summary>Materials shared by the play's views.</summary>
 public static class RhythmGameMaterials
 {
-    public static Material3D Note { get; } = new();
+    public static Material3D Note { get; } = new() { Name = "Note" };
 
-    public static Material3D Arrow { get; } = new() { Blend = BlendMode3D.Additive };
+    public static Material3D Arrow { get; } = new() { Name = "Arrow", Blend = BlendMode3D.Additive };
 
-    public static Material3D Flat { get; } = new();
+    /// <summary>Flat lane objects: bars, flat notes, the judge line.</summary>
+    public static Material3D Flat { get; } = new() { Name = "Flat" };
 
-    public static Material3D NoteLine { get; } = new() { Blend = BlendMode3D.Additive };
+    /// <summary>Hold and slide lines in the output lane texture; the lane background gives it the stencil and opacity.</summary>
+    public static Material3D NoteLine { get; } = new() { Name = "NoteLine", Blend = BlendMode3D.Additive, Shader = Shader.Find("Nimbrel/NoteLine") };
+
+    /// <summary>A note line's shape in the stencil's green channel.</summary>
+    public static Material3D NoteLineStencil { get; } = new()
+    {
+        Name = "NoteLineStencil", Blend = BlendMode3D.Additive, Color = new Color(0f, 1f, 0f, 1f), Shader = Shader.Find("Nimbrel/LaneStencil"),
+    };
+
+    /// <summary>The stencil's base: lanes shown (red).</summary>
+    public static Material3D LaneStencilBase { get; } = new()
+    {
+        Name = "LaneStencilBase", Blend = BlendMode3D.Opaque, Color = new Color(1f, 0f, 0f, 1f), Shader = Shader.Find("Nimbrel/LaneStencil"),
+    };
+
+    /// <summary>A hide-lane band: clears the stencil where it lies.</summary>
+    public static Material3D HideLaneBand { get; } = new()
+    {
+        Name = "HideLaneBand", Blend = BlendMode3D.Opaque, Color = new Color(0f, 0f, 0f, 0.004f), Shader = Shader.Find("Nimbrel/LaneStencil"),
+    };
+
+    /// <summary>A show-lane band: shows the lanes again where it lies.</summary>
+    public static Material3D ShowLaneBand { get; } = new()
+    {
+        Name = "ShowLaneBand", Blend = BlendMode3D.Opaque, Color = new Color(1f, 0f, 0f, 1f), Shader = Shader.Find("Nimbrel/LaneStencil"),
+    };
 
     /// <summary>Gives the note faces their texture (once the renderer exists).</summary>
     public static void EnsureTextures() => Note.Texture ??= RhythmGameArt.Note;
