@@ -9,8 +9,9 @@ public static class Program
     public static int Main(string[] args)
     {
         double? quitAfter = null;
-        string? screenshot = null;
-        var screenshotAfter = 3.0;
+        // Each screenshot is taken once its time (the --screenshot-after that follows it, else 3 s) has passed.
+        var screenshots = new List<(string File, double After)>();
+        var frameStats = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -19,13 +20,16 @@ public static class Program
                     quitAfter = double.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
                 case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
+                    screenshots.Add((args[++i], 3.0));
                     break;
-                case "--screenshot-after" when i + 1 < args.Length:
-                    screenshotAfter = double.Parse(args[++i], CultureInfo.InvariantCulture);
+                case "--screenshot-after" when i + 1 < args.Length && screenshots.Count > 0:
+                    screenshots[^1] = (screenshots[^1].File, double.Parse(args[++i], CultureInfo.InvariantCulture));
+                    break;
+                case "--frame-stats":
+                    frameStats = true;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Nimbrel [--quit-after SECONDS] [--screenshot FILE.png] [--screenshot-after SECONDS]");
+                    Console.Error.WriteLine("usage: Nimbrel [--quit-after SECONDS] [--screenshot FILE.png [--screenshot-after SECONDS]]... [--frame-stats]");
                     return 2;
             }
         }
@@ -46,16 +50,18 @@ public static class Program
                 ? dir
                 : Path.Combine(AppContext.BaseDirectory, "content");
             using var host = new WindowHost(new HostOptions { DataPath = dataPath, ContentPath = contentPath });
-            if (screenshot is not null)
+            host.LogFrameStats = frameStats;
+            if (screenshots.Count > 0)
             {
-                var taken = false;
+                var next = 0;
                 var started = Time.UnscaledTime;
+                screenshots.Sort((a, b) => a.After.CompareTo(b.After));
                 host.FrameDrawn += () =>
                 {
-                    if (!taken && Time.UnscaledTime - started >= screenshotAfter)
+                    while (next < screenshots.Count && Time.UnscaledTime - started >= screenshots[next].After)
                     {
-                        taken = true;
-                        Log.Info(Graphics.Backend.CaptureScreen(screenshot) ? "Screenshot written to " + screenshot : "Screenshot failed");
+                        var file = screenshots[next++].File;
+                        Log.Info(Graphics.Backend.CaptureScreen(file) ? "Screenshot written to " + file : "Screenshot failed");
                     }
                 };
             }

@@ -31,6 +31,7 @@ public static class DemoContentGenerator
             text.Append(CultureInfo.InvariantCulture, $"seed.{song.CueSheet}={song.Seed:X16}\n");
         }
         text.Append(CultureInfo.InvariantCulture, $"seed.art={ArtGenerator.Seed:X16}\n");
+        text.Append(CultureInfo.InvariantCulture, $"wormhole={WormholeMovie.Version}\n");
         return text.ToString();
     }
 
@@ -88,6 +89,7 @@ public static class DemoContentGenerator
         }
         jobs.Add(("CommonSe", () => WriteEffects(soundRoot, "CommonSe", SoundEffects.CommonCues)));
         jobs.Add(("RhythmGameSe", () => WriteEffects(soundRoot, "RhythmGameSe", SoundEffects.PlayCues)));
+        jobs.Add(("Wormhole", () => WormholeMovie.Write(artRoot)));
         int artIndex = 0;
         foreach (var artJob in ArtGenerator.Jobs(artRoot))
         {

@@ -278,7 +278,9 @@ public sealed class ChartTests
                 default:
                     Assert.True(holds && chords && curves);
                     Assert.True(effects > 0);
-                    Assert.Superset(new HashSet<string> { "tap", "slide", "flick-l", "flick-r", "flick-up", "chain", "qvn" }, keys);
+                    Assert.Superset(new HashSet<string> { "tap", "slide", "flick-l", "flick-r", "flick-up", "chain", "qvn", "hide-lane", "show-lane" }, keys);
+                    Assert.Contains("hide-lane", keys);
+                    Assert.Contains("show-lane", keys);
                     Assert.Contains(chart.Notes, n => n.NoteLinePosition == NoteLinePosition.Middle);
                     Assert.Superset(new HashSet<string> { "speed", "rotate", "curve", "scale" }, data.Timeline.OtherObjects.Select(o => o.TypeName).ToHashSet());
                     break;
