@@ -37,12 +37,29 @@ public sealed class WindowHost : GameHost
     /// <summary>Raised after each frame is drawn, before the buffers swap (screenshots, overlays of the host).</summary>
     public event Action? FrameDrawn;
 
+    /// <summary>When set, the frame times of the run (median, 99th percentile, longest) and the audio underruns are logged at its end.</summary>
+    public bool LogFrameStats { get; set; }
+
     /// <summary>Runs frames until the window closes or the game quits; <paramref name="quitAfterSeconds"/> ends it early.</summary>
     public void Run(double? quitAfterSeconds = null)
     {
         var clock = Stopwatch.StartNew();
+        var frameTimes = LogFrameStats ? new double[1 << 18] : null;
+        var frames = 0;
+        var frameStart = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting)
         {
+            if (frameTimes is not null)
+            {
+                var now = Stopwatch.GetTimestamp();
+                if (Time.FrameCount > 0 && frames < frameTimes.Length)
+                {
+                    frameTimes[frames++] = (now - frameStart) * 1000.0 / Stopwatch.Frequency;
+                }
+
+                frameStart = now;
+            }
+
             if (quitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
             {
                 Log.Info("Quitting after " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s as asked.");
@@ -67,7 +84,27 @@ public sealed class WindowHost : GameHost
             Raylib.EndDrawing();
         }
 
+        if (frameTimes is not null)
+        {
+            LogFrameTimes(frameTimes.AsSpan(0, frames), clock.Elapsed.TotalSeconds);
+        }
+
         Application.Quit();
+    }
+
+    private static void LogFrameTimes(Span<double> times, double seconds)
+    {
+        if (times.Length == 0)
+        {
+            return;
+        }
+
+        times.Sort();
+        var median = times[times.Length / 2];
+        var p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
+        var longest = times[^1];
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Frame times over {times.Length} frames ({seconds:F1} s): median {median:F2} ms, p99 {p99:F2} ms, longest {longest:F2} ms; audio underruns {AudioSystem.Output.Underruns}."));
     }
 
     public override void Dispose()

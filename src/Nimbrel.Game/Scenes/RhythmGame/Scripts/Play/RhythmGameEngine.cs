@@ -55,6 +55,14 @@ public sealed class RhythmGameEngine : IDisposable
     private float? _upFlickDistance;
     private float? _upJudgeRange;
     private bool _disposed;
+    private readonly NoteState[] _renderableNotes;
+    private readonly Measure[] _measures;
+    private readonly SimultaneousLine[] _simultaneousLines;
+    private readonly NoteLineState[] _noteLines;
+    private readonly VisibilityWindow _noteWindow;
+    private readonly VisibilityWindow _measureWindow;
+    private readonly VisibilityWindow _simultaneousWindow;
+    private readonly VisibilityWindow _lineWindow;
 
     public RhythmGameEngine(
         RhythmGameState state,
@@ -94,6 +102,31 @@ public sealed class RhythmGameEngine : IDisposable
         _manualJudgeManager = manualJudgeManager;
         _touchService = new TouchService(new EngineTouchPointSource(), new EngineKeyboardState()) { JudgePoints = judgePointService };
         _isPlayingEndAnimation = () => _isPlayingFullComboAnimation;
+
+        // The views each frame visits: only what lies in the visible window of its layer group.
+        var notes = new List<NoteState>();
+        foreach (var note in state.NoteState.ReverseSortedRenderableNotes)
+        {
+            notes.Add(note);
+        }
+
+        _renderableNotes = notes.ToArray();
+        _measures = _objectContainer.Measures.ToList().ToArray();
+        _simultaneousLines = _objectContainer.SimultaneousLines.ToList().ToArray();
+        _noteLines = state.NoteState.NoteLines.ToList().ToArray();
+        var n = _renderableNotes;
+        _noteWindow = new VisibilityWindow(n.Length, i => n[i].LayerGroupId, i => n[i].DisplayTime, i => n[i].DisplayTime);
+        var m = _measures;
+        _measureWindow = new VisibilityWindow(m.Length, static _ => 1, i => m[i].DisplayTime, i => m[i].DisplayTime);
+        var sl = _simultaneousLines;
+        _simultaneousWindow = new VisibilityWindow(sl.Length, static _ => 1, i => sl[i].DisplayTime, i => sl[i].DisplayTime);
+        var l = _noteLines;
+        var longSpan = 4f * TuningOptions.ToBeatPointSpendTime * (RhythmGameObjectUtility.MaxNormalizedTime - RhythmGameObjectUtility.MinNormalizedTime);
+        _lineWindow = new VisibilityWindow(l.Length,
+            i => l[i].Head.LayerGroupId == l[i].Tail.LayerGroupId ? l[i].Head.LayerGroupId : -1,
+            i => MathF.Min(l[i].Head.DisplayTime, l[i].Tail.DisplayTime),
+            i => MathF.Max(l[i].Head.DisplayTime, l[i].Tail.DisplayTime),
+            longSpan);
     }
 
     public RhythmGameState State { get; }
@@ -403,22 +436,24 @@ public sealed class RhythmGameEngine : IDisposable
 
     private void RenderObject(float t, JobRendererService jobRenderer)
     {
-        var dt = _displayTimeCalculatorGroup.GetByCache(1);
-        foreach (var measure in _objectContainer.Measures)
+        var groups = _displayTimeCalculatorGroup;
+        var dt = groups.GetByCache(1);
+        foreach (var i in _measureWindow.Collect(groups))
         {
-            measure.Render(dt);
+            _measures[i].Render(dt);
         }
 
         var show = OptionModel.Instance.ShowSimultaneousLine.CurrentValue;
-        foreach (var line in _objectContainer.SimultaneousLines)
+        foreach (var i in _simultaneousWindow.Collect(groups))
         {
-            line.Render(dt, show);
+            _simultaneousLines[i].Render(dt, show);
         }
 
-        foreach (var note in NoteState.ReverseSortedRenderableNotes)
+        foreach (var i in _noteWindow.Collect(groups))
         {
+            var note = _renderableNotes[i];
             var view = _objectContainer.ResolveNote(note.ObjectIndex);
-            if (view.Render(note, _displayTimeCalculatorGroup.GetByCache(note.LayerGroupId)) == RenderResult.NeedJob)
+            if (view.Render(note, groups.GetByCache(note.LayerGroupId)) == RenderResult.NeedJob)
             {
                 jobRenderer.AddJobNote(view);
             }
@@ -434,12 +469,11 @@ public sealed class RhythmGameEngine : IDisposable
 
         jobRenderer.Render();
 
-        foreach (var line in NoteState.NoteLines)
+        foreach (var i in _lineWindow.Collect(groups))
         {
+            var line = _noteLines[i];
             var view = _objectContainer.ResolveNoteLine(line.Index);
-            view.Render(line, t,
-                _displayTimeCalculatorGroup.GetByCache(line.Head.LayerGroupId),
-                _displayTimeCalculatorGroup.GetByCache(line.Tail.LayerGroupId));
+            view.Render(line, t, groups.GetByCache(line.Head.LayerGroupId), groups.GetByCache(line.Tail.LayerGroupId));
         }
     }
 

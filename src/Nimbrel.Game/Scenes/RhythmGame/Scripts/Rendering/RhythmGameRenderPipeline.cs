@@ -30,7 +30,11 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
     private bool _laneTexturesFailed;
     private bool _plainReported;
 
-    public RhythmGameRenderPipeline(RhythmGameCamera camera) => _camera = camera;
+    public RhythmGameRenderPipeline(RhythmGameCamera camera)
+    {
+        _camera = camera;
+        DevelopmentView.ApplyGlowOverride();
+    }
 
     public LaneTextureContextItem Item => _item;
 
@@ -84,9 +88,15 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
         count += Scene3D.DrawLayers(backend, RhythmGameLayers.DefaultMask);
         backend.EndPass();
         _post.Render(backend, _sceneTarget, _camera);
-        if (Environment.GetEnvironmentVariable("NIMBREL_DEBUG_LANE") is { } which && _item.IsReady)
+        if (DevelopmentView.ShownLaneTexture is { } which && _item.IsReady)
         {
-            backend.Blit((which == "stencil" ? _item.StencilLaneTexture : which == "blur" ? _item.BlurredStencilLaneTexture : _item.OutputLaneTexture)!.Texture, null, null, Color.Black);
+            var shown = which switch
+            {
+                "stencil" => _item.StencilLaneTexture,
+                "blurred" => _item.BlurredStencilLaneTexture,
+                _ => _item.OutputLaneTexture,
+            };
+            backend.Blit(shown!.Texture, null, null, Color.Black);
         }
 
         return count;
@@ -299,5 +309,31 @@ public sealed class RhythmGamePostEffects : IDisposable
         _dofA?.Dispose();
         _dofB?.Dispose();
         _half = _bloomA = _bloomB = _dofA = _dofB = null;
+    }
+}
+
+/// <summary>
+/// Development builds only: NIMBREL_DEV_LANE_GLOW (None, Default, DualKawaseBlur, Jfa) overrides the lane-glow method
+/// as the tuning switch does, and NIMBREL_DEV_LANE_TEXTURE (output, stencil, blurred) shows that lane texture over
+/// the whole screen. Read once.
+/// </summary>
+internal static class DevelopmentView
+{
+#if DEBUG
+    public static readonly string? ShownLaneTexture = Environment.GetEnvironmentVariable("NIMBREL_DEV_LANE_TEXTURE") is { Length: > 0 } v ? v : null;
+    private static readonly string? GlowOverride = Environment.GetEnvironmentVariable("NIMBREL_DEV_LANE_GLOW");
+#else
+    public static readonly string? ShownLaneTexture = null;
+    private static readonly string? GlowOverride = null;
+#endif
+
+    public static void ApplyGlowOverride()
+    {
+        if (GlowOverride is { } text && Enum.TryParse<LaneBackgroundBlurType>(text, true, out var type))
+        {
+            TuningOptions.Current.OverrideLaneBackgroundBlurType = true;
+            TuningOptions.Current.LaneBackgroundBlurType = type;
+            Log.Info("Development: the lane glow is " + type + ".");
+        }
     }
 }
