@@ -97,9 +97,6 @@ public static class DrawPass
 {
     private static readonly List<Drawable> Buffer = new();
     private static readonly List<(int Order, int Index, Drawable Drawable)> Sorted = new();
-    private static readonly Comparer<(int Order, int Index, Drawable Drawable)> ByOrder =
-        Comparer<(int Order, int Index, Drawable Drawable)>.Create(static (a, b) =>
-            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
 
     public static Color ClearColor { get; set; } = Color.Black;
 
@@ -108,17 +105,21 @@ public static class DrawPass
         renderer.Clear(ClearColor);
         Scene3D.Draw(renderer);
         Buffer.Clear();
-        foreach (var scene in SceneManager.LoadedScenes)
+        // By index and with a hand-written sort: boxed enumerators and sorting through a comparer allocate each frame.
+        var scenes = SceneManager.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = scenes[s].RootObjects;
+            for (var r = 0; r < roots.Count; r++)
             {
-                root.GetComponentsInChildren(Buffer);
+                roots[r].GetComponentsInChildren(Buffer);
             }
         }
 
-        foreach (var root in SceneManager.PersistentScene.RootObjects)
+        var persistent = SceneManager.PersistentScene.RootObjects;
+        for (var r = 0; r < persistent.Count; r++)
         {
-            root.GetComponentsInChildren(Buffer);
+            persistent[r].GetComponentsInChildren(Buffer);
         }
 
         Sorted.Clear();
@@ -130,9 +131,23 @@ public static class DrawPass
             }
         }
 
-        Sorted.Sort(ByOrder);
-        foreach (var (_, _, drawable) in Sorted)
+        // Insertion sort: stable and quick on the nearly sorted order of successive frames.
+        for (var i = 1; i < Sorted.Count; i++)
         {
+            var item = Sorted[i];
+            var j = i - 1;
+            while (j >= 0 && (Sorted[j].Order > item.Order || (Sorted[j].Order == item.Order && Sorted[j].Index > item.Index)))
+            {
+                Sorted[j + 1] = Sorted[j];
+                j--;
+            }
+
+            Sorted[j + 1] = item;
+        }
+
+        for (var i = 0; i < Sorted.Count; i++)
+        {
+            var drawable = Sorted[i].Drawable;
             try
             {
                 drawable.Draw(renderer);

@@ -263,6 +263,28 @@ public static class Scene3D
         renderer.RegistrationIndex = -1;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> batches of <paramref name="vertices"/> vertices ahead of use, so the
+    /// first frame that needs that many does not allocate them.
+    /// </summary>
+    public static void ReserveBatches(int count, int vertices = 4096)
+    {
+        while (Batches.Count < count)
+        {
+            Batches.Add(new Mesh3D());
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var batch = Batches[i];
+            if (batch.Positions.Length < vertices)
+            {
+                batch.Resize(vertices, vertices * 4);
+                batch.EnableUvZW();
+            }
+        }
+    }
+
     /// <summary>Forgets every renderer, the camera and the pipeline (host shutdown, tests).</summary>
     public static void Clear()
     {
@@ -391,8 +413,17 @@ public static class Scene3D
         }
 
         var batch = Batches[_batchesUsed++];
-        batch.Resize(vertices, indices);
-        var batchZW = zw ? batch.EnableUvZW() : null;
+        if (batch.Positions.Length < vertices || batch.Indices.Length < indices)
+        {
+            // Grown with room to spare: the runs a batch serves change from frame to frame.
+            batch.Resize((int)Math.Min(MaxBatchVertices, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(vertices, 4096))),
+                (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(indices, 12288)));
+        }
+
+        batch.VertexCount = vertices;
+        batch.IndexCount = indices;
+        // A batch that once had a second pair of coordinates keeps it: it is then filled for every mesh.
+        var batchZW = zw ? batch.EnableUvZW() : batch.UvZW;
         var v = 0;
         var k = 0;
         for (var i = from; i < to; i++)

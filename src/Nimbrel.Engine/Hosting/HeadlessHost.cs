@@ -40,7 +40,10 @@ public sealed class HeadlessHost : GameHost
         base.Dispose();
     }
 
-    public void Step(double seconds = DefaultFrameSeconds) => RunFrame(seconds, Draw ? () => DrawPass.Draw(Renderer) : null);
+    public void Step(double seconds = DefaultFrameSeconds) => RunFrame(seconds, Draw ? _draw ??= () => DrawPass.Draw(Renderer) : null);
+
+    // Made once: a new delegate every frame would be the frame's only allocation.
+    private Action? _draw;
 
     public void StepFrames(int frames, double seconds = DefaultFrameSeconds)
     {

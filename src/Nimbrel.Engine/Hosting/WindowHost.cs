@@ -75,11 +75,7 @@ public sealed class WindowHost : GameHost
             Application.NotifyFocus(Raylib.IsWindowFocused());
             var delta = Time.FrameCount == 0 ? 0 : Raylib.GetFrameTime();
             Raylib.BeginDrawing();
-            RunFrame(Math.Min(delta, 0.25), () =>
-            {
-                DrawPass.Draw(_renderer);
-                FrameDrawn?.Invoke();
-            });
+            RunFrame(Math.Min(delta, 0.25), _draw ??= DrawFrame);
             _renderer.EndFrame();
             Raylib.EndDrawing();
         }
@@ -90,6 +86,15 @@ public sealed class WindowHost : GameHost
         }
 
         Application.Quit();
+    }
+
+    // Made once: a new delegate every frame would allocate.
+    private Action? _draw;
+
+    private void DrawFrame()
+    {
+        DrawPass.Draw(_renderer);
+        FrameDrawn?.Invoke();
     }
 
     private static void LogFrameTimes(Span<double> times, double seconds)

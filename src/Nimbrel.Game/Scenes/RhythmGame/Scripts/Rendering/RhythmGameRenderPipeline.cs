@@ -34,6 +34,9 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
     {
         _camera = camera;
         DevelopmentView.ApplyGlowOverride();
+
+        // The play's passes draw a few dozen batches; their buffers are made now rather than mid-play.
+        Scene3D.ReserveBatches(24);
     }
 
     public LaneTextureContextItem Item => _item;
