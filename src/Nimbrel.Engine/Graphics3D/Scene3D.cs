@@ -180,9 +180,31 @@ public sealed class MeshRenderer3D : IDisposable
     /// <summary>0 to 31: which passes draw it (<see cref="Scene3D.DrawLayers"/>).</summary>
     public int Layer { get; set; }
 
-    public bool Visible { get; set; }
+    /// <summary>Drawn while set; only visible renderers are looked at each frame, however many are registered.</summary>
+    public bool Visible
+    {
+        get => _visible;
+        set
+        {
+            if (_visible == value)
+            {
+                return;
+            }
+
+            _visible = value;
+            Scene3D.VisibilityChanged(this);
+        }
+    }
+
+    private bool _visible;
 
     internal int RegistrationIndex { get; set; } = -1;
+
+    /// <summary>Place in the scene's list of registered renderers.</summary>
+    internal int ListIndex { get; set; } = -1;
+
+    /// <summary>Place in the scene's list of visible renderers; -1 while hidden or not registered.</summary>
+    internal int ShownIndex { get; set; } = -1;
 
     public bool IsRegistered => RegistrationIndex >= 0;
 
@@ -223,6 +245,7 @@ public static class Scene3D
     public const uint AllLayers = uint.MaxValue;
 
     private static readonly List<MeshRenderer3D> Renderers = new(1024);
+    private static readonly List<MeshRenderer3D> Shown = new(1024);
     private static readonly List<MeshRenderer3D> Sorted = new(1024);
     private static readonly List<Mesh3D> Batches = new();
     private static int _batchesUsed;
@@ -249,7 +272,29 @@ public static class Scene3D
         }
 
         renderer.RegistrationIndex = _nextIndex++;
+        renderer.ListIndex = Renderers.Count;
         Renderers.Add(renderer);
+        VisibilityChanged(renderer);
+    }
+
+    /// <summary>Keeps the list of visible registered renderers in step (swap-remove, so changes cost nothing).</summary>
+    internal static void VisibilityChanged(MeshRenderer3D renderer)
+    {
+        var shouldShow = renderer.Visible && renderer.IsRegistered;
+        if (shouldShow && renderer.ShownIndex < 0)
+        {
+            renderer.ShownIndex = Shown.Count;
+            Shown.Add(renderer);
+        }
+        else if (!shouldShow && renderer.ShownIndex >= 0)
+        {
+            var index = renderer.ShownIndex;
+            var last = Shown[^1];
+            Shown[index] = last;
+            last.ShownIndex = index;
+            Shown.RemoveAt(Shown.Count - 1);
+            renderer.ShownIndex = -1;
+        }
     }
 
     internal static void Unregister(MeshRenderer3D renderer)
@@ -259,8 +304,15 @@ public static class Scene3D
             return;
         }
 
-        Renderers.Remove(renderer);
+        // Swap-remove: the draw order comes from the registration index, not from the place in the list.
+        var index = renderer.ListIndex;
+        var last = Renderers[^1];
+        Renderers[index] = last;
+        last.ListIndex = index;
+        Renderers.RemoveAt(Renderers.Count - 1);
+        renderer.ListIndex = -1;
         renderer.RegistrationIndex = -1;
+        VisibilityChanged(renderer);
     }
 
     /// <summary>
@@ -291,9 +343,11 @@ public static class Scene3D
         for (var i = 0; i < Renderers.Count; i++)
         {
             Renderers[i].RegistrationIndex = -1;
+            Renderers[i].ShownIndex = -1;
         }
 
         Renderers.Clear();
+        Shown.Clear();
         Sorted.Clear();
         Camera = null;
         Pipeline = null;
@@ -331,10 +385,10 @@ public static class Scene3D
     public static int DrawLayers(IRenderBackend renderer, uint layerMask)
     {
         Sorted.Clear();
-        for (var i = 0; i < Renderers.Count; i++)
+        for (var i = 0; i < Shown.Count; i++)
         {
-            var r = Renderers[i];
-            if (r.Visible && r.Mesh.IndexCount > 0 && r.Material.Color.A > 0f && (layerMask & (1u << (r.Layer & 31))) != 0)
+            var r = Shown[i];
+            if (r.Mesh.IndexCount > 0 && r.Material.Color.A > 0f && (layerMask & (1u << (r.Layer & 31))) != 0)
             {
                 Sorted.Add(r);
             }

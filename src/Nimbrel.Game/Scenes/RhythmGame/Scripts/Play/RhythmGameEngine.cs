@@ -63,6 +63,11 @@ public sealed class RhythmGameEngine : IDisposable
     private readonly VisibilityWindow _measureWindow;
     private readonly VisibilityWindow _simultaneousWindow;
     private readonly VisibilityWindow _lineWindow;
+    private readonly NoteLineGroup[] _groupsByHead;
+    private readonly NoteLineGroup[] _alwaysGroups;
+    private readonly List<NoteLineGroup> _activeGroups = new(64);
+    private int _nextGroup;
+    private float _lastGroupTime = float.NegativeInfinity;
 
     public RhythmGameEngine(
         RhythmGameState state,
@@ -120,6 +125,9 @@ public sealed class RhythmGameEngine : IDisposable
         _measureWindow = new VisibilityWindow(m.Length, static _ => 1, i => m[i].DisplayTime, i => m[i].DisplayTime);
         var sl = _simultaneousLines;
         _simultaneousWindow = new VisibilityWindow(sl.Length, static _ => 1, i => sl[i].DisplayTime, i => sl[i].DisplayTime);
+        var groups = state.NoteState.NoteLineGroups.ToList();
+        _groupsByHead = groups.OrderBy(g => g.HeadJudgeTime).ToArray();
+        _alwaysGroups = _groupsByHead.Where(g => g.IsMove || g.IsVerticalFit).ToArray();
         var l = _noteLines;
         var longSpan = 4f * TuningOptions.ToBeatPointSpendTime * (RhythmGameObjectUtility.MaxNormalizedTime - RhythmGameObjectUtility.MinNormalizedTime);
         _lineWindow = new VisibilityWindow(l.Length,
@@ -412,6 +420,12 @@ public sealed class RhythmGameEngine : IDisposable
         }
     }
 
+    /// <summary>
+    /// Updates the trace state of the line groups that matter now: those whose head has been reached and that are
+    /// not finished yet (a finished group has its tail behind it and its last note judged), plus every group whose
+    /// notes move or fit along the line. A group before its head keeps its first state, not judged. The groups are
+    /// taken in order of their heads, so a frame looks at a handful of groups whatever the chart's length.
+    /// </summary>
     private void UpdateNoteLineGroups(float t)
     {
         var tracing = false;
@@ -419,19 +433,69 @@ public sealed class RhythmGameEngine : IDisposable
         var holdStates = _inputManager.HoldStates;
         var isAuto = State.IsAutoMode;
         var displayTime = _displayTimeCalculatorGroup.GetByCache(1);
-        foreach (var group in NoteState.NoteLineGroups)
+        if (t < _lastGroupTime)
         {
-            group.Update(t, holdStates, isAuto, displayTime);
-            tracing |= group.Tracing;
-            var latestHead = _latestNoteLineGroup?.HeadJudgeTime ?? -1f;
-            if (t >= group.HeadJudgeTime && group.HeadJudgeTime > latestHead)
+            // The time went back (the editor link seeks): start the walk again.
+            _nextGroup = 0;
+            _activeGroups.Clear();
+        }
+
+        _lastGroupTime = t;
+        while (_nextGroup < _groupsByHead.Length && _groupsByHead[_nextGroup].HeadJudgeTime <= t)
+        {
+            var group = _groupsByHead[_nextGroup++];
+            if (!group.IsMove && !group.IsVerticalFit)
             {
-                _latestNoteLineGroup = group;
-                replay = true;
+                _activeGroups.Add(group);
+            }
+        }
+
+        // Moving and fitted groups shape their lines while they approach, long before their heads.
+        var ahead = t + MovingGroupLookAheadApproaches * TuningOptions.ToBeatPointSpendTime;
+        for (var i = 0; i < _alwaysGroups.Length; i++)
+        {
+            var group = _alwaysGroups[i];
+            if (group.HeadJudgeTime > ahead)
+            {
+                break;
+            }
+
+            if (t < group.TailJudgeTime + GroupSettleSeconds || !group.LastNote.Judged)
+            {
+                UpdateGroup(group, t, holdStates, isAuto, displayTime, ref tracing, ref replay);
+            }
+        }
+
+        for (var i = _activeGroups.Count - 1; i >= 0; i--)
+        {
+            var group = _activeGroups[i];
+            UpdateGroup(group, t, holdStates, isAuto, displayTime, ref tracing, ref replay);
+            if (t >= group.TailJudgeTime + GroupSettleSeconds && group.LastNote.Judged)
+            {
+                _activeGroups[i] = _activeGroups[^1];
+                _activeGroups.RemoveAt(_activeGroups.Count - 1);
             }
         }
 
         _sePlayer.UpdateSlideSe(tracing, replay);
+    }
+
+    /// <summary>How long after its tail a group is still looked at (its last judgment may come a little later).</summary>
+    private const float GroupSettleSeconds = 1f;
+
+    /// <summary>How many approach times ahead a moving or fitted group starts being shaped (slow scrolls included).</summary>
+    private const float MovingGroupLookAheadApproaches = 10f;
+
+    private void UpdateGroup(NoteLineGroup group, float t, LaneInputState[] holdStates, bool isAuto, DisplayTime displayTime, ref bool tracing, ref bool replay)
+    {
+        group.Update(t, holdStates, isAuto, displayTime);
+        tracing |= group.Tracing;
+        var latestHead = _latestNoteLineGroup?.HeadJudgeTime ?? -1f;
+        if (t >= group.HeadJudgeTime && group.HeadJudgeTime > latestHead)
+        {
+            _latestNoteLineGroup = group;
+            replay = true;
+        }
     }
 
     private void RenderObject(float t, JobRendererService jobRenderer)
