@@ -50,11 +50,11 @@ public sealed class LanePassTests : PlayFixture
         Host.StepFrames((int)(seconds * 60));
     }
 
-    private static void SetLaneGlow(LaneGlowType glow)
+    private static void SetLaneGlow(LaneGlowType glow, int? laneOpacity = null)
     {
         var m = OptionModel.Instance;
         m.SaveRhythmGameOption(m.HighSpeed.CurrentValue, m.DelayMilliseconds.CurrentValue, m.Mirror.CurrentValue, m.ComboHighlightType,
-            m.NoteThickness.CurrentValue, m.LaneOpacity.CurrentValue, m.SlideOpacity.CurrentValue, m.ShowSimultaneousLine.CurrentValue,
+            m.NoteThickness.CurrentValue, laneOpacity ?? m.LaneOpacity.CurrentValue, m.SlideOpacity.CurrentValue, m.ShowSimultaneousLine.CurrentValue,
             m.ScoreDisplayTypeValue, m.ShowLagType.CurrentValue, m.ShowLagTypeIfHiTech.CurrentValue, m.ReverseLagType.CurrentValue,
             m.EnableVibration.CurrentValue, m.EnablePostEffect.CurrentValue, m.EnableBloom.CurrentValue, m.EnableDepthOfField.CurrentValue, glow);
     }
@@ -157,6 +157,18 @@ public sealed class LanePassTests : PlayFixture
         }
 
         Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void TheLaneOpacityFollowsTheSettingWhilePlaying()
+    {
+        StartPlay(0.5f);
+        var material = RhythmGameMaterialCache.LaneBackgroundMaterial;
+        Assert.Equal(0.825f, material.GetFloat(Lane.MinAlphaId), 4);
+        SetLaneGlow(LaneGlowType.Default, laneOpacity: 5);
+        Frame();
+        Assert.Equal(0.7f, material.GetFloat(Lane.MinAlphaId), 4);
+        Assert.Equal(0.75f, material.GetFloat(Lane.MaxAlphaId), 4);
     }
 
     [Fact]

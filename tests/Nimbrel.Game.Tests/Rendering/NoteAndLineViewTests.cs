@@ -165,6 +165,32 @@ public sealed class NoteAndLineViewTests : IDisposable
         return new NoteLineState(0, new NimbrelNoteLineEntity(json, head.Entity, tail.Entity, false), head, tail, []);
     }
 
+    [Theory]
+    [InlineData(4.5f, 5f, false)]
+    [InlineData(-1f, -0.8f, false)]
+    [InlineData(-1f, 0.5f, true)]
+    public void AHideLaneBandIsDrawnWholeIntoTheStencilWhileAnyPartIsInView(float head, float tail, bool visible)
+    {
+        foreach (var band in new LaneBandLine[] { new HideLaneLine(show: false), new BezierHideNoteLine(show: true) })
+        {
+            var state = Line(Notes.Tap(2, head, 4), Notes.Tap(6, tail, 4), bezier: band is BezierHideNoteLine, x: 0.5f);
+            band.Initialize(state);
+            // Traced lines are cut at the judge line; bands ignore the trace state and keep their head row.
+            band.Render(state, 0f, Now, Now);
+            var mesh = band.Mesh!;
+            Assert.Equal(visible, mesh.Visible);
+            Assert.Equal(Nimbrel.RhythmGame.Rendering.RhythmGameLayers.HideLane, mesh.Renderer.Layer);
+            Assert.Same(band.Show ? RhythmGameMaterials.ShowLaneBand : RhythmGameMaterials.HideLaneBand, mesh.Renderer.Material);
+            if (visible)
+            {
+                Assert.Equal(RhythmGame2DPositionCalculator.GetY(head / 4f), mesh.FramePoint(0).Y, 4);
+                Assert.Equal(NoteLineColors.ToFrameX(4f), mesh.FramePoint(0).X, 4);
+            }
+
+            band.Destroy();
+        }
+    }
+
     [Fact]
     public void AStraightLineRunsFromHeadToTailWithAHalfLaneBorder()
     {
