@@ -288,13 +288,19 @@ public static class Scene3D
         }
         else if (!shouldShow && renderer.ShownIndex >= 0)
         {
-            var index = renderer.ShownIndex;
-            var last = Shown[^1];
-            Shown[index] = last;
-            last.ShownIndex = index;
-            Shown.RemoveAt(Shown.Count - 1);
-            renderer.ShownIndex = -1;
+            SwapRemove(Shown, renderer.ShownIndex, static (r, i) => r.ShownIndex = i);
         }
+    }
+
+    /// <summary>Removes an entry in constant time: the last one takes its place (and learns its new index).</summary>
+    private static void SwapRemove(List<MeshRenderer3D> list, int index, Action<MeshRenderer3D, int> setIndex)
+    {
+        var removed = list[index];
+        var last = list[^1];
+        list[index] = last;
+        setIndex(last, index);
+        list.RemoveAt(list.Count - 1);
+        setIndex(removed, -1);
     }
 
     internal static void Unregister(MeshRenderer3D renderer)
@@ -305,12 +311,7 @@ public static class Scene3D
         }
 
         // Swap-remove: the draw order comes from the registration index, not from the place in the list.
-        var index = renderer.ListIndex;
-        var last = Renderers[^1];
-        Renderers[index] = last;
-        last.ListIndex = index;
-        Renderers.RemoveAt(Renderers.Count - 1);
-        renderer.ListIndex = -1;
+        SwapRemove(Renderers, renderer.ListIndex, static (r, i) => r.ListIndex = i);
         renderer.RegistrationIndex = -1;
         VisibilityChanged(renderer);
     }

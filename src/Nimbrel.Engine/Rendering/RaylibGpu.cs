@@ -143,6 +143,14 @@ internal sealed unsafe class RaylibGpu : IDisposable
 
     public void BeginPass(RenderTarget? target, Color? clear, in Matrix4x4 viewProjection)
     {
+        Open(target, clear);
+        _viewProjection = viewProjection;
+        _inPass = true;
+    }
+
+    /// <summary>Draws what raylib has batched, then targets, clears and sets the state every draw of ours expects.</summary>
+    private static void Open(RenderTarget? target, Color? clear)
+    {
         Rlgl.DrawRenderBatchActive();
         Bind(target);
         if (clear is { } c)
@@ -153,8 +161,20 @@ internal sealed unsafe class RaylibGpu : IDisposable
 
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        _viewProjection = viewProjection;
-        _inPass = true;
+    }
+
+    /// <summary>One draw call of a mesh's buffers through a program.</summary>
+    private void Submit(Program program, GpuMesh gpu, int count, BlendMode3D blend, Material3D? material, MaterialPropertyBlock? overrides, Texture? source, in Matrix4x4 viewProjection)
+    {
+        // Changing raylib's blend mode flushes its own batch, which unbinds programs: blend first, then bind.
+        ApplyBlend(blend);
+        Rlgl.EnableShader(program.Id);
+        SetUniforms(program, material, overrides, source, viewProjection);
+        Rlgl.EnableVertexArray(gpu.Vao);
+        Rlgl.DrawVertexArrayElements(0, count, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        DrawCalls++;
     }
 
     public void EndPass()
@@ -178,45 +198,16 @@ internal sealed unsafe class RaylibGpu : IDisposable
         }
 
         var gpu = Upload(mesh);
-        // Changing raylib's blend mode flushes its own batch, which unbinds programs: blend first, then bind.
-        ApplyBlend(material.Blend);
-        Rlgl.EnableShader(program.Id);
-        SetUniforms(program, material, overrides, null, _viewProjection);
-        Rlgl.EnableVertexArray(gpu.Vao);
-        Rlgl.DrawVertexArrayElements(0, Math.Min(count, gpu.Indices), null);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        EndBlend(material.Blend);
-        DrawCalls++;
+        Submit(program, gpu, Math.Min(count, gpu.Indices), material.Blend, material, overrides, null, _viewProjection);
     }
 
     public void Blit(Texture? source, RenderTarget? destination, Material3D? material, Color? clear)
     {
-        Rlgl.DrawRenderBatchActive();
-        Bind(destination);
-        if (clear is { } c)
-        {
-            Rlgl.ClearColor(c.Rb, c.Gb, c.Bb, c.Ab);
-            Rlgl.ClearScreenBuffers();
-        }
-
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        var shader = material?.Shader ?? _unlit;
-        var program = GetProgram(shader, material?.Keywords ?? 0);
+        Open(destination, clear);
+        var program = GetProgram(material?.Shader ?? _unlit, material?.Keywords ?? 0);
         if (program is not null)
         {
-            var gpu = Upload(_quad);
-            var blend = material?.Blend ?? BlendMode3D.Opaque;
-            ApplyBlend(blend);
-            Rlgl.EnableShader(program.Id);
-            SetUniforms(program, material, null, source, Matrix4x4.Identity);
-            Rlgl.EnableVertexArray(gpu.Vao);
-            Rlgl.DrawVertexArrayElements(0, 6, null);
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableShader();
-            EndBlend(blend);
-            DrawCalls++;
+            Submit(program, Upload(_quad), 6, material?.Blend ?? BlendMode3D.Opaque, material, null, source, Matrix4x4.Identity);
         }
 
         if (_inPass)
@@ -268,10 +259,6 @@ internal sealed unsafe class RaylibGpu : IDisposable
                 Rlgl.SetBlendMode(BlendMode.CustomSeparate);
                 break;
         }
-    }
-
-    private static void EndBlend(BlendMode3D blend)
-    {
     }
 
     private Program? GetProgram(Shader shader, ulong keywords)
