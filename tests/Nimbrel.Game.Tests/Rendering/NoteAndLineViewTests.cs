@@ -128,9 +128,14 @@ public sealed class NoteAndLineViewTests : IDisposable
         Assert.Equal(26, band.VertexCount);
         Assert.Equal(1f, new System.Numerics.Vector2(band.Positions[2].X, band.Positions[2].Y).Length(), 3);
         Assert.Equal(0.6f, new System.Numerics.Vector2(band.Positions[3].X, band.Positions[3].Y).Length(), 3);
-        Assert.Equal(0f, band.Colors[0].A);
-        Assert.Equal(0f, band.Colors[25].A);
-        Assert.True(band.Colors[12].A > 0.9f);
+        // Projective coordinates: (u s, v s) with s in the fourth component, the alpha in the third.
+        var zw = band.UvZW!;
+        Assert.Equal(0f, zw[0].X);
+        Assert.Equal(0f, zw[25].X);
+        Assert.True(zw[12].X > 0.9f);
+        Assert.True(zw[2].Y > zw[3].Y, "the lane-side edge is scaled more than the inner edge");
+        Assert.Equal((1.5f * 4 - 1) * 0.125f, band.Uvs[2].X / zw[2].Y, 4);
+        Assert.Equal(1f, band.Uvs[3].Y / zw[3].Y, 4);
         view.Destroy();
     }
 

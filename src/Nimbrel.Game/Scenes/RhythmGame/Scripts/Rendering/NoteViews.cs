@@ -9,7 +9,24 @@ public static class RhythmGameMaterials
 {
     public static Material3D Note { get; } = new() { Name = "Note" };
 
-    public static Material3D Arrow { get; } = new() { Name = "Arrow", Blend = BlendMode3D.Additive };
+    public static readonly int UvScale = ShaderProperty.ToId("_UvScale");
+    public static readonly int Size = ShaderProperty.ToId("_Size");
+
+    /// <summary>Side-flick arrows.</summary>
+    public static Material3D Arrow { get; } = new() { Name = "Arrow", Blend = BlendMode3D.Additive, Shader = Shader.Find("Nimbrel/FlickArrow") };
+
+    /// <summary>Up-flick bands: the same chevrons through projective coordinates.</summary>
+    public static Material3D FlickUpArrow { get; } = ProjectiveArrow();
+
+    /// <summary>The Quorvane ring (its alpha rides in the third coordinate).</summary>
+    public static Material3D Ring { get; } = new() { Name = "Ring", Blend = BlendMode3D.Additive, Shader = Shader.Find("Nimbrel/QuorvaneRing") };
+
+    private static Material3D ProjectiveArrow()
+    {
+        var material = new Material3D { Name = "FlickUpArrow", Blend = BlendMode3D.Additive, Shader = Shader.Find("Nimbrel/FlickArrow") };
+        material.EnableKeyword("_PROJECTIVE");
+        return material;
+    }
 
     /// <summary>Flat lane objects: bars, flat notes, the judge line.</summary>
     public static Material3D Flat { get; } = new() { Name = "Flat" };
@@ -258,6 +275,7 @@ public sealed class FlickNote : MeshNoteBase
 
         _flickMesh.IndexCount = 36;
         _flickMesh.SetColor(new Color(1f, 0.85f, 0.4f));
+        RhythmGameMaterials.Arrow.SetFloat(RhythmGameMaterials.UvScale, TuningOptions.Current.FlickUvScale);
         _arrowRenderer = new MeshRenderer3D(_flickMesh, RhythmGameMaterials.Arrow, RhythmGameSortingOrderType.Note.ToSortingOrder() + 1);
         base.Initialize(state);
     }
@@ -281,6 +299,7 @@ public sealed class FlickNote : MeshNoteBase
     {
         if (_flickMesh is { } mesh)
         {
+            RhythmGameMaterials.Arrow.SetFloat(RhythmGameMaterials.Size, _entity!.Size);
             Array.Copy(vertices, start, mesh.Positions, 0, length);
         }
     }
@@ -299,6 +318,7 @@ public sealed class FlickUpNote : MeshNoteBase
     private MeshRenderer3D? _arrowRenderer;
     private NimbrelNoteEntity? _entity;
     private float[] _alphas = [];
+    private Vector2[] _flickUvs = [];
 
     protected override Color BaseColor => new(0.78f, 0.5f, 1f);
 
@@ -310,12 +330,17 @@ public sealed class FlickUpNote : MeshNoteBase
         var c = 3 * state.Entity.Size;
         var count = 2 * (c + 1);
         _flickMesh = new Mesh3D(count, 6 * (c + 1));
+        _flickMesh.EnableUvZW();
+        _flickMesh.SetColor(new Color(0.85f, 0.6f, 1f));
         _alphas = new float[count];
+        _flickUvs = new Vector2[count];
         for (var i = 0; i <= c; i++)
         {
             var u = (1.5f * state.Entity.Size - i) * 0.125f;
-            _flickMesh.Uvs[2 * i] = new Vector2(u, 0f);
-            _flickMesh.Uvs[2 * i + 1] = new Vector2(u, 1f);
+            _flickUvs[2 * i] = new Vector2(u, 0f);
+            _flickUvs[2 * i + 1] = new Vector2(u, 1f);
+            _flickMesh.Uvs[2 * i] = _flickUvs[2 * i];
+            _flickMesh.Uvs[2 * i + 1] = _flickUvs[2 * i + 1];
             var a = GetVertexAlpha(i, c + 1);
             _alphas[2 * i] = a;
             _alphas[2 * i + 1] = a;
@@ -334,7 +359,8 @@ public sealed class FlickUpNote : MeshNoteBase
         }
 
         _flickMesh.IndexCount = 6 * c;
-        _arrowRenderer = new MeshRenderer3D(_flickMesh, RhythmGameMaterials.Arrow, RhythmGameSortingOrderType.Note.ToSortingOrder() + 1);
+        RhythmGameMaterials.FlickUpArrow.SetFloat(RhythmGameMaterials.UvScale, TuningOptions.Current.FlickUvScale);
+        _arrowRenderer = new MeshRenderer3D(_flickMesh, RhythmGameMaterials.FlickUpArrow, RhythmGameSortingOrderType.Note.ToSortingOrder() + 1);
         base.Initialize(state);
     }
 
@@ -364,10 +390,15 @@ public sealed class FlickUpNote : MeshNoteBase
         }
 
         var alpha = RhythmGameObjectUtility.CalculateAlpha(JobCache.Position);
+        RhythmGameMaterials.FlickUpArrow.SetFloat(RhythmGameMaterials.Size, _entity!.Size);
         Array.Copy(vertices, start, mesh.Positions, 0, length);
+        var zw = mesh.EnableUvZW();
         for (var i = 0; i < length && i < _alphas.Length; i++)
         {
-            mesh.Colors[i] = new Color(0.85f, 0.6f, 1f, alpha * _alphas[i]);
+            // Projective: (u s, v s, alpha, s), the lane-side edge with the lane step, the inner edge with the arrow's.
+            var scale = i % 2 == 0 ? uvScale.X : uvScale.Y;
+            mesh.Uvs[i] = _flickUvs[i] * scale;
+            zw[i] = new Vector2(alpha * _alphas[i], scale);
         }
     }
 
@@ -491,6 +522,8 @@ public sealed class QuorvaneNote : SpriteNoteBase
         base.Initialize(state);
         _entity = state.Entity;
         _mesh = new Mesh3D(RingPoints + 1, 3 * RingPoints);
+        _mesh.EnableUvZW();
+        _mesh.SetColor(new Color(1f, 0.92f, 1f, 0.8f));
         _mesh.Uvs[0] = new Vector2(0.5f, 0.5f);
         for (var i = 0; i < RingPoints; i++)
         {
@@ -503,7 +536,7 @@ public sealed class QuorvaneNote : SpriteNoteBase
             _mesh.Indices[3 * i + 2] = b;
         }
 
-        _ring = new MeshRenderer3D(_mesh, RhythmGameMaterials.Arrow, RhythmGameSortingOrderType.Note.ToSortingOrder());
+        _ring = new MeshRenderer3D(_mesh, RhythmGameMaterials.Ring, RhythmGameSortingOrderType.Note.ToSortingOrder());
     }
 
     public override void SetRenderable(bool active)
@@ -560,7 +593,8 @@ public sealed class QuorvaneNote : SpriteNoteBase
             mesh.Positions[i + 1] = own ? point : new Vector3(point.X * 0.2f, point.Y * 0.2f, point.Z);
         }
 
-        mesh.SetColor(new Color(1f, 1f, 1f, 0.35f * alpha));
+        // The third texture coordinate carries the note's fade.
+        Array.Fill(mesh.UvZW!, new Vector2(alpha, 1f), 0, RingPoints + 1);
     }
 
     public override void Destroy()
