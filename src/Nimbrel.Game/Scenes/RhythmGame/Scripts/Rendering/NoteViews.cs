@@ -422,7 +422,7 @@ public abstract class SpriteNoteBase : NoteBase
 
     public override void Initialize(NoteState state)
     {
-        _sprite = new LaneFrameMesh(LaneFrameMesh.ArcLinesAcrossFrame, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.Note.ToSortingOrder());
+        _sprite = new LaneFrameMesh(1, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.Note.ToSortingOrder());
         SetRenderable(false);
     }
 
@@ -614,7 +614,7 @@ public sealed class MeasureView : Measure
     public override void Initialize(float displayTime)
     {
         base.Initialize(displayTime);
-        _mesh = new LaneFrameMesh(LaneFrameMesh.ArcLinesAcrossFrame, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.MeasureLine.ToSortingOrder());
+        _mesh = new LaneFrameMesh(1, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.MeasureLine.ToSortingOrder());
     }
 
     public override void Render(DisplayTime currentDisplayTime)
@@ -653,7 +653,7 @@ public sealed class SimultaneousLineView : SimultaneousLine
     public override void Initialize(float min, float max, float displayTime)
     {
         base.Initialize(min, max, displayTime);
-        _mesh = new LaneFrameMesh(LaneFrameMesh.ArcLinesAcrossFrame, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.SimultaneousLine.ToSortingOrder());
+        _mesh = new LaneFrameMesh(1, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.SimultaneousLine.ToSortingOrder());
     }
 
     public override void Render(DisplayTime currentDisplayTime, bool show)
