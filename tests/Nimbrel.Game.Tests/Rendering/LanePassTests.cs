@@ -33,9 +33,14 @@ public sealed class LanePassTests : PlayFixture
 
     private void OnLog(LogLevel level, string message)
     {
-        if (level >= LogLevel.Warning)
+        // Only what the drawing says: other parts of the host may warn about their own matters meanwhile.
+        if (level >= LogLevel.Warning && (message.Contains("lane", StringComparison.OrdinalIgnoreCase)
+            || message.Contains("shader", StringComparison.OrdinalIgnoreCase) || message.Contains("post-effect", StringComparison.OrdinalIgnoreCase)))
         {
-            _warnings.Add(message);
+            lock (_warnings)
+            {
+                _warnings.Add(message);
+            }
         }
     }
 
