@@ -360,7 +360,8 @@ public sealed class FlickUpNote : MeshNoteBase
 
         _flickMesh.IndexCount = 6 * c;
         RhythmGameMaterials.FlickUpArrow.SetFloat(RhythmGameMaterials.UvScale, TuningOptions.Current.FlickUvScale);
-        _arrowRenderer = new MeshRenderer3D(_flickMesh, RhythmGameMaterials.FlickUpArrow, RhythmGameSortingOrderType.Note.ToSortingOrder() + 1);
+        // One order per material above the notes, so each kind is one batch whatever the registration order.
+        _arrowRenderer = new MeshRenderer3D(_flickMesh, RhythmGameMaterials.FlickUpArrow, RhythmGameSortingOrderType.Note.ToSortingOrder() + 2);
         base.Initialize(state);
     }
 
@@ -536,7 +537,7 @@ public sealed class QuorvaneNote : SpriteNoteBase
             _mesh.Indices[3 * i + 2] = b;
         }
 
-        _ring = new MeshRenderer3D(_mesh, RhythmGameMaterials.Ring, RhythmGameSortingOrderType.Note.ToSortingOrder());
+        _ring = new MeshRenderer3D(_mesh, RhythmGameMaterials.Ring, RhythmGameSortingOrderType.Note.ToSortingOrder() + 3);
     }
 
     public override void SetRenderable(bool active)
