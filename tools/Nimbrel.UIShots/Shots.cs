@@ -72,6 +72,7 @@ public static class Shots
         RecyclingListView? dragged = null;
         yield return new Shot("list-drag", () => dragged = BuildList(), BeforeCapture: () => MidDrag(dragged!));
         yield return new Shot("scroll-variants", BuildScrollVariants, SettleFrames: 90);
+        yield return new Shot("effects", BuildEffects, SettleFrames: 20);
         yield return new Shot("options", () =>
         {
             ShotScenes.Backdrop("楽曲選択");
@@ -191,6 +192,69 @@ public static class Shots
             Label.Text = "#" + (i + 1);
             Label.Color = Color.Black;
         }
+    }
+
+    /// <summary>A generated picture: a pattern from a function of (u, v) in 0..1.</summary>
+    private static Sprite Picture(int size, Func<float, float, Color> pixel)
+    {
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var c = pixel(x / (size - 1f), y / (size - 1f));
+                var i = (y * size + x) * 4;
+                rgba[i] = (byte)(Math.Clamp(c.R, 0f, 1f) * 255);
+                rgba[i + 1] = (byte)(Math.Clamp(c.G, 0f, 1f) * 255);
+                rgba[i + 2] = (byte)(Math.Clamp(c.B, 0f, 1f) * 255);
+                rgba[i + 3] = (byte)(Math.Clamp(c.A, 0f, 1f) * 255);
+            }
+        }
+
+        return new Sprite(Graphics.LoadTexture(new ImageData(size, size, rgba)));
+    }
+
+    private static void BuildEffects()
+    {
+        var canvas = ShotScenes.Backdrop("エフェクト");
+        var t = canvas.Transform;
+        var panel = UIBuild.Panel("Panel", t, new Vector2(1760, 820), new Vector2(0, 60));
+        var stripes = Picture(128, (u, v) => ((int)(u * 8) % 2 == 0) ? new Color(0.9f, 0.3f, 0.5f) : new Color(0.2f, 0.5f, 0.9f));
+        var glow = Picture(128, (u, v) =>
+        {
+            var d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f));
+            return new Color(1f, 0.9f, 0.5f, Math.Clamp(1f - d * 2f, 0f, 1f));
+        });
+        var ramp = Picture(128, (u, v) => new Color(v, v, v));
+        BlendMode[] modes = [BlendMode.Normal, BlendMode.Multiply, BlendMode.Screen, BlendMode.Overlay, BlendMode.Difference, BlendMode.Hue];
+        for (var i = 0; i < modes.Length; i++)
+        {
+            var x = -700 + i % 3 * 280;
+            var y = -250 + i / 3 * 300;
+            var go = UIBuild.Rect("Blend" + i, panel.Transform, new Vector2(240, 240), new Vector2(x, y));
+            var layers = new[] { stripes, ramp, glow }.Select((sprite, k) =>
+            {
+                var image = UIBuild.Rect("Layer" + k, go.Transform, k == 2 ? new Vector2(160, 160) : new Vector2(240, 240)).AddComponent<UIImage>();
+                image.Sprite = sprite;
+                return new BlendCanvasElement { Image = image, BlendMode = k == 1 ? modes[i] : BlendMode.Normal };
+            }).ToArray();
+            go.AddComponent(new BlendCanvas { Elements = layers, Color = Color.Black });
+            UIBuild.Text("Mode", panel.Transform, modes[i].ToString(), new Vector2(240, 40), new Vector2(x, y + 145), 26f);
+        }
+
+        var ring = UIBuild.Rect("Ring", panel.Transform, new Vector2(150, 150), new Vector2(250, -150)).AddComponent(new CircleGraphic { HoleRate = 0.6f, OuterEdgesCount = 48 });
+        ring.Sprite = stripes;
+        ring.Render(0.7f);
+        var bar = UIBuild.Rect("Gradient", panel.Transform, new Vector2(520, 80), new Vector2(500, 100));
+        bar.AddComponent<QuadGraphic>();
+        var gradient = bar.AddComponent(new GradientImage { Axis = GradientAxis.Horizontal });
+        gradient.SetGradient(new Gradient(
+            [new GradientColorKey(new Color(1f, 0.3f, 0.4f), 0f), new GradientColorKey(new Color(1f, 0.85f, 0.2f), 0.5f), new GradientColorKey(new Color(0.3f, 0.8f, 1f), 1f)],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]));
+        var burst = UIBuild.Rect("Burst", panel.Transform, new Vector2(10, 10), new Vector2(600, -180));
+        burst.AddComponent(new UIParticleSystem { Burst = 60, MaxParticles = 80, Seed = 7, StartColor = new Color(1f, 0.9f, 0.5f), EndColor = new Color(1f, 0.4f, 0.6f, 0f), Lifetime = new Vector2(0.8f, 1.4f) });
+        var sparks = UIBuild.Rect("Sparks", panel.Transform, new Vector2(10, 10), new Vector2(250, 250));
+        sparks.AddComponent(new UIParticleSystem { Sprite = glow, Burst = 30, Seed = 3, Gravity = 600, Angle = 0, Spread = 70, Speed = new Vector2(400, 800), StartSize = new Vector2(30, 60), Lifetime = new Vector2(0.8f, 1.2f) });
     }
 
     private static void BuildTextSampler()

@@ -92,7 +92,7 @@ public static class Graphics
 }
 
 /// <summary>A renderer that draws nothing and counts what it was asked (headless runs and tests).</summary>
-public class NullRenderBackend : IRenderBackend
+public partial class NullRenderBackend : IRenderBackend
 {
     public int DrawCalls { get; private set; }
 

@@ -12,6 +12,7 @@ internal sealed partial class RaylibRenderer
     private Rectangle[] _glyphRecs = [];
     private int _fontVersion;
     private bool _clipping;
+    private RectF _currentClip;
 
     public int FontVersion => _fontVersion;
 
@@ -48,6 +49,7 @@ internal sealed partial class RaylibRenderer
             var h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
             Raylib.BeginScissorMode(x, y, w, h);
             _clipping = true;
+            _currentClip = r;
         }
     }
 

@@ -460,6 +460,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        UnloadTargets();
         if (_fontLoaded)
         {
             Raylib.UnloadFont(_font);
