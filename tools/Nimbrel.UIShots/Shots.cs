@@ -65,7 +65,7 @@ public static class Shots
         yield return new Shot("messages", () =>
         {
             ShotScenes.Backdrop("待機所");
-            OpenAsync<DialogSimpleContent>(d => d.Initialize("一枚目のダイアログです。\n下に重なっています。")).Forget();
+            OpenAsync<Option.DialogOptionContent>(d => d.Initialize(false)).Forget();
             OpenAsync<DialogSimpleContent>(d => d.Initialize("通信エラーが発生しました\n時間を置いて再度お試しください")).Forget();
         });
         yield return new Shot("text", BuildTextSampler);
@@ -73,11 +73,65 @@ public static class Shots
         yield return new Shot("list-drag", () => dragged = BuildList(), BeforeCapture: () => MidDrag(dragged!));
         yield return new Shot("scroll-variants", BuildScrollVariants, SettleFrames: 90);
         yield return new Shot("effects", BuildEffects, SettleFrames: 20);
-        yield return new Shot("options", () =>
+        yield return new Shot("music-sort", () =>
         {
             ShotScenes.Backdrop("楽曲選択");
-            OpenAsync<Option.DialogOptionContent>(d => d.Initialize(false)).Forget();
+            OpenAsync<DialogMusicSortOptionContent>(d => d.Initialize(new MusicSelect.MusicSortOptionModel())).Forget();
         });
+        yield return new Shot("story-option", () =>
+        {
+            ShotScenes.Backdrop("資料閲覧");
+            OpenAsync<DialogStoryOptionContent>(d => d.Initialize(new Story.StoryOptionModel())).Forget();
+        });
+        yield return new Shot("transition-half", () =>
+        {
+            ShotScenes.Backdrop("楽曲選択");
+            var canvas = NimbrelCanvas.Create("Transition", null, 500);
+            var go = UIBuild.Rect("Triangles", canvas.Transform, Vector2.Zero);
+            go.RectTransform.Stretch();
+            var transition = go.AddComponent<TriangleTransition.TriangleTransition>();
+            transition.Color = new Color(0.18f, 0.42f, 0.72f);
+            Header.Instance?.Hide();
+            transition.ShowDistanceA = 220f;
+            transition.ShowDistanceB = 260f;
+            transition.Value = 0.5f;
+            transition.SetCenter(new Vector2(Screen.Width * 0.8f, Screen.Height * 0.75f));
+        });
+        string[] panels = ["game", "screen", "volume"];
+        for (var i = 0; i < panels.Length; i++)
+        {
+            var tab = i;
+            Option.DialogOptionContent? options = null;
+            yield return new Shot("options-" + panels[i], () =>
+            {
+                ShotScenes.Backdrop("楽曲選択");
+                OpenAsync<Option.DialogOptionContent>(d =>
+                {
+                    options = d;
+                    d.Initialize(false);
+                }).Forget();
+            }, BeforeCapture: () => options?.TabGroup.Tabs[tab].Button.Click());
+        }
+
+        yield return new Shot("licences", () =>
+        {
+            ShotScenes.Backdrop("タイトル");
+            var data = new DialogAutoLayoutTextData
+            {
+                TextElementsRaw =
+                [
+                    new TextElement(0, "<size=34><color=#66DDFF>VL Gothic</color></size>", "Copyright (c) 1990-2003 Wada Laboratory, the University of Tokyo. Copyright (c) 2003-2004 Electronic Font Open Laboratory (/efont/). Copyright (C) 2002-2014 M+ FONTS PROJECT. Copyright (C) 2006-2014 Daisuke SUZUKI. Copyright (C) 2006-2014 Project Vine. All rights reserved. 再配布および使用は、改変の有無にかかわらず、以下の条件を満たす場合に限り許可されます。"),
+                    new TextElement(1, "<size=34><color=#66DDFF>raylib</color></size>", "This software is provided 'as-is', without any express or implied warranty. In no event will the authors be held liable for any damages arising from the use of this software."),
+                    new TextElement(2, "<size=34><color=#66DDFF>R3</color></size>", "MIT License. Permission is hereby granted, free of charge, to any person obtaining a copy of this software and associated documentation files."),
+                ],
+            };
+            OpenAsync<DialogAutoLayoutTextListContent>(d => d.Initialize("ライセンス表記", data)).Forget();
+        });
+        yield return new Shot("snackbar-half", () =>
+        {
+            ShotScenes.Backdrop("待機所");
+            Snackbar.Instance!.Notify(new Notice("称号条件を達成しました", "Morning Relay を FULL COMBO でクリア"));
+        }, SettleFrames: 5, Ready: () => Snackbar.Instance is { IsBannerShown: true, BannerY: > 10f and < 50f });
     }
 
     private sealed class Row : Component
@@ -284,6 +338,8 @@ public static class Shots
         fit.AutoSize = true;
         UIBuild.Rect("FitBox", t, new Vector2(300, 60), new Vector2(-480, 160)).AddComponent<UIImage>().Color = new Color(1, 1, 1, 0.06f);
     }
+
+    private sealed record Notice(string SummaryText, string Text) : ITextSnackbarEntity;
 
     private static async Task OpenAsync<T>(Action<T> initialize) where T : DialogContentBase
     {

@@ -152,11 +152,9 @@ internal sealed partial class RaylibRenderer
     {
         if (!_glyphIndex.TryGetValue(codepoint, out var index))
         {
+            // The atlas gains the glyph after this frame: draw nothing rather than a stand-in for one frame.
             NoteCodepoint(codepoint);
-            if (!_glyphIndex.TryGetValue('?', out index))
-            {
-                return;
-            }
+            return;
         }
 
         var scale = size / Math.Max(1, _font.BaseSize);

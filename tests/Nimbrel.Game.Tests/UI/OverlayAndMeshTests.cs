@@ -31,7 +31,7 @@ public sealed class OverlayAndMeshTests : UIFixture
             host.Step(0.05);
             if (snackbar.IsBannerShown)
             {
-                seen.Add((Time.UnscaledTime, snackbar.Content.Text.Text));
+                seen.Add((Time.UnscaledTime, snackbar.Content.Text.Text.Text));
             }
         }
 
