@@ -40,7 +40,10 @@ public sealed class HeadlessHost : GameHost
         base.Dispose();
     }
 
-    public void Step(double seconds = DefaultFrameSeconds) => RunFrame(seconds, Draw ? () => DrawPass.Draw(Renderer) : null);
+    public void Step(double seconds = DefaultFrameSeconds) => RunFrame(seconds, Draw ? _draw ??= () => DrawPass.Draw(Renderer) : null);
+
+    // Made once: a frame allocates nothing of its own.
+    private Action? _draw;
 
     public void StepFrames(int frames, double seconds = DefaultFrameSeconds)
     {

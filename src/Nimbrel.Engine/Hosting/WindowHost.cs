@@ -37,6 +37,15 @@ public sealed class WindowHost : GameHost
     /// <summary>Raised after each frame is drawn, before the buffers swap (screenshots, overlays of the host).</summary>
     public event Action? FrameDrawn;
 
+    // Made once: a frame allocates nothing of its own.
+    private Action? _draw;
+
+    private void DrawFrame()
+    {
+        DrawPass.Draw(_renderer);
+        FrameDrawn?.Invoke();
+    }
+
     /// <summary>Runs frames until the window closes or the game quits; <paramref name="quitAfterSeconds"/> ends it early.</summary>
     public void Run(double? quitAfterSeconds = null)
     {
@@ -58,11 +67,7 @@ public sealed class WindowHost : GameHost
             Application.NotifyFocus(Raylib.IsWindowFocused());
             var delta = Time.FrameCount == 0 ? 0 : Raylib.GetFrameTime();
             Raylib.BeginDrawing();
-            RunFrame(Math.Min(delta, 0.25), () =>
-            {
-                DrawPass.Draw(_renderer);
-                FrameDrawn?.Invoke();
-            });
+            RunFrame(Math.Min(delta, 0.25), _draw ??= DrawFrame);
             _renderer.EndFrame();
             Raylib.EndDrawing();
         }
