@@ -123,6 +123,12 @@ public sealed class OptionModelAndWidgetTests : UIFixture
     [Fact]
     public void TheCharacterAskedForLastIsShownAndEveryOtherHandleIsReleased()
     {
+        var store = ContentServices.Store;
+        using var restore = R3.Disposable.Create(() =>
+        {
+            ContentServices.Store = store;
+            NimbrelResourceService.Reset();
+        });
         using var content = new TestContent();
         content.WriteTable("CharacterMaster",
             "1,true,A,,A,,Chara/A_{0}_{1},1,0,,a,b,c,d,e,f,g,h,i,j",
