@@ -18,6 +18,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "--interface-frame-report")
+        {
+            InterfaceFrameBenchmarks.Report();
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "audio-clock")
         {
             AudioClockMeasurement.Run(args);

@@ -122,7 +122,7 @@ public static class Graphics
 }
 
 /// <summary>A renderer that draws nothing and counts what it was asked (headless runs and tests).</summary>
-public class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecorder
+public partial class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecorder
 {
     public int DrawCalls { get; protected set; }
 

@@ -446,6 +446,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
     public void Dispose()
     {
         _gpu.Dispose();
+        UnloadTargets();
         if (_fontLoaded)
         {
             Raylib.UnloadFont(_font);

@@ -82,7 +82,7 @@ public sealed class RecordingRenderBackend : NullRenderBackend
     /// <summary>Makes a shader fail to compile (fallback tests).</summary>
     public void FailShader(Shader shader) => _failing.Add(shader);
 
-    public int TargetsCreated { get; private set; }
+    public int RenderTargetsCreated { get; private set; }
 
     public override void Clear(Color color)
     {
@@ -102,7 +102,7 @@ public sealed class RecordingRenderBackend : NullRenderBackend
             return null;
         }
 
-        TargetsCreated++;
+        RenderTargetsCreated++;
         return base.CreateRenderTarget(name, width, height, format);
     }
 
