@@ -33,7 +33,7 @@ public sealed class HomeScreenTests : ScreenFixture
         var said = new List<string> { Home.CharacterMessage.MessageText.Text };
         for (var i = 0; i < 30; i++)
         {
-            Tap(Home.CharacterImage.Button);
+            Tap(Home.CharacterImage.Button!);
             Host.StepFrames(2);
             said.Add(Home.CharacterMessage.MessageText.Text);
         }
@@ -50,7 +50,7 @@ public sealed class HomeScreenTests : ScreenFixture
     {
         Content.WriteTable("CharacterMessageMaster", "1,true,2,0,0,Someone else's line");
         EnterHome();
-        Tap(Home.CharacterImage.Button);
+        Tap(Home.CharacterImage.Button!);
         Host.StepFrames(2);
         Assert.Equal(string.Empty, Home.CharacterMessage.MessageText.Text);
         Assert.Null(Presenter.Line);

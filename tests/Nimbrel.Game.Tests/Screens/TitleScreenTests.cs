@@ -205,7 +205,7 @@ public sealed class TitleScreenTests : ScreenFixture
     [Fact]
     public void TheTitleShowsTheLayoutOfTheStoriesReadOnThisDevice()
     {
-        Preferences.SetString(TitleView.ReadStoryIdsKey, "1,12");
+        Preferences.SetString(StoryRepository.Key, "1,12");
         StartGame();
         Assert.Equal(2, Title.LayoutIndex);
         Assert.Same(Title.LogoPositions[2].RectTransform, Title.LogoRectTransform.Parent);

@@ -25,13 +25,25 @@ public sealed class HomePresenter : IPresenterLoadedEventHandler, IDisposable
     private readonly HomeView _view;
     private readonly EnvironmentService _environmentService;
     private readonly UserService _userService;
+    private readonly StatisticsService _statisticsService;
+    private readonly AchievementService _achievementService;
+    private readonly SpecialMusicService _specialMusicService;
     private readonly CompositeDisposable _disposables = new();
 
-    public HomePresenter(HomeView view, EnvironmentService environmentService, UserService userService)
+    public HomePresenter(
+        HomeView view,
+        EnvironmentService environmentService,
+        UserService userService,
+        StatisticsService statisticsService,
+        AchievementService achievementService,
+        SpecialMusicService specialMusicService)
     {
         _view = view ?? throw new ArgumentNullException(nameof(view));
         _environmentService = environmentService ?? throw new ArgumentNullException(nameof(environmentService));
         _userService = userService ?? throw new ArgumentNullException(nameof(userService));
+        _statisticsService = statisticsService ?? throw new ArgumentNullException(nameof(statisticsService));
+        _achievementService = achievementService ?? throw new ArgumentNullException(nameof(achievementService));
+        _specialMusicService = specialMusicService ?? throw new ArgumentNullException(nameof(specialMusicService));
     }
 
     /// <summary>Shows a message and waits until it is closed (the message dialog; tests replace it).</summary>
@@ -46,10 +58,11 @@ public sealed class HomePresenter : IPresenterLoadedEventHandler, IDisposable
     public async Task InitializeAsync()
     {
         _view.Render(false, _environmentService.IsDevelopment);
+        await _statisticsService.CheckLoginAsync(_achievementService);
         await SetUpViewAsync();
         Header.Instance?.OnBack.SubscribeAwaitWithBlock(BackAsync).AddTo(_disposables);
         _view.Render(true, _environmentService.IsDevelopment);
-        if (TuningOptions.Current.RoduzaduraMode)
+        if (_specialMusicService.RoduzaduraMode || TuningOptions.Current.RoduzaduraMode)
         {
             _view.SetRoduzaduraMode();
         }

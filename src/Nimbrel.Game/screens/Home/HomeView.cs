@@ -30,7 +30,7 @@ public sealed class HomeView : Component
 
     private readonly CompositeDisposable _artwork = new();
 
-    public PartnerImage CharacterImage { get; private set; } = null!;
+    public CharacterImage CharacterImage { get; private set; } = null!;
     public CharacterMessage CharacterMessage { get; private set; } = null!;
     public UIButton MusicPlayButton { get; private set; } = null!;
     public UIButton CourseButton { get; private set; } = null!;
@@ -192,11 +192,16 @@ public sealed class HomeView : Component
 
         // The partner, with a tap area around her figure rather than the whole picture.
         var partnerObject = At("Partner", content.Transform, PartnerRect);
-        var partnerPicture = partnerObject.AddComponent<UIImage>();
+        var pictureObject = new GameObject("Picture", partnerObject.Transform, rect: true);
+        pictureObject.RectTransform.Stretch();
+        var partnerPicture = pictureObject.AddComponent<UIImage>();
         partnerPicture.Color = Color.Clear;
         var hit = UIBuild.Rect("TapArea", partnerObject.Transform, new Vector2(440f, 880f), new Vector2(0f, -40f));
         var partnerButton = hit.AddComponent<UIButton>();
-        var partner = partnerObject.AddComponent(new PartnerImage { Image = partnerPicture, Button = partnerButton });
+        var partner = partnerObject.AddComponent(new CharacterImage
+        {
+            CharacterRawImage = partnerPicture, RootRectTransform = pictureObject.RectTransform, Button = partnerButton,
+        });
 
         var box = At("MessageBox", content.Transform, MessageBoxRect);
         box.RectTransform.Pivot = new Vector2(0.5f, 0.5f);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Nimbrel.AssetLoader;
 using Nimbrel.Engine;
 using Nimbrel.Master;
 using Nimbrel.UI;
@@ -53,57 +52,6 @@ public sealed class CharacterMessage : Component
         _cancellationTokenSource?.Dispose();
         _cancellationTokenSource = null;
     }
-}
-
-/// <summary>
-/// The partner's picture in a costume and with a face. A change of partner clears the old picture at once; the same
-/// partner keeps the old picture until the new one is there. Every picture loaded stays held until the component
-/// goes. A missing picture shows nothing.
-/// </summary>
-public sealed class PartnerImage : Component
-{
-    private readonly CompositeDisposable _disposables = new();
-    private CharacterId _currentCharacterId = CharacterId.None;
-
-    public UIImage Image { get; set; } = null!;
-
-    public UIButton Button { get; set; } = null!;
-
-    public Observable<Unit> OnClick => Button.OnClick;
-
-    /// <summary>The key of the picture shown last.</summary>
-    public string? ShownKey { get; private set; }
-
-    public Task RenderAsync(CharacterId id) => RenderAsync(id, CharacterCostumeId.Default, CharacterFaceId.Default);
-
-    public async Task RenderAsync(CharacterId id, CharacterCostumeId costumeId, CharacterFaceId faceId)
-    {
-        ArgumentNullException.ThrowIfNull(id);
-        if (id != _currentCharacterId)
-        {
-            Image.Texture = null;
-            Image.Color = Color.Clear;
-            ShownKey = null;
-            _currentCharacterId = id;
-        }
-
-        var key = CharacterMaster.Get(id).GetAddressableKey(costumeId, faceId);
-        var handle = await CharacterTextureLoader.GetAsync(key);
-        if (IsDestroyed)
-        {
-            handle.Dispose();
-            return;
-        }
-
-        _disposables.Add(handle);
-        Image.Texture = handle.Object;
-        Image.Color = handle.Object is null ? Color.Clear : Color.White;
-        ShownKey = handle.Object is null ? null : key;
-    }
-
-    public void Hide() => Image.GameObject.SetActive(false);
-
-    protected override void OnDestroy() => _disposables.Dispose();
 }
 
 /// <summary>The development panel: closed at first, its button opens and closes it.</summary>

@@ -125,6 +125,10 @@ public sealed class TitlePresenter
             await _view.TransitionAsync();
             await SceneLoader.LoadAsync<HomePresenter>(static presenter => presenter.InitializeAsync());
         }
+        catch (OperationCanceledException) when (_view.IsDestroyed || Application.IsQuitting)
+        {
+            // The game is ending: its dialogs went with it.
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error("[title] the login road failed: " + e);

@@ -29,7 +29,6 @@ public sealed class TitleView : Component
     public const string BlinkState = "Blink";
     public const string StartPrompt = "TAP TO START";
     public const string MenuCaption = "メニュー";
-    public const string ReadStoryIdsKey = "READ_STORY_IDS";
 
     /// <summary>Story chapters that change the title's look once read (the later one wins).</summary>
     public static readonly StoryId LayoutOneStory = new(7);
@@ -76,10 +75,7 @@ public sealed class TitleView : Component
     }
 
     /// <summary>The layout for the device's own copy of the read-story list (available before any login).</summary>
-    public static int GetLayoutIndex() => GetLayoutIndex(ReadStoriesOnDevice());
-
-    private static HashSet<StoryId> ReadStoriesOnDevice() =>
-        IdListFormat.Parse(Preferences.GetString(ReadStoryIdsKey, string.Empty), ReadStoryIdsKey).Select(static id => new StoryId(id)).ToHashSet();
+    public static int GetLayoutIndex() => GetLayoutIndex(StoryRepository.GetReadStoryIdsFromLocal());
 
     /// <summary>Every content canvas group at full alpha (shown) or 0.</summary>
     public void SetCanvasVisible(bool visible)
