@@ -1,4 +1,5 @@
 using Nimbrel.AssetLoader;
+using Nimbrel.DebugOption;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
 using Nimbrel.Home;
@@ -103,6 +104,22 @@ public sealed class HomeScreenTests : ScreenFixture
         Tap(OkOf(message));
         Run(() => !InputBlocker.IsBlock && DialogContainer.ActiveContainers.Count == 0);
         Assert.Equal("Home", ActiveScene);
+    }
+
+    [Fact]
+    public void TheSpecialModeHidesItsObjectsAtEveryEntry()
+    {
+        TuningOptions.Current.RoduzaduraMode = true;
+        try
+        {
+            EnterHome();
+            Assert.All(Home.RoduzaduraModeInactiveObjects, o => Assert.False(o.ActiveSelf));
+            Assert.Contains(Home.BannerCarouselView.GameObject, Home.RoduzaduraModeInactiveObjects);
+        }
+        finally
+        {
+            TuningOptions.Current.RoduzaduraMode = false;
+        }
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Autofac;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
@@ -79,21 +78,18 @@ public sealed class ScriptedLoginSteps : ITitleLoginSteps, IDeleteUserUseCase
 /// The game started headless on a small content folder, from boot, with the title's login steps scripted: a
 /// 1920 x 1080 screen, real scenes, dialogs and overlays, and taps through the real input.
 /// </summary>
-public abstract class ScreenFixture : IDisposable
+public abstract class ScreenFixture : UI.UIFixture
 {
+    private readonly SynchronizationContext _frameContext;
+
     protected ScreenFixture()
     {
-        Host = new HeadlessHost(screen: new FixedScreen(1920, 1080));
         _frameContext = SynchronizationContext.Current!;
         Content = new TestContent();
         Content.WriteMinimalTables();
         TitleLifetimeScope.Overrides = builder => builder.RegisterInstance(Steps).As<ITitleLoginSteps>();
         HomeDestinations.Reset();
     }
-
-    private readonly SynchronizationContext _frameContext;
-
-    protected HeadlessHost Host { get; }
 
     protected TestContent Content { get; }
 
@@ -105,26 +101,12 @@ public abstract class ScreenFixture : IDisposable
 
     protected string ActiveScene => SceneManager.ActiveScene.Name;
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         TitleLifetimeScope.Overrides = null;
         HomeDestinations.Reset();
-        foreach (var scene in SceneManager.LoadedScenes.ToArray())
-        {
-            foreach (var root in scene.RootObjects.ToArray())
-            {
-                GameObject.Destroy(root);
-            }
-        }
-
-        foreach (var root in SceneManager.PersistentScene.RootObjects.ToArray())
-        {
-            GameObject.Destroy(root);
-        }
-
-        Host.Dispose();
+        base.Dispose();
         Content.Dispose();
-        SynchronizationContext.SetSynchronizationContext(null);
     }
 
     /// <summary>Starts the game and runs until the title waits for the player (its fade has ended).</summary>
@@ -149,22 +131,12 @@ public abstract class ScreenFixture : IDisposable
     /// <summary>Steps frames until the condition holds (ten seconds of frames at most, with real time for decoding).</summary>
     protected void Run(Func<bool> condition, int frames = 600) => Host.RunUntil(condition, frames);
 
-    protected void Tap(UIButton button) => Tap(button.RectTransform.GetScreenRect().Center);
-
-    protected void Tap(Vector2 point)
-    {
-        Host.Input.Press(0, point);
-        Host.Step();
-        Host.Input.Release(0);
-        Host.Step();
-    }
-
     /// <summary>The dialog on top, once it has opened.</summary>
     protected T WaitForDialog<T>() where T : DialogContentBaseBase
     {
         T? found = null;
         Run(() => (found = DialogContainer.ActiveContainers.LastOrDefault()?.Content as T) is not null);
-        Host.StepFrames(20);
+        SettleAnimations();
         return found!;
     }
 

@@ -62,9 +62,9 @@ public sealed class TitlePresenter
     {
         _view.SetCanvasVisible(false);
 
-        // The boot screen is already black: the first title after start covers it at once rather than fading.
+        // The boot screen is already black: the first title after start does not fade it out first.
         var fromBoot = SceneLoader.SceneHistory.Count > 0 && SceneLoader.SceneHistory[^1] == typeof(BootPresenter);
-        await Task.WhenAll(Fader.Instance.FadeInAsync(fromBoot ? 0f : FadeSeconds), _view.LoadArtworkAsync());
+        await (fromBoot ? _view.LoadArtworkAsync() : Task.WhenAll(Fader.Instance.FadeInAsync(FadeSeconds), _view.LoadArtworkAsync()));
         SoundService.BgmPlayer.PlayAsync(MusicCueSheet, 0, 0f, 0).Forget("the title music");
         _view.OnStart.SubscribeAwaitWithBlock(StartAsync).AddTo(_view);
         _view.OnOpenMenu.SubscribeAwaitWithBlock(OpenMenuAsync).AddTo(_view);
