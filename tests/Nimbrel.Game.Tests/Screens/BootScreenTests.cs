@@ -1,4 +1,5 @@
 using System.Numerics;
+using Autofac;
 using Nimbrel.Boot;
 using Nimbrel.Engine;
 using Nimbrel.Title;
@@ -36,6 +37,19 @@ public sealed class BootScreenTests : ScreenFixture
         Tap(view.RetryButton);
         WaitForTitle();
         Assert.Equal([typeof(BootPresenter), typeof(TitlePresenter)], SceneLoader.SceneHistory);
+    }
+
+    [Fact]
+    public void ATitleThatCannotOpenLeavesTheReasonOnTheBootScreen()
+    {
+        TitleLifetimeScope.Overrides = builder => builder.Register<ITitleLoginSteps>(_ => throw new InvalidOperationException("no login steps"));
+        Boot();
+        var view = SceneManager.FindObjectOfType<BootView>()!;
+        Run(() => view.ActionsShown);
+        Assert.StartsWith(BootPresenter.TitleFailedText, view.Status, StringComparison.Ordinal);
+        Assert.Equal("Boot", ActiveScene);
+        Assert.Null(SceneManager.GetSceneByName("Title"));
+        Assert.False(Fader.Instance.IsShown);
     }
 }
 
