@@ -98,7 +98,7 @@ internal sealed class ProgressFixture : IDisposable
         {
             if (snackbar.IsBannerShown)
             {
-                var text = snackbar.Content.SummaryText.Text + ": " + snackbar.Content.Text.Text;
+                var text = snackbar.Content.SummaryText.Text + ": " + snackbar.Content.Text.Text.Text;
                 if (text != last)
                 {
                     shown.Add(text);
