@@ -65,12 +65,14 @@ public sealed class TitlePresenter
         // The boot screen is already black: the first title after start does not fade it out first.
         var fromBoot = SceneLoader.SceneHistory.Count > 0 && SceneLoader.SceneHistory[^1] == typeof(BootPresenter);
         await (fromBoot ? _view.LoadArtworkAsync() : Task.WhenAll(Fader.Instance.FadeInAsync(FadeSeconds), _view.LoadArtworkAsync()));
-        SoundService.BgmPlayer.PlayAsync(MusicCueSheet, 0, 0f, 0).Forget("the title music");
         _view.OnStart.SubscribeAwaitWithBlock(StartAsync).AddTo(_view);
         _view.OnOpenMenu.SubscribeAwaitWithBlock(OpenMenuAsync).AddTo(_view);
         _view.SetCanvasVisible(true);
         Fader.Instance.FadeOutAsync(FadeSeconds).Forget("the title's fade");
         InteractiveMarker.ScreenReady();
+
+        // The music starts in the same frame; its bank is read after the title is up.
+        SoundService.BgmPlayer.PlayAsync(MusicCueSheet, 0, 0f, 0).Forget("the title music");
     }
 
     /// <summary>True when the player may go on: at once for a device with an account, else the terms dialog's answer.</summary>
