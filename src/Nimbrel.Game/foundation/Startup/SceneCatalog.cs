@@ -7,7 +7,9 @@ public static class SceneCatalog
 {
     public static void RegisterAll()
     {
-        SceneManager.Register("Boot", Boot.BootLifetimeScope.BuildScene);
+        SceneManager.Register("Boot", Title.BootLifetimeScope.BuildScene);
+        SceneManager.Register("Title", Title.TitleLifetimeScope.BuildScene);
+        SceneManager.Register("Home", Home.HomeLifetimeScope.BuildScene);
         SceneManager.Register("RhythmGame", RhythmGame.RhythmGameLifetimeScope.BuildScene);
     }
 }
