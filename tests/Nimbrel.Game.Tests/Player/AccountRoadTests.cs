@@ -85,7 +85,7 @@ public sealed class AccountRoadTests : IDisposable
     private (string Name, string Rate, string Coin) Strip()
     {
         var strip = Header.Instance!.UserHeader;
-        return (strip.UserNameText.Text, strip.RateText.Text, strip.CoinText.Text);
+        return (strip.UserNameText.Text, strip.RateText.Text.Text, strip.CoinText.Text);
     }
 
     private int BestOfCorrectedChart => Game.Get<ChartScoreService>().GetSaveData(CorrectedChart).BestScore;
