@@ -44,6 +44,11 @@ public static class ProgressShots
             ShotScenes.Backdrop("待機所");
             Header.Instance!.UserHeader.RenderAsync(new UserHeaderDto("エージェント", 1000, new Dialog.BackendAvatarUrl(Rate.FromX100Int(1234), 2, 3, 1, []))).Forget("the header's strip");
         }), Ready: TablesReady);
+        yield return new Shot("start-over", () =>
+        {
+            ShotScenes.Backdrop("タイトル");
+            AskAsync().Forget("a shot's dialog");
+        });
         yield return new Shot("credits", () =>
         {
             ShotScenes.Backdrop("タイトル");
@@ -77,6 +82,13 @@ public static class ProgressShots
                 i + 1, Names[i % Names.Length], 10_019_873 - (i * 41_117), i == 1,
                 new Dialog.BackendAvatarUrl(Rate.FromX100Int(1610 - (i * 120)), i % 3 == 0 ? 1 : 2, 1 + (i % 5), 1 + (i % 4), [0, 3, 5, 2, 9, 1, 0]))).ToList());
         });
+    }
+
+    private static async Task AskAsync()
+    {
+        var content = await DialogCreator.CreateAsync<DialogStartOverContent>();
+        content.Initialize(LoginUseCase.StartOverMessage);
+        await content.ShowAsync();
     }
 
     private static readonly string[] Names = ["Tsubasa", "エージェント", "Rin", "Kasumi", "Aoi", "Hikari", "Sora", "Ren"];
