@@ -46,6 +46,8 @@ public static class PlayerLoop
     {
         Time.BeginFrame(unscaledDelta);
         Input.BeginFrame();
+        UILayout.Refresh();
+        UIEventSystem.Process();
         Run(PlayerLoopTiming.EarlyUpdate);
         FrameScheduler.RunUpdate();
         ComponentRegistry.RunUpdate(late: false);

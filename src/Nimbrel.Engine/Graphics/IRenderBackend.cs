@@ -29,6 +29,42 @@ public interface IRenderBackend
     /// <summary>Writes the last drawn frame to a PNG file; false when the renderer cannot.</summary>
     bool CaptureScreen(string path);
 
+    /// <summary>Limits 2D drawing to a screen rectangle (null: the whole screen). Masks of the interface use it.</summary>
+    void SetClip(RectF? screenRect)
+    {
+    }
+
+    /// <summary>A rectangle with rounded corners (radius in pixels).</summary>
+    void DrawRoundedRect(RectF rect, float radius, Color color) => DrawRect(rect, color);
+
+    /// <summary>The outline of a rectangle with rounded corners.</summary>
+    void DrawRoundedRectLines(RectF rect, float radius, float thickness, Color color) => DrawRectLines(rect, thickness, color);
+
+    /// <summary>Fills triangles of screen-space vertices, each with its own colour and texture coordinate.</summary>
+    void DrawMesh2D(Texture? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
+    {
+    }
+
+    /// <summary>How far a character advances the pen, in units of the font size.</summary>
+    float GlyphAdvance(int codepoint) => 0.6f;
+
+    /// <summary>
+    /// Draws one character of the interface font: <paramref name="origin"/> is the top-left corner of its box on the
+    /// line (the pen position at the line's top) and the character turns about it by the rotation.
+    /// </summary>
+    void DrawGlyph(int codepoint, Vector2 origin, float size, Color color, float rotationDegrees = 0f)
+    {
+    }
+
+    /// <summary>
+    /// Draws a blurred picture into a screen rectangle, tinted: of <paramref name="picture"/> when given, else of
+    /// what has been drawn so far this frame. Renderers without blur fill the rectangle with the tint.
+    /// </summary>
+    void DrawBlurred(RectF rect, BlurSettings settings, Texture? picture, Color color) => DrawRect(rect, settings.Tint * color);
+
+    /// <summary>Changes when the font's glyphs changed (texts measured before lay themselves out again).</summary>
+    int FontVersion => 0;
+
     /// <summary>Starts the 3D pass through a perspective view (drawn before the 2D interface).</summary>
     void Begin3D(in PerspectiveView view, Color clearColor);
 
@@ -37,6 +73,9 @@ public interface IRenderBackend
 
     void End3D();
 }
+
+/// <summary>A vertex of a 2D mesh: a screen position in pixels, a texture coordinate and a colour.</summary>
+public readonly record struct Vertex2D(Vector2 Position, Vector2 Uv, Color Color);
 
 /// <summary>The renderer of the running host.</summary>
 public static class Graphics
@@ -61,6 +100,46 @@ public class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecorder
 
     public bool RecordTexts { get; set; }
 
+    /// <summary>The clip in force now (null: none).</summary>
+    public RectF? Clip { get; private set; }
+
+    /// <summary>Glyphs drawn since the last <see cref="Clear"/>.</summary>
+    public int GlyphsDrawn { get; private set; }
+
+    /// <summary>When set, every glyph drawn is recorded with its position, size and colour.</summary>
+    public List<(int Codepoint, Vector2 Origin, float Size, Color Color)>? Glyphs { get; set; }
+
+    /// <summary>When set, every rectangle and texture drawn is recorded with its screen rectangle and clip.</summary>
+    public List<(RectF Rect, Color Color, RectF? Clip)>? Rects { get; set; }
+
+    public void SetClip(RectF? screenRect) => Clip = screenRect;
+
+    public void DrawRoundedRect(RectF rect, float radius, Color color) => DrawRect(rect, color);
+
+    public void DrawRoundedRectLines(RectF rect, float radius, float thickness, Color color) => DrawRectLines(rect, thickness, color);
+
+    public void DrawMesh2D(Texture? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices) => DrawCalls++;
+
+    public float GlyphAdvance(int codepoint) => 0.6f;
+
+    public void DrawGlyph(int codepoint, Vector2 origin, float size, Color color, float rotationDegrees = 0f)
+    {
+        DrawCalls++;
+        GlyphsDrawn++;
+        Glyphs?.Add((codepoint, origin, size, color));
+    }
+
+    public int FontVersion => 0;
+
+    /// <summary>Blurred pictures drawn since the last <see cref="Clear"/>.</summary>
+    public int BlursDrawn { get; private set; }
+
+    public void DrawBlurred(RectF rect, BlurSettings settings, Texture? picture, Color color)
+    {
+        BlursDrawn++;
+        DrawRect(rect, settings.Tint * color);
+    }
+
     public virtual Texture LoadTexture(ImageData image) => new(image.Width, image.Height, null, null);
 
     public virtual ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
@@ -68,15 +147,26 @@ public class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecorder
     public void Clear(Color color)
     {
         DrawCalls = 0;
+        GlyphsDrawn = 0;
+        BlursDrawn = 0;
+        Clip = null;
         MeshDrawCalls = 0;
         TrianglesDrawn = 0;
     }
 
-    public void DrawRect(RectF rect, Color color) => DrawCalls++;
+    public void DrawRect(RectF rect, Color color)
+    {
+        DrawCalls++;
+        Rects?.Add((rect, color, Clip));
+    }
 
     public void DrawRectLines(RectF rect, float thickness, Color color) => DrawCalls++;
 
-    public void DrawTexture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint) => DrawCalls++;
+    public void DrawTexture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint)
+    {
+        DrawCalls++;
+        Rects?.Add((destination, tint, Clip));
+    }
 
     public void DrawText(string text, Vector2 position, float size, Color color)
     {

@@ -36,11 +36,12 @@ public sealed class Texture : IDisposable
 /// <summary>A rectangle of a texture.</summary>
 public sealed class Sprite
 {
-    public Sprite(Texture texture, RectF? rect = null, string name = "")
+    public Sprite(Texture texture, RectF? rect = null, string name = "", System.Numerics.Vector4 border = default)
     {
         Texture = texture;
         Rect = rect ?? new RectF(0, 0, texture.Width, texture.Height);
         Name = name;
+        Border = border;
     }
 
     public Texture Texture { get; }
@@ -48,6 +49,9 @@ public sealed class Sprite
     public RectF Rect { get; }
 
     public string Name { get; }
+
+    /// <summary>Left, top, right and bottom borders in pixels that a sliced image keeps unstretched.</summary>
+    public System.Numerics.Vector4 Border { get; }
 
     public float Width => Rect.Width;
 

@@ -1,114 +1,126 @@
-using System.Numerics;
 using R3;
 
 namespace Nimbrel.Engine;
 
-/// <summary>Something on screen that takes pointer presses: the topmost target under a press receives it.</summary>
-public abstract class PointerTarget : Component
+/// <summary>
+/// A press-and-release target: a release on the button after a press on it (without dragging) is a click. While
+/// pressed or not interactable its target graphic is tinted.
+/// </summary>
+public class UIButton : PointerTarget, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    private static readonly List<PointerTarget> Active = new();
+    private readonly Subject<Unit> _clicks = new();
+    private bool _interactable = true;
+    private bool _pressed;
 
-    /// <summary>Hit order; when not set, the sorting order of a drawable on the same object (0 without one).</summary>
-    public int? HitOrderOverride { get; set; }
-
-    public int HitOrder => HitOrderOverride ?? GetComponent<Drawable>()?.SortingOrder ?? 0;
-
-    /// <summary>Whether a press at the point lands on this target.</summary>
-    public virtual bool Contains(Vector2 screenPoint) => RectTransform.GetScreenRect().Contains(screenPoint);
-
-    protected override void OnEnable() => Active.Add(this);
-
-    protected override void OnDisable() => Active.Remove(this);
-
-    protected override void OnDestroy() => Active.Remove(this);
-
-    /// <summary>True when no other active target with a higher order (or the same order, enabled later) covers the point.</summary>
-    public bool IsTopmostAt(Vector2 point)
+    /// <summary>A button that is not interactable ignores presses and <see cref="Click"/>.</summary>
+    public bool Interactable
     {
-        var mine = HitOrder;
-        var myIndex = Active.IndexOf(this);
-        for (var i = 0; i < Active.Count; i++)
+        get => _interactable;
+        set
         {
-            var other = Active[i];
-            if (ReferenceEquals(other, this) || !other.IsActiveAndEnabled || !other.Contains(point))
-            {
-                continue;
-            }
+            _interactable = value;
+            ApplyTint();
+        }
+    }
 
-            var order = other.HitOrder;
-            if (order > mine || (order == mine && i > myIndex))
+    /// <summary>The graphic tinted by the button's state; the first graphic on the button's object when not set.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public Color PressedTint { get; set; } = new(0.78f, 0.8f, 0.86f);
+
+    public Color DisabledTint { get; set; } = new(1f, 1f, 1f, 0.45f);
+
+    public bool IsPressed => _pressed;
+
+    public Observable<Unit> OnClick => _clicks;
+
+    /// <summary>Interactable itself and not turned off by a canvas group above it.</summary>
+    public bool IsInteractable
+    {
+        get
+        {
+            if (!_interactable || !IsActiveAndEnabled)
             {
                 return false;
             }
+
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true } g)
+                {
+                    if (!g.Interactable)
+                    {
+                        return false;
+                    }
+
+                    if (g.IgnoreParentGroups)
+                    {
+                        break;
+                    }
+                }
+            }
+
+            return true;
         }
-
-        return true;
     }
-
-    internal static void ResetAll() => Active.Clear();
-}
-
-/// <summary>A surface that swallows presses so that targets below it do not receive them (a modal backdrop).</summary>
-public sealed class PointerBlocker : PointerTarget
-{
-}
-
-/// <summary>Turns pointer presses that begin inside its rectangle into clicks.</summary>
-public class UIButton : PointerTarget
-{
-    private readonly Subject<Unit> _clicks = new();
-
-    /// <summary>A button that is not interactable ignores presses and <see cref="Click"/>.</summary>
-    public bool Interactable { get; set; } = true;
-
-    public Observable<Unit> OnClick => _clicks;
 
     /// <summary>Clicks the button as a press would (nothing when not interactable or not active).</summary>
     public void Click()
     {
-        if (Interactable && IsActiveAndEnabled)
+        if (IsInteractable)
         {
             _clicks.OnNext(Unit.Default);
         }
     }
 
-    protected override void Update()
+    protected override void Awake()
     {
-        var touches = Input.AllTouches;
-        for (var i = 0; i < touches.Count; i++)
+        TargetGraphic ??= GetComponent<Graphic>();
+        ApplyTint();
+    }
+
+    void IPointerDownHandler.OnPointerDown(PointerEvent e)
+    {
+        if (IsInteractable)
         {
-            var t = touches[i];
-            if (t.Phase == TouchPhase.Began && Contains(t.Position) && IsTopmostAt(t.Position))
-            {
-                Click();
-                return;
-            }
+            _pressed = true;
+            ApplyTint();
+            OnPressed(e);
         }
+    }
+
+    void IPointerUpHandler.OnPointerUp(PointerEvent e)
+    {
+        _pressed = false;
+        ApplyTint();
+    }
+
+    void IPointerClickHandler.OnPointerClick(PointerEvent e) => Click();
+
+    /// <summary>Called when a finger presses the button (before any click).</summary>
+    protected virtual void OnPressed(PointerEvent e)
+    {
+    }
+
+    private void ApplyTint()
+    {
+        if (TargetGraphic is null)
+        {
+            return;
+        }
+
+        TargetGraphic.Tint = !_interactable ? DisabledTint : _pressed ? PressedTint : Color.White;
+    }
+
+    protected override void OnDisable()
+    {
+        _pressed = false;
+        ApplyTint();
     }
 
     protected override void OnDestroy()
     {
-        base.OnDestroy();
         _clicks.OnCompleted();
         _clicks.Dispose();
-    }
-}
-
-/// <summary>A renderer that can fill triangles (interface meshes).</summary>
-public interface IMeshRenderBackend
-{
-    /// <summary>Fills a triangle given in screen pixels; the winding does not matter.</summary>
-    void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
-}
-
-public static class MeshDrawing
-{
-    /// <summary>Fills a triangle when the renderer can; renderers without meshes draw nothing.</summary>
-    public static void DrawTriangle(this IRenderBackend renderer, Vector2 a, Vector2 b, Vector2 c, Color color)
-    {
-        if (renderer is IMeshRenderBackend mesh && color.A > 0f)
-        {
-            mesh.DrawTriangle(a, b, c, color);
-        }
     }
 }

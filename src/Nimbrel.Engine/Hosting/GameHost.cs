@@ -37,9 +37,11 @@ public abstract class GameHost : IDisposable
         PlayerLoop.Reset();
         ComponentRegistry.Reset();
         Tween.Reset();
-        PointerTarget.ResetAll();
         Input.Reset(input);
         Screen.Reset(screen);
+        UIRegistry.Reset();
+        UIEventSystem.Reset();
+        UILayout.Reset();
         Graphics.Reset(renderer);
         Application.Reset(options.Platform, options.DataPath ?? Path.Combine(Path.GetTempPath(), "nimbrel-memory"), options.ContentPath);
         if (options.DataPath is null)

@@ -92,16 +92,56 @@ public sealed class HeadlessHost : GameHost
 }
 
 /// <summary>Input that a test scripts: contacts down or released, and keys held.</summary>
-public sealed class ScriptedInput : IInputBackend
+public sealed class ScriptedInput : IInputBackend, IPointerDeviceBackend, IClipboardBackend
 {
+    private float _wheel;
+
+    /// <summary>Where the mouse is (for the wheel); a press moves it too.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>The clipboard's text.</summary>
+    public string Clipboard { get; set; } = string.Empty;
+
+    /// <summary>Turns the wheel by notches before the next frame (positive: away from the user).</summary>
+    public void Scroll(float notches, Vector2? at = null)
+    {
+        _wheel += notches;
+        if (at is { } p)
+        {
+            PointerPosition = p;
+        }
+    }
+
+    float IPointerDeviceBackend.WheelMove
+    {
+        get
+        {
+            var w = _wheel;
+            _wheel = 0f;
+            return w;
+        }
+    }
+
+    string IClipboardBackend.GetClipboardText() => Clipboard;
+
+    void IClipboardBackend.SetClipboardText(string text) => Clipboard = text;
+
     private readonly Dictionary<int, Vector2> _down = new();
     private readonly List<(int Id, Vector2 Position)> _tapped = new();
     private readonly HashSet<Key> _keys = new();
     private readonly List<char> _text = new();
 
-    public void Press(int id, Vector2 position) => _down[id] = position;
+    public void Press(int id, Vector2 position)
+    {
+        _down[id] = position;
+        PointerPosition = position;
+    }
 
-    public void Move(int id, Vector2 position) => _down[id] = position;
+    public void Move(int id, Vector2 position)
+    {
+        _down[id] = position;
+        PointerPosition = position;
+    }
 
     public void Release(int id) => _down.Remove(id);
 

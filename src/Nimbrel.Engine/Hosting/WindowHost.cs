@@ -111,8 +111,16 @@ public sealed class WindowHost : GameHost
         }
     }
 
-    private sealed class RaylibInput : IInputBackend
+    private sealed class RaylibInput : IInputBackend, IPointerDeviceBackend, IClipboardBackend
     {
+        public Vector2 PointerPosition => Raylib.GetMousePosition();
+
+        public float WheelMove => Raylib.GetMouseWheelMove();
+
+        public string GetClipboardText() => Raylib.GetClipboardText_() ?? string.Empty;
+
+        public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+
         private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
 
         public void Poll(List<RawPointer> down, List<int> releasedThisFrame)
@@ -195,15 +203,18 @@ public sealed class WindowHost : GameHost
             map[(int)Key.Minus] = KeyboardKey.Minus;
             map[(int)Key.Equal] = KeyboardKey.Equal;
             map[(int)Key.Grave] = KeyboardKey.Grave;
+            map[(int)Key.Delete] = KeyboardKey.Delete;
+            map[(int)Key.Home] = KeyboardKey.Home;
+            map[(int)Key.End] = KeyboardKey.End;
             return map;
         }
     }
 }
 
 /// <summary>Draws through raylib; text uses the shipped Japanese font with glyphs added as texts need them.</summary>
-internal sealed class RaylibRenderer : IRenderBackend, IMeshRenderBackend, IDrawnTextRecorder, IDisposable
+internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorder, IDisposable
 {
-    private const int AtlasSize = 48;
+    private const int AtlasSize = 64;
     private readonly string _fontPath;
     private readonly HashSet<int> _codepoints = new();
     private Font _font;
@@ -306,18 +317,6 @@ internal sealed class RaylibRenderer : IRenderBackend, IMeshRenderBackend, IDraw
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
 
     public void DrawCircle(Vector2 centre, float radius, Color color) => Raylib.DrawCircleV(centre, radius, ToRaylib(color));
-
-    public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
-    {
-        // raylib fills counter-clockwise triangles only (as seen on screen, y down).
-        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0f)
-        {
-            (b, c) = (c, b);
-        }
-
-        Raylib.DrawTriangle(a, b, c, ToRaylib(color));
-    }
 
     public bool CaptureScreen(string path)
     {
@@ -453,7 +452,10 @@ internal sealed class RaylibRenderer : IRenderBackend, IMeshRenderBackend, IDraw
         if (File.Exists(_fontPath))
         {
             _font = Raylib.LoadFontEx(_fontPath, AtlasSize, codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            var atlas = _font.Texture;
+            Raylib.GenTextureMipmaps(ref atlas);
+            _font.Texture = atlas;
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         }
         else
         {
@@ -462,6 +464,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IMeshRenderBackend, IDraw
         }
 
         _fontLoaded = File.Exists(_fontPath);
+        IndexGlyphs();
     }
 
     public void Dispose()

@@ -65,9 +65,20 @@ public static class Input
         set => _backend = value;
     }
 
+    /// <summary>Where the mouse is (the last contact's position on hosts without one).</summary>
+    public static Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Mouse-wheel notches turned since the last frame (positive: away from the user).</summary>
+    public static float WheelMove { get; private set; }
+
+    /// <summary>The host's clipboard (null without one).</summary>
+    public static IClipboardBackend? Clipboard { get; private set; }
+
     internal static void Reset(IInputBackend? backend)
     {
         _backend = backend;
+        Clipboard = backend as IClipboardBackend;
+        UIInputField.ResetFocus();
         Down.Clear();
         Released.Clear();
         Touches.Clear();
@@ -76,6 +87,8 @@ public static class Input
         Array.Clear(KeysNow);
         Array.Clear(KeysBefore);
         MultiTouchEnabled = true;
+        PointerPosition = Vector2.Zero;
+        WheelMove = 0f;
     }
 
     internal static void BeginFrame()
@@ -98,6 +111,15 @@ public static class Input
         Down.Clear();
         Released.Clear();
         _backend.Poll(Down, Released);
+        if (_backend is IPointerDeviceBackend device)
+        {
+            PointerPosition = device.PointerPosition;
+            WheelMove = device.WheelMove;
+        }
+        else if (Down.Count > 0)
+        {
+            PointerPosition = Down[0].Position;
+        }
         Current.Clear();
         foreach (var p in Down)
         {
@@ -182,5 +204,6 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Minus, Equal, Grave,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Delete, Home, End,
     Count,
 }

@@ -17,6 +17,9 @@ public abstract class Component
 
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The object the component is on, or null before it is added to one.</summary>
+    internal GameObject? AttachedObject => _gameObject;
+
     public RectTransform RectTransform => GameObject.RectTransform;
 
     public bool IsDestroyed { get; private set; }
@@ -85,7 +88,18 @@ public abstract class Component
             ComponentRegistry.Add(this);
         }
 
+        OnEngineEnable();
         Invoke(OnEnable, nameof(OnEnable));
+    }
+
+    /// <summary>The engine's own work when the component becomes enabled and active (before <see cref="OnEnable"/>).</summary>
+    internal virtual void OnEngineEnable()
+    {
+    }
+
+    /// <summary>The engine's own work when the component stops being enabled and active (after <see cref="OnDisable"/>).</summary>
+    internal virtual void OnEngineDisable()
+    {
     }
 
     internal void RunDisable()
@@ -97,6 +111,7 @@ public abstract class Component
         }
 
         Invoke(OnDisable, nameof(OnDisable));
+        OnEngineDisable();
     }
 
     internal void RunStart()

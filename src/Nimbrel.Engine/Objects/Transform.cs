@@ -40,7 +40,24 @@ public class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            if (_localScale != value)
+            {
+                _localScale = value;
+                OnLocalScaleChanged();
+            }
+        }
+    }
+
+    /// <summary>Called when the local scale changes (rectangles lay themselves out again).</summary>
+    private protected virtual void OnLocalScaleChanged()
+    {
+    }
+
+    /// <summary>Called after the parent changed (rectangles lay themselves out again).</summary>
+    private protected virtual void OnParentChanged()
+    {
     }
 
     /// <summary>Local rotation as Euler angles in degrees (X, then Y, then Z applied as Z·X·Y like most engines).</summary>
@@ -93,6 +110,8 @@ public class Transform
             return;
         }
 
+        // The interface below this object leaves its old canvas and joins a new one.
+        UIRegistry.OnHierarchyChanged(this);
         var world = Position;
         var worldRotation = Rotation;
         if (Parent is null)
@@ -121,6 +140,8 @@ public class Transform
             Rotation = worldRotation;
         }
 
+        OnParentChanged();
+        UIRegistry.OnHierarchyChanged(this);
         GameObject.RefreshActiveInHierarchy();
     }
 
@@ -133,6 +154,7 @@ public class Transform
 
         Parent._children.Remove(this);
         Parent._children.Add(this);
+        UIRegistry.OnHierarchyChanged(this);
     }
 
     public void SetAsFirstSibling()
@@ -144,6 +166,27 @@ public class Transform
 
         Parent._children.Remove(this);
         Parent._children.Insert(0, this);
+        UIRegistry.OnHierarchyChanged(this);
+    }
+
+    /// <summary>Moves the transform to a place among its siblings (later siblings draw above earlier ones).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        var current = Parent._children.IndexOf(this);
+        index = Math.Clamp(index, 0, Parent._children.Count - 1);
+        if (current == index)
+        {
+            return;
+        }
+
+        Parent._children.RemoveAt(current);
+        Parent._children.Insert(index, this);
+        UIRegistry.OnHierarchyChanged(this);
     }
 
     public bool IsChildOf(Transform other)
@@ -212,66 +255,4 @@ public class Transform
         const float toDeg = 180f / MathF.PI;
         return new Vector3(x * toDeg, y * toDeg, z * toDeg);
     }
-}
-
-/// <summary>A transform laid out in a 2D parent rectangle (interface layout, in pixels, y down).</summary>
-public sealed class RectTransform : Transform
-{
-    internal RectTransform(GameObject gameObject) : base(gameObject)
-    {
-    }
-
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-
-    public Vector2 AnchoredPosition { get; set; }
-
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
-
-    /// <summary>Stretches to fill the parent.</summary>
-    public void Stretch()
-    {
-        AnchorMin = Vector2.Zero;
-        AnchorMax = Vector2.One;
-        SizeDelta = Vector2.Zero;
-        AnchoredPosition = Vector2.Zero;
-    }
-
-    /// <summary>The rectangle in screen pixels (x, y of the top-left corner, width, height).</summary>
-    public RectF GetScreenRect()
-    {
-        var parentRect = Parent is RectTransform p ? p.GetScreenRect() : new RectF(0, 0, Screen.Width, Screen.Height);
-        var minX = parentRect.X + parentRect.Width * AnchorMin.X;
-        var maxX = parentRect.X + parentRect.Width * AnchorMax.X;
-        var minY = parentRect.Y + parentRect.Height * AnchorMin.Y;
-        var maxY = parentRect.Y + parentRect.Height * AnchorMax.Y;
-        var width = maxX - minX + SizeDelta.X;
-        var height = maxY - minY + SizeDelta.Y;
-        var refX = minX + (maxX - minX) * Pivot.X;
-        var refY = minY + (maxY - minY) * Pivot.Y;
-        var x = refX + AnchoredPosition.X - width * Pivot.X;
-        var y = refY + AnchoredPosition.Y - height * Pivot.Y;
-        var s = LocalScale;
-        if (s.X != 1f || s.Y != 1f)
-        {
-            var cx = x + width * Pivot.X;
-            var cy = y + height * Pivot.Y;
-            width *= s.X;
-            height *= s.Y;
-            x = cx - width * Pivot.X;
-            y = cy - height * Pivot.Y;
-        }
-
-        return new RectF(x, y, width, height);
-    }
-}
-
-public readonly record struct RectF(float X, float Y, float Width, float Height)
-{
-    public bool Contains(Vector2 point) => point.X >= X && point.X < X + Width && point.Y >= Y && point.Y < Y + Height;
-
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
 }

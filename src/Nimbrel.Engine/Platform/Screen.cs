@@ -48,7 +48,7 @@ public static class Screen
     public static int NativeHeight => _backend.NativeHeight;
 
     /// <summary>The part of the screen not covered by notches and rounded corners: the whole window on a desktop.</summary>
-    public static RectF SafeArea => new(0, 0, Width, Height);
+    public static RectF SafeArea => _backend is FixedScreen { SafeArea: { } safe } ? safe : new(0, 0, Width, Height);
 
     public static ScreenOrientationMode Orientation { get; private set; } = ScreenOrientationMode.AutoRotation;
 
@@ -88,6 +88,9 @@ public sealed class FixedScreen(int width, int height, int nativeWidth = 0, int 
     public (int Width, int Height, bool FullScreen)? LastResolution { get; private set; }
 
     public ScreenOrientationMode? LastOrientation { get; private set; }
+
+    /// <summary>A safe area smaller than the screen (a notch), or null for the whole screen.</summary>
+    public RectF? SafeArea { get; set; }
 
     public void SetResolution(int width, int height, bool fullScreen)
     {

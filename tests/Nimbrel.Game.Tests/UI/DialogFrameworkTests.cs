@@ -33,6 +33,41 @@ public sealed class DialogFrameworkTests : UIFixture
     }
 
     [Fact]
+    public void ADialogOpensAndClosesWhileThePlayIsPaused()
+    {
+        Time.TimeScale = 0f;
+        var dialog = Create<Option.DialogOptionContent>();
+        dialog.Initialize(true);
+        var shown = dialog.ShowAsync();
+        SettleAnimations();
+        Assert.Null(dialog.GetComponent<DialogContentAnimator>()!.PlayingState);
+        Assert.Equal(1f, dialog.Container!.DialogAnimator.BlurredImage.Color.A);
+        Tap(dialog.CloseButton);
+        Await(shown);
+        Assert.True(dialog.IsDestroyed);
+    }
+
+    [Fact]
+    public void DialogsLieAboveThePersistentOverlays()
+    {
+        var root = SceneRoot();
+        UIOverlays.Install(root);
+        LoadingView.Instance!.Show();
+        var dialog = Create<DialogSimpleContent>();
+        dialog.Initialize("通信エラーが発生しました");
+        var shown = dialog.ShowAsync();
+        SettleAnimations();
+
+        // The loading overlay swallows presses, but the error shown over it still takes its OK.
+        Assert.Equal(1000, Header.Instance!.GetComponent<UICanvas>()!.SortingOrder);
+        Assert.True(dialog.Container!.Canvas.SortingOrder > 1010);
+        Tap(dialog.OkButton);
+        Await(shown);
+        GameObject.Destroy(root.GameObject);
+        Host.StepFrames(2);
+    }
+
+    [Fact]
     public void ABackdropPressReachesNothingBelowTheDialog()
     {
         var below = UIBuild.Button("Below", SceneRoot(), "x", new(400, 400));

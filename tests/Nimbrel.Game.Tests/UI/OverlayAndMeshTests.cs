@@ -231,6 +231,13 @@ public sealed class OverlayAndMeshTests : UIFixture
         var size = NimbrelCanvas.ReferenceResolution(height, safe);
         Assert.Equal(w, size.X, 2);
         Assert.Equal(h, size.Y, 2);
+
+        // A game canvas follows the rule: its 1080 units of height take the safe area's height.
+        ((FixedScreen)Host.Screen).SafeArea = new RectF(0, 0, 1920, safe);
+        Host.Step();
+        var canvas = NimbrelCanvas.Create("Canvas");
+        Assert.Equal(safe, 1080f * canvas.ScaleFactor, 1);
+        Assert.Equal(w, canvas.Size.X, 1);
     }
 
     [Fact]
@@ -256,7 +263,7 @@ public sealed class OverlayAndMeshTests : UIFixture
 
         var image = new GameObject("Blurred").AddComponent<BlurredImage>();
         image.GameObject.AddComponent(new BlurredImageSetter { Image = image, Hard = true });
-        Assert.Same(ui.HardBlurConfig, ui.BlurSource.Config);
-        Assert.Same(ui.BlurSource, image.BlurSource);
+        Assert.Same(ui.HardBlurConfig, ui.BlurSource.Settings);
+        Assert.Same(ui.BlurSource, image.Source);
     }
 }

@@ -13,7 +13,7 @@ public sealed class ScrollableTextTests : UIFixture
         var textObject = new GameObject("Text", area.Transform, rect: true);
         var rect = textObject.RectTransform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0.5f);
-        var text = textObject.AddComponent<UIText>();
+        var text = textObject.AddComponent<NimbrelText>();
         text.FontSize = 10f;
         return area.AddComponent(new ScrollableText { Text = text, VisibleArea = area.RectTransform, Centering = centering });
     }

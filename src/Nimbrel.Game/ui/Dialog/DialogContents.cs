@@ -228,7 +228,7 @@ public sealed class DialogInitialUserNameContent : DialogContentBaseWithResult<s
         UIBuild.Text("Caption", go.Transform, "名前を入力してください", new Vector2(800, 80), new Vector2(0, -140));
         go.AddComponent(new DialogInitialUserNameContent
         {
-            _inputField = UIBuild.Button<UIInputField>("Input", go.Transform, string.Empty, new Vector2(700, 80), new Vector2(0, -20)),
+            _inputField = UIBuild.InputField("Input", go.Transform, new Vector2(700, 84), new Vector2(0, -20)),
             _okButton = UIBuild.Button("OK", go.Transform, "OK", new Vector2(280, 80), new Vector2(0, 150)),
         });
         return go;
@@ -239,14 +239,6 @@ public sealed class DialogInitialUserNameContent : DialogContentBaseWithResult<s
         _inputField.Text = DefaultName;
         var field = _inputField;
         AddCloseTask(_okButton.ClickAsync(() => field.Text));
-    }
-
-    protected override void LateUpdate()
-    {
-        if (_inputField.GameObject.GetComponentInChildren<UIText>() is { } label)
-        {
-            label.Text = _inputField.Text;
-        }
     }
 }
 

@@ -4,69 +4,85 @@ using Nimbrel.UI;
 
 namespace Nimbrel.Dialog;
 
-/// <summary>Plays the container's states: "Show" fades the backdrop in, "Hide" fades it out.</summary>
+/// <summary>Plays the container's states on its animation player: "Show" fades the blurred backdrop in, "Hide" out.</summary>
 public sealed class DialogAnimator : Component
 {
-    public const float ShowSeconds = 0.2f;
-    public const float HideSeconds = 0.15f;
-    public const float BackdropAlpha = 0.6f;
+    public const float ShowSeconds = 0.22f;
+    public const float HideSeconds = 0.16f;
 
-    private UIImage _blurredImage = null!;
+    private BlurredImage _blurredImage = null!;
+    private AnimationStatePlayer _animation = null!;
 
-    public UIImage BlurredImage => _blurredImage;
+    public BlurredImage BlurredImage => _blurredImage;
+
+    public AnimationStatePlayer Animation => _animation;
 
     /// <summary>The name of the state that plays now (null when none).</summary>
-    public string? PlayingState { get; private set; }
+    public string? PlayingState => _animation.CurrentState;
 
-    internal static DialogAnimator Create(GameObject go, UIImage backdrop)
+    /// <summary>The container's states, written in code (the backdrop is the child "Backdrop").</summary>
+    public static IEnumerable<AnimationClip> Clips()
     {
-        var animator = new DialogAnimator { _blurredImage = backdrop };
+        yield return new AnimationClip("Show").Tween("Backdrop", "color.a", 0f, 1f, ShowSeconds, Ease.OutSine);
+        yield return new AnimationClip("Hide").Tween("Backdrop", "color.a", 1f, 0f, HideSeconds, Ease.InSine);
+    }
+
+    internal static DialogAnimator Create(GameObject go, BlurredImage backdrop)
+    {
+        var player = go.AddComponent<AnimationStatePlayer>().Add(Clips());
+        var animator = new DialogAnimator { _blurredImage = backdrop, _animation = player };
         go.AddComponent(animator);
         return animator;
     }
 
     protected override void Awake() => _blurredImage.Color = new Color(1, 1, 1, 0);
 
-    public Task OpenAnimationAsync() => PlayAsync("Show", BackdropAlpha, ShowSeconds);
+    public Task OpenAnimationAsync() => _animation.PlayAsync("Show");
 
-    public Task CloseAnimationAsync() => PlayAsync("Hide", 0f, HideSeconds);
-
-    private async Task PlayAsync(string state, float alpha, float seconds)
-    {
-        PlayingState = state;
-        var image = _blurredImage;
-        var from = image.Color;
-        var to = new Color(0.05f, 0.07f, 0.1f, alpha);
-        await Tween.Color(from, to, seconds, c => image.Color = c, Ease.OutSine, target: GameObject).Task;
-        PlayingState = null;
-    }
+    public Task CloseAnimationAsync() => _animation.PlayAsync("Hide");
 }
 
-/// <summary>Plays a content's states: "Open" grows it into place, "Close" shrinks it away.</summary>
+/// <summary>Plays a content's states on its animation player: "Open" grows and fades it in, "Close" shrinks and fades it out.</summary>
 public sealed class DialogContentAnimator : Component
 {
-    public const float OpenSeconds = 0.2f;
-    public const float CloseSeconds = 0.15f;
+    public const float OpenSeconds = 0.24f;
+    public const float CloseSeconds = 0.16f;
 
-    public string? PlayingState { get; private set; }
+    private AnimationStatePlayer? _animation;
 
-    public Task OpenAnimationAsync() => PlayAsync("Open", 0.9f, 1f, OpenSeconds, Ease.OutBack);
+    public AnimationStatePlayer Animation => _animation ??= GetComponent<AnimationStatePlayer>() ?? GameObject.AddComponent<AnimationStatePlayer>().Add(Clips());
 
-    public Task CloseAnimationAsync() => PlayAsync("Close", 1f, 0.9f, CloseSeconds, Ease.InSine);
+    public string? PlayingState => Animation.CurrentState;
 
-    private async Task PlayAsync(string state, float from, float to, float seconds, Ease ease)
+    /// <summary>A content's default states: scale and the content's canvas-group alpha.</summary>
+    public static IEnumerable<AnimationClip> Clips()
     {
-        PlayingState = state;
-        var t = Transform;
-        await Tween.Float(from, to, seconds, s => t.LocalScale = new Vector3(s, s, 1f), ease, target: GameObject).Task;
-        PlayingState = null;
+        yield return new AnimationClip("Open")
+            .Tween(string.Empty, "scale", 0.92f, 1f, OpenSeconds, Ease.OutBack)
+            .Tween(string.Empty, "alpha", 0f, 1f, OpenSeconds * 0.7f, Ease.OutSine);
+        yield return new AnimationClip("Close")
+            .Tween(string.Empty, "scale", 1f, 0.95f, CloseSeconds, Ease.InSine)
+            .Tween(string.Empty, "alpha", 1f, 0f, CloseSeconds, Ease.InSine);
     }
+
+    protected override void Awake()
+    {
+        if (GetComponent<CanvasGroup>() is null)
+        {
+            GameObject.AddComponent<CanvasGroup>();
+        }
+
+        _ = Animation;
+    }
+
+    public Task OpenAnimationAsync() => Animation.PlayAsync("Open");
+
+    public Task CloseAnimationAsync() => Animation.PlayAsync("Close");
 }
 
 /// <summary>The frame of a dialog: its canvas (stacking order), blurred backdrop, animator and the content's parent.</summary>
 public sealed class DialogContainer : Component
 {
-    public const int BaseSortingOrder = 100;
     private static readonly List<DialogContainer> Alive = new();
 
     private DialogAnimator _animator = null!;
@@ -102,19 +118,18 @@ public sealed class DialogContainer : Component
     /// <summary>The container template: a full-screen canvas with a backdrop that swallows presses.</summary>
     public static GameObject BuildTemplate(Transform? parent)
     {
-        var root = new GameObject("DialogContainer", parent, rect: true);
-        root.RectTransform.Stretch();
-        var canvas = root.AddComponent(new UICanvas());
+        var canvas = NimbrelCanvas.Create("DialogContainer", parent);
+        CanvasSortOrderAutoSetter.Apply(canvas, CanvasSortOrderAutoSetter.CanvasSortOrderType.DialogCanvas);
+        var root = canvas.GameObject;
         var backdropObject = new GameObject("Backdrop", root.Transform, rect: true);
         backdropObject.RectTransform.Stretch();
-        var backdrop = backdropObject.AddComponent<UIImage>();
+        var backdrop = backdropObject.AddComponent<BlurredImage>();
         backdropObject.AddComponent<PointerBlocker>();
-        backdropObject.AddComponent<BlurredImage>();
+        backdropObject.AddComponent(new BlurredImageSetter { Image = backdrop });
         var content = new GameObject("Parent", root.Transform, rect: true);
         content.RectTransform.Stretch();
         var animator = DialogAnimator.Create(root, backdrop);
         root.AddComponent(new DialogContainer { _animator = animator, _parent = content.Transform, _canvas = canvas });
-        canvas.SortingOrder = BaseSortingOrder;
         return root;
     }
 
@@ -128,7 +143,6 @@ public sealed class DialogContainer : Component
         content.Transform.SetParent(_parent, worldPositionStays: false);
         Content = content;
         content.Initialize(this, OnClose);
-        _canvas.Refresh();
     }
 
     public void OnClose() => GameObject.Destroy(GameObject);

@@ -304,7 +304,7 @@ public sealed class DialogUserNameContent : DialogContentBase
         var go = DialogLayout.Panel(nameof(DialogUserNameContent), new Vector2(900, 460));
         go.AddComponent(new DialogUserNameContent
         {
-            InputField = UIBuild.Button<UIInputField>("Input", go.Transform, string.Empty, new Vector2(700, 80), new Vector2(0, -40)),
+            InputField = UIBuild.InputField("Input", go.Transform, new Vector2(700, 84), new Vector2(0, -40)),
             OkButton = UIBuild.Button("OK", go.Transform, "変更", new Vector2(280, 80), new Vector2(170, 150)),
             CancelButton = UIBuild.Button("Cancel", go.Transform, "キャンセル", new Vector2(280, 80), new Vector2(-170, 150)),
         });

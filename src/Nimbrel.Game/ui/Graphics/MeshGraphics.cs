@@ -31,22 +31,16 @@ namespace Nimbrel.UI
         }
     }
 
-    /// <summary>A drawable that builds its own mesh, rebuilt when marked dirty.</summary>
-    public abstract class MeshGraphic : Drawable
+    /// <summary>
+    /// A graphic that builds its own mesh (positions in design units from the rectangle's centre, y up), rebuilt only
+    /// when marked dirty and drawn with its vertices' colours and texture coordinates.
+    /// </summary>
+    public abstract class MeshGraphic : Graphic
     {
         private readonly MeshBuilder _mesh = new();
+        private Vertex2D[] _screen = new Vertex2D[64];
+        private int[] _indices = new int[96];
         private bool _dirty = true;
-        private Color _color = Color.White;
-
-        public Color Color
-        {
-            get => _color;
-            set
-            {
-                _color = value;
-                SetAllDirty();
-            }
-        }
 
         public MeshBuilder Mesh
         {
@@ -57,7 +51,12 @@ namespace Nimbrel.UI
             }
         }
 
+        /// <summary>The texture the mesh's coordinates sample (none: plain colours).</summary>
+        public virtual Texture? MainTexture => null;
+
         public void SetAllDirty() => _dirty = true;
+
+        protected override void OnColorChanged() => SetAllDirty();
 
         public void Rebuild()
         {
@@ -75,20 +74,38 @@ namespace Nimbrel.UI
         public override void Draw(IRenderBackend renderer)
         {
             Rebuild();
-            var centre = RectTransform.GetScreenRect().Center;
             var v = _mesh.Vertices;
             var idx = _mesh.Indices;
-            for (var i = 0; i + 2 < idx.Count; i += 3)
+            if (v.Count == 0 || idx.Count < 3)
             {
-                var a = v[idx[i]];
-                var b = v[idx[i + 1]];
-                var c = v[idx[i + 2]];
-                var colour = a.Color;
-                renderer.DrawTriangle(ToScreen(centre, a.Position), ToScreen(centre, b.Position), ToScreen(centre, c.Position), colour);
+                return;
             }
-        }
 
-        private static Vector2 ToScreen(Vector2 centre, Vector3 p) => new(centre.X + p.X, centre.Y - p.Y);
+            if (_screen.Length < v.Count)
+            {
+                _screen = new Vertex2D[v.Count * 2];
+            }
+
+            if (_indices.Length < idx.Count)
+            {
+                _indices = new int[idx.Count * 2];
+            }
+
+            var rect = RectTransform;
+            var centre = rect.GetScreenRect().Center;
+            var scale = rect.ScreenScale;
+            var tint = Tint;
+            var alpha = InheritedAlpha;
+            for (var i = 0; i < v.Count; i++)
+            {
+                var p = v[i].Position;
+                var c = v[i].Color * tint;
+                _screen[i] = new Vertex2D(new Vector2(centre.X + p.X * scale.X, centre.Y - p.Y * scale.Y), v[i].Uv0, c with { A = c.A * alpha });
+            }
+
+            idx.CopyTo(_indices);
+            renderer.DrawMesh2D(MainTexture, _screen.AsSpan(0, v.Count), _indices.AsSpan(0, idx.Count));
+        }
     }
 
     /// <summary>A free quadrilateral from exactly four corner entries (any other count draws nothing).</summary>
@@ -164,6 +181,8 @@ namespace Nimbrel
                 }
             }
         }
+
+        public override Texture? MainTexture => _sprite?.Texture;
 
         public int MaxVerticesCount => 2 * _outerEdgesCount + 2;
 

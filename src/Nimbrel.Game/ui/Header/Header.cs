@@ -8,52 +8,6 @@ using R3;
 
 namespace Nimbrel.UI;
 
-/// <summary>Opacity and touch reception of a group of interface elements.</summary>
-public sealed class CanvasGroup : Component
-{
-    private readonly List<Drawable> _drawables = new();
-    private readonly List<PointerTarget> _targets = new();
-    private float _alpha = 1f;
-    private bool _blocksRaycasts = true;
-
-    public float Alpha
-    {
-        get => _alpha;
-        set
-        {
-            _alpha = value;
-            Apply();
-        }
-    }
-
-    public bool BlocksRaycasts
-    {
-        get => _blocksRaycasts;
-        set
-        {
-            _blocksRaycasts = value;
-            Apply();
-        }
-    }
-
-    private void Apply()
-    {
-        _drawables.Clear();
-        GameObject.GetComponentsInChildren(_drawables, includeInactive: true);
-        foreach (var d in _drawables)
-        {
-            d.Enabled = _alpha > 0f;
-        }
-
-        _targets.Clear();
-        GameObject.GetComponentsInChildren(_targets, includeInactive: true);
-        foreach (var t in _targets)
-        {
-            t.Enabled = _blocksRaycasts;
-        }
-    }
-}
-
 /// <summary>What the header shows of the player: served by the player-data services.</summary>
 public interface IHeaderDataSource
 {
@@ -105,7 +59,12 @@ public sealed class UserHeader : Component
     /// <summary>Rarity 0 and 1 share the first rarity's background.</summary>
     public static int BackgroundRarity(int rarity) => rarity <= 1 ? 1 : rarity;
 
-    protected override void Awake() => CoinText.Text = "0";
+    protected override void Awake()
+    {
+        CoinText.Text = "0";
+        IconImage.Color = new Color(0.2f, 0.24f, 0.32f);
+        AchievementBackground.Color = RarityColors[1];
+    }
 
     public Task RenderAsync(UserHeaderDto dto)
     {
@@ -123,7 +82,6 @@ public sealed class UserHeader : Component
 /// <summary>The title bar the screens outside the play share: title, back and option buttons, the player's strip.</summary>
 public sealed class Header : Component
 {
-    public const int CanvasOrder = 50;
     public const float DefaultAnchorPositionX = 260f;
     public const float HideBackButtonAnchorPositionX = 60f;
 
@@ -152,15 +110,25 @@ public sealed class Header : Component
 
     public Observable<Unit> OnBack => _backButton.OnClick;
 
+    /// <summary>Height of the title bar in design units.</summary>
+    public const float BarHeight = 120f;
+
     public static Header Create(Transform parent)
     {
-        var go = new GameObject("Header", parent, rect: true);
+        var canvas = NimbrelCanvas.Create("Header", parent);
+        CanvasSortOrderAutoSetter.Apply(canvas, CanvasSortOrderAutoSetter.CanvasSortOrderType.DontDestroy);
+        var root = canvas.GameObject;
+        var bar = new GameObject("Bar", root.Transform, rect: true);
+        var go = bar;
         var rect = go.RectTransform;
         rect.AnchorMin = new Vector2(0, 0);
         rect.AnchorMax = new Vector2(1, 0);
         rect.Pivot = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(0, 110);
-        go.AddComponent<UIImage>().Color = new Color(0.06f, 0.08f, 0.12f, 0.9f);
+        rect.SizeDelta = new Vector2(0, BarHeight);
+        go.AddComponent<UIImage>().Color = new Color(0.05f, 0.07f, 0.11f, 0.92f);
+        var line = UIBuild.Rect("Line", go.Transform, new Vector2(0, 3));
+        line.RectTransform.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        line.AddComponent<UIImage>().Color = UIStyle.Accent with { A = 0.5f };
         var back = UIBuild.Button("Back", go.Transform, "戻る", new Vector2(180, 80));
         Left(back.RectTransform, 110);
         var title = UIBuild.Text("Title", go.Transform, string.Empty, new Vector2(500, 80), fontSize: 36f, alignment: TextAlignment.Left);
@@ -181,9 +149,8 @@ public sealed class Header : Component
         var option = UIBuild.Button("Option", go.Transform, "設定", new Vector2(140, 80));
         option.RectTransform.AnchorMin = option.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         option.RectTransform.AnchoredPosition = new Vector2(-90, 0);
-        var group = go.AddComponent<CanvasGroup>();
-        go.AddComponent(new UICanvas()).SortingOrder = CanvasOrder;
-        return go.AddComponent(new Header
+        var group = root.AddComponent<CanvasGroup>();
+        return root.AddComponent(new Header
         {
             _backButton = back, _optionButton = option, _canvasGroup = group, _titleText = title, _status = status, _userHeader = user,
         });

@@ -99,7 +99,7 @@ public sealed class AnimationImage : Component
             {
                 ShownIndex = i % Sprites.Length;
                 Image.Sprite = Sprites[ShownIndex];
-                await FrameScheduler.DelayAsync(DelaySeconds, token: token);
+                await UIMotion.Delay(DelaySeconds, token);
             }
         }
         catch (OperationCanceledException)

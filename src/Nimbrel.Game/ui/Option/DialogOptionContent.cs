@@ -20,7 +20,7 @@ public abstract class PanelBase : Component
         var toggle = UIBuild.Button<UIToggle>(caption, parent, caption, new Vector2(420, 64), position);
         var check = UIBuild.Rect("Check", toggle.Transform, new Vector2(40, 40), new Vector2(-180, 0)).AddComponent<UIImage>();
         check.Color = new Color(0.3f, 0.9f, 1f);
-        toggle.Graphic = check;
+        toggle.CheckGraphic = check;
         check.Enabled = toggle.IsOn;
         return toggle;
     }

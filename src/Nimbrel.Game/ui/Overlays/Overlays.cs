@@ -8,22 +8,20 @@ namespace Nimbrel
     /// <summary>The loading overlay: switched on and off around long operations (calls do not nest).</summary>
     public sealed class LoadingView : Component
     {
-        public const int CanvasOrder = 250;
-
         public static LoadingView? Instance { get; private set; }
 
         public bool IsShown => GameObject.ActiveSelf;
 
         public static LoadingView Create(Transform parent)
         {
-            var go = new GameObject("LoadingView", parent, rect: true);
-            go.RectTransform.Stretch();
+            var canvas = NimbrelCanvas.Create("LoadingView", parent);
+            CanvasSortOrderAutoSetter.Apply(canvas, CanvasSortOrderAutoSetter.CanvasSortOrderType.DontDestroy);
+            var go = canvas.GameObject;
             go.AddComponent<UIImage>().Color = new Color(0, 0, 0, 0.55f);
             go.AddComponent<PointerBlocker>();
             var text = UIBuild.Text("Label", go.Transform, "Loading...", new Vector2(400, 60), fontSize: 32f);
             text.GameObject.RectTransform.AnchorMin = text.GameObject.RectTransform.AnchorMax = new Vector2(1, 1);
             text.GameObject.RectTransform.AnchoredPosition = new Vector2(-240, -60);
-            go.AddComponent(new UICanvas()).SortingOrder = CanvasOrder;
             return go.AddComponent(new LoadingView());
         }
 
@@ -102,7 +100,6 @@ namespace Nimbrel
     /// </summary>
     public sealed class Snackbar : Component
     {
-        public const int CanvasOrder = 260;
         public const float HiddenY = 160f;
         public const float ShownY = -32f;
         public const float SlideSeconds = 0.3f;
@@ -139,8 +136,9 @@ namespace Nimbrel
 
         public static Snackbar Create(Transform parent)
         {
-            var go = new GameObject("Snackbar", parent, rect: true);
-            go.RectTransform.Stretch();
+            var canvas = NimbrelCanvas.Create("Snackbar", parent);
+            CanvasSortOrderAutoSetter.Apply(canvas, CanvasSortOrderAutoSetter.CanvasSortOrderType.DontDestroy);
+            var go = canvas.GameObject;
             var banner = new GameObject("Banner", go.Transform, rect: true);
             banner.RectTransform.AnchorMin = banner.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
             banner.RectTransform.Pivot = new Vector2(0.5f, 0f);
@@ -152,7 +150,6 @@ namespace Nimbrel
                 Text = UIBuild.Text("Text", banner.Transform, string.Empty, new Vector2(940, 50), new Vector2(0, 20), 32f),
             };
             banner.AddComponent(content);
-            go.AddComponent(new UICanvas()).SortingOrder = CanvasOrder;
             return go.AddComponent(new Snackbar { _content = content });
         }
 
@@ -252,7 +249,7 @@ namespace Nimbrel
                         }
                     }
 
-                    await FrameScheduler.DelayAsync(PollSeconds, token: token);
+                    await UIMotion.Delay(PollSeconds, token);
                 }
             }
             catch (OperationCanceledException)
@@ -266,9 +263,9 @@ namespace Nimbrel
             SetY(HiddenY);
             _content.GameObject.SetActive(true);
             _content.Render(entity);
-            await Tween.Float(BannerY, ShownY, SlideSeconds, SetY, Ease.OutSine, token: token).Task;
-            await FrameScheduler.DelayAsync(ShowSeconds);
-            await Tween.Float(BannerY, HiddenY, SlideSeconds, SetY, Ease.OutSine, token: token).Task;
+            await UIMotion.Float(BannerY, ShownY, SlideSeconds, SetY, Ease.OutSine, token: token).Task;
+            await UIMotion.Delay(ShowSeconds);
+            await UIMotion.Float(BannerY, HiddenY, SlideSeconds, SetY, Ease.OutSine, token: token).Task;
             _content.GameObject.SetActive(false);
         }
 

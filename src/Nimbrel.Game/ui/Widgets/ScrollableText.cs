@@ -1,18 +1,25 @@
 using Nimbrel.Engine;
+using R3;
 
 namespace Nimbrel;
 
-/// <summary>A text that scrolls sideways in a loop when it is wider than its visible area.</summary>
+/// <summary>
+/// A text that scrolls sideways in a loop when it is wider than its visible area: the text is doubled with a gap
+/// of four spaces, waits <see cref="DelaySeconds"/>, slides left by one copy at 100 units a second and starts
+/// again, so the loop is seamless. A text that fits stands still (left, or centred with <see cref="Centering"/>).
+/// </summary>
 public sealed class ScrollableText : Component
 {
     public const string Gap = "    ";
     public const float UnitsPerSecond = 100f;
 
     private CancellationTokenSource? _motion;
+    private IDisposable? _subscription;
     private bool _scrollable = true;
+    private bool _scrollInitializing;
     private string _source = string.Empty;
 
-    public UIText Text { get; set; } = null!;
+    public NimbrelText Text { get; set; } = null!;
 
     /// <summary>The visible area; the text's own rectangle is moved inside it.</summary>
     public RectTransform VisibleArea { get; set; } = null!;
@@ -38,38 +45,76 @@ public sealed class ScrollableText : Component
         }
     }
 
-    public void SetText(string text)
+    protected override void Awake()
     {
-        _source = text ?? string.Empty;
-        Text.Text = _source;
-        Scroll();
+        _source = Text.Text;
+        _subscription = Text.OnTextChanged.Subscribe(_ =>
+        {
+            if (!_scrollInitializing)
+            {
+                _source = Text.Text;
+                Scroll();
+            }
+        });
     }
 
-    private static float Width(string text, float size) => Graphics.Backend.MeasureText(text, size).X;
+    /// <summary>Sets the text; its change starts the measuring (and the scrolling when it does not fit).</summary>
+    public void SetText(string text)
+    {
+        text ??= string.Empty;
+        if (text == Text.Text && text == _source)
+        {
+            return;
+        }
+
+        if (text == Text.Text)
+        {
+            // The doubled text equals the new one: measure afresh anyway.
+            _source = text;
+            Scroll();
+            return;
+        }
+
+        Text.Text = text;
+    }
 
     private void Scroll()
     {
-        ForceLeft = false;
-        StopMotion();
-        Text.Text = _source;
-        if (_scrollable)
+        _scrollInitializing = true;
+        try
         {
-            SetX(0f);
-            Text.Alignment = TextAlignment.Left;
-            var preferred = Width(_source, Text.FontSize);
-            if (preferred > VisibleArea.SizeDelta.X)
+            ForceLeft = false;
+            StopMotion();
+            Text.Text = _source;
+            FitWidth();
+            if (_scrollable)
             {
-                ForceLeft = true;
-                var g = Width(_source + Gap, Text.FontSize);
-                Text.Text = _source + Gap + _source;
-                Text.RectTransform.SizeDelta = Text.RectTransform.SizeDelta with { X = Width(Text.Text, Text.FontSize) };
-                _motion = new CancellationTokenSource();
-                LoopAsync(g, _motion.Token).Forget("a scrolling text");
-                return;
+                SetX(0f);
+                Text.Alignment = TextAlignment.Left;
+                if (Text.PreferredWidth > VisibleArea.Size.X)
+                {
+                    ForceLeft = true;
+                    var g = Text.MeasureWidth(_source + Gap);
+                    Text.Text = _source + Gap + _source;
+                    FitWidth();
+                    _motion = new CancellationTokenSource();
+                    LoopAsync(g, _motion.Token).Forget("a scrolling text");
+                    return;
+                }
             }
-        }
 
-        Reset();
+            Reset();
+        }
+        finally
+        {
+            _scrollInitializing = false;
+        }
+    }
+
+    private void FitWidth()
+    {
+        var rect = Text.RectTransform;
+        rect.SizeDelta = rect.SizeDelta with { X = Text.PreferredWidth };
     }
 
     private async Task LoopAsync(float distance, CancellationToken token)
@@ -79,8 +124,8 @@ public sealed class ScrollableText : Component
             while (!token.IsCancellationRequested)
             {
                 SetX(0f);
-                await FrameScheduler.DelayAsync(DelaySeconds, token: token);
-                await Tween.Float(0f, -distance, distance / UnitsPerSecond, SetX, Ease.Linear, target: GameObject, token: token).Task;
+                await FrameScheduler.DelayAsync(DelaySeconds, ignoreTimeScale: true, token: token);
+                await Tween.Float(0f, -distance, distance / UnitsPerSecond, SetX, Ease.Linear, ignoreTimeScale: true, target: GameObject, token: token).Task;
             }
         }
         catch (OperationCanceledException)
@@ -98,14 +143,16 @@ public sealed class ScrollableText : Component
         _motion.Cancel();
         _motion.Dispose();
         _motion = null;
+        Reset();
     }
 
     private void Reset()
     {
+        var initializing = _scrollInitializing;
+        _scrollInitializing = true;
         if (Centering && !ForceLeft)
         {
-            Text.RectTransform.SizeDelta = Text.RectTransform.SizeDelta with { X = Width(Text.Text, Text.FontSize) };
-            SetX((VisibleArea.SizeDelta.X - Text.RectTransform.SizeDelta.X) * 0.5f);
+            SetX((VisibleArea.Size.X - Text.RectTransform.Size.X) * 0.5f);
             Text.Alignment = TextAlignment.Center;
         }
         else
@@ -113,6 +160,8 @@ public sealed class ScrollableText : Component
             SetX(0f);
             Text.Alignment = TextAlignment.Left;
         }
+
+        _scrollInitializing = initializing;
     }
 
     /// <summary>The text's x inside the visible area (0 = left edge).</summary>
@@ -124,7 +173,13 @@ public sealed class ScrollableText : Component
         rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
     }
 
-    protected override void OnDestroy() => StopMotion();
+    protected override void OnDestroy()
+    {
+        _subscription?.Dispose();
+        _motion?.Cancel();
+        _motion?.Dispose();
+        _motion = null;
+    }
 }
 
 /// <summary>Colours the fast and slow texts and images by the reverse-lag setting.</summary>

@@ -49,156 +49,6 @@ public static class UIButtonExtensions
     }
 }
 
-/// <summary>An on/off switch: a click flips it (unless it is interactable off).</summary>
-public sealed class UIToggle : UIButton
-{
-    private readonly ReactiveProperty<bool> _isOn = new(false);
-    private IDisposable? _self;
-
-    public bool IsOn
-    {
-        get => _isOn.Value;
-        set => _isOn.Value = value;
-    }
-
-    /// <summary>Whether a click on a toggle that is on turns it off (radio groups set this false).</summary>
-    public bool AllowSwitchOff { get; set; } = true;
-
-    /// <summary>The state; a subscriber first receives the current state.</summary>
-    public ReadOnlyReactiveProperty<bool> OnValueChanged => _isOn;
-
-    /// <summary>The check mark shown while on (optional).</summary>
-    public UIImage? Graphic { get; set; }
-
-    /// <summary>The background graphic (optional).</summary>
-    public UIImage? TargetGraphic { get; set; }
-
-    protected override void Awake()
-    {
-        _self = OnClick.Subscribe(_ =>
-        {
-            if (!IsOn || AllowSwitchOff)
-            {
-                IsOn = !IsOn;
-            }
-        });
-        _isOn.Subscribe(on =>
-        {
-            if (Graphic is not null)
-            {
-                Graphic.Enabled = on;
-            }
-        }).AddTo(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        _self?.Dispose();
-        _isOn.Dispose();
-    }
-}
-
-/// <summary>A value between a minimum and a maximum, dragged along its rectangle.</summary>
-public sealed class UISlider : PointerTarget
-{
-    private readonly ReactiveProperty<float> _value = new(0f);
-
-    public float MinValue { get; set; }
-
-    public float MaxValue { get; set; } = 1f;
-
-    public bool WholeNumbers { get; set; }
-
-    public bool Interactable { get; set; } = true;
-
-    public float Value
-    {
-        get => _value.Value;
-        set => _value.Value = Clamp(value);
-    }
-
-    public ReadOnlyReactiveProperty<float> OnValueChanged => _value;
-
-    private float Clamp(float v)
-    {
-        v = Math.Clamp(v, Math.Min(MinValue, MaxValue), Math.Max(MinValue, MaxValue));
-        return WholeNumbers ? MathF.Round(v) : v;
-    }
-
-    protected override void Update()
-    {
-        if (!Interactable)
-        {
-            return;
-        }
-
-        var touches = Input.AllTouches;
-        for (var i = 0; i < touches.Count; i++)
-        {
-            var t = touches[i];
-            if (t.Phase is TouchPhase.Began or TouchPhase.Moved && Contains(t.Position) && IsTopmostAt(t.Position))
-            {
-                var rect = RectTransform.GetScreenRect();
-                var f = rect.Width <= 0 ? 0 : (t.Position.X - rect.X) / rect.Width;
-                Value = MinValue + (MaxValue - MinValue) * f;
-                return;
-            }
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        _value.Dispose();
-    }
-}
-
-/// <summary>A single-line text entry: typed characters are appended while it has focus; backspace removes one.</summary>
-public sealed class UIInputField : UIButton
-{
-    private static UIInputField? _focused;
-
-    public string Text { get; set; } = string.Empty;
-
-    public int CharacterLimit { get; set; } = 64;
-
-    public bool IsFocused => ReferenceEquals(_focused, this);
-
-    protected override void Awake() => OnClick.Subscribe(_ => _focused = this).AddTo(this);
-
-    protected override void Update()
-    {
-        base.Update();
-        if (!IsFocused)
-        {
-            return;
-        }
-
-        foreach (var c in Input.TypedText)
-        {
-            if (!char.IsControl(c) && Text.Length < CharacterLimit)
-            {
-                Text += c;
-            }
-        }
-
-        if (Input.GetKeyDown(Key.Backspace) && Text.Length > 0)
-        {
-            Text = Text[..^1];
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (IsFocused)
-        {
-            _focused = null;
-        }
-    }
-}
-
 /// <summary>A drop-down list reduced to its selection: a click steps to the next entry.</summary>
 public sealed class UIDropdown : UIButton
 {
@@ -214,11 +64,45 @@ public sealed class UIDropdown : UIButton
         _options.AddRange(options);
     }
 
-    protected override void Awake() =>
+    /// <summary>The caption showing the selected entry (optional).</summary>
+    public UIText? Caption { get; set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
         OnClick.Subscribe(_ => Value = _options.Count == 0 ? 0 : (Value + 1) % _options.Count).AddTo(this);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Caption is not null)
+        {
+            Caption.Text = Value >= 0 && Value < _options.Count ? _options[Value] : string.Empty;
+        }
+    }
 }
 
-/// <summary>Small builders for template objects.</summary>
+/// <summary>
+/// The interface's default look, in one place until the game's theme provides it: colours, corner radius and text
+/// sizes of panels, buttons and captions (design units).
+/// </summary>
+public static class UIStyle
+{
+    public static readonly Color Panel = new(0.09f, 0.11f, 0.17f, 1f);
+    public static readonly Color PanelOutline = new(0.45f, 0.75f, 1f, 0.35f);
+    public static readonly Color Button = new(0.19f, 0.27f, 0.42f, 1f);
+    public static readonly Color ButtonPrimary = new(0.2f, 0.55f, 0.85f, 1f);
+    public static readonly Color Field = new(0.05f, 0.06f, 0.1f, 1f);
+    public static readonly Color Text = new(0.95f, 0.97f, 1f, 1f);
+    public static readonly Color TextDim = new(0.7f, 0.76f, 0.86f, 1f);
+    public static readonly Color Accent = new(0.3f, 0.9f, 1f, 1f);
+    public const float PanelRadius = 24f;
+    public const float ButtonRadius = 14f;
+    public const float ButtonFontSize = 30f;
+    public const float BodyFontSize = 32f;
+}
+
+/// <summary>Small builders for template objects (sizes and positions in design units, y down from the parent's centre).</summary>
 public static class UIBuild
 {
     public static GameObject Rect(string name, Transform? parent, Vector2 size, Vector2 position = default)
@@ -237,19 +121,34 @@ public static class UIBuild
         t.Text = text;
         t.FontSize = fontSize;
         t.Alignment = alignment;
+        t.Color = UIStyle.Text;
         return t;
+    }
+
+    /// <summary>A rounded panel in the interface's look.</summary>
+    public static UIImage Panel(string name, Transform? parent, Vector2 size, Vector2 position = default)
+    {
+        var go = Rect(name, parent, size, position);
+        var image = go.AddComponent<UIImage>();
+        image.Color = UIStyle.Panel;
+        image.CornerRadius = UIStyle.PanelRadius;
+        image.OutlineWidth = 2f;
+        image.OutlineColor = UIStyle.PanelOutline;
+        return image;
     }
 
     public static T Button<T>(string name, Transform parent, string caption, Vector2 size, Vector2 position = default) where T : UIButton, new()
     {
         var go = Rect(name, parent, size, position);
         var image = go.AddComponent<UIImage>();
-        image.Color = new Color(0.2f, 0.3f, 0.45f, 0.95f);
+        image.Color = UIStyle.Button;
+        image.CornerRadius = UIStyle.ButtonRadius;
         var button = go.AddComponent<T>();
         if (caption.Length > 0)
         {
-            var label = Text("Label", go.Transform, caption, size, fontSize: 26f);
+            var label = Text("Label", go.Transform, caption, size, fontSize: UIStyle.ButtonFontSize, alignment: TextAlignment.Center);
             label.GameObject.RectTransform.Stretch();
+            label.Overflow = TextOverflow.Ellipsis;
         }
 
         return button;
@@ -257,4 +156,33 @@ public static class UIBuild
 
     public static UIButton Button(string name, Transform parent, string caption, Vector2 size, Vector2 position = default) =>
         Button<UIButton>(name, parent, caption, size, position);
+
+    /// <summary>A single-line text entry: a dark field with a masked, left-aligned text.</summary>
+    public static UIInputField InputField(string name, Transform parent, Vector2 size, Vector2 position = default, string placeholder = "")
+    {
+        var go = Rect(name, parent, size, position);
+        var image = go.AddComponent<UIImage>();
+        image.Color = UIStyle.Field;
+        image.CornerRadius = 10f;
+        image.OutlineWidth = 2f;
+        image.OutlineColor = UIStyle.PanelOutline;
+        var viewport = Rect("Viewport", go.Transform, Vector2.Zero);
+        viewport.RectTransform.Stretch(20, 6, 20, 6);
+        viewport.AddComponent<RectMask>();
+        var text = Text("Text", viewport.Transform, string.Empty, Vector2.Zero, fontSize: UIStyle.BodyFontSize, alignment: TextAlignment.Left);
+        var textRect = text.RectTransform;
+        textRect.AnchorMin = new Vector2(0, 0);
+        textRect.AnchorMax = new Vector2(0, 1);
+        textRect.Pivot = new Vector2(0, 0.5f);
+        textRect.SizeDelta = new Vector2(4000, 0);
+        UIText? hint = null;
+        if (placeholder.Length > 0)
+        {
+            hint = Text("Placeholder", viewport.Transform, placeholder, Vector2.Zero, fontSize: UIStyle.BodyFontSize, alignment: TextAlignment.Left);
+            hint.RectTransform.Stretch();
+            hint.Color = UIStyle.TextDim with { A = 0.6f };
+        }
+
+        return go.AddComponent(new UIInputField { TextComponent = text, Placeholder = hint, CaretColor = UIStyle.Accent });
+    }
 }
