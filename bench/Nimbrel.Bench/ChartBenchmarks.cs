@@ -36,6 +36,16 @@ public class ChartBenchmarks
         loaded.ObjectContainer.Dispose();
         return loaded;
     }
+
+    /// <summary>What a play's set-up does with the chart text: read it, prepare the play (curve and lane services too), make the views.</summary>
+    [Benchmark]
+    public LoadedChart ReadPrepareAndBuildPlay()
+    {
+        var prepared = PlayChartPreparation.Prepare(ChartJsonReader.Parse(_json), _initializer, false);
+        var loaded = _initializer.CreateViews(prepared.Chart);
+        loaded.ObjectContainer.Dispose();
+        return loaded;
+    }
 }
 
 /// <summary>A deterministic dense chart: taps, flicks, chords, slide chains with auto notes, tempo and speed changes.</summary>

@@ -6,6 +6,21 @@ namespace Nimbrel.App;
 
 public static class Program
 {
+    private const string Usage = "usage: Nimbrel [--quit-after SECONDS] [--screenshot FILE.png] [--screenshot-after SECONDS] [--script FILE] [--script-output FOLDER]";
+
+    /// <summary>A number of seconds (0 or more, invariant culture); anything else is a usage error, said on standard error.</summary>
+    private static double? ParseSeconds(string option, string text)
+    {
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds >= 0)
+        {
+            return seconds;
+        }
+
+        Console.Error.WriteLine(option + " takes a number of seconds, not \"" + text + "\".");
+        Console.Error.WriteLine(Usage);
+        return null;
+    }
+
     public static int Main(string[] args)
     {
         double? quitAfter = null;
@@ -18,13 +33,23 @@ public static class Program
             switch (args[i])
             {
                 case "--quit-after" when i + 1 < args.Length:
-                    quitAfter = double.Parse(args[++i], CultureInfo.InvariantCulture);
+                    if (ParseSeconds(args[i], args[++i]) is not { } quit)
+                    {
+                        return 2;
+                    }
+
+                    quitAfter = quit;
                     break;
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
                     break;
                 case "--screenshot-after" when i + 1 < args.Length:
-                    screenshotAfter = double.Parse(args[++i], CultureInfo.InvariantCulture);
+                    if (ParseSeconds(args[i], args[++i]) is not { } after)
+                    {
+                        return 2;
+                    }
+
+                    screenshotAfter = after;
                     break;
                 case "--script" when i + 1 < args.Length:
                     scriptPath = args[++i];
@@ -33,7 +58,7 @@ public static class Program
                     scriptOutput = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Nimbrel [--quit-after SECONDS] [--screenshot FILE.png] [--screenshot-after SECONDS] [--script FILE] [--script-output FOLDER]");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
@@ -42,6 +67,13 @@ public static class Program
         if (scriptPath is not null && !InputScript.TryLoad(scriptPath, Console.Error, out script))
         {
             return 2;
+        }
+
+        // Without a display the window library would end the process from inside; say why and stop first.
+        if (DisplayCheck.FindProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("Nimbrel cannot start: " + noDisplay);
+            return 3;
         }
 
         var dataPath = Application.DefaultDataPath();
@@ -78,6 +110,11 @@ public static class Program
             NimbrelGame.Start();
             host.Run(quitAfter);
             return runner?.Complete() ?? 0;
+        }
+        catch (NoDisplayException e)
+        {
+            Log.Error("Nimbrel cannot start: " + e.Message);
+            return 3;
         }
         catch (Exception e)
         {

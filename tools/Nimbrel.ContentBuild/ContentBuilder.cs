@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
+using Nimbrel;
 using Nimbrel.Cryptography;
 
 namespace Nimbrel.ContentBuild;
@@ -91,11 +92,18 @@ public sealed class ContentBuilder
         RecreateDirectory(data);
         RecreateDirectory(resources);
 
+        var checksums = new Dictionary<string, string>(StringComparer.Ordinal);
+        void WriteData(string name, byte[] bytes)
+        {
+            File.WriteAllBytes(Path.Combine(data, name), bytes);
+            checksums[name] = ContentManifest.ChecksumOf(bytes);
+        }
+
         var tables = 0;
         foreach (var file in Files(Path.Combine(sourceRoot, "master"), "*.csv"))
         {
             var name = Path.GetFileName(file);
-            File.WriteAllBytes(Path.Combine(data, name), EncryptTable(File.ReadAllBytes(file), name));
+            WriteData(name, EncryptTable(File.ReadAllBytes(file), name));
             tables++;
         }
 
@@ -104,7 +112,7 @@ public sealed class ContentBuilder
         {
             foreach (var file in Files(Path.Combine(root, "charts"), "*.json"))
             {
-                File.WriteAllBytes(Path.Combine(data, Path.GetFileName(file)), EncryptChart(File.ReadAllBytes(file)));
+                WriteData(Path.GetFileName(file), EncryptChart(File.ReadAllBytes(file)));
                 charts++;
             }
         }
@@ -113,6 +121,7 @@ public sealed class ContentBuilder
         Directory.CreateDirectory(crypto);
         File.WriteAllText(Path.Combine(crypto, "CryptoKey.json"), new CryptoKey(_settings.ResourceKey).ToJson());
         File.WriteAllText(Path.Combine(crypto, "CryptoOption.json"), _settings.Option.ToJson());
+        File.WriteAllText(Path.Combine(resources, ContentManifest.Key + ".json"), new ContentManifest(checksums).ToJson());
 
         foreach (var file in Files(Path.Combine(sourceRoot, "resources"), "*.json"))
         {

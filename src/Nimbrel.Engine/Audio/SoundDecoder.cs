@@ -3,11 +3,25 @@ using NVorbis;
 
 namespace Nimbrel.Engine.Audio;
 
-/// <summary>Reads sound files: RIFF WAVE with 16-bit PCM, and Ogg Vorbis.</summary>
+/// <summary>
+/// Reads sound files: RIFF WAVE with 16-bit PCM, and Ogg Vorbis. Sound files are outside input: a header is checked
+/// (rate, channels, sizes) and the size of the decoded and resampled sound is worked out before anything is
+/// allocated, so one bad field cannot make the decoder take gigabytes.
+/// </summary>
 public static class SoundDecoder
 {
+    /// <summary>The lowest sample rate a sound file may have.</summary>
+    public const int MinSampleRate = 8_000;
+
+    /// <summary>The highest sample rate a sound file may have.</summary>
+    public const int MaxSampleRate = 192_000;
+
+    /// <summary>The longest sound the game decodes (twenty minutes; songs are a few).</summary>
+    public const int MaxSeconds = 20 * 60;
+
     public static AudioClip DecodeFile(string path, int targetRate)
     {
+        CheckTargetRate(targetRate);
         var bytes = File.ReadAllBytes(path);
         try
         {
@@ -24,6 +38,7 @@ public static class SoundDecoder
     /// <summary>Decodes a WAV file of 16-bit little-endian PCM, mono or stereo, resampled to <paramref name="targetRate"/>.</summary>
     public static AudioClip DecodeWav(ReadOnlySpan<byte> data, int targetRate)
     {
+        CheckTargetRate(targetRate);
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
             throw new InvalidDataException("not a RIFF WAVE file");
@@ -39,15 +54,9 @@ public static class SoundDecoder
             var body = position + 8;
             if (size > (uint)(data.Length - body))
             {
-                if (id.SequenceEqual("data"u8) && haveFormat)
-                {
-                    // A writer that never patched the size: take what is there.
-                    size = (uint)(data.Length - body);
-                }
-                else
-                {
-                    throw new InvalidDataException("a chunk runs past the end of the file");
-                }
+                throw id.SequenceEqual("data"u8)
+                    ? new InvalidDataException("the data chunk claims " + size + " bytes but the file holds " + (data.Length - body) + " after its header (the data runs past the end of the file)")
+                    : new InvalidDataException("a chunk runs past the end of the file");
             }
 
             if (id.SequenceEqual("fmt "u8))
@@ -71,10 +80,7 @@ public static class SoundDecoder
                     throw new InvalidDataException("only 16-bit PCM is supported (format " + format + ", " + bits + " bits)");
                 }
 
-                if (channels is not (1 or 2) || rate <= 0)
-                {
-                    throw new InvalidDataException("unsupported channel count " + channels + " or rate " + rate);
-                }
+                CheckFormat(channels, rate);
 
                 haveFormat = true;
             }
@@ -87,6 +93,7 @@ public static class SoundDecoder
 
                 var pcm = data.Slice(body, (int)size);
                 var count = pcm.Length / 2;
+                CheckLength(count / channels, rate, targetRate);
                 var samples = new float[count];
                 for (var i = 0; i < count; i++)
                 {
@@ -104,27 +111,72 @@ public static class SoundDecoder
 
     public static AudioClip DecodeOgg(byte[] data, int targetRate)
     {
+        CheckTargetRate(targetRate);
         try
         {
             using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
             var channels = reader.Channels;
-            var total = reader.TotalSamples > 0 ? reader.TotalSamples * channels : 0;
-            var samples = new List<float>((int)Math.Min(total, int.MaxValue / 2));
+            CheckFormat(channels, reader.SampleRate);
+
+            // The header's length is only a hint: it sizes the list when it is sensible, and the frames actually
+            // decoded are counted against the same ceiling as they come.
+            var maxFrames = (long)MaxSeconds * reader.SampleRate;
+            var hinted = reader.TotalSamples > 0 ? Math.Min(reader.TotalSamples, maxFrames) : 0;
+            var samples = new List<float>((int)Math.Min(hinted * channels, 1 << 24));
             var buffer = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
             {
+                if (samples.Count / channels + read / channels > maxFrames)
+                {
+                    throw new InvalidDataException("the sound is longer than " + MaxSeconds + " s");
+                }
+
                 for (var i = 0; i < read; i++)
                 {
                     samples.Add(buffer[i]);
                 }
             }
 
+            CheckLength(samples.Count / channels, reader.SampleRate, targetRate);
+
             return AudioClip.FromInterleaved(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(samples), channels, reader.SampleRate, targetRate);
         }
         catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
         {
             throw new InvalidDataException("not a readable Ogg Vorbis file: " + e.Message, e);
+        }
+    }
+
+    private static void CheckTargetRate(int targetRate)
+    {
+        if (targetRate is < MinSampleRate or > MaxSampleRate)
+        {
+            throw new ArgumentOutOfRangeException(nameof(targetRate), targetRate, "The output rate must lie between " + MinSampleRate + " and " + MaxSampleRate + " Hz.");
+        }
+    }
+
+    private static void CheckFormat(int channels, int rate)
+    {
+        if (channels is not (1 or 2))
+        {
+            throw new InvalidDataException("unsupported channel count " + channels + " (mono or stereo only)");
+        }
+
+        if (rate is < MinSampleRate or > MaxSampleRate)
+        {
+            throw new InvalidDataException("unsupported sample rate " + rate + " Hz (" + MinSampleRate + " to " + MaxSampleRate + " Hz only)");
+        }
+    }
+
+    /// <summary>Refuses a sound longer than <see cref="MaxSeconds"/>, before its resampled frames are allocated.</summary>
+    private static void CheckLength(long frames, int rate, int targetRate)
+    {
+        var seconds = (double)frames / rate;
+        var resampledFrames = (double)frames * targetRate / rate;
+        if (seconds > MaxSeconds || resampledFrames * 2 > Array.MaxLength)
+        {
+            throw new InvalidDataException("the sound lasts " + seconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " s; at most " + MaxSeconds + " s are decoded");
         }
     }
 

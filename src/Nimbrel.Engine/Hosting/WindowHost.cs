@@ -18,6 +18,7 @@ public sealed class WindowHost : GameHost
 
     public WindowHost(HostOptions options, string title = "Nimbrel")
     {
+        DisplayCheck.ThrowIfUnavailable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, title);

@@ -7,28 +7,80 @@ namespace Nimbrel.Engine;
 /// <summary>
 /// The key-value preferences store: integers, floats and strings kept in one file of the player's data folder.
 /// <see cref="Save"/> writes a temporary file, flushes it to disk and renames it over the old one, so a crash
-/// never leaves a half-written store. A store that cannot be read is kept aside and the game starts with defaults.
+/// never leaves a half-written store.
 /// </summary>
+/// <remarks>
+/// The file is outside input and the disk can fail. An entry that cannot be read (an unknown type, a number that is
+/// not finite or out of its type's range) is dropped alone and the others stay. A file that is not a store at all
+/// is renamed aside (never copied) and the game starts with defaults. Only a regular file is read: a folder, pipe
+/// or device in its place is left alone. When the store cannot be written (a read-only or missing data folder, a
+/// file that exists but cannot be read) the game goes on with its settings in memory and says so once.
+/// </remarks>
 public static class Preferences
 {
     public const string FileName = "preferences.json";
+
+    /// <summary>A store larger than this is not a store of this game (it holds settings and scores, a few kilobytes).</summary>
+    public const int MaxFileBytes = 32 << 20;
+
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
     private static string? _path;
     private static bool _dirty;
+    private static string? _saveProblem;
+    private static bool _blocked;
 
     public static string? FilePath => _path;
 
-    /// <summary>Opens the store in a folder (created when missing) and reads what is there.</summary>
+    /// <summary>False once the store has been found unable to save; the settings then live in memory only.</summary>
+    public static bool CanSave
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _saveProblem is null;
+            }
+        }
+    }
+
+    /// <summary>Why the store cannot save, or null while it can.</summary>
+    public static string? SaveProblem
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _saveProblem;
+            }
+        }
+    }
+
+    /// <summary>Opens the store in a folder (created when missing) and reads what is there; never fails on the disk.</summary>
     public static void Open(string folder)
     {
         lock (Gate)
         {
-            Directory.CreateDirectory(folder);
             _path = Path.Combine(folder, FileName);
             Entries.Clear();
             _dirty = false;
+            _saveProblem = null;
+            _blocked = false;
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                ReportCannotSave("the data folder " + folder + " cannot be made (" + e.Message + ")");
+                return;
+            }
+
             Load();
+            if (_saveProblem is null)
+            {
+                ProbeWritable(folder);
+            }
         }
     }
 
@@ -40,6 +92,8 @@ public static class Preferences
             _path = null;
             Entries.Clear();
             _dirty = false;
+            _saveProblem = null;
+            _blocked = false;
         }
     }
 
@@ -140,7 +194,10 @@ public static class Preferences
         }
     }
 
-    /// <summary>Writes the store to disk now; atomic: the old file stays whole until the new one is complete.</summary>
+    /// <summary>
+    /// Writes the store to disk now; atomic: the old file stays whole until the new one is complete. A disk that
+    /// refuses the write is reported once and the settings stay in memory (still to be saved).
+    /// </summary>
     public static void Save()
     {
         byte[] bytes;
@@ -153,12 +210,30 @@ public static class Preferences
                 return;
             }
 
+            if (_blocked)
+            {
+                return;
+            }
+
             path = _path;
             bytes = Serialize();
             _dirty = false;
         }
 
-        WriteAtomically(path, bytes);
+        try
+        {
+            WriteAtomically(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (Gate)
+            {
+                _dirty = true;
+                ReportCannotSave(e.Message);
+            }
+
+            TryDelete(path + ".tmp");
+        }
     }
 
     /// <summary>Saves when something changed since the last save (the host calls this on quit).</summary>
@@ -200,40 +275,176 @@ public static class Preferences
 
     private static void Load()
     {
-        if (_path is null || !File.Exists(_path))
+        var path = _path!;
+        if (Directory.Exists(path))
         {
+            Block(path + " is a folder, not a settings file; it is not read");
             return;
+        }
+
+        FileInfo file;
+        try
+        {
+            file = new FileInfo(path);
+            if (!file.Exists)
+            {
+                return;
+            }
+
+            // A pipe or a device reports no length (and a pipe would block the read), so only a file with a length is
+            // opened; an empty regular file holds nothing either.
+            if (file.LinkTarget is not null && file.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target)
+            {
+                file = target;
+            }
+
+            if (file.Length == 0)
+            {
+                Log.Warning(path + " is empty or not a regular file (a pipe or a device); it is not read and the game starts with defaults.");
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Block(path + " cannot be looked at (" + e.Message + ")");
+            return;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = file.Length > MaxFileBytes ? [] : ReadBounded(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file may hold the player's settings; writing over what cannot be read would lose them.
+            Block(path + " cannot be read (" + e.Message + ")");
+            return;
+        }
+
+        JsonDocument document;
+        try
+        {
+            if (bytes.Length == 0)
+            {
+                throw new FormatException("the file is larger than " + MaxFileBytes + " bytes");
+            }
+
+            document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                document.Dispose();
+                throw new FormatException("the store is not a JSON object");
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            MoveAside(path, e.Message);
+            return;
+        }
+
+        using (document)
+        {
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                try
+                {
+                    Entries[property.Name] = ReadEntry(property.Value);
+                }
+                catch (Exception e) when (e is FormatException or InvalidOperationException)
+                {
+                    Log.Warning($"The setting \"{property.Name}\" in {path} cannot be read ({e.Message}: {Shorten(property.Value.GetRawText())}); it starts from its default.");
+                    _dirty = true;
+                }
+            }
+        }
+    }
+
+    /// <summary>The file's bytes, read through a stream that stops past the ceiling (a file can grow while it is read).</summary>
+    private static byte[] ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > MaxFileBytes)
+            {
+                return [];
+            }
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>A store that is not one is renamed aside, so the next start does not find it (nor copy it) again.</summary>
+    private static void MoveAside(string path, string reason)
+    {
+        var backup = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (var n = 2; File.Exists(backup) || Directory.Exists(backup); n++)
+        {
+            backup = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
         try
         {
-            var bytes = File.ReadAllBytes(_path);
-            using var document = JsonDocument.Parse(bytes);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new FormatException("the store is not a JSON object");
-            }
-
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                Entries[property.Name] = ReadEntry(property.Value);
-            }
+            File.Move(path, backup);
+            Log.Error($"The preferences store could not be read ({reason}); it was moved to {backup} and the game starts with defaults.");
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Entries.Clear();
-            var backup = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Copy(_path, backup, overwrite: true);
-                Log.Error($"The preferences store could not be read ({e.Message}); it was kept as {backup} and the game starts with defaults.");
-            }
-            catch (IOException copyError)
-            {
-                Log.Error($"The preferences store could not be read ({e.Message}) nor kept aside ({copyError.Message}); the game starts with defaults.");
-            }
+            Block($"{path} could not be read ({reason}) nor moved aside ({e.Message})");
         }
     }
+
+    /// <summary>Checks once at start that the folder takes a file, so a read-only folder is reported before any save.</summary>
+    private static void ProbeWritable(string folder)
+    {
+        var probe = Path.Combine(folder, FileName + ".probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportCannotSave("the data folder " + folder + " does not take files (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>Stops every save of this store: what is on disk must not be overwritten.</summary>
+    private static void Block(string reason)
+    {
+        _blocked = true;
+        ReportCannotSave(reason);
+    }
+
+    private static void ReportCannotSave(string reason)
+    {
+        if (_saveProblem is not null)
+        {
+            return;
+        }
+
+        _saveProblem = reason;
+        Log.Warning("Settings cannot be saved: " + reason + ". The game goes on with them in memory.");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "…";
 
     private static Entry ReadEntry(JsonElement value)
     {
@@ -242,13 +453,23 @@ public static class Preferences
             throw new FormatException("an entry is not {\"t\":..,\"v\":..}");
         }
 
-        return type.GetString() switch
+        switch (type.ValueKind == JsonValueKind.String ? type.GetString() : null)
         {
-            "i" => new Entry { Kind = EntryKind.Int, Int = v.GetInt32() },
-            "f" => new Entry { Kind = EntryKind.Float, Float = v.GetSingle() },
-            "s" => new Entry { Kind = EntryKind.String, String = v.GetString() ?? string.Empty },
-            _ => throw new FormatException("unknown entry type"),
-        };
+            case "i":
+                return new Entry { Kind = EntryKind.Int, Int = v.GetInt32() };
+            case "f":
+                var number = v.GetSingle();
+                if (!float.IsFinite(number))
+                {
+                    throw new FormatException("the number " + v.GetRawText() + " is not a finite single-precision number");
+                }
+
+                return new Entry { Kind = EntryKind.Float, Float = number };
+            case "s":
+                return new Entry { Kind = EntryKind.String, String = v.GetString() ?? string.Empty };
+            default:
+                throw new FormatException("unknown entry type");
+        }
     }
 
     private static byte[] Serialize()

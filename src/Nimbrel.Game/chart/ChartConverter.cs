@@ -110,6 +110,22 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
         }
         pairs.Add((pairs[^1].Bpm, BpmTimeline.EndPosition));
         var segments = GetBpmChangeEntities(pairs, timeline.Measures);
+        var timed = BpmTimeline.FindTimedSegments(segments);
+
+        // Everything the play times must lie within a song: a tempo of 1e-30 or a measure of 1e38 whole notes would
+        // otherwise put objects so far out that the services built on them never finish.
+        foreach (var change in speedChanges)
+        {
+            ChartLimits.ThrowIfOutsideSong(BpmTimeline.Calc(segments, change.Position, timed), "A speed change at measure position " + change.Position.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        foreach (var obj in otherObjects)
+        {
+            if (!ChartLimits.TimedKinds.Contains(obj.TypeName))
+            {
+                continue;
+            }
+            ChartLimits.ThrowIfOutsideSong(BpmTimeline.Calc(segments, obj.Position, timed), $"Timeline object {obj.Guid} ({obj.TypeName})");
+        }
 
         var notes = new List<TNoteEntity>(timeline.Notes.Count);
         var notesByGuid = new Dictionary<string, TNoteEntity>(timeline.Notes.Count, StringComparer.Ordinal);
@@ -126,7 +142,8 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
                 ChartLog.Warning($"A note has a zero denominator in its position and is ignored: {note}");
                 continue;
             }
-            var judgeTime = BpmTimeline.Calc(segments, position);
+            var judgeTime = BpmTimeline.Calc(segments, position, timed);
+            ChartLimits.ThrowIfOutsideSong(judgeTime, "Note " + note.Guid);
             var entity = CreateNoteEntity(note, judgeTime, isMirror);
             notesByGuid[note.Guid ?? ""] = entity;
             notes.Add(entity);
@@ -161,7 +178,9 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
                     {
                         throw new ChartFormatException("the measure record is null");
                     }
-                    measures.Add(new MeasureEntity(measure, BpmTimeline.Calc(segments, measure.Index)));
+                    var measureTime = BpmTimeline.Calc(segments, measure.Index, timed);
+                    ChartLimits.ThrowIfOutsideSong(measureTime, "Measure " + measure.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    measures.Add(new MeasureEntity(measure, measureTime));
                 }
                 catch (Exception e) when (e is ChartFormatException or KeyNotFoundException or NullReferenceException)
                 {
@@ -194,6 +213,7 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
         {
             return result;
         }
+        ThrowIfTooManySegments(pairs);
         var beats = BuildBeatLookup(measures);
         var total = 0f;
         for (var i = 0; i < pairs.Count - 1; i++)
@@ -203,9 +223,10 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
             var b = (int)MathF.Floor(a);
             var d = (int)MathF.Floor(c);
             var w = 60f / pairs[i].Bpm * 4f;
-            if ((long)d - b > BpmTimeline.MaxMeasuresBetweenChanges)
+            if (c < a)
             {
-                throw new ChartFormatException($"Tempo changes at positions {a} and {c} are more than {BpmTimeline.MaxMeasuresBetweenChanges} measures apart.");
+                // Only the end pair can lie before a tempo object (one placed past the end): nothing is timed there.
+                continue;
             }
             if (b == d)
             {
@@ -223,6 +244,25 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
             }
         }
         return result;
+    }
+
+    /// <summary>Counts the segments the pairs make before making any, against the chart's ceiling.</summary>
+    private static void ThrowIfTooManySegments(List<(float Bpm, float Position)> pairs)
+    {
+        var count = 0L;
+        var limit = ChartLimits.MaxTempoSegments(pairs.Count);
+        for (var i = 0; i < pairs.Count - 1; i++)
+        {
+            var a = Math.Floor((double)pairs[i].Position);
+            var c = Math.Floor((double)pairs[i + 1].Position);
+            count += c > a ? (long)Math.Min(c - a, limit + 1d) : 1;
+            if (count > limit)
+            {
+                throw new ChartFormatException(
+                    $"The tempo objects span more measures than a chart can time: they need more than {limit} tempo segments " +
+                    $"(the changes at positions {pairs[i].Position} and {pairs[i + 1].Position} alone are {c - a} measures apart).");
+            }
+        }
     }
 
     private static Dictionary<int, float>? BuildBeatLookup(List<MeasureJsonData>? measures)

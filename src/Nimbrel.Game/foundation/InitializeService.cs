@@ -66,8 +66,14 @@ public sealed class InitializeService
 
     private static TaskCompletionSource NewSource() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>The step that reads the content settings (key, cipher and checksums) every table is read with.</summary>
+    public const string ContentSettingsStep = "content settings";
+
     private async Task RunStepsAsync()
     {
+        // The content settings are read first on their own, so a failure of theirs is reported as theirs and not as
+        // the first table that happened to need them.
+        Step(ContentSettingsStep, static () => _ = NimbrelResourceService.Instance);
         Step(nameof(RichTextMaster), RichTextMaster.Initialize);
 
         await Task.WhenAll(

@@ -30,12 +30,17 @@ public sealed class NimbrelResourceService
 
     private readonly IContentStore _store;
     private readonly CryptoManager _resourceCryptoManager;
+    private readonly ContentManifest? _manifest;
 
-    public NimbrelResourceService(IContentStore store, CryptoManager resourceCryptoManager)
+    public NimbrelResourceService(IContentStore store, CryptoManager resourceCryptoManager, ContentManifest? manifest = null)
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _resourceCryptoManager = resourceCryptoManager ?? throw new ArgumentNullException(nameof(resourceCryptoManager));
+        _manifest = manifest;
     }
+
+    /// <summary>The checksums files are checked against before decryption; null for a content folder without one.</summary>
+    public ContentManifest? Manifest => _manifest;
 
     /// <summary>The service over <see cref="ContentServices.Store"/>, made on first use from the packaged key and settings.</summary>
     public static NimbrelResourceService Instance
@@ -59,7 +64,8 @@ public sealed class NimbrelResourceService
         var keyText = ReadPackaged(store, CryptoKeyKey);
         var option = CryptoOption.FromJson(optionText);
         var key = CryptoKey.FromJson(keyText);
-        return new NimbrelResourceService(store, new CryptoManager(key.ResourceKey, option));
+        var manifest = store.LoadSync<byte[]>(ContentManifest.Key) is { } handle ? ReadManifest(store, handle) : null;
+        return new NimbrelResourceService(store, new CryptoManager(key.ResourceKey, option), manifest);
     }
 
     public Task<string> LoadChartAsync(string? fileName) => LoadAsync(fileName ?? string.Empty, true);
@@ -78,7 +84,7 @@ public sealed class NimbrelResourceService
                 ContentLog.Warning("Load attempt " + attempt.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of " + fileName + " failed", ex);
                 if (attempt >= MaxLoadAttempts)
                 {
-                    if (ex is ContentFileMissingException)
+                    if (ex is ContentFileMissingException or ContentFileDamagedException)
                     {
                         throw;
                     }
@@ -107,7 +113,13 @@ public sealed class NimbrelResourceService
             _store.Release(handle);
         }
 
-        return decrypt ? _resourceCryptoManager.Decrypt(bytes) : bytes;
+        if (!decrypt)
+        {
+            return bytes;
+        }
+
+        _manifest?.Verify(key, bytes);
+        return _resourceCryptoManager.Decrypt(bytes);
     }
 
     /// <summary>Writes a content file below <see cref="SaveRoot"/>; the name must stay inside it.</summary>
@@ -147,6 +159,7 @@ public sealed class NimbrelResourceService
         byte[] decrypted;
         try
         {
+            _manifest?.Verify(fileName, handle.Result);
             decrypted = _resourceCryptoManager.Decrypt(handle.Result);
         }
         finally
@@ -163,6 +176,18 @@ public sealed class NimbrelResourceService
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
         using var reader = new StreamReader(gzip, new UTF8Encoding(false, true), detectEncodingFromByteOrderMarks: true);
         return await reader.ReadToEndAsync();
+    }
+
+    private static ContentManifest ReadManifest(IContentStore store, ContentHandle<byte[]> handle)
+    {
+        try
+        {
+            return ContentManifest.FromJson(Encoding.UTF8.GetString(handle.Result));
+        }
+        finally
+        {
+            store.Release(handle);
+        }
     }
 
     private static string ReadPackaged(IContentStore store, string key)

@@ -3,6 +3,9 @@ namespace Nimbrel.Master;
 /// <summary>A title the player earns; each song gets a secret title of its own at load.</summary>
 public sealed class AchievementMaster : MasterBase<AchievementMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 11;
+
     public const int MusicTitleOffset = 1_000_000;
 
     private static Dictionary<AchievementId, AchievementMaster>? _table;
@@ -38,7 +41,7 @@ public sealed class AchievementMaster : MasterBase<AchievementMaster>, IMasterRo
     {
         ArgumentNullException.ThrowIfNull(musicMasters);
         var rows = await LoadCsvAsync();
-        var list = MasterLoader.ReadRows(FileName, rows, FromCsv);
+        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, FromCsv);
         foreach (var music in musicMasters)
         {
             list.Add(new AchievementMaster(
@@ -76,6 +79,9 @@ public sealed class AchievementMaster : MasterBase<AchievementMaster>, IMasterRo
 /// <summary>One rarity step of a title and the conditions that grant it.</summary>
 public sealed class AchievementConditionMaster : MasterBase<AchievementConditionMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 13;
+
     public const int ChartConditionOffset = 1_000_000;
     public const int QuorvaneScoreRankValue = 12;
 
@@ -138,7 +144,7 @@ public sealed class AchievementConditionMaster : MasterBase<AchievementCondition
     {
         ArgumentNullException.ThrowIfNull(chartMasters);
         var rows = await LoadCsvAsync();
-        var list = MasterLoader.ReadRows(FileName, rows, FromCsv);
+        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, FromCsv);
         foreach (var chart in chartMasters)
         {
             // Only enabled charts of real songs up to Boundary; a chart of a song that is not playable gets no row.

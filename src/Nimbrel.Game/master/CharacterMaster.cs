@@ -14,6 +14,9 @@ public enum CharacterReleaseType
 /// <summary>A partner character in one costume.</summary>
 public sealed class CharacterMaster : MasterBase<CharacterMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 20;
+
     private static Dictionary<CharacterId, CharacterMaster>? _table;
 
     private CharacterMaster(
@@ -79,7 +82,7 @@ public sealed class CharacterMaster : MasterBase<CharacterMaster>, IMasterRow
     public static async Task InitializeAsync()
     {
         var rows = await LoadCsvAsync();
-        var list = MasterLoader.ReadRows(FileName, rows, FromCsv);
+        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, FromCsv);
         _table = MasterLoader.ToTable(FileName, list, static m => m.Id);
     }
 
@@ -106,6 +109,9 @@ public sealed class CharacterMaster : MasterBase<CharacterMaster>, IMasterRow
 /// <summary>A line a character says on the home screen.</summary>
 public sealed class CharacterMessageMaster : MasterBase<CharacterMessageMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 6;
+
     private static Dictionary<CharacterId, List<CharacterMessageMaster>>? _table;
 
     public CharacterMessageMaster(
@@ -129,7 +135,7 @@ public sealed class CharacterMessageMaster : MasterBase<CharacterMessageMaster>,
     public static async Task InitializeAsync()
     {
         var rows = await LoadCsvAsync();
-        var list = MasterLoader.ReadRows(FileName, rows, FromCsv);
+        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, FromCsv);
         var table = new Dictionary<CharacterId, List<CharacterMessageMaster>>();
         foreach (var line in list)
         {

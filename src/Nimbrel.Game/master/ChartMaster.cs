@@ -5,6 +5,9 @@ namespace Nimbrel.Master;
 /// <summary>One playable chart of a song.</summary>
 public sealed class ChartMaster : MasterBase<ChartMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 9;
+
     private static Dictionary<ChartId, ChartMaster>? _table;
     private static bool _initialized;
 
@@ -71,7 +74,7 @@ public sealed class ChartMaster : MasterBase<ChartMaster>, IMasterRow
         }
 
         var rows = await LoadCsvAsync();
-        var list = MasterLoader.ReadRows(FileName, rows, FromValues);
+        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, FromValues);
         _table = MasterLoader.ToTable(FileName, list, static m => m.Id);
         _initialized = true;
     }

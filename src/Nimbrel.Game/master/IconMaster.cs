@@ -3,6 +3,9 @@ namespace Nimbrel.Master;
 /// <summary>A player icon and the condition that unlocks it; every Wizard chart adds a song icon at load.</summary>
 public sealed class IconMaster : MasterBase<IconMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 7;
+
     private static Dictionary<IconId, IconMaster>? _table;
 
     public IconMaster(
@@ -62,7 +65,7 @@ public sealed class IconMaster : MasterBase<IconMaster>, IMasterRow
     {
         ArgumentNullException.ThrowIfNull(chartMasters);
         var rows = await LoadCsvAsync();
-        var list = MasterLoader.ReadRows(FileName, rows, FromCsv);
+        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, FromCsv);
         foreach (var chart in chartMasters)
         {
             if (chart.Difficulty != ChartDifficulty.Wizard)

@@ -186,21 +186,34 @@ internal sealed class CellException : Exception
 internal static class MasterLoader
 {
     /// <summary>Builds one row per line; a failure names the file and the line (counted from 1).</summary>
-    public static List<TRow> ReadRows<TRow>(string fileName, IEnumerable<string[]> rows, Func<string[], TRow> build)
+    public static List<TRow> ReadRows<TRow>(string fileName, int columns, IEnumerable<string[]> rows, Func<string[], TRow> build)
     {
         var list = new List<TRow>();
         var line = 0;
         foreach (var cells in rows)
         {
             line++;
-            list.Add(BuildRow(fileName, line, cells, build));
+            list.Add(BuildRow(fileName, columns, line, cells, build));
         }
 
         return list;
     }
 
-    public static TRow BuildRow<TRow>(string fileName, int line, string[] cells, Func<string[], TRow> build)
+    /// <remarks>
+    /// A row with more cells than the table has columns is refused: its cells would fill the wrong columns (a comma
+    /// written where "&lt;comma&gt;" was meant, or a damaged file). A shorter row leaves its trailing cells missing,
+    /// for each column's rule to decide.
+    /// </remarks>
+    public static TRow BuildRow<TRow>(string fileName, int columns, int line, string[] cells, Func<string[], TRow> build)
     {
+        if (cells.Length > columns)
+        {
+            throw new MasterFormatException(
+                fileName + " line " + line.ToString(CultureInfo.InvariantCulture) + ": the row has " +
+                cells.Length.ToString(CultureInfo.InvariantCulture) + " cells, but the table has " +
+                columns.ToString(CultureInfo.InvariantCulture) + " columns");
+        }
+
         try
         {
             return build(cells);

@@ -17,6 +17,9 @@ public enum MusicReleaseType
 /// <summary>One song.</summary>
 public sealed class MusicMaster : MasterBase<MusicMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 16;
+
     public const float OfficialStartSeconds = 0f;
 
     private static Dictionary<MusicId, MusicMaster>? _table;
@@ -132,7 +135,7 @@ public sealed class MusicMaster : MasterBase<MusicMaster>, IMasterRow
         }
 
         var rows = await LoadCsvAsync();
-        var list = MasterLoader.ReadRows(FileName, rows, FromValues);
+        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, FromValues);
         _table = MasterLoader.ToTable(FileName, list, static m => m.Id);
         _initialized = true;
     }

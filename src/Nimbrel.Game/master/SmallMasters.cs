@@ -23,6 +23,9 @@ public enum BannerTransitionSceneType
 /// <summary>A home background.</summary>
 public sealed class BackgroundMaster : MasterBase<BackgroundMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 7;
+
     private static Dictionary<BackgroundId, BackgroundMaster>? _table;
 
     public BackgroundMaster(
@@ -48,7 +51,7 @@ public sealed class BackgroundMaster : MasterBase<BackgroundMaster>, IMasterRow
     public static async Task InitializeAsync()
     {
         var rows = await LoadCsvAsync();
-        var list = MasterLoader.ReadRows(FileName, rows, static c => new BackgroundMaster(
+        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, static c => new BackgroundMaster(
             new BackgroundId(Cell.Int(c, 0)), Cell.Flag(c, 1), Cell.Text(c, 2), Cell.Text(c, 3),
             (BackgroundReleaseType)Cell.Int(c, 4), new StoryId(Cell.Int(c, 5)), Cell.Text(c, 6)));
         _table = MasterLoader.ToTable(FileName, list, static m => m.Id);
@@ -71,6 +74,9 @@ public sealed class BackgroundMaster : MasterBase<BackgroundMaster>, IMasterRow
 /// <summary>A home banner and where a tap on it leads.</summary>
 public sealed class BannerMaster : MasterBase<BannerMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 5;
+
     private static Dictionary<BannerId, BannerMaster>? _table;
 
     public BannerMaster(BannerId id, bool enabled, BannerTransitionSceneType transitionSceneType, int transitionParam, string? urlParam)
@@ -91,7 +97,7 @@ public sealed class BannerMaster : MasterBase<BannerMaster>, IMasterRow
     public static async Task InitializeAsync()
     {
         var rows = await LoadCsvAsync();
-        var list = MasterLoader.ReadRows(FileName, rows, static c => new BannerMaster(
+        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, static c => new BannerMaster(
             new BannerId(Cell.Int(c, 0)), Cell.Flag(c, 1), (BannerTransitionSceneType)Cell.LenientInt(c, 2),
             Cell.LenientInt(c, 3), Cell.Text(c, 4)));
         _table = MasterLoader.ToTable(FileName, list, static m => m.Id);
@@ -106,6 +112,9 @@ public sealed class BannerMaster : MasterBase<BannerMaster>, IMasterRow
 /// <summary>A song group.</summary>
 public sealed class MusicGroupMaster : MasterBase<MusicGroupMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 3;
+
     private static Dictionary<MusicGroupId, MusicGroupMaster>? _table;
 
     public MusicGroupMaster(MusicGroupId id, bool enabled, string name)
@@ -130,7 +139,7 @@ public sealed class MusicGroupMaster : MasterBase<MusicGroupMaster>, IMasterRow
         foreach (var cells in rows)
         {
             line++;
-            var row = MasterLoader.BuildRow(FileName, line, cells, static c =>
+            var row = MasterLoader.BuildRow(FileName, ColumnCount, line, cells, static c =>
             {
                 RequireCells(c, 3);
                 return new MusicGroupMaster(new MusicGroupId(Cell.Int(c, 0)), Cell.Flag(c, 1), c[2]);
@@ -164,6 +173,9 @@ public sealed class MusicGroupMaster : MasterBase<MusicGroupMaster>, IMasterRow
 /// <summary>A song pack of up to six songs.</summary>
 public sealed class MusicPackMaster : MasterBase<MusicPackMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 11;
+
     private static Dictionary<MusicPackId, MusicPackMaster>? _table;
 
     public MusicPackMaster(
@@ -220,7 +232,7 @@ public sealed class MusicPackMaster : MasterBase<MusicPackMaster>, IMasterRow
         foreach (var cells in rows)
         {
             line++;
-            var row = MasterLoader.BuildRow(FileName, line, cells, static c =>
+            var row = MasterLoader.BuildRow(FileName, ColumnCount, line, cells, static c =>
             {
                 MusicGroupMaster.RequireCells(c, 11);
                 return new MusicPackMaster(
@@ -273,6 +285,9 @@ public sealed class MusicPackMaster : MasterBase<MusicPackMaster>, IMasterRow
 /// <summary>A course of three charts played in a row; read from its file only when asked.</summary>
 public sealed class CourseMaster : MasterBase<CourseMaster>, IMasterRow
 {
+    /// <summary>Columns of the table\'s file; a row with more cells is refused.</summary>
+    public const int ColumnCount = 8;
+
     private const int HiTechGrade = 4;
 
     private static Dictionary<int, CourseMaster>? _cache;
@@ -310,7 +325,7 @@ public sealed class CourseMaster : MasterBase<CourseMaster>, IMasterRow
     public static async Task<List<CourseMaster>> GetAllAsync()
     {
         var rows = await LoadCsvAsync();
-        return MasterLoader.ReadRows(FileName, rows, static c => new CourseMaster(
+        return MasterLoader.ReadRows(FileName, ColumnCount, rows, static c => new CourseMaster(
             Cell.Int(c, 0), Cell.Flag(c, 1), Cell.Text(c, 2), new ChartId(Cell.Int(c, 3)), new ChartId(Cell.Int(c, 4)),
             new ChartId(Cell.Int(c, 5)), Cell.Int(c, 6), Cell.Int(c, 7)));
     }

@@ -120,16 +120,6 @@ public static class AchievementConditionGenerator
     }
 }
 
-/// <summary>Read-only statistics of the player, an argument of the condition checks; filled in by the progress services.</summary>
-public interface IReadOnlyStatisticsEntity
-{
-}
-
-/// <summary>Read-only view of the chart scores, an argument of the condition checks; filled in by the progress services.</summary>
-public interface IReadOnlyChartScoreService
-{
-}
-
 /// <summary>How far a condition has come; the progress services define its contents.</summary>
 public sealed class AchievementConditionProgress
 {

@@ -48,8 +48,35 @@ public sealed class DecodingTests
         BinaryPrimitives.WriteInt16LittleEndian(threeChannels.AsSpan(22), 3);
         var runaway = (byte[])good.Clone();
         BinaryPrimitives.WriteInt32LittleEndian(runaway.AsSpan(16), 1000);
+        byte[] WithRate(int rate)
+        {
+            var bytes = (byte[])good.Clone();
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
+            return bytes;
+        }
+
+        byte[] WithChannels(ushort channels)
+        {
+            var bytes = (byte[])good.Clone();
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(22), channels);
+            return bytes;
+        }
+
+        var longData = (byte[])good.Clone();
+        BinaryPrimitives.WriteInt32LittleEndian(longData.AsSpan(40), 16 + 1);
+        var hugeData = (byte[])good.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(hugeData.AsSpan(40), uint.MaxValue);
         return new TheoryData<string, byte[]>
         {
+            { "sample rate 10 Hz", WithRate(10) },
+            { "sample rate 7999 Hz", WithRate(7999) },
+            { "sample rate 192001 Hz", WithRate(192_001) },
+            { "sample rate 0 Hz", WithRate(0) },
+            { "sample rate -2147483648 Hz", WithRate(int.MinValue) },
+            { "channel count 0", WithChannels(0) },
+            { "channel count 65535", WithChannels(ushort.MaxValue) },
+            { "runs past the end", longData },
+            { "runs past the end", hugeData },
             { "RIFF WAVE", "OggS not a wave file at all"u8.ToArray() },
             { "16-bit PCM", eightBit },
             { "16-bit PCM", float32 },
@@ -63,8 +90,27 @@ public sealed class DecodingTests
     [MemberData(nameof(BrokenWavs))]
     public void BrokenWavFailsWithAClearMessage(string expected, byte[] data)
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<InvalidDataException>(() => SoundDecoder.DecodeWav(data, 44100));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "refusing the file allocated a megabyte or more");
+    }
+
+    [Fact]
+    public void ASoundLongerThanTheCeilingIsRefusedBeforeItsResampledFramesExist()
+    {
+        // Twenty minutes and a second of 8 kHz mono upsampled to 48 kHz would be close to half a gigabyte of floats.
+        var seconds = SoundDecoder.MaxSeconds + 1;
+        var wav = SoundDecoder.EncodeWav(new short[seconds * 8000], 1, 8000);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var e = Assert.Throws<InvalidDataException>(() => SoundDecoder.DecodeWav(wav, 48000));
+
+        Assert.Contains("at most " + SoundDecoder.MaxSeconds + " s", e.Message, StringComparison.Ordinal);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+
+        // The lowest rate itself still plays.
+        Assert.Equal(48, SoundDecoder.DecodeWav(SoundDecoder.EncodeWav(new short[8], 1, 8000), 48000).FrameCount);
     }
 
     [Fact]

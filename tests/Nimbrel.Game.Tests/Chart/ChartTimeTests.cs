@@ -130,4 +130,29 @@ public sealed class ApproachTimeSettingTests : ChartTestBase
         using var host = new Nimbrel.Engine.Hosting.HeadlessHost();
         Assert.Equal(4f, TuningOptions.ToBeatPointSpendTime);
     }
+
+    [Fact]
+    public void EveryPositionIsTimedByTheFirstSegmentHoldingIt()
+    {
+        // Two tempo objects at one position (a segment of no length), a change inside a measure, a short measure, and
+        // positions before the first tempo and past the end.
+        var measures = new List<MeasureJsonData> { new() { Index = 3, Beat = new FractionFloatJsonData { Numerator = 3, Denominator = 4 } } };
+        var segments = NimbrelChartConverter.GetBpmChangeEntities([(120f, 0f), (90f, 2f), (60f, 2f), (150f, 5.5f), (150f, 1000f)], measures);
+        var calculator = new JudgeTimeCalculator(segments);
+        var random = new Random(3);
+        for (var i = 0; i < 2000; i++)
+        {
+            var position = i < 20 ? i * 0.5f : (float)(random.NextDouble() * 1010 - 5);
+            var holder = segments.FindIndex(s => s.Between(position));
+            if (holder >= 0)
+            {
+                Assert.Equal(segments[holder].GetJudgeTime(position), calculator.Calc(position));
+            }
+            else
+            {
+                // Outside the timeline: the nearest tempo carries on, so time still rises with the position.
+                Assert.True(position < 0f ? calculator.Calc(position) < 0f : calculator.Calc(position) >= segments[^1].BeginTime + segments[^1].Duration);
+            }
+        }
+    }
 }

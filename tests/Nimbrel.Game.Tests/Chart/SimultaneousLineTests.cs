@@ -75,4 +75,24 @@ public sealed class SimultaneousLineTests : ChartTestBase
             .Note("c", "tap", 2).Note("d", "tap", 2, lane: 5).Note("a", "tap", 1).Note("b", "tap", 1, lane: 5));
         Assert.Equal([4f, 8f], result.Group.Entities.Select(e => e.DisplayTime));
     }
+
+    [Fact]
+    public void AMomentTooLargeToComparePairwiseFlagsTheSameNeighbours()
+    {
+        var random = new Random(7);
+        var builder = new ChartBuilder().Bpm(120);
+        for (var i = 0; i < 60; i++)
+        {
+            builder.Note("n" + i, "tap", 1, lane: random.Next(0, 12), size: random.Next(0, 4));
+        }
+
+        var result = Create(builder);
+        var moment = result.Chart.Notes;
+        foreach (var note in moment)
+        {
+            var left = moment.Any(o => !ReferenceEquals(o, note) && o.LanePosition + o.Size == note.LanePosition);
+            var right = moment.Any(o => !ReferenceEquals(o, note) && o.LanePosition + o.Size != note.LanePosition && note.LanePosition + note.Size == o.LanePosition);
+            Assert.Equal(new Small(left, right), result.Group.Smalls[note]);
+        }
+    }
 }

@@ -71,6 +71,29 @@ public class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public async Task AFileDamagedAfterTheBuildIsReportedAsDamagedBeforeItIsDecrypted()
+    {
+        // Long enough that a flipped byte in the middle leaves the padding whole: decrypted, it would be shifted garbage.
+        var rows = string.Join("\n", Enumerable.Range(1, 40).Select(i => i + ",true,1," + (1000 + i) + ","));
+        File.WriteAllText(Path.Combine(_source, "master", "BannerMaster.csv"), rows);
+        File.WriteAllText(Path.Combine(_source, "charts", "C100101.json"), "{\"bpm\":128}");
+        _content.Builder.Build(_source, [], _output);
+        var manifest = ContentManifest.FromJson(File.ReadAllText(Path.Combine(_output, "resources", ContentManifest.Key + ".json")));
+        Assert.Equal(["BannerMaster.csv", "C100101.json"], manifest.Checksums.Keys.Order(StringComparer.Ordinal));
+
+        var table = Path.Combine(_output, "data", "BannerMaster.csv");
+        var bytes = File.ReadAllBytes(table);
+        bytes[bytes.Length / 2] ^= 0x40;
+        File.WriteAllBytes(table, bytes);
+        var service = NimbrelResourceService.CreateFromStore(new Nimbrel.Engine.Content.ContentStore(_output));
+
+        var error = await Assert.ThrowsAsync<ContentFileDamagedException>(() => service.LoadAsync("BannerMaster.csv", false));
+        Assert.Equal("BannerMaster.csv", error.FileName);
+        Assert.Throws<ContentFileDamagedException>(() => service.LoadSync("BannerMaster.csv", decrypt: true));
+        Assert.Equal("{\"bpm\":128}", await service.LoadChartAsync("C100101.json"));
+    }
+
+    [Fact]
     public void RebuildDropsGeneratedFilesWhoseSourceIsGone()
     {
         var old = Path.Combine(_source, "master", "Old.csv");

@@ -90,6 +90,20 @@ public class InitializeServiceTests : IDisposable
 
         Assert.Contains("Crypto/CryptoOption", error.Message, StringComparison.Ordinal);
         Assert.Contains(empty, error.Message, StringComparison.Ordinal);
+        Assert.Equal(InitializeService.ContentSettingsStep, error.Step);
+    }
+
+    [Fact]
+    public async Task ABrokenContentManifestIsReportedAsTheSettingsNotAsATable()
+    {
+        _content.WriteMinimalTables();
+        _content.WriteResource(ContentManifest.Key, "{ not a manifest");
+        NimbrelResourceService.Reset();
+
+        var error = await Assert.ThrowsAsync<InitializeFailedException>(new InitializeService(_scores).InitializeAsync);
+
+        Assert.Equal(InitializeService.ContentSettingsStep, error.Step);
+        Assert.Contains(ContentManifest.Key, error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

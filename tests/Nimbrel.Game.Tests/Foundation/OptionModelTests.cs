@@ -80,6 +80,42 @@ public sealed class OptionModelTests : IDisposable
         Assert.Equal(stored, Preferences.GetInt(key));
     }
 
+    [Theory]
+    [InlineData("OPTION_NOTES_DELAY", 1000, 999)]
+    [InlineData("OPTION_NOTES_DELAY", -1000, -999)]
+    [InlineData("OPTION_NOTES_DELAY", int.MaxValue, 0)]
+    [InlineData("OPTION_NOTE_THICKNESS", 0, 5)]
+    [InlineData("OPTION_NOTE_THICKNESS", 6, 1)]
+    [InlineData("OPTION_LANE_OPACITY", 9, 5)]
+    public void StoredWholeNumberOutsideItsRangeReadsAsTheDefaultAndTheEdgesAreKept(string key, int outside, int edge)
+    {
+        Preferences.SetInt(key, outside);
+        var model = OptionModel.Instance;
+        Assert.Equal((0, 3, 3), (model.DelayMilliseconds.CurrentValue, model.NoteThickness.CurrentValue, model.LaneOpacity.CurrentValue));
+
+        OptionModel.ResetInstance();
+        Preferences.SetInt(key, edge);
+        model = OptionModel.Instance;
+        var read = key == "OPTION_NOTES_DELAY" ? model.DelayMilliseconds.CurrentValue : key == "OPTION_NOTE_THICKNESS" ? model.NoteThickness.CurrentValue : model.LaneOpacity.CurrentValue;
+        Assert.Equal(edge, read);
+    }
+
+    [Theory]
+    [InlineData("OPTION_HIGH_SPEED", 12.5f)]
+    [InlineData("OPTION_HIGH_SPEED", 0.5f)]
+    [InlineData("OPTION_SLIDE_OPACITY", 1.5f)]
+    [InlineData("OPTION_SLIDE_OPACITY", -0.1f)]
+    [InlineData("OPTION_BGM_VOLUME", 3e38f)]
+    [InlineData("OPTION_SE_VOLUME", -1f)]
+    public void StoredNumberOutsideItsRangeReadsAsTheDefault(string key, float stored)
+    {
+        Preferences.SetFloat(key, stored);
+
+        var model = OptionModel.Instance;
+
+        Assert.Equal((3f, 1f, 1f, 1f), (model.HighSpeed.CurrentValue, model.SlideOpacity.CurrentValue, model.BgmVolume.CurrentValue, model.SeVolume.CurrentValue));
+    }
+
     [Fact]
     public void StoredValuesInsideTheirEnumerationsAreKept()
     {
@@ -246,6 +282,12 @@ public sealed class NonFiniteSettingTests : IDisposable
         { "volume panel", m => m.SaveBGMAndSeVolume(float.NaN, 0.5f) },
         { "se volume", m => m.SaveBGMAndSeVolume(0.5f, float.PositiveInfinity) },
         { "setting", m => m.SaveSetting(OptionSettingType.SeVolume, float.NegativeInfinity) },
+        { "volume above full", m => m.SaveBGMAndSeVolume(1.5f, 0.5f) },
+        {
+            "notes delay out of range", m => m.SaveRhythmGameOption(
+                4f, 5000, true, ComboHighlightType.None, 2, 2, 0.5f, true, ScoreDisplayType.Add,
+                true, false, false, true, true, true, true, LaneGlowType.Default)
+        },
         {
             "rhythm-game panel", m => m.SaveRhythmGameOption(
                 4f, 10, true, ComboHighlightType.None, 2, 2, float.NaN, true, ScoreDisplayType.Add,

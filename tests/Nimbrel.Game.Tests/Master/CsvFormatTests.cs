@@ -92,6 +92,18 @@ public class CsvFormatTests : IDisposable
     }
 
     [Fact]
+    public async Task ARowWithMoreCellsThanTheTableHasColumnsNamesTheFileAndLine()
+    {
+        _content.WriteTable("BannerMaster", "1,true,1,1,", "2,true,1,1,url,shifted");
+        _content.WriteTable("MusicGroupMaster", "1,true,Group,extra");
+
+        var error = await Assert.ThrowsAsync<MasterFormatException>(BannerMaster.InitializeAsync);
+        Assert.Equal("BannerMaster.csv line 2: the row has 6 cells, but the table has 5 columns", error.Message);
+        var direct = await Assert.ThrowsAsync<MasterFormatException>(MusicGroupMaster.InitializeAsync);
+        Assert.StartsWith("MusicGroupMaster.csv line 1: the row has 4 cells", direct.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task DuplicateIdsFailAndKeepThePreviousTable()
     {
         _content.WriteTable("BackgroundMaster", "1,true,A,a,1,0,");

@@ -150,6 +150,28 @@ public sealed class PlayFaultTests : PlayFixture
     }
 
     [Fact]
+    public void AChartThatCannotBePlayedFailsTheSetUpWithTheFormatErrorWhileFramesGoOn()
+    {
+        var model = ShippedChartModel();
+        model.Data.Timeline.OtherObjects.Add(new Cadmora.OtherObjectJsonData
+        {
+            Guid = "far-curve",
+            TypeName = "curve",
+            Value = "0.5,0.5",
+            MeasureIndex = 2_000_000,
+            MeasurePosition = new Cadmora.FractionJsonData { Numerator = 0, Denominator = 1 },
+            Layer = model.Data.Layers[0].Guid,
+        });
+        var entering = EnterAsync(new DefaultRhythmGamePlayOption(model, false, default));
+        var frames = Host.RunUntil(() => entering.IsCompleted);
+
+        var error = Assert.IsType<Cadmora.ChartFormatException>(entering.Exception!.InnerException);
+        Assert.Contains("curve", error.Message);
+        Assert.True(frames > 0, "the chart was built inside one frame");
+        Assert.Null(Manager.Controller.Engine);
+    }
+
+    [Fact]
     public void ASongWhoseAudioCannotBeLoadedFailsTheSetUpWithAClearError()
     {
         var entering = EnterAsync(new DefaultRhythmGamePlayOption(ShippedChartModel(withSong: false), false, default));

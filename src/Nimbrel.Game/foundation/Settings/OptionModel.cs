@@ -34,6 +34,16 @@ public sealed class OptionModel
     public const string EnableDepthOfFieldKey = "OPTION_ENABLE_DEPTH_OF_FIELD";
     public const string LaneGlowTypeKey = "OPTION_LANE_GLOW_TYPE";
 
+    // The ranges the options dialog offers; a stored number outside its range reads as the default.
+    public const float MinHighSpeed = 1f;
+    public const float MaxHighSpeed = 12f;
+    public const int MinDelayMilliseconds = -999;
+    public const int MaxDelayMilliseconds = 999;
+    public const int MinNoteThickness = 1;
+    public const int MaxNoteThickness = 5;
+    public const int MinLaneOpacity = 1;
+    public const int MaxLaneOpacity = 5;
+
     private static OptionModel? _instance;
 
     // A new host brings a new preferences store: the next use reads the settings from it.
@@ -72,13 +82,13 @@ public sealed class OptionModel
         _seVolume = new ReactiveProperty<float>(0f);
 
         _oldNotesSpeed = new SavableFloatReactiveProperty(OldNotesSpeedKey, 15f);
-        _highSpeed = new SavableFloatReactiveProperty(HighSpeedKey, 3f);
-        _delayMilliseconds = new SavableIntReactiveProperty(NotesDelayKey, 0);
+        _highSpeed = new SavableFloatReactiveProperty(HighSpeedKey, 3f, MinHighSpeed, MaxHighSpeed);
+        _delayMilliseconds = new SavableIntReactiveProperty(NotesDelayKey, 0, MinDelayMilliseconds, MaxDelayMilliseconds);
         _mirror = new SavableBoolReactiveProperty(MirrorKey, false);
         _comboHighlightType = SavableIntReactiveProperty.ForEnum(ComboHighlightTypeKey, Option.ComboHighlightType.FullCombo);
-        _noteThickness = new SavableIntReactiveProperty(NoteThicknessKey, 3);
-        _laneOpacity = new SavableIntReactiveProperty(LaneOpacityKey, 3);
-        _slideOpacity = new SavableFloatReactiveProperty(SlideOpacityKey, 1f);
+        _noteThickness = new SavableIntReactiveProperty(NoteThicknessKey, 3, MinNoteThickness, MaxNoteThickness);
+        _laneOpacity = new SavableIntReactiveProperty(LaneOpacityKey, 3, MinLaneOpacity, MaxLaneOpacity);
+        _slideOpacity = new SavableFloatReactiveProperty(SlideOpacityKey, 1f, 0f, 1f);
         _showSimultaneousLine = new SavableBoolReactiveProperty(ShowSimultaneousLineKey, true);
         _scoreDisplayType = SavableIntReactiveProperty.ForEnum(ScoreDisplayTypeKey, ScoreDisplayType.Add);
         _fps = new ReactiveProperty<FpsType>(DefaultFps);
@@ -99,8 +109,8 @@ public sealed class OptionModel
             _keys[type] = type.ToSaveDataKey();
         }
 
-        _bgmVolume.Value = LoadSettingFloat(OptionSettingType.BGMVolume, 1f);
-        _seVolume.Value = LoadSettingFloat(OptionSettingType.SeVolume, 1f);
+        _bgmVolume.Value = LoadVolume(OptionSettingType.BGMVolume);
+        _seVolume.Value = LoadVolume(OptionSettingType.SeVolume);
         _fps.Value = LoadSettingEnum(OptionSettingType.Fps, DefaultFps);
         _fpsForOutGame.Value = LoadSettingEnum(OptionSettingType.FpsForOutGame, DefaultFpsForOutGame);
         _screenResolution.Value = LoadSettingEnum(OptionSettingType.ScreenResolution, DefaultScreenResolution);
@@ -205,6 +215,11 @@ public sealed class OptionModel
         // Refuse a bad number before the first write, so the panel is saved whole or not at all.
         SettingValues.ThrowIfNotFinite(noteSpeed, HighSpeedKey);
         SettingValues.ThrowIfNotFinite(slideOpacity, SlideOpacityKey);
+        SettingValues.ThrowIfOutOfRange(noteSpeed, MinHighSpeed, MaxHighSpeed, HighSpeedKey);
+        SettingValues.ThrowIfOutOfRange(noteDelay, MinDelayMilliseconds, MaxDelayMilliseconds, NotesDelayKey);
+        SettingValues.ThrowIfOutOfRange(noteThickness, MinNoteThickness, MaxNoteThickness, NoteThicknessKey);
+        SettingValues.ThrowIfOutOfRange(laneOpacity, MinLaneOpacity, MaxLaneOpacity, LaneOpacityKey);
+        SettingValues.ThrowIfOutOfRange(slideOpacity, 0f, 1f, SlideOpacityKey);
         _highSpeed.Save(noteSpeed);
         _delayMilliseconds.Save(noteDelay);
         _mirror.Save(mirror);
@@ -227,8 +242,8 @@ public sealed class OptionModel
     /// <summary>Saves the volume panel.</summary>
     public void SaveBGMAndSeVolume(float bgm, float se)
     {
-        SettingValues.ThrowIfNotFinite(bgm, OptionSettingType.BGMVolume.ToSaveDataKey());
-        SettingValues.ThrowIfNotFinite(se, OptionSettingType.SeVolume.ToSaveDataKey());
+        SettingValues.ThrowIfOutOfRange(bgm, 0f, 1f, OptionSettingType.BGMVolume.ToSaveDataKey());
+        SettingValues.ThrowIfOutOfRange(se, 0f, 1f, OptionSettingType.SeVolume.ToSaveDataKey());
         _bgmVolume.Value = bgm;
         _seVolume.Value = se;
         SaveSetting(OptionSettingType.BGMVolume, bgm);
@@ -250,6 +265,9 @@ public sealed class OptionModel
         SaveSetting(OptionSettingType.ScreenResolution, (int)screenResolution);
         SaveSetting(OptionSettingType.ScreenOrientation, (int)screenOrientation);
     }
+
+    /// <summary>A volume from 0 to 1 (the dialog's sliders); anything else reads as full volume.</summary>
+    private float LoadVolume(OptionSettingType type) => SettingValues.InRange(KeyOf(type), LoadSettingFloat(type, 1f), 1f, 0f, 1f);
 
     public float LoadSettingFloat(OptionSettingType type, float defaultValue) => Preferences.GetFloat(KeyOf(type), defaultValue);
 

@@ -14,7 +14,14 @@ public static class RootLifetimeScope
         Register<LocalRhythmGameSaveDataRepository>(builder);
         Register<ServerRhythmGameSaveDataRepository>(builder);
         Register<ChartScoreService>(builder);
+        Register<AnalyticsService>(builder);
+        Register<PlayerStatisticsRepository>(builder);
+        Register<UserRepository>(builder);
+        Register<UserService>(builder);
         Register<InitializeService>(builder);
+        Register<CoinService>(builder);
+        Register<StatisticsRepository>(builder);
+        Register<StatisticsService>(builder);
         ConfigureUseCase(builder);
     }
 

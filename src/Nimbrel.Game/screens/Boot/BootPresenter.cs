@@ -24,6 +24,6 @@ public sealed class BootPresenter(BootView view, InitializeService initializeSer
         view.ShowStatus(string.Empty);
         Engine.Hosting.InteractiveMarker.ScreenReady();
         await DevelopmentPlayStarter.TryStartAsync(
-            NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(DevelopmentPlayStarter.VariableName));
+            NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(DevelopmentPlayStarter.VariableName), view.ShowStatus);
     }
 }

@@ -45,8 +45,18 @@ public static class DevelopmentPlayStarter
         return new ChartId(int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Enters the play when asked for in a development build; false when nothing was started.</summary>
-    public static async Task<bool> TryStartAsync(bool isDevelopment, string? variable)
+    /// <summary>Shown on the boot screen while the chart loads.</summary>
+    public const string LoadingText = "譜面を読み込んでいます…";
+
+    /// <summary>Shown on the boot screen, above the reason, when the chart cannot be played.</summary>
+    public const string FailedText = "譜面を読み込めませんでした";
+
+    /// <summary>
+    /// Enters the play when asked for in a development build; false when nothing was started. While the chart loads
+    /// the loading overlay is up and <paramref name="showStatus"/> says so; a chart that cannot be played takes the
+    /// play scene away again and the reason goes to <paramref name="showStatus"/>.
+    /// </summary>
+    public static async Task<bool> TryStartAsync(bool isDevelopment, string? variable, Action<string>? showStatus = null)
     {
         if (!isDevelopment || variable is null)
         {
@@ -59,6 +69,7 @@ public static class DevelopmentPlayStarter
             return false;
         }
 
+        var chartText = "chart " + chartId.Value.ToString(CultureInfo.InvariantCulture);
         ChartModel model;
         try
         {
@@ -68,21 +79,80 @@ public static class DevelopmentPlayStarter
         }
         catch (Exception e)
         {
-            Log.Warning("The development play of chart " + chartId.Value.ToString(CultureInfo.InvariantCulture) + " cannot start: " + e.Message);
+            Log.Warning("The development play of " + chartText + " cannot start: " + e.Message);
+            showStatus?.Invoke(FailedText + "\n" + Wrap(e.Message, StatusLineLength));
             return false;
         }
 
+        var bootScene = SceneManager.ActiveScene;
         RhythmGamePresenter? presenter = null;
-        await SceneLoader.LoadAsync<RhythmGamePresenter>(async p =>
+        showStatus?.Invoke(LoadingText);
+        LoadingView.Instance?.Show();
+        try
         {
-            presenter = p;
-            await p.InitializeAsync(new DefaultRhythmGamePlayOption(model, false, default));
-        });
+            await SceneLoader.LoadAsync<RhythmGamePresenter>(async p =>
+            {
+                presenter = p;
+                await p.InitializeAsync(new DefaultRhythmGamePlayOption(model, false, default));
+            });
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("The development play of " + chartText + " cannot start: " + e);
+            await LeavePlaySceneAsync(bootScene);
+            showStatus?.Invoke(FailedText + "\n" + Wrap(e.Message, StatusLineLength));
+            return false;
+        }
+        finally
+        {
+            LoadingView.Instance?.Hide();
+        }
+
+        showStatus?.Invoke(string.Empty);
         if (presenter is not null)
         {
             await presenter.GameStartAsync();
         }
 
         return presenter is not null;
+    }
+
+    /// <summary>Characters of a status line on the boot screen.</summary>
+    public const int StatusLineLength = 60;
+
+    /// <summary>Breaks a text at spaces into lines of at most <paramref name="width"/> characters (longer words stay whole).</summary>
+    public static string Wrap(string text, int width)
+    {
+        var result = new System.Text.StringBuilder(text.Length + 8);
+        var lineLength = 0;
+        foreach (var word in text.Split(' '))
+        {
+            if (lineLength > 0 && lineLength + 1 + word.Length > width)
+            {
+                result.Append('\n');
+                lineLength = 0;
+            }
+            else if (lineLength > 0)
+            {
+                result.Append(' ');
+                lineLength++;
+            }
+
+            result.Append(word);
+            var newline = word.LastIndexOf('\n');
+            lineLength = newline >= 0 ? word.Length - newline - 1 : lineLength + word.Length;
+        }
+
+        return result.ToString();
+    }
+
+    /// <summary>The play scene of a failed start goes, and the boot screen is the active scene again.</summary>
+    private static async Task LeavePlaySceneAsync(Scene bootScene)
+    {
+        if (SceneManager.GetSceneByName(SceneLoader.SceneNameOf(typeof(RhythmGamePresenter))) is { } playScene && playScene != bootScene)
+        {
+            SceneManager.SetActiveScene(bootScene);
+            await SceneManager.UnloadSceneAsync(playScene);
+        }
     }
 }

@@ -12,6 +12,22 @@ public readonly record struct LoadedChart(
     DisplayTimeCalculatorGroup DisplayTimeCalculatorGroup);
 
 /// <summary>
+/// The play state of a chart before its views exist: what <see cref="RhythmGameInitializer.PrepareChart"/> builds off
+/// the main thread and <see cref="RhythmGameInitializer.CreateViews"/> finishes on it.
+/// </summary>
+public sealed record PreparedChart(
+    NimbrelChartEntity Chart,
+    RhythmGameNoteState NoteState,
+    JudgeTimeCalculator JudgeTimeCalculator,
+    DisplayTimeCalculatorGroup DisplayTimeCalculatorGroup,
+    IReadOnlyList<(NoteState State, IViewTemplate<NoteBase> Template)> NoteViews,
+    IReadOnlyList<IViewTemplate<NoteLineBase>> LineTemplates,
+    IReadOnlyList<float> MeasureDisplayTimes,
+    IReadOnlyList<SimultaneousLineEntity> SimultaneousLines,
+    IReadOnlyList<NoteState> ShadowNotes,
+    bool ShowTapViewer);
+
+/// <summary>
 /// Turns a chart document into the play state: converted chart, note and line states, line groups,
 /// time calculators and the registered views of notes, lines, measure lines and simultaneous lines.
 /// Keeps nothing between calls.
@@ -29,7 +45,13 @@ public sealed class RhythmGameInitializer
         }
     }
 
-    public LoadedChart LoadChart(ChartJsonData chartJsonData, bool isMirror)
+    public LoadedChart LoadChart(ChartJsonData chartJsonData, bool isMirror) => CreateViews(PrepareChart(chartJsonData, isMirror));
+
+    /// <summary>
+    /// Everything of the play state that needs no view: the converted chart, note and line states, line groups, time
+    /// calculators and where each view goes. Makes no view and touches no scene, so it may run off the main thread.
+    /// </summary>
+    public PreparedChart PrepareChart(ChartJsonData chartJsonData, bool isMirror)
     {
         var chart = NimbrelChartConverter.Instance.Convert(chartJsonData, isMirror);
 
@@ -37,7 +59,7 @@ public sealed class RhythmGameInitializer
         var tapAndFlickNotes = new List<NoteState>(chart.Notes.Count);
         var holdNotes = new List<NoteState>();
         var flickNotes = new List<NoteState>();
-        var container = new ObjectContainer();
+        var noteViews = new List<(NoteState State, IViewTemplate<NoteBase> Template)>(chart.Notes.Count);
 
         var judgeTimeCalculator = new JudgeTimeCalculator(chart.BpmChanges);
         var layerLookup = CreateLayerLookup(chart.Layers);
@@ -51,51 +73,89 @@ public sealed class RhythmGameInitializer
             {
                 continue;
             }
-            var state = CreateNote(entity, container, displayTimeGroup, simultaneous.Smalls, layerLookup, missingTemplateReported);
+            var state = CreateNote(entity, noteViews, displayTimeGroup, simultaneous.Smalls, layerLookup, missingTemplateReported);
             NoteStateDistributor.Distribute(state, notes, tapAndFlickNotes, holdNotes, flickNotes);
         }
 
-        var (noteLines, noteLineGroups) = CreateNoteLine(chart.NoteLines, notes, container);
+        var (noteLines, lineTemplates, noteLineGroups) = CreateNoteLineStates(chart.NoteLines, notes);
 
         var reverseSorted = SortDescendingStable(notes);
 
+        var measureTimes = new List<float>(chart.Measures.Count);
         foreach (var measure in chart.Measures)
         {
             if (!measure.InvisibleLine)
             {
-                AddMeasure(container, displayTimeGroup, measure.JudgeTime);
+                measureTimes.Add(displayTimeGroup.Get(1, measure.JudgeTime));
             }
         }
         foreach (var obj in chart.OtherObjects)
         {
             if (obj.TypeName == "measureLine")
             {
-                AddMeasure(container, displayTimeGroup, judgeTimeCalculator.Calc(obj.Position));
+                measureTimes.Add(displayTimeGroup.Get(1, judgeTimeCalculator.Calc(obj.Position)));
             }
         }
 
-        foreach (var line in simultaneous.Entities)
-        {
-            var view = _templates.SimultaneousLine.Instantiate();
-            view.Initialize(line.Min, line.Max, line.DisplayTime);
-            container.RegisterSimultaneousLines(view);
-        }
-
         var tuning = TuningOptions.Current;
-        _templates.TouchVisualizer?.SetActive(tuning.EnableTapViewer);
-        if (tuning.EnableJudgementViewer)
+        var shadows = tuning.EnableJudgementViewer ? tapAndFlickNotes : [];
+        var endSlideReference = CreateEndSlideNoteReference(noteLineGroups);
+        var noteState = new RhythmGameNoteState(reverseSorted, tapAndFlickNotes, holdNotes, flickNotes, noteLines, noteLineGroups, endSlideReference);
+        return new PreparedChart(chart, noteState, judgeTimeCalculator, displayTimeGroup, noteViews, lineTemplates, measureTimes,
+            simultaneous.Entities, shadows, tuning.EnableTapViewer);
+    }
+
+    /// <summary>Makes and registers the views of a prepared chart, in the order their indices were given. Main thread only.</summary>
+    public LoadedChart CreateViews(PreparedChart prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        var container = new ObjectContainer();
+        try
         {
-            foreach (var note in tapAndFlickNotes)
+            foreach (var (state, template) in prepared.NoteViews)
+            {
+                var view = template.Instantiate();
+                view.Initialize(state);
+                container.RegisterNote(view);
+            }
+
+            var lines = prepared.NoteState.NoteLines;
+            for (var i = 0; i < prepared.LineTemplates.Count; i++)
+            {
+                var view = prepared.LineTemplates[i].Instantiate();
+                view.Initialize(lines[i]);
+                container.RegisterNoteLine(view);
+            }
+
+            foreach (var displayTime in prepared.MeasureDisplayTimes)
+            {
+                var view = _templates.Measure.Instantiate();
+                view.Initialize(displayTime);
+                container.RegisterMeasures(view);
+            }
+
+            foreach (var line in prepared.SimultaneousLines)
+            {
+                var view = _templates.SimultaneousLine.Instantiate();
+                view.Initialize(line.Min, line.Max, line.DisplayTime);
+                container.RegisterSimultaneousLines(view);
+            }
+
+            _templates.TouchVisualizer?.SetActive(prepared.ShowTapViewer);
+            foreach (var note in prepared.ShadowNotes)
             {
                 var shadow = _templates.NoteShadow.Instantiate();
                 shadow.Initialize(note);
                 container.RegisterNoteShadow(shadow);
             }
         }
+        catch
+        {
+            container.Dispose();
+            throw;
+        }
 
-        var endSlideReference = CreateEndSlideNoteReference(noteLineGroups);
-        var noteState = new RhythmGameNoteState(reverseSorted, tapAndFlickNotes, holdNotes, flickNotes, noteLines, noteLineGroups, endSlideReference);
-        return new LoadedChart(chart, noteState, container, judgeTimeCalculator, displayTimeGroup);
+        return new LoadedChart(prepared.Chart, prepared.NoteState, container, prepared.JudgeTimeCalculator, prepared.DisplayTimeCalculatorGroup);
     }
 
     /// <summary>Layer guid → layer group; a duplicate guid or a group outside 1..8 fails the load.</summary>
@@ -116,14 +176,14 @@ public sealed class RhythmGameInitializer
         return lookup;
     }
 
-    /// <summary>The note's state, and its view when its kind is drawn and has a template.</summary>
+    /// <summary>The note's state, and the template of its view when its kind is drawn and has one.</summary>
     /// <remarks>
-    /// The view index is the number of views registered so far, so a drawn kind without a template gets −1
+    /// The view index is the number of views placed so far, so a drawn kind without a template gets −1
     /// and later notes still find their own views.
     /// </remarks>
     private NoteState CreateNote(
         NimbrelNoteEntity entity,
-        ObjectContainer container,
+        List<(NoteState State, IViewTemplate<NoteBase> Template)> noteViews,
         DisplayTimeCalculatorGroup displayTimeGroup,
         Dictionary<NimbrelNoteEntity, Small> smalls,
         Dictionary<string, int> layerLookup,
@@ -151,13 +211,11 @@ public sealed class RhythmGameInitializer
             }
         }
 
-        var objectIndex = template is null ? -1 : container.NoteCount;
+        var objectIndex = template is null ? -1 : noteViews.Count;
         var state = new NoteState(objectIndex, entity, displayTime, small, layerGroup);
         if (template is not null)
         {
-            var view = template.Instantiate();
-            view.Initialize(state);
-            container.RegisterNote(view);
+            noteViews.Add((state, template));
         }
         return state;
     }
@@ -180,6 +238,21 @@ public sealed class RhythmGameInitializer
         List<NoteState> notes,
         ObjectContainer container)
     {
+        var (lineStates, templates, groups) = CreateNoteLineStates(noteLineEntities, notes);
+        for (var i = 0; i < lineStates.Count; i++)
+        {
+            var view = templates[i].Instantiate();
+            view.Initialize(lineStates[i]);
+            container.RegisterNoteLine(view);
+        }
+        return (lineStates, groups);
+    }
+
+    /// <summary>The line states in head-time order, the template of each one's view, and the line groups; makes no view.</summary>
+    private (List<NoteLineState> NoteLines, List<IViewTemplate<NoteLineBase>> Templates, List<NoteLineGroup> NoteLineGroups) CreateNoteLineStates(
+        List<NimbrelNoteLineEntity> noteLineEntities,
+        List<NoteState> notes)
+    {
         var lookup = new Dictionary<NimbrelNoteEntity, NoteState>(notes.Count, ReferenceEqualityComparer.Instance);
         foreach (var note in notes)
         {
@@ -198,10 +271,10 @@ public sealed class RhythmGameInitializer
         });
 
         var lineStates = new List<NoteLineState>(noteLineEntities.Count);
+        var templates = new List<IViewTemplate<NoteLineBase>>(noteLineEntities.Count);
         foreach (var entityIndex in ordered)
         {
             var entity = noteLineEntities[entityIndex];
-            var template = SelectLineTemplate(entity);
             var head = Lookup(lookup, entity.Head, entity, "starts at");
             var tail = Lookup(lookup, entity.Tail, entity, "ends at");
             var autoNotes = new List<NoteState>(entity.AutoNotes.Length);
@@ -209,11 +282,8 @@ public sealed class RhythmGameInitializer
             {
                 autoNotes.Add(Lookup(lookup, auto, entity, "has the auto note"));
             }
-            var state = new NoteLineState(lineStates.Count, entity, head, tail, autoNotes);
-            var view = template.Instantiate();
-            view.Initialize(state);
-            container.RegisterNoteLine(view);
-            lineStates.Add(state);
+            lineStates.Add(new NoteLineState(lineStates.Count, entity, head, tail, autoNotes));
+            templates.Add(SelectLineTemplate(entity));
         }
 
         var groups = NoteLineGroupGenerator.CreateNoteLineGroup(lineStates, notes);
@@ -241,7 +311,7 @@ public sealed class RhythmGameInitializer
             }
             group.IsVerticalFit = verticalFit;
         }
-        return (lineStates, groups);
+        return (lineStates, templates, groups);
     }
 
     private IViewTemplate<NoteLineBase> SelectLineTemplate(NimbrelNoteLineEntity line)
@@ -287,13 +357,6 @@ public sealed class RhythmGameInitializer
             }
         }
         return map;
-    }
-
-    private void AddMeasure(ObjectContainer container, DisplayTimeCalculatorGroup displayTimeGroup, float judgeTime)
-    {
-        var view = _templates.Measure.Instantiate();
-        view.Initialize(displayTimeGroup.Get(1, judgeTime));
-        container.RegisterMeasures(view);
     }
 
     /// <summary>Judge time descending; equal times keep their ascending-list order.</summary>

@@ -133,16 +133,16 @@ public abstract class RhythmGameController : IDisposable
                 $"The audio \"{audioSource}\" of song {chartModel.MusicMaster.Id.Value} ({chartModel.Title}) cannot be loaded; the play cannot start.");
         }
 
-        var chartJsonData = await chartModel.LoadChartJsonDataAsync();
-        var loaded = _noteCreator.LoadChart(chartJsonData, playOption.IsMirror);
-        var otherObjects = loaded.Chart.OtherObjects;
-        var eventService = new RhythmGameEventService(otherObjects, loaded.JudgeTimeCalculator);
-        var curveManager = new CurveManager(otherObjects, loaded.JudgeTimeCalculator);
-        var curveEvaluator = new CurveEvaluator(curveManager, Camera);
+        // Reading, converting and building the chart runs off the frame loop, so the window keeps drawing; the views
+        // are made here, on the main thread.
+        var prepared = await PlayChartPreparation.PrepareAsync(chartModel, _noteCreator, playOption.IsMirror);
+        var loaded = _noteCreator.CreateViews(prepared.Chart);
+        var eventService = prepared.EventService;
+        var curveEvaluator = new CurveEvaluator(prepared.CurveManager, Camera);
         _wormholeCurvedCylinderCalculator.Initialize();
         _laneCurvedCylinderCalculator.Initialize();
-        var laneTransformService = new LaneTransformService(otherObjects, loaded.JudgeTimeCalculator);
-        var laneRotateService = new LaneRotateService(otherObjects, loaded.JudgeTimeCalculator);
+        var laneTransformService = prepared.LaneTransformService;
+        var laneRotateService = prepared.LaneRotateService;
 
         var noteState = loaded.NoteState;
         var initial = playOption.GetInitialGaugeValue();

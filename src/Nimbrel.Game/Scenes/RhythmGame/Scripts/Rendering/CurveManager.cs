@@ -51,6 +51,7 @@ public static class LineSmoother
             return result;
         }
 
+        ThrowIfTooManySamples(points, unitSeconds);
         var keptX = new List<float>();
         var keptY = new List<float>();
         var keyedX = new LerpList<FloatLerpListItem>();
@@ -106,6 +107,34 @@ public static class LineSmoother
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// Charts are outside input: the samples of all segments together are counted (in double, so no count can wrap)
+    /// before any is made, and a curve that would need more than a song's worth fails with the chart format error.
+    /// </summary>
+    private static void ThrowIfTooManySamples(List<CurveEntity> points, float unitSeconds)
+    {
+        var limit = ChartLimits.MaxCurveSamples(points.Count);
+        var total = 0d;
+        for (var k = 0; k < points.Count - 1; k++)
+        {
+            var span = (double)points[k + 1].Time - points[k].Time;
+            if (span > 0d || double.IsNaN(span))
+            {
+                total += Math.Ceiling(span / unitSeconds) + 1d;
+            }
+            else
+            {
+                total += 1d;
+            }
+
+            if (!(total <= limit))
+            {
+                throw new ChartFormatException(
+                    $"The lane curve spans from {points[k].Time} s to {points[k + 1].Time} s; a curve may take at most {limit} samples over a song.");
+            }
+        }
     }
 
     /// <summary>Keeps the ends and the inner points where the value changes; flat runs keep only their two ends.</summary>

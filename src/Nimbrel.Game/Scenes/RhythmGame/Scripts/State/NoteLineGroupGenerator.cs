@@ -5,11 +5,14 @@ namespace Nimbrel.RhythmGame;
 /// <summary>Builds the note-line groups: every chain of lines that ends at an end note.</summary>
 public static class NoteLineGroupGenerator
 {
-    /// <summary>Charts are outside input: a graph whose paths explode past this many steps is refused.</summary>
-    public const int MaxWalkSteps = 2_000_000;
-
+    /// <remarks>
+    /// Charts are outside input: lines that fork and join again make the number of chains grow exponentially, so every
+    /// step of the walk and every note copied into a group counts against <see cref="ChartLimits.MaxLineGroupWork"/>,
+    /// and a chart past it fails with a format error before it can exhaust time or memory.
+    /// </remarks>
     public static List<NoteLineGroup> CreateNoteLineGroup(List<NoteLineState> noteLines, List<NoteState> notes)
     {
+        var budget = new WorkBudget(ChartLimits.MaxLineGroupWork(notes.Count, noteLines.Count));
         var linesByTail = new Dictionary<string, List<NoteLineState>>(StringComparer.Ordinal);
         foreach (var line in noteLines)
         {
@@ -26,7 +29,6 @@ public static class NoteLineGroupGenerator
         var path = new List<(NoteState Note, NoteLineState? Line)>();
         var nextLine = new List<int>();
         var onPath = new HashSet<string>(StringComparer.Ordinal);
-        var steps = 0;
         foreach (var end in notes)
         {
             if (end.Entity.NoteLinePosition != NoteLinePosition.End || end.Type is NoteType.HideLane or NoteType.ShowLane)
@@ -48,7 +50,7 @@ public static class NoteLineGroupGenerator
                 var lineCount = lines?.Count ?? 0;
                 if (lineCount == 0)
                 {
-                    groups.Add(CreateGroup(path));
+                    groups.Add(CreateGroup(path, ref budget));
                     Pop(path, nextLine, onPath);
                     continue;
                 }
@@ -66,11 +68,7 @@ public static class NoteLineGroupGenerator
                     throw new ChartFormatException(
                         $"The note lines form a cycle: note \"{headGuid}\" reaches itself through line \"{line.Entity.Guid}\".");
                 }
-                if (++steps > MaxWalkSteps)
-                {
-                    throw new ChartFormatException(
-                        $"The note lines branch into more than {MaxWalkSteps} steps of chains; the chart cannot be played.");
-                }
+                budget.Spend(1);
                 path.Add((line.Head, line));
                 nextLine.Add(0);
             }
@@ -85,8 +83,9 @@ public static class NoteLineGroupGenerator
         nextLine.RemoveAt(nextLine.Count - 1);
     }
 
-    private static NoteLineGroup CreateGroup(List<(NoteState Note, NoteLineState? Line)> path)
+    private static NoteLineGroup CreateGroup(List<(NoteState Note, NoteLineState? Line)> path, ref WorkBudget budget)
     {
+        budget.Spend(path.Count);
         var notes = new List<NoteState>(path.Count + 2);
         var lines = new List<NoteLineState>(path.Count);
         foreach (var (note, _) in path)
@@ -102,6 +101,7 @@ public static class NoteLineGroupGenerator
             }
             // A path never repeats a line: the walk refuses cycles.
             lines.Add(line);
+            budget.Spend(line.AutoNotes.Count);
             foreach (var auto in line.AutoNotes)
             {
                 autoSeen ??= new HashSet<NoteState>(ReferenceEqualityComparer.Instance);
@@ -112,5 +112,20 @@ public static class NoteLineGroupGenerator
             }
         }
         return new NoteLineGroup(notes, lines);
+    }
+
+    private struct WorkBudget(long limit)
+    {
+        private long _spent;
+
+        public void Spend(long amount)
+        {
+            _spent += amount;
+            if (_spent > limit)
+            {
+                throw new ChartFormatException(
+                    $"The note lines fork into more chains than the chart can hold: building them takes more than {limit} steps.");
+            }
+        }
     }
 }

@@ -20,36 +20,67 @@ public sealed class DisplayTimeCalculator
     /// <summary>Orders the records by tick, keeping the order of addition among equal ticks.</summary>
     public void Sort()
     {
-        for (var i = 1; i < _data.Count; i++)
+        var sorted = true;
+        for (var i = 1; i < _data.Count && sorted; i++)
         {
-            var item = _data[i];
-            var j = i - 1;
-            while (j >= 0 && _data[j].Tick > item.Tick)
-            {
-                _data[j + 1] = _data[j];
-                j--;
-            }
-            _data[j + 1] = item;
+            sorted = _data[i - 1].Tick <= _data[i].Tick;
+        }
+
+        if (sorted)
+        {
+            return;
+        }
+
+        // Times can run backwards under a negative tempo; a stable sort keeps this one step, however many records.
+        var order = new int[_data.Count];
+        for (var i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+        }
+
+        var data = _data.ToArray();
+        Array.Sort(order, (x, y) =>
+        {
+            var c = data[x].Tick.CompareTo(data[y].Tick);
+            return c != 0 ? c : x.CompareTo(y);
+        });
+        for (var i = 0; i < order.Length; i++)
+        {
+            _data[i] = data[order[i]];
         }
     }
 
+    /// <summary>The display time at a judge time: the last record at or before it, one binary search.</summary>
     public float GetTime(float tick)
     {
         if (tick < 0f)
         {
             return tick;
         }
-        for (var i = _data.Count - 1; i >= 0; i--)
+
+        var lo = 0;
+        var hi = _data.Count;
+        while (lo < hi)
         {
-            var data = _data[i];
-            if (data.Tick <= tick)
+            var mid = lo + ((hi - lo) >> 1);
+            if (_data[mid].Tick <= tick)
             {
-                return data.TotalTime + (tick - data.Tick) * data.Multiplier;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
             }
         }
-        // Only reachable when every record lies after the tick (a change at a negative judge time cannot be
-        // reached this way, since records are sorted and the first one is at 0).
-        return tick;
+
+        if (lo == 0)
+        {
+            // Only reachable when every record lies after the tick (or the tick is NaN).
+            return tick;
+        }
+
+        var data = _data[lo - 1];
+        return data.TotalTime + (tick - data.Tick) * data.Multiplier;
     }
 
     public readonly record struct Data(float Tick, float Multiplier, float TotalTime);

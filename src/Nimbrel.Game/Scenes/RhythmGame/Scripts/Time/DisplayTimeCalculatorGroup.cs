@@ -41,10 +41,24 @@ public sealed class DisplayTimeCalculatorGroup
             var tick = judgeTimeCalculator.Calc(change.Position);
             var calculator = _calculators[groupId - 1] ??= new DisplayTimeCalculator();
             calculator.Add(tick, change.Speed);
+            if (!float.IsFinite(calculator[calculator.Count - 1].TotalTime))
+            {
+                throw new ChartFormatException(
+                    $"The speed changes of layer group {groupId} scroll the notes beyond any number (speed {change.Speed} at {tick} s).");
+            }
         }
-        foreach (var calculator in _calculators)
+        for (var i = 0; i < GroupCount; i++)
         {
-            calculator?.Sort();
+            var calculator = _calculators[i];
+            if (calculator is null)
+            {
+                continue;
+            }
+            calculator.Sort();
+            if (!float.IsFinite(calculator.GetTime(ChartLimits.MaxSongSeconds)))
+            {
+                throw new ChartFormatException($"The speed changes of layer group {i + 1} scroll the notes beyond any number by the end of a song.");
+            }
         }
     }
 

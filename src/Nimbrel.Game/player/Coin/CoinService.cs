@@ -1,0 +1,326 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Nimbrel.Backend;
+using Nimbrel.Engine;
+using Nimbrel.RhythmGameShared;
+using R3;
+
+namespace Nimbrel;
+
+/// <summary>A daily bonus as the backend keeps it: the last day it was used, uses that day, uses ever.</summary>
+public sealed class CoinBonusInfo
+{
+    public static readonly CoinBonusInfo None = new(string.Empty, 0, 0);
+
+    public CoinBonusInfo(string latestUseDay, int count, int totalCount)
+    {
+        LatestUseDay = latestUseDay ?? string.Empty;
+        Count = count;
+        TotalCount = totalCount;
+    }
+
+    [JsonConstructor]
+    private CoinBonusInfo()
+        : this(string.Empty, 0, 0)
+    {
+    }
+
+    [JsonInclude, JsonPropertyName("_latestUseDay"), JsonPropertyOrder(0)]
+    public string LatestUseDay { get; private set; }
+
+    [JsonInclude, JsonPropertyName("_count"), JsonPropertyOrder(1)]
+    public int Count { get; private set; }
+
+    [JsonInclude, JsonPropertyName("_totalCount"), JsonPropertyOrder(2)]
+    public int TotalCount { get; private set; }
+
+    public string ToJson() => SaveDataJson.Write(this);
+
+    public static CoinBonusInfo FromJson(string json) => SaveDataJson.Read<CoinBonusInfo>(json);
+}
+
+public static class CoinBonusCountInfoExtensions
+{
+    extension(CoinBonusCountInfo)
+    {
+        /// <summary>No counter: an empty day key and all counts 0.</summary>
+        public static CoinBonusCountInfo None => new(string.Empty, 0, 0, 0);
+    }
+
+    extension(CoinBonusCountInfo info)
+    {
+        public int Remain => info.Max - info.TodayCount;
+
+        public bool CanUse => info.Remain > 0;
+
+        /// <summary>The same day and maximum, one more use today and ever.</summary>
+        public CoinBonusCountInfo WithUsed() => info with { TodayCount = info.TodayCount + 1, TotalCount = info.TotalCount + 1 };
+
+        /// <summary>The stored record of the counter; a counter without a day fails.</summary>
+        public CoinBonusInfo Serialize()
+        {
+            if (string.IsNullOrEmpty(info.DayKey))
+            {
+                throw new InvalidOperationException();
+            }
+
+            return new CoinBonusInfo(info.DayKey, info.TodayCount, info.TotalCount);
+        }
+    }
+}
+
+/// <summary>
+/// The achievement checks that coin and statistics changes start. The achievement service implements it; until
+/// it is registered nothing is checked.
+/// </summary>
+public interface IAchievementProgressChecks
+{
+    Task CheckAddCoinAsync(int addAmount, int addedTotalCoin);
+
+    Task CheckUseCoinAsync(int useAmount, int totalUsedCoin);
+
+    Task CheckLoginAsync(IReadOnlyStatisticsEntity statistics);
+
+    Task CheckRhythmGameResultShare(IReadOnlyStatisticsEntity statistics);
+}
+
+/// <summary>
+/// The coin balance and the all-time total, with the daily bonuses of plays (the first 5 each day pay 50 extra)
+/// and shares (the first 3 each day pay 15). The backend is written first; memory changes only once it has
+/// accepted the write. Operations run one at a time, each from the values the previous one left.
+/// </summary>
+public sealed class CoinService
+{
+    public const string CoinKey = "COIN";
+    public const string TotalCoinKey = "TOTAL_COIN";
+    public const string CoinBonusRhythmGameKey = "COIN_BONUS_RHYTHM_GAME";
+    public const string CoinBonusShareKey = "COIN_BONUS_SHARE";
+    public const int MaxRhythmGameCoinBonusCount = 5;
+    public const int MaxShareCoinBonusCount = 3;
+    public const int RhythmGameBonusCoin = 50;
+    public const int ShareBonusCoin = 15;
+
+    private readonly IAchievementProgressChecks? _achievementChecks;
+    private readonly ReactiveProperty<int> _coin = new(0);
+    private readonly ReactiveProperty<int> _totalCoin = new(0);
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private CoinBonusInfo _rhythmGameCoinBonusInfo = CoinBonusInfo.None;
+    private CoinBonusInfo _shareCoinBonusInfo = CoinBonusInfo.None;
+
+    public CoinService(IAchievementProgressChecks? achievementChecks = null)
+    {
+        _achievementChecks = achievementChecks;
+    }
+
+    public ReadOnlyReactiveProperty<int> Coin => _coin;
+
+    public ReadOnlyReactiveProperty<int> TotalCoin => _totalCoin;
+
+    /// <summary>
+    /// Takes the coins and bonuses from the login's user data; absent keys leave the values as they are. A value
+    /// that cannot be read is logged and skipped: it never stops the login.
+    /// </summary>
+    public void Initialize(IReadOnlyDictionary<string, UserDataRecord>? userData)
+    {
+        if (userData is null)
+        {
+            return;
+        }
+
+        if (TryReadBonus(userData, CoinBonusRhythmGameKey, out var play))
+        {
+            _rhythmGameCoinBonusInfo = play;
+        }
+
+        if (TryReadBonus(userData, CoinBonusShareKey, out var share))
+        {
+            _shareCoinBonusInfo = share;
+        }
+
+        if (TryReadCount(userData, CoinKey, out var coin))
+        {
+            _coin.Value = coin;
+        }
+
+        if (TryReadCount(userData, TotalCoinKey, out var total))
+        {
+            _totalCoin.Value = total;
+        }
+    }
+
+    /// <summary>Account deletion: no coins and no bonuses used; the all-time total stays until it is next set.</summary>
+    public void Reset()
+    {
+        _rhythmGameCoinBonusInfo = CoinBonusInfo.None;
+        _shareCoinBonusInfo = CoinBonusInfo.None;
+        _coin.Value = 0;
+    }
+
+    public CoinBonusCountInfo GetRhythmGameBonusCountInfo(DateTime utcNow) => CountInfo(_rhythmGameCoinBonusInfo, utcNow, MaxRhythmGameCoinBonusCount);
+
+    public CoinBonusCountInfo GetShareBonusCountInfo(DateTime utcNow) => CountInfo(_shareCoinBonusInfo, utcNow, MaxShareCoinBonusCount);
+
+    /// <summary>The coins of a play without bonus: 10, x1.2 at rank S or higher, x1.5 for a full combo, rounded down.</summary>
+    public static int GetRhythmGameBaseCoin(IReadOnlyRhythmGameResultModel result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var factor = ScoreRankExtensions.FromScore(result.GetScore()) >= ScoreRank.S ? 1.2f : 1f;
+        if (result.IsFullCombo)
+        {
+            factor *= 1.5f;
+        }
+
+        return (int)MathF.Floor(factor * 10f);
+    }
+
+    /// <summary>
+    /// Pays a play: the base coins, plus 50 while the play's counter has a bonus left (the counter is the one music
+    /// select handed the play, so the day is the day the screen opened). A failed bonus write pays nothing.
+    /// </summary>
+    public async Task<bool> AddRhythmGameAsync(CoinBonusCountInfo coinBonusCountInfo, IReadOnlyRhythmGameResultModel resultModel)
+    {
+        var baseCoin = GetRhythmGameBaseCoin(resultModel);
+        if (!coinBonusCountInfo.CanUse)
+        {
+            return await AddAsync(baseCoin);
+        }
+
+        var used = coinBonusCountInfo.WithUsed().Serialize();
+        var amount = RhythmGameBonusCoin + baseCoin;
+        var ok = await AddWithAsync(amount, () => ServerService.AddCoinByRhythmGameAsync(_coin.Value, _totalCoin.Value, amount, used));
+        if (ok)
+        {
+            _rhythmGameCoinBonusInfo = used;
+        }
+
+        return ok;
+    }
+
+    /// <summary>Pays a share while the counter has a bonus left; gives the counter after it (unchanged when nothing was paid).</summary>
+    public async Task<(bool IsSuccess, CoinBonusCountInfo CountInfo)> AddShareAsync(CoinBonusCountInfo coinBonusCountInfo)
+    {
+        if (!coinBonusCountInfo.CanUse)
+        {
+            return (true, coinBonusCountInfo);
+        }
+
+        var next = coinBonusCountInfo.WithUsed();
+        var record = next.Serialize();
+        var ok = await AddWithAsync(ShareBonusCoin, () => ServerService.AddCoinByShareAsync(_coin.Value, _totalCoin.Value, ShareBonusCoin, record));
+        if (!ok)
+        {
+            return (false, coinBonusCountInfo);
+        }
+
+        _shareCoinBonusInfo = record;
+        return (true, next);
+    }
+
+    /// <summary>Adds coins without bonus bookkeeping; a negative amount is refused.</summary>
+    public Task<bool> AddAsync(int amount) =>
+        AddWithAsync(amount, () => ServerService.AddCoinAsync(_coin.Value, _totalCoin.Value, amount));
+
+    /// <summary>Spends coins; a spend above the balance (or negative) is refused and nothing is written.</summary>
+    public async Task<bool> UseAsync(int amount)
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            if (amount < 0 || amount > _coin.Value)
+            {
+                return false;
+            }
+
+            if (!await ServerService.UseCoinAsync(_coin.Value, amount))
+            {
+                Log.Warning("[coin] コイン消費失敗");
+                return false;
+            }
+
+            _coin.Value -= amount;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+
+        _achievementChecks?.CheckUseCoinAsync(amount, _totalCoin.Value - _coin.Value).Forget("the coin spend achievement check");
+        return true;
+    }
+
+    /// <summary>Sets the all-time total in memory only (the total-coin repair).</summary>
+    public void ForceSetTotalCoin(int totalCoin) => _totalCoin.Value = totalCoin;
+
+    private async Task<bool> AddWithAsync(int amount, Func<Task<bool>> write)
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            if (amount < 0)
+            {
+                return false;
+            }
+
+            if (!await write())
+            {
+                Log.Warning("[coin] コイン加算失敗");
+                return false;
+            }
+
+            _coin.Value += amount;
+            _totalCoin.Value += amount;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+
+        _achievementChecks?.CheckAddCoinAsync(amount, _totalCoin.Value).Forget("the coin gain achievement check");
+        return true;
+    }
+
+    private static CoinBonusCountInfo CountInfo(CoinBonusInfo stored, DateTime utcNow, int max)
+    {
+        var dayKey = TimeSyncService.UtcToDayKey(utcNow);
+        var today = string.Equals(stored.LatestUseDay, dayKey, StringComparison.Ordinal) ? stored.Count : 0;
+        return new CoinBonusCountInfo(dayKey, today, max, stored.TotalCount);
+    }
+
+    private static bool TryReadBonus(IReadOnlyDictionary<string, UserDataRecord> userData, string key, out CoinBonusInfo info)
+    {
+        info = CoinBonusInfo.None;
+        if (!userData.TryGetValue(key, out var record))
+        {
+            return false;
+        }
+
+        try
+        {
+            info = CoinBonusInfo.FromJson(record?.Value ?? string.Empty);
+            return true;
+        }
+        catch (JsonException e)
+        {
+            Log.Error("[coin] the backend value of " + key + " cannot be read and is skipped (" + e.Message + ")");
+            return false;
+        }
+    }
+
+    private static bool TryReadCount(IReadOnlyDictionary<string, UserDataRecord> userData, string key, out int value)
+    {
+        value = 0;
+        if (!userData.TryGetValue(key, out var record))
+        {
+            return false;
+        }
+
+        if (int.TryParse(record?.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= 0)
+        {
+            return true;
+        }
+
+        Log.Error("[coin] the backend value of " + key + " is not a coin count and is skipped: " + record?.Value);
+        return false;
+    }
+}

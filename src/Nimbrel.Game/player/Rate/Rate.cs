@@ -1,0 +1,179 @@
+using System.Globalization;
+using Nimbrel.Master;
+using Nimbrel.RhythmGameShared;
+
+namespace Nimbrel;
+
+/// <summary>The player's skill figure, kept as a hundredfold integer (rounded down) and shown with two decimals.</summary>
+public sealed record Rate
+{
+    public static readonly Rate Zero = new(0);
+
+    /// <summary>The rate times 100, rounded down in single precision.</summary>
+    public Rate(float value)
+    {
+        var x100 = value * 100f;
+        X100IntValue = float.IsFinite(x100) ? (int)MathF.Floor(x100) : 0;
+    }
+
+    public Rate(int x100IntValue)
+    {
+        X100IntValue = x100IntValue;
+    }
+
+    public int X100IntValue { get; }
+
+    public float FloatValue => X100IntValue * 0.01f;
+
+    /// <summary>A value read back from the backend (statistic or card).</summary>
+    public static Rate FromX100Int(int x100IntValue) => new(x100IntValue);
+
+    /// <summary>At least two digits before the point and exactly two after: 05.50, 12.34.</summary>
+    public override string ToString() => FloatValue.ToString("00.00", CultureInfo.InvariantCulture);
+}
+
+/// <summary>One chart's level (times ten) with its record: what the rate is computed from.</summary>
+public readonly struct ChartScore
+{
+    private readonly ChartLevel _chartLevel;
+
+    public ChartScore(ChartLevel chartLevel, IReadOnlyRhythmGameSaveData saveData)
+    {
+        _chartLevel = chartLevel;
+        SaveData = saveData ?? throw new ArgumentNullException(nameof(saveData));
+    }
+
+    public IReadOnlyRhythmGameSaveData SaveData { get; }
+
+    public ChartId Id => SaveData.ChartId;
+
+    public int BestScore => SaveData.BestScore;
+
+    /// <summary>The chart's own rate value: 0 below rank C, level + 3 at 1,000,000, otherwise rising with the score inside its rank.</summary>
+    public float GetRate()
+    {
+        var level = _chartLevel.X10Value * 0.1f;
+        var rank = ScoreRankExtensions.FromScore(BestScore);
+        if (rank == ScoreRank.D)
+        {
+            return 0f;
+        }
+
+        if (rank == ScoreRank.Quorvane)
+        {
+            return level + ScoreRank.Quorvane.ToRankPoint();
+        }
+
+        var value = rank.ToScorePoint() * (BestScore - rank.ToBorder()) + (rank.ToRankPoint() + level);
+        return value < 0f ? 0f : value;
+    }
+}
+
+public static class RateCalculator
+{
+    public const int MaxTargetCount = 30;
+
+    /// <summary>
+    /// The player's rate: the mean of the best 30 positive chart values below Boundary, scaled down while fewer than
+    /// 30 charts count.
+    /// </summary>
+    public static float Calc(IEnumerable<ChartScore> scores)
+    {
+        ArgumentNullException.ThrowIfNull(scores);
+        var values = new List<float>();
+        foreach (var score in scores)
+        {
+            if (ChartMaster.Get(score.Id).Difficulty.IsRateTarget())
+            {
+                var value = score.GetRate();
+                if (value > 0f)
+                {
+                    values.Add(value);
+                }
+            }
+        }
+
+        var n = values.Count;
+        if (n == 0)
+        {
+            return 0f;
+        }
+
+        values.Sort(static (a, b) => b.CompareTo(a));
+        var k = Math.Min(n, MaxTargetCount);
+        var sum = 0d;
+        for (var i = 0; i < k; i++)
+        {
+            sum += values[i];
+        }
+
+        return Multiplier(n) * ((float)sum / k);
+    }
+
+    /// <summary>The scale for few charts: 0.1 per chart up to 5, then slower steps up to 1 at 30.</summary>
+    public static float Multiplier(int n) => n switch
+    {
+        <= 5 => n * 0.1f,
+        <= 10 => 0.5f + (n - 5) * 0.07f,
+        < 20 => 0.85f + (n - 10) * 0.01f,
+        < 30 => 0.95f + (n - 20) * 0.005f,
+        _ => 1f,
+    };
+}
+
+/// <summary>One step of the rate badge: from this hundredfold rate up, the badge with this content key.</summary>
+public sealed record RateTextureInfo(int X100IntRate, string TextureKey);
+
+/// <summary>
+/// The badge shown beside a rate. The ladder ships with the game; the interface loads the badge by its key.
+/// </summary>
+public sealed class RateTexture
+{
+    private static RateTexture? _instance;
+    private readonly RateTextureInfo[] _infos;
+
+    public RateTexture(IEnumerable<RateTextureInfo> infos)
+    {
+        ArgumentNullException.ThrowIfNull(infos);
+        _infos = infos.OrderByDescending(static i => i.X100IntRate).ToArray();
+        if (_infos.Length == 0)
+        {
+            throw new ArgumentException("A badge ladder needs at least one step.", nameof(infos));
+        }
+    }
+
+    /// <summary>The game's ladder: a new badge at 0, 5, 8, 10, 12, 13, 14, 15 and 16.</summary>
+    public static RateTexture Instance
+    {
+        get => _instance ??= new RateTexture(DefaultInfos());
+        internal set => _instance = value;
+    }
+
+    public IReadOnlyList<RateTextureInfo> Infos => _infos;
+
+    /// <summary>The badge key of a rate. A rate below every step (a negative value read from a card) gets the lowest badge.</summary>
+    public static string Get(Rate rate) => Instance.GetInfo(rate).TextureKey;
+
+    public RateTextureInfo GetInfo(Rate rate)
+    {
+        ArgumentNullException.ThrowIfNull(rate);
+        foreach (var info in _infos)
+        {
+            if (info.X100IntRate <= rate.X100IntValue)
+            {
+                return info;
+            }
+        }
+
+        return _infos[^1];
+    }
+
+    private static IEnumerable<RateTextureInfo> DefaultInfos()
+    {
+        int[] steps = [0, 500, 800, 1000, 1200, 1300, 1400, 1500, 1600];
+        for (var i = 0; i < steps.Length; i++)
+        {
+            yield return new RateTextureInfo(steps[i], "RateBadge_" + i.ToString("00", CultureInfo.InvariantCulture));
+        }
+    }
+}

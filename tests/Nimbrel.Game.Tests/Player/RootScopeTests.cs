@@ -1,0 +1,36 @@
+using Autofac;
+using Nimbrel.Engine;
+using Nimbrel.Master;
+using Nimbrel.RhythmGameShared;
+
+namespace Nimbrel.Game.Tests.Player;
+
+public sealed class RootScopeTests : IDisposable
+{
+    private readonly PlayerFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void TheRootScopeMakesEachPlayerServiceOnceAndBootComputesTheRateFromTheDevice()
+    {
+        _f.InstallCharts((101, 1, ChartDifficulty.Beginner, 100));
+        RhythmGameSaveDataV2.FromJson(new ChartId(101), "{\"_bestScore\":1000000,\"_playCount\":1}").SaveToLocal();
+        var builder = new ContainerBuilder();
+        RootLifetimeScope.Configure(builder);
+        using var container = builder.Build();
+
+        var scores = container.Resolve<ChartScoreService>();
+        container.Resolve<InitializeService>();
+        scores.Initialize();
+
+        Assert.Same(scores, container.Resolve<ChartScoreService>());
+        Assert.Same(container.Resolve<UserRepository>(), container.Resolve<UserRepository>());
+        Assert.Equal(0, container.Resolve<CoinService>().Coin.CurrentValue);
+        Assert.NotNull(container.Resolve<StatisticsService>());
+        Assert.NotNull(container.Resolve<PlayerStatisticsRepository>());
+        Assert.NotNull(container.Resolve<AnalyticsService>());
+        Assert.Equal("01.30", scores.Rate.CurrentValue.ToString());
+        Assert.False(Preferences.HasKey("RATE_UPLOAD_PENDING"));
+    }
+}
