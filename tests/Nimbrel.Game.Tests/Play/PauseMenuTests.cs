@@ -17,9 +17,18 @@ public sealed class PauseMenuTests : PlayFixture
         Host.RunUntil(() => Engine.Status == RhythmGameStatus.Playing && Controller.MusicPlayer!.Time > seconds);
     }
 
+    /// <summary>Answers the menu with the button of a choice, as a click would.</summary>
+    private void Choose(PauseOrFailedController.Result result) =>
+        (result switch
+        {
+            PauseOrFailedController.Result.Close => Menu.CloseButton,
+            PauseOrFailedController.Result.Restart => Menu.RestartButton,
+            _ => Menu.ReturnSelectMusicButton,
+        }).Click();
+
     private void OpenMenuWithButton()
     {
-        View.ClickPauseButton();
+        View.PauseButton.Click();
         Host.RunUntil(() => Menu.IsWaiting, maxFrames: 30);
     }
 
@@ -35,7 +44,7 @@ public sealed class PauseMenuTests : PlayFixture
         Host.StepFrames(30);
         Assert.Equal(frozen, Controller.MusicPlayer.Time);
 
-        Menu.Choose(PauseOrFailedController.Result.Close);
+        Choose(PauseOrFailedController.Result.Close);
         Host.StepFrames(10);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(RhythmGameStatus.Playing, Engine.Status);
@@ -69,7 +78,7 @@ public sealed class PauseMenuTests : PlayFixture
         };
         StartPlaying(option);
         OpenMenuWithButton();
-        Menu.Choose(choice);
+        Choose(choice);
         Host.RunUntil(() => Navigator.Calls.Count > 0, maxFrames: 30);
 
         var call = Assert.Single(Navigator.Calls);
@@ -109,7 +118,7 @@ public sealed class PauseMenuTests : PlayFixture
         OpenMenuWithButton();
         Assert.False(Menu.IsRestartEnabled);
         Assert.Equal("段位選択に戻る", Menu.ReturnLabel);
-        Menu.Choose(PauseOrFailedController.Result.Retire);
+        Choose(PauseOrFailedController.Result.Retire);
         Host.RunUntil(() => Navigator.Calls.Count > 0, maxFrames: 30);
         Assert.Equal("CourseSelect", Assert.Single(Navigator.Calls).Destination);
         Assert.All(models, m => Assert.Equal(0, ((TrackedChartModel)m).DisposeCount));
@@ -140,7 +149,7 @@ public sealed class PauseMenuTests : PlayFixture
         Host.StepFrames(5);
         Assert.Equal(1, Menu.OpenCount);
 
-        Menu.Choose(PauseOrFailedController.Result.Close);
+        Choose(PauseOrFailedController.Result.Close);
         Host.StepFrames(2);
         Engine.Skip();
         Host.RunUntil(() => Presenter.PlayTask!.IsCompleted, maxFrames: 60 * 10);
@@ -159,7 +168,7 @@ public sealed class PauseMenuTests : PlayFixture
         var oldEngine = Engine;
         var oldPlayer = Controller.MusicPlayer;
         OpenMenuWithButton();
-        Menu.Choose(PauseOrFailedController.Result.Restart);
+        Choose(PauseOrFailedController.Result.Restart);
         Host.RunUntil(() => Controller.Engine is { Status: RhythmGameStatus.Playing } e && e != oldEngine, maxFrames: 600);
 
         Assert.True(oldEngine.IsDisposed);

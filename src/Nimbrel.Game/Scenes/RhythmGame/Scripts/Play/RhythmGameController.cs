@@ -75,6 +75,7 @@ public abstract class RhythmGameController : IDisposable
         _view.Render(chartModel);
         Engine = await CreateEngineAsync(chartModel);
         Engine.Initialize();
+        _view.SetTapViewerActive(TuningOptions.Current.EnableTapViewer);
         Cleanup();
     }
 
