@@ -3,6 +3,7 @@ using Nimbrel.DebugOption;
 using Nimbrel.Engine;
 using Nimbrel.Option;
 using Nimbrel.RhythmGame.Rendering;
+using R3;
 
 namespace Nimbrel.RhythmGame;
 
@@ -397,6 +398,8 @@ public sealed class Lane : Component
 
     public float MaxAlpha { get; private set; } = 1f;
 
+    private IDisposable? _opacitySubscription;
+
     public int CircleResolution
     {
         get => Cylinder.CircleResolution;
@@ -428,7 +431,8 @@ public sealed class Lane : Component
     protected override void Awake()
     {
         _laneMaterial.Texture = RhythmGameArt.Lane;
-        ApplyLaneOpacity(OptionModel.Instance.LaneOpacity.CurrentValue);
+        // The opacity follows the setting while playing, not only at the start.
+        _opacitySubscription = OptionModel.Instance.LaneOpacity.Subscribe(ApplyLaneOpacity);
         UpdateMaterial();
     }
 
@@ -471,7 +475,11 @@ public sealed class Lane : Component
         EndJobCount++;
     }
 
-    protected override void OnDestroy() => _cylinder?.Renderer.Dispose();
+    protected override void OnDestroy()
+    {
+        _opacitySubscription?.Dispose();
+        _cylinder?.Renderer.Dispose();
+    }
 }
 
 /// <summary>The tunnel around the lanes (radius 1.5), rebuilt only when the curve moves.</summary>
