@@ -14,17 +14,7 @@ public sealed class HudFrameAllocationTests : PlayFixture
     public void APlaysWholeFramesWithTheHudAndEffectsAllocateNothingAndThePoolsNeverGrow()
     {
         TuningOptions.Current.AutoMode = true;
-        var audio = new ManualAudio { RealEffects = true };
-        RhythmGameAudio.Current = audio;
-        AddEffects();
-        var data = ReadShippedChart("C100505");
-        var model = new TrackedChartModel(Music(1005, "S1005"), Chart(100505, 1005), data);
-        model.Preload(data);
-        Enter(new DefaultRhythmGamePlayOption(model, false, default));
-        Presenter!.GameStartAsync().Forget();
-        Host.RunUntil(() => Engine.Status == RhythmGameStatus.Playing);
-
-        var clock = audio.Last!;
+        var (clock, data) = StartOnManualClock("C100505", 1005);
         var view = View;
         var effects = view.TapEffectView;
         var created = (effects.Taps!.Pool.Created, effects.Flicks!.Pool.Created, effects.FlickUps!.Pool.Created,

@@ -76,30 +76,26 @@ public abstract class JudgmentEffectView : Component
     }
 }
 
-/// <summary>The burst of a tap: its frames one after another at the judge point, 1/60 s each.</summary>
-public sealed class JudgementTapEffectView : JudgmentEffectView
+/// <summary>An effect that shows its frames one after another, each for a fixed wait (at least a frame).</summary>
+public abstract class FrameSequenceEffectView : JudgmentEffectView
 {
-    public const float FrameSeconds = 0.016666668f;
-    public static readonly Vector2 Size = new(230f, 230f);
-
-    private Sprite?[] _sprites = new Sprite?[ArtKeys.TapEffectFrames];
     private EffectWait _wait;
 
-    public Sprite?[] Sprites
-    {
-        get => _sprites;
-        set => _sprites = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    protected FrameSequenceEffectView(int frames) => Sprites = new Sprite?[frames];
 
-    public Vector3 Position { get; private set; }
+    /// <summary>The frames, in order (shared by the copies a pool makes).</summary>
+    public Sprite?[] Sprites { get; set; }
 
     /// <summary>The frame on show.</summary>
     public int Frame { get; private set; }
 
-    public void Show(Vector3 position, CancellationToken token)
+    protected abstract float FrameSeconds { get; }
+
+    protected Sprite? CurrentSprite => Sprites[Math.Clamp(Frame, 0, Sprites.Length - 1)];
+
+    protected void BeginFrames(CancellationToken token)
     {
         RendererEnabled = true;
-        Position = position;
         Frame = 0;
         _wait = new EffectWait(FrameSeconds);
         Begin(token);
@@ -114,19 +110,42 @@ public sealed class JudgementTapEffectView : JudgmentEffectView
 
         Frame++;
         _wait = new EffectWait(FrameSeconds);
-        return Frame < _sprites.Length;
+        return Frame < Sprites.Length;
+    }
+}
+
+/// <summary>An effect shown for a judgment at the judged note's place.</summary>
+public interface IJudgedEffectView
+{
+    void Show(in JudgmentResult result, WorldJudgePointInfo info, CancellationToken token);
+}
+
+/// <summary>The burst of a tap: its frames one after another at the judge point, 1/60 s each.</summary>
+public sealed class JudgementTapEffectView() : FrameSequenceEffectView(ArtKeys.TapEffectFrames)
+{
+    public const float Seconds = 0.016666668f;
+    public static readonly Vector2 Size = new(230f, 230f);
+
+    protected override float FrameSeconds => Seconds;
+
+    public Vector3 Position { get; private set; }
+
+    public void Show(Vector3 position, CancellationToken token)
+    {
+        Position = position;
+        BeginFrames(token);
     }
 
     public override void Draw(IRenderBackend renderer, in EffectCanvas canvas)
     {
         if (RendererEnabled && IsPlaying)
         {
-            canvas.Draw(renderer, _sprites[Math.Clamp(Frame, 0, _sprites.Length - 1)], canvas.ToScreen(Position), Size, 0f, Color.White);
+            canvas.Draw(renderer, CurrentSprite, canvas.ToScreen(Position), Size, 0f, Color.White);
         }
     }
 
     public override JudgmentEffectView CreateCopy(Transform parent) =>
-        Attach(new JudgementTapEffectView { _sprites = _sprites }, parent, nameof(JudgementTapEffectView));
+        Attach(new JudgementTapEffectView { Sprites = Sprites }, parent, nameof(JudgementTapEffectView));
 }
 
 /// <summary>
@@ -134,7 +153,7 @@ public sealed class JudgementTapEffectView : JudgmentEffectView
 /// in the flick's direction, each playing the frames at 1/300 s (at least a frame) where its lane meets the judge
 /// line. A right flick turns the pictures half round. An element whose lane falls outside the 24 shows nothing.
 /// </summary>
-public sealed class JudgementFlickEffectView : JudgmentEffectView
+public sealed class JudgementFlickEffectView : JudgmentEffectView, IJudgedEffectView
 {
     public const int DefaultElementCount = 5;
     public const float ElementInterval = 0.05f;
@@ -169,13 +188,13 @@ public sealed class JudgementFlickEffectView : JudgmentEffectView
 
     public int StartedElements => _started;
 
-    /// <summary>Starts the trail; false (nothing shown) when the result has no flick direction.</summary>
-    public bool Show(in JudgmentResult result, WorldJudgePointInfo points, CancellationToken token)
+    /// <summary>Starts the trail; a result without a flick direction shows nothing (the effect does not start).</summary>
+    public void Show(in JudgmentResult result, WorldJudgePointInfo points, CancellationToken token)
     {
         var entity = result.TargetNote?.Entity;
         if (result.FlickDirection == FlickDirection.None || entity is null)
         {
-            return false;
+            return;
         }
 
         _sign = result.FlickDirection == FlickDirection.Left ? -1f : 1f;
@@ -192,7 +211,6 @@ public sealed class JudgementFlickEffectView : JudgmentEffectView
         _started = 0;
         StartElement();
         Begin(token);
-        return true;
     }
 
     private void StartElement()
@@ -302,24 +320,16 @@ public sealed class JudgementFlickEffectView : JudgmentEffectView
 }
 
 /// <summary>The rising arrow of an up-flick: its frames a fifth of the way from the judge point towards the axis.</summary>
-public sealed class JudgementFlickUpEffectView : JudgmentEffectView
+public sealed class JudgementFlickUpEffectView() : FrameSequenceEffectView(ArtKeys.FlickUpEffectFrames), IJudgedEffectView
 {
-    public const float FrameSeconds = 0.0033333336f;
+    public const float Seconds = 0.0033333336f;
     public const float TowardsCenter = 0.2f;
     public static readonly Vector2 Size = new(230f, 230f);
 
-    private Sprite?[] _sprites = new Sprite?[ArtKeys.FlickUpEffectFrames];
     private WorldJudgePointInfo? _info;
     private JudgmentResult _result;
-    private EffectWait _wait;
 
-    public Sprite?[] Sprites
-    {
-        get => _sprites;
-        set => _sprites = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public int Frame { get; private set; }
+    protected override float FrameSeconds => Seconds;
 
     /// <summary>Where the arrow is now (the judge point, moved towards the axis).</summary>
     public Vector3 Position => _info is null ? Vector3.Zero : _info.GetJudgePosition(_result).Position * (1f - TowardsCenter);
@@ -328,22 +338,7 @@ public sealed class JudgementFlickUpEffectView : JudgmentEffectView
     {
         _result = result;
         _info = info;
-        RendererEnabled = true;
-        Frame = 0;
-        _wait = new EffectWait(FrameSeconds);
-        Begin(token);
-    }
-
-    protected override bool Advance(float deltaTime)
-    {
-        if (!_wait.Step(deltaTime))
-        {
-            return true;
-        }
-
-        Frame++;
-        _wait = new EffectWait(FrameSeconds);
-        return Frame < _sprites.Length;
+        BeginFrames(token);
     }
 
     public override void Draw(IRenderBackend renderer, in EffectCanvas canvas)
@@ -354,13 +349,13 @@ public sealed class JudgementFlickUpEffectView : JudgmentEffectView
         }
 
         var screen = canvas.ToScreen(Position);
-        canvas.Draw(renderer, _sprites[Math.Clamp(Frame, 0, _sprites.Length - 1)], screen, Size, canvas.FacingCenter(screen), Color.White);
+        canvas.Draw(renderer, CurrentSprite, screen, Size, canvas.FacingCenter(screen), Color.White);
     }
 
     protected override void OnStopped() => _info = null;
 
     public override JudgmentEffectView CreateCopy(Transform parent) =>
-        Attach(new JudgementFlickUpEffectView { _sprites = _sprites }, parent, nameof(JudgementFlickUpEffectView));
+        Attach(new JudgementFlickUpEffectView { Sprites = Sprites }, parent, nameof(JudgementFlickUpEffectView));
 }
 
 /// <summary>

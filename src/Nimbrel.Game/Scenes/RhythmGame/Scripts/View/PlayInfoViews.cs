@@ -34,7 +34,7 @@ public sealed class CurvedNumberText : Graphic
 
     public Color ShadowColor { get; set; } = Color.Clear;
 
-    public Vector2 ShadowOffset { get; set; } = new(0f, 4f);
+    public Vector2 ShadowOffset { get; set; } = new(0f, 3f);
 
     public int Value { get; private set; }
 
@@ -164,7 +164,7 @@ public sealed class ScoreView : Component
             Monospace = MonospaceRem,
             CurveRadius = 1400f,
             Color = ThemeColors.TextPrimary,
-            ShadowColor = ThemeColors.AccentDeep with { A = 0.7f },
+            ShadowColor = ThemeColors.BackgroundDeep with { A = 0.55f },
         });
         return go.AddComponent(new ScoreView { _scoreText = text });
     }

@@ -1,3 +1,4 @@
+using Nimbrel.AssetLoader;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
 using Nimbrel.UI;
@@ -62,10 +63,10 @@ public sealed class RhythmGameScreenChrome : IRhythmGameScreenChrome
     }
 }
 
-/// <summary>The first-play tutorial: the paged dialog of how to play, on the dialog framework.</summary>
+/// <summary>The first-play tutorial: the paged dialog of how to play, on the dialog framework, with its pictures.</summary>
 public sealed class RhythmGameTutorialDialog : ITutorialDialog
 {
-    /// <summary>The pages, in order: touching the lanes, then the keys of a desktop.</summary>
+    /// <summary>The pages, in order: touching the lanes, flicks, the keys of a desktop, pause and options.</summary>
     public static readonly IReadOnlyList<string> PageTexts =
     [
         "ノーツが判定ラインに重なる瞬間にタップ！\nロングノーツは最後まで押し続けよう",
@@ -74,20 +75,39 @@ public sealed class RhythmGameTutorialDialog : ITutorialDialog
         "Esc でいつでも一時停止\nオプションでノーツの太さや速さを変えられます",
     ];
 
+    /// <summary>The picture of a page (1200 x 560, drawn by the demo-content tool).</summary>
+    public static string PageKey(int page) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Tutorial/Page_{Math.Clamp(page, 0, PageTexts.Count - 1)}");
+
     public async Task ShowAsync()
     {
-        var content = await DialogCreator.CreateAsync<DialogTutorialContent>();
-        var pages = new TutorialPage[PageTexts.Count];
-        for (var i = 0; i < pages.Length; i++)
+        var handles = new List<IAddressableObject<Sprite>>();
+        try
         {
-            pages[i] = new TutorialPage(null, PageTexts[i]);
+            var pages = new TutorialPage[PageTexts.Count];
+            for (var i = 0; i < pages.Length; i++)
+            {
+                var picture = await PlayArtwork.Loader.GetAsync(PageKey(i), null);
+                handles.Add(picture);
+                pages[i] = new TutorialPage(picture.Object, PageTexts[i]);
+            }
+
+            var content = await DialogCreator.CreateAsync<DialogTutorialContent>();
+            content.TutorialPages = pages;
+            if (pages[0].Sprite is null)
+            {
+                // Without its pictures the picture's place stays clear instead of showing a blank plate.
+                content.Image.Color = Color.Clear;
+            }
+
+            content.Initialize();
+            await content.ShowAsync();
         }
-
-        content.TutorialPages = pages;
-
-        // The pages carry no pictures: the picture's place stays clear instead of showing a blank plate.
-        content.Image.Color = Color.Clear;
-        content.Initialize();
-        await content.ShowAsync();
+        finally
+        {
+            foreach (var handle in handles)
+            {
+                handle.Dispose();
+            }
+        }
     }
 }

@@ -105,29 +105,24 @@ public sealed class RhythmGameTapEffectView : Component
     }
 
     /// <summary>The flick trail; nothing below Good.</summary>
-    public void RenderFlickEffect(in JudgmentResult result, WorldJudgePointInfo info, CancellationToken token)
-    {
-        if (_flicks is null || result.Type < JudgmentResultType.Good)
-        {
-            return;
-        }
-
-        var effect = _flicks.Rent();
-        effect.Show(result, info, token);
-        _flicks.Add(effect);
-    }
+    public void RenderFlickEffect(in JudgmentResult result, WorldJudgePointInfo info, CancellationToken token) =>
+        ShowGoodOrBetter(_flicks, result, info, token);
 
     /// <summary>The up-flick arrow; nothing below Good.</summary>
-    public void RenderFlickUpEffect(in JudgmentResult result, WorldJudgePointInfo info, CancellationToken token)
+    public void RenderFlickUpEffect(in JudgmentResult result, WorldJudgePointInfo info, CancellationToken token) =>
+        ShowGoodOrBetter(_flickUps, result, info, token);
+
+    private static void ShowGoodOrBetter<T>(RunningEffects<T>? effects, in JudgmentResult result, WorldJudgePointInfo info, CancellationToken token)
+        where T : JudgmentEffectView, IJudgedEffectView
     {
-        if (_flickUps is null || result.Type < JudgmentResultType.Good)
+        if (effects is null || result.Type < JudgmentResultType.Good)
         {
             return;
         }
 
-        var effect = _flickUps.Rent();
+        var effect = effects.Rent();
         effect.Show(result, info, token);
-        _flickUps.Add(effect);
+        effects.Add(effect);
     }
 
     public void RenderQuorvaneEffect(CancellationToken token)

@@ -22,7 +22,7 @@ public sealed class SpriteComboView : Component
     public const float PunchStepSeconds = 0.1f;
     public const float PunchScale = 0.8f;
     public static readonly Vector2 DigitSize = new(96f, 128f);
-    public const float DigitAdvance = 84f;
+    public const float DigitAdvance = 88f;
 
     private readonly Sprite?[][] _sets = [new Sprite?[10], new Sprite?[10], new Sprite?[10]];
     private PlayImage[] _images = [];
