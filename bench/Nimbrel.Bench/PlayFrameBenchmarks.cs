@@ -81,6 +81,21 @@ public class PlayFrameBenchmarks
         return engine.CompletedFrames;
     }
 
+    /// <summary>Whole frames of the window's loop: the engine, the HUD with its labels and hit effects, and the drawing.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public long WholeFrameWithHud()
+    {
+        _host.Draw = false;
+        for (var i = 0; i < Frames; i++)
+        {
+            _clock.Time += 1f / 60f;
+            _host.Step();
+            DrawPass.Draw(_host.Renderer);
+        }
+
+        return _controller.Engine!.CompletedFrames;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -95,18 +110,22 @@ public class PlayFrameBenchmarks
         {
             var bench = new PlayFrameBenchmarks { AutoMode = auto };
             bench.Setup();
-            bench.Reload();
-            bench.PlayingFrame();
-            bench.Reload();
-            var watch = new System.Diagnostics.Stopwatch();
-            var gc = GC.CollectionCount(0);
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
-            watch.Start();
-            bench.PlayingFrame();
-            watch.Stop();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            Console.WriteLine(FormattableString.Invariant(
-                $"auto={auto}: {watch.Elapsed.TotalMicroseconds / Frames:F1} us/frame, {allocated / (double)Frames:F2} B/frame ({allocated} B in {Frames} frames), gen0 collections {GC.CollectionCount(0) - gc}, judged {bench._controller.Engine!.State.Result.JudgmentResults.Count}"));
+            foreach (var (name, frames) in new (string, Func<long>)[] { ("engine frame", bench.PlayingFrame), ("whole frame with HUD", bench.WholeFrameWithHud) })
+            {
+                bench.Reload();
+                frames();
+                bench.Reload();
+                var watch = new System.Diagnostics.Stopwatch();
+                var gc = GC.CollectionCount(0);
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                watch.Start();
+                frames();
+                watch.Stop();
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                Console.WriteLine(FormattableString.Invariant(
+                    $"auto={auto}, {name}: {watch.Elapsed.TotalMicroseconds / Frames:F1} us/frame, {allocated / (double)Frames:F2} B/frame ({allocated} B in {Frames} frames), gen0 collections {GC.CollectionCount(0) - gc}, judged {bench._controller.Engine!.State.Result.JudgmentResults.Count}"));
+            }
+
             bench.Cleanup();
         }
     }
