@@ -156,6 +156,13 @@ public sealed class HudViewTests : HudFixture
         Assert.Equal(text, ((RhythmGameCoursePlayInfoView)view.PlayInfoView).Text.Text);
     }
 
+    [Fact]
+    public void ADifficultyOutsideItsTableTakesTheLastColourInsteadOfFailing()
+    {
+        View.Render(Model((ChartDifficulty)9));
+        Assert.Equal(Nimbrel.UI.ThemeColors.Hidden, View.MusicInfoView.DifficultyImage.Color);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

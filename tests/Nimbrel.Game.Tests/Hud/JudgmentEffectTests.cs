@@ -138,6 +138,19 @@ public sealed class JudgmentEffectTests : HudFixture
         Assert.Equal(0, Effects.Flicks.Count);
     }
 
+    [Theory]
+    [InlineData(30, 23)]
+    [InlineData(-3, 0)]
+    public void ANoteOnALaneOutsideTheTableShowsAtTheNearestLaneInsteadOfFailing(int lane, int shownAt)
+    {
+        var note = Notes.Tap(lane, 1f);
+        Assert.Equal(lane, note.Entity.LanePosition);
+        Judge(Result(note));
+        Host.Step();
+        Assert.Equal(Info.GetPosition(shownAt), Assert.Single(Effects.Taps!.Items).Position);
+        Assert.Equal(Info.GetPosition(shownAt) * 0.85f, Assert.Single(View.Labels!.Items).Position);
+    }
+
     [Fact]
     public void AFlickWithoutDirectionShowsNoTrail()
     {
