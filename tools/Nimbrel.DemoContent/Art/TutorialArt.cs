@@ -72,8 +72,14 @@ public static class TutorialArt
     private static float Nebula(float x, float y, float cx, float cy, float r) =>
         MathF.Exp(-((x - cx) * (x - cx) + (y - cy) * (y - cy)) / (r * r) * 1.6f);
 
-    /// <summary>A note on the ring: an arc segment across lanes at an angle.</summary>
-    private static Shape Note(float angle, float width, float radius = RingR) => RingArc(RingX, RingY, radius, angle - width / 2f, angle + width / 2f, 16f);
+    /// <summary>A note on the judge line: a glowing arc segment across lanes at an angle; returns where it sits.</summary>
+    private static (float X, float Y) Note(Canvas c, float angle, float width, Rgb color)
+    {
+        var note = RingArc(RingX, RingY, RingR, angle - width / 2f, angle + width / 2f, 16f);
+        c.GlowAround(note, 16, color, 0.6f);
+        c.Fill(note, Sheen(note.Bounds, Rgb.White, color));
+        return OnRing(angle);
+    }
 
     private static void Finger(Canvas c, float x, float y)
     {
@@ -97,10 +103,7 @@ public static class TutorialArt
 
         // A tap on the left: the note on the judge line under a finger, with its burst.
         var tapAngle = -0.3f;
-        var tap = Note(tapAngle, 0.1f);
-        c.GlowAround(tap, 16, Accent, 0.6f);
-        c.Fill(tap, Sheen(tap.Bounds, Rgb.White, Accent));
-        var (tx, ty) = OnRing(tapAngle);
+        var (tx, ty) = Note(c, tapAngle, 0.1f, Accent);
         c.Stroke(Shape.Circle(tx, ty, 96), 4f, Accent, 0.55f);
         Finger(c, tx, ty);
         Caption(c, "TAP", tx, 110, Accent);
@@ -113,10 +116,7 @@ public static class TutorialArt
         var (hx3, hy3) = OnRing(holdAngle - 0.05f);
         var body = Shape.Polygon([(hx0, hy0), (hx1, hy1), (hx2, hy2), (hx3, hy3)]);
         c.Fill(body, Paints.LinearAlpha(0, hy0, 0, hy2, (0f, Accent, 0.15f), (1f, Accent, 0.6f)));
-        var head = Note(holdAngle, 0.1f);
-        c.GlowAround(head, 16, Accent, 0.6f);
-        c.Fill(head, Sheen(head.Bounds, Rgb.White, Accent));
-        var (fx, fy) = OnRing(holdAngle);
+        var (fx, fy) = Note(c, holdAngle, 0.1f, Accent);
         Finger(c, fx, fy);
         Caption(c, "HOLD", fx, 110, Accent);
         return c;
@@ -128,10 +128,7 @@ public static class TutorialArt
 
         // Sideways flicks on the left: the pink note with arrows both ways along the ring.
         var angle = -0.28f;
-        var note = Note(angle, 0.16f);
-        c.GlowAround(note, 16, Secondary, 0.6f);
-        c.Fill(note, Sheen(note.Bounds, Rgb.White, Secondary));
-        var (x, y) = OnRing(angle);
+        var (x, _) = Note(c, angle, 0.16f, Secondary);
         for (var i = 0; i < 3; i++)
         {
             var a = 1f - i * 0.3f;
@@ -149,9 +146,7 @@ public static class TutorialArt
 
         // The up-flick on the right: the gold note, flicked from the line towards the centre.
         var upAngle = 0.3f;
-        var up = Note(upAngle, 0.12f);
-        c.GlowAround(up, 16, Gold, 0.6f);
-        c.Fill(up, Sheen(up.Bounds, Rgb.White, Gold));
+        var (fx, fy) = Note(c, upAngle, 0.12f, Gold);
         for (var i = 0; i < 3; i++)
         {
             var (ux, uy) = OnRing(upAngle, RingR - 70 - i * 55);
@@ -161,7 +156,6 @@ public static class TutorialArt
             c.Fill(chevron, Rgb.Lerp(Rgb.White, Gold, 0.4f), a);
         }
 
-        var (fx, fy) = OnRing(upAngle);
         Finger(c, fx, fy);
         Caption(c, "FLICK UP", fx, 110, Gold);
         return c;
