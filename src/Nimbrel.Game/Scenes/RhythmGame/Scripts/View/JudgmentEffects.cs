@@ -174,7 +174,7 @@ public sealed class JudgementFlickEffectView : JudgmentEffectView, IJudgedEffect
         set => _sprites = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Number of trail elements (the spec's renderers).</summary>
+    /// <summary>Number of trail elements.</summary>
     public int ElementCount
     {
         get => _elements.Length;
