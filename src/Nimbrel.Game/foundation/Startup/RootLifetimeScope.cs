@@ -22,6 +22,7 @@ public static class RootLifetimeScope
         Register<CoinService>(builder);
         Register<StatisticsRepository>(builder);
         Register<StatisticsService>(builder);
+        MusicSelect.PendingProgressServices.Register(builder);
         ConfigureUseCase(builder);
     }
 

@@ -9,5 +9,6 @@ public static class SceneCatalog
     {
         SceneManager.Register("Boot", Boot.BootLifetimeScope.BuildScene);
         SceneManager.Register("RhythmGame", RhythmGame.RhythmGameLifetimeScope.BuildScene);
+        SceneManager.Register("MusicSelect", MusicSelect.MusicSelectLifetimeScope.BuildScene);
     }
 }

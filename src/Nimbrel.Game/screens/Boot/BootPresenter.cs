@@ -25,5 +25,7 @@ public sealed class BootPresenter(BootView view, InitializeService initializeSer
         Engine.Hosting.InteractiveMarker.ScreenReady();
         await DevelopmentPlayStarter.TryStartAsync(
             NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(DevelopmentPlayStarter.VariableName), view.ShowStatus);
+        await MusicSelect.MusicSelectDevelopmentEntry.TryStartAsync(
+            NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(MusicSelect.MusicSelectDevelopmentEntry.VariableName));
     }
 }

@@ -1,0 +1,102 @@
+using System.Reflection;
+using Nimbrel.Engine;
+using Nimbrel.Master;
+
+namespace Nimbrel.Shop
+{
+    // A stand-in for the coin shop's entry status until the coin shop is in the build; delete it then.
+
+    /// <summary>What the coin shop opens on (it always shows the coin shop).</summary>
+    public enum ShopStatus
+    {
+        None = 0,
+        CoinShop = 1,
+    }
+}
+
+namespace Nimbrel.MusicSelect
+{
+    /// <summary>
+    /// Music select's ways out to screens that are being built beside it (home, the coin shop). Each enters its screen
+    /// through the scene loader as soon as the screen's presenter is in the build; until then it says so in the log and
+    /// stays. When those screens are in, replace each with its direct call
+    /// (<c>SceneLoader.LoadAsync&lt;HomePresenter&gt;(p =&gt; p.InitializeAsync())</c>) and delete this file.
+    /// </summary>
+    public static class ScreenExits
+    {
+        public static Task ToHomeAsync() => LoadAsync("Nimbrel.Home.HomePresenter", []);
+
+        public static Task ToShopAsync(Shop.ShopStatus shopStatus, MusicPackId? musicPackId, MusicId musicId) =>
+            LoadAsync("Nimbrel.Shop.ShopPresenter", [shopStatus, musicPackId, musicId]);
+
+        /// <summary>The score ranking of a Wizard or Boundary chart (the ranking dialog, once it is in the build).</summary>
+        public static async Task ShowScoreRankingAsync(MusicSelectChartEntity chart, string playerId)
+        {
+            var (type, dialog) = await CreateDialogAsync("Nimbrel.Dialog.DialogScoreRankingContent");
+            if (dialog is null)
+            {
+                return;
+            }
+
+            type!.GetMethod("Initialize", [typeof(MusicSelectChartEntity), typeof(string)])!.Invoke(dialog, [chart, playerId]);
+            await (Task)type.GetMethod("ShowAsync", Type.EmptyTypes)!.Invoke(dialog, [])!;
+        }
+
+        /// <summary>The sort dialog on a freshly loaded sort option; each save goes to <paramref name="onSave"/>.</summary>
+        public static async Task ShowSortOptionAsync(Action<MusicSortOptionModel> onSave)
+        {
+            var (type, dialog) = await CreateDialogAsync("Nimbrel.Dialog.DialogMusicSortOptionContent");
+            if (dialog is null)
+            {
+                return;
+            }
+
+            type!.GetMethod("Initialize", [typeof(MusicSortOptionModel)])!.Invoke(dialog, [new MusicSortOptionModel()]);
+            var saves = (R3.Observable<MusicSortOptionModel>)type.GetProperty("OnSave")!.GetValue(dialog)!;
+            using (R3.ObservableSubscribeExtensions.Subscribe(saves, onSave))
+            {
+                await (Task)type.GetMethod("ShowAsync", Type.EmptyTypes)!.Invoke(dialog, [])!;
+            }
+        }
+
+        private static async Task<(Type? Type, object? Dialog)> CreateDialogAsync(string typeName)
+        {
+            var type = FindType(typeName);
+            if (type is null)
+            {
+                Log.Warning("[music select] " + typeName + " is not in this build");
+                return (null, null);
+            }
+
+            var create = typeof(Dialog.DialogCreator).GetMethod(nameof(Dialog.DialogCreator.CreateAsync))!.MakeGenericMethod(type);
+            var task = (Task)create.Invoke(null, [])!;
+            await task;
+            return (type, task.GetType().GetProperty("Result")!.GetValue(task));
+        }
+
+        private static Type? FindType(string fullName) => AppDomain.CurrentDomain.GetAssemblies()
+            .Select(a => a.GetType(fullName, throwOnError: false))
+            .FirstOrDefault(t => t is not null);
+
+        private static Task LoadAsync(string presenterTypeName, object?[] arguments)
+        {
+            var type = FindType(presenterTypeName);
+            var initialize = type?.GetMethod("InitializeAsync", BindingFlags.Public | BindingFlags.Instance);
+            if (type is null || initialize is null || initialize.GetParameters().Length != arguments.Length)
+            {
+                Log.Warning("[music select] " + presenterTypeName + " is not in this build; music select stays");
+                return Task.CompletedTask;
+            }
+
+            var callbackType = typeof(Func<,>).MakeGenericType(type, typeof(Task));
+            var callback = Delegate.CreateDelegate(callbackType, new Entry(initialize, arguments), typeof(Entry).GetMethod(nameof(Entry.Invoke))!.MakeGenericMethod(type));
+            var load = typeof(SceneLoader).GetMethod(nameof(SceneLoader.LoadAsync))!.MakeGenericMethod(type);
+            return (Task)load.Invoke(null, [callback])!;
+        }
+
+        private sealed class Entry(MethodInfo initialize, object?[] arguments)
+        {
+            public Task Invoke<T>(T presenter) => (Task)initialize.Invoke(presenter, arguments)!;
+        }
+    }
+}
