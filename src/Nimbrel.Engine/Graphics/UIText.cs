@@ -281,6 +281,14 @@ public class UIText : Graphic
         }
 
         DrawGlyphs(renderer, layout, topLeft, scale, color, false);
+        if (renderer is Hosting.IDrawnTextRecorder { RecordTexts: true } recorder)
+        {
+            // Scripts wait for what the player can read: each line of the text without its tags.
+            foreach (var line in System.Text.RegularExpressions.Regex.Replace(_text, "<[^<>]*>", string.Empty).Split('\n'))
+            {
+                recorder.TextsDrawn.Add(line);
+            }
+        }
     }
 
     private void DrawGlyphs(IRenderBackend renderer, TextLayout layout, Vector2 topLeft, Vector2 scale, Color color, bool shadow)

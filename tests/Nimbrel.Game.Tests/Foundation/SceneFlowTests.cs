@@ -126,6 +126,7 @@ namespace Nimbrel.Game.Tests.Foundation
             var task = SceneLoader.LoadAsync<ProbeBrokenPresenter>(_ => Task.CompletedTask);
             _host.RunUntil(() => task.IsCompleted);
             Assert.True(task.IsFaulted);
+            Assert.IsType<InvalidOperationException>(task.Exception!.InnerException);
             Assert.Equal("ProbeBroken", SceneManager.ActiveScene.Name);
             Assert.NotNull(SceneManager.GetSceneByName("Boot"));
             Assert.Null(SceneLoader.PreviousSceneType);

@@ -154,8 +154,13 @@ public sealed class AddressableLoaderV2<T>
     private readonly Dictionary<string, AddressableCacheV2<T>> _cache = new();
     private readonly Dictionary<string, PendingLoad> _pending = new();
 
+    /// <summary>
+    /// A loader of the process-wide store. A new engine (a restarted host) brings a new store, so the loader then
+    /// forgets what it held: its entries belong to the old engine and its pending loads will never finish there.
+    /// </summary>
     public AddressableLoaderV2()
     {
+        Engine.Hosting.GameHost.EngineReset += Forget;
     }
 
     /// <summary>A loader bound to one store instead of <see cref="ContentServices.Store"/>.</summary>
@@ -188,6 +193,13 @@ public sealed class AddressableLoaderV2<T>
         }
 
         return LoadOrJoinAsync(key, missingKey);
+    }
+
+    /// <summary>Drops every entry and pending load without giving anything back (their engine is gone).</summary>
+    public void Forget()
+    {
+        _cache.Clear();
+        _pending.Clear();
     }
 
     /// <summary>Gives one reference of the key's current entry back.</summary>
