@@ -19,6 +19,9 @@ internal sealed record Song(int Id, MusicReleaseType Type = MusicReleaseType.Def
     public (ChartDifficulty Difficulty, int LevelX10)[] Charts { get; init; } =
         [(ChartDifficulty.Beginner, 10), (ChartDifficulty.Skillful, 20), (ChartDifficulty.Professional, 30), (ChartDifficulty.Wizard, 40)];
 
+    /// <summary>The hidden-level text of its Hidden chart.</summary>
+    public string HiddenLevel { get; init; } = string.Empty;
+
     public static int ChartOf(int song, ChartDifficulty difficulty) => song * 100 + (int)difficulty;
 }
 
@@ -33,7 +36,9 @@ internal sealed class MusicSelectFixture : IDisposable
 
     public MusicSelectFixture()
     {
-        Host = new HeadlessHost();
+        // The design size, so that design units are screen pixels.
+        Host = new HeadlessHost(new HostOptions { Width = 1920, Height = 1080 });
+        SceneManager.SetActiveScene(SceneManager.CreateScene("Test"));
         Content = new TestContent();
         Backend = new FakeBackend();
         BackendConnection.Configure(Backend, Backend);
@@ -68,7 +73,7 @@ internal sealed class MusicSelectFixture : IDisposable
             list.Select(static s => string.Create(CultureInfo.InvariantCulture,
                 $"{s.Id},true,{s.Title ?? "Song" + s.Id},M{s.Id},{s.Bpm},Genre{s.Id},{s.Artist},{(int)s.Type},300,{s.ReleaseAt},{s.SortIndex},0,0,0,0,{s.Group}")).ToArray(),
             list.SelectMany(static s => s.Charts.Select(c => string.Create(CultureInfo.InvariantCulture,
-                $"{Song.ChartOf(s.Id, c.Difficulty)},true,{s.Id},{(int)c.Difficulty},{c.LevelX10},Ill,Notes,,"))).ToArray(),
+                $"{Song.ChartOf(s.Id, c.Difficulty)},true,{s.Id},{(int)c.Difficulty},{c.LevelX10},Ill,Notes,,{(c.Difficulty == ChartDifficulty.Hidden ? s.HiddenLevel : string.Empty)}"))).ToArray(),
             packs);
     }
 

@@ -52,8 +52,9 @@ public sealed class MusicSelectScroller : RecyclingListView
 
 /// <summary>
 /// The song list: rows on a circular arc that bulges towards the screen's right edge, the selected row at the apex.
-/// A tap on a row selects it at once; while the list is dragged or coasts, the row reaching the selected place is
-/// reported at most once per 10 frames (the last one of each window). A selection made elsewhere scrolls to its row.
+/// A tap on a row selects it at once; while the list is dragged or coasts, the rows reaching the selected place are
+/// gathered in windows of 10 frames (opened by the first of them) and the last one of each window is selected. A
+/// selection made elsewhere scrolls to its row without reporting the rows it passes.
 /// </summary>
 public sealed class MusicSelectScrollView : Component
 {
@@ -130,7 +131,16 @@ public sealed class MusicSelectScrollView : Component
                 self._scrollerSelectionChangeSubject.OnNext(index);
             }
         }).AddTo(this);
-        _scrollerSelectionChangeSubject.Subscribe(this, static (index, self) => self._pendingIndex = index).AddTo(this);
+        _scrollerSelectionChangeSubject.Subscribe(this, static (index, self) =>
+        {
+            // The first report opens a window of 10 frames; its last report is selected when the window ends.
+            if (self._pendingIndex < 0)
+            {
+                self._windowFrame = 0;
+            }
+
+            self._pendingIndex = index;
+        }).AddTo(this);
         _suppressReports = false;
     }
 
@@ -162,6 +172,8 @@ public sealed class MusicSelectScrollView : Component
             return;
         }
 
+        // A tap or a choice made elsewhere replaces what the finger was bringing to the apex.
+        _pendingIndex = -1;
         UpdateSelection(index);
         ScrollToAsync(index).Forget("scrolling the song list");
     }
@@ -184,19 +196,15 @@ public sealed class MusicSelectScrollView : Component
         Context.P1 = P1;
         Context.P2 = P2;
 
-        // The drag selections are cut into windows of 10 frames; a window with reports yields its last one.
-        if (++_windowFrame < SelectionWindowFrames)
+        // Drag selections reach the list at most once per 10 frames: the last row reported in each window.
+        if (_pendingIndex < 0 || ++_windowFrame < SelectionWindowFrames)
         {
             return;
         }
 
-        _windowFrame = 0;
-        if (_pendingIndex >= 0)
-        {
-            var index = _pendingIndex;
-            _pendingIndex = -1;
-            UpdateSelection(index);
-        }
+        var index = _pendingIndex;
+        _pendingIndex = -1;
+        UpdateSelection(index);
     }
 
     private async Task ScrollToAsync(int index)
