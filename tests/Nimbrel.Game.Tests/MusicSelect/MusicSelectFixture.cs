@@ -44,6 +44,11 @@ internal sealed class MusicSelectFixture : IDisposable
         BackendConnection.Configure(Backend, Backend);
         TimeSyncService.Reset();
         MusicGroupPalette.ResetForTests();
+        // Sound banks decode on the main thread: what plays is decided by the frames a test steps.
+        Sound.AudioMiddlewareUtility.Loader = new Engine.Audio.CueSheetLoader(Engine.Audio.CueSheetLoader.ContentFolderResolver(() => Content.Root))
+        {
+            DecodeInBackground = false,
+        };
         Local = new LocalRhythmGameSaveDataRepository();
         Scores = new ChartScoreService(Local, new ServerRhythmGameSaveDataRepository());
         Releases = new MusicReleaseService(new MusicReleaseRepository(), new MusicPackReleaseRepository(), Scores);
@@ -108,6 +113,22 @@ internal sealed class MusicSelectFixture : IDisposable
         var json = string.Create(CultureInfo.InvariantCulture,
             $"{{\"_bestScore\":{score},\"_bestExScore\":{ex},\"_maxCombo\":100,\"_isFullCombo\":{(fullCombo ? "true" : "false")},\"_isPerfect\":{(perfect ? "true" : "false")},\"_playCount\":{plays},\"_defaultGaugeClearCount\":{(clear ? 1 : 0)}}}");
         Local.Update(new ChartId(chartId), RhythmGameSaveDataV2.FromJson(new ChartId(chartId), json));
+    }
+
+    /// <summary>A cue sheet in the content: one short silent cue per name (a song's preview is its cue "preview").</summary>
+    public void Sheet(string name, params string[] cues)
+    {
+        var folder = Path.Combine(Content.Root, "sound", name);
+        Directory.CreateDirectory(folder);
+        var entries = new List<string>();
+        for (var i = 0; i < cues.Length; i++)
+        {
+            File.WriteAllBytes(Path.Combine(folder, cues[i] + ".wav"), Engine.Audio.SoundDecoder.EncodeWav(new short[8000 * 3], 1, 8000));
+            entries.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{{ \"id\": {i}, \"name\": \"{cues[i]}\", \"file\": \"{cues[i]}.wav\", \"lengthMs\": 100000, \"priority\": 0, \"loop\": false }}"));
+        }
+
+        File.WriteAllText(Path.Combine(folder, Engine.Audio.CueSheetBank.ManifestFileName), "{ \"name\": \"" + name + "\", \"cues\": [" + string.Join(",", entries) + "] }");
     }
 
     public MusicSelectModel Model(MusicId? initialMusicId = null) =>

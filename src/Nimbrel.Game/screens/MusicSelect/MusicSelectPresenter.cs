@@ -42,6 +42,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
     private MusicPreviewPlayer? _musicPreviewPlayer;
     private MusicSelectModel? _model;
     private MusicId? _latestMusicId;
+    private string? _wantedPreview;
     private bool _isInitialMusic;
     private CoinBonusCountInfo _rhythmGameBonusCountInfo;
     private bool _roduzaduraMode;
@@ -69,6 +70,9 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
     public Task PackOtherMusicClearedCheck { get; private set; } = Task.CompletedTask;
 
     public CoinBonusCountInfo RhythmGameBonusCountInfo => _rhythmGameBonusCountInfo;
+
+    /// <summary>The song preview of this visit.</summary>
+    internal MusicPreviewPlayer? PreviewPlayer => _musicPreviewPlayer;
 
     public async Task InitializeAsync(MusicId? initialMusicId)
     {
@@ -242,6 +246,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         _view.SendMusicUpdatedToAprilFool2025(musicId);
         if (chartEntity.IsUnknown || (!_musicReleaseService.IsReleased(chartEntity.MusicMaster) && chartEntity.IsHide))
         {
+            _wantedPreview = null;
             _musicPreviewPlayer?.Stop();
             SoundService.BgmPlayer.PlayAsync(UnknownBgmCueSheet, 0, 0, 0).Forget("the unknown song's music");
             Log.Info("[music select] song " + musicId + " is masked: music " + UnknownBgmCueSheet);
@@ -249,8 +254,35 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         else
         {
             SoundService.BgmPlayer.Stop();
-            _musicPreviewPlayer?.PlayAsync(chartEntity.MusicMaster.AudioSource, 0).Forget("a song preview");
+            _wantedPreview = chartEntity.MusicMaster.AudioSource;
+            PreviewAsync(_wantedPreview).Forget("a song preview");
             Log.Info("[music select] song " + musicId + ": preview " + chartEntity.MusicMaster.AudioSource);
+        }
+    }
+
+    /// <summary>
+    /// Starts a preview. Previews load one by one as the player moves on; one that arrives after another song was
+    /// chosen must not stay on: the preview of the song chosen last (or silence for a masked one) is put back.
+    /// </summary>
+    private async Task PreviewAsync(string cueSheetName)
+    {
+        var player = _musicPreviewPlayer;
+        if (player is null)
+        {
+            return;
+        }
+
+        await player.PlayAsync(cueSheetName, 0);
+        while (!_disposed && _wantedPreview != cueSheetName)
+        {
+            if (_wantedPreview is not { } wanted)
+            {
+                player.Stop();
+                return;
+            }
+
+            cueSheetName = wanted;
+            await player.PlayAsync(cueSheetName, 0);
         }
     }
 
