@@ -51,13 +51,17 @@ public class ChartBenchmarks
 /// <summary>A deterministic dense chart: taps, flicks, chords, slide chains with auto notes, tempo and speed changes.</summary>
 public static class GeneratedChart
 {
-    public static ChartJsonData Create(int noteCount, int lineCount)
+    /// <summary>
+    /// A dense chart over <paramref name="measureCount"/> measures (200 by default); 200 x notes / 5,000 measures keep
+    /// the density of the 5,000-note chart at any size.
+    /// </summary>
+    public static ChartJsonData Create(int noteCount, int lineCount, int? measureCount = null)
     {
         var random = new Random(1234);
         var notes = new List<NoteJsonData>(noteCount);
         var lines = new List<NoteLineJsonData>(lineCount);
         var objects = new List<OtherObjectJsonData>();
-        var measures = new List<MeasureJsonData>();
+        var measureList = new List<MeasureJsonData>();
         var id = 0;
         string NextGuid() => "g" + (id++).ToString(CultureInfo.InvariantCulture);
 
@@ -85,10 +89,10 @@ public static class GeneratedChart
 
         // Slide chains: each chain of 2 lines (start, middle, end) and one auto note.
         var chainCount = lineCount / 2;
-        var measureCount = 200;
+        var measures = measureCount ?? 200;
         for (var c = 0; c < chainCount; c++)
         {
-            var measure = c * measureCount / chainCount;
+            var measure = c * measures / chainCount;
             var lane = random.Next(0, 20);
             var layer = c % 3 == 0 ? "B" : "A";
             var start = Note("slide", measure, 0, 4, lane, 4, "start", layer: layer);
@@ -109,7 +113,7 @@ public static class GeneratedChart
         var slot = 0;
         while (notes.Count < noteCount)
         {
-            var measure = slot / 16 % measureCount;
+            var measure = slot / 16 % measures;
             var num = slot % 16;
             var kind = kinds[random.Next(kinds.Length)];
             var lane = random.Next(0, 20);
@@ -122,8 +126,8 @@ public static class GeneratedChart
         }
 
         objects.Add(Object("bpm", "150", 0));
-        objects.Add(Object("bpm", "172.5", 100, 1, 2));
-        for (var m = 0; m < measureCount; m += 8)
+        objects.Add(Object("bpm", "172.5", measures / 2, 1, 2));
+        for (var m = 0; m < measures; m += 8)
         {
             objects.Add(Object("speed", (1 + m % 3 * 0.5).ToString(CultureInfo.InvariantCulture), m, layer: m % 16 == 0 ? "A" : "B"));
             objects.Add(Object("curve", "0.2,-0.1", m));
@@ -132,9 +136,9 @@ public static class GeneratedChart
         objects.Add(Object("event", "hazard,true", 50));
         objects.Add(Object("event", "hazard,false", 60));
         objects.Add(Object("measureLine", "", 10, 1, 2));
-        for (var m = 0; m < measureCount; m++)
+        for (var m = 0; m < measures; m++)
         {
-            measures.Add(new MeasureJsonData
+            measureList.Add(new MeasureJsonData
             {
                 Index = m,
                 Beat = new FractionFloatJsonData { Numerator = m == 40 ? 7 : 4, Denominator = m == 40 ? 8 : 4 },
@@ -147,7 +151,7 @@ public static class GeneratedChart
             Version = 4,
             AudioSource = "M1005.wav",
             Difficulty = 4,
-            Timeline = new TimelineJsonData { Notes = notes, NoteLines = lines, Measures = measures, OtherObjects = objects },
+            Timeline = new TimelineJsonData { Notes = notes, NoteLines = lines, Measures = measureList, OtherObjects = objects },
             Layers = [new LayerJsonData { Guid = "A", Group = 1 }, new LayerJsonData { Guid = "B", Group = 2 }],
         };
     }

@@ -6,9 +6,21 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        if (args.Length == 1 && args[0] == "--play-frame-report")
+        if (args.Length >= 1 && args[0] == "--play-frame-report")
         {
-            PlayFrameBenchmarks.Report();
+            var charts = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+            if (args.Contains("--inline-only"))
+            {
+                PlayFrameBenchmarks.Inline = [true];
+            }
+
+            PlayFrameBenchmarks.Report(charts.Length > 0 ? charts : ["Generated5000", "C100505"]);
+            return;
+        }
+
+        if (args.Length == 1 && args[0] == "--interface-frame-report")
+        {
+            InterfaceFrameBenchmarks.Report();
             return;
         }
 

@@ -6,7 +6,8 @@ namespace Nimbrel.App;
 
 public static class Program
 {
-    private const string Usage = "usage: Nimbrel [--quit-after SECONDS] [--screenshot FILE.png] [--screenshot-after SECONDS] [--script FILE] [--script-output FOLDER]";
+    private const string Usage =
+        "usage: Nimbrel [--quit-after SECONDS] [--screenshot FILE.png [--screenshot-after SECONDS]]... [--frame-stats] [--script FILE] [--script-output FOLDER]";
 
     /// <summary>A number of seconds (0 or more, invariant culture); anything else is a usage error, said on standard error.</summary>
     private static double? ParseSeconds(string option, string text)
@@ -24,8 +25,9 @@ public static class Program
     public static int Main(string[] args)
     {
         double? quitAfter = null;
-        string? screenshot = null;
-        var screenshotAfter = 3.0;
+        // Each screenshot is taken once its time (the --screenshot-after that follows it, else 3 s) has passed.
+        var screenshots = new List<(string File, double After)>();
+        var frameStats = false;
         string? scriptPath = null;
         var scriptOutput = ".";
         for (var i = 0; i < args.Length; i++)
@@ -41,15 +43,18 @@ public static class Program
                     quitAfter = quit;
                     break;
                 case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
+                    screenshots.Add((args[++i], 3.0));
                     break;
-                case "--screenshot-after" when i + 1 < args.Length:
+                case "--screenshot-after" when i + 1 < args.Length && screenshots.Count > 0:
                     if (ParseSeconds(args[i], args[++i]) is not { } after)
                     {
                         return 2;
                     }
 
-                    screenshotAfter = after;
+                    screenshots[^1] = (screenshots[^1].File, after);
+                    break;
+                case "--frame-stats":
+                    frameStats = true;
                     break;
                 case "--script" when i + 1 < args.Length:
                     scriptPath = args[++i];
@@ -92,16 +97,18 @@ public static class Program
                 ? dir
                 : Path.Combine(AppContext.BaseDirectory, "content");
             using var host = new WindowHost(new HostOptions { DataPath = dataPath, ContentPath = contentPath });
-            if (screenshot is not null)
+            host.LogFrameStats = frameStats;
+            if (screenshots.Count > 0)
             {
-                var taken = false;
+                var next = 0;
                 var started = Time.UnscaledTime;
+                screenshots.Sort((a, b) => a.After.CompareTo(b.After));
                 host.FrameDrawn += () =>
                 {
-                    if (!taken && Time.UnscaledTime - started >= screenshotAfter)
+                    while (next < screenshots.Count && Time.UnscaledTime - started >= screenshots[next].After)
                     {
-                        taken = true;
-                        Log.Info(Graphics.Backend.CaptureScreen(screenshot) ? "Screenshot written to " + screenshot : "Screenshot failed");
+                        var file = screenshots[next++].File;
+                        Log.Info(Graphics.Backend.CaptureScreen(file) ? "Screenshot written to " + file : "Screenshot failed");
                     }
                 };
             }

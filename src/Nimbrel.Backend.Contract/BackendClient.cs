@@ -25,6 +25,9 @@ public interface IBackendClient
     /// <summary>True after a successful login, until the session is dropped or found expired.</summary>
     bool IsLoggedIn { get; }
 
+    /// <summary>Forgets the session on this side (an account just deleted, a login that reached the wrong account).</summary>
+    void Logout();
+
     /// <summary>
     /// Logs in with a custom id (creating the account when <see cref="LoginWithCustomIdRequest.CreateAccount"/> is
     /// set and the id is unknown). An unknown id without account creation fails with

@@ -32,6 +32,7 @@ public static class DemoContentGenerator
         }
         text.Append(CultureInfo.InvariantCulture, $"seed.art={ArtGenerator.Seed:X16}\n");
         text.Append(CultureInfo.InvariantCulture, $"theme={Art.ThemeFingerprint.Compute():X16}\n");
+        text.Append(CultureInfo.InvariantCulture, $"wormhole={WormholeMovie.Version}\n");
         return text.ToString();
     }
 
@@ -89,6 +90,7 @@ public static class DemoContentGenerator
         }
         jobs.Add(("CommonSe", () => WriteEffects(soundRoot, "CommonSe", SoundEffects.CommonCues)));
         jobs.Add(("RhythmGameSe", () => WriteEffects(soundRoot, "RhythmGameSe", SoundEffects.PlayCues)));
+        jobs.Add(("Wormhole", () => WormholeMovie.Write(artRoot)));
         int artIndex = 0;
         foreach (var artJob in ArtGenerator.Jobs(artRoot))
         {

@@ -51,7 +51,7 @@ public static class Program
 }
 
 /// <summary>One picture: how to build it, how many frames it settles, and what to do just before the capture.</summary>
-public sealed record Shot(string Name, Action Build, int SettleFrames = 45, Action? BeforeCapture = null);
+public sealed record Shot(string Name, Action Build, int SettleFrames = 45, Action? BeforeCapture = null, Func<bool>? Ready = null);
 
 /// <summary>Builds each shot in turn on the frame loop, lets it settle, captures it and clears the scene.</summary>
 public sealed class ShotRunner(IReadOnlyList<Shot> shots, string output, string sizeTag)
@@ -101,12 +101,12 @@ public sealed class ShotRunner(IReadOnlyList<Shot> shots, string output, string 
 
         var shot = shots[_index];
         _frames++;
-        if (_frames == shot.SettleFrames - 1)
+        if (_frames == shot.SettleFrames - 3)
         {
             shot.BeforeCapture?.Invoke();
         }
 
-        if (_frames < shot.SettleFrames)
+        if (_frames < shot.SettleFrames || (shot.Ready is { } ready && !ready() && _frames < shot.SettleFrames + 600))
         {
             return;
         }

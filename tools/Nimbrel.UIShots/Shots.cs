@@ -65,18 +65,73 @@ public static class Shots
         yield return new Shot("messages", () =>
         {
             ShotScenes.Backdrop("待機所");
-            OpenAsync<DialogSimpleContent>(d => d.Initialize("一枚目のダイアログです。\n下に重なっています。")).Forget();
+            OpenAsync<Option.DialogOptionContent>(d => d.Initialize(false)).Forget();
             OpenAsync<DialogSimpleContent>(d => d.Initialize("通信エラーが発生しました\n時間を置いて再度お試しください")).Forget();
         });
         yield return new Shot("text", BuildTextSampler);
         RecyclingListView? dragged = null;
         yield return new Shot("list-drag", () => dragged = BuildList(), BeforeCapture: () => MidDrag(dragged!));
         yield return new Shot("scroll-variants", BuildScrollVariants, SettleFrames: 90);
-        yield return new Shot("options", () =>
+        yield return new Shot("effects", BuildEffects, SettleFrames: 20);
+        yield return new Shot("music-sort", () =>
         {
             ShotScenes.Backdrop("楽曲選択");
-            OpenAsync<Option.DialogOptionContent>(d => d.Initialize(false)).Forget();
+            OpenAsync<DialogMusicSortOptionContent>(d => d.Initialize(new MusicSelect.MusicSortOptionModel())).Forget();
         });
+        yield return new Shot("story-option", () =>
+        {
+            ShotScenes.Backdrop("資料閲覧");
+            OpenAsync<DialogStoryOptionContent>(d => d.Initialize(new Story.StoryOptionModel())).Forget();
+        });
+        yield return new Shot("transition-half", () =>
+        {
+            ShotScenes.Backdrop("楽曲選択");
+            var canvas = NimbrelCanvas.Create("Transition", null, 500);
+            var go = UIBuild.Rect("Triangles", canvas.Transform, Vector2.Zero);
+            go.RectTransform.Stretch();
+            var transition = go.AddComponent<TriangleTransition.TriangleTransition>();
+            transition.Color = new Color(0.18f, 0.42f, 0.72f);
+            Header.Instance?.Hide();
+            transition.ShowDistanceA = 220f;
+            transition.ShowDistanceB = 260f;
+            transition.Value = 0.5f;
+            transition.SetCenter(new Vector2(Screen.Width * 0.8f, Screen.Height * 0.75f));
+        });
+        string[] panels = ["game", "screen", "volume"];
+        for (var i = 0; i < panels.Length; i++)
+        {
+            var tab = i;
+            Option.DialogOptionContent? options = null;
+            yield return new Shot("options-" + panels[i], () =>
+            {
+                ShotScenes.Backdrop("楽曲選択");
+                OpenAsync<Option.DialogOptionContent>(d =>
+                {
+                    options = d;
+                    d.Initialize(false);
+                }).Forget();
+            }, BeforeCapture: () => options?.TabGroup.Tabs[tab].Button.Click());
+        }
+
+        yield return new Shot("licences", () =>
+        {
+            ShotScenes.Backdrop("タイトル");
+            var data = new DialogAutoLayoutTextData
+            {
+                TextElementsRaw =
+                [
+                    new TextElement(0, "<size=34><color=#66DDFF>VL Gothic</color></size>", "Copyright (c) 1990-2003 Wada Laboratory, the University of Tokyo. Copyright (c) 2003-2004 Electronic Font Open Laboratory (/efont/). Copyright (C) 2002-2014 M+ FONTS PROJECT. Copyright (C) 2006-2014 Daisuke SUZUKI. Copyright (C) 2006-2014 Project Vine. All rights reserved. 再配布および使用は、改変の有無にかかわらず、以下の条件を満たす場合に限り許可されます。"),
+                    new TextElement(1, "<size=34><color=#66DDFF>raylib</color></size>", "This software is provided 'as-is', without any express or implied warranty. In no event will the authors be held liable for any damages arising from the use of this software."),
+                    new TextElement(2, "<size=34><color=#66DDFF>R3</color></size>", "MIT License. Permission is hereby granted, free of charge, to any person obtaining a copy of this software and associated documentation files."),
+                ],
+            };
+            OpenAsync<DialogAutoLayoutTextListContent>(d => d.Initialize("ライセンス表記", data)).Forget();
+        });
+        yield return new Shot("snackbar-half", () =>
+        {
+            ShotScenes.Backdrop("待機所");
+            Snackbar.Instance!.Notify(new Notice("称号条件を達成しました", "Morning Relay を FULL COMBO でクリア"));
+        }, SettleFrames: 5, Ready: () => Snackbar.Instance is { IsBannerShown: true, BannerY: > 10f and < 50f });
     }
 
     private sealed class Row : Component
@@ -193,6 +248,69 @@ public static class Shots
         }
     }
 
+    /// <summary>A generated picture: a pattern from a function of (u, v) in 0..1.</summary>
+    private static Sprite Picture(int size, Func<float, float, Color> pixel)
+    {
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var c = pixel(x / (size - 1f), y / (size - 1f));
+                var i = (y * size + x) * 4;
+                rgba[i] = (byte)(Math.Clamp(c.R, 0f, 1f) * 255);
+                rgba[i + 1] = (byte)(Math.Clamp(c.G, 0f, 1f) * 255);
+                rgba[i + 2] = (byte)(Math.Clamp(c.B, 0f, 1f) * 255);
+                rgba[i + 3] = (byte)(Math.Clamp(c.A, 0f, 1f) * 255);
+            }
+        }
+
+        return new Sprite(Graphics.LoadTexture(new ImageData(size, size, rgba)));
+    }
+
+    private static void BuildEffects()
+    {
+        var canvas = ShotScenes.Backdrop("エフェクト");
+        var t = canvas.Transform;
+        var panel = UIBuild.Panel("Panel", t, new Vector2(1760, 820), new Vector2(0, 60));
+        var stripes = Picture(128, (u, v) => ((int)(u * 8) % 2 == 0) ? new Color(0.9f, 0.3f, 0.5f) : new Color(0.2f, 0.5f, 0.9f));
+        var glow = Picture(128, (u, v) =>
+        {
+            var d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f));
+            return new Color(1f, 0.9f, 0.5f, Math.Clamp(1f - d * 2f, 0f, 1f));
+        });
+        var ramp = Picture(128, (u, v) => new Color(v, v, v));
+        BlendMode[] modes = [BlendMode.Normal, BlendMode.Multiply, BlendMode.Screen, BlendMode.Overlay, BlendMode.Difference, BlendMode.Hue];
+        for (var i = 0; i < modes.Length; i++)
+        {
+            var x = -700 + i % 3 * 280;
+            var y = -250 + i / 3 * 300;
+            var go = UIBuild.Rect("Blend" + i, panel.Transform, new Vector2(240, 240), new Vector2(x, y));
+            var layers = new[] { stripes, ramp, glow }.Select((sprite, k) =>
+            {
+                var image = UIBuild.Rect("Layer" + k, go.Transform, k == 2 ? new Vector2(160, 160) : new Vector2(240, 240)).AddComponent<UIImage>();
+                image.Sprite = sprite;
+                return new BlendCanvasElement { Image = image, BlendMode = k == 1 ? modes[i] : BlendMode.Normal };
+            }).ToArray();
+            go.AddComponent(new BlendCanvas { Elements = layers, Color = Color.Black });
+            UIBuild.Text("Mode", panel.Transform, modes[i].ToString(), new Vector2(240, 40), new Vector2(x, y + 145), 26f);
+        }
+
+        var ring = UIBuild.Rect("Ring", panel.Transform, new Vector2(150, 150), new Vector2(250, -150)).AddComponent(new CircleGraphic { HoleRate = 0.6f, OuterEdgesCount = 48 });
+        ring.Sprite = stripes;
+        ring.Render(0.7f);
+        var bar = UIBuild.Rect("Gradient", panel.Transform, new Vector2(520, 80), new Vector2(500, 100));
+        bar.AddComponent<QuadGraphic>();
+        var gradient = bar.AddComponent(new GradientImage { Axis = GradientAxis.Horizontal });
+        gradient.SetGradient(new Gradient(
+            [new GradientColorKey(new Color(1f, 0.3f, 0.4f), 0f), new GradientColorKey(new Color(1f, 0.85f, 0.2f), 0.5f), new GradientColorKey(new Color(0.3f, 0.8f, 1f), 1f)],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]));
+        var burst = UIBuild.Rect("Burst", panel.Transform, new Vector2(10, 10), new Vector2(600, -180));
+        burst.AddComponent(new UIParticleSystem { Burst = 60, MaxParticles = 80, Seed = 7, StartColor = new Color(1f, 0.9f, 0.5f), EndColor = new Color(1f, 0.4f, 0.6f, 0f), Lifetime = new Vector2(0.8f, 1.4f) });
+        var sparks = UIBuild.Rect("Sparks", panel.Transform, new Vector2(10, 10), new Vector2(250, 250));
+        sparks.AddComponent(new UIParticleSystem { Sprite = glow, Burst = 30, Seed = 3, Gravity = 600, Angle = 0, Spread = 70, Speed = new Vector2(400, 800), StartSize = new Vector2(30, 60), Lifetime = new Vector2(0.8f, 1.2f) });
+    }
+
     private static void BuildTextSampler()
     {
         var canvas = ShotScenes.Backdrop("テキスト");
@@ -220,6 +338,8 @@ public static class Shots
         fit.AutoSize = true;
         UIBuild.Rect("FitBox", t, new Vector2(300, 60), new Vector2(-480, 160)).AddComponent<UIImage>().Color = new Color(1, 1, 1, 0.06f);
     }
+
+    private sealed record Notice(string SummaryText, string Text) : ITextSnackbarEntity;
 
     private static async Task OpenAsync<T>(Action<T> initialize) where T : DialogContentBase
     {

@@ -20,6 +20,16 @@ public sealed class FaultInjectingBackendClient(IBackendClient inner, IGameWebSe
 
     public bool IsLoggedIn => !_sessionDropped && inner.IsLoggedIn;
 
+    public void Logout()
+    {
+        lock (_gate)
+        {
+            _calls.Add(nameof(Logout));
+        }
+
+        inner.Logout();
+    }
+
     /// <summary>The operations asked for, in order (including those that were made to fail).</summary>
     public IReadOnlyList<string> Calls
     {

@@ -64,6 +64,15 @@ public sealed class AudioMixer
 
     public int SampleRate { get; }
 
+    /// <summary>
+    /// Taken by the mixer thread for each period it mixes and by every call of the game that reads or changes voices,
+    /// so the two never see each other's half-made changes. Held only for microseconds at a time.
+    /// </summary>
+    public object Gate { get; } = new();
+
+    /// <summary>The gate of handles that have no mixer.</summary>
+    internal static readonly object NoGate = new();
+
     /// <summary>Frames produced so far (the mixer's head).</summary>
     public long FramesMixed { get; private set; }
 
@@ -105,6 +114,14 @@ public sealed class AudioMixer
     /// <summary>Once per audio update, before mixing: started voices join the mix, voices heard to their end are freed.</summary>
     public void BeginUpdate()
     {
+        lock (Gate)
+        {
+            BeginUpdateLocked();
+        }
+    }
+
+    private void BeginUpdateLocked()
+    {
         var clock = ClockFrames;
         foreach (var v in _voices)
         {
@@ -134,6 +151,14 @@ public sealed class AudioMixer
 
     /// <summary>Mixes <c>buffer.Length / 2</c> stereo frames, overwriting the buffer.</summary>
     public void Mix(Span<float> buffer)
+    {
+        lock (Gate)
+        {
+            MixLocked(buffer);
+        }
+    }
+
+    private void MixLocked(Span<float> buffer)
     {
         buffer.Clear();
         var frames = buffer.Length / 2;

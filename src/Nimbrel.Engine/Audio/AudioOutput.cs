@@ -25,6 +25,15 @@ public abstract class AudioOutput : IAudioClock, IDisposable
     /// <summary>Feeds the device from the mixer; called by the audio system once per update.</summary>
     protected internal abstract void Pump(AudioMixer mixer);
 
+    /// <summary>Times the device found nothing new to play (a gap in the sound).</summary>
+    public virtual long Underruns => 0;
+
+    /// <summary>
+    /// True when the output is fed from the audio system's own thread (a device that plays in real time); a
+    /// hand-stepped output is fed by whoever steps it.
+    /// </summary>
+    public virtual bool RunsOnAudioThread => false;
+
     public virtual void Dispose() => GC.SuppressFinalize(this);
 }
 
@@ -190,9 +199,24 @@ public sealed class SilentAudioOutput : AudioOutput
         _clock.Observe(0, _startedAt);
     }
 
-    public override long PlayedFrames => _clock.Read(_now(), _mixer?.FramesMixed ?? 0);
+    private long _underruns;
+
+    public override long PlayedFrames
+    {
+        get
+        {
+            lock (_mixer?.Gate ?? _clock)
+            {
+                return _clock.Read(_now(), _mixer?.FramesMixed ?? 0);
+            }
+        }
+    }
 
     public override string Description => "silent output (no audio device)";
+
+    public override long Underruns => Interlocked.Read(ref _underruns);
+
+    public override bool RunsOnAudioThread => true;
 
     /// <summary>What a device would have consumed by now: the truth the clock follows.</summary>
     public double TrueConsumedFrames => (_now() - _startedAt) * SampleRate;
@@ -203,6 +227,15 @@ public sealed class SilentAudioOutput : AudioOutput
         var now = _now();
         var consumed = (long)((now - _startedAt) * SampleRate) / PeriodFrames * PeriodFrames;
         _clock.Observe(consumed, now);
+        if (consumed > mixer.FramesMixed)
+        {
+            // The device ran past what had been written: it played silence that was not in the mix.
+            Interlocked.Increment(ref _underruns);
+            while (mixer.FramesMixed < consumed)
+            {
+                mixer.Mix(_buffer);
+            }
+        }
 
         // Keep three periods written ahead of the device, as a real one would hold.
         var target = consumed + 3 * PeriodFrames;

@@ -21,7 +21,19 @@ public readonly struct Playback : IEquatable<Playback>
 
     public bool IsEmpty => _mixer is null;
 
-    public PlaybackStatus Status => TryGetVoice(out var v) ? AudioMixer.StatusOf(v, _mixer!.ClockFrames) : PlaybackStatus.Removed;
+    public PlaybackStatus Status
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return TryGetVoice(out var v) ? AudioMixer.StatusOf(v, _mixer!.ClockFrames) : PlaybackStatus.Removed;
+            }
+        }
+    }
+
+    /// <summary>What the mixer thread and the game take turns on.</summary>
+    private object Gate => _mixer?.Gate ?? AudioMixer.NoGate;
 
     /// <summary>
     /// Playback time in milliseconds as heard at the output (the start position plus the time played since), frozen while
@@ -30,6 +42,16 @@ public readonly struct Playback : IEquatable<Playback>
     public long TimeMs
     {
         get
+        {
+            lock (Gate)
+            {
+                return TimeMsLocked();
+            }
+        }
+    }
+
+    private long TimeMsLocked()
+    {
         {
             if (!TryGetVoice(out var v))
             {
@@ -49,39 +71,75 @@ public readonly struct Playback : IEquatable<Playback>
     }
 
     /// <summary>The priority the voice plays at; -1 once removed.</summary>
-    public int Priority => TryGetVoice(out var v) ? v.Priority : -1;
+    public int Priority
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return TryGetVoice(out var v) ? v.Priority : -1;
+            }
+        }
+    }
 
     /// <summary>The volume last applied to the voice; 0 once removed.</summary>
-    public float Volume => TryGetVoice(out var v) ? v.Volume : 0f;
+    public float Volume
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return TryGetVoice(out var v) ? v.Volume : 0f;
+            }
+        }
+    }
 
-    public CueInfo? Cue => TryGetVoice(out var v) ? v.Cue : null;
+    public CueInfo? Cue
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return TryGetVoice(out var v) ? v.Cue : null;
+            }
+        }
+    }
 
     /// <summary>The mixed frame at which the sound joined the mix; -1 while preparing or once removed.</summary>
     internal long StartMixFrame => TryGetVoice(out var v) && v.State != VoiceState.Preparing ? v.StartMixFrame : -1;
 
     public void Pause()
     {
-        if (TryGetVoice(out var v))
+        lock (Gate)
         {
-            _mixer!.Pause(v);
+            if (TryGetVoice(out var v))
+            {
+                _mixer!.Pause(v);
+            }
         }
     }
 
     public void Resume()
     {
-        if (TryGetVoice(out var v))
+        lock (Gate)
         {
-            _mixer!.Resume(v);
+            if (TryGetVoice(out var v))
+            {
+                _mixer!.Resume(v);
+            }
         }
     }
 
     /// <summary>Stops the sound; a player with a fader fades it out unless <paramref name="ignoreFader"/>.</summary>
     public void Stop(bool ignoreFader = false)
     {
-        if (TryGetVoice(out var v))
+        lock (Gate)
         {
-            var fade = !ignoreFader && v.Owner is { } owner ? owner.FadeOutFrames : 0;
-            _mixer!.Stop(v, fade);
+            if (TryGetVoice(out var v))
+            {
+                var fade = !ignoreFader && v.Owner is { } owner ? owner.FadeOutFrames : 0;
+                _mixer!.Stop(v, fade);
+            }
         }
     }
 
@@ -183,6 +241,17 @@ public sealed class AudioPlayer : IDisposable
     {
         get
         {
+            lock (_mixer.Gate)
+            {
+                return StatusLocked;
+            }
+        }
+    }
+
+    private AudioPlayerStatus StatusLocked
+    {
+        get
+        {
             var clock = _mixer.ClockFrames;
             bool preparing = false, playing = false, paused = false;
             var end = _endStatus;
@@ -226,6 +295,14 @@ public sealed class AudioPlayer : IDisposable
 
     /// <summary>Starts the cue that is set; the empty handle when none is set or no voice is free for its priority.</summary>
     public Playback Start()
+    {
+        lock (_mixer.Gate)
+        {
+            return StartLocked();
+        }
+    }
+
+    private Playback StartLocked()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_bank is null || _cueIndex < 0)
@@ -287,6 +364,14 @@ public sealed class AudioPlayer : IDisposable
     /// <summary>Stops every sound of the player (fading out with a fader unless <paramref name="ignoreFader"/>).</summary>
     public void Stop(bool ignoreFader = false)
     {
+        lock (_mixer.Gate)
+        {
+            StopLocked(ignoreFader);
+        }
+    }
+
+    private void StopLocked(bool ignoreFader = false)
+    {
         var fade = ignoreFader ? 0 : FadeOutFrames;
         for (var i = 0; i < _mixer.VoiceCount; i++)
         {
@@ -302,6 +387,14 @@ public sealed class AudioPlayer : IDisposable
 
     /// <summary>Pauses or resumes every sound of the player; sounds started while paused begin paused.</summary>
     public void Pause(bool pause)
+    {
+        lock (_mixer.Gate)
+        {
+            PauseLocked(pause);
+        }
+    }
+
+    private void PauseLocked(bool pause)
     {
         IsPaused = pause;
         for (var i = 0; i < _mixer.VoiceCount; i++)
@@ -324,6 +417,14 @@ public sealed class AudioPlayer : IDisposable
     /// <summary>Applies the player's volume to one of its sounds.</summary>
     public void Update(Playback playback)
     {
+        lock (_mixer.Gate)
+        {
+            UpdateLocked(playback);
+        }
+    }
+
+    private void UpdateLocked(Playback playback)
+    {
         if (playback.TryGetVoice(out var v) && ReferenceEquals(v.Owner, this))
         {
             v.Volume = Math.Max(0f, Volume);
@@ -332,6 +433,14 @@ public sealed class AudioPlayer : IDisposable
 
     /// <summary>Applies the player's volume to all its sounds.</summary>
     public void UpdateAll()
+    {
+        lock (_mixer.Gate)
+        {
+            UpdateAllLocked();
+        }
+    }
+
+    private void UpdateAllLocked()
     {
         for (var i = 0; i < _mixer.VoiceCount; i++)
         {
@@ -345,6 +454,14 @@ public sealed class AudioPlayer : IDisposable
 
     /// <summary>Ends the player. Sounds fading out finish their fade; everything else stops at once.</summary>
     public void Dispose()
+    {
+        lock (_mixer.Gate)
+        {
+            DisposeLocked();
+        }
+    }
+
+    private void DisposeLocked()
     {
         if (_disposed)
         {

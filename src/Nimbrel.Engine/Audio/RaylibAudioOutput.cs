@@ -4,7 +4,7 @@ namespace Nimbrel.Engine.Audio;
 
 /// <summary>
 /// The sound card through raylib: one float stereo stream of two sub-buffers, refilled from the main thread
-/// whenever the device has processed one. Each processed sub-buffer is one period of the clock.
+/// whenever the device has processed one, from the audio system's thread. Each processed sub-buffer is one period of the clock.
 /// </summary>
 public sealed class RaylibAudioOutput : AudioOutput
 {
@@ -26,7 +26,22 @@ public sealed class RaylibAudioOutput : AudioOutput
         _stream = stream;
     }
 
-    public override long PlayedFrames => _started ? _clock.Read(OutputClock.Now, _mixer?.FramesMixed ?? 0) : 0;
+    private long _underruns;
+
+    public override long PlayedFrames
+    {
+        get
+        {
+            lock (_mixer?.Gate ?? _clock)
+            {
+                return _started ? _clock.Read(OutputClock.Now, _mixer?.FramesMixed ?? 0) : 0;
+            }
+        }
+    }
+
+    public override long Underruns => Interlocked.Read(ref _underruns);
+
+    public override bool RunsOnAudioThread => true;
 
     public override string Description => "audio device, " + SampleRate + " Hz, " + _bufferFrames + "-frame buffers";
 
@@ -81,9 +96,17 @@ public sealed class RaylibAudioOutput : AudioOutput
             return;
         }
 
+        var fed = 0;
         for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
         {
             Feed(mixer);
+            fed++;
+        }
+
+        if (fed == 2)
+        {
+            // Both sub-buffers had been played before either was refilled: the device ran dry in between.
+            Interlocked.Increment(ref _underruns);
         }
 
         _clock.Observe(Math.Max(0, _buffersFed - 2) * _bufferFrames, OutputClock.Now);

@@ -10,9 +10,9 @@ namespace Nimbrel.Engine;
 public abstract class Drawable : Component
 {
     private int _sortingOrder;
-    private bool _registered;
+    private UIEnlistment _enlistment = new();
 
-    internal long Sequence { get; private set; } = -1;
+    internal long Sequence => _enlistment.Sequence;
 
     /// <summary>Drawing order of a drawable outside any canvas (a canvas orders its own by hierarchy).</summary>
     public int SortingOrder
@@ -36,28 +36,9 @@ public abstract class Drawable : Component
 
     public abstract void Draw(IRenderBackend renderer);
 
-    internal override void OnEngineEnable()
-    {
-        if (Sequence < 0)
-        {
-            Sequence = UIRegistry.NextSequence();
-        }
+    internal override void OnEngineEnable() => UIRegistry.Enlist(this, ref _enlistment);
 
-        if (!_registered)
-        {
-            _registered = true;
-            UIRegistry.Add(this);
-        }
-    }
-
-    internal override void OnEngineDisable()
-    {
-        if (_registered)
-        {
-            _registered = false;
-            UIRegistry.Remove(this);
-        }
-    }
+    internal override void OnEngineDisable() => UIRegistry.Delist(this, ref _enlistment);
 }
 
 /// <summary>A drawable with a colour: images, texts and meshes of the interface.</summary>

@@ -65,13 +65,43 @@ public interface IRenderBackend
     /// <summary>Changes when the font's glyphs changed (texts measured before lay themselves out again).</summary>
     int FontVersion => 0;
 
-    /// <summary>Starts the 3D pass through a perspective view (drawn before the 2D interface).</summary>
-    void Begin3D(in PerspectiveView view, Color clearColor);
 
-    /// <summary>Draws a mesh's used triangles with its material.</summary>
-    void DrawMesh(Mesh3D mesh, Material3D material);
+    /// <summary>
+    /// An off-screen colour target; null when the renderer cannot make one of that format (the caller falls back).
+    /// </summary>
+    RenderTarget? CreateRenderTarget(string name, int width, int height, RenderTargetFormat format) =>
+        RenderTarget.CreateDetached(name, width, height, format);
 
-    void End3D();
+    /// <summary>Compiles a shader's keyword variant ahead of use; false when it does not compile (logged once).</summary>
+    bool PrepareShader(Shader shader, ulong keywords) => true;
+
+    /// <summary>
+    /// Starts a pass into <paramref name="target"/> (null: the screen), cleared first when a colour is given, with
+    /// the world-to-clip matrix of its camera (<see cref="WorldSpace"/>).
+    /// </summary>
+    void BeginPass(RenderTarget? target, Color? clear, in Matrix4x4 viewProjection)
+    {
+    }
+
+    /// <summary>Draws a mesh's used triangles with its material, one draw call; overrides win over the material's values.</summary>
+    void DrawMesh(Mesh3D mesh, Material3D material, MaterialPropertyBlock? overrides)
+    {
+    }
+
+    void EndPass()
+    {
+    }
+
+    /// <summary>
+    /// Draws <paramref name="source"/> over the whole of <paramref name="destination"/> (null: the screen) through a
+    /// material (null: a plain copy), its "_MainTex"; cleared first when a colour is given.
+    /// </summary>
+    void Blit(Texture? source, RenderTarget? destination, Material3D? material, Color? clear)
+    {
+    }
+
+    /// <summary>Draw calls sent to the GPU since the frame began (a batch or a blit is one).</summary>
+    int NativeDrawCalls => 0;
 }
 
 /// <summary>A vertex of a 2D mesh: a screen position in pixels, a texture coordinate and a colour.</summary>
@@ -92,9 +122,9 @@ public static class Graphics
 }
 
 /// <summary>A renderer that draws nothing and counts what it was asked (headless runs and tests).</summary>
-public class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecorder
+public partial class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecorder
 {
-    public int DrawCalls { get; private set; }
+    public int DrawCalls { get; protected set; }
 
     public List<string> TextsDrawn { get; } = new();
 
@@ -144,14 +174,12 @@ public class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecorder
 
     public virtual ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
 
-    public void Clear(Color color)
+    public virtual void Clear(Color color)
     {
-        DrawCalls = 0;
+        ResetCounts();
         GlyphsDrawn = 0;
         BlursDrawn = 0;
         Clip = null;
-        MeshDrawCalls = 0;
-        TrianglesDrawn = 0;
     }
 
     public void DrawRect(RectF rect, Color color)
@@ -185,7 +213,7 @@ public class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecorder
 
     public bool CaptureScreen(string path) => false;
 
-    /// <summary>Meshes the 3D pass drew since the last <see cref="Clear"/>.</summary>
+    /// <summary>Meshes the 3D passes drew since the last <see cref="Clear"/>.</summary>
     public int MeshDrawCalls { get; private set; }
 
     /// <summary>Triangles of those meshes.</summary>
@@ -193,15 +221,34 @@ public class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecorder
 
     public int Passes3D { get; private set; }
 
-    public void Begin3D(in PerspectiveView view, Color clearColor) => Passes3D++;
+    public int NativeDrawCalls { get; protected set; }
 
-    public void DrawMesh(Mesh3D mesh, Material3D material)
+    public virtual RenderTarget? CreateRenderTarget(string name, int width, int height, RenderTargetFormat format) =>
+        RenderTarget.CreateDetached(name, width, height, format);
+
+    public virtual bool PrepareShader(Shader shader, ulong keywords) => true;
+
+    public virtual void BeginPass(RenderTarget? target, Color? clear, in Matrix4x4 viewProjection) => Passes3D++;
+
+    public virtual void DrawMesh(Mesh3D mesh, Material3D material, MaterialPropertyBlock? overrides)
     {
         MeshDrawCalls++;
+        NativeDrawCalls++;
         TrianglesDrawn += mesh.IndexCount / 3;
     }
 
-    public void End3D()
+    public virtual void EndPass()
     {
+    }
+
+    public virtual void Blit(Texture? source, RenderTarget? destination, Material3D? material, Color? clear) => NativeDrawCalls++;
+
+    /// <summary>Starts a new frame's counts.</summary>
+    protected void ResetCounts()
+    {
+        DrawCalls = 0;
+        MeshDrawCalls = 0;
+        TrianglesDrawn = 0;
+        NativeDrawCalls = 0;
     }
 }

@@ -12,6 +12,7 @@ internal sealed partial class RaylibRenderer
     private Rectangle[] _glyphRecs = [];
     private int _fontVersion;
     private bool _clipping;
+    private RectF _currentClip;
 
     public int FontVersion => _fontVersion;
 
@@ -48,6 +49,7 @@ internal sealed partial class RaylibRenderer
             var h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
             Raylib.BeginScissorMode(x, y, w, h);
             _clipping = true;
+            _currentClip = r;
         }
     }
 
@@ -150,11 +152,9 @@ internal sealed partial class RaylibRenderer
     {
         if (!_glyphIndex.TryGetValue(codepoint, out var index))
         {
+            // The atlas gains the glyph after this frame: draw nothing rather than a stand-in for one frame.
             NoteCodepoint(codepoint);
-            if (!_glyphIndex.TryGetValue('?', out index))
-            {
-                return;
-            }
+            return;
         }
 
         var scale = size / Math.Max(1, _font.BaseSize);

@@ -11,11 +11,11 @@ public sealed class HeadlessHost : GameHost
 {
     public const double DefaultFrameSeconds = 1.0 / 60.0;
 
-    public HeadlessHost(HostOptions? options = null, IScreenBackend? screen = null)
+    public HeadlessHost(HostOptions? options = null, IScreenBackend? screen = null, NullRenderBackend? renderer = null)
     {
         options ??= new HostOptions();
         Screen = screen ?? new FixedScreen(options.Width, options.Height);
-        Renderer = new NullRenderBackend();
+        Renderer = renderer ?? new NullRenderBackend();
         Input = new ScriptedInput();
         InitializeEngine(options, Screen, Renderer, Input);
         Audio = new ManualAudioOutput();
@@ -40,7 +40,10 @@ public sealed class HeadlessHost : GameHost
         base.Dispose();
     }
 
-    public void Step(double seconds = DefaultFrameSeconds) => RunFrame(seconds, Draw ? () => DrawPass.Draw(Renderer) : null);
+    public void Step(double seconds = DefaultFrameSeconds) => RunFrame(seconds, Draw ? _draw ??= () => DrawPass.Draw(Renderer) : null);
+
+    // Made once: a new delegate every frame would be the frame's only allocation.
+    private Action? _draw;
 
     public void StepFrames(int frames, double seconds = DefaultFrameSeconds)
     {

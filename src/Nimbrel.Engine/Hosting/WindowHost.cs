@@ -38,12 +38,29 @@ public sealed class WindowHost : GameHost
     /// <summary>Raised after each frame is drawn, before the buffers swap (screenshots, overlays of the host).</summary>
     public event Action? FrameDrawn;
 
+    /// <summary>When set, the frame times of the run (median, 99th percentile, longest) and the audio underruns are logged at its end.</summary>
+    public bool LogFrameStats { get; set; }
+
     /// <summary>Runs frames until the window closes or the game quits; <paramref name="quitAfterSeconds"/> ends it early.</summary>
     public void Run(double? quitAfterSeconds = null)
     {
         var clock = Stopwatch.StartNew();
+        var frameTimes = LogFrameStats ? new double[1 << 18] : null;
+        var frames = 0;
+        var frameStart = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting)
         {
+            if (frameTimes is not null)
+            {
+                var now = Stopwatch.GetTimestamp();
+                if (Time.FrameCount > 0 && frames < frameTimes.Length)
+                {
+                    frameTimes[frames++] = (now - frameStart) * 1000.0 / Stopwatch.Frequency;
+                }
+
+                frameStart = now;
+            }
+
             if (quitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
             {
                 Log.Info("Quitting after " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s as asked.");
@@ -59,16 +76,41 @@ public sealed class WindowHost : GameHost
             Application.NotifyFocus(Raylib.IsWindowFocused());
             var delta = Time.FrameCount == 0 ? 0 : Raylib.GetFrameTime();
             Raylib.BeginDrawing();
-            RunFrame(Math.Min(delta, 0.25), () =>
-            {
-                DrawPass.Draw(_renderer);
-                FrameDrawn?.Invoke();
-            });
+            RunFrame(Math.Min(delta, 0.25), _draw ??= DrawFrame);
             _renderer.EndFrame();
             Raylib.EndDrawing();
         }
 
+        if (frameTimes is not null)
+        {
+            LogFrameTimes(frameTimes.AsSpan(0, frames), clock.Elapsed.TotalSeconds);
+        }
+
         Application.Quit();
+    }
+
+    // Made once: a new delegate every frame would allocate.
+    private Action? _draw;
+
+    private void DrawFrame()
+    {
+        DrawPass.Draw(_renderer);
+        FrameDrawn?.Invoke();
+    }
+
+    private static void LogFrameTimes(Span<double> times, double seconds)
+    {
+        if (times.Length == 0)
+        {
+            return;
+        }
+
+        times.Sort();
+        var median = times[times.Length / 2];
+        var p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
+        var longest = times[^1];
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Frame times over {times.Length} frames ({seconds:F1} s): median {median:F2} ms, p99 {p99:F2} ms, longest {longest:F2} ms; audio underruns {AudioSystem.Output.Underruns}."));
     }
 
     public override void Dispose()
@@ -221,6 +263,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
     private Font _font;
     private bool _fontLoaded;
     private bool _fontDirty = true;
+    private readonly RaylibGpu _gpu = new();
 
     public RaylibRenderer(string fontPath)
     {
@@ -334,96 +377,28 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         }
     }
 
-    public void Begin3D(in PerspectiveView view, Color clearColor)
-    {
-        Rlgl.DrawRenderBatchActive();
-        if (clearColor.A > 0f)
-        {
-            Raylib.ClearBackground(ToRaylib(clearColor));
-        }
+    public RenderTarget? CreateRenderTarget(string name, int width, int height, RenderTargetFormat format) =>
+        _gpu.CreateRenderTarget(name, width, height, format);
 
-        // Our world is left-handed (x right, z into the screen); raylib's is right-handed, so x is mirrored on the
-        // way in and the triangles of either winding are drawn.
-        var forward = view.Forward;
-        var up = view.Up;
-        var camera = new Camera3D
-        {
-            Position = Mirror(view.Position),
-            Target = Mirror(view.Position + forward),
-            Up = Mirror(up),
-            FovY = view.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
-        Rlgl.SetClipPlanes(view.Near, view.Far);
-        Raylib.BeginMode3D(camera);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-    }
+    public bool PrepareShader(Shader shader, ulong keywords) => _gpu.PrepareShader(shader, keywords);
 
-    public void DrawMesh(Mesh3D mesh, Material3D material)
-    {
-        var indices = mesh.Indices;
-        var positions = mesh.Positions;
-        var uvs = mesh.Uvs;
-        var colors = mesh.Colors;
-        var count = Math.Min(mesh.IndexCount, indices.Length) / 3 * 3;
-        var vertexCount = Math.Min(mesh.VertexCount, positions.Length);
-        var tint = material.Color;
-        var scale = material.TextureScale;
-        var offset = material.TextureOffset;
-        var textureId = material.Texture is { IsDisposed: false, Native: Texture2D native } ? native.Id : Rlgl.GetTextureIdDefault();
-        if (material.Blend == BlendMode3D.Additive)
-        {
-            Raylib.BeginBlendMode(BlendMode.Additive);
-        }
+    public void BeginPass(RenderTarget? target, Color? clear, in Matrix4x4 viewProjection) => _gpu.BeginPass(target, clear, viewProjection);
 
-        const int chunk = 3 * 1024;
-        for (var start = 0; start < count; start += chunk)
-        {
-            var end = Math.Min(count, start + chunk);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.SetTexture(textureId);
-            Rlgl.Begin(DrawMode.Triangles);
-            // Starting a new kind of primitive resets the batch's texture, so it is set again inside.
-            Rlgl.SetTexture(textureId);
-            for (var i = start; i < end; i++)
-            {
-                var v = indices[i];
-                if ((uint)v >= (uint)vertexCount)
-                {
-                    v = 0;
-                }
+    public void DrawMesh(Mesh3D mesh, Material3D material, MaterialPropertyBlock? overrides) => _gpu.DrawMesh(mesh, material, overrides);
 
-                var c = colors[v];
-                Rlgl.Color4f(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
-                var uv = uvs[v];
-                Rlgl.TexCoord2f(uv.X * scale.X + offset.X, uv.Y * scale.Y + offset.Y);
-                var p = positions[v];
-                Rlgl.Vertex3f(-p.X, p.Y, p.Z);
-            }
+    public void EndPass() => _gpu.EndPass();
 
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
+    public void Blit(Texture? source, RenderTarget? destination, Material3D? material, Color? clear) => _gpu.Blit(source, destination, material, clear);
 
-        if (material.Blend == BlendMode3D.Additive)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndBlendMode();
-        }
-    }
-
-    public void End3D()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndMode3D();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+    public int NativeDrawCalls => _gpu.DrawCalls;
 
     /// <summary>Glyphs missing from the atlas are added after the frame (the next frame draws them).</summary>
-    public void EndFrame() => ReloadFontIfNeeded();
+    public void EndFrame()
+    {
+        ReloadFontIfNeeded();
+        _gpu.EndFrame();
+        _gpu.DrawCalls = 0;
+    }
 
     private void NoteCodepoints(string text)
     {
@@ -470,6 +445,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void Dispose()
     {
+        _gpu.Dispose();
+        UnloadTargets();
         if (_fontLoaded)
         {
             Raylib.UnloadFont(_font);

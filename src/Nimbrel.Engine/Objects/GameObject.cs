@@ -122,9 +122,11 @@ public sealed class GameObject
             }
         }
 
-        foreach (var child in Transform.Children)
+        // By index: enumerating the read-only list would box its enumerator at every node, every frame.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+            children[i].GameObject.GetComponentsInChildren(results, includeInactive);
         }
     }
 

@@ -110,6 +110,9 @@ public sealed class UISlider : PointerTarget, IPointerDownHandler, IDragHandler
     /// <summary>A filled image whose fill amount follows the value (optional).</summary>
     public UIImage? Fill { get; set; }
 
+    /// <summary>A rectangle stretched from the slider's left edge to the value (optional; a plain-colour fill).</summary>
+    public RectTransform? FillRect { get; set; }
+
     /// <summary>A handle moved along the slider with the value (optional; anchored at the left edge's middle).</summary>
     public RectTransform? Handle { get; set; }
 
@@ -126,6 +129,14 @@ public sealed class UISlider : PointerTarget, IPointerDownHandler, IDragHandler
         {
             Fill.Type = ImageType.Filled;
             Fill.FillAmount = t;
+        }
+
+        if (FillRect is not null)
+        {
+            FillRect.AnchorMin = Vector2.Zero;
+            FillRect.AnchorMax = new Vector2(t, 1f);
+            FillRect.SizeDelta = Vector2.Zero;
+            FillRect.AnchoredPosition = Vector2.Zero;
         }
 
         if (Handle is not null)

@@ -73,9 +73,9 @@ public interface IClipboardBackend
 /// <summary>Something on screen that takes pointer presses: the topmost target under a press receives it.</summary>
 public abstract class PointerTarget : Component
 {
-    private bool _registered;
+    private UIEnlistment _enlistment = new();
 
-    internal long Sequence { get; private set; } = -1;
+    internal long Sequence => _enlistment.Sequence;
 
     /// <summary>Whether presses can land on this target at all.</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -90,28 +90,9 @@ public abstract class PointerTarget : Component
     /// <summary>True when this target is the one a press at the point would reach.</summary>
     public bool IsTopmostAt(Vector2 point) => ReferenceEquals(UIEventSystem.Raycast(point), this);
 
-    internal override void OnEngineEnable()
-    {
-        if (Sequence < 0)
-        {
-            Sequence = UIRegistry.NextSequence();
-        }
+    internal override void OnEngineEnable() => UIRegistry.Enlist(this, ref _enlistment);
 
-        if (!_registered)
-        {
-            _registered = true;
-            UIRegistry.Add(this);
-        }
-    }
-
-    internal override void OnEngineDisable()
-    {
-        if (_registered)
-        {
-            _registered = false;
-            UIRegistry.Remove(this);
-        }
-    }
+    internal override void OnEngineDisable() => UIRegistry.Delist(this, ref _enlistment);
 }
 
 /// <summary>A surface that swallows presses so that targets below it do not receive them (a modal backdrop).</summary>

@@ -5,6 +5,17 @@ namespace Nimbrel.Engine;
 /// <summary>One drawable or pointer target of a canvas, with the innermost mask and group above it (-1: none).</summary>
 internal readonly record struct UIEntry(Component Item, int Mask, int Group);
 
+/// <summary>Whether a drawable or pointer target is listed now, and its place in the order of equal layers.</summary>
+internal struct UIEnlistment
+{
+    public UIEnlistment()
+    {
+    }
+
+    public long Sequence = -1;
+    public bool Registered;
+}
+
 /// <summary>A mask or a group of a canvas with the index of the one above it (-1: none).</summary>
 internal readonly record struct UINode(Component Item, int Parent);
 
@@ -80,31 +91,52 @@ internal static class UIRegistry
         OnHierarchyChanged(canvas.Transform);
     }
 
-    public static void Add(Drawable drawable)
+    /// <summary>A drawable or pointer target becomes enabled and active: it joins its canvas (or the loose ones).</summary>
+    public static void Enlist(Component member, ref UIEnlistment enlistment)
     {
-        Drawables.Add(drawable);
-        MarkStructureDirty(drawable.Transform);
+        if (enlistment.Sequence < 0)
+        {
+            enlistment.Sequence = NextSequence();
+        }
+
+        if (enlistment.Registered)
+        {
+            return;
+        }
+
+        enlistment.Registered = true;
+        if (member is Drawable d)
+        {
+            Drawables.Add(d);
+        }
+        else if (member is PointerTarget t)
+        {
+            Targets.Add(t);
+        }
+
+        MarkStructureDirty(member.Transform);
         _looseDirty = true;
     }
 
-    public static void Remove(Drawable drawable)
+    /// <summary>A drawable or pointer target stops being enabled and active.</summary>
+    public static void Delist(Component member, ref UIEnlistment enlistment)
     {
-        SwapRemove(Drawables, drawable);
-        MarkStructureDirty(drawable.Transform);
-        _looseDirty = true;
-    }
+        if (!enlistment.Registered)
+        {
+            return;
+        }
 
-    public static void Add(PointerTarget target)
-    {
-        Targets.Add(target);
-        MarkStructureDirty(target.Transform);
-        _looseDirty = true;
-    }
+        enlistment.Registered = false;
+        if (member is Drawable d)
+        {
+            SwapRemove(Drawables, d);
+        }
+        else if (member is PointerTarget t)
+        {
+            SwapRemove(Targets, t);
+        }
 
-    public static void Remove(PointerTarget target)
-    {
-        SwapRemove(Targets, target);
-        MarkStructureDirty(target.Transform);
+        MarkStructureDirty(member.Transform);
         _looseDirty = true;
     }
 

@@ -1,10 +1,11 @@
+using Nimbrel.Database;
+using Nimbrel.RhythmGameShared;
 using Nimbrel.Story;
 
 namespace Nimbrel.Master;
 
 // Trigger interfaces of the condition objects. The achievement service picks the conditions to ask by interface;
-// every check returns true when the condition is met. The play-result and save-record triggers are declared with
-// the play-result model and the save records they take.
+// every check returns true when the condition is met.
 
 public interface IAchievementCondition
 {
@@ -45,6 +46,12 @@ public interface IStoryReadAchievementCondition : IAchievementCondition
     bool CheckStoryRead(StoryId id);
 }
 
+/// <summary>Asked after a play, once the play is part of the stored records.</summary>
+public interface IRhythmGameResultAchievementCondition : IAchievementCondition
+{
+    bool CheckRhythmGameResult(IReadOnlyRhythmGameResultModel rhythmGameResultModel, IReadOnlyChartScoreService chartScoreService);
+}
+
 public interface IRhythmGameResultShareAchievementCondition : IAchievementCondition
 {
     bool CheckRhythmGameResultShare(IReadOnlyStatisticsEntity statisticsEntity);
@@ -53,6 +60,12 @@ public interface IRhythmGameResultShareAchievementCondition : IAchievementCondit
 public interface IMigrateAchievementCondition : IAchievementCondition
 {
     bool Migrate(IServiceProvider resolver);
+}
+
+/// <summary>Asked of one stored chart record at a time by the catch-up check over the records.</summary>
+public interface IMigrateFromRhythmGameSaveDataAchievementCondition : IAchievementCondition
+{
+    bool MigrateFromRhythmGameSaveData(RhythmGameSaveDataV2 saveData);
 }
 
 public interface ICalcProgressAchievementCondition : IAchievementCondition

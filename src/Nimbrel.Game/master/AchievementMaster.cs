@@ -198,8 +198,9 @@ public sealed class AchievementConditionMaster : MasterBase<AchievementCondition
         {
             return AchievementConditionGenerator.Generate(type, parameters);
         }
-        catch (ArgumentOutOfRangeException ex)
+        catch (ArgumentException ex)
         {
+            // An unknown kind, or a cell without a parameter its kind reads.
             throw new CellException(typeColumn, ex.Message, Cell.At(cells, typeColumn));
         }
     }

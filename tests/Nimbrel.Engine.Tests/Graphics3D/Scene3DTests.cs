@@ -19,6 +19,14 @@ public sealed class Scene3DTests : IDisposable
         return new MeshRenderer3D(mesh, new Material3D(), order) { Visible = visible };
     }
 
+    private static MeshRenderer3D Triangle(int order, Material3D material, bool visible = true, int layer = 0)
+    {
+        var r = Triangle(order, visible);
+        r.Material = material;
+        r.Layer = layer;
+        return r;
+    }
+
     [Fact]
     public void VisibleMeshesAreDrawnByOrderThenByRegistration()
     {
@@ -32,29 +40,91 @@ public sealed class Scene3DTests : IDisposable
         clear.Material.Color = Color.Clear;
         Scene3D.Camera = Eye;
 
-        var backend = new OrderBackend();
+        var backend = new RecordingRenderBackend();
         Assert.Equal(3, Scene3D.Draw(backend));
-        Assert.Equal([first.Mesh, second.Mesh, late.Mesh], backend.Drawn);
-        Assert.Equal(1, backend.Passes);
+        var draws = backend.Commands.Where(c => c.Kind == RenderCommandKind.DrawMesh).Select(c => c.Material).ToList();
+        Assert.Equal([first.Material, second.Material, late.Material], draws);
+        Assert.Equal(1, backend.Passes3D);
     }
 
     [Fact]
-    public void WithoutACameraNothingIsDrawnAndDisposedRenderersLeaveTheQueue()
+    public void ConsecutiveMeshesOfOneMaterialAreOneDrawCallAndOverridesOrOtherMaterialsBreakTheBatch()
     {
-        var a = Triangle(0);
-        var b = Triangle(1);
-        var backend = new NullRenderBackend();
-        Assert.Equal(0, Scene3D.Draw(backend));
-        Assert.Equal(0, backend.Passes3D);
+        var shared = new Material3D { Name = "shared" };
+        var other = new Material3D { Name = "other" };
+        var a = Triangle(0, shared);
+        var b = Triangle(0, shared);
+        b.Mesh.Positions[2] = new Vector3(5f, 0f, 0f);
+        var c = Triangle(1, other);
+        var d = Triangle(2, shared);
+        var e = Triangle(2, shared);
+        e.PropertyOverrides = new MaterialPropertyBlock();
         Scene3D.Camera = Eye;
-        a.Dispose();
-        a.Dispose();
-        Assert.Equal(1, Scene3D.RegisteredCount);
-        Assert.Equal(1, Scene3D.Draw(backend));
-        Assert.Equal(1, backend.MeshDrawCalls);
-        Assert.Equal(1, backend.TrianglesDrawn);
-        b.Dispose();
-        Assert.Equal(0, Scene3D.RegisteredCount);
+
+        var backend = new RecordingRenderBackend();
+        Assert.Equal(5, Scene3D.Draw(backend));
+        var draws = backend.Commands.Where(x => x.Kind == RenderCommandKind.DrawMesh).ToList();
+        Assert.Equal(["shared", "other", "shared", "shared"], draws.Select(x => x.Material!.Name));
+        Assert.Equal(6, draws[0].Vertices);
+        Assert.Equal(2, draws[0].Triangles);
+        Assert.Equal(4, backend.NativeDrawCalls);
+        Assert.Equal(1, Scene3D.BatchesDrawn);
+    }
+
+    [Fact]
+    public void ABatchOffsetsEachMeshsIndicesByTheVerticesBeforeIt()
+    {
+        var shared = new Material3D();
+        var a = Triangle(0, shared);
+        var b = Triangle(0, shared);
+        a.Mesh.Positions[1] = new Vector3(1f, 0f, 0f);
+        b.Mesh.Positions[1] = new Vector3(2f, 0f, 0f);
+        Mesh3D? batch = null;
+        var backend = new CapturingBackend(m => batch = m);
+        Scene3D.Camera = Eye;
+        Scene3D.Draw(backend);
+        Assert.NotNull(batch);
+        Assert.Equal([0, 1, 2, 3, 4, 5], batch!.Indices.Take(batch.IndexCount));
+        Assert.Equal(2f, batch.Positions[4].X);
+    }
+
+    [Fact]
+    public void APassDrawsOnlyTheLayersOfItsMask()
+    {
+        var stage = Triangle(0, new Material3D { Name = "stage" }, layer: 0);
+        var stencil = Triangle(0, new Material3D { Name = "stencil" }, layer: 1);
+        var backend = new RecordingRenderBackend();
+        backend.BeginPass(null, null, Matrix4x4.Identity);
+        Assert.Equal(1, Scene3D.DrawLayers(backend, 1u << 1));
+        backend.EndPass();
+        Assert.Equal("stencil", backend.Commands.Single(c => c.Kind == RenderCommandKind.DrawMesh).Material!.Name);
+        Assert.Equal(2, Scene3D.DrawLayers(backend, Scene3D.AllLayers));
+        GC.KeepAlive(stage);
+        GC.KeepAlive(stencil);
+    }
+
+    [Fact]
+    public void TheWorldIsLeftHandedAllTheWayToClipSpace()
+    {
+        var viewProjection = WorldSpace.ViewProjection(Eye, 16f / 9f);
+        var right = WorldSpace.ToClip(viewProjection, new Vector3(1f, 0f, 5f));
+        var up = WorldSpace.ToClip(viewProjection, new Vector3(0f, 1f, 5f));
+        var near = WorldSpace.ToClip(viewProjection, new Vector3(0f, 0f, 1f));
+        var far = WorldSpace.ToClip(viewProjection, new Vector3(0f, 0f, 50f));
+        Assert.True(right.X / right.W > 0f, "+x is to the right on screen");
+        Assert.True(up.Y / up.W > 0f, "+y is up on screen");
+        Assert.True(near.Z / near.W < far.Z / far.W, "depth grows along +z");
+        Assert.Equal(-1f, WorldSpace.ToClip(viewProjection, Eye.Position + new Vector3(0f, 0f, Eye.Near)).Z / Eye.Near, 3);
+
+        var ortho = WorldSpace.Orthographic(-0.5f, 0.5f, -0.5f, 0.5f);
+        Assert.Equal(new Vector2(-1f, -1f), Clip2(ortho, new Vector3(-0.5f, -0.5f, 0f)));
+        Assert.Equal(new Vector2(1f, 1f), Clip2(ortho, new Vector3(0.5f, 0.5f, 0f)));
+    }
+
+    private static Vector2 Clip2(Matrix4x4 m, Vector3 p)
+    {
+        var c = WorldSpace.ToClip(m, p);
+        return new Vector2(c.X, c.Y);
     }
 
     [Fact]
@@ -99,43 +169,8 @@ public sealed class Scene3DTests : IDisposable
         Assert.True(Vector3.Distance(Vector3.UnitY, turned.Up) < 1e-6f);
     }
 
-    private sealed class OrderBackend : IRenderBackend
+    private sealed class CapturingBackend(Action<Mesh3D> drawn) : NullRenderBackend
     {
-        private readonly NullRenderBackend _inner = new();
-
-        public List<Mesh3D> Drawn { get; } = new();
-
-        public int Passes { get; private set; }
-
-        public Texture LoadTexture(ImageData image) => _inner.LoadTexture(image);
-
-        public ImageData DecodeImage(byte[] encoded, string extension = ".png") => _inner.DecodeImage(encoded, extension);
-
-        public void Clear(Color color) => _inner.Clear(color);
-
-        public void DrawRect(RectF rect, Color color) => _inner.DrawRect(rect, color);
-
-        public void DrawRectLines(RectF rect, float thickness, Color color) => _inner.DrawRectLines(rect, thickness, color);
-
-        public void DrawTexture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint) =>
-            _inner.DrawTexture(texture, source, destination, rotationDegrees, tint);
-
-        public void DrawText(string text, Vector2 position, float size, Color color) => _inner.DrawText(text, position, size, color);
-
-        public Vector2 MeasureText(string text, float size) => _inner.MeasureText(text, size);
-
-        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => _inner.DrawLine(from, to, thickness, color);
-
-        public void DrawCircle(Vector2 centre, float radius, Color color) => _inner.DrawCircle(centre, radius, color);
-
-        public bool CaptureScreen(string path) => false;
-
-        public void Begin3D(in PerspectiveView view, Color clearColor) => Passes++;
-
-        public void DrawMesh(Mesh3D mesh, Material3D material) => Drawn.Add(mesh);
-
-        public void End3D()
-        {
-        }
+        public override void DrawMesh(Mesh3D mesh, Material3D material, MaterialPropertyBlock? overrides) => drawn(mesh);
     }
 }

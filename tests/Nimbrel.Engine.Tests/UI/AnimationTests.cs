@@ -133,3 +133,34 @@ public sealed class AnimationTests : UITestBase
         Assert.Contains(message, e.Message);
     }
 }
+
+public sealed class ParticleTests : UITestBase
+{
+    [Fact]
+    public void ABurstAndAStreamLiveTheirLivesAndThenTheSystemIsDone()
+    {
+        var rect = Rect(Canvas().Transform, new Vector2(10, 10));
+        var particles = rect.GameObject.AddComponent(new UIParticleSystem
+        {
+            Burst = 20, Rate = 60, Duration = 0.5f, Lifetime = new Vector2(0.3f, 0.3f), MaxParticles = 40, Gravity = 500,
+        });
+        Assert.Equal(20, particles.ParticleCount);
+        Host.StepFrames(15);
+        Assert.True(particles.IsAlive);
+
+        // The stream adds about one a frame while the burst dies at 0.3 s; the array caps what lives at once.
+        Assert.InRange(particles.ParticleCount, 10, 40);
+        Host.StepFrames(40);
+        Assert.False(particles.IsAlive);
+        Assert.Equal(0, particles.ParticleCount);
+
+        // Interface particles run on unscaled time: a burst plays out while the game is paused.
+        Time.TimeScale = 0f;
+        particles.Rate = 0f;
+        particles.Play();
+        Assert.Equal(20, particles.ParticleCount);
+        Host.StepFrames(30);
+        Assert.Equal(0, particles.ParticleCount);
+        Assert.False(particles.IsAlive);
+    }
+}

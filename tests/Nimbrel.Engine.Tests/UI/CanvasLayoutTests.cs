@@ -167,4 +167,37 @@ public sealed class CanvasLayoutTests : UITestBase
         AssertRect(viewport.GetScreenRect(), drawn.Clip!.Value);
         Assert.Null(Host.Renderer.Clip);
     }
+
+    [Fact]
+    public void AStackPlacesItsChildrenOneAfterAnotherAndFitsToThem()
+    {
+        var canvas = Canvas();
+        var stack = Rect(canvas.Transform, new Vector2(80, 10));
+        var layout = stack.GameObject.AddComponent(new StackLayout { Spacing = 5, Padding = new Vector4(10, 20, 10, 30), FitContent = true });
+        var box = Rect(stack, new Vector2(999, 100));
+        var text = Rect(stack, new Vector2(0, 0)).GameObject.AddComponent<UIText>();
+        text.FontSize = 10f;
+        text.WordWrap = true;
+        text.Text = "aaaaa aaaaa aaaaa";
+        Rect(stack, new Vector2(50, 50)).GameObject.SetActive(false);
+        layout.Arrange();
+        var top = stack.GetScreenRect().Y;
+
+        // 60 units across: the text wraps into three lines of 12.5.
+        AssertRect(new RectF(stack.GetScreenRect().X + 10, top + 20, 60, 100), box.GetScreenRect());
+        AssertRect(new RectF(stack.GetScreenRect().X + 10, top + 125, 60, 37.5f), text.RectTransform.GetScreenRect());
+        Assert.Equal(20 + 100 + 5 + 37.5f + 30, stack.Size.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(AspectMode.FitInParent, 200f, 200f)]
+    [InlineData(AspectMode.EnvelopeParent, 400f, 400f)]
+    public void AnAspectFitterFitsOrCoversItsParent(AspectMode mode, float width, float height)
+    {
+        var parent = Rect(Canvas().Transform, new Vector2(400, 200));
+        var picture = Rect(parent, new Vector2(10, 10));
+        picture.GameObject.AddComponent(new AspectRatioFitter { Mode = mode, AspectRatio = 1f }).Apply();
+        Assert.Equal(new Vector2(width, height), picture.Size);
+        Assert.Equal(parent.GetScreenRect().Center, picture.GetScreenRect().Center);
+    }
 }

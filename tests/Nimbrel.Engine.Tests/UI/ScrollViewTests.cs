@@ -197,4 +197,41 @@ public sealed class ScrollViewTests : UITestBase
         Host.StepFrames(180);
         Assert.Equal([0, 1, 2, 0], seen);
     }
+
+    [Fact]
+    public void IdleAndScrollingFramesAllocateNothing()
+    {
+        Host.Renderer.Rects = null;
+        var list = List(10_000, snap: true);
+        var canvas = list.RectTransform.RootCanvas!;
+        for (var i = 0; i < 20; i++)
+        {
+            var label = Rect(canvas.Transform, new Vector2(300, 40), new Vector2(0, -500 + i * 40)).GameObject.AddComponent<UIText>();
+            label.Text = "<color=#FF8800>label</color> " + i;
+            label.Overflow = TextOverflow.Ellipsis;
+            Button(canvas.Transform, new Vector2(100, 30), new Vector2(600, -500 + i * 40));
+        }
+
+        void Frames(bool scroll)
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                if (scroll)
+                {
+                    list.Position = new Vector2(0, list.Position.Y + 37f);
+                }
+
+                Host.Step();
+            }
+        }
+
+        Frames(false);
+        Frames(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

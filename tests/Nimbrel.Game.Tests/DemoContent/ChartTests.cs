@@ -170,8 +170,11 @@ public sealed class ChartTests
     {
         var (_, chart) = Load(chartId);
         static bool Overlap(int a, int aSize, int b, int bSize) => a < b + bSize && b < a + aSize;
+        // Hide-lane and show-lane bands are no notes to play: they may lie over anything.
+        static bool Band(NoteType type) => type is NoteType.HideLane or NoteType.ShowLane;
+        var played = chart.Notes.Where(n => !Band(n.Type)).ToList();
 
-        foreach (var group in chart.Notes.GroupBy(n => n.JudgeTime))
+        foreach (var group in played.GroupBy(n => n.JudgeTime))
         {
             var notes = group.ToList();
             for (int i = 0; i < notes.Count; i++)
@@ -182,11 +185,11 @@ public sealed class ChartTests
                 }
             }
         }
-        foreach (var line in chart.NoteLines)
+        foreach (var line in chart.NoteLines.Where(l => !Band(l.Head.Type)))
         {
             int left = Math.Min(line.Head.LanePosition, line.Tail.LanePosition);
             int right = Math.Max(line.Head.LanePosition + line.Head.Size, line.Tail.LanePosition + line.Tail.Size);
-            foreach (var note in chart.Notes)
+            foreach (var note in played)
             {
                 bool inside = note.JudgeTime > line.Head.JudgeTime && note.JudgeTime < line.Tail.JudgeTime;
                 if (inside && note.Type != NoteType.Slide)
@@ -216,8 +219,9 @@ public sealed class ChartTests
 
         int taps = state.NotJudgedTapAndFlickNotes.Count;
         int holds = state.NotJudgedHoldNotes.Count;
-        Assert.Equal(chart.Notes.Count, taps + holds);
-        Assert.Equal(chart.Notes.Count, state.GetMaxCombo());
+        int judged = chart.Notes.Count(n => n.Type is not (NoteType.HideLane or NoteType.ShowLane));
+        Assert.Equal(judged, taps + holds);
+        Assert.Equal(judged, state.GetMaxCombo());
     }
 
     [Fact]
@@ -277,7 +281,9 @@ public sealed class ChartTests
                 default:
                     Assert.True(holds && chords && curves);
                     Assert.True(effects > 0);
-                    Assert.Superset(new HashSet<string> { "tap", "slide", "flick-l", "flick-r", "flick-up", "chain", "qvn" }, keys);
+                    Assert.Superset(new HashSet<string> { "tap", "slide", "flick-l", "flick-r", "flick-up", "chain", "qvn", "hide-lane", "show-lane" }, keys);
+                    Assert.Contains("hide-lane", keys);
+                    Assert.Contains("show-lane", keys);
                     Assert.Contains(chart.Notes, n => n.NoteLinePosition == NoteLinePosition.Middle);
                     Assert.Superset(new HashSet<string> { "speed", "rotate", "curve", "scale" }, data.Timeline.OtherObjects.Select(o => o.TypeName).ToHashSet());
                     break;

@@ -73,10 +73,9 @@ public class TitleAndIconTests : IDisposable
         Assert.Equal("<sprite name=\"M2009_title\"> [Wiz] Quorvane", AchievementConditionMaster.Get(new AchievementConditionId(1200904)).ReleaseConditionText);
         Assert.Equal("Late Song [Bdr] Quorvane", AchievementConditionMaster.Get(new AchievementConditionId(1399905)).ReleaseConditionText);
 
-        var conditions = wizard.Conditions.Cast<StoredAchievementCondition>().ToArray();
         Assert.Equal(
-            [(AchievementConditionType.特定楽曲プレイ, 1), (AchievementConditionType.特定難易度でプレイ, 4), (AchievementConditionType.特定スコアランク以上達成, 12)],
-            conditions.Select(c => (c.Type, c.Parameters.Single())));
+            [typeof(RhythmGameMusicAchievementCondition), typeof(RhythmGameDifficultyAchievementCondition), typeof(MusicScoreRankHigherAchievementCondition)],
+            wizard.Conditions.Select(c => c.GetType()));
     }
 
     [Fact]
@@ -88,7 +87,7 @@ public class TitleAndIconTests : IDisposable
         Assert.Equal("c1&&c2||c3", first.Expression);
         Assert.Same(NoneAchievementCondition.Instance, first.Condition2);
         Assert.Same(NoneAchievementCondition.Instance, first.Condition3);
-        Assert.Equal([1, 2009], ((StoredAchievementCondition)AchievementConditionMaster.Get(new AchievementConditionId(3)).Condition1).Parameters);
+        Assert.IsType<RhythmGameMusicAchievementCondition>(AchievementConditionMaster.Get(new AchievementConditionId(3)).Condition1);
         Assert.Equal([1, 3], AchievementConditionMaster.GetByAchievementId(new AchievementId(1), false).Select(c => c.Id.Value));
         Assert.Equal([1, 2, 3], AchievementConditionMaster.GetByAchievementId(new AchievementId(1), true).Select(c => c.Id.Value));
         Assert.Equal("AchievementRarityMaster が見つかりません: 9", Assert.Throws<MasterException>(() => AchievementConditionMaster.Get(new AchievementConditionId(9))).Message);
@@ -98,6 +97,7 @@ public class TitleAndIconTests : IDisposable
     [InlineData("1,true,1,1,Text,c1,,71,,0,,0,")]
     [InlineData("1,true,1,1,Text,c1,,-1,,0,,0,")]
     [InlineData("1,true,1,1,Text,c1,,26,1<comma>x,0,,0,")]
+    [InlineData("1,true,1,1,Text,c1,,57,4,0,,0,")]
     [InlineData("1,true,1,1,Text")]
     public async Task RefusedConditionsOrAMissingExpressionFailTheLoad(string row)
     {
@@ -136,8 +136,8 @@ public class TitleAndIconTests : IDisposable
         Assert.Equal(("<sprite name=\"M2009_title\">", 1, 2009, true), (icon.Name, icon.Rarity, icon.MusicId!.Value, icon.Enabled));
         Assert.Equal("<sprite name=\"M2009_title\"> [Wiz] FULLCOMBO", icon.Description);
         Assert.Equal(
-            [(AchievementConditionType.特定楽曲プレイ, "2009"), (AchievementConditionType.特定難易度でプレイ, "4"), (AchievementConditionType.フルコンボ, "")],
-            icon.Conditions.Cast<StoredAchievementCondition>().Select(c => (c.Type, string.Join(",", c.Parameters))));
+            [typeof(RhythmGameMusicAchievementCondition), typeof(RhythmGameDifficultyAchievementCondition), typeof(RhythmGameFullComboAchievementCondition)],
+            icon.Conditions.Select(c => c.GetType()));
 
         var fileIcon = IconMaster.Get(new IconId(2));
         Assert.Null(fileIcon.MusicId);
@@ -160,9 +160,10 @@ public class TitleAndIconTests : IDisposable
     [Theory]
     [InlineData(0, typeof(NoneAchievementCondition))]
     [InlineData(1, typeof(DefaultAchievementCondition))]
-    [InlineData(9999, typeof(NeverAchievementCondition))]
-    [InlineData(26, typeof(StoredAchievementCondition))]
-    [InlineData(70, typeof(StoredAchievementCondition))]
+    [InlineData(9999, typeof(ImpossibleAchievementCondition))]
+    [InlineData(8, typeof(NotImplementedExceptionAchievementCondition))]
+    [InlineData(26, typeof(RhythmGameMusicAchievementCondition))]
+    [InlineData(70, typeof(MusicScoreAchievementCondition))]
     public void GeneratorGivesAnObjectForEveryKnownKind(int type, Type expected)
     {
         Assert.IsType(expected, AchievementConditionGenerator.Generate((AchievementConditionType)type, [1]));

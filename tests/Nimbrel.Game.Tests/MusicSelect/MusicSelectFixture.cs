@@ -143,7 +143,8 @@ internal sealed class MusicSelectFixture : IDisposable
 
     public MusicSelectPresenter Presenter(MusicSelectView view, SpecialMusicService? special = null) => new(
         view, Scores, new UserService(new UserRepository()), new CoinService(), Releases,
-        new StatisticsService(new StatisticsRepository()), new AchievementService(), special ?? new SpecialMusicService());
+        new StatisticsService(new StatisticsRepository()),
+        new AchievementService(new AchievementConditionRepository(), new AchievementRepository(), new IconRepository(), new NoServices()), special ?? new SpecialMusicService());
 
     public void Dispose()
     {
@@ -166,4 +167,9 @@ internal sealed class MusicSelectFixture : IDisposable
     }
 
     private void OnLog(LogLevel level, string line) => _log.Add(line);
+
+    private sealed class NoServices : IServiceProvider
+    {
+        public object? GetService(Type serviceType) => null;
+    }
 }

@@ -119,3 +119,49 @@ public sealed class FrameAllocationTests : PlayFixture
         Assert.Equal(0, collections);
     }
 }
+
+/// <summary>The whole frame of the host while playing: every component, the interface and the drawing of the play.</summary>
+public sealed class HostFrameAllocationTests : PlayFixture
+{
+    public HostFrameAllocationTests()
+        : base(new RecordingRenderBackend())
+    {
+    }
+
+    [Fact]
+    public void AWholeHostFrameWithDrawingAllocatesNothing()
+    {
+        TuningOptions.Current.AutoMode = true;
+        AddEffects();
+        var model = ShippedChartModel("C100505", 1005);
+        Enter(new DefaultRhythmGamePlayOption(model, false, default));
+        Presenter!.GameStartAsync().Forget();
+        Host.RunUntil(() => Engine.Status == RhythmGameStatus.Playing);
+        var renderer = (RecordingRenderBackend)Host.Renderer;
+
+        // Warm up: the lane textures, the glow and post targets, batches and the caches of every view.
+        Host.StepFrames(600);
+        var frames = 0;
+        var framesThatAllocated = 0;
+        long worst = 0;
+        var gcBefore = GC.CollectionCount(0);
+        for (var i = 0; i < 1200 && Engine.Status == RhythmGameStatus.Playing && !Engine.State.Result.IsAllNoteJudged; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0)
+            {
+                framesThatAllocated++;
+                worst = Math.Max(worst, bytes);
+            }
+
+            frames++;
+        }
+
+        Assert.True(frames > 600, $"{frames} frames");
+        Assert.True(renderer.NativeDrawCalls > 10);
+        Assert.True(framesThatAllocated == 0, $"{framesThatAllocated} of {frames} frames allocated, at most {worst} bytes");
+        Assert.Equal(0, GC.CollectionCount(0) - gcBefore);
+    }
+}

@@ -95,8 +95,14 @@ public sealed class TrackedChartModel(MusicMaster music, ChartMaster chart, Char
 public class PlayFixture : IDisposable
 {
     public PlayFixture()
+        : this(null)
     {
-        Host = new HeadlessHost();
+    }
+
+    /// <summary>A fixture whose frames are drawn into the given renderer (a recording one, to look at the passes).</summary>
+    protected PlayFixture(NullRenderBackend? renderer)
+    {
+        Host = new HeadlessHost(renderer: renderer);
         Host.Audio.FollowFrameTime = true;
         Root = Path.Combine(Path.GetTempPath(), "nimbrel-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);

@@ -36,6 +36,18 @@ public sealed class CardTests : IDisposable
         Assert.Equal(0, card.GetRhythmGameClearCount((ChartDifficulty)42));
     }
 
+    [Theory]
+    [InlineData(9, -3, AchievementRarity.R5, 0)]
+    [InlineData(-4, 2, AchievementRarity.R1, 2)]
+    public void AnotherPlayersCardIsReadWithinTheLadderAndNoCountBelowZero(int rarity, int wizardClears, AchievementRarity shown, int clears)
+    {
+        var card = BackendAvatarUrl.Parse("{\"achievementRarity\":" + rarity + ",\"rhythmGameClearCount\":[0,0,0,0," + wizardClears + "]}");
+
+        Assert.Equal(shown, card.AchievementRarity);
+        Assert.Equal(clears, card.GetRhythmGameClearCount(ChartDifficulty.Wizard));
+        Assert.Equal(clears, card.RhythmGameClearCount[4]);
+    }
+
     [Fact]
     public void ACardRoundTripsWithItsKeysInOrder()
     {

@@ -32,10 +32,19 @@ internal sealed class FakeBackend : IBackendClient, IGameWebService
     /// <summary>While set, logins wait for it before they answer.</summary>
     public TaskCompletionSource? LoginGate { get; set; }
 
+    /// <summary>The next account creations find their new id taken: they log in to an account that already had it.</summary>
+    public int CollideNext { get; set; }
+
     /// <summary>Documents of the web service by path; a missing path answers 404.</summary>
     public Dictionary<string, string> Documents { get; } = new(StringComparer.Ordinal);
 
     public bool IsLoggedIn => _session is not null && !_sessionExpired;
+
+    public void Logout()
+    {
+        Calls.Add(nameof(Logout));
+        _session = null;
+    }
 
     public int LoginCount => Calls.Count(c => c.StartsWith("Login:", StringComparison.Ordinal));
 
@@ -79,6 +88,12 @@ internal sealed class FakeBackend : IBackendClient, IGameWebService
         }
 
         var created = false;
+        if (request.CreateAccount && CollideNext > 0 && !_accounts.ContainsKey(request.CustomId))
+        {
+            CollideNext--;
+            AddAccount(request.CustomId);
+        }
+
         if (!_accounts.TryGetValue(request.CustomId, out var account))
         {
             if (!request.CreateAccount || string.IsNullOrEmpty(request.CustomId))
@@ -156,7 +171,18 @@ internal sealed class FakeBackend : IBackendClient, IGameWebService
         });
 
     public Task<ExecuteServerFunctionResult> ExecuteServerFunctionAsync(string functionName, CancellationToken cancellationToken = default) =>
-        Call(nameof(ExecuteServerFunctionAsync), _ => new ExecuteServerFunctionResult { FunctionName = functionName });
+        Call(nameof(ExecuteServerFunctionAsync), a =>
+        {
+            if (functionName == "DeletePlayer")
+            {
+                _accounts.Remove(a.CustomId);
+                _session = null;
+            }
+
+            return new ExecuteServerFunctionResult { FunctionName = functionName };
+        });
+
+    public IReadOnlyCollection<Account> Accounts => _accounts.Values;
 
     public Task<GetLeaderboardResult> GetLeaderboardAsync(string statisticName, int startPosition, int maxResultsCount, CancellationToken cancellationToken = default) =>
         Call(nameof(GetLeaderboardAsync), _ => new GetLeaderboardResult());

@@ -34,13 +34,15 @@ internal sealed class PlayerFixture : IDisposable
 
     public IReadOnlyList<string> LogLines => _log;
 
+    /// <summary>The content folder the tables are written to (made on first use).</summary>
+    public TestContent Content => _content ??= new TestContent();
+
     /// <summary>Installs songs and charts; each chart is (id, song, difficulty, level x 10).</summary>
     public void InstallCharts(params (int Id, int Music, ChartDifficulty Difficulty, int LevelX10)[] charts)
     {
-        _content ??= new TestContent();
-        _content.WriteTable("MusicMaster", charts.Select(c => c.Music).Distinct()
+        Content.WriteTable("MusicMaster", charts.Select(c => c.Music).Distinct()
             .Select(m => string.Create(CultureInfo.InvariantCulture, $"{m},true,Song{m},M{m},120,Pop,Artist,1,0,,0,0,0,0,0,0")).ToArray());
-        _content.WriteTable("ChartMaster", charts
+        Content.WriteTable("ChartMaster", charts
             .Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.Id},true,{c.Music},{(int)c.Difficulty},{c.LevelX10},Ill,Notes,,")).ToArray());
         Host.Run(MusicMaster.InitializeAsync());
         Host.Run(ChartMaster.InitializeAsync());
@@ -99,7 +101,10 @@ internal sealed class FakeResult : IReadOnlyRhythmGameResultModel
 
     public IReadOnlyList<JudgmentResult> JudgmentResults => [];
 
-    public IReadOnlyDictionary<JudgmentResultType, int> JudgmentResultCount => new Dictionary<JudgmentResultType, int>();
+    /// <summary>How many notes were missed.</summary>
+    public int Misses { get; init; }
+
+    public IReadOnlyDictionary<JudgmentResultType, int> JudgmentResultCount => new Dictionary<JudgmentResultType, int> { [JudgmentResultType.Miss] = Misses };
 
     public int MaxCombo { get; }
 

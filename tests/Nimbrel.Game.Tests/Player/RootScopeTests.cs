@@ -33,4 +33,27 @@ public sealed class RootScopeTests : IDisposable
         Assert.Equal("01.30", scores.Rate.CurrentValue.ToString());
         Assert.False(Preferences.HasKey("RATE_UPLOAD_PENDING"));
     }
+
+    [Fact]
+    public void EveryServiceAndUseCaseOfTheRootScopeIsMadeOnceAndTheCoinChecksReachTheAchievementService()
+    {
+        var builder = new ContainerBuilder();
+        RootLifetimeScope.Configure(builder);
+        using var container = builder.Build();
+        Type[] singletons =
+        [
+            typeof(EnvironmentService), typeof(LocalRhythmGameSaveDataRepository), typeof(ServerRhythmGameSaveDataRepository), typeof(ChartScoreService),
+            typeof(AnalyticsService), typeof(PlayerStatisticsRepository), typeof(MigrationService), typeof(UserRepository), typeof(UserService),
+            typeof(AchievementRepository), typeof(AchievementConditionRepository), typeof(AchievementService), typeof(IconRepository), typeof(IconService),
+            typeof(InitializeService), typeof(CoinService), typeof(MusicReleaseRepository), typeof(MusicPackReleaseRepository), typeof(MusicReleaseService),
+            typeof(SpecialMusicService), typeof(StoryRepository), typeof(StoryService), typeof(CharacterRepository), typeof(CharacterService),
+            typeof(BackgroundRepository), typeof(BackgroundService), typeof(StatisticsRepository), typeof(StatisticsService),
+            typeof(LoginUseCase), typeof(DeleteUserUseCase), typeof(CheckCharacterReleaseUseCase), typeof(CheckBackgroundReleaseUseCase),
+        ];
+
+        Assert.All(singletons, t => Assert.Same(container.Resolve(t), container.Resolve(t)));
+        Assert.Same(container.Resolve<AchievementService>(), container.Resolve<IAchievementProgressChecks>());
+        Assert.Same(container.Resolve<DeleteUserUseCase>(), container.Resolve<Dialog.IDeleteUserUseCase>());
+        Assert.Same(container.Resolve<UserService>(), container.Resolve<IServiceProvider>().Resolve<UserService>());
+    }
 }

@@ -107,6 +107,22 @@ public sealed class UserTests : IDisposable
     }
 
     [Fact]
+    public void AnIconOrBackgroundSetWhileATitleIsOnlyShownStoresTheStoredTitle()
+    {
+        var service = new UserService(new UserRepository());
+        service.SetTemporaryAchievement(new AchievementId(106), AchievementRarity.R4);
+
+        service.SetIcon(new IconId(4));
+        service.SetBackground(new BackgroundId(3));
+
+        var stored = service.Load();
+        Assert.Equal((AchievementId.Default, AchievementRarity.R1, 4, 3), (stored.ProfileAchievementId, stored.ProfileAchievementRarity, stored.ProfileIconId.Value, stored.ProfileBackgroundId.Value));
+        Assert.Equal((106, 4, 3), (service.GetUserEntity().ProfileAchievementId.Value, service.GetUserEntity().ProfileIconId.Value, service.GetUserEntity().ProfileBackgroundId.Value));
+        service.ResetTemporaryAchievement();
+        Assert.Equal(stored, service.GetUserEntity());
+    }
+
+    [Fact]
     public void ResetForgetsProfileLoginIdAndBackendPlayerId()
     {
         var service = new UserService(new UserRepository());

@@ -128,9 +128,14 @@ public sealed class NoteAndLineViewTests : IDisposable
         Assert.Equal(26, band.VertexCount);
         Assert.Equal(1f, new System.Numerics.Vector2(band.Positions[2].X, band.Positions[2].Y).Length(), 3);
         Assert.Equal(0.6f, new System.Numerics.Vector2(band.Positions[3].X, band.Positions[3].Y).Length(), 3);
-        Assert.Equal(0f, band.Colors[0].A);
-        Assert.Equal(0f, band.Colors[25].A);
-        Assert.True(band.Colors[12].A > 0.9f);
+        // Projective coordinates: (u s, v s) with s in the fourth component, the alpha in the third.
+        var zw = band.UvZW!;
+        Assert.Equal(0f, zw[0].X);
+        Assert.Equal(0f, zw[25].X);
+        Assert.True(zw[12].X > 0.9f);
+        Assert.True(zw[2].Y > zw[3].Y, "the lane-side edge is scaled more than the inner edge");
+        Assert.Equal((1.5f * 4 - 1) * 0.125f, band.Uvs[2].X / zw[2].Y, 4);
+        Assert.Equal(1f, band.Uvs[3].Y / zw[3].Y, 4);
         view.Destroy();
     }
 
@@ -163,6 +168,32 @@ public sealed class NoteAndLineViewTests : IDisposable
             VerticalFit = new NoteLineVerticalFitJsonData(),
         };
         return new NoteLineState(0, new NimbrelNoteLineEntity(json, head.Entity, tail.Entity, false), head, tail, []);
+    }
+
+    [Theory]
+    [InlineData(4.5f, 5f, false)]
+    [InlineData(-1f, -0.8f, false)]
+    [InlineData(-1f, 0.5f, true)]
+    public void AHideLaneBandIsDrawnWholeIntoTheStencilWhileAnyPartIsInView(float head, float tail, bool visible)
+    {
+        foreach (var band in new LaneBandLine[] { new HideLaneLine(show: false), new BezierHideNoteLine(show: true) })
+        {
+            var state = Line(Notes.Tap(2, head, 4), Notes.Tap(6, tail, 4), bezier: band is BezierHideNoteLine, x: 0.5f);
+            band.Initialize(state);
+            // Traced lines are cut at the judge line; bands ignore the trace state and keep their head row.
+            band.Render(state, 0f, Now, Now);
+            var mesh = band.Mesh!;
+            Assert.Equal(visible, mesh.Visible);
+            Assert.Equal(Nimbrel.RhythmGame.Rendering.RhythmGameLayers.HideLane, mesh.Renderer.Layer);
+            Assert.Same(band.Show ? RhythmGameMaterials.ShowLaneBand : RhythmGameMaterials.HideLaneBand, mesh.Renderer.Material);
+            if (visible)
+            {
+                Assert.Equal(RhythmGame2DPositionCalculator.GetY(head / 4f), mesh.FramePoint(0).Y, 4);
+                Assert.Equal(NoteLineColors.ToFrameX(4f), mesh.FramePoint(0).X, 4);
+            }
+
+            band.Destroy();
+        }
     }
 
     [Fact]

@@ -221,17 +221,23 @@ public sealed class ViewGeometryTests : IDisposable
     }
 
     [Fact]
-    public void ABandTooLargeForItsBuffersIsCutShortRatherThanFailing()
+    public void BandsBeyondTheBuffersAreLeftOutRatherThanGrowingThem()
     {
-        var mesh = new LaneFrameMesh(4, new Material3D(), 0);
+        var mesh = new LaneFrameMesh(2, new Material3D(), 0);
         mesh.Begin();
-        mesh.AddBand(-0.5f, 0.5f, 0f, -0.5f, 0.5f, 0.1f, 0f, 1f, 0f, 1f, Color.White, Color.White);
+        for (var i = 0; i < 3; i++)
+        {
+            mesh.AddBand(-0.5f, 0.5f, 0.1f * i, -0.4f, 0.4f, 0.1f * i + 0.05f, 0f, 1f, 0f, 1f, Color.White, Color.White);
+        }
+
         mesh.End();
-        Assert.Equal(0, mesh.Mesh.IndexCount);
+        Assert.Equal(2 * 6, mesh.Mesh.IndexCount);
+        Assert.True(mesh.Visible);
+        // Flat in the lane frame: the near-left corner of the second band.
+        Assert.Equal(new Vector2(-0.5f, 0.1f), mesh.FramePoint(4));
         mesh.Begin();
-        mesh.AddBand(-0.02f, 0.02f, 0f, -0.02f, 0.02f, 0.1f, 0f, 1f, 0f, 1f, Color.White, Color.White);
         mesh.End();
-        Assert.Equal(6 * 4, mesh.Mesh.IndexCount);
+        Assert.False(mesh.Visible);
         mesh.Dispose();
     }
 }

@@ -133,12 +133,12 @@ public sealed class HeaderTests : UIFixture
         Assert.Equal("0", header.UserHeader.CoinText.Text);
         source.Ready.SetResult();
         Host.Step();
-        Assert.Equal(("A", "5", "12.35"), (header.UserHeader.UserNameText.Text, header.UserHeader.CoinText.Text, header.UserHeader.RateText.Text));
+        Assert.Equal(("A", "5", "12.35"), (header.UserHeader.UserNameText.Text, header.UserHeader.CoinText.Text, header.UserHeader.RateText.Text.Text));
         source.CoinValue.Value = 9;
         header.ForceSetRate(15f);
-        Assert.Equal(("9", "15.00"), (header.UserHeader.CoinText.Text, header.UserHeader.RateText.Text));
+        Assert.Equal(("9", "15.00"), (header.UserHeader.CoinText.Text, header.UserHeader.RateText.Text.Text));
         source.RateValue.Value = 16.5f;
-        Assert.Equal("16.50", header.UserHeader.RateText.Text);
+        Assert.Equal("16.50", header.UserHeader.RateText.Text.Text);
         RemoveHeader();
     }
 

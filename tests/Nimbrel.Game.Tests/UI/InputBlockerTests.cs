@@ -12,16 +12,21 @@ public sealed class InputBlockerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void TheBlockIsAFlagNotACount()
+    public void AnInnerReleaseLeavesTheOuterActionBlocked()
     {
         Assert.False(InputBlocker.IsBlock);
-        var first = InputBlocker.Block();
-        var second = InputBlocker.Block();
-        first.Dispose();
+        var outer = InputBlocker.Block();
+        var inner = InputBlocker.Block();
+        inner.Dispose();
+
+        // The outer action still runs: a second tap must not start a second scene load or purchase.
+        Assert.True(InputBlocker.IsBlock);
+        inner.Dispose();
+        Assert.True(InputBlocker.IsBlock);
+        outer.Dispose();
+        outer.Dispose();
         Assert.False(InputBlocker.IsBlock);
-        second.Dispose();
-        second.Dispose();
-        Assert.False(InputBlocker.IsBlock);
+        Assert.Equal(0, InputBlocker.Holders);
     }
 
     [Fact]

@@ -73,9 +73,10 @@ public sealed class OptionDialogTests : UIFixture
         var game = Panel<OptionContentRhythmGamePanel>(dialog);
         var label = game.LagTypeTexts[0];
         var before = label.Text.Text;
-        Assert.StartsWith("<color=#" + LagTypeText.ToHex(label.FastColor) + ">FAST", before);
+        var palette = ColorPalette.Instance;
+        Assert.StartsWith("<color=#" + LagTypeText.ToHex(palette.GetJudgmentLagTypeColor(RhythmGame.JudgmentLagType.Fast)) + ">FAST", before);
         game.ReverseLagTypeToggle.Click();
-        Assert.StartsWith("<color=#" + LagTypeText.ToHex(label.SlowColor) + ">FAST", label.Text.Text);
+        Assert.StartsWith("<color=#" + LagTypeText.ToHex(palette.GetJudgmentLagTypeColor(RhythmGame.JudgmentLagType.Slow)) + ">FAST", label.Text.Text);
         dialog.CloseButton.Click();
         Host.StepFrames(20);
     }

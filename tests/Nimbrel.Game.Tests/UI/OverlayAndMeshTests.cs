@@ -31,7 +31,7 @@ public sealed class OverlayAndMeshTests : UIFixture
             host.Step(0.05);
             if (snackbar.IsBannerShown)
             {
-                seen.Add((Time.UnscaledTime, snackbar.Content.Text.Text));
+                seen.Add((Time.UnscaledTime, snackbar.Content.Text.Text.Text));
             }
         }
 
@@ -265,5 +265,24 @@ public sealed class OverlayAndMeshTests : UIFixture
         image.GameObject.AddComponent(new BlurredImageSetter { Image = image, Hard = true });
         Assert.Same(ui.HardBlurConfig, ui.BlurSource.Settings);
         Assert.Same(ui.BlurSource, image.Source);
+    }
+
+    [Fact]
+    public void CanvasesOfAStackedCameraDrawAboveTheUICamerasAndVanishWithTheirCamera()
+    {
+        var ui = UICamera.Create(null);
+        var high = NimbrelCanvas.Create("UiHigh", null, 900);
+        var own = new GameObject("OwnCamera").AddComponent<Camera>();
+        var stacked = UICanvas.Create("Stacked", null, 0);
+        stacked.GameObject.AddComponent(new NimbrelCanvas { UseUICamera = false, Overlay = true, Camera = own, Canvas = stacked });
+        var a = UIBuild.Button("A", high.Transform, "a", new Vector2(400, 400));
+        var b = UIBuild.Button("B", stacked.Transform, "b", new Vector2(400, 400));
+        Host.Step();
+
+        // Order 0 on the overlay camera lies above order 900 on the UI camera.
+        Assert.Same(b, UIEventSystem.Raycast(new Vector2(960, 540)));
+        ui.RemoveOverlay();
+        Host.Step();
+        Assert.Same(a, UIEventSystem.Raycast(new Vector2(960, 540)));
     }
 }

@@ -6,6 +6,13 @@ namespace Nimbrel.Game.Tests.UI;
 
 public sealed class StoryReleaseTests : UIFixture
 {
+    public StoryReleaseTests()
+    {
+        // The jacket comes from this host's (empty) content, whatever store an earlier test left installed.
+        ContentServices.Store = new Engine.Content.ContentStore(Engine.Application.ContentPath);
+        NimbrelResourceService.Reset();
+    }
+
     private sealed class Entry : IMusicSelectEntry
     {
         public readonly TaskCompletionSource Gate = new();

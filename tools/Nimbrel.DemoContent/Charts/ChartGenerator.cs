@@ -9,7 +9,7 @@ namespace Nimbrel.DemoContent.Charts;
 /// Each difficulty has its own profile: how many of the events it takes, how wide the notes
 /// are and which note kinds and lane effects it uses.
 /// </summary>
-public static class ChartGenerator
+public static partial class ChartGenerator
 {
     public const string MainLayer = "layer-main";
     public const int Lanes = 24;
@@ -612,6 +612,7 @@ public static class ChartGenerator
                         builder.Object("rotate", b + 2, 0, 1, F(-steps * sign));
                         builder.Object("rotate", b + 3, 0, 1, "0");
                     }
+                    AddLaneBands(builder, song, start, section.Bars, sign);
                     if (boundary && s == LastChorus(sections))
                     {
                         builder.Object("speed", start, 0, 1, "1.25");

@@ -17,6 +17,8 @@ public class RecyclingListView : ScrollRect
 {
     private readonly List<Slot> _active = new();
     private readonly Stack<Component> _free = new();
+    private readonly Stack<Component> _spare = new();
+    private readonly Stack<Component> _parked = new();
     private readonly ReactiveProperty<int> _selected = new(-1);
     private Func<RectTransform, Component>? _create;
     private Action<Component, int>? _bind;
@@ -269,7 +271,7 @@ public class RecyclingListView : ScrollRect
                     continue;
                 }
 
-                var cell = _free.Count > 0 ? _free.Pop() : Create();
+                var cell = _free.Count > 0 ? _free.Pop() : _parked.Count > 0 ? _parked.Pop() : _spare.Count > 0 ? _spare.Pop() : Create();
                 if (!cell.GameObject.ActiveSelf)
                 {
                     cell.GameObject.SetActive(true);
@@ -287,12 +289,25 @@ public class RecyclingListView : ScrollRect
             }
         }
 
+        // Cells not needed now wait for the list to need them again: a row's worth or two stay active out of view (a
+        // list whose visible rows go up and down by one as it scrolls toggles nothing), the rest are deactivated.
         while (_free.Count > 0)
         {
             var spare = _free.Pop();
-            if (!spare.IsDestroyed)
+            if (spare.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (_parked.Count < cross * 2)
+            {
+                spare.RectTransform.AnchoredPosition = new Vector2(-1e6f, -1e6f);
+                _parked.Push(spare);
+            }
+            else
             {
                 spare.GameObject.SetActive(false);
+                _spare.Push(spare);
             }
         }
 

@@ -1,5 +1,7 @@
 using Autofac;
+using Nimbrel;
 using Nimbrel.Engine.Injection;
+using Nimbrel.UI;
 
 namespace Scenes.Common;
 
@@ -8,6 +10,14 @@ public sealed class DontDestroyOnLoadLifetimeScope : LifetimeScope
 {
     protected override void Configure(ContainerBuilder builder)
     {
-        // The header registers itself here once the interface layer has one.
+        // The header found under the persistent root follows the player's data once the scope is built.
+        if (GameObject.GetComponentInChildren<Header>() is not { } header)
+        {
+            return;
+        }
+
+        builder.RegisterInstance(header).AsSelf();
+        builder.RegisterBuildCallback(scope => header.Construct(new PlayerHeaderSource(
+            scope.Resolve<InitializeService>(), scope.Resolve<UserService>(), scope.Resolve<ChartScoreService>(), scope.Resolve<CoinService>())));
     }
 }

@@ -78,6 +78,15 @@ public static class AwaitableBackendClientAPI
 
     public static Task<ExecuteServerFunctionResult> DeletePlayerAsync() => ExecuteServerFunctionAsync(DeletePlayerFunctionName);
 
+    /// <summary>Forgets the client's session (nothing is sent); no backend configured is nothing to forget.</summary>
+    public static void Logout()
+    {
+        if (BackendConnection.IsConfigured)
+        {
+            BackendConnection.Client.Logout();
+        }
+    }
+
     public static Task<GetLeaderboardResult> GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, CancellationToken cancellationToken) =>
         CallCancellableAsync(c => c.GetLeaderboardAsync(statisticName, startPosition, maxResultsCount, cancellationToken), cancellationToken);
 

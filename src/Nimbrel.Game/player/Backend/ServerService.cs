@@ -152,6 +152,10 @@ public static class ServerService
     public static Task<bool> AddCoinAsync(int currentCoin, int currentTotalCoin, int addAmount) =>
         WriteCoinsAsync(currentCoin, currentTotalCoin, addAmount, null, null);
 
+    /// <summary>As <see cref="AddCoinAsync(int, int, int)"/>, with more keys in the same request.</summary>
+    public static Task<bool> AddCoinAsync(int currentCoin, int currentTotalCoin, int addAmount, IReadOnlyDictionary<string, string>? alsoWrite) =>
+        WriteCoinsAsync(currentCoin, currentTotalCoin, addAmount, null, null, alsoWrite);
+
     /// <summary>Coins of a play with its daily bonus record, in one request.</summary>
     public static Task<bool> AddCoinByRhythmGameAsync(int currentCoin, int currentTotalCoin, int addAmount, CoinBonusInfo coinBonusInfo) =>
         WriteCoinsAsync(currentCoin, currentTotalCoin, addAmount, CoinService.CoinBonusRhythmGameKey, coinBonusInfo ?? throw new ArgumentNullException(nameof(coinBonusInfo)));
@@ -161,14 +165,30 @@ public static class ServerService
         WriteCoinsAsync(currentCoin, currentTotalCoin, addAmount, CoinService.CoinBonusShareKey, coinBonusInfo ?? throw new ArgumentNullException(nameof(coinBonusInfo)));
 
     /// <summary>Coins spent: "COIN" lowered by the amount. A spend above the balance (or negative) is refused without a request.</summary>
-    public static async Task<bool> UseCoinAsync(int currentCoin, int useAmount)
+    public static Task<bool> UseCoinAsync(int currentCoin, int useAmount) => UseCoinAsync(currentCoin, useAmount, null);
+
+    /// <summary>As <see cref="UseCoinAsync(int, int)"/>, with what the coins buy written in the same request.</summary>
+    public static async Task<bool> UseCoinAsync(int currentCoin, int useAmount, IReadOnlyDictionary<string, string>? delivery)
     {
         if (useAmount < 0 || useAmount > currentCoin)
         {
             return false;
         }
 
-        return await UpdateUserDataAsync(CoinService.CoinKey, ToText(currentCoin - useAmount));
+        var data = With(delivery);
+        data[CoinService.CoinKey] = ToText(currentCoin - useAmount);
+        return await UpdateUserDataAsync(data);
+    }
+
+    private static Dictionary<string, string> With(IReadOnlyDictionary<string, string>? extra)
+    {
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in extra ?? new Dictionary<string, string>())
+        {
+            data[key] = value;
+        }
+
+        return data;
     }
 
     public static Task<(bool IsSuccess, GetUserDataResult? Result)> GetUserDataAsync(string backendPlayerId) =>
@@ -191,7 +211,8 @@ public static class ServerService
         return (await CallApiWithLoginAsync(() => AwaitableBackendClientAPI.UpdatePlayerStatistics(updates))).IsSuccess;
     }
 
-    private static async Task<bool> WriteCoinsAsync(int currentCoin, int currentTotalCoin, int addAmount, string? bonusKey, CoinBonusInfo? bonus)
+    private static async Task<bool> WriteCoinsAsync(
+        int currentCoin, int currentTotalCoin, int addAmount, string? bonusKey, CoinBonusInfo? bonus, IReadOnlyDictionary<string, string>? alsoWrite = null)
     {
         if (addAmount < 0)
         {
@@ -209,11 +230,9 @@ public static class ServerService
             return false;
         }
 
-        var data = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            [CoinService.CoinKey] = ToText(coin),
-            [CoinService.TotalCoinKey] = ToText(totalCoin),
-        };
+        var data = With(alsoWrite);
+        data[CoinService.CoinKey] = ToText(coin);
+        data[CoinService.TotalCoinKey] = ToText(totalCoin);
         if (bonusKey is not null && bonus is not null)
         {
             data[bonusKey] = bonus.ToJson();

@@ -44,18 +44,21 @@ public sealed class BackendAvatarUrl : IRhythmGameClearCountProvider
 
     public AchievementId AchievementId => _fields.AchievementId == AchievementId.None.Value ? AchievementId.Default : new AchievementId(_fields.AchievementId);
 
-    public AchievementRarity AchievementRarity => _fields.AchievementRarity < 2 ? AchievementRarity.R1 : (AchievementRarity)_fields.AchievementRarity;
+    /// <summary>R1 for a stored value below 2; another player's card may say anything, so a value past R5 reads as R5.</summary>
+    public AchievementRarity AchievementRarity => _fields.AchievementRarity < 2
+        ? AchievementRarity.R1
+        : (AchievementRarity)Math.Min(_fields.AchievementRarity, (int)AchievementSpecification.MaxRarity);
 
     public IconId IconId => _fields.IconId == IconId.None.Value ? IconId.Default : new IconId(_fields.IconId);
 
-    /// <summary>Clear counts by difficulty value; a card written before they existed gives seven zeros.</summary>
-    public int[] RhythmGameClearCount => _fields.RhythmGameClearCount ?? new int[7];
+    /// <summary>Clear counts by difficulty value (a negative count reads as 0); a card written before they existed gives seven zeros.</summary>
+    public int[] RhythmGameClearCount => _fields.RhythmGameClearCount is { } counts ? counts.Select(static c => Math.Max(0, c)).ToArray() : new int[7];
 
     public int GetRhythmGameClearCount(ChartDifficulty difficulty)
     {
         var counts = _fields.RhythmGameClearCount;
         var index = (int)difficulty;
-        return counts is not null && index >= 0 && index < counts.Length ? counts[index] : 0;
+        return counts is not null && index >= 0 && index < counts.Length ? Math.Max(0, counts[index]) : 0;
     }
 
     public string ToJson() => JsonSerializer.Serialize(_fields, SaveDataJson.Options);

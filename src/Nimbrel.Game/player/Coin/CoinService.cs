@@ -218,11 +218,23 @@ public sealed class CoinService
     }
 
     /// <summary>Adds coins without bonus bookkeeping; a negative amount is refused.</summary>
-    public Task<bool> AddAsync(int amount) =>
-        AddWithAsync(amount, () => ServerService.AddCoinAsync(_coin.Value, _totalCoin.Value, amount));
+    public Task<bool> AddAsync(int amount) => AddAsync(amount, null);
+
+    /// <summary>
+    /// Adds coins and writes <paramref name="alsoWrite"/> in the same backend request, so the coins and what they
+    /// go with (a grant's done-mark) are stored together or not at all.
+    /// </summary>
+    public Task<bool> AddAsync(int amount, IReadOnlyDictionary<string, string>? alsoWrite) =>
+        AddWithAsync(amount, () => ServerService.AddCoinAsync(_coin.Value, _totalCoin.Value, amount, alsoWrite));
 
     /// <summary>Spends coins; a spend above the balance (or negative) is refused and nothing is written.</summary>
-    public async Task<bool> UseAsync(int amount)
+    public Task<bool> UseAsync(int amount) => UseAsync(amount, null);
+
+    /// <summary>
+    /// Spends coins and writes <paramref name="delivery"/> (what they buy) in the same backend request: the
+    /// purchase is stored whole or not at all, so nothing is delivered unpaid and nothing is paid for undelivered.
+    /// </summary>
+    public async Task<bool> UseAsync(int amount, IReadOnlyDictionary<string, string>? delivery)
     {
         await _gate.WaitAsync();
         try
@@ -232,7 +244,7 @@ public sealed class CoinService
                 return false;
             }
 
-            if (!await ServerService.UseCoinAsync(_coin.Value, amount))
+            if (!await ServerService.UseCoinAsync(_coin.Value, amount, delivery))
             {
                 Log.Warning("[coin] コイン消費失敗");
                 return false;

@@ -122,6 +122,9 @@ public sealed class ServerRhythmGameSaveDataRepository
         ArgumentNullException.ThrowIfNull(chartId);
         _records[chartId] = saveData ?? throw new ArgumentNullException(nameof(saveData));
     }
+
+    /// <summary>Forgets the backend copies (account deletion, a new account).</summary>
+    public void Reset() => _records.Clear();
 }
 
 /// <summary>

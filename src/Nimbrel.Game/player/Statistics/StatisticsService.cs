@@ -46,6 +46,9 @@ public sealed class StatisticsRepository
         }
     }
 
+    /// <summary>Forgets the counters in memory (account deletion, a new account).</summary>
+    public void Reset() => Statistics = StatisticsEntity.CreateInitial();
+
     /// <summary>True when this day has been counted already.</summary>
     public bool IsCounted(string dayKey) => string.Equals(Statistics.LatestLoginDayKey, dayKey, StringComparison.Ordinal);
 
@@ -144,6 +147,13 @@ public sealed class StatisticsService
     internal static Func<long> Timestamp { get; set; } = Stopwatch.GetTimestamp;
 
     public void Initialize(IReadOnlyDictionary<string, UserDataRecord>? userData) => _repository.Initialize(userData);
+
+    /// <summary>Forgets the counters and the hold of the last check.</summary>
+    public void Reset()
+    {
+        _repository.Reset();
+        _latestCheck = null;
+    }
 
     /// <summary>
     /// Counts today's login day once per day key. False when the server time or the write failed (the day is tried

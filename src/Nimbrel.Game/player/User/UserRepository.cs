@@ -50,18 +50,35 @@ public sealed class UserRepository
     /// <summary>Stores the profile, saves the store and publishes it when it differs from the live one.</summary>
     public void Update(UserRecord userEntity)
     {
-        ArgumentNullException.ThrowIfNull(userEntity);
-        Preferences.SetString(UserKey, SaveDataJson.Write(SerializableUserEntity.From(userEntity)));
-        Preferences.Save();
+        Store(userEntity);
         _userEntity.Value = userEntity;
     }
 
-    public void SetIcon(IconId iconId) => Update(_userEntity.Value with { ProfileIconId = iconId });
+    private static void Store(UserRecord userEntity)
+    {
+        ArgumentNullException.ThrowIfNull(userEntity);
+        Preferences.SetString(UserKey, SaveDataJson.Write(SerializableUserEntity.From(userEntity)));
+        Preferences.Save();
+    }
 
-    public void SetBackground(BackgroundId backgroundId) => Update(_userEntity.Value with { ProfileBackgroundId = backgroundId });
+    /// <summary>
+    /// Stores the icon on the stored profile; an achievement shown but not stored (a temporary one) stays shown and is
+    /// never stored with it.
+    /// </summary>
+    public void SetIcon(IconId iconId) => StoreAndShow(stored => stored with { ProfileIconId = iconId }, live => live with { ProfileIconId = iconId });
+
+    /// <summary>As <see cref="SetIcon"/>, for the background.</summary>
+    public void SetBackground(BackgroundId backgroundId) =>
+        StoreAndShow(stored => stored with { ProfileBackgroundId = backgroundId }, live => live with { ProfileBackgroundId = backgroundId });
 
     public void SetAchievement(AchievementId achievementId, AchievementRarity achievementRarity) =>
         Update(_userEntity.Value with { ProfileAchievementId = achievementId, ProfileAchievementRarity = achievementRarity });
+
+    private void StoreAndShow(Func<UserRecord, UserRecord> stored, Func<UserRecord, UserRecord> live)
+    {
+        Store(stored(Load()));
+        _userEntity.Value = live(_userEntity.Value);
+    }
 
     /// <summary>Shows an achievement on the profile without storing it.</summary>
     public void SetTemporaryAchievement(AchievementId achievementId, AchievementRarity achievementRarity) =>
@@ -89,7 +106,7 @@ public sealed class UserRepository
 }
 
 /// <summary>The player's profile as the rest of the game uses it, and the backend player id of this session.</summary>
-public sealed class UserService
+public sealed class UserService : IUserNameService
 {
     public const int MaxUserNameLength = 10;
     public const int MinUserNameLength = 3;
@@ -200,6 +217,10 @@ public sealed class UserService
         Update(Load() with { Name = ValidateUserNameFromServer(displayName) });
         return true;
     }
+
+    string IUserNameService.CurrentName => Load().Name;
+
+    Task IUserNameService.UpdateUserNameAsync(string name) => UpdateUserName(name);
 
     /// <summary>
     /// The id the player may see and quote (support, data handover): the backend player id of this session, or "-".

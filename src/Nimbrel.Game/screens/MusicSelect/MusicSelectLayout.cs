@@ -17,7 +17,7 @@ public static class MusicSelectLayout
     public const float RowStride = 120f;
 
     /// <summary>The apex of the arc in the list's rectangle: the selected row's left edge, half way down.</summary>
-    public static readonly Vector2 Apex = new(60f, ThemeLayout.DesignHeight / 2f);
+    public static readonly Vector2 Apex = new(110f, ThemeLayout.DesignHeight / 2f);
 
     /// <summary>Spreads the rows next to the selected one a little further apart (see the position map).</summary>
     public const float ArcP1 = 0.055f;
@@ -37,7 +37,7 @@ public static class MusicSelectLayout
         var list = BuildList(root.Transform, out var empty);
         var info = BuildInfo(root.Transform, out var boundaryButton);
         var levels = BuildLevelRow(root.Transform);
-        var controls = Box("Controls", root.Transform, 620f, 130f, 400f, 940f);
+        var controls = Box("Controls", root.Transform, 596f, 130f, 400f, 940f);
         var folder = BuildFolderSelector(root.Transform, controls.Transform);
         var score = BuildScoreView(controls.Transform);
         var gauge = BuildCoinBonusGauge(controls.Transform);
@@ -307,13 +307,13 @@ public static class MusicSelectLayout
 
     private static LevelSelectView BuildLevelRow(Transform parent)
     {
-        var go = Box("Levels", parent, 40f, 830f, 600f, 210f);
+        var go = Box("Levels", parent, 30f, 840f, 560f, 200f);
         go.AddComponent<CanvasGroup>();
         var icons = new MusicSelectLevelIcon?[7];
         for (var d = ChartDifficulty.Beginner; d <= ChartDifficulty.Hidden; d++)
         {
             // Boundary and Hidden take the middle of the row: they are shown alone.
-            var x = d.IsRateTarget() ? ((int)d - 1) * 150f : 225f;
+            var x = d.IsRateTarget() ? ((int)d - 1) * 140f : 205f;
             icons[(int)d] = LevelIcon(go.Transform, d, x);
         }
 
@@ -322,14 +322,14 @@ public static class MusicSelectLayout
 
     private static MusicSelectLevelIcon LevelIcon(Transform parent, ChartDifficulty difficulty, float x)
     {
-        var go = Box("Level" + difficulty, parent, x, 0f, 150f, 210f);
+        var go = Box("Level" + difficulty, parent, x, 0f, 130f, 200f);
         var hit = go.AddComponent<UIImage>();
         hit.Color = Color.Clear;
         var button = go.AddComponent<UIButton>();
         button.TargetGraphic = null;
-        var label = Image("Label", go.Transform, 5f, 0f, 140f, 28f);
-        var body = Image("Body", go.Transform, 5f, 40f, 140f, 140f);
-        var text = Label("Text", body.Transform, 0f, 0f, 140f, 140f, string.Empty, ThemeType.Title, ThemeColors.TextPrimary, TextAlignment.Center);
+        var label = Image("Label", go.Transform, 3f, 0f, 124f, 26f);
+        var body = Image("Body", go.Transform, 3f, 36f, 124f, 124f);
+        var text = Label("Text", body.Transform, 0f, 0f, 124f, 124f, string.Empty, ThemeType.Title, ThemeColors.TextPrimary, TextAlignment.Center);
         text.ShadowColor = new Color(0f, 0f, 0f, 0.55f);
         return go.AddComponent(new MusicSelectLevelIcon { LabelImage = label, LevelText = text, DifficultyImage = body, Button = button });
     }

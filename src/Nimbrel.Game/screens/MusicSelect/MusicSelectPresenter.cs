@@ -327,11 +327,19 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         }
     }
 
-    private static Task SortAsync(MusicSelectModel model) => ScreenExits.ShowSortOptionAsync(m =>
+    private static async Task SortAsync(MusicSelectModel model)
     {
-        m.Save();
-        model.SetSort(m);
-    });
+        var dialog = await DialogCreator.CreateAsync<DialogMusicSortOptionContent>();
+        dialog.Initialize(new MusicSortOptionModel());
+        using (dialog.OnSave.Subscribe(m =>
+        {
+            m.Save();
+            model.SetSort(m);
+        }))
+        {
+            await dialog.ShowAsync();
+        }
+    }
 
     private void RandomChoice(MusicSelectModel model)
     {

@@ -5,17 +5,35 @@ using R3;
 
 namespace Nimbrel.Dialog;
 
-/// <summary>Shared look of the content templates: a centred panel.</summary>
+/// <summary>Shared look of the content templates: a centred rounded panel, a title, footer buttons.</summary>
 internal static class DialogLayout
 {
     public static GameObject Panel(string name, Vector2 size)
     {
-        var go = UIBuild.Rect(name, null, size);
-        var image = go.AddComponent<UIImage>();
-        image.Color = new Color(0.1f, 0.12f, 0.18f, 0.97f);
+        var go = UIBuild.Panel(name, null, size).GameObject;
         go.AddComponent<PointerBlocker>();
         go.AddComponent<DialogContentAnimator>();
         return go;
+    }
+
+    /// <summary>The title along the panel's top edge.</summary>
+    public static UIText Title(Transform panel, string title, float panelHeight)
+    {
+        var text = UIBuild.Text("Heading", panel, title, new Vector2(1000, 70), new Vector2(0, -panelHeight / 2 + 60), 40f);
+        text.Color = UIStyle.Accent;
+        return text;
+    }
+
+    /// <summary>A button of the footer row, along the panel's bottom edge.</summary>
+    public static UIButton FooterButton(Transform panel, string caption, float x, float panelHeight, bool primary)
+    {
+        var button = UIBuild.Button(caption, panel, caption, new Vector2(300, 84), new Vector2(x, panelHeight / 2 - 70));
+        if (primary && button.TargetGraphic is { } graphic)
+        {
+            graphic.Color = UIStyle.ButtonPrimary;
+        }
+
+        return button;
     }
 }
 
@@ -34,8 +52,8 @@ public sealed class DialogSimpleContent : DialogContentBase
         var go = DialogLayout.Panel(nameof(DialogSimpleContent), new Vector2(900, 480));
         var content = new DialogSimpleContent
         {
-            _confirmMessage = UIBuild.Text("Message", go.Transform, string.Empty, new Vector2(820, 300), new Vector2(0, -50)),
-            _okButton = UIBuild.Button("OK", go.Transform, "OK", new Vector2(280, 80), new Vector2(0, 170)),
+            _confirmMessage = UIBuild.Text("Message", go.Transform, string.Empty, new Vector2(820, 300), new Vector2(0, -50), UIStyle.BodyFontSize),
+            _okButton = DialogLayout.FooterButton(go.Transform, "OK", 0, 480, primary: true),
         };
         go.AddComponent(content);
         return go;
@@ -43,6 +61,7 @@ public sealed class DialogSimpleContent : DialogContentBase
 
     public void Initialize(string message)
     {
+        _confirmMessage.WordWrap = true;
         _confirmMessage.Text = message ?? string.Empty;
         AddCloseTask(_okButton.ClickAsync());
     }
@@ -101,14 +120,21 @@ public sealed class DialogAutoLayoutTextListContent : DialogContentBase
     public static GameObject BuildTemplate(Transform? parent)
     {
         var go = DialogLayout.Panel(nameof(DialogAutoLayoutTextListContent), new Vector2(1400, 900));
-        var list = UIBuild.Rect("List", go.Transform, new Vector2(1300, 640), new Vector2(0, -20));
-        var element = UIBuild.Text("Element", list.Transform, string.Empty, new Vector2(1300, 120), fontSize: 24f, alignment: TextAlignment.Left);
+        var view = UIBuild.Rect("View", go.Transform, new Vector2(1300, 640), new Vector2(0, -10));
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var list = UIBuild.Rect("List", view.Transform, Vector2.Zero);
+        scroll.Content = list.RectTransform;
+        list.AddComponent(new StackLayout { Spacing = 28, Padding = new Vector4(10, 10, 10, 10), FitContent = true });
+        var element = UIBuild.Text("Element", list.Transform, string.Empty, new Vector2(1280, 120), fontSize: 26f, alignment: TextAlignment.Left);
+        element.WordWrap = true;
+        element.VerticalAlignment = VerticalAlignment.Top;
         element.GameObject.SetActive(false);
         go.AddComponent(new DialogAutoLayoutTextListContent
         {
-            _titleText = UIBuild.Text("Title", go.Transform, string.Empty, new Vector2(1300, 80), new Vector2(0, -390), 36f),
+            _titleText = DialogLayout.Title(go.Transform, string.Empty, 900),
             _textElement = element,
-            _closeButton = UIBuild.Button("Close", go.Transform, "閉じる", new Vector2(280, 80), new Vector2(0, 380)),
+            _closeButton = DialogLayout.FooterButton(go.Transform, "閉じる", 0, 900, primary: false),
         });
         return go;
     }
@@ -118,14 +144,15 @@ public sealed class DialogAutoLayoutTextListContent : DialogContentBase
         ArgumentNullException.ThrowIfNull(data);
         _titleText.Text = title;
         AddCloseTask(_closeButton.ClickAsync());
-        var parent = _textElement.Transform.Parent;
-        var y = 0f;
+        // Clones stack one after another in the scrolling list, each as tall as its wrapped text.
+        var parent = _textElement.Transform.Parent!;
         foreach (var element in data.TextAssetElements)
         {
-            var clone = UIBuild.Text("Element", parent!, element.Header + "\n" + element.Text, _textElement.RectTransform.SizeDelta,
-                new Vector2(0, y), data.TextSize != 0 ? data.TextSize : _textElement.FontSize, _textElement.Alignment);
+            var clone = UIBuild.Text("Element", parent, element.Header + "\n" + element.Text, _textElement.RectTransform.SizeDelta,
+                Vector2.Zero, data.TextSize != 0 ? data.TextSize : _textElement.FontSize, _textElement.Alignment);
+            clone.WordWrap = true;
+            clone.VerticalAlignment = VerticalAlignment.Top;
             clone.GameObject.SetActive(true);
-            y += clone.RectTransform.SizeDelta.Y;
         }
     }
 }
@@ -336,6 +363,9 @@ public static class DialogTemplates
         Content<DialogContactContent>(DialogContactContent.BuildTemplate);
         Content<DialogUserNameContent>(DialogUserNameContent.BuildTemplate);
         Content<DialogStoryMusicReleaseContent>(DialogStoryMusicReleaseContent.BuildTemplate);
+        Content<DialogStartOverContent>(DialogStartOverContent.BuildTemplate);
+        Content<DialogMusicSortOptionContent>(DialogMusicSortOptionContent.BuildTemplate);
+        Content<DialogStoryOptionContent>(DialogStoryOptionContent.BuildTemplate);
     }
 
     private static void Content<T>(Func<Transform?, GameObject> builder) => UIResources.Register(DialogCreator.ContentPathPrefix + typeof(T).Name, builder);

@@ -163,7 +163,9 @@ public abstract class DialogContentBaseBase : Component
 public abstract class DialogContentCore<TTask> : DialogContentBaseBase where TTask : Task
 {
     private readonly List<TTask> _closeTask = new();
+    private readonly TaskCompletionSource _closedByItself = new();
     private DialogContentAnimator? _animator;
+    private bool _closingFromShow;
     private DialogContainer? _container;
     private Action? _onClose;
 
@@ -196,6 +198,10 @@ public abstract class DialogContentCore<TTask> : DialogContentBaseBase where TTa
         return _container is { IsDestroyed: false } c ? Task.WhenAll(content, c.DialogAnimator.OpenAnimationAsync()) : content;
     }
 
+    /// <summary>
+    /// Plays the close animations, then closes. A content that calls it itself (to leave without a close task) ends
+    /// its showing normally: the opener's <c>ShowAsync</c> completes (a result dialog then yields the default value).
+    /// </summary>
     public async Task CloseAnimationAsync()
     {
         var content = Animator.CloseAnimationAsync();
@@ -206,6 +212,12 @@ public abstract class DialogContentCore<TTask> : DialogContentBaseBase where TTa
         else
         {
             await content;
+        }
+
+        if (!_closingFromShow)
+        {
+            // Before the container goes (and its buttons' close tasks end cancelled).
+            _closedByItself.TrySetResult();
         }
 
         Close();
@@ -223,21 +235,41 @@ public abstract class DialogContentCore<TTask> : DialogContentBaseBase where TTa
         }
     }
 
-    /// <summary>Opens, waits for the first close task, closes; the first finished task is returned (failure passes on).</summary>
-    protected async Task<TTask> RunAsync()
+    /// <summary>
+    /// Opens, waits for the first close task, closes; the first finished task is returned (its failure passes on),
+    /// or null when the content closed itself.
+    /// </summary>
+    protected async Task<TTask?> RunAsync()
     {
         IsShowing = true;
         await OpenAnimationAsync();
-        var watched = _closeTask.ToArray();
-        if (watched.Length == 0)
+        if (_closedByItself.Task.IsCompleted)
+        {
+            return null;
+        }
+
+        if (_closeTask.Count == 0)
         {
             throw new InvalidOperationException(GetType().Name + " has no close task.");
         }
 
-        var first = (TTask)await Task.WhenAny(watched);
+        var watched = new Task[_closeTask.Count + 1];
+        watched[0] = _closedByItself.Task;
+        for (var i = 0; i < _closeTask.Count; i++)
+        {
+            watched[i + 1] = _closeTask[i];
+        }
+
+        var first = await Task.WhenAny(watched);
+        if (ReferenceEquals(first, _closedByItself.Task))
+        {
+            return null;
+        }
+
         await first;
+        _closingFromShow = true;
         await CloseAnimationAsync();
-        return first;
+        return (TTask)first;
     }
 }
 
@@ -254,26 +286,17 @@ public abstract class DialogContentBase : DialogContentCore<Task>
         }
     }
 
-    public async Task ShowAsync()
-    {
-        try
-        {
-            await RunAsync();
-        }
-        catch (OperationCanceledException) when (IsClosed)
-        {
-            // The content left by its own close animation (its buttons went with it): the showing simply ended.
-        }
-    }
+    public async Task ShowAsync() => await RunAsync();
 }
 
 /// <summary>A dialog content that yields one value: the value of the close task that finished first.</summary>
 public abstract class DialogContentBaseWithResult<T> : DialogContentCore<Task<T>>
 {
+    /// <summary>The value of the close task that finished first (the default value when the content closed itself).</summary>
     public async Task<T> ShowAsync()
     {
         var first = await RunAsync();
-        return first.Result;
+        return first is null ? default! : first.Result;
     }
 }
 

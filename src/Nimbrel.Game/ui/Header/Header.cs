@@ -32,16 +32,12 @@ public sealed class UserHeader : Component
 {
     public UIText CoinText { get; set; } = null!;
     public UIText UserNameText { get; set; } = null!;
-    public UIText RateText { get; set; } = null!;
-    public UIText AchievementText { get; set; } = null!;
-    public UIImage AchievementBackground { get; set; } = null!;
+    public RateText RateText { get; set; } = null!;
+    public ScrollableText AchievementText { get; set; } = null!;
+    public AchievementBackground AchievementBackground { get; set; } = null!;
     public UIImage IconImage { get; set; } = null!;
 
-    /// <summary>Background colour per rarity (0 to 5).</summary>
-    public Color[] RarityColors { get; set; } =
-        [new(0.3f, 0.3f, 0.3f), new(0.3f, 0.3f, 0.3f), new(0.2f, 0.5f, 0.3f), new(0.2f, 0.4f, 0.7f), new(0.5f, 0.3f, 0.7f), new(0.8f, 0.6f, 0.2f)];
-
-    public int ShownRarity { get; private set; }
+    public int ShownRarity => AchievementBackground.ShownRarity;
 
     public int Coin
     {
@@ -50,11 +46,11 @@ public sealed class UserHeader : Component
 
     public float Rate
     {
-        set => RateText.Text = FormatRate(value);
+        set => RateText.Render(value);
     }
 
     /// <summary>Two digits, a point and two digits.</summary>
-    public static string FormatRate(float rate) => rate.ToString("00.00", CultureInfo.InvariantCulture);
+    public static string FormatRate(float rate) => Nimbrel.UI.RateText.Format(rate);
 
     /// <summary>Rarity 0 and 1 share the first rarity's background.</summary>
     public static int BackgroundRarity(int rarity) => rarity <= 1 ? 1 : rarity;
@@ -62,20 +58,56 @@ public sealed class UserHeader : Component
     protected override void Awake()
     {
         CoinText.Text = "0";
-        IconImage.Color = new Color(0.2f, 0.24f, 0.32f);
-        AchievementBackground.Color = RarityColors[1];
+        AchievementBackground.Render(1);
     }
 
     public Task RenderAsync(UserHeaderDto dto)
     {
+        ArgumentNullException.ThrowIfNull(dto);
         Coin = dto.Coin;
         Rate = dto.Rate;
         UserNameText.Text = dto.UserName;
-        ShownRarity = BackgroundRarity(dto.AchievementRarity);
-        AchievementBackground.Color = RarityColors[Math.Clamp(ShownRarity, 0, RarityColors.Length - 1)];
-        AchievementText.Text = dto.AchievementName;
+        AchievementBackground.Render(BackgroundRarity(dto.AchievementRarity));
+        AchievementText.SetText(dto.AchievementName);
         IconImage.Sprite = dto.Icon;
+        IconImage.Color = dto.Icon is null ? new Color(0.2f, 0.24f, 0.32f) : Color.White;
         return Task.CompletedTask;
+    }
+
+    /// <summary>Builds a strip (icon, name, title, rate, coins) under a parent, 900 x 100 units.</summary>
+    public static UserHeader Create(Transform parent)
+    {
+        var status = UIBuild.Rect("UserHeader", parent, new Vector2(900, 100));
+        var t = status.Transform;
+        var icon = UIBuild.Rect("Icon", t, new Vector2(84, 84), new Vector2(-400, 0)).AddComponent<UIImage>();
+        icon.CornerRadius = 14;
+        icon.Color = new Color(0.2f, 0.24f, 0.32f);
+        var name = UIBuild.Text("Name", t, string.Empty, new Vector2(330, 42), new Vector2(-170, -22), 28f, TextAlignment.Left);
+        name.Overflow = TextOverflow.Ellipsis;
+        var frame = UIBuild.Rect("AchievementBackground", t, new Vector2(330, 36), new Vector2(-170, 24));
+        var frameImage = frame.AddComponent<UIImage>();
+        frameImage.CornerRadius = 8;
+        frame.AddComponent<RectMask>();
+        var titleText = UIBuild.Rect("Title", frame.Transform, new Vector2(330, 36)).AddComponent<NimbrelText>();
+        titleText.FontSize = 22f;
+        titleText.Color = Color.White;
+        titleText.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        var marquee = frame.AddComponent(new ScrollableText { Text = titleText, VisibleArea = frame.RectTransform, Centering = true });
+        var rateCaption = UIBuild.Text("RateCaption", t, "RATE", new Vector2(120, 30), new Vector2(90, -22), 20f);
+        rateCaption.Color = UIStyle.TextDim;
+        var rate = UIBuild.Text("Rate", t, "00.00", new Vector2(160, 44), new Vector2(90, 14), 34f);
+        var coinCaption = UIBuild.Text("CoinCaption", t, "アーテル", new Vector2(200, 30), new Vector2(320, -22), 20f);
+        coinCaption.Color = UIStyle.TextDim;
+        var coin = UIBuild.Text("Coin", t, "0", new Vector2(200, 44), new Vector2(320, 14), 34f);
+        return status.AddComponent(new UserHeader
+        {
+            IconImage = icon,
+            UserNameText = name,
+            AchievementBackground = frame.AddComponent(new AchievementBackground { Image = frameImage }),
+            AchievementText = marquee,
+            RateText = rate.GameObject.AddComponent(new RateText { Text = rate }),
+            CoinText = coin,
+        });
     }
 }
 
@@ -136,16 +168,7 @@ public sealed class Header : Component
         var status = UIBuild.Rect("Status", go.Transform, new Vector2(900, 100));
         status.RectTransform.AnchorMin = status.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         status.RectTransform.AnchoredPosition = new Vector2(-660, 0);
-        var user = new UserHeader
-        {
-            IconImage = UIBuild.Rect("Icon", status.Transform, new Vector2(80, 80), new Vector2(-400, 0)).AddComponent<UIImage>(),
-            UserNameText = UIBuild.Text("Name", status.Transform, string.Empty, new Vector2(300, 40), new Vector2(-180, -20), 26f, TextAlignment.Left),
-            AchievementBackground = UIBuild.Rect("AchievementBackground", status.Transform, new Vector2(300, 36), new Vector2(-180, 24)).AddComponent<UIImage>(),
-            AchievementText = UIBuild.Text("Achievement", status.Transform, string.Empty, new Vector2(300, 36), new Vector2(-180, 24), 20f),
-            RateText = UIBuild.Text("Rate", status.Transform, "00.00", new Vector2(160, 40), new Vector2(80, 0), 28f),
-            CoinText = UIBuild.Text("Coin", status.Transform, "0", new Vector2(200, 40), new Vector2(300, 0), 28f),
-        };
-        status.AddComponent(user);
+        var user = UserHeader.Create(status.Transform);
         var option = UIBuild.Button("Option", go.Transform, "設定", new Vector2(140, 80));
         option.RectTransform.AnchorMin = option.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         option.RectTransform.AnchoredPosition = new Vector2(-90, 0);

@@ -15,40 +15,33 @@ public abstract class PanelBase : Component
 
     public void Save() => OnPushedSaveButton();
 
-    protected static UIToggle Toggle(Transform parent, string caption, Vector2 position)
+    /// <summary>Width of a row of a panel column, and the x of the left and right columns.</summary>
+    protected const float RowWidth = 720f;
+    protected const float LeftColumn = -390f;
+    protected const float RightColumn = 350f;
+
+    /// <summary>A caption on the left of a row; the control goes at the returned x, on the right of the row.</summary>
+    protected static float Row(Transform parent, string caption, float column, float y)
     {
-        var toggle = UIBuild.Button<UIToggle>(caption, parent, caption, new Vector2(420, 64), position);
-        var check = UIBuild.Rect("Check", toggle.Transform, new Vector2(40, 40), new Vector2(-180, 0)).AddComponent<UIImage>();
-        check.Color = new Color(0.3f, 0.9f, 1f);
-        toggle.CheckGraphic = check;
-        check.Enabled = toggle.IsOn;
-        return toggle;
+        UIBuild.Caption("Caption", parent, caption, new Vector2(column - RowWidth / 2 + 160, y), 300);
+        return column + 150;
     }
 
-    protected static ReactiveToggleGroup Group(Transform parent, string name, Vector2 position, params string[] captions)
-    {
-        var go = UIBuild.Rect(name, parent, new Vector2(900, 64), position);
-        var toggles = new UIToggle[captions.Length];
-        for (var i = 0; i < captions.Length; i++)
-        {
-            toggles[i] = Toggle(go.Transform, captions[i], new Vector2((i - (captions.Length - 1) / 2f) * 230, 0));
-            toggles[i].RectTransform.SizeDelta = new Vector2(220, 64);
-        }
+    protected static UIToggle Toggle(Transform parent, string caption, float column, float y) =>
+        UIBuild.Switch(caption, parent, new Vector2(Row(parent, caption, column, y), 0) with { Y = y });
 
-        var group = go.AddComponent<ReactiveToggleGroup>();
-        group.SetToggles(toggles);
-        return group;
+    protected static ReactiveToggleGroup Group(Transform parent, string caption, float column, float y, params string[] captions)
+    {
+        var x = Row(parent, caption, column, y);
+        var cell = new Vector2(MathF.Min(200f, (400f - (captions.Length - 1) * 10f) / captions.Length), 60);
+        return UIBuild.ToggleGroup(caption, parent, cell, new Vector2(x, y), captions, gap: 10f);
     }
 
-    protected static UISlider Slider(Transform parent, string name, Vector2 position, float min, float max, bool whole)
+    protected static UISlider Slider(Transform parent, string caption, float column, float y, float min, float max, bool whole,
+        float labelScale = 1f, string suffix = "")
     {
-        var go = UIBuild.Rect(name, parent, new Vector2(600, 40), position);
-        go.AddComponent<UIImage>().Color = new Color(0.3f, 0.3f, 0.35f);
-        var slider = go.AddComponent<UISlider>();
-        slider.MinValue = min;
-        slider.MaxValue = max;
-        slider.WholeNumbers = whole;
-        return slider;
+        var x = Row(parent, caption, column, y);
+        return UIBuild.Slider(caption, parent, new Vector2(280, 56), new Vector2(x - 60, y), min, max, whole, labelScale, suffix);
     }
 }
 
@@ -77,30 +70,40 @@ public sealed class OptionContentRhythmGamePanel : PanelBase
 
     public static OptionContentRhythmGamePanel Create(Transform parent)
     {
-        var go = UIBuild.Rect("RhythmGamePanel", parent, new Vector2(1500, 720), new Vector2(0, 40));
+        var go = UIBuild.Rect("RhythmGamePanel", parent, new Vector2(1500, 700), new Vector2(0, 10));
         var t = go.Transform;
-        var playOnly = UIBuild.Text("PlayOnly", t, "プレイ中の変更は次のノーツから反映されます", new Vector2(1400, 40), new Vector2(0, -340), 22f);
-        var lag = UIBuild.Rect("LagSample", t, new Vector2(400, 40), new Vector2(500, 250)).AddComponent(new LagTypeText());
+        const float top = -300f;
+        const float step = 74f;
+        var playOnly = UIBuild.Text("PlayOnly", t, "プレイ中の変更は再開後のノーツから反映されます", new Vector2(1400, 40), new Vector2(0, 340), 24f);
+        playOnly.Color = UIStyle.Accent;
+        var comboX = Row(t, "コンボ表示", LeftColumn, top + step * 3);
+        var combo = UIBuild.Button<UIDropdown>("ComboHighlight", t, string.Empty, new Vector2(400, 60), new Vector2(comboX, top + step * 3));
+        combo.Caption = UIBuild.Text("Caption", combo.Transform, string.Empty, new Vector2(340, 60), new Vector2(-10, 0), UIStyle.ButtonFontSize);
+        UIBuild.Text("Arrow", combo.Transform, "▼", new Vector2(40, 60), new Vector2(170, 0), 22f).Color = UIStyle.TextDim;
+        var reverse = Toggle(t, "FAST/SLOW反転", RightColumn, top + step * 3);
+        var lag = UIBuild.Rect("LagSample", t, new Vector2(170, 40), new Vector2(reverse.RectTransform.AnchoredPosition.X + 190, top + step * 3)).AddComponent(new LagTypeText());
         lag.Text = lag.GameObject.AddComponent<UIText>();
+        lag.Text.FontSize = 28f;
+        lag.Text.Alignment = TextAlignment.Center;
         var panel = new OptionContentRhythmGamePanel
         {
-            NoteSpeedNumericStepper = NumericStepper.Create("NoteSpeed", t, new Vector2(-380, -280)),
-            DelayNumericStepper = NumericStepper.Create("Delay", t, new Vector2(380, -280)),
-            MirrorToggle = Toggle(t, "ミラー", new Vector2(-500, -190)),
-            ComboHighlightDropdown = UIBuild.Button<UIDropdown>("ComboHighlight", t, string.Empty, new Vector2(420, 64), new Vector2(0, -190)),
-            NoteThicknessSlider = Slider(t, "NoteThickness", new Vector2(-380, -110), 1, 5, true),
-            LaneOpacitySlider = Slider(t, "LaneOpacity", new Vector2(380, -110), 1, 5, true),
-            SlideOpacitySlider = Slider(t, "SlideOpacity", new Vector2(-380, -40), 0, 10, true),
-            ShowSimultaneousLineToggle = Toggle(t, "同時押しライン", new Vector2(380, -40)),
-            ScoreDisplayTypeToggleGroup = Group(t, "ScoreDisplayType", new Vector2(0, 40), "加算", "減算"),
-            ShowLagTypeToggle = Toggle(t, "FAST/SLOW表示", new Vector2(-500, 120)),
-            ShowLagTypeIfHiTechToggle = Toggle(t, "HiTechでも表示", new Vector2(0, 120)),
-            ReverseLagTypeToggle = Toggle(t, "FAST/SLOW反転", new Vector2(500, 120)),
-            EnableVibrationToggle = Toggle(t, "振動", new Vector2(-500, 190)),
-            EnablePostEffectToggle = Toggle(t, "ポストエフェクト", new Vector2(0, 190)),
-            EnableBloomToggle = Toggle(t, "ブルーム", new Vector2(-500, 250)),
-            EnableDepthOfFieldToggle = Toggle(t, "被写界深度", new Vector2(0, 250)),
-            LaneGlowTypeToggleGroup = Group(t, "LaneGlowType", new Vector2(0, 320), "標準", "強"),
+            NoteSpeedNumericStepper = NumericStepper.Create("NoteSpeed", t, new Vector2(Row(t, "ノーツ速度", LeftColumn, top), top)),
+            DelayNumericStepper = NumericStepper.Create("Delay", t, new Vector2(Row(t, "判定タイミング (ms)", LeftColumn, top + step), top + step)),
+            MirrorToggle = Toggle(t, "ミラー", LeftColumn, top + step * 2),
+            ComboHighlightDropdown = combo,
+            NoteThicknessSlider = Slider(t, "ノーツの太さ", LeftColumn, top + step * 4, 1, 5, true),
+            LaneOpacitySlider = Slider(t, "レーンの濃さ", LeftColumn, top + step * 5, 1, 5, true),
+            SlideOpacitySlider = Slider(t, "スライドの濃さ", LeftColumn, top + step * 6, 0, 10, true, 10f, "%"),
+            ShowSimultaneousLineToggle = Toggle(t, "同時押しライン", LeftColumn, top + step * 7),
+            ScoreDisplayTypeToggleGroup = Group(t, "スコア表示", RightColumn, top, "加算", "減算"),
+            ShowLagTypeToggle = Toggle(t, "FAST/SLOW表示", RightColumn, top + step),
+            ShowLagTypeIfHiTechToggle = Toggle(t, "HiTechでも表示", RightColumn, top + step * 2),
+            ReverseLagTypeToggle = reverse,
+            EnableVibrationToggle = Toggle(t, "振動", RightColumn, top + step * 4),
+            EnablePostEffectToggle = Toggle(t, "ポストエフェクト", RightColumn, top + step * 5),
+            EnableBloomToggle = Toggle(t, "ブルーム", RightColumn, top + step * 6),
+            EnableDepthOfFieldToggle = Toggle(t, "被写界深度", RightColumn, top + step * 7),
+            LaneGlowTypeToggleGroup = Group(t, "レーンの光", RightColumn, top + step * 8, "標準", "強"),
             LagTypeTexts = [lag],
             RhythmGameObjects = [playOnly.GameObject],
         };
@@ -197,14 +200,14 @@ public sealed class ScreenOptionPanel : PanelBase
 
     public static ScreenOptionPanel Create(Transform parent)
     {
-        var go = UIBuild.Rect("ScreenPanel", parent, new Vector2(1500, 720), new Vector2(0, 40));
+        var go = UIBuild.Rect("ScreenPanel", parent, new Vector2(1500, 700), new Vector2(0, 10));
         var t = go.Transform;
         var panel = new ScreenOptionPanel
         {
-            FpsToggleGroup = Group(t, "Fps", new Vector2(0, -200), "30", "60", "120"),
-            FpsForOutGameToggleGroup = Group(t, "FpsForOutGame", new Vector2(0, -100), "30", "60", "120"),
-            ScreenResolutionToggleGroup = Group(t, "ScreenResolution", new Vector2(0, 0), "576", "720", "1080", "端末"),
-            ScreenOrientationGroup = Group(t, "ScreenOrientation", new Vector2(0, 100), "自動", "右", "左"),
+            FpsToggleGroup = Group(t, "プレイ中のフレームレート", -40, -220, "30", "60", "120"),
+            FpsForOutGameToggleGroup = Group(t, "メニューのフレームレート", -40, -120, "30", "60", "120"),
+            ScreenResolutionToggleGroup = Group(t, "解像度", -40, -20, "576", "720", "1080", "端末"),
+            ScreenOrientationGroup = Group(t, "画面の向き", -40, 80, "自動", "右", "左"),
         };
         go.AddComponent(panel);
         return panel;
@@ -239,11 +242,11 @@ public sealed class VolumePanelController : PanelBase
 
     public static VolumePanelController Create(Transform parent)
     {
-        var go = UIBuild.Rect("VolumePanel", parent, new Vector2(1500, 720), new Vector2(0, 40));
+        var go = UIBuild.Rect("VolumePanel", parent, new Vector2(1500, 700), new Vector2(0, 10));
         var panel = new VolumePanelController
         {
-            BgmSlider = Slider(go.Transform, "BGM", new Vector2(0, -60), 0, 1, false),
-            SeSlider = Slider(go.Transform, "SE", new Vector2(0, 60), 0, 1, false),
+            BgmSlider = Slider(go.Transform, "音楽", -40, -120, 0, 1, false, 100f, "%"),
+            SeSlider = Slider(go.Transform, "効果音", -40, -20, 0, 1, false, 100f, "%"),
         };
         go.AddComponent(panel);
         return panel;
@@ -267,24 +270,21 @@ public sealed class DialogOptionContent : DialogContentBase
 
     public static GameObject BuildTemplate(Transform? parent)
     {
-        var go = UIBuild.Rect(nameof(DialogOptionContent), null, new Vector2(1600, 960));
-        go.AddComponent<UIImage>().Color = new Color(0.1f, 0.12f, 0.18f, 0.97f);
-        go.AddComponent<PointerBlocker>();
-        go.AddComponent<DialogContentAnimator>();
+        var go = DialogLayout.Panel(nameof(DialogOptionContent), new Vector2(1600, 940));
         var t = go.Transform;
         var rhythm = OptionContentRhythmGamePanel.Create(t);
         var screen = ScreenOptionPanel.Create(t);
         var volume = VolumePanelController.Create(t);
         var tabs = go.AddComponent<TabGroup>();
         tabs.SetTabs(
-            new Tab(UIBuild.Button("TabRhythmGame", t, "ゲーム", new Vector2(300, 70), new Vector2(-320, -430)), rhythm.GameObject),
-            new Tab(UIBuild.Button("TabScreen", t, "画面", new Vector2(300, 70), new Vector2(0, -430)), screen.GameObject),
-            new Tab(UIBuild.Button("TabVolume", t, "音量", new Vector2(300, 70), new Vector2(320, -430)), volume.GameObject));
+            new Tab(UIBuild.TabButton("TabRhythmGame", t, "ゲーム", new Vector2(300, 72), new Vector2(-320, -400)), rhythm.GameObject),
+            new Tab(UIBuild.TabButton("TabScreen", t, "画面", new Vector2(300, 72), new Vector2(0, -400)), screen.GameObject),
+            new Tab(UIBuild.TabButton("TabVolume", t, "音量", new Vector2(300, 72), new Vector2(320, -400)), volume.GameObject));
         go.AddComponent(new DialogOptionContent
         {
             TabGroup = tabs,
-            CloseButton = UIBuild.Button("Close", t, "閉じる", new Vector2(280, 80), new Vector2(-200, 430)),
-            SaveButton = UIBuild.Button("Save", t, "保存", new Vector2(280, 80), new Vector2(200, 430)),
+            CloseButton = DialogLayout.FooterButton(t, "閉じる", -180, 940, primary: false),
+            SaveButton = DialogLayout.FooterButton(t, "保存", 180, 940, primary: true),
         });
         return go;
     }

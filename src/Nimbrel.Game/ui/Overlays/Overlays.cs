@@ -70,7 +70,8 @@ namespace Nimbrel
     {
         public UIText SummaryText { get; set; } = null!;
 
-        public UIText Text { get; set; } = null!;
+        /// <summary>The name of what was obtained (scrolls when it is too long).</summary>
+        public ScrollableText Text { get; set; } = null!;
 
         public void Render(ISnackbarEntity? entity)
         {
@@ -78,7 +79,7 @@ namespace Nimbrel
             if (texts is { } t)
             {
                 SummaryText.Text = t.Summary;
-                Text.Text = t.Text;
+                Text.SetText(t.Text);
             }
         }
 
@@ -143,11 +144,25 @@ namespace Nimbrel
             banner.RectTransform.AnchorMin = banner.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
             banner.RectTransform.Pivot = new Vector2(0.5f, 0f);
             banner.RectTransform.SizeDelta = new Vector2(1000, 120);
-            banner.AddComponent<UIImage>().Color = new Color(0.08f, 0.1f, 0.16f, 0.95f);
+            var plate = banner.AddComponent<UIImage>();
+            plate.Color = new Color(0.07f, 0.09f, 0.15f, 0.96f);
+            plate.CornerRadius = 20f;
+            plate.OutlineWidth = 2f;
+            plate.OutlineColor = UIStyle.Accent with { A = 0.6f };
+            var star = UIBuild.Text("Mark", banner.Transform, "★", new Vector2(80, 80), new Vector2(-440, 0), 48f);
+            star.Color = UIStyle.Accent;
+            var summary = UIBuild.Text("Summary", banner.Transform, string.Empty, new Vector2(840, 40), new Vector2(30, -25), 24f);
+            summary.Color = UIStyle.Accent;
+            var area = UIBuild.Rect("TextArea", banner.Transform, new Vector2(840, 50), new Vector2(30, 20));
+            area.AddComponent<RectMask>();
+            var text = UIBuild.Rect("Text", area.Transform, new Vector2(840, 50)).AddComponent<NimbrelText>();
+            text.FontSize = 32f;
+            text.Color = UIStyle.Text;
+            text.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
             var content = new SnackbarContent
             {
-                SummaryText = UIBuild.Text("Summary", banner.Transform, string.Empty, new Vector2(940, 40), new Vector2(0, -25), 24f),
-                Text = UIBuild.Text("Text", banner.Transform, string.Empty, new Vector2(940, 50), new Vector2(0, 20), 32f),
+                SummaryText = summary,
+                Text = area.AddComponent(new ScrollableText { Text = text, VisibleArea = area.RectTransform, Centering = true }),
             };
             banner.AddComponent(content);
             return go.AddComponent(new Snackbar { _content = content });

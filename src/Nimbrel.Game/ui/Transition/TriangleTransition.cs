@@ -61,7 +61,7 @@ public sealed class TriangleTransition : MeshGraphic
 
     private Vector2 ScreenSize => new(Screen.Width, Screen.Height);
 
-    private Vector2 Canvas => CanvasSize ?? ScreenSize;
+    private Vector2 Canvas => CanvasSize ?? RectTransform.RootCanvas?.Size ?? ScreenSize;
 
     /// <summary>Product of the x and y scales of this object and its ancestors below the first canvas.</summary>
     public Vector2 GetScale()

@@ -189,16 +189,18 @@ public sealed class LagTypeColorSetter : Component
     public UIText[] SlowTexts { get; set; } = [];
     public UIImage? FastImage { get; set; }
     public UIImage? SlowImage { get; set; }
-    public Color FastColor { get; set; } = new(0.2f, 0.6f, 1f);
-    public Color SlowColor { get; set; } = new(1f, 0.35f, 0.2f);
+    public Color? FastColor { get; set; }
+    public Color? SlowColor { get; set; }
 
     protected override void Awake() =>
         R3.ObservableSubscribeExtensions.Subscribe(Option.OptionModel.Instance.ReverseLagType, Set).AddTo(this);
 
     public void Set(bool reverse)
     {
-        var fast = reverse ? SlowColor : FastColor;
-        var slow = reverse ? FastColor : SlowColor;
+        var fastColour = FastColor ?? ColorPalette.Instance.GetJudgmentLagTypeColor(RhythmGame.JudgmentLagType.Fast);
+        var slowColour = SlowColor ?? ColorPalette.Instance.GetJudgmentLagTypeColor(RhythmGame.JudgmentLagType.Slow);
+        var fast = reverse ? slowColour : fastColour;
+        var slow = reverse ? fastColour : slowColour;
         foreach (var t in FastTexts)
         {
             t.Color = fast;
@@ -221,14 +223,26 @@ public sealed class LagTypeColorSetter : Component
     }
 }
 
-/// <summary>Slides an element from just below its canvas (value 0) to just above it (value 1).</summary>
+/// <summary>
+/// Slides an element with an animated value: 0 puts it just below its canvas, 1 just above, 0.5 in the middle.
+/// Clips animate it through the property "ScrollAnimation.value".
+/// </summary>
 public sealed class ScrollAnimation : Component
 {
     private float _currentValue = -1f;
 
+    static ScrollAnimation() =>
+        AnimationProperties.Register("ScrollAnimation.value", static (go, v) =>
+        {
+            if (go.GetComponent<ScrollAnimation>() is { } s)
+            {
+                s.Value = v;
+            }
+        });
+
     public float Value { get; set; }
 
-    /// <summary>The anchored y for a value: (canvas height + own height) x (value - 0.5).</summary>
+    /// <summary>The offset from the canvas's middle for a value, upwards positive: (canvas height + own height) x (value - 0.5).</summary>
     public static float PositionFor(float canvasHeight, float ownHeight, float value) => (canvasHeight + ownHeight) * (value - 0.5f);
 
     protected override void Update()
@@ -239,9 +253,11 @@ public sealed class ScrollAnimation : Component
         }
 
         _currentValue = Value;
-        var canvasHeight = Transform.Parent is RectTransform p ? p.GetScreenRect().Height : Screen.Height;
         var rect = RectTransform;
+        var canvas = rect.RootCanvas;
+        var canvasHeight = canvas?.Size.Y ?? Screen.Height;
+
         // Screen y grows downwards: value 0 sits below the canvas.
-        rect.AnchoredPosition = rect.AnchoredPosition with { Y = -PositionFor(canvasHeight, rect.SizeDelta.Y, Value) };
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = -PositionFor(canvasHeight, rect.Size.Y, Value) };
     }
 }

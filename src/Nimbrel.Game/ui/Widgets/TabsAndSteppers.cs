@@ -154,11 +154,11 @@ public sealed class NumericStepper : Component
     /// <summary>Builds a stepper row under a parent.</summary>
     public static NumericStepper Create(string name, Transform parent, System.Numerics.Vector2 position)
     {
-        var go = UIBuild.Rect(name, parent, new System.Numerics.Vector2(700, 70), position);
-        var moreMinus = UIBuild.Button("MoreNegative", go.Transform, "-1", new(100, 70), new(-300, 0));
-        var minus = UIBuild.Button("Negative", go.Transform, "-", new(100, 70), new(-180, 0));
-        var plus = UIBuild.Button("Positive", go.Transform, "+", new(100, 70), new(180, 0));
-        var morePlus = UIBuild.Button("MorePositive", go.Transform, "+1", new(100, 70), new(300, 0));
+        var go = UIBuild.Rect(name, parent, new System.Numerics.Vector2(420, 60), position);
+        var moreMinus = UIBuild.Button("MoreNegative", go.Transform, "-1", new(76, 60), new(-172, 0));
+        var minus = UIBuild.Button("Negative", go.Transform, "-", new(60, 60), new(-98, 0));
+        var plus = UIBuild.Button("Positive", go.Transform, "+", new(60, 60), new(98, 0));
+        var morePlus = UIBuild.Button("MorePositive", go.Transform, "+1", new(76, 60), new(172, 0));
         var stepper = new NumericStepper
         {
             MoreNegativeButton = moreMinus,
@@ -167,7 +167,7 @@ public sealed class NumericStepper : Component
             PositiveButton = plus,
             MorePositiveButton = morePlus,
             MorePositiveText = morePlus.GameObject.GetComponentInChildren<UIText>()!,
-            ValueText = UIBuild.Text("Value", go.Transform, "0", new(220, 70)),
+            ValueText = UIBuild.Text("Value", go.Transform, "0", new(130, 60), fontSize: 32f),
         };
         go.AddComponent(stepper);
         return stepper;
@@ -216,9 +216,11 @@ public sealed class LagTypeText : Component
     /// <summary>A format with one placeholder for the coloured pair.</summary>
     public string FormatText { get; set; } = "{0}";
 
-    public Color FastColor { get; set; } = new(0.2f, 0.6f, 1f);
+    /// <summary>The fast colour; the palette's when not set.</summary>
+    public Color? FastColor { get; set; }
 
-    public Color SlowColor { get; set; } = new(1f, 0.35f, 0.2f);
+    /// <summary>The slow colour; the palette's when not set.</summary>
+    public Color? SlowColor { get; set; }
 
     public static string Label(string format, Color fast, Color slow, bool reverse)
     {
@@ -233,5 +235,7 @@ public sealed class LagTypeText : Component
 
     private static int Channel(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
-    public void Set(bool reverse) => Text.Text = Label(FormatText, FastColor, SlowColor, reverse);
+    public void Set(bool reverse) => Text.Text = Label(FormatText,
+        FastColor ?? ColorPalette.Instance.GetJudgmentLagTypeColor(RhythmGame.JudgmentLagType.Fast),
+        SlowColor ?? ColorPalette.Instance.GetJudgmentLagTypeColor(RhythmGame.JudgmentLagType.Slow), reverse);
 }

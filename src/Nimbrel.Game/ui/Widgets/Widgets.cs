@@ -82,6 +82,37 @@ public sealed class UIDropdown : UIButton
     }
 }
 
+/// <summary>Writes オン or オフ on a toggle as it switches.</summary>
+public sealed class SwitchLabel : Component
+{
+    public UIToggle Toggle { get; set; } = null!;
+
+    public UIText Text { get; set; } = null!;
+
+    public string OnText { get; set; } = "オン";
+
+    public string OffText { get; set; } = "オフ";
+
+    protected override void Awake() => Toggle.OnValueChanged.Subscribe(on => Text.Text = on ? OnText : OffText).AddTo(this);
+}
+
+internal static class ComponentLookup
+{
+    /// <summary>The first component of a kind on the children of a component's object (not on the object itself).</summary>
+    public static T? GetComponentInChildrenOf<T>(this Component component) where T : class
+    {
+        foreach (var child in component.Transform.Children)
+        {
+            if (child.GameObject.GetComponentInChildren<T>(true) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}
+
 /// <summary>
 /// The interface's default look, in one place until the game's theme provides it: colours, corner radius and text
 /// sizes of panels, buttons and captions (design units).
@@ -156,6 +187,125 @@ public static class UIBuild
 
     public static UIButton Button(string name, Transform parent, string caption, Vector2 size, Vector2 position = default) =>
         Button<UIButton>(name, parent, caption, size, position);
+
+    /// <summary>An on/off toggle: a button whose accent fill shows while it is on.</summary>
+    public static UIToggle Toggle(string name, Transform parent, string caption, Vector2 size, Vector2 position = default, Color? accent = null)
+    {
+        var toggle = Button<UIToggle>(name, parent, string.Empty, size, position);
+        var fill = Rect("On", toggle.Transform, Vector2.Zero);
+        fill.RectTransform.Stretch(3, 3, 3, 3);
+        var image = fill.AddComponent<UIImage>();
+        image.Color = accent ?? UIStyle.ButtonPrimary;
+        image.CornerRadius = UIStyle.ButtonRadius - 3;
+        toggle.CheckGraphic = image;
+        image.Enabled = toggle.IsOn;
+        var label = Text("Label", toggle.Transform, caption, size, fontSize: UIStyle.ButtonFontSize);
+        label.RectTransform.Stretch();
+        label.Overflow = TextOverflow.Ellipsis;
+        return toggle;
+    }
+
+    /// <summary>
+    /// Radio toggles in a grid of <paramref name="columns"/> (all in one row by default), each <paramref name="cell"/>
+    /// units, reporting the selected index.
+    /// </summary>
+    public static ReactiveToggleGroup ToggleGroup(string name, Transform parent, Vector2 cell, Vector2 position, string[] captions, int columns = 0,
+        float gap = 12f, Func<int, Color>? accent = null)
+    {
+        columns = columns <= 0 ? captions.Length : columns;
+        var rows = (captions.Length + columns - 1) / columns;
+        var size = new Vector2(columns * cell.X + (columns - 1) * gap, rows * cell.Y + (rows - 1) * gap);
+        var go = Rect(name, parent, size, position);
+        var toggles = new UIToggle[captions.Length];
+        for (var i = 0; i < captions.Length; i++)
+        {
+            var x = -size.X / 2 + cell.X / 2 + i % columns * (cell.X + gap);
+            var y = -size.Y / 2 + cell.Y / 2 + i / columns * (cell.Y + gap);
+            toggles[i] = Toggle(captions[i], go.Transform, captions[i], cell, new Vector2(x, y), accent?.Invoke(i));
+        }
+
+        var group = go.AddComponent<ReactiveToggleGroup>();
+        group.SetToggles(toggles);
+        return group;
+    }
+
+    /// <summary>An on/off switch reading オン or オフ.</summary>
+    public static UIToggle Switch(string name, Transform parent, Vector2 position, Vector2? size = null)
+    {
+        var toggle = Toggle(name, parent, string.Empty, size ?? new Vector2(180, 60), position);
+        var label = toggle.GetComponentInChildrenOf<UIText>();
+        toggle.GameObject.AddComponent(new SwitchLabel { Toggle = toggle, Text = label! });
+        return toggle;
+    }
+
+    /// <summary>A slider: a rounded track, a fill up to the value, a round handle, and (optionally) a value label at its right.</summary>
+    public static UISlider Slider(string name, Transform parent, Vector2 size, Vector2 position, float min, float max, bool whole,
+        float labelScale = 1f, string labelSuffix = "")
+    {
+        var go = Rect(name, parent, size, position);
+        var track = Rect("Track", go.Transform, Vector2.Zero);
+        track.RectTransform.Stretch(0, size.Y * 0.38f, 0, size.Y * 0.38f);
+        var trackImage = track.AddComponent<UIImage>();
+        trackImage.Color = UIStyle.Field;
+        trackImage.CornerRadius = size.Y * 0.12f;
+        var fill = Rect("Fill", track.Transform, Vector2.Zero);
+        var fillImage = fill.AddComponent<UIImage>();
+        fillImage.Color = UIStyle.ButtonPrimary;
+        fillImage.CornerRadius = size.Y * 0.12f;
+        var handle = Rect("Handle", go.Transform, new Vector2(size.Y * 0.7f, size.Y * 0.7f));
+        var handleImage = handle.AddComponent<UIImage>();
+        handleImage.Color = Color.White;
+        handleImage.CornerRadius = size.Y * 0.35f;
+        var slider = go.AddComponent(new UISlider { FillRect = fill.RectTransform, Handle = handle.RectTransform });
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.WholeNumbers = whole;
+        var label = Text("Value", go.Transform, string.Empty, new Vector2(140, size.Y), new Vector2(size.X / 2 + 80, 0), UIStyle.BodyFontSize - 2);
+        go.AddComponent(new SliderLabel { Slider = slider, ValueText = label, Scale = labelScale, Suffix = labelSuffix });
+        return slider;
+    }
+
+    /// <summary>A tab button: an inactive look and an accent active look (shown while the tab is selected).</summary>
+    public static UIButton TabButton(string name, Transform parent, string caption, Vector2 size, Vector2 position)
+    {
+        var go = Rect(name, parent, size, position);
+        var inactive = Rect("Inactive", go.Transform, Vector2.Zero);
+        inactive.RectTransform.Stretch();
+        var inactiveImage = inactive.AddComponent<UIImage>();
+        inactiveImage.Color = UIStyle.Button;
+        inactiveImage.CornerRadius = UIStyle.ButtonRadius;
+        var inactiveGroup = inactive.AddComponent<CanvasGroup>();
+        var inactiveText = Text("Label", inactive.Transform, caption, size, fontSize: UIStyle.ButtonFontSize);
+        inactiveText.Color = UIStyle.TextDim;
+        var active = Rect("Active", go.Transform, Vector2.Zero);
+        active.RectTransform.Stretch();
+        var activeImage = active.AddComponent<UIImage>();
+        activeImage.Color = UIStyle.ButtonPrimary;
+        activeImage.CornerRadius = UIStyle.ButtonRadius;
+        var activeGroup = active.AddComponent(new CanvasGroup { Alpha = 0f });
+        var activeText = Text("Label", active.Transform, caption, size, fontSize: UIStyle.ButtonFontSize);
+        var underline = Rect("Underline", active.Transform, new Vector2(size.X * 0.5f, 5));
+        underline.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -8));
+        underline.AddComponent<UIImage>().Color = Color.White;
+        var button = go.AddComponent<UIButton>();
+        var player = go.AddComponent<AnimationStatePlayer>()
+            .Add(new AnimationClip("Select").Tween("Active/Underline", "width", 0f, size.X * 0.5f, 0.25f, Ease.OutCubic));
+        var queue = go.AddComponent(new Shop.QueuedAnimation { Animation = player, StateNames = ["Select"] });
+        go.AddComponent(new AnimationTab
+        {
+            Label = caption, Button = button, ActiveCanvasGroup = activeGroup, InactiveCanvasGroup = inactiveGroup, QueuedAnimation = queue,
+            Texts = [inactiveText, activeText],
+        });
+        return button;
+    }
+
+    /// <summary>A caption at the left of a row, for settings dialogs.</summary>
+    public static UIText Caption(string name, Transform parent, string caption, Vector2 position, float width = 360f)
+    {
+        var text = Text(name, parent, caption, new Vector2(width, 60), position, UIStyle.BodyFontSize - 2, TextAlignment.Left);
+        text.Color = UIStyle.TextDim;
+        return text;
+    }
 
     /// <summary>A single-line text entry: a dark field with a masked, left-aligned text.</summary>
     public static UIInputField InputField(string name, Transform parent, Vector2 size, Vector2 position = default, string placeholder = "")

@@ -42,23 +42,6 @@ namespace Nimbrel.MusicSelect
             await (Task)type.GetMethod("ShowAsync", Type.EmptyTypes)!.Invoke(dialog, [])!;
         }
 
-        /// <summary>The sort dialog on a freshly loaded sort option; each save goes to <paramref name="onSave"/>.</summary>
-        public static async Task ShowSortOptionAsync(Action<MusicSortOptionModel> onSave)
-        {
-            var (type, dialog) = await CreateDialogAsync("Nimbrel.Dialog.DialogMusicSortOptionContent");
-            if (dialog is null)
-            {
-                return;
-            }
-
-            type!.GetMethod("Initialize", [typeof(MusicSortOptionModel)])!.Invoke(dialog, [new MusicSortOptionModel()]);
-            var saves = (R3.Observable<MusicSortOptionModel>)type.GetProperty("OnSave")!.GetValue(dialog)!;
-            using (R3.ObservableSubscribeExtensions.Subscribe(saves, onSave))
-            {
-                await (Task)type.GetMethod("ShowAsync", Type.EmptyTypes)!.Invoke(dialog, [])!;
-            }
-        }
-
         private static async Task<(Type? Type, object? Dialog)> CreateDialogAsync(string typeName)
         {
             var type = FindType(typeName);

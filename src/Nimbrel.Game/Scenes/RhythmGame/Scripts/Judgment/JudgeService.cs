@@ -23,11 +23,15 @@ public sealed class JudgeService
     /// <summary>Results accepted before their note's time, oldest first.</summary>
     public int PendingCount => _pendingJudgmentResults.Count;
 
+    /// <summary>Far beyond any judgment window: how far ahead of the music a note can have been judged.</summary>
+    public const float JudgedAheadSeconds = 2f;
+
     public EnumerateOnlyList<JudgmentResult> Judge(IJudgeManager judgeManager, bool isPausing, float currentTime)
     {
         _currentFrameJudgingResults.Clear();
         _temporaryPendingJudgmentResults.Clear();
-        _noteState.RemoveJudgedNotes();
+        // Nothing is judged this far before its time; the notes after that need no sweep.
+        _noteState.RemoveJudgedNotes(currentTime + JudgedAheadSeconds);
 
         if (!isPausing)
         {

@@ -55,6 +55,19 @@ public sealed class RhythmGameEngine : IDisposable
     private float? _upFlickDistance;
     private float? _upJudgeRange;
     private bool _disposed;
+    private readonly NoteState[] _renderableNotes;
+    private readonly Measure[] _measures;
+    private readonly SimultaneousLine[] _simultaneousLines;
+    private readonly NoteLineState[] _noteLines;
+    private readonly VisibilityWindow _noteWindow;
+    private readonly VisibilityWindow _measureWindow;
+    private readonly VisibilityWindow _simultaneousWindow;
+    private readonly VisibilityWindow _lineWindow;
+    private readonly NoteLineGroup[] _groupsByHead;
+    private readonly NoteLineGroup[] _alwaysGroups;
+    private readonly List<NoteLineGroup> _activeGroups = new(64);
+    private int _nextGroup;
+    private float _lastGroupTime = float.NegativeInfinity;
 
     public RhythmGameEngine(
         RhythmGameState state,
@@ -94,6 +107,34 @@ public sealed class RhythmGameEngine : IDisposable
         _manualJudgeManager = manualJudgeManager;
         _touchService = new TouchService(new EngineTouchPointSource(), new EngineKeyboardState()) { JudgePoints = judgePointService };
         _isPlayingEndAnimation = () => _isPlayingFullComboAnimation;
+
+        // The views each frame visits: only what lies in the visible window of its layer group.
+        var notes = new List<NoteState>();
+        foreach (var note in state.NoteState.ReverseSortedRenderableNotes)
+        {
+            notes.Add(note);
+        }
+
+        _renderableNotes = notes.ToArray();
+        _measures = _objectContainer.Measures.ToList().ToArray();
+        _simultaneousLines = _objectContainer.SimultaneousLines.ToList().ToArray();
+        _noteLines = state.NoteState.NoteLines.ToList().ToArray();
+        var n = _renderableNotes;
+        _noteWindow = new VisibilityWindow(n.Length, i => n[i].LayerGroupId, i => n[i].DisplayTime, i => n[i].DisplayTime);
+        var m = _measures;
+        _measureWindow = new VisibilityWindow(m.Length, static _ => 1, i => m[i].DisplayTime, i => m[i].DisplayTime);
+        var sl = _simultaneousLines;
+        _simultaneousWindow = new VisibilityWindow(sl.Length, static _ => 1, i => sl[i].DisplayTime, i => sl[i].DisplayTime);
+        var groups = state.NoteState.NoteLineGroups.ToList();
+        _groupsByHead = groups.OrderBy(g => g.HeadJudgeTime).ToArray();
+        _alwaysGroups = _groupsByHead.Where(g => g.IsMove || g.IsVerticalFit).ToArray();
+        var l = _noteLines;
+        var longSpan = 4f * TuningOptions.ToBeatPointSpendTime * (RhythmGameObjectUtility.MaxNormalizedTime - RhythmGameObjectUtility.MinNormalizedTime);
+        _lineWindow = new VisibilityWindow(l.Length,
+            i => l[i].Head.LayerGroupId == l[i].Tail.LayerGroupId ? l[i].Head.LayerGroupId : -1,
+            i => MathF.Min(l[i].Head.DisplayTime, l[i].Tail.DisplayTime),
+            i => MathF.Max(l[i].Head.DisplayTime, l[i].Tail.DisplayTime),
+            longSpan);
     }
 
     public RhythmGameState State { get; }
@@ -379,6 +420,12 @@ public sealed class RhythmGameEngine : IDisposable
         }
     }
 
+    /// <summary>
+    /// Updates the trace state of the line groups that matter now: those whose head has been reached and that are
+    /// not finished yet (a finished group has its tail behind it and its last note judged), plus every group whose
+    /// notes move or fit along the line. A group before its head keeps its first state, not judged. The groups are
+    /// taken in order of their heads, so a frame looks at a handful of groups whatever the chart's length.
+    /// </summary>
     private void UpdateNoteLineGroups(float t)
     {
         var tracing = false;
@@ -386,39 +433,91 @@ public sealed class RhythmGameEngine : IDisposable
         var holdStates = _inputManager.HoldStates;
         var isAuto = State.IsAutoMode;
         var displayTime = _displayTimeCalculatorGroup.GetByCache(1);
-        foreach (var group in NoteState.NoteLineGroups)
+        if (t < _lastGroupTime)
         {
-            group.Update(t, holdStates, isAuto, displayTime);
-            tracing |= group.Tracing;
-            var latestHead = _latestNoteLineGroup?.HeadJudgeTime ?? -1f;
-            if (t >= group.HeadJudgeTime && group.HeadJudgeTime > latestHead)
+            // The time went back (the editor link seeks): start the walk again.
+            _nextGroup = 0;
+            _activeGroups.Clear();
+        }
+
+        _lastGroupTime = t;
+        while (_nextGroup < _groupsByHead.Length && _groupsByHead[_nextGroup].HeadJudgeTime <= t)
+        {
+            var group = _groupsByHead[_nextGroup++];
+            if (!group.IsMove && !group.IsVerticalFit)
             {
-                _latestNoteLineGroup = group;
-                replay = true;
+                _activeGroups.Add(group);
+            }
+        }
+
+        // Moving and fitted groups shape their lines while they approach, long before their heads.
+        var ahead = t + MovingGroupLookAheadApproaches * TuningOptions.ToBeatPointSpendTime;
+        for (var i = 0; i < _alwaysGroups.Length; i++)
+        {
+            var group = _alwaysGroups[i];
+            if (group.HeadJudgeTime > ahead)
+            {
+                break;
+            }
+
+            if (t < group.TailJudgeTime + GroupSettleSeconds || !group.LastNote.Judged)
+            {
+                UpdateGroup(group, t, holdStates, isAuto, displayTime, ref tracing, ref replay);
+            }
+        }
+
+        for (var i = _activeGroups.Count - 1; i >= 0; i--)
+        {
+            var group = _activeGroups[i];
+            UpdateGroup(group, t, holdStates, isAuto, displayTime, ref tracing, ref replay);
+            if (t >= group.TailJudgeTime + GroupSettleSeconds && group.LastNote.Judged)
+            {
+                _activeGroups[i] = _activeGroups[^1];
+                _activeGroups.RemoveAt(_activeGroups.Count - 1);
             }
         }
 
         _sePlayer.UpdateSlideSe(tracing, replay);
     }
 
+    /// <summary>How long after its tail a group is still looked at (its last judgment may come a little later).</summary>
+    private const float GroupSettleSeconds = 1f;
+
+    /// <summary>How many approach times ahead a moving or fitted group starts being shaped (slow scrolls included).</summary>
+    private const float MovingGroupLookAheadApproaches = 10f;
+
+    private void UpdateGroup(NoteLineGroup group, float t, LaneInputState[] holdStates, bool isAuto, DisplayTime displayTime, ref bool tracing, ref bool replay)
+    {
+        group.Update(t, holdStates, isAuto, displayTime);
+        tracing |= group.Tracing;
+        var latestHead = _latestNoteLineGroup?.HeadJudgeTime ?? -1f;
+        if (t >= group.HeadJudgeTime && group.HeadJudgeTime > latestHead)
+        {
+            _latestNoteLineGroup = group;
+            replay = true;
+        }
+    }
+
     private void RenderObject(float t, JobRendererService jobRenderer)
     {
-        var dt = _displayTimeCalculatorGroup.GetByCache(1);
-        foreach (var measure in _objectContainer.Measures)
+        var groups = _displayTimeCalculatorGroup;
+        var dt = groups.GetByCache(1);
+        foreach (var i in _measureWindow.Collect(groups))
         {
-            measure.Render(dt);
+            _measures[i].Render(dt);
         }
 
         var show = OptionModel.Instance.ShowSimultaneousLine.CurrentValue;
-        foreach (var line in _objectContainer.SimultaneousLines)
+        foreach (var i in _simultaneousWindow.Collect(groups))
         {
-            line.Render(dt, show);
+            _simultaneousLines[i].Render(dt, show);
         }
 
-        foreach (var note in NoteState.ReverseSortedRenderableNotes)
+        foreach (var i in _noteWindow.Collect(groups))
         {
+            var note = _renderableNotes[i];
             var view = _objectContainer.ResolveNote(note.ObjectIndex);
-            if (view.Render(note, _displayTimeCalculatorGroup.GetByCache(note.LayerGroupId)) == RenderResult.NeedJob)
+            if (view.Render(note, groups.GetByCache(note.LayerGroupId)) == RenderResult.NeedJob)
             {
                 jobRenderer.AddJobNote(view);
             }
@@ -434,12 +533,11 @@ public sealed class RhythmGameEngine : IDisposable
 
         jobRenderer.Render();
 
-        foreach (var line in NoteState.NoteLines)
+        foreach (var i in _lineWindow.Collect(groups))
         {
+            var line = _noteLines[i];
             var view = _objectContainer.ResolveNoteLine(line.Index);
-            view.Render(line, t,
-                _displayTimeCalculatorGroup.GetByCache(line.Head.LayerGroupId),
-                _displayTimeCalculatorGroup.GetByCache(line.Tail.LayerGroupId));
+            view.Render(line, t, groups.GetByCache(line.Head.LayerGroupId), groups.GetByCache(line.Tail.LayerGroupId));
         }
     }
 

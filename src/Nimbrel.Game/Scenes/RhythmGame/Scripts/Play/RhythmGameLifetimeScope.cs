@@ -24,6 +24,9 @@ public sealed class RhythmGameLifetimeScope : LifetimeScope
         var lane = new GameObject("Lane", stage.Transform).AddComponent(new Lane { Calculator = laneCalculator });
         var wormhole = new GameObject("Wormhole", stage.Transform).AddComponent(new Wormhole { Calculator = wormholeCalculator });
         var cover = new GameObject("InitialHideLane", stage.Transform);
+        new GameObject("LaneBackground", stage.Transform).AddComponent(new LaneBackground { Cover = cover.Transform });
+        wormhole.GameObject.AddComponent(new WormholeEffect { Material = wormhole.Material });
+        wormhole.GameObject.AddComponent(new WormholeMaterial { Material = wormhole.Material });
         var quality = new RhythmGameQuality
         {
             LaneCalculator = laneCalculator,

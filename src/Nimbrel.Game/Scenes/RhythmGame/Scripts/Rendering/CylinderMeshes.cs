@@ -3,6 +3,7 @@ using Nimbrel.DebugOption;
 using Nimbrel.Engine;
 using Nimbrel.Option;
 using Nimbrel.RhythmGame.Rendering;
+using R3;
 
 namespace Nimbrel.RhythmGame;
 
@@ -171,6 +172,7 @@ public sealed class ProceduralCylinder
 
         _job.Info = null;
         UpdateTriangles();
+        Mesh.MarkChanged();
         Renderer.Visible = true;
         RebuildCount++;
     }
@@ -375,8 +377,17 @@ public static class RhythmGameArt
 /// <summary>The lane surface: the lane cylinder rebuilt every frame, its material kept in step with the settings.</summary>
 public sealed class Lane : Component
 {
-    private readonly Material3D _laneMaterial = new();
+    public static readonly int JudgeLineId = ShaderProperty.ToId("_JudgeLine");
+    public static readonly int MinAlphaId = ShaderProperty.ToId("_MinAlpha");
+    public static readonly int MaxAlphaId = ShaderProperty.ToId("_MaxAlpha");
+
+    private readonly Material3D _laneMaterial = new() { Name = "Lane" };
+    private readonly Shader? _laneShader = Shader.Find("Nimbrel/Lane");
     private ProceduralCylinder? _cylinder;
+    private IDisposable? _opacitySubscription;
+
+    /// <summary>The play's lane while the play scene exists.</summary>
+    public static Lane? Current { get; private set; }
 
     /// <summary>The lane calculator; set by the scene.</summary>
     public CurvedCylinderCalculator? Calculator { get; set; }
@@ -427,9 +438,29 @@ public sealed class Lane : Component
 
     protected override void Awake()
     {
+        Current = this;
         _laneMaterial.Texture = RhythmGameArt.Lane;
-        ApplyLaneOpacity(OptionModel.Instance.LaneOpacity.CurrentValue);
+        // The opacity follows the setting while playing, not only at the start.
+        _opacitySubscription = OptionModel.Instance.LaneOpacity.Subscribe(ApplyLaneOpacity);
         UpdateMaterial();
+    }
+
+    /// <summary>
+    /// The lane shows the composed lane texture of the frame; without one (no render targets) it shows the plain
+    /// lane picture.
+    /// </summary>
+    public void ShowLaneTexture(Texture? laneTexture)
+    {
+        if (laneTexture is not null && _laneShader is not null)
+        {
+            _laneMaterial.Shader = _laneShader;
+            _laneMaterial.Texture = laneTexture;
+        }
+        else
+        {
+            _laneMaterial.Shader = null;
+            _laneMaterial.Texture = RhythmGameArt.Lane;
+        }
     }
 
     /// <summary>Opacity bounds of the lane background for a lane-opacity setting.</summary>
@@ -440,12 +471,18 @@ public sealed class Lane : Component
         return (m, m + 0.05f);
     }
 
-    public void UpdateMaterial() => JudgeLine = 1f / (DebugOption.DebugOption.LaneLength.Value + 1f);
+    public void UpdateMaterial()
+    {
+        JudgeLine = 1f / (DebugOption.DebugOption.LaneLength.Value + 1f);
+        _laneMaterial.SetFloat(JudgeLineId, JudgeLine);
+    }
 
     private void ApplyLaneOpacity(int value)
     {
         (MinAlpha, MaxAlpha) = LaneOpacityToAlpha(value);
-        _laneMaterial.Color = new Color(1f, 1f, 1f, MaxAlpha);
+        var background = RhythmGameMaterialCache.LaneBackgroundMaterial;
+        background.SetFloat(MinAlphaId, MinAlpha);
+        background.SetFloat(MaxAlphaId, MaxAlpha);
     }
 
     public void TickAlways(bool isPaused)
@@ -471,16 +508,26 @@ public sealed class Lane : Component
         EndJobCount++;
     }
 
-    protected override void OnDestroy() => _cylinder?.Renderer.Dispose();
+    protected override void OnDestroy()
+    {
+        _opacitySubscription?.Dispose();
+        _cylinder?.Renderer.Dispose();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
 }
 
 /// <summary>The tunnel around the lanes (radius 1.5), rebuilt only when the curve moves.</summary>
 public sealed class Wormhole : Component
 {
-    private readonly Material3D _material = new() { Color = new Color(0.55f, 0.65f, 1f, 0.55f) };
+    public static readonly int FrameId = ShaderProperty.ToId("_Frame");
+
+    private readonly Material3D _material = new() { Name = "Wormhole", Color = new Color(0.8f, 0.85f, 1f, 0.9f) };
     private ProceduralCylinder? _cylinder;
     private WormholeVideoType _clip = WormholeVideoType.Default;
-    private float _scroll;
+    private FrameStripMovie? _movie;
 
     public CurvedCylinderCalculator? Calculator { get; set; }
 
@@ -511,11 +558,27 @@ public sealed class Wormhole : Component
 
     public bool HasPendingJobData => Cylinder.IsRebuilding;
 
+    /// <summary>The tunnel's material (the colour effect and the scale set its values).</summary>
+    public Material3D Material => _material;
+
+    /// <summary>The clip shown; null when the content has none (a still picture then).</summary>
+    public FrameStripMovie? Movie => _movie;
+
     protected override void Awake()
     {
         TuningOptions.Current.ApplyNewWormhole();
         _clip = TuningOptions.Current.WormholeVideoType;
-        _material.Texture = RhythmGameArt.Wormhole;
+        _material.Shader = Shader.Find("Nimbrel/Wormhole");
+        _material.SetFloat(WormholeMaterial.ScaleId, 1f);
+        _material.SetVector(WormholeEffect.Hsv, Vector4.Zero);
+        ShowClip();
+    }
+
+    private void ShowClip()
+    {
+        _movie = FrameStripMovie.Load(_clip);
+        _material.Texture = _movie?.Texture ?? RhythmGameArt.Wormhole;
+        _material.SetVector(FrameId, _movie?.FrameVector ?? new Vector4(0f, 0f, 0f, 1f));
     }
 
     public void TickAlways(bool isPaused)
@@ -526,11 +589,15 @@ public sealed class Wormhole : Component
         {
             _clip = tuning.WormholeVideoType;
             ClipSwitchCount++;
+            ShowClip();
         }
 
-        // The tunnel's rings drift towards the player at the clip's speed.
-        _scroll = (_scroll + VideoSpeed * Time.DeltaTime * 0.05f) % 1f;
-        _material.TextureOffset = new Vector2(0f, -_scroll);
+        // The movie moves at the clip's speed and stands still while paused.
+        if (_movie is { } movie)
+        {
+            movie.Advance(VideoSpeed * Time.UnscaledDeltaTime);
+            _material.SetVector(FrameId, movie.FrameVector);
+        }
     }
 
     public RenderJobHandle Tick(bool isPaused)

@@ -5,44 +5,62 @@ using Nimbrel.Engine;
 namespace Nimbrel.RhythmGame;
 
 /// <summary>
-/// Geometry laid out in the flat lane frame (x across 28 lane widths, y along the lane) and laid onto the bent lane
-/// cylinder for drawing: x picks the angular position (3 arc lines per lane) and y the distance along the lane that a
-/// note of the same normalized time has. Bands are cut into columns of one arc line so they follow the curve. Buffers
-/// are sized at construction; a band that does not fit is cut short rather than growing them.
+/// Geometry of the flat lane frame (x across 28 lane widths, y along the lane, both in [-0.5, 0.5]). It is drawn
+/// flat into the lane textures by the lane camera (<see cref="Rendering.RhythmGameRenderPipeline"/>), and the lane
+/// cylinder shows those textures, so a band at frame y lies on the lane where notes of the same normalized time lie.
+/// Buffers are sized at construction; a band that does not fit is left out rather than growing them.
 /// </summary>
 public sealed class LaneFrameMesh : IDisposable
 {
+    /// <summary>Arc lines of the lane cylinder that the frame spans (28 lanes of 3).</summary>
     public const int ArcLinesAcrossFrame = 84;
 
-    private readonly Vector2[] _frame;
     private readonly Mesh3D _mesh;
     private int _vertices;
     private int _indices;
 
-    public LaneFrameMesh(int maxQuads, Material3D material, int sortingOrder)
+    public LaneFrameMesh(int maxQuads, Material3D material, int sortingOrder, int layer = Rendering.RhythmGameLayers.LaneObject)
     {
         MaxQuads = Math.Max(1, maxQuads);
-        _frame = new Vector2[MaxQuads * 4];
         _mesh = new Mesh3D(MaxQuads * 4, MaxQuads * 6);
         _mesh.VertexCount = 0;
         _mesh.IndexCount = 0;
-        Renderer = new MeshRenderer3D(_mesh, material, sortingOrder);
+        Renderer = new MeshRenderer3D(_mesh, material, sortingOrder, layer);
     }
 
     public int MaxQuads { get; }
 
     public MeshRenderer3D Renderer { get; }
 
+    /// <summary>A second renderer of the same mesh (a note line's stencil), shown together with the first.</summary>
+    public MeshRenderer3D? Second { get; private set; }
+
     public Mesh3D Mesh => _mesh;
 
-    public ReadOnlySpan<Vector2> FramePoints => _frame.AsSpan(0, _vertices);
-
     public int VertexCount => _vertices;
+
+    /// <summary>The band points of the last build, in the lane frame.</summary>
+    public Vector2 FramePoint(int i) => new(_mesh.Positions[i].X, _mesh.Positions[i].Y);
 
     public bool Visible
     {
         get => Renderer.Visible;
-        set => Renderer.Visible = value;
+        set
+        {
+            Renderer.Visible = value;
+            if (Second is { } second)
+            {
+                second.Visible = value;
+            }
+        }
+    }
+
+    /// <summary>Shows the same mesh through another material, order and layer as well.</summary>
+    public MeshRenderer3D AddSecondRenderer(Material3D material, int sortingOrder, int layer)
+    {
+        Second?.Dispose();
+        Second = new MeshRenderer3D(_mesh, material, sortingOrder, layer) { Visible = Renderer.Visible };
+        return Second;
     }
 
     public void Begin()
@@ -57,64 +75,46 @@ public sealed class LaneFrameMesh : IDisposable
     /// </summary>
     public void AddBand(float l0, float r0, float y0, float l1, float r1, float y1, float u0, float u1, float v0, float v1, Color c0, Color c1)
     {
-        var width = MathF.Max(MathF.Abs(r0 - l0), MathF.Abs(r1 - l1));
-        var columns = Math.Clamp((int)MathF.Ceiling(width * ArcLinesAcrossFrame - 1e-4f), 1, ArcLinesAcrossFrame);
-        var needed = 2 * (columns + 1);
-        if (_vertices + needed > _frame.Length || _indices + 6 * columns > _mesh.Indices.Length)
+        if (_vertices + 4 > _mesh.Positions.Length || _indices + 6 > _mesh.Indices.Length)
         {
             return;
         }
 
-        var first = _vertices;
+        var a = _vertices;
+        var positions = _mesh.Positions;
         var uvs = _mesh.Uvs;
         var colors = _mesh.Colors;
-        for (var i = 0; i <= columns; i++)
-        {
-            var f = (float)i / columns;
-            var u = u0 + (u1 - u0) * f;
-            _frame[_vertices] = new Vector2(l0 + (r0 - l0) * f, y0);
-            uvs[_vertices] = new Vector2(u, v0);
-            colors[_vertices] = c0;
-            _vertices++;
-            _frame[_vertices] = new Vector2(l1 + (r1 - l1) * f, y1);
-            uvs[_vertices] = new Vector2(u, v1);
-            colors[_vertices] = c1;
-            _vertices++;
-        }
-
+        positions[a] = new Vector3(l0, y0, 0f);
+        uvs[a] = new Vector2(u0, v0);
+        colors[a] = c0;
+        positions[a + 1] = new Vector3(l1, y1, 0f);
+        uvs[a + 1] = new Vector2(u0, v1);
+        colors[a + 1] = c1;
+        positions[a + 2] = new Vector3(r0, y0, 0f);
+        uvs[a + 2] = new Vector2(u1, v0);
+        colors[a + 2] = c0;
+        positions[a + 3] = new Vector3(r1, y1, 0f);
+        uvs[a + 3] = new Vector2(u1, v1);
+        colors[a + 3] = c1;
+        _vertices += 4;
         var indices = _mesh.Indices;
-        for (var i = 0; i < columns; i++)
-        {
-            var a = first + 2 * i;
-            indices[_indices++] = a;
-            indices[_indices++] = a + 2;
-            indices[_indices++] = a + 1;
-            indices[_indices++] = a + 2;
-            indices[_indices++] = a + 3;
-            indices[_indices++] = a + 1;
-        }
+        indices[_indices++] = a;
+        indices[_indices++] = a + 2;
+        indices[_indices++] = a + 1;
+        indices[_indices++] = a + 2;
+        indices[_indices++] = a + 3;
+        indices[_indices++] = a + 1;
     }
 
-    /// <summary>Lays the band points onto this tick's lane cylinder and shows the mesh when it holds anything.</summary>
+    /// <summary>Ends the build and shows the mesh when it holds anything.</summary>
     public void End()
     {
         _mesh.VertexCount = _vertices;
         _mesh.IndexCount = _indices;
-        var calculator = CurvedCylinderCalculator.Instance;
-        if (calculator is { IsInitialized: true } && _vertices > 0)
-        {
-            var info = calculator.GetCylinderInfo(RhythmGameCylinderRadiusType.Lane);
-            var positions = _mesh.Positions;
-            for (var i = 0; i < _vertices; i++)
-            {
-                positions[i] = Project(info, _frame[i]);
-            }
-        }
-
-        Renderer.Visible = _indices > 0;
+        Visible = _indices > 0;
     }
 
-    /// <summary>The world point of a frame point on a lane cylinder.</summary>
+    /// <summary>The world point of a frame point on a lane cylinder (where the lane shows that texel).</summary>
     public static Vector3 Project(CurvedCylinderInfo info, Vector2 frame)
     {
         var arc = (frame.X * 28f + 12f) * 3f + CurvedCylinderInfo.ArcMargin;
@@ -129,5 +129,9 @@ public sealed class LaneFrameMesh : IDisposable
     public static float DistanceAlongLane(float y) =>
         RhythmGameObjectUtility.CalcPos(RhythmGame2DPositionCalculator.GetNormalizedTime(y)) * TuningOptions.Current.LaneLength;
 
-    public void Dispose() => Renderer.Dispose();
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Second?.Dispose();
+    }
 }

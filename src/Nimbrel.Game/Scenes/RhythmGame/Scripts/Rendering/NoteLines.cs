@@ -47,7 +47,8 @@ public sealed class NoteLine : NoteLineBase
 
     public override void Initialize(NoteLineState state)
     {
-        _mesh = new LaneFrameMesh(2 * LaneFrameMesh.ArcLinesAcrossFrame, RhythmGameMaterials.NoteLine, RhythmGameSortingOrderType.NoteLine.ToSortingOrder());
+        _mesh = new LaneFrameMesh(3, RhythmGameMaterials.NoteLine, RhythmGameSortingOrderType.NoteLine.ToSortingOrder());
+        _mesh.AddSecondRenderer(RhythmGameMaterials.NoteLineStencil, RhythmGameSortingOrderType.NoteLineStencil.ToSortingOrder(), Rendering.RhythmGameLayers.HideLane);
         _mesh.Visible = false;
     }
 
@@ -158,9 +159,8 @@ public sealed class BezierNoteLine : NoteLineBase
 
     public override void Initialize(NoteLineState state)
     {
-        var widest = MathF.Max(state.Entity.Head.DoubleResolutionSize, state.Entity.Tail.DoubleResolutionSize);
-        var middle = (int)MathF.Ceiling(widest / 56f * LaneFrameMesh.ArcLinesAcrossFrame) + 1;
-        _mesh = new LaneFrameMesh((MaxRows - 1) * (middle + 4), RhythmGameMaterials.NoteLine, RhythmGameSortingOrderType.NoteLine.ToSortingOrder());
+        _mesh = new LaneFrameMesh((MaxRows - 1) * 3, RhythmGameMaterials.NoteLine, RhythmGameSortingOrderType.NoteLine.ToSortingOrder());
+        _mesh.AddSecondRenderer(RhythmGameMaterials.NoteLineStencil, RhythmGameSortingOrderType.NoteLineStencil.ToSortingOrder(), Rendering.RhythmGameLayers.HideLane);
         _mesh.Visible = false;
     }
 
@@ -304,3 +304,82 @@ public sealed class BezierNoteLine : NoteLineBase
 
     public override void Destroy() => _mesh?.Dispose();
 }
+
+/// <summary>
+/// A stretch of lanes hidden (or shown again) between a head and a tail: a band without border written into the
+/// lane stencil, straight or along the line's Bezier curve. It ignores the trace state and is drawn whole, also
+/// below the judge line, while any part of it is inside the visible window.
+/// </summary>
+public abstract class LaneBandLine(bool show, bool curved) : NoteLineBase
+{
+    public const float MeshBorderWidth = 0f;
+
+    private readonly BezierNoteLine _rows = new();
+    private LaneFrameMesh? _mesh;
+
+    public bool Show { get; } = show;
+
+    public bool Curved { get; } = curved;
+
+    public LaneFrameMesh? Mesh => _mesh;
+
+    public override void Initialize(NoteLineState state)
+    {
+        var material = Show ? RhythmGameMaterials.ShowLaneBand : RhythmGameMaterials.HideLaneBand;
+        var order = (Show ? RhythmGameSortingOrderType.ShowLane : RhythmGameSortingOrderType.HideLane).ToSortingOrder();
+        _mesh = new LaneFrameMesh(Curved ? BezierNoteLine.MaxRows - 1 : 1, material, order, Rendering.RhythmGameLayers.HideLane);
+        _mesh.Visible = false;
+    }
+
+    public override void Render(NoteLineState state, float currentTime, DisplayTime headCurrentDisplayTime, DisplayTime tailCurrentDisplayTime)
+    {
+        if (_mesh is not { } mesh)
+        {
+            return;
+        }
+
+        var nh = headCurrentDisplayTime.GetNormalizedTime(state.Head.DisplayTime);
+        var nt = tailCurrentDisplayTime.GetNormalizedTime(state.Tail.DisplayTime);
+        if (NoteLineColors.IsOffScreen(nh, nt))
+        {
+            mesh.Visible = false;
+            return;
+        }
+
+        var yH = RhythmGame2DPositionCalculator.GetY(nh);
+        var yT = RhythmGame2DPositionCalculator.GetY(nt);
+        var white = Color.White;
+        mesh.Begin();
+        if (Curved)
+        {
+            _rows.BuildRows(state.Entity, yH, yT);
+            var left = _rows.RowLeft;
+            var right = _rows.RowRight;
+            var y = _rows.RowY;
+            for (var i = 0; i + 1 < y.Length; i++)
+            {
+                mesh.AddBand(NoteLineColors.ToFrameX(left[i]), NoteLineColors.ToFrameX(right[i]), y[i],
+                    NoteLineColors.ToFrameX(left[i + 1]), NoteLineColors.ToFrameX(right[i + 1]), y[i + 1], 0f, 1f, 0f, 1f, white, white);
+            }
+        }
+        else
+        {
+            var head = state.Entity.Head;
+            var tail = state.Entity.Tail;
+            mesh.AddBand(
+                NoteLineColors.ToFrameX(head.DoubleResolutionLanePosition), NoteLineColors.ToFrameX(head.DoubleResolutionLanePosition + head.DoubleResolutionSize), yH,
+                NoteLineColors.ToFrameX(tail.DoubleResolutionLanePosition), NoteLineColors.ToFrameX(tail.DoubleResolutionLanePosition + tail.DoubleResolutionSize), yT,
+                0f, 1f, 0f, 1f, white, white);
+        }
+
+        mesh.End();
+    }
+
+    public override void Destroy() => _mesh?.Dispose();
+}
+
+/// <summary>A straight hide-lane (or show-lane) band.</summary>
+public sealed class HideLaneLine(bool show) : LaneBandLine(show, false);
+
+/// <summary>A hide-lane (or show-lane) band along the line's Bezier curve.</summary>
+public sealed class BezierHideNoteLine(bool show) : LaneBandLine(show, true);

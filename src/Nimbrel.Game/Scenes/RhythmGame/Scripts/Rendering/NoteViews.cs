@@ -7,13 +7,56 @@ namespace Nimbrel.RhythmGame;
 /// <summary>Materials shared by the play's views.</summary>
 public static class RhythmGameMaterials
 {
-    public static Material3D Note { get; } = new();
+    public static Material3D Note { get; } = new() { Name = "Note" };
 
-    public static Material3D Arrow { get; } = new() { Blend = BlendMode3D.Additive };
+    public static readonly int UvScale = ShaderProperty.ToId("_UvScale");
+    public static readonly int Size = ShaderProperty.ToId("_Size");
 
-    public static Material3D Flat { get; } = new();
+    /// <summary>Side-flick arrows.</summary>
+    public static Material3D Arrow { get; } = new() { Name = "Arrow", Blend = BlendMode3D.Additive, Shader = Shader.Find("Nimbrel/FlickArrow") };
 
-    public static Material3D NoteLine { get; } = new() { Blend = BlendMode3D.Additive };
+    /// <summary>Up-flick bands: the same chevrons through projective coordinates.</summary>
+    public static Material3D FlickUpArrow { get; } = ProjectiveArrow();
+
+    /// <summary>The Quorvane ring (its alpha rides in the third coordinate).</summary>
+    public static Material3D Ring { get; } = new() { Name = "Ring", Blend = BlendMode3D.Additive, Shader = Shader.Find("Nimbrel/QuorvaneRing") };
+
+    private static Material3D ProjectiveArrow()
+    {
+        var material = new Material3D { Name = "FlickUpArrow", Blend = BlendMode3D.Additive, Shader = Shader.Find("Nimbrel/FlickArrow") };
+        material.EnableKeyword("_PROJECTIVE");
+        return material;
+    }
+
+    /// <summary>Flat lane objects: bars, flat notes, the judge line.</summary>
+    public static Material3D Flat { get; } = new() { Name = "Flat" };
+
+    /// <summary>Hold and slide lines in the output lane texture; the lane background gives it the stencil and opacity.</summary>
+    public static Material3D NoteLine { get; } = new() { Name = "NoteLine", Blend = BlendMode3D.Additive, Shader = Shader.Find("Nimbrel/NoteLine") };
+
+    /// <summary>A note line's shape in the stencil's green channel.</summary>
+    public static Material3D NoteLineStencil { get; } = new()
+    {
+        Name = "NoteLineStencil", Blend = BlendMode3D.Additive, Color = new Color(0f, 1f, 0f, 1f), Shader = Shader.Find("Nimbrel/LaneStencil"),
+    };
+
+    /// <summary>The stencil's base: lanes shown (red).</summary>
+    public static Material3D LaneStencilBase { get; } = new()
+    {
+        Name = "LaneStencilBase", Blend = BlendMode3D.Opaque, Color = new Color(1f, 0f, 0f, 1f), Shader = Shader.Find("Nimbrel/LaneStencil"),
+    };
+
+    /// <summary>A hide-lane band: clears the stencil where it lies.</summary>
+    public static Material3D HideLaneBand { get; } = new()
+    {
+        Name = "HideLaneBand", Blend = BlendMode3D.Opaque, Color = new Color(0f, 0f, 0f, 0.004f), Shader = Shader.Find("Nimbrel/LaneStencil"),
+    };
+
+    /// <summary>A show-lane band: shows the lanes again where it lies.</summary>
+    public static Material3D ShowLaneBand { get; } = new()
+    {
+        Name = "ShowLaneBand", Blend = BlendMode3D.Opaque, Color = new Color(1f, 0f, 0f, 1f), Shader = Shader.Find("Nimbrel/LaneStencil"),
+    };
 
     /// <summary>Gives the note faces their texture (once the renderer exists).</summary>
     public static void EnsureTextures() => Note.Texture ??= RhythmGameArt.Note;
@@ -232,6 +275,7 @@ public sealed class FlickNote : MeshNoteBase
 
         _flickMesh.IndexCount = 36;
         _flickMesh.SetColor(new Color(1f, 0.85f, 0.4f));
+        RhythmGameMaterials.Arrow.SetFloat(RhythmGameMaterials.UvScale, TuningOptions.Current.FlickUvScale);
         _arrowRenderer = new MeshRenderer3D(_flickMesh, RhythmGameMaterials.Arrow, RhythmGameSortingOrderType.Note.ToSortingOrder() + 1);
         base.Initialize(state);
     }
@@ -255,6 +299,7 @@ public sealed class FlickNote : MeshNoteBase
     {
         if (_flickMesh is { } mesh)
         {
+            RhythmGameMaterials.Arrow.SetFloat(RhythmGameMaterials.Size, _entity!.Size);
             Array.Copy(vertices, start, mesh.Positions, 0, length);
         }
     }
@@ -273,6 +318,7 @@ public sealed class FlickUpNote : MeshNoteBase
     private MeshRenderer3D? _arrowRenderer;
     private NimbrelNoteEntity? _entity;
     private float[] _alphas = [];
+    private Vector2[] _flickUvs = [];
 
     protected override Color BaseColor => new(0.78f, 0.5f, 1f);
 
@@ -284,12 +330,17 @@ public sealed class FlickUpNote : MeshNoteBase
         var c = 3 * state.Entity.Size;
         var count = 2 * (c + 1);
         _flickMesh = new Mesh3D(count, 6 * (c + 1));
+        _flickMesh.EnableUvZW();
+        _flickMesh.SetColor(new Color(0.85f, 0.6f, 1f));
         _alphas = new float[count];
+        _flickUvs = new Vector2[count];
         for (var i = 0; i <= c; i++)
         {
             var u = (1.5f * state.Entity.Size - i) * 0.125f;
-            _flickMesh.Uvs[2 * i] = new Vector2(u, 0f);
-            _flickMesh.Uvs[2 * i + 1] = new Vector2(u, 1f);
+            _flickUvs[2 * i] = new Vector2(u, 0f);
+            _flickUvs[2 * i + 1] = new Vector2(u, 1f);
+            _flickMesh.Uvs[2 * i] = _flickUvs[2 * i];
+            _flickMesh.Uvs[2 * i + 1] = _flickUvs[2 * i + 1];
             var a = GetVertexAlpha(i, c + 1);
             _alphas[2 * i] = a;
             _alphas[2 * i + 1] = a;
@@ -308,7 +359,9 @@ public sealed class FlickUpNote : MeshNoteBase
         }
 
         _flickMesh.IndexCount = 6 * c;
-        _arrowRenderer = new MeshRenderer3D(_flickMesh, RhythmGameMaterials.Arrow, RhythmGameSortingOrderType.Note.ToSortingOrder() + 1);
+        RhythmGameMaterials.FlickUpArrow.SetFloat(RhythmGameMaterials.UvScale, TuningOptions.Current.FlickUvScale);
+        // One order per material above the notes, so each kind is one batch whatever the registration order.
+        _arrowRenderer = new MeshRenderer3D(_flickMesh, RhythmGameMaterials.FlickUpArrow, RhythmGameSortingOrderType.Note.ToSortingOrder() + 2);
         base.Initialize(state);
     }
 
@@ -338,10 +391,15 @@ public sealed class FlickUpNote : MeshNoteBase
         }
 
         var alpha = RhythmGameObjectUtility.CalculateAlpha(JobCache.Position);
+        RhythmGameMaterials.FlickUpArrow.SetFloat(RhythmGameMaterials.Size, _entity!.Size);
         Array.Copy(vertices, start, mesh.Positions, 0, length);
+        var zw = mesh.EnableUvZW();
         for (var i = 0; i < length && i < _alphas.Length; i++)
         {
-            mesh.Colors[i] = new Color(0.85f, 0.6f, 1f, alpha * _alphas[i]);
+            // Projective: (u s, v s, alpha, s), the lane-side edge with the lane step, the inner edge with the arrow's.
+            var scale = i % 2 == 0 ? uvScale.X : uvScale.Y;
+            mesh.Uvs[i] = _flickUvs[i] * scale;
+            zw[i] = new Vector2(alpha * _alphas[i], scale);
         }
     }
 
@@ -365,7 +423,7 @@ public abstract class SpriteNoteBase : NoteBase
 
     public override void Initialize(NoteState state)
     {
-        _sprite = new LaneFrameMesh(LaneFrameMesh.ArcLinesAcrossFrame, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.Note.ToSortingOrder());
+        _sprite = new LaneFrameMesh(1, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.Note.ToSortingOrder());
         SetRenderable(false);
     }
 
@@ -465,6 +523,8 @@ public sealed class QuorvaneNote : SpriteNoteBase
         base.Initialize(state);
         _entity = state.Entity;
         _mesh = new Mesh3D(RingPoints + 1, 3 * RingPoints);
+        _mesh.EnableUvZW();
+        _mesh.SetColor(new Color(1f, 0.92f, 1f, 0.8f));
         _mesh.Uvs[0] = new Vector2(0.5f, 0.5f);
         for (var i = 0; i < RingPoints; i++)
         {
@@ -477,7 +537,7 @@ public sealed class QuorvaneNote : SpriteNoteBase
             _mesh.Indices[3 * i + 2] = b;
         }
 
-        _ring = new MeshRenderer3D(_mesh, RhythmGameMaterials.Arrow, RhythmGameSortingOrderType.Note.ToSortingOrder());
+        _ring = new MeshRenderer3D(_mesh, RhythmGameMaterials.Ring, RhythmGameSortingOrderType.Note.ToSortingOrder() + 3);
     }
 
     public override void SetRenderable(bool active)
@@ -534,7 +594,8 @@ public sealed class QuorvaneNote : SpriteNoteBase
             mesh.Positions[i + 1] = own ? point : new Vector3(point.X * 0.2f, point.Y * 0.2f, point.Z);
         }
 
-        mesh.SetColor(new Color(1f, 1f, 1f, 0.35f * alpha));
+        // The third texture coordinate carries the note's fade.
+        Array.Fill(mesh.UvZW!, new Vector2(alpha, 1f), 0, RingPoints + 1);
     }
 
     public override void Destroy()
@@ -554,7 +615,7 @@ public sealed class MeasureView : Measure
     public override void Initialize(float displayTime)
     {
         base.Initialize(displayTime);
-        _mesh = new LaneFrameMesh(LaneFrameMesh.ArcLinesAcrossFrame, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.MeasureLine.ToSortingOrder());
+        _mesh = new LaneFrameMesh(1, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.MeasureLine.ToSortingOrder());
     }
 
     public override void Render(DisplayTime currentDisplayTime)
@@ -593,7 +654,7 @@ public sealed class SimultaneousLineView : SimultaneousLine
     public override void Initialize(float min, float max, float displayTime)
     {
         base.Initialize(min, max, displayTime);
-        _mesh = new LaneFrameMesh(LaneFrameMesh.ArcLinesAcrossFrame, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.SimultaneousLine.ToSortingOrder());
+        _mesh = new LaneFrameMesh(1, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.SimultaneousLine.ToSortingOrder());
     }
 
     public override void Render(DisplayTime currentDisplayTime, bool show)

@@ -126,7 +126,7 @@ public sealed class JudgeLineView(JudgeLineManager manager) : Component
 {
     private LaneFrameMesh? _mesh;
 
-    public LaneFrameMesh Mesh => _mesh ??= new LaneFrameMesh(2 * LaneFrameMesh.ArcLinesAcrossFrame, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.JudgeLine.ToSortingOrder());
+    public LaneFrameMesh Mesh => _mesh ??= new LaneFrameMesh(JudgeLineManager.SegmentCount, RhythmGameMaterials.Flat, RhythmGameSortingOrderType.JudgeLine.ToSortingOrder());
 
     protected override void LateUpdate()
     {

@@ -12,6 +12,13 @@ public abstract class RenderJob : IThreadPoolWorkItem
     private volatile bool _queued;
     private Exception? _error;
 
+    /// <summary>
+    /// When set (the default), flushed jobs run at once on the main thread instead of on the thread pool. The
+    /// play-frame benchmark measures both: the jobs of a frame are small (tens of microseconds) and handing them to
+    /// workers and waiting for them costs more than it saves, so inline is the faster.
+    /// </summary>
+    public static bool RunInline { get; set; } = true;
+
     /// <summary>True from scheduling until completion.</summary>
     public bool IsScheduled { get; private set; }
 
@@ -45,6 +52,12 @@ public abstract class RenderJob : IThreadPoolWorkItem
         }
 
         _queued = true;
+        if (RunInline)
+        {
+            RunHere();
+            return;
+        }
+
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 

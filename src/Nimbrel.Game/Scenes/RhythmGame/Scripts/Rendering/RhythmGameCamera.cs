@@ -1,5 +1,8 @@
 using System.Numerics;
+using Nimbrel.DebugOption;
 using Nimbrel.Engine;
+using Nimbrel.Option;
+using Nimbrel.RhythmGame.Rendering;
 
 namespace Nimbrel.RhythmGame;
 
@@ -31,6 +34,7 @@ public sealed class GlitchController
 public sealed class RhythmGameCamera : Component
 {
     private readonly List<object> _cameraStack = new(2);
+    private RhythmGameRenderPipeline? _pipeline;
 
     public static RhythmGameCamera? Instance { get; private set; }
 
@@ -43,6 +47,17 @@ public sealed class RhythmGameCamera : Component
 
     /// <summary>Post-processing switch, present once the render data has been cached.</summary>
     public bool? PostProcessing { get; set; }
+
+    /// <summary>The bloom override: on with the bloom setting, at the tuned intensity.</summary>
+    public bool BloomActive { get; private set; }
+
+    public float BloomIntensity { get; private set; }
+
+    /// <summary>The depth-of-field override: on with its setting.</summary>
+    public bool DepthOfFieldActive { get; private set; }
+
+    /// <summary>The passes that draw the play (lane textures, stage, post effects).</summary>
+    public RhythmGameRenderPipeline Pipeline => _pipeline ??= new RhythmGameRenderPipeline(this);
 
     public const float DefaultNear = 0.1f;
     public const float DefaultFar = 1000f;
@@ -62,13 +77,24 @@ public sealed class RhythmGameCamera : Component
         PublishView();
     }
 
-    protected override void LateUpdate() => PublishView();
+    protected override void LateUpdate()
+    {
+        var option = OptionModel.Instance;
+        BloomActive = option.EnableBloom.CurrentValue;
+        BloomIntensity = TuningOptions.Current.BloomIntensity;
+        DepthOfFieldActive = option.EnableDepthOfField.CurrentValue;
+        PublishView();
+    }
 
     protected override void OnDisable()
     {
         if (Instance == this || Instance is null)
         {
             Scene3D.Camera = null;
+            if (ReferenceEquals(Scene3D.Pipeline, _pipeline))
+            {
+                Scene3D.Pipeline = null;
+            }
         }
     }
 
@@ -79,6 +105,14 @@ public sealed class RhythmGameCamera : Component
             Instance = null;
             Scene3D.Camera = null;
         }
+
+        if (ReferenceEquals(Scene3D.Pipeline, _pipeline))
+        {
+            Scene3D.Pipeline = null;
+        }
+
+        _pipeline?.Dispose();
+        _pipeline = null;
     }
 
     private void PublishView()
@@ -89,6 +123,7 @@ public sealed class RhythmGameCamera : Component
         }
 
         Scene3D.Camera = View;
+        Scene3D.Pipeline = Pipeline;
         var c = DebugOption.DebugOption.CameraColor.Value;
         Scene3D.ClearColor = new Color(c.X, c.Y, c.Z, c.W);
     }

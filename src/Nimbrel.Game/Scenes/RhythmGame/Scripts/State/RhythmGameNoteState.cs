@@ -26,6 +26,7 @@ public sealed class RhythmGameNoteState
         _notJudgedTapAndFlickNotes = notJudgedTapAndFlickNotes;
         _notJudgedHoldNotes = notJudgedHoldNotes;
         _notJudgedFlickNotes = notJudgedFlickNotes;
+        _restoredOutOfOrder = !InJudgeTimeOrder(notJudgedTapAndFlickNotes) || !InJudgeTimeOrder(notJudgedHoldNotes) || !InJudgeTimeOrder(notJudgedFlickNotes);
         _noteLines = noteLines;
         _noteLineGroups = noteLineGroups;
         _endSlideNoteReference = endSlideNoteReference;
@@ -74,16 +75,61 @@ public sealed class RhythmGameNoteState
     }
 
     /// <summary>Prunes the judge lists; called at the start of every judge step.</summary>
-    public void RemoveJudgedNotes()
+    public void RemoveJudgedNotes() => RemoveJudgedNotes(float.PositiveInfinity);
+
+    /// <summary>
+    /// Drops the notes judged so far from the not-judged lists. A note is judged only near its judge time, so in
+    /// lists in judge-time order every judged note lies among those due by <paramref name="judgedByTime"/>: only that
+    /// front part is looked at, and the frame's cost does not grow with the chart. A list that a restored note has
+    /// left out of order is swept whole.
+    /// </summary>
+    public void RemoveJudgedNotes(float judgedByTime)
     {
-        _notJudgedTapAndFlickNotes.RemoveAll(static n => n.JudgeState != JudgeState.Undecided);
-        _notJudgedHoldNotes.RemoveAll(static n => n.JudgeState is JudgeState.Judged or JudgeState.Pending);
-        _notJudgedFlickNotes.RemoveAll(static n => n.JudgeState is JudgeState.Judged or JudgeState.Pending);
+        var limit = _restoredOutOfOrder ? float.PositiveInfinity : judgedByTime;
+        RemoveFront(_notJudgedTapAndFlickNotes, limit, static n => n.JudgeState != JudgeState.Undecided);
+        RemoveFront(_notJudgedHoldNotes, limit, static n => n.JudgeState is JudgeState.Judged or JudgeState.Pending);
+        RemoveFront(_notJudgedFlickNotes, limit, static n => n.JudgeState is JudgeState.Judged or JudgeState.Pending);
+    }
+
+    private static void RemoveFront(List<NoteState> notes, float limit, Func<NoteState, bool> judged)
+    {
+        var kept = 0;
+        var i = 0;
+        for (; i < notes.Count && notes[i].JudgeTime <= limit; i++)
+        {
+            var note = notes[i];
+            if (!judged(note))
+            {
+                notes[kept++] = note;
+            }
+        }
+
+        if (kept < i)
+        {
+            notes.RemoveRange(kept, i - kept);
+        }
+    }
+
+    private bool _restoredOutOfOrder;
+
+    private static bool InJudgeTimeOrder(List<NoteState> notes)
+    {
+        for (var i = 0; i < notes.Count; i++)
+        {
+            // A note without a time (NaN) cannot be placed in the order either.
+            if (!(i == 0 ? !float.IsNaN(notes[i].JudgeTime) : notes[i - 1].JudgeTime <= notes[i].JudgeTime))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Puts a note back into play, at the ends of the lists its kind belongs to.</summary>
     public void Restore(NoteState state)
     {
+        _restoredOutOfOrder = true;
         state.JudgeState = JudgeState.Undecided;
         state.FingerId = -1;
         _restoreScratch.Clear();

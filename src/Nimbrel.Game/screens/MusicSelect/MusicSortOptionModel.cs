@@ -2,23 +2,14 @@ using Nimbrel.Engine;
 
 namespace Nimbrel.MusicSelect;
 
-// A stand-in for the sort choice the interface framework ships with its sort dialog. It has the same name and the
-// members music select uses; when the framework's model is in the build, delete this file.
-
-/// <summary>The player's sort choice, kept in the preferences store.</summary>
+/// <summary>
+/// The player's sort choice for the song lists, kept in the preferences store. Saving writes the two keys without
+/// saving the store (they reach the disk with the store's next save by any writer).
+/// </summary>
 public sealed class MusicSortOptionModel
 {
     public const string TypeKey = "MusicSortOptionType";
     public const string CategoryKey = "MusicSortOptionCategory";
-
-    public MusicSortOptionModel() => Load();
-
-    public MusicSortOptionModel(MusicSortOptionModel baseModel)
-    {
-        ArgumentNullException.ThrowIfNull(baseModel);
-        Type = baseModel.Type;
-        Category = baseModel.Category;
-    }
 
     public enum OrderType
     {
@@ -36,6 +27,17 @@ public sealed class MusicSortOptionModel
         BestScore = 5,
     }
 
+    /// <summary>A model read from the preferences store.</summary>
+    public MusicSortOptionModel() => Load();
+
+    /// <summary>A copy (the sort dialog edits one).</summary>
+    public MusicSortOptionModel(MusicSortOptionModel baseModel)
+    {
+        ArgumentNullException.ThrowIfNull(baseModel);
+        Type = baseModel.Type;
+        Category = baseModel.Category;
+    }
+
     public OrderType Type { get; set; }
 
     public OrderCategory Category { get; set; }
@@ -46,7 +48,6 @@ public sealed class MusicSortOptionModel
         Category = (OrderCategory)Preferences.GetInt(CategoryKey, (int)OrderCategory.New);
     }
 
-    /// <summary>Writes both keys; the store reaches the disk with its next save.</summary>
     public void Save()
     {
         Preferences.SetInt(TypeKey, (int)Type);

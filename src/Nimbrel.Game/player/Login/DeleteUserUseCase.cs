@@ -1,0 +1,74 @@
+using Nimbrel.Backend;
+using Nimbrel.Dialog;
+using Nimbrel.Engine;
+
+namespace Nimbrel;
+
+/// <summary>
+/// Removes the player's account: the backend account through the server function "DeletePlayer", then everything
+/// the device and this process hold of it. Every outcome is told to the player with a message.
+/// </summary>
+public sealed class DeleteUserUseCase : IDeleteUserUseCase
+{
+    public const string NoDataMessage = "データが存在しません";
+    public const string FailedMessage = "データの削除に失敗しました";
+    public const string DeletedMessage = "データを削除しました";
+
+    private readonly UserService _userService;
+    private readonly LocalRhythmGameSaveDataRepository _localRhythmGameSaveDataRepository;
+    private readonly CoinService _coinService;
+    private readonly MusicReleaseService _musicReleaseService;
+    private readonly LoginUseCase _loginUseCase;
+
+    public DeleteUserUseCase(
+        UserService userService, LocalRhythmGameSaveDataRepository localRhythmGameSaveDataRepository, CoinService coinService,
+        MusicReleaseService musicReleaseService, LoginUseCase loginUseCase)
+    {
+        _userService = userService ?? throw new ArgumentNullException(nameof(userService));
+        _localRhythmGameSaveDataRepository = localRhythmGameSaveDataRepository ?? throw new ArgumentNullException(nameof(localRhythmGameSaveDataRepository));
+        _coinService = coinService ?? throw new ArgumentNullException(nameof(coinService));
+        _musicReleaseService = musicReleaseService ?? throw new ArgumentNullException(nameof(musicReleaseService));
+        _loginUseCase = loginUseCase ?? throw new ArgumentNullException(nameof(loginUseCase));
+    }
+
+    /// <summary>Shows a message and waits for it (the message dialog; tests stand in for it).</summary>
+    internal static Func<string, Task> ShowMessageAsync { get; set; } = DialogService.ShowMessageAsync;
+
+    public async Task ExecuteAsync()
+    {
+        if (!_userService.Exists)
+        {
+            await ShowMessageAsync(NoDataMessage);
+            return;
+        }
+
+        // Logged in to the stored account, so the deletion removes that account and no other.
+        var login = await _loginUseCase.ExecuteAsync();
+        if (login.Type != LoginUseCase.LoginResultType.Success)
+        {
+            await ShowMessageAsync(FailedMessage);
+            return;
+        }
+
+        try
+        {
+            await AwaitableBackendClientAPI.DeletePlayerAsync();
+        }
+        catch (Exception e) when (e is AwaitableBackendException or BackendClientException)
+        {
+            Log.Warning("[user] the account could not be deleted: " + e.Message);
+            await ShowMessageAsync(FailedMessage);
+            return;
+        }
+
+        AwaitableBackendClientAPI.Logout();
+        _userService.Reset();
+        _localRhythmGameSaveDataRepository.DeleteAll();
+        _coinService.Reset();
+        _musicReleaseService.Reset();
+        _loginUseCase.ResetPlayerData();
+        Preferences.DeleteAll();
+        Preferences.Save();
+        await ShowMessageAsync(DeletedMessage);
+    }
+}
