@@ -124,7 +124,7 @@ public sealed class InfoPanelAndClockTests : IDisposable
         Assert.True(BackdropPulse.Strength(120f, 1.25) < BackdropPulse.Strength(120f, 1.05));
     }
 
-    private static Color ThemeColorsOf(ChartDifficulty d) => Nimbrel.UI.ThemeColors.Difficulty(d);
+    private static Color ThemeColorsOf(ChartDifficulty d) => d.ToColor();
 
     private static Color PixelAt(MusicSelectBackground background, int x, int y)
     {

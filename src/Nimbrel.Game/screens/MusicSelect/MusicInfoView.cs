@@ -258,7 +258,7 @@ public sealed class MusicSelectBackground : Component
         ArgumentNullException.ThrowIfNull(chartEntity);
         var jacket = chartEntity.IsHide || chartEntity.IsUnknown ? Temp_Hacking.MissingJacket : chartEntity.Jacket;
         var difficulty = chartEntity.Difficulty;
-        Material.SetColor(PulseColor, ThemeColors.Difficulty(difficulty));
+        Material.SetColor(PulseColor, difficulty.ToColor());
         Material.SetFloat(Bpm, chartEntity.MusicMaster.FloatAverageBpm);
         LastRender = BlurAsync(jacket, difficulty == ChartDifficulty.Boundary, ++_version);
     }

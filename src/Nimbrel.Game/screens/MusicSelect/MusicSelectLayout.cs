@@ -21,7 +21,7 @@ public static class MusicSelectLayout
 
     /// <summary>Spreads the rows next to the selected one a little further apart (see the position map).</summary>
     public const float ArcP1 = 0.055f;
-    public const float ArcP2 = 0.085f;
+    public const float ArcP2 = 0.07f;
 
     private const float JacketFrameSize = 500f;
     private const float JacketSize = JacketFrameSize * 520f / 600f;

@@ -222,6 +222,8 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         }
 
         _view.Render(chartEntity);
+        Log.Info("[music select] chart " + chartEntity.Id + " " + chartEntity.Difficulty + (chartEntity.IsLocked ? " (locked)" : string.Empty)
+            + ": ranking " + (MusicSelectView.CanShowRanking(chartEntity) ? "on" : "off"));
         var musicId = chartEntity.MusicMaster.Id;
         var sameSong = _latestMusicId == musicId;
         if (_isInitialMusic)
@@ -240,6 +242,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
             }
 
             SoundService.CommonSePlayer.Play(CommonSe.nimb_choice_single, false);
+            Log.Info("[music select] sound " + nameof(CommonSe.nimb_choice_single));
         }
 
         _latestMusicId = musicId;

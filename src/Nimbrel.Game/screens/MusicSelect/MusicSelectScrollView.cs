@@ -456,13 +456,13 @@ public sealed class MusicSelectCellLevelIcon : Component
     {
         ArgumentNullException.ThrowIfNull(levelFormatter);
         LevelText.Text = LevelTexts.Format(levelFormatter);
-        DifficultyImage.Color = ThemeColors.Difficulty(levelFormatter.Difficulty);
+        DifficultyImage.Color = levelFormatter.Difficulty.ToColor();
     }
 
     public void RenderUnknown(ChartDifficulty difficulty)
     {
         LevelText.Text = "?";
-        DifficultyImage.Color = ThemeColors.Difficulty(difficulty);
+        DifficultyImage.Color = difficulty.ToColor();
     }
 }
 

@@ -50,6 +50,9 @@ public static class PlayLauncher
         }
 
         LoadingView.Instance?.Hide();
+
+        // The play shows no title bar (the loading screen hides it on its way into the play).
+        UI.Header.Instance?.Hide();
         presenter?.GameStartAsync().Forget("the play");
     }
 
