@@ -110,6 +110,8 @@ public static class MusicSelectLayout
         var lockIcon = art.Get(ArtKeys.IconLock);
         var scrollView = view.ScrollView;
         scrollView.CellTemplate = parent => CreateCell(parent, plate, selected, level, lockIcon, clearMarks);
+        var thumbnails = MusicPackThumbnailInfoGroup.Instance;
+        view.FolderSelector.FolderTemplate = parent => CreateFolder(parent, thumbnails, art);
     }
 
     public static MusicSelectLevelIconSprite?[] LevelSprites(MusicSelectArt art)
@@ -360,7 +362,7 @@ public static class MusicSelectLayout
         var thumbnails = MusicPackThumbnailInfoGroup.Instance;
         return open.GameObject.AddComponent(new MusicSelectFolderSelector
         {
-            FolderTemplate = p => CreateFolder(p, thumbnails),
+            FolderTemplate = p => CreateFolder(p, thumbnails, MusicSelectArt.Empty),
             FolderParent = content,
             SelectedText = selected,
             Container = container,
@@ -370,12 +372,12 @@ public static class MusicSelectLayout
         });
     }
 
-    private static MusicSelectFolder CreateFolder(Transform parent, MusicPackThumbnailInfoGroup? thumbnails)
+    private static MusicSelectFolder CreateFolder(Transform parent, MusicPackThumbnailInfoGroup? thumbnails, MusicSelectArt art)
     {
         var go = new GameObject("Folder", parent, rect: true);
         go.RectTransform.SizeDelta = new Vector2(420f, 96f);
         var plate = go.AddComponent<UIImage>();
-        go.AddComponent(new ArtSlot { Image = plate, Key = ArtKeys.SelectFolder, FallbackColor = ThemeColors.Surface });
+        go.AddComponent(new ArtSlot { Image = plate, Key = ArtKeys.SelectFolder, FallbackColor = ThemeColors.Surface }).Apply(art);
         var button = go.AddComponent<UIButton>();
         var thumbnail = Image("Thumbnail", go.Transform, 14f, 8f, 404f, 80f);
         thumbnail.PreserveAspect = true;
