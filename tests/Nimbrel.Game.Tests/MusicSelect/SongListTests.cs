@@ -132,16 +132,16 @@ public sealed class SongListTests : IDisposable
         Assert.Equal(ClearMarkType.AllPerfect, cell.ClearMarks[1]!.Shown);
         Assert.Equal(ClearMarkType.FullCombo, cell.ClearMarks[4]!.Shown);
         Assert.Equal(ClearMarkType.None, cell.ClearMarks[5]!.Shown);
-        Assert.True(cell.ClearMarks[5]!.Image.Enabled);
+        Assert.True(cell.ClearMarks[5]!.IsShown);
         Assert.Equal(("1", "Song1001"), (cell.LevelIcon.LevelText.Text, cell.TitleText.Text.Text));
 
         // A locked, unknown story song: masked title and jacket, "?" for its level.
         cell.UpdateContent(Chart(100201));
         Assert.Equal("？？？？", cell.TitleText.Text.Text);
         Assert.Same(fallback, cell.JacketImage.Sprite);
-        Assert.True(cell.LockObject.ActiveSelf);
+        Assert.True(cell.IsLockShown);
         Assert.Equal("?", cell.LevelIcon.LevelText.Text);
-        Assert.False(cell.ClearMarks[4]!.Image.Enabled); // the last song's Wizard mark is not kept
+        Assert.False(cell.ClearMarks[4]!.IsShown); // the last song's Wizard mark is not kept
 
         // A song opened by its pack (up to Beginner: 1004 cleared only that) shows "?" above it, played or not.
         cell.UpdateContent(Chart(100302));
@@ -149,7 +149,7 @@ public sealed class SongListTests : IDisposable
         cell.UpdateContent(Chart(100301));
         Assert.Equal("2", cell.LevelIcon.LevelText.Text);
         Assert.Equal("Song1003", cell.TitleText.Text.Text);
-        Assert.False(cell.LockObject.ActiveSelf);
+        Assert.False(cell.IsLockShown);
     }
 
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>

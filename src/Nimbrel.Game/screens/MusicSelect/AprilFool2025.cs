@@ -33,15 +33,25 @@ public sealed class DigitalClock : Component
 
     public void Render(DigitalClockTime time)
     {
+        _shownMinute = -1;
         Text.Text = time.ToString();
         Minus.SetActive(time.IsMinus);
     }
 
     public void Render(DateTime dateTime)
     {
-        Text.Text = dateTime.ToString("HH:mm", CultureInfo.InvariantCulture);
+        // Written only when the minute changes: the clock is rendered every second.
+        var minute = dateTime.Hour * 60 + dateTime.Minute;
+        if (minute != _shownMinute || Minus.ActiveSelf)
+        {
+            _shownMinute = minute;
+            Text.Text = dateTime.ToString("HH:mm", CultureInfo.InvariantCulture);
+        }
+
         Minus.SetActive(false);
     }
+
+    private int _shownMinute = -1;
 }
 
 /// <summary>A pair of buttons that step a digit: +1 for up, -1 for down.</summary>

@@ -266,7 +266,7 @@ public sealed class MusicSelectBackground : Component
     private async Task BlurAsync(JacketSprite jacket, bool toBlue, int version)
     {
         var key = JacketSpriteLoader.GetKey(jacket.MusicId, JacketSpriteSize.Small, jacket.Difficulty);
-        using var picture = await PictureLoader.GetAsync(key, JacketSpriteLoader.MissingKey);
+        using var picture = await PictureLoader.GetAsync(key, JacketSpriteLoader.GetKey(Master.MusicId.None, JacketSpriteSize.Small));
         if (version != _version || IsDestroyed || picture.Object is not { } source)
         {
             return;
@@ -310,14 +310,16 @@ public sealed class BlurProcessor : Component
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
-        var w = source.Width;
-        var h = source.Height;
-        if (w == 0 || h == 0)
+        if (source.Width == 0 || source.Height == 0)
         {
             Array.Clear(destination.Rgba);
             return;
         }
 
+        // A picture larger than a small jacket is first reduced to one (the blur hides the detail anyway).
+        var step = Math.Max(1, (Math.Max(source.Width, source.Height) + MaxSourceSize - 1) / MaxSourceSize);
+        var w = source.Width / step;
+        var h = source.Height / step;
         var length = w * h * 4;
         if (_a.Length < length)
         {
@@ -325,7 +327,7 @@ public sealed class BlurProcessor : Component
             _b = new float[length];
         }
 
-        var rgba = source.Rgba;
+        var rgba = Reduce(source, step, w, h);
         if (toBlue)
         {
             var dark = ThemeColors.DifficultyDarkColor(ChartDifficulty.Boundary);
@@ -359,6 +361,50 @@ public sealed class BlurProcessor : Component
         }
 
         Resample(_a, w, h, destination);
+    }
+
+    /// <summary>Sources are blurred at most at this size (the small jackets' size).</summary>
+    public const int MaxSourceSize = 128;
+
+    private byte[] _reduced = [];
+
+    /// <summary>The picture's pixels, averaged over squares of <paramref name="step"/> pixels when larger.</summary>
+    private byte[] Reduce(ImageData source, int step, int w, int h)
+    {
+        if (step == 1)
+        {
+            return source.Rgba;
+        }
+
+        if (_reduced.Length < w * h * 4)
+        {
+            _reduced = new byte[w * h * 4];
+        }
+
+        var from = source.Rgba;
+        var area = step * step;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                for (var c = 0; c < 4; c++)
+                {
+                    var sum = 0;
+                    for (var dy = 0; dy < step; dy++)
+                    {
+                        var row = ((y * step + dy) * source.Width + x * step) * 4 + c;
+                        for (var dx = 0; dx < step; dx++)
+                        {
+                            sum += from[row + dx * 4];
+                        }
+                    }
+
+                    _reduced[(y * w + x) * 4 + c] = (byte)(sum / area);
+                }
+            }
+        }
+
+        return _reduced;
     }
 
     private static Color Lerp(Color a, Color b, float t) =>

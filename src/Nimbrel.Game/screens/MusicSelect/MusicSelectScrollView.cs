@@ -333,7 +333,7 @@ public sealed class MusicSelectCell : Component
         var hideDetails = chartEntity.IsHide || chartEntity.IsUnknown;
         JacketImage.Sprite = (hideDetails ? Temp_Hacking.MissingJacket : chartEntity.Jacket).Small;
         TitleText.SetText(chartEntity.GetRichTitle());
-        LockObject.SetActive(chartEntity.IsLocked);
+        ShowLock(chartEntity.IsLocked);
 
         var difficulty = chartEntity.Difficulty;
         var unknownLevel = chartEntity.MusicMaster.ReleaseType == MusicReleaseType.PackOtherMusicCleared
@@ -343,9 +343,13 @@ public sealed class MusicSelectCell : Component
         {
             LevelIcon.RenderUnknown(difficulty);
         }
+        else if (chartEntity.TryGetChartMaster(difficulty, out var master))
+        {
+            LevelIcon.Render(master.Level, master.Difficulty, master.HiddenLevel);
+        }
         else
         {
-            LevelIcon.Render(chartEntity.TryGetChartMaster(difficulty, out var master) ? master.GetLevelFormatter() : ChartLevelFormatter.Unknown);
+            LevelIcon.Render(ChartLevelFormatter.Unknown);
         }
 
     }
@@ -361,6 +365,32 @@ public sealed class MusicSelectCell : Component
             }
         }).AddTo(this);
     }
+
+    /// <summary>Whether the lock mark shows (its pictures are switched, not its object: rows change often while scrolling).</summary>
+    public bool IsLockShown { get; private set; }
+
+    private void ShowLock(bool locked)
+    {
+        IsLockShown = locked;
+        if (!LockObject.ActiveSelf)
+        {
+            LockObject.SetActive(true);
+        }
+
+        if (_lockColors is null)
+        {
+            _lockGraphics = LockObject.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
+            _lockColors = Array.ConvertAll(_lockGraphics, static g => g.Color);
+        }
+
+        for (var i = 0; i < _lockGraphics!.Length; i++)
+        {
+            _lockGraphics[i].Color = locked ? _lockColors[i] : Color.Clear;
+        }
+    }
+
+    private Graphic[]? _lockGraphics;
+    private Color[]? _lockColors;
 
     /// <summary>The mark of a record: all perfect, full combo, cleared or none.</summary>
     public static ClearMarkType ClearMarkOf(IReadOnlyRhythmGameSaveData saveData)
@@ -455,8 +485,14 @@ public sealed class MusicSelectCellLevelIcon : Component
     public void Render(ChartLevelFormatter levelFormatter)
     {
         ArgumentNullException.ThrowIfNull(levelFormatter);
-        LevelText.Text = LevelTexts.Format(levelFormatter);
-        DifficultyImage.Color = levelFormatter.Difficulty.ToColor();
+        Render(levelFormatter.Level, levelFormatter.Difficulty, levelFormatter.HiddenLevel);
+    }
+
+    /// <summary>The same as a formatter of these values would show (without making one for every row shown).</summary>
+    internal void Render(ChartLevel level, ChartDifficulty difficulty, string? hiddenLevel)
+    {
+        LevelText.Text = LevelTexts.Format(level, difficulty, hiddenLevel);
+        DifficultyImage.Color = difficulty.ToColor();
     }
 
     public void RenderUnknown(ChartDifficulty difficulty)
@@ -476,14 +512,20 @@ public sealed class MusicSelectClearMark : Component
 
     public ClearMarkType Shown { get; private set; }
 
+    /// <summary>Whether a mark shows (a difficulty the song has no chart of shows none).</summary>
+    public bool IsShown { get; private set; }
+
     public void Render(ChartDifficulty difficulty, ClearMarkType clearMark) => Render(difficulty, clearMark, true);
 
     internal void Render(ChartDifficulty difficulty, ClearMarkType clearMark, bool hasChart)
     {
         Shown = clearMark;
+        IsShown = hasChart;
         var d = (int)difficulty;
         Image.Sprite = hasChart && d < SpriteGroups.Length ? SpriteGroups[d][(int)clearMark] : null;
-        Image.Enabled = hasChart;
+
+        // Hidden by its colour, not by switching it off: rows are shown again and again while the list scrolls.
+        Image.Color = hasChart ? Color.White : Color.Clear;
     }
 }
 
@@ -507,18 +549,18 @@ public static class LevelTexts
     public static string Format(ChartLevelFormatter formatter)
     {
         ArgumentNullException.ThrowIfNull(formatter);
-        var value = formatter.Level.IntValue;
-        if (value is < 0 or > 99)
+        return Format(formatter.Level, formatter.Difficulty, formatter.HiddenLevel);
+    }
+
+    public static string Format(ChartLevel level, ChartDifficulty difficulty, string? hiddenLevel)
+    {
+        var value = level.IntValue;
+        if (value is < 0 or > 99 || difficulty is ChartDifficulty.Hidden or ChartDifficulty.None)
         {
-            return formatter.Format();
+            return new ChartLevelFormatter(level, difficulty, hiddenLevel).Format();
         }
 
-        return formatter.Difficulty switch
-        {
-            ChartDifficulty.Boundary => Roman[value],
-            ChartDifficulty.Hidden or ChartDifficulty.None => formatter.Format(),
-            _ => Decimal[value],
-        };
+        return difficulty == ChartDifficulty.Boundary ? Roman[value] : Decimal[value];
     }
 }
 
