@@ -67,17 +67,8 @@ public sealed class MusicSelectChartEntity : IMusicMasterViewModel, IChartLevelG
 
     public bool HasChart(ChartDifficulty chartDifficulty) => ChartViewModels.ContainsKey(chartDifficulty);
 
-    public bool TryGetChartMaster(ChartDifficulty difficulty, [NotNullWhen(true)] out ChartMaster? chartMaster)
-    {
-        if (ChartViewModels.TryGetValue(difficulty, out var chart))
-        {
-            chartMaster = chart.ChartMaster;
-            return true;
-        }
-
-        chartMaster = null;
-        return false;
-    }
+    public bool TryGetChartMaster(ChartDifficulty difficulty, [NotNullWhen(true)] out ChartMaster? chartMaster) =>
+        ChartViewModels.TryGetChartMaster(difficulty, out chartMaster);
 
     public IReadOnlyRhythmGameSaveData GetSaveData() => ChartViewModel.SaveData;
 

@@ -342,16 +342,7 @@ public static class MusicSelectLayout
         var selected = Label("Selected", open.Transform, 96f, 0f, 260f, 92f, string.Empty, ThemeType.BodyLarge, ThemeColors.TextPrimary, TextAlignment.Left);
         selected.Overflow = TextOverflow.Ellipsis;
 
-        var container = Stretched("FolderPanel", screen);
-        var shade = container.AddComponent<UIImage>();
-        shade.Color = ThemeColors.Scrim;
-        container.AddComponent<PointerBlocker>();
-        var panel = Box("Panel", container.Transform, 60f, 150f, 1800f, 780f);
-        var plate = panel.AddComponent<UIImage>();
-        plate.Color = ThemeColors.SurfaceRaised;
-        plate.CornerRadius = ThemeSpacing.RadiusLarge;
-        plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-        plate.OutlineColor = ThemeColors.Stroke;
+        var container = Overlay("FolderPanel", screen, 60f, 150f, 1800f, 780f, out var panel);
         Label("Caption", panel.Transform, 40f, 20f, 800f, 60f, "フォルダを選択", ThemeType.Subtitle, ThemeColors.TextPrimary, TextAlignment.Left);
         var viewport = Box("Viewport", panel.Transform, 40f, 100f, 1760f, 660f);
         viewport.AddComponent<RectMask>();
@@ -389,11 +380,7 @@ public static class MusicSelectLayout
     private static ScoreView BuildScoreView(Transform parent)
     {
         var panel = Box("Score", parent, 0f, 108f, 400f, 330f);
-        var plate = panel.AddComponent<UIImage>();
-        plate.Color = ThemeColors.Surface;
-        plate.CornerRadius = ThemeSpacing.RadiusLarge;
-        plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-        plate.OutlineColor = ThemeColors.Stroke;
+        var plate = Plate(panel, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
         Label("BestCaption", panel.Transform, 28f, 18f, 300f, 32f, "BEST SCORE", ThemeType.Label, ThemeColors.TextSecondary, TextAlignment.Left);
         var best = Label("Best", panel.Transform, 24f, 48f, 352f, 76f, "0000000", ThemeType.Headline - 8f, ThemeColors.TextPrimary, TextAlignment.Left);
         Label("ExCaption", panel.Transform, 28f, 136f, 200f, 32f, "EX SCORE", ThemeType.Label, ThemeColors.TextSecondary, TextAlignment.Left);
@@ -439,16 +426,7 @@ public static class MusicSelectLayout
         var open = small.AddComponent<UIButton>();
         var smallClock = Clock(small.Transform, 0f, 0f, 400f, 64f, ThemeType.BodyLarge);
 
-        var big = Stretched("ClockEditor", screen);
-        var shade = big.AddComponent<UIImage>();
-        shade.Color = ThemeColors.Scrim;
-        big.AddComponent<PointerBlocker>();
-        var panel = Box("Panel", big.Transform, 660f, 300f, 600f, 480f);
-        var panelPlate = panel.AddComponent<UIImage>();
-        panelPlate.Color = ThemeColors.SurfaceRaised;
-        panelPlate.CornerRadius = ThemeSpacing.RadiusLarge;
-        panelPlate.OutlineWidth = ThemeSpacing.StrokeHairline;
-        panelPlate.OutlineColor = ThemeColors.Stroke;
+        var big = Overlay("ClockEditor", screen, 660f, 300f, 600f, 480f, out var panel);
         var bigClock = Clock(panel.Transform, 0f, 150f, 600f, 140f, ThemeType.Display);
         var hour = Stepper(panel.Transform, 170f);
         var minute1 = Stepper(panel.Transform, 330f);
@@ -487,11 +465,7 @@ public static class MusicSelectLayout
     private static UIButton IconButton(string name, Transform parent, float x, float y, string iconKey, string caption)
     {
         var go = Box(name, parent, x, y, 112f, 96f);
-        var plate = go.AddComponent<UIImage>();
-        plate.Color = ThemeColors.Surface;
-        plate.CornerRadius = ThemeSpacing.RadiusMedium;
-        plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-        plate.OutlineColor = ThemeColors.Stroke;
+        var plate = Plate(go, ThemeColors.Surface, ThemeSpacing.RadiusMedium, ThemeColors.Stroke);
         var button = go.AddComponent<UIButton>();
         var icon = Image("Icon", go.Transform, 30f, 8f, 52f, 52f);
         icon.GameObject.AddComponent(new ArtSlot { Image = icon, Key = iconKey, FallbackColor = ThemeColors.Accent, KeepColor = true });
@@ -511,11 +485,7 @@ public static class MusicSelectLayout
     private static UIButton TextButton(string name, Transform parent, float x, float y, float w, float h, string caption, bool primary)
     {
         var go = Box(name, parent, x, y, w, h);
-        var plate = go.AddComponent<UIImage>();
-        plate.Color = primary ? ThemeColors.AccentDeep : ThemeColors.Surface;
-        plate.CornerRadius = ThemeSpacing.RadiusMedium;
-        plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-        plate.OutlineColor = primary ? ThemeColors.Accent : ThemeColors.Stroke;
+        var plate = Plate(go, primary ? ThemeColors.AccentDeep : ThemeColors.Surface, ThemeSpacing.RadiusMedium, primary ? ThemeColors.Accent : ThemeColors.Stroke);
         var button = go.AddComponent<UIButton>();
         Label("Caption", go.Transform, 0f, 0f, w, h, caption, ThemeType.BodyLarge, ThemeColors.TextPrimary, TextAlignment.Center);
         return button;
@@ -533,6 +503,28 @@ public static class MusicSelectLayout
         text.Color = ThemeColors.TextPrimary;
         text.VerticalAlignment = VerticalAlignment.Middle;
         return area.AddComponent(new ScrollableText { Text = text, VisibleArea = area.RectTransform, Scrollable = false });
+    }
+
+    /// <summary>A rounded plate with a hairline outline on the object.</summary>
+    private static UIImage Plate(GameObject go, Color color, float radius, Color outline)
+    {
+        var plate = go.AddComponent<UIImage>();
+        plate.Color = color;
+        plate.CornerRadius = radius;
+        plate.OutlineWidth = ThemeSpacing.StrokeHairline;
+        plate.OutlineColor = outline;
+        return plate;
+    }
+
+    /// <summary>A screen-wide dimmed layer that swallows presses, with a raised panel on it.</summary>
+    private static GameObject Overlay(string name, Transform screen, float x, float y, float w, float h, out GameObject panel)
+    {
+        var layer = Stretched(name, screen);
+        layer.AddComponent<UIImage>().Color = ThemeColors.Scrim;
+        layer.AddComponent<PointerBlocker>();
+        panel = Box("Panel", layer.Transform, x, y, w, h);
+        Plate(panel, ThemeColors.SurfaceRaised, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
+        return layer;
     }
 
     /// <summary>An element at (x, y) from its parent's top-left corner, w x h design units.</summary>

@@ -20,6 +20,17 @@ public sealed class ChartViewModel
     public IReadOnlyRhythmGameSaveData SaveData { get; }
 }
 
+public static class ChartViewModelLookup
+{
+    /// <summary>The chart row of a difficulty among a song's charts, or false and null.</summary>
+    public static bool TryGetChartMaster(
+        this IReadOnlyDictionary<ChartDifficulty, ChartViewModel> charts, ChartDifficulty difficulty, [NotNullWhen(true)] out ChartMaster? chartMaster)
+    {
+        chartMaster = charts.TryGetValue(difficulty, out var chart) ? chart.ChartMaster : null;
+        return chartMaster is not null;
+    }
+}
+
 /// <summary>Anything that stands for one song (the default song order is written against it).</summary>
 public interface IMusicMasterViewModel
 {
@@ -75,17 +86,8 @@ public sealed class MusicViewModel : IMusicMasterViewModel, IChartLevelGetter
 
     public bool HasChart(ChartDifficulty difficulty) => ChartViewModels.ContainsKey(difficulty);
 
-    public bool TryGetChartMaster(ChartDifficulty difficulty, [NotNullWhen(true)] out ChartMaster? chartMaster)
-    {
-        if (ChartViewModels.TryGetValue(difficulty, out var chart))
-        {
-            chartMaster = chart.ChartMaster;
-            return true;
-        }
-
-        chartMaster = null;
-        return false;
-    }
+    public bool TryGetChartMaster(ChartDifficulty difficulty, [NotNullWhen(true)] out ChartMaster? chartMaster) =>
+        ChartViewModels.TryGetChartMaster(difficulty, out chartMaster);
 
     /// <summary>The same song, unlocked (after the coin shop released it).</summary>
     public MusicViewModel WithRelease() =>
