@@ -15,9 +15,10 @@ public interface IDrawnTextRecorder
 /// <summary>
 /// Input of a script laid over the host's own devices: the engine polls this in place of the host's backend, so
 /// scripted presses, keys and typed characters reach the game exactly as real ones do. While the script holds the
-/// pointer it stands for the mouse (contact 0); keys held by either count as held.
+/// pointer it stands for the mouse (contact 0); keys held by either count as held. Once the script has placed the
+/// pointer, the mouse is where the script put it (hover follows the script); the wheel is the host's.
 /// </summary>
-internal sealed class InputScriptInput(IInputBackend? inner) : IInputBackend
+internal sealed class InputScriptInput(IInputBackend? inner) : IInputBackend, IPointerDeviceBackend
 {
     private const int PointerId = 0;
     private readonly HashSet<Key> _keys = new();
@@ -31,13 +32,24 @@ internal sealed class InputScriptInput(IInputBackend? inner) : IInputBackend
 
     public Vector2 PointerPosition { get; private set; }
 
+    private bool _placed;
+
+    Vector2 IPointerDeviceBackend.PointerPosition =>
+        _placed || Inner is not IPointerDeviceBackend device ? PointerPosition : device.PointerPosition;
+
+    float IPointerDeviceBackend.WheelMove => Inner is IPointerDeviceBackend device ? device.WheelMove : 0f;
+
     public void Press(Vector2 position)
     {
         PointerDown = true;
-        PointerPosition = position;
+        Move(position);
     }
 
-    public void Move(Vector2 position) => PointerPosition = position;
+    public void Move(Vector2 position)
+    {
+        PointerPosition = position;
+        _placed = true;
+    }
 
     public void Release() => PointerDown = false;
 

@@ -121,14 +121,14 @@ namespace Nimbrel.Game.Tests.Foundation
         }
 
         [Fact]
-        public void AScreenWithoutAScopeFailsAfterItsSceneIsLoadedAndActive()
+        public void AScreenWithoutAScopeFailsAndTheScreenThatAskedForItStays()
         {
             var task = SceneLoader.LoadAsync<ProbeBrokenPresenter>(_ => Task.CompletedTask);
             _host.RunUntil(() => task.IsCompleted);
             Assert.True(task.IsFaulted);
             Assert.IsType<InvalidOperationException>(task.Exception!.InnerException);
-            Assert.Equal("ProbeBroken", SceneManager.ActiveScene.Name);
-            Assert.NotNull(SceneManager.GetSceneByName("Boot"));
+            Assert.Equal("Boot", SceneManager.ActiveScene.Name);
+            Assert.Null(SceneManager.GetSceneByName("ProbeBroken"));
             Assert.Null(SceneLoader.PreviousSceneType);
         }
 

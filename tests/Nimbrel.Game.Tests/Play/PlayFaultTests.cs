@@ -93,6 +93,7 @@ public sealed class PlayFaultTests : PlayFixture
         RhythmGameAudio.Current = audio;
         var refused = EnterAsync(new TutorialRhythmGamePlayOption(ShippedChartModel()));
         Host.RunUntil(() => refused.IsCompleted);
+        Assert.IsType<ArgumentOutOfRangeException>(refused.Exception?.InnerException);
         Manager.Dispose();
         Manager.Dispose();
 
@@ -135,6 +136,7 @@ public sealed class PlayFaultTests : PlayFixture
         var option = new DefaultRhythmGamePlayOption(ShippedChartModel(), false, default);
         var refused = EnterAsync(new TutorialRhythmGamePlayOption(ShippedChartModel()));
         Host.RunUntil(() => refused.IsCompleted);
+        Assert.IsType<ArgumentOutOfRangeException>(refused.Exception?.InnerException);
         Assert.True(Manager.PauseAsync().IsCompletedSuccessfully);
 
         var dto = new RhythmGameControllerDto(Manager.Wormhole, Manager.Lane, Manager.WormholeCurvedCylinderCalculator,

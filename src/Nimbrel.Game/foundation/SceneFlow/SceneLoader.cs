@@ -47,8 +47,19 @@ public static class SceneLoader
         var loaded = SceneManager.GetSceneByName(sceneName)
             ?? throw new InvalidOperationException($"Scene '{sceneName}' was not found after loading.");
         SceneManager.SetActiveScene(loaded);
-        var presenter = ResolvePresenter<TPresenter>(sceneName);
-        await callback(presenter);
+        TPresenter presenter;
+        try
+        {
+            presenter = ResolvePresenter<TPresenter>(sceneName);
+            await callback(presenter);
+        }
+        catch
+        {
+            // The screen did not come up: it goes again and the screen that asked for it stays, as it was.
+            await LeaveFailedSceneAsync(oldScene, loaded);
+            throw;
+        }
+
         await SceneManager.UnloadSceneAsync(oldScene);
         if (presenter is IPresenterLoadedEventHandler handler)
         {
@@ -61,6 +72,28 @@ public static class SceneLoader
         Time.TargetFrameRate = setting.GetValue();
         PreviousSceneType = typeof(TPresenter);
         History.Add(typeof(TPresenter));
+    }
+
+    private static async Task LeaveFailedSceneAsync(Scene oldScene, Scene failed)
+    {
+        if (oldScene == failed || !failed.IsLoaded)
+        {
+            return;
+        }
+
+        if (oldScene.IsLoaded)
+        {
+            SceneManager.SetActiveScene(oldScene);
+        }
+
+        try
+        {
+            await SceneManager.UnloadSceneAsync(failed);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("The scene " + failed.Name + " that failed to start could not be unloaded: " + e.Message);
+        }
     }
 
     /// <summary>

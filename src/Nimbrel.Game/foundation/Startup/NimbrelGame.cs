@@ -21,6 +21,6 @@ public static class NimbrelGame
         SceneManager.SetActiveScene(boot);
         RuntimeInitializer.InitializeBeforeSceneLoad();
         Engine.Hosting.InteractiveMarker.IsInputBlocked = static () => UI.InputBlocker.IsBlock;
-        Boot.BootLifetimeScope.BuildScene(boot);
+        Title.BootLifetimeScope.BuildScene(boot);
     }
 }

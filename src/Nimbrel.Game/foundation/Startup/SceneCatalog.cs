@@ -7,8 +7,11 @@ public static class SceneCatalog
 {
     public static void RegisterAll()
     {
-        SceneManager.Register("Boot", Boot.BootLifetimeScope.BuildScene);
+        SceneManager.Register("Boot", Title.BootLifetimeScope.BuildScene);
+        SceneManager.Register("Title", Title.TitleLifetimeScope.BuildScene);
+        SceneManager.Register("Home", Home.HomeLifetimeScope.BuildScene);
         SceneManager.Register("RhythmGame", RhythmGame.RhythmGameLifetimeScope.BuildScene);
         SceneManager.Register("MusicSelect", MusicSelect.MusicSelectLifetimeScope.BuildScene);
+        Dialog.DialogStoryMusicReleaseContent.MusicSelect = new MusicSelect.MusicSelectPresenter.Entry();
     }
 }

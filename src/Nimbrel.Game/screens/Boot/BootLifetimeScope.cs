@@ -1,28 +1,10 @@
-using Autofac;
+using Nimbrel.Boot;
 using Nimbrel.Engine;
-using Nimbrel.Engine.Injection;
 
-namespace Nimbrel.Boot;
+namespace Nimbrel.Title;
 
-public sealed class BootLifetimeScope : LifetimeScope
+/// <summary>The boot scene's scope: the boot presenter and its view.</summary>
+public sealed class BootLifetimeScope : ScreenLifetimeScope<BootView, BootPresenter>
 {
-    private BootView? _view;
-
-    /// <summary>Builds the boot scene's objects.</summary>
-    public static void BuildScene(Scene scene)
-    {
-        var canvas = new GameObject("Canvas", rect: true);
-        canvas.RectTransform.Stretch();
-        var view = BootView.Create(canvas.Transform);
-        var scopeObject = new GameObject("BootLifetimeScope");
-        scopeObject.SetActive(false);
-        scopeObject.AddComponent(new BootLifetimeScope { _view = view });
-        scopeObject.SetActive(true);
-    }
-
-    protected override void Configure(ContainerBuilder builder)
-    {
-        builder.RegisterComponent(_view!);
-        builder.RegisterPresenter<BootPresenter>();
-    }
+    public static void BuildScene(Scene scene) => BuildScene<BootLifetimeScope>("Boot", BootView.Create);
 }

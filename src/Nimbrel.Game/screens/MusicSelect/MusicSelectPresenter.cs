@@ -110,7 +110,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         _view.OnPlay.SubscribeAwaitWithBlock(() => PlayAsync(model)).AddTo(_disposables);
         if (Header.Instance is { } header)
         {
-            header.OnBack.SubscribeAwaitWithBlock(ScreenExits.ToHomeAsync).AddTo(_disposables);
+            header.OnBack.SubscribeAwaitWithBlock(static () => SceneLoader.LoadAsync<Home.HomePresenter>(static p => p.InitializeAsync())).AddTo(_disposables);
         }
 
         _view.OnSortOption.SubscribeAwaitWithBlock(() => SortAsync(model)).AddTo(_disposables);
@@ -127,7 +127,10 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
     {
         _view.OnSceneLoaded();
         Header.Instance?.SetTitle(HeaderTitle).Show();
-        Log.Info("[music select] ready");
+        if (_model is { } model)
+        {
+            Log.Info("[music select] ready (folder " + model.CurrentFilterType + ", sort " + model.SortOption.Type + " " + model.SortOption.Category + ")");
+        }
     }
 
     /// <summary>The locked play button: how the song is unlocked (a message, or the coin shop on it).</summary>
@@ -152,6 +155,12 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
                 await ShowBlockedMessageAsync(PackLockedMessage);
                 break;
         }
+    }
+
+    /// <summary>Opens music select on a song (the song-unlocked notice's "play now").</summary>
+    public sealed class Entry : IMusicSelectEntry
+    {
+        public Task OpenAsync(MusicId musicId) => SceneLoader.LoadAsync<MusicSelectPresenter>(p => p.InitializeAsync(musicId));
     }
 
     public static async Task MoveToShopAsync(Shop.ShopStatus shopStatus, MusicPackId? musicPackId, MusicId musicId)

@@ -18,22 +18,39 @@ public static class ExternalLinks
     public static string HandoverFormUrl { get; set; } = "https://example.invalid/handover";
     public static string CommunityInviteUrl { get; set; } = "https://example.invalid/community";
     public static string FollowPageUrl { get; set; } = "https://example.invalid/follow";
+    public static string NewsPageUrl { get; set; } = "https://nimbrel.example/news";
 
     /// <summary>What opening a page does; the desktop asks the system browser, headless runs only log it.</summary>
     public static Action<string> Opener { get; set; } = DefaultOpen;
 
-    public static void Open(string url)
+    /// <summary>
+    /// Opens a web page. Only an absolute http or https address is opened: anything else (a file, a program, a
+    /// custom scheme a table or setting might hold) is refused and logged.
+    /// </summary>
+    public static void Open(string? url)
     {
+        if (!IsWebAddress(url))
+        {
+            Log.Warning("[link] not a web address, not opened: \"" + url + "\"");
+            return;
+        }
+
         using (InputBlocker.Block())
         {
-            Opener(url);
+            Opener(url!);
         }
     }
+
+    /// <summary>True for an absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+        && uri.Host.Length > 0;
 
     private static void DefaultOpen(string url)
     {
         Log.Info("[link] open " + url);
-        if (!Application.IsDesktopPlayer || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+        if (!Application.IsDesktopPlayer || !IsWebAddress(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             return;
         }
@@ -44,7 +61,7 @@ public static class ExternalLinks
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Exception(e, "opening " + url);
+            Log.Error("[link] " + url + " could not be opened: " + e.Message);
         }
     }
 }

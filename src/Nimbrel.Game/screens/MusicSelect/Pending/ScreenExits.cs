@@ -17,15 +17,13 @@ namespace Nimbrel.Shop
 namespace Nimbrel.MusicSelect
 {
     /// <summary>
-    /// Music select's ways out to screens that are being built beside it (home, the coin shop). Each enters its screen
-    /// through the scene loader as soon as the screen's presenter is in the build; until then it says so in the log and
-    /// stays. When those screens are in, replace each with its direct call
-    /// (<c>SceneLoader.LoadAsync&lt;HomePresenter&gt;(p =&gt; p.InitializeAsync())</c>) and delete this file.
+    /// Music select's ways to screens that are being built beside it (the coin shop, the score-ranking dialog). Each
+    /// opens its screen or dialog as soon as it is in the build; until then it says so in the log and music select
+    /// stays. When they are in, replace each with its direct call
+    /// (<c>SceneLoader.LoadAsync&lt;ShopPresenter&gt;(p =&gt; p.InitializeAsync(...))</c>) and delete this file.
     /// </summary>
     public static class ScreenExits
     {
-        public static Task ToHomeAsync() => LoadAsync("Nimbrel.Home.HomePresenter", []);
-
         public static Task ToShopAsync(Shop.ShopStatus shopStatus, MusicPackId? musicPackId, MusicId musicId) =>
             LoadAsync("Nimbrel.Shop.ShopPresenter", [shopStatus, musicPackId, musicId]);
 

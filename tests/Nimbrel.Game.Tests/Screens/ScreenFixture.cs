@@ -1,0 +1,150 @@
+using Autofac;
+using Nimbrel.Dialog;
+using Nimbrel.Engine;
+using Nimbrel.Engine.Hosting;
+using Nimbrel.Home;
+using Nimbrel.Tests.Content;
+using Nimbrel.Title;
+using Nimbrel.UI;
+
+namespace Nimbrel.Game.Tests.Screens;
+
+/// <summary>The login road's steps, scripted: each answers as told and records that it was asked.</summary>
+public sealed class ScriptedLoginSteps : ITitleLoginSteps, IDeleteUserUseCase
+{
+    public List<string> Calls { get; } = new();
+
+    public bool HasAccount { get; set; } = true;
+
+    public bool TimeSynced { get; set; } = true;
+
+    public TitleLoginOutcome Outcome { get; set; } = TitleLoginOutcome.Success;
+
+    /// <summary>The step that throws (by its name in <see cref="Calls"/>), if any.</summary>
+    public string? ThrowsAt { get; set; }
+
+    /// <summary>When set, the time sync waits for it.</summary>
+    public TaskCompletionSource<bool>? PendingSync { get; set; }
+
+    public IDeleteUserUseCase DeleteUserUseCase => this;
+
+    public async Task<bool> SyncTimeAsync()
+    {
+        Step("sync");
+        return PendingSync is { } pending ? await pending.Task : TimeSynced;
+    }
+
+    public Task<TitleLoginOutcome> LoginAsync()
+    {
+        Step("login");
+        return Task.FromResult(Outcome);
+    }
+
+    public void UploadSystemInformation() => Step("report");
+
+    public Task MigrateAsync()
+    {
+        Step("migrate");
+        return Task.CompletedTask;
+    }
+
+    public void UpdateRate() => Step("rate");
+
+    public Task MigrateAchievementsAsync()
+    {
+        Step("achievements");
+        return Task.CompletedTask;
+    }
+
+    public void CheckSpecialSong() => Step("special");
+
+    public Task ExecuteAsync()
+    {
+        Step("delete");
+        return Task.CompletedTask;
+    }
+
+    private void Step(string name)
+    {
+        Calls.Add(name);
+        if (ThrowsAt == name)
+        {
+            throw new InvalidOperationException("the " + name + " step broke");
+        }
+    }
+}
+
+/// <summary>
+/// The game started headless on a small content folder, from boot, with the title's login steps scripted: a
+/// 1920 x 1080 screen, real scenes, dialogs and overlays, and taps through the real input.
+/// </summary>
+public abstract class ScreenFixture : UI.UIFixture
+{
+    private readonly SynchronizationContext _frameContext;
+
+    protected ScreenFixture()
+    {
+        _frameContext = SynchronizationContext.Current!;
+        Content = new TestContent();
+        Content.WriteMinimalTables();
+        TitleLifetimeScope.Overrides = builder => builder.RegisterInstance(Steps).As<ITitleLoginSteps>();
+        HomeDestinations.Reset();
+    }
+
+    protected TestContent Content { get; }
+
+    protected ScriptedLoginSteps Steps { get; } = new();
+
+    protected TitleView Title => SceneManager.FindObjectOfType<TitleView>() ?? throw new InvalidOperationException("no title");
+
+    protected HomeView Home => SceneManager.FindObjectOfType<HomeView>() ?? throw new InvalidOperationException("no home");
+
+    protected string ActiveScene => SceneManager.ActiveScene.Name;
+
+    public override void Dispose()
+    {
+        TitleLifetimeScope.Overrides = null;
+        HomeDestinations.Reset();
+        base.Dispose();
+        Content.Dispose();
+    }
+
+    /// <summary>Starts the game and runs until the title waits for the player (its fade has ended).</summary>
+    protected void StartGame()
+    {
+        Boot();
+        WaitForTitle();
+    }
+
+    /// <summary>Starts the game; the boot screen comes up.</summary>
+    protected void Boot()
+    {
+        // The game's continuations go straight to the frame loop: the test framework's own context would count
+        // every continuation still queued when the test ends (the screens have running loops) and wait for it.
+        SynchronizationContext.SetSynchronizationContext(_frameContext);
+        NimbrelGame.Start();
+    }
+
+    protected void WaitForTitle() =>
+        Run(() => SceneManager.ActiveScene.Name == "Title" && !Fader.Instance.IsShown && !InputBlocker.IsBlock && Title.StartButton.IsInteractable);
+
+    /// <summary>Steps frames until the condition holds (ten seconds of frames at most, with real time for decoding).</summary>
+    protected void Run(Func<bool> condition, int frames = 600) => Host.RunUntil(condition, frames);
+
+    /// <summary>The dialog on top, once it has opened.</summary>
+    protected T WaitForDialog<T>() where T : DialogContentBaseBase
+    {
+        T? found = null;
+        Run(() => (found = DialogContainer.ActiveContainers.LastOrDefault()?.Content as T) is not null);
+        SettleAnimations();
+        return found!;
+    }
+
+    protected void WaitForNoDialog() => Run(() => DialogContainer.ActiveContainers.Count == 0);
+
+    /// <summary>The message of the message dialog on top, read as it is drawn.</summary>
+    protected static string MessageOf(DialogSimpleContent dialog) =>
+        dialog.Transform.Find("Message")?.GameObject.GetComponent<UIText>()?.Text ?? string.Empty;
+
+    protected static UIButton OkOf(DialogSimpleContent dialog) => dialog.OkButton;
+}
