@@ -199,7 +199,7 @@ public sealed class BannerRoutingTests : IDisposable
     public async Task ABannerToAScreenTheGameDoesNotHaveDoesNothing()
     {
         HomeDestinations.Reset();
-        await Banner(BannerTransitionSceneType.MusicSelect, 1001).TransitionAsync();
+        await Banner(BannerTransitionSceneType.Story, 0).TransitionAsync();
         Assert.False(InputBlocker.IsBlock);
     }
 
