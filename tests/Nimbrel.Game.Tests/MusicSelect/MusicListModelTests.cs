@@ -74,6 +74,8 @@ public sealed class MusicListModelTests : IDisposable
         { Pack1, ChartDifficulty.Boundary, "100101", 1002, 1, 100205 },
         // ...or the first of the list when it has none of that difficulty.
         { null, ChartDifficulty.Wizard, null, 1003, 1, 100104 },
+        // A stored difficulty that is none (a damaged store) reads as Beginner.
+        { null, (ChartDifficulty)99, null, null, 1, 100101 },
         // A stored chart the tables do not know, or a text that is no id.
         { null, null, "999999", null, 1, 100101 },
         { null, null, "abc", null, 1, 100101 },

@@ -152,6 +152,40 @@ public sealed class SongListTests : IDisposable
         Assert.False(cell.IsLockShown);
     }
 
+    [Fact]
+    public void AScrolledListShowsItsLoadingStateThenItsRowsOrItsEmptyState()
+    {
+        _f.Install(new Song(1001));
+        var canvas = UICanvas.Create("Canvas");
+        var go = MusicSelectLayout.Box("Ranking", canvas.Transform, 0f, 0f, 800f, 600f);
+        var list = go.AddComponent(new TextList
+        {
+            Scroller = go.AddComponent(new RecyclingListView { CellSize = 60f }),
+            LoadingObject = MusicSelectLayout.Box("Loading", go.Transform, 0f, 0f, 10f, 10f),
+            EmptyObject = MusicSelectLayout.Box("Empty", go.Transform, 0f, 0f, 10f, 10f),
+        });
+        list.Initialize();
+        Assert.Equal((true, false), (list.LoadingObject.ActiveSelf, list.CellContainer.ActiveSelf));
+
+        list.Show([]);
+        Assert.Equal((false, false, true), (list.LoadingObject.ActiveSelf, list.CellContainer.ActiveSelf, list.EmptyObject.ActiveSelf));
+        list.Show(["a", "b"]);
+        Assert.Equal((false, true, false), (list.LoadingObject.ActiveSelf, list.CellContainer.ActiveSelf, list.EmptyObject.ActiveSelf));
+        Assert.Equal(["a", "b"], list.Scroller.VisibleCells.Select(c => ((UIText)c.Cell).Text));
+
+        list.PreInitialize();
+        Assert.Equal((true, false), (list.LoadingObject.ActiveSelf, list.CellContainer.ActiveSelf));
+    }
+
+    private sealed class TextList : MusicScrollRect<string, object>
+    {
+        public void Show(List<string> items) => RenderImpl(items);
+
+        protected override Component CreateCell(RectTransform parent) => MusicSelectLayout.Box("Row", parent, 0f, 0f, 10f, 10f).AddComponent<UIText>();
+
+        protected override void UpdateCell(Component cell, string item, int index) => ((UIText)cell).Text = item;
+    }
+
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
