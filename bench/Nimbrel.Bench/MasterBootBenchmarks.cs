@@ -23,21 +23,31 @@ public class MasterBootBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "nimbrel-bench-" + Guid.NewGuid().ToString("N"));
-        var source = Path.Combine(_root, "source");
+        _root = InstallContent(Content == "large" ? 1000 : 0);
+        _service = new InitializeService(new ChartScoreService(new LocalRhythmGameSaveDataRepository(), new ServerRhythmGameSaveDataRepository()));
+    }
+
+    /// <summary>
+    /// Builds the demo content (with a synthetic catalogue of that many songs of four charts in place of its songs,
+    /// when not 0) into a temporary folder and makes it the game's content; gives the folder.
+    /// </summary>
+    internal static string InstallContent(int largeCatalogueSongs)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "nimbrel-bench-" + Guid.NewGuid().ToString("N"));
+        var source = Path.Combine(root, "source");
         var repoContent = Path.Combine(FindRepositoryRoot(), "content");
         CopyDirectory(repoContent, source);
-        if (Content == "large")
+        if (largeCatalogueSongs > 0)
         {
-            WriteLargeCatalogue(Path.Combine(source, "master"), 1000);
+            WriteLargeCatalogue(Path.Combine(source, "master"), largeCatalogueSongs);
         }
 
         var settings = ContentBuildSettings.Load(Path.Combine(source, "config", "content.json"));
-        new ContentBuilder(settings) { Log = TextWriter.Null }.Build(source, [], Path.Combine(_root, "out"));
-        var store = new ContentStore(Path.Combine(_root, "out"));
+        new ContentBuilder(settings) { Log = TextWriter.Null }.Build(source, [], Path.Combine(root, "out"));
+        var store = new ContentStore(Path.Combine(root, "out"));
         ContentServices.Store = store;
         NimbrelResourceService.Instance = NimbrelResourceService.CreateFromStore(store);
-        _service = new InitializeService(new ChartScoreService(new LocalRhythmGameSaveDataRepository(), new ServerRhythmGameSaveDataRepository()));
+        return root;
     }
 
     [GlobalCleanup]

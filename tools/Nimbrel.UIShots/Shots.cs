@@ -62,6 +62,11 @@ public static class Shots
 {
     public static IEnumerable<Shot> All()
     {
+        foreach (var shot in ProgressShots.All())
+        {
+            yield return shot;
+        }
+
         yield return new Shot("messages", () =>
         {
             ShotScenes.Backdrop("待機所");

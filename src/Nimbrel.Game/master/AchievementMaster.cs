@@ -87,6 +87,9 @@ public sealed class AchievementConditionMaster : MasterBase<AchievementCondition
 
     private static Dictionary<AchievementConditionId, AchievementConditionMaster>? _table;
 
+    // The rows of each title in table order (the collection asks for every title's rows).
+    private static Dictionary<AchievementId, List<AchievementConditionMaster>> _byAchievement = new();
+
     public AchievementConditionMaster(
         AchievementConditionId id, bool enabled, AchievementId achievementId, AchievementRarity rarity, string? releaseConditionText,
         AchievementCondition condition1, AchievementCondition condition2, AchievementCondition condition3, string expression)
@@ -171,7 +174,20 @@ public sealed class AchievementConditionMaster : MasterBase<AchievementCondition
                 string.Empty));
         }
 
-        _table = MasterLoader.ToTable(FileName, list, static m => m.Id);
+        var table = MasterLoader.ToTable(FileName, list, static m => m.Id);
+        var byAchievement = new Dictionary<AchievementId, List<AchievementConditionMaster>>();
+        foreach (var row in table.Values)
+        {
+            if (!byAchievement.TryGetValue(row.AchievementId, out var ofTitle))
+            {
+                byAchievement[row.AchievementId] = ofTitle = new List<AchievementConditionMaster>();
+            }
+
+            ofTitle.Add(row);
+        }
+
+        _byAchievement = byAchievement;
+        _table = table;
     }
 
     public static AchievementConditionMaster Get(AchievementConditionId id)
@@ -184,11 +200,15 @@ public sealed class AchievementConditionMaster : MasterBase<AchievementCondition
 
     public static IEnumerable<AchievementConditionMaster> GetByAchievementId(AchievementId achievementId, bool includeDisabled)
     {
-        var table = _table ?? throw new MasterException("AchievementConditionMaster は初期化されていません");
-        return ByAchievement(table.Values, achievementId, includeDisabled);
+        _ = _table ?? throw new MasterException("AchievementConditionMaster は初期化されていません");
+        return _byAchievement.TryGetValue(achievementId, out var rows) ? ByAchievement(rows, achievementId, includeDisabled) : [];
     }
 
-    internal static void ResetForTests() => _table = null;
+    internal static void ResetForTests()
+    {
+        _table = null;
+        _byAchievement = new();
+    }
 
     internal static AchievementCondition MakeCondition(string[] cells, int typeColumn)
     {

@@ -184,8 +184,14 @@ internal sealed class FakeBackend : IBackendClient, IGameWebService
 
     public IReadOnlyCollection<Account> Accounts => _accounts.Values;
 
+    /// <summary>The boards by statistic name, best first, as the backend answers them.</summary>
+    public Dictionary<string, List<PlayerLeaderboardEntry>> Leaderboards { get; } = new(StringComparer.Ordinal);
+
     public Task<GetLeaderboardResult> GetLeaderboardAsync(string statisticName, int startPosition, int maxResultsCount, CancellationToken cancellationToken = default) =>
-        Call(nameof(GetLeaderboardAsync), _ => new GetLeaderboardResult());
+        Call(nameof(GetLeaderboardAsync), _ => new GetLeaderboardResult
+        {
+            Leaderboard = Leaderboards.GetValueOrDefault(statisticName, []).Skip(startPosition).Take(maxResultsCount).ToList(),
+        });
 
     public Task<AddFriendResult> AddFriendAsync(string friendBackendPlayerId, CancellationToken cancellationToken = default) =>
         Call(nameof(AddFriendAsync), _ => new AddFriendResult { Created = true });

@@ -133,6 +133,21 @@ public sealed class LoginTests : IDisposable
         Assert.Equal(2, Preferences.GetInt("OPTION_FPS"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheStartOverQuestionAnswersWithItsButtons(bool startOver)
+    {
+        var dialog = _f.Host.Run(Dialog.DialogCreator.CreateAsync<Dialog.DialogStartOverContent>());
+        dialog.Initialize(StartOverMessage);
+        var answer = dialog.ShowAsync();
+
+        (startOver ? dialog.OkButton : dialog.CancelButton).Click();
+
+        Assert.Equal(startOver, _f.Host.Run(answer));
+        Assert.Equal(StartOverMessage, dialog.Message.Text);
+    }
+
     [Fact]
     public void AnotherAccountsDataNeverReachesTheNextAccount()
     {

@@ -62,11 +62,15 @@ internal sealed class ProgressFixture : IDisposable
     }
 
     /// <summary>Builds the game's root scope and loads the tables and the device's records, as boot does.</summary>
-    public ProgressFixture Boot()
+    public ProgressFixture Boot(bool initialize = true)
     {
         // The host ends the root scope with itself.
         _container = LifetimeScope.BuildRoot(RootLifetimeScope.Configure);
-        Host.Run(Get<InitializeService>().InitializeAsync());
+        if (initialize)
+        {
+            Host.Run(Get<InitializeService>().InitializeAsync());
+        }
+
         return this;
     }
 

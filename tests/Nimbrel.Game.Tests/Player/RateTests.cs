@@ -70,4 +70,21 @@ public sealed class RateTests : IDisposable
         Assert.Equal("five", ladder.GetInfo(Rate.FromX100Int(100)).TextureKey);
         Assert.Equal(RateTexture.Instance.Infos[^1].TextureKey, RateTexture.Get(Rate.FromX100Int(-5)));
     }
+
+    [Theory]
+    [InlineData("{\"infos\":[{\"x100IntRate\":0,\"texture\":\"Low\"},{\"x100IntRate\":900,\"texture\":\"High\"}]}", "High", "Low")]
+    [InlineData("{\"infos\":[{\"x100IntRate\":\"no\"}]}", "Rate/03", "Rate/02")]
+    public void TheBadgeLadderIsThePackagedOneOrElseTheThemes(string packaged, string at1000, string at800)
+    {
+        _f.Content.WriteResource(RateTexture.ResourceKey, packaged);
+        RateTexture.Instance = null!;
+        try
+        {
+            Assert.Equal((at1000, at800), (RateTexture.Get(Rate.FromX100Int(1000)), RateTexture.Get(Rate.FromX100Int(800))));
+        }
+        finally
+        {
+            RateTexture.Instance = null!;
+        }
+    }
 }

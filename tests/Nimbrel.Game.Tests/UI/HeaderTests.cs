@@ -107,41 +107,6 @@ public sealed class HeaderTests : UIFixture
     [InlineData(5, 5)]
     public void RarityZeroAndOneShareTheFirstBackground(int rarity, int shown) => Assert.Equal(shown, UserHeader.BackgroundRarity(rarity));
 
-    private sealed class Source : IHeaderDataSource
-    {
-        public readonly TaskCompletionSource Ready = new();
-        public readonly ReactiveProperty<UserHeaderDto> User = new(new UserHeaderDto("A", 5, 12.345f, "称号", 0, null));
-        public readonly ReactiveProperty<float> RateValue = new(12.345f);
-        public readonly ReactiveProperty<int> CoinValue = new(5);
-
-        public Task WaitForInitializedAsync() => Ready.Task;
-
-        public Observable<UserHeaderDto> OnUserChanged => User;
-
-        public Observable<float> Rate => RateValue;
-
-        public Observable<int> Coin => CoinValue;
-    }
-
-    [Fact]
-    public void TheStripWaitsForLoadingThenFollowsTheRecordTheRateAndTheCoins()
-    {
-        var header = NewHeader();
-        var source = new Source();
-        header.Construct(source);
-        Host.Step();
-        Assert.Equal("0", header.UserHeader.CoinText.Text);
-        source.Ready.SetResult();
-        Host.Step();
-        Assert.Equal(("A", "5", "12.35"), (header.UserHeader.UserNameText.Text, header.UserHeader.CoinText.Text, header.UserHeader.RateText.Text.Text));
-        source.CoinValue.Value = 9;
-        header.ForceSetRate(15f);
-        Assert.Equal(("9", "15.00"), (header.UserHeader.CoinText.Text, header.UserHeader.RateText.Text.Text));
-        source.RateValue.Value = 16.5f;
-        Assert.Equal("16.50", header.UserHeader.RateText.Text.Text);
-        RemoveHeader();
-    }
-
     [Theory]
     [InlineData(false, 3)]
     [InlineData(true, 1)]

@@ -117,6 +117,14 @@ public sealed class CoinService
 
     public ReadOnlyReactiveProperty<int> TotalCoin => _totalCoin;
 
+    /// <summary>The balance as the unlock dialog reads it.</summary>
+    public Dialog.ICoinBalance Balance => new CoinBalance(this);
+
+    private sealed class CoinBalance(CoinService coins) : Dialog.ICoinBalance
+    {
+        public int Coin => coins.Coin.CurrentValue;
+    }
+
     /// <summary>
     /// Takes the coins and bonuses from the login's user data; absent keys leave the values as they are. A value
     /// that cannot be read is logged and skipped: it never stops the login.

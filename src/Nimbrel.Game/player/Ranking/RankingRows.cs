@@ -7,6 +7,10 @@ using Nimbrel.MusicSelect;
 
 namespace Nimbrel;
 
+/// <summary>A board that could not be had from the backend.</summary>
+public sealed class RankingUnavailableException(string statisticName, Exception? inner)
+    : Exception("The leaderboard " + statisticName + " could not be loaded.", inner);
+
 /// <summary>One row of the rate ranking.</summary>
 public sealed record RateRankingEntity(int Position, string UserName, Rate Rate, bool IsOwn, string BackendPlayerId);
 
@@ -15,6 +19,9 @@ public sealed record ScoreRankingEntity(int Position, string UserName, int Score
 {
     /// <summary>The value as shown: a tenth of the board's value, with one decimal (9,997,345 shows as 999734.5).</summary>
     public string ScoreText => (Score * 0.1f).ToString("0.0", CultureInfo.InvariantCulture);
+
+    /// <summary>The row's player strip: the name and the card (a ranking shows no coins).</summary>
+    public UI.UserHeaderDto ToUserHeaderDto() => new(UserName, 0, BackendAvatarUrl);
 }
 
 /// <summary>
@@ -31,7 +38,7 @@ public static class RankingRows
     /// <summary>The board of the rate, best first; the viewer's own row is marked.</summary>
     public static async Task<List<RateRankingEntity>> LoadRateRankingAsync(string? ownBackendPlayerId, CancellationToken cancellationToken)
     {
-        var board = await AwaitableBackendClientAPI.GetLeaderboard(ServerService.RateStatisticName, 0, MaxResultsCount, cancellationToken);
+        var board = await LoadBoardAsync(ServerService.RateStatisticName, cancellationToken);
         return board.Leaderboard.Select(e => new RateRankingEntity(
             e.Position + 1, NameOf(e), Card(e).Rate, IsOwn(e, ownBackendPlayerId), e.BackendPlayerId)).ToList();
     }
@@ -41,7 +48,7 @@ public static class RankingRows
     {
         ArgumentNullException.ThrowIfNull(chart);
         var name = ScoreRankingSpecification.GetStatisticName(chart.MusicMaster, chart.ChartMaster);
-        var board = await AwaitableBackendClientAPI.GetLeaderboard(name, 0, MaxResultsCount, cancellationToken);
+        var board = await LoadBoardAsync(name, cancellationToken);
         return board.Leaderboard.Select(e => new ScoreRankingEntity(
             e.Position + 1, NameOf(e), e.StatValue, IsOwn(e, ownBackendPlayerId), Card(e))).ToList();
     }
@@ -59,6 +66,18 @@ public static class RankingRows
     {
         var maxCombo = Math.Max(0, AdditionalChartMasterList.GetByChartId(chartId).MaxCombo);
         return (1_000_000f + (2f * maxCombo)).ToString("0.0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The top of a board. A session the backend dropped while the game stood idle is renewed once, as for every other
+    /// call; a board that cannot be had fails with <see cref="RankingUnavailableException"/>.
+    /// </summary>
+    private static async Task<GetLeaderboardResult> LoadBoardAsync(string statisticName, CancellationToken cancellationToken)
+    {
+        var (ok, board, error) = await ServerService.CallApiWithLoginAndGetExceptionAsync(
+            () => AwaitableBackendClientAPI.GetLeaderboard(statisticName, 0, MaxResultsCount, cancellationToken));
+        cancellationToken.ThrowIfCancellationRequested();
+        return ok && board is not null ? board : throw new RankingUnavailableException(statisticName, error);
     }
 
     private static bool IsOwn(PlayerLeaderboardEntry entry, string? own) =>

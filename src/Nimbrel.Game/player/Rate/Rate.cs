@@ -142,11 +142,52 @@ public sealed class RateTexture
         }
     }
 
-    /// <summary>The game's ladder: a new badge at 0, 5, 8, 10, 12, 13, 14, 15 and 16.</summary>
+    public const string ResourceKey = "RateTexture";
+
+    /// <summary>
+    /// The packaged ladder ("RateTexture" among the game's resources), read once; without it (or with one that
+    /// cannot be read, which is logged) the ladder of the game's theme, which the packaged one repeats.
+    /// </summary>
     public static RateTexture Instance
     {
-        get => _instance ??= new RateTexture(DefaultInfos());
+        get => _instance ??= LoadPackaged() ?? new RateTexture(DefaultInfos());
         internal set => _instance = value;
+    }
+
+    /// <summary>The ladder of a packaged table: {"infos":[{"x100IntRate":0,"texture":"Rate/00"},…]}.</summary>
+    public static RateTexture FromJson(string json)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(json);
+        var infos = document.RootElement.GetProperty("infos").EnumerateArray()
+            .Select(static e => new RateTextureInfo(e.GetProperty("x100IntRate").GetInt32(), e.GetProperty("texture").GetString() ?? string.Empty))
+            .ToList();
+        return new RateTexture(infos);
+    }
+
+    private static RateTexture? LoadPackaged()
+    {
+        try
+        {
+            var store = ContentServices.Store;
+            if (store.LoadSync<byte[]>(ResourceKey) is not { } handle)
+            {
+                return null;
+            }
+
+            try
+            {
+                return FromJson(System.Text.Encoding.UTF8.GetString(handle.Result));
+            }
+            finally
+            {
+                store.Release(handle);
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException or IOException)
+        {
+            Engine.Log.Error("[rate] the packaged rate badges cannot be read; the theme's ladder is used (" + e.Message + ")");
+            return null;
+        }
     }
 
     public IReadOnlyList<RateTextureInfo> Infos => _infos;
@@ -168,12 +209,6 @@ public sealed class RateTexture
         return _infos[^1];
     }
 
-    private static IEnumerable<RateTextureInfo> DefaultInfos()
-    {
-        int[] steps = [0, 500, 800, 1000, 1200, 1300, 1400, 1500, 1600];
-        for (var i = 0; i < steps.Length; i++)
-        {
-            yield return new RateTextureInfo(steps[i], "RateBadge_" + i.ToString("00", CultureInfo.InvariantCulture));
-        }
-    }
+    private static IEnumerable<RateTextureInfo> DefaultInfos() =>
+        UI.RateBadges.Thresholds.Select(static (threshold, i) => new RateTextureInfo(threshold, UI.ArtKeys.RateBadge(i)));
 }

@@ -19,12 +19,16 @@ public sealed class DialogStartOverContent : DialogContentBaseWithResult<bool>
 
     public static GameObject BuildTemplate(Transform? parent)
     {
-        var go = DialogLayout.Panel(nameof(DialogStartOverContent), new Vector2(1100, 560));
+        const float height = 560;
+        var go = DialogLayout.Panel(nameof(DialogStartOverContent), new Vector2(1100, height));
+        DialogLayout.Title(go.Transform, "アカウント", height);
+        var message = UIBuild.Text("Message", go.Transform, string.Empty, new Vector2(1000, 260), new Vector2(0, -20), UIStyle.BodyFontSize);
+        message.WordWrap = true;
         go.AddComponent(new DialogStartOverContent
         {
-            _message = UIBuild.Text("Message", go.Transform, string.Empty, new Vector2(1000, 300), new Vector2(0, -80)),
-            _okButton = UIBuild.Button("OK", go.Transform, "新しく始める", new Vector2(320, 80), new Vector2(190, 190)),
-            _cancelButton = UIBuild.Button("Cancel", go.Transform, "キャンセル", new Vector2(320, 80), new Vector2(-190, 190)),
+            _message = message,
+            _okButton = DialogLayout.FooterButton(go.Transform, "新しく始める", 180, height, primary: true),
+            _cancelButton = DialogLayout.FooterButton(go.Transform, "キャンセル", -180, height, primary: false),
         });
         return go;
     }

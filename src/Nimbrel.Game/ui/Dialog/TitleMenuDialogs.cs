@@ -127,17 +127,41 @@ public sealed class CreditData
     }
 }
 
-/// <summary>One credits row: name, account, icon and roles.</summary>
+/// <summary>One role line of a credited member.</summary>
+public sealed class CreditMemberRoleView : Component
+{
+    public UIText RoleText { get; set; } = null!;
+
+    public void Render(string role) => RoleText.Text = role ?? string.Empty;
+
+    public static CreditMemberRoleView Create(Transform parent)
+    {
+        var text = UIBuild.Text("Role", parent, string.Empty, new Vector2(560, 36), fontSize: 24f, alignment: TextAlignment.Left);
+        text.Color = UIStyle.TextDim;
+        return text.GameObject.AddComponent(new CreditMemberRoleView { RoleText = text });
+    }
+}
+
+/// <summary>One credits row: icon, name, account and one line per role.</summary>
 public sealed class CreditMemberView : Component
 {
+    public const float RoleLineHeight = 40f;
+
     public UIText NameText { get; set; } = null!;
     public UIText XUserNameText { get; set; } = null!;
     public GameObject XIcon { get; set; } = null!;
     public UIImage IconImage { get; set; } = null!;
-    public List<string> RolesShown { get; } = new();
+
+    /// <summary>Where the role lines stack.</summary>
+    public Transform RoleList { get; set; } = null!;
+
+    public List<CreditMemberRoleView> Roles { get; } = new();
+
+    public IEnumerable<string> RolesShown => Roles.Select(static r => r.RoleText.Text);
 
     public void Render(CreditMemberV2 member)
     {
+        ArgumentNullException.ThrowIfNull(member);
         NameText.Text = member.Name;
         var hasAccount = !string.IsNullOrEmpty(member.XUserName);
         XIcon.SetActive(hasAccount);
@@ -145,27 +169,69 @@ public sealed class CreditMemberView : Component
         if (member.IconSprite is not null)
         {
             IconImage.Sprite = member.IconSprite;
+            IconImage.Color = Color.White;
         }
 
-        RolesShown.Clear();
-        RolesShown.AddRange(member.Roles);
+        foreach (var role in member.Roles)
+        {
+            var view = CreditMemberRoleView.Create(RoleList);
+            view.Render(role);
+            Roles.Add(view);
+        }
+
+        // The row is as tall as its roles (at least as tall as its name and icon).
+        RectTransform.SizeDelta = RectTransform.SizeDelta with { Y = Math.Max(96f, 20f + (member.Roles.Length * RoleLineHeight)) };
+    }
+
+    public static CreditMemberView Create(Transform parent)
+    {
+        var row = UIBuild.Panel("Member", parent, new Vector2(1240, 96)).GameObject;
+        var t = row.Transform;
+        var icon = UIBuild.Rect("Icon", t, new Vector2(72, 72)).AddComponent<UIImage>();
+        icon.CornerRadius = 36;
+        icon.Color = new Color(0.2f, 0.24f, 0.32f);
+        icon.RectTransform.Place(new Vector2(0, 0), new Vector2(24, 12), size: new Vector2(72, 72));
+        var name = UIBuild.Text("Name", t, string.Empty, new Vector2(440, 44), fontSize: 32f, alignment: TextAlignment.Left);
+        name.RectTransform.Place(new Vector2(0, 0), new Vector2(116, 10), size: new Vector2(440, 44));
+        var xIcon = UIBuild.Text("X", t, "X", new Vector2(30, 30), fontSize: 22f).GameObject;
+        xIcon.RectTransform.Place(new Vector2(0, 0), new Vector2(116, 56), size: new Vector2(30, 30));
+        var account = UIBuild.Text("Account", t, string.Empty, new Vector2(400, 30), fontSize: 22f, alignment: TextAlignment.Left);
+        account.RectTransform.Place(new Vector2(0, 0), new Vector2(152, 56), size: new Vector2(400, 30));
+        account.Color = UIStyle.Accent;
+        var roles = UIBuild.Rect("Roles", t, new Vector2(560, 0));
+        roles.RectTransform.SetAnchors(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0));
+        roles.RectTransform.AnchoredPosition = new Vector2(-30, 10);
+        roles.RectTransform.SizeDelta = new Vector2(560, -20);
+        roles.AddComponent(new StackLayout { Spacing = 4 });
+        return row.AddComponent(new CreditMemberView { NameText = name, XUserNameText = account, XIcon = xIcon, IconImage = icon, RoleList = roles.Transform });
     }
 }
 
+/// <summary>The credits: one row per member, in a list that scrolls when it is longer than the dialog.</summary>
 public sealed class DialogCreditContent : DialogContentBase
 {
     public CreditData CreditData { get; set; } = new();
     public UIButton CloseButton { get; private set; } = null!;
     public List<CreditMemberView> Rows { get; } = new();
+    public ScrollRect ScrollRect { get; private set; } = null!;
     private Transform _list = null!;
 
     public static GameObject BuildTemplate(Transform? parent)
     {
-        var go = DialogLayout.Panel(nameof(DialogCreditContent), new Vector2(1400, 900));
+        const float height = 900;
+        var go = DialogLayout.Panel(nameof(DialogCreditContent), new Vector2(1400, height));
+        DialogLayout.Title(go.Transform, "クレジット", height);
+        var view = UIBuild.Rect("View", go.Transform, new Vector2(1300, 640), new Vector2(0, -10));
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var list = UIBuild.Rect("List", view.Transform, Vector2.Zero);
+        scroll.Content = list.RectTransform;
+        list.AddComponent(new StackLayout { Spacing = 14, Padding = new Vector4(20, 10, 20, 10), FitContent = true });
         go.AddComponent(new DialogCreditContent
         {
-            CloseButton = UIBuild.Button("Close", go.Transform, "閉じる", new Vector2(280, 80), new Vector2(0, 380)),
-            _list = UIBuild.Rect("List", go.Transform, new Vector2(1300, 700), new Vector2(0, -40)).Transform,
+            CloseButton = DialogLayout.FooterButton(go.Transform, "閉じる", 0, height, primary: false),
+            ScrollRect = scroll,
+            _list = list.Transform,
         });
         return go;
     }
@@ -173,22 +239,11 @@ public sealed class DialogCreditContent : DialogContentBase
     public void Initialize()
     {
         AddCloseTask(CloseButton.ClickAsync());
-        var y = -320f;
         foreach (var member in CreditData.Members)
         {
-            var row = UIBuild.Rect("Member", _list, new Vector2(1200, 60), new Vector2(0, y));
-            var xIcon = UIBuild.Rect("X", row.Transform, new Vector2(30, 30), new Vector2(100, 0));
-            xIcon.AddComponent<UIImage>();
-            var view = row.AddComponent(new CreditMemberView
-            {
-                NameText = UIBuild.Text("Name", row.Transform, string.Empty, new Vector2(400, 60), new Vector2(-300, 0), 28f, TextAlignment.Left),
-                XUserNameText = UIBuild.Text("Account", row.Transform, string.Empty, new Vector2(300, 60), new Vector2(250, 0), 22f, TextAlignment.Left),
-                XIcon = xIcon,
-                IconImage = UIBuild.Rect("Icon", row.Transform, new Vector2(50, 50), new Vector2(-560, 0)).AddComponent<UIImage>(),
-            });
+            var view = CreditMemberView.Create(_list);
             view.Render(member);
             Rows.Add(view);
-            y += 70f;
         }
     }
 }

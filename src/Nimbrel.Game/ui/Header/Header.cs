@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Nimbrel.AssetLoader;
 using Nimbrel.Dialog;
+using Nimbrel.Master;
 using Nimbrel.Engine;
 using Nimbrel.Option;
 using Nimbrel.Sound;
@@ -8,34 +10,49 @@ using R3;
 
 namespace Nimbrel.UI;
 
-/// <summary>What the header shows of the player: served by the player-data services.</summary>
-public interface IHeaderDataSource
+/// <summary>What one player strip shows: a name, coins and the player's public card (rate, title, icon).</summary>
+public sealed class UserHeaderDto
 {
-    /// <summary>Completes when the master tables and local scores are loaded.</summary>
-    Task WaitForInitializedAsync();
+    public UserHeaderDto(string userName, int coin, BackendAvatarUrl backendAvatarUrl)
+    {
+        UserName = userName ?? string.Empty;
+        Coin = coin;
+        BackendAvatarUrl = backendAvatarUrl ?? throw new ArgumentNullException(nameof(backendAvatarUrl));
+    }
 
-    /// <summary>The current player record at once, then each change.</summary>
-    Observable<UserHeaderDto> OnUserChanged { get; }
+    public string UserName { get; }
 
-    /// <summary>The current rate at once, then each change.</summary>
-    Observable<float> Rate { get; }
+    public int Coin { get; }
 
-    /// <summary>The current coins at once, then each change.</summary>
-    Observable<int> Coin { get; }
+    public BackendAvatarUrl BackendAvatarUrl { get; }
+
+    public Rate Rate => BackendAvatarUrl.Rate;
+
+    public IconId IconId => BackendAvatarUrl.IconId;
+
+    public AchievementId AchievementId => BackendAvatarUrl.AchievementId;
+
+    public AchievementRarity AchievementRarity => BackendAvatarUrl.AchievementRarity;
 }
-
-/// <summary>What one player strip shows.</summary>
-public sealed record UserHeaderDto(string UserName, int Coin, float Rate, string AchievementName, int AchievementRarity, Sprite? Icon);
 
 /// <summary>The player's strip: icon, name, title on its rarity background, rate and coins.</summary>
 public sealed class UserHeader : Component
 {
+    private CompositeDisposable _renderDisposables = new();
+    private int _render;
+
     public UIText CoinText { get; set; } = null!;
     public UIText UserNameText { get; set; } = null!;
     public RateText RateText { get; set; } = null!;
     public ScrollableText AchievementText { get; set; } = null!;
     public AchievementBackground AchievementBackground { get; set; } = null!;
     public UIImage IconImage { get; set; } = null!;
+
+    /// <summary>How new strips load an icon's picture (the icon loader; tests replace it).</summary>
+    public static Func<IconId, Task<IAddressableObject<Sprite>>> DefaultIconLoader { get; set; } = IconImageLoader.GetAsync;
+
+    /// <summary>How this strip loads an icon's picture.</summary>
+    public Func<IconId, Task<IAddressableObject<Sprite>>> IconLoader { get; set; } = DefaultIconLoader;
 
     public int ShownRarity => AchievementBackground.ShownRarity;
 
@@ -44,9 +61,9 @@ public sealed class UserHeader : Component
         set => CoinText.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    public float Rate
+    public Rate Rate
     {
-        set => RateText.Render(value);
+        set => RateText.Render(value.FloatValue);
     }
 
     /// <summary>Two digits, a point and two digits.</summary>
@@ -61,17 +78,35 @@ public sealed class UserHeader : Component
         AchievementBackground.Render(1);
     }
 
-    public Task RenderAsync(UserHeaderDto dto)
+    protected override void OnDestroy() => _renderDisposables.Dispose();
+
+    /// <summary>
+    /// Draws the whole strip; everything but the icon at once, the icon when its picture has loaded. The icon of the
+    /// last render asked for is the one shown (a reused ranking row may be asked again before a picture arrives),
+    /// and each render gives the previous render's picture back.
+    /// </summary>
+    public async Task RenderAsync(UserHeaderDto dto)
     {
         ArgumentNullException.ThrowIfNull(dto);
+        _renderDisposables.Dispose();
+        _renderDisposables = new CompositeDisposable();
+        var render = ++_render;
+        var card = dto.BackendAvatarUrl;
         Coin = dto.Coin;
-        Rate = dto.Rate;
+        Rate = card.Rate;
         UserNameText.Text = dto.UserName;
-        AchievementBackground.Render(BackgroundRarity(dto.AchievementRarity));
-        AchievementText.SetText(dto.AchievementName);
-        IconImage.Sprite = dto.Icon;
-        IconImage.Color = dto.Icon is null ? new Color(0.2f, 0.24f, 0.32f) : Color.White;
-        return Task.CompletedTask;
+        AchievementBackground.Render(BackgroundRarity((int)card.AchievementRarity));
+        AchievementText.SetText(card.GetAchievementName());
+        var handle = await IconLoader(card.IconId);
+        if (render != _render || IsDestroyed)
+        {
+            handle.Dispose();
+            return;
+        }
+
+        _renderDisposables.Add(handle);
+        IconImage.Sprite = handle.Object;
+        IconImage.Color = handle.Object is null ? new Color(0.2f, 0.24f, 0.32f) : Color.White;
     }
 
     /// <summary>Builds a strip (icon, name, title, rate, coins) under a parent, 900 x 100 units.</summary>
@@ -273,7 +308,8 @@ public sealed class Header : Component
 
     public bool IsShown => _canvasGroup.Alpha > 0f;
 
-    public void ForceSetRate(float rate) => _userHeader.Rate = rate;
+    /// <summary>Shows a rate at once (the result screen's new rate), until the rate service publishes another.</summary>
+    public void ForceSetRate(Rate rate) => _userHeader.Rate = rate ?? throw new ArgumentNullException(nameof(rate));
 
     private void SetTitleX(float x)
     {
@@ -281,29 +317,49 @@ public sealed class Header : Component
         rect.AnchoredPosition = rect.AnchoredPosition with { X = x + 250 };
     }
 
-    /// <summary>Starts following the player's data (not awaited); the subscriptions last as long as the header.</summary>
-    public void Construct(IHeaderDataSource source)
+    /// <summary>
+    /// Starts following the player's data, not awaited (the persistent root's scope calls it once it is built):
+    /// nothing is shown of the player before the tables and the device's records are loaded; then every change of
+    /// the profile redraws the strip, every change of the rate the rate and every change of the coins the coins.
+    /// </summary>
+    public void Construct(InitializeService initializeService, UserService userService, ChartScoreService chartScoreService, CoinService coinService)
     {
-        ArgumentNullException.ThrowIfNull(source);
-        FollowAsync(source).Forget("the header");
+        ArgumentNullException.ThrowIfNull(initializeService);
+        ArgumentNullException.ThrowIfNull(userService);
+        ArgumentNullException.ThrowIfNull(chartScoreService);
+        ArgumentNullException.ThrowIfNull(coinService);
+        RateBadgeLook.Install();
+        FollowAsync(initializeService, userService, chartScoreService, coinService).Forget("the header");
     }
 
-    private async Task FollowAsync(IHeaderDataSource source)
+    private async Task FollowAsync(InitializeService initializeService, UserService userService, ChartScoreService chartScoreService, CoinService coinService)
     {
-        await source.WaitForInitializedAsync();
-        source.OnUserChanged.SubscribeAwait(async (dto, _) =>
+        await initializeService.WaitForInitializedAsync();
+        userService.OnUserEntityChanged.SubscribeAwait(async (user, _) =>
         {
             try
             {
-                await _userHeader.RenderAsync(dto);
+                await _userHeader.RenderAsync(new UserHeaderDto(user.Name, coinService.Coin.CurrentValue, userService.CreateBackendAvatarUrl(chartScoreService)));
             }
             catch (Exception e)
             {
                 Log.Exception(e, "drawing the player strip");
             }
         }, AwaitOperation.Sequential).AddTo(this);
-        source.Rate.Subscribe(r => _userHeader.Rate = r).AddTo(this);
-        source.Coin.Subscribe(c => _userHeader.Coin = c).AddTo(this);
+        chartScoreService.Rate.Subscribe(r => _userHeader.Rate = r).AddTo(this);
+        coinService.Coin.Subscribe(c => _userHeader.Coin = c).AddTo(this);
+    }
+}
+
+/// <summary>The rate texts' look: each rate in the colour of its badge.</summary>
+public static class RateBadgeLook
+{
+    public static void Install() => RateText.Badge ??= static rate => ColorOf(new Rate(rate));
+
+    public static Color ColorOf(Rate rate)
+    {
+        ArgumentNullException.ThrowIfNull(rate);
+        return RateBadges.Colors[RateBadges.IndexOf(rate.X100IntValue)];
     }
 }
 
