@@ -383,6 +383,8 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
             return;
         }
 
-        await ScreenExits.ShowScoreRankingAsync(chart, playerId);
+        var dialog = await DialogCreator.CreateAsync<DialogScoreRankingContent>();
+        dialog.Initialize(chart, playerId);
+        await dialog.ShowAsync();
     }
 }

@@ -17,43 +17,14 @@ namespace Nimbrel.Shop
 namespace Nimbrel.MusicSelect
 {
     /// <summary>
-    /// Music select's ways to screens that are being built beside it (the coin shop, the score-ranking dialog). Each
-    /// opens its screen or dialog as soon as it is in the build; until then it says so in the log and music select
-    /// stays. When they are in, replace each with its direct call
+    /// Music select's way to the coin shop, which is being built beside it: it opens the shop as soon as the shop is in
+    /// the build; until then it says so in the log and music select stays. When it is in, replace it with its direct call
     /// (<c>SceneLoader.LoadAsync&lt;ShopPresenter&gt;(p =&gt; p.InitializeAsync(...))</c>) and delete this file.
     /// </summary>
     public static class ScreenExits
     {
         public static Task ToShopAsync(Shop.ShopStatus shopStatus, MusicPackId? musicPackId, MusicId musicId) =>
             LoadAsync("Nimbrel.Shop.ShopPresenter", [shopStatus, musicPackId, musicId]);
-
-        /// <summary>The score ranking of a Wizard or Boundary chart (the ranking dialog, once it is in the build).</summary>
-        public static async Task ShowScoreRankingAsync(MusicSelectChartEntity chart, string playerId)
-        {
-            var (type, dialog) = await CreateDialogAsync("Nimbrel.Dialog.DialogScoreRankingContent");
-            if (dialog is null)
-            {
-                return;
-            }
-
-            type!.GetMethod("Initialize", [typeof(MusicSelectChartEntity), typeof(string)])!.Invoke(dialog, [chart, playerId]);
-            await (Task)type.GetMethod("ShowAsync", Type.EmptyTypes)!.Invoke(dialog, [])!;
-        }
-
-        private static async Task<(Type? Type, object? Dialog)> CreateDialogAsync(string typeName)
-        {
-            var type = FindType(typeName);
-            if (type is null)
-            {
-                Log.Warning("[music select] " + typeName + " is not in this build");
-                return (null, null);
-            }
-
-            var create = typeof(Dialog.DialogCreator).GetMethod(nameof(Dialog.DialogCreator.CreateAsync))!.MakeGenericMethod(type);
-            var task = (Task)create.Invoke(null, [])!;
-            await task;
-            return (type, task.GetType().GetProperty("Result")!.GetValue(task));
-        }
 
         private static Type? FindType(string fullName) => AppDomain.CurrentDomain.GetAssemblies()
             .Select(a => a.GetType(fullName, throwOnError: false))
