@@ -134,7 +134,7 @@ public sealed class EngineBehaviourTests : PlayFixture
         Enter(new DefaultRhythmGamePlayOption(ShippedChartModel(withSong: false), false, default));
         Engine.Status = status;
         Assert.True(Controller.PauseWithMenuAsync().IsCompletedSuccessfully);
-        View.ClickPauseButton();
+        View.PauseButton.Click();
         Host.StepFrames(3);
         Assert.Equal(0, View.PauseOrFailedController.OpenCount);
         Assert.Equal(1f, Time.TimeScale);

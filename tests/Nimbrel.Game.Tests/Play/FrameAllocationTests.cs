@@ -63,18 +63,9 @@ public sealed class FrameAllocationTests : PlayFixture
     public void ThePlayingFrameAllocatesNothingAndNeverCollects(bool autoMode)
     {
         TuningOptions.Current.AutoMode = autoMode;
-        var audio = new ManualAudio { RealEffects = true };
-        RhythmGameAudio.Current = audio;
-        AddEffects();
-        var data = ReadShippedChart("C100505");
-        var model = new TrackedChartModel(Music(1005, "S1005"), Chart(100505, 1005), data);
-        model.Preload(data);
-        Enter(new DefaultRhythmGamePlayOption(model, false, default));
-        Presenter!.GameStartAsync().Forget();
-        Host.RunUntil(() => Engine.Status == RhythmGameStatus.Playing);
+        var (clock, data) = StartOnManualClock("C100505", 1005);
 
         Assert.Equal(5, Assert.IsType<SePlayerEffects>(Controller.SePlayer).Player.CachedPlayers.Count);
-        var clock = audio.Last!;
         var engine = Engine;
         var end = LastNoteTime(data) + 1f;
         // Warm up: every kind of note and line is reached once before measuring.

@@ -268,6 +268,22 @@ public class PlayFixture : IDisposable
         Presenter.PlayTask!.GetAwaiter().GetResult();
     }
 
+    /// <summary>A shipped chart played with the sound layer's effects on a music clock moved by hand, until it plays.</summary>
+    public (ManualMusicPlayer Clock, ChartJsonData Data) StartOnManualClock(string chartId, int musicId)
+    {
+        var audio = new ManualAudio { RealEffects = true };
+        RhythmGameAudio.Current = audio;
+        AddEffects();
+        var data = ReadShippedChart(chartId);
+        var sheet = "S" + musicId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var model = new TrackedChartModel(Music(musicId, sheet), Chart(int.Parse(chartId[1..], System.Globalization.CultureInfo.InvariantCulture), musicId), data);
+        model.Preload(data);
+        Enter(new DefaultRhythmGamePlayOption(model, false, default));
+        Presenter!.GameStartAsync().Forget();
+        Host.RunUntil(() => Engine.Status == RhythmGameStatus.Playing);
+        return (audio.Last!, data);
+    }
+
     public virtual void Dispose()
     {
         RhythmGameLifetimeScope.Overrides = null;

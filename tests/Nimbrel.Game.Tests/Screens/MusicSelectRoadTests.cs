@@ -41,6 +41,7 @@ public sealed class MusicSelectRoadTests : ScreenFixture
         Assert.Equal(PlayLauncher.FailedMessage, MessageOf(message));
         Assert.Equal("MusicSelect", ActiveScene);
         Assert.Null(SceneManager.GetSceneByName("RhythmGame"));
+        Assert.True(Header.Instance!.IsShown, "the play scene hid the title bar; music select needs it back");
 
         Tap(OkOf(message));
         WaitForNoDialog();

@@ -57,6 +57,10 @@ public static class PlayArt
         yield return (ArtKeys.PlayPauseButton, PauseButton);
         yield return (ArtKeys.PlayPausePanel, PausePanel);
         yield return (ArtKeys.PlayGaugeWarning, GaugeWarning);
+        foreach (var page in TutorialArt.Pictures())
+        {
+            yield return page;
+        }
     }
 
     /// <summary>One frame of the tap burst at time t (0 to 1): a flash, an expanding ring and eight sparks.</summary>

@@ -15,6 +15,9 @@ public static class DevelopmentPlayStarter
 {
     public const string VariableName = "NIMBREL_DEV_PLAY";
 
+    /// <summary>Set to 1 (with <see cref="VariableName"/>) to let the development play play itself.</summary>
+    public const string AutoPlayVariableName = "NIMBREL_DEV_AUTOPLAY";
+
     /// <summary>The chart id of a variable value; null for anything that is not "C" (optional) and digits.</summary>
     public static ChartId? ParseChartId(string? value)
     {
@@ -82,6 +85,11 @@ public static class DevelopmentPlayStarter
             Log.Warning("The development play of " + chartText + " cannot start: " + e.Message);
             showStatus?.Invoke(FailedText + "\n" + Wrap(e.Message, StatusLineLength));
             return false;
+        }
+
+        if (Environment.GetEnvironmentVariable(AutoPlayVariableName) == "1")
+        {
+            DebugOption.TuningOptions.Current.AutoMode = true;
         }
 
         var bootScene = SceneManager.ActiveScene;

@@ -44,15 +44,15 @@ public static class PlayLauncher
             Log.Error("[music select] the play could not start: " + e);
             option?.GetChartModel().Dispose();
             await LeavePlaySceneAsync(selectScene);
+
+            // The play scene hides the title bar as it loads; music select shows it.
+            UI.Header.Instance?.Show();
             LoadingView.Instance?.Hide();
             await DialogService.ShowMessageAsync(FailedMessage);
             return;
         }
 
         LoadingView.Instance?.Hide();
-
-        // The play shows no title bar (the loading screen hides it on its way into the play).
-        UI.Header.Instance?.Hide();
         presenter?.GameStartAsync().Forget("the play");
     }
 

@@ -75,6 +75,7 @@ public abstract class RhythmGameController : IDisposable
         _view.Render(chartModel);
         Engine = await CreateEngineAsync(chartModel);
         Engine.Initialize();
+        _view.SetTapViewerActive(TuningOptions.Current.EnableTapViewer);
         Cleanup();
     }
 
@@ -302,6 +303,7 @@ public abstract class RhythmGameController : IDisposable
         _musicPlayer.SetVolume(_playOption.Option.BgmVolume.CurrentValue, false);
         Engine = await CreateEngineAsync(chartModel);
         Engine.Initialize();
+        _view.SetTapViewerActive(TuningOptions.Current.EnableTapViewer);
         Cleanup();
         _cancellationTokenSource222 = new CancellationTokenSource();
     }

@@ -169,7 +169,7 @@ public sealed class RhythmGameEngine : IDisposable
         TuningOptions.Current.EnableWormholeEffect = false;
         _view.RenderGauge(_gaugeService.GetState());
         _view.RenderScore(_result, OptionModel.Instance.ScoreDisplayTypeValue);
-        _view.SpriteComboView.Render(0, ComboColorType.Default);
+        _view.RenderCombo(0, ComboColorType.Default);
     }
 
     /// <summary>One frame; <paramref name="force"/> runs the judging half whatever the status (editor link).</summary>
@@ -245,8 +245,9 @@ public sealed class RhythmGameEngine : IDisposable
             if (laneTransformChanged || curveChanged || !_upFlickDistance.HasValue || !_upJudgeRange.HasValue)
             {
                 _judgePointService.Update();
-                var points = _judgePointService.WorldJudgePointInfo;
-                var distance = Vector3.Distance(points.GetPosition(0), points.GetPosition(3));
+
+                // Touches are compared in screen pixels, so the hold range is measured on the screen too.
+                var distance = UpJudgeRange(_judgePointService.JudgePoints);
                 _upFlickDistance = distance * tuning.UpFlickDistanceScale;
                 _upJudgeRange = distance;
             }
@@ -278,6 +279,12 @@ public sealed class RhythmGameEngine : IDisposable
             }
         }
     }
+
+    /// <summary>The hold range around a judge point: the screen distance between the judge points of lanes 0 and 3.</summary>
+    public static float UpJudgeRange(ReadOnlySpan<Vector2> judgePoints) => Vector2.Distance(judgePoints[0], judgePoints[3]);
+
+    /// <summary>The hold range in use (screen pixels); null before the first playing frame.</summary>
+    public float? CurrentUpJudgeRange => _upJudgeRange;
 
     /// <summary>Development view of the touches (drawn when the tap viewer is on).</summary>
     public static Action<List<TouchPoint>>? TouchVisualizerHook { get; set; }
@@ -412,9 +419,9 @@ public sealed class RhythmGameEngine : IDisposable
             var color = _result.IsPerfectSoFar ? ComboColorType.Perfect
                 : _result.IsFullComboSoFar ? ComboColorType.FullCombo
                 : ComboColorType.Default;
-            _view.SpriteComboView.Render(noteState.CurrentCombo, color);
+            _view.RenderCombo(noteState.CurrentCombo, color);
             _view.RenderScore(_result, scoreDisplayType);
-            _view.RenderJudgmentResultAsync(result, info, token).Forget("a judgment display");
+            _view.RenderJudgmentResult(result, info, token);
             _view.RenderTapEffect(result, info, token);
             _view.RenderGauge(_gaugeService.GetState());
         }
@@ -583,7 +590,7 @@ public sealed class RhythmGameEngine : IDisposable
         global::Nimbrel.Engine.Time.TimeScale = 0f;
         try
         {
-            return await _view.PauseOrFailedController.OpenAsync(_playOption.Type);
+            return await _view.OpenPauseDialogAsync(_playOption.Type);
         }
         finally
         {

@@ -19,6 +19,9 @@ public sealed class RhythmGameLifetimeScope : LifetimeScope
         var stage = new GameObject("Stage");
         var cameraObject = new GameObject("RhythmGameCamera", stage.Transform);
         var camera = cameraObject.AddComponent(new RhythmGameCamera());
+
+        // The engine's camera of the play: the interface camera stacks on it as an overlay.
+        cameraObject.AddComponent<Camera>();
         var laneCalculator = CurvedCylinderFactory.CreateLaneCalculator();
         var wormholeCalculator = CurvedCylinderFactory.CreateWormholeCalculator();
         var lane = new GameObject("Lane", stage.Transform).AddComponent(new Lane { Calculator = laneCalculator });
@@ -46,7 +49,7 @@ public sealed class RhythmGameLifetimeScope : LifetimeScope
             Quality = quality,
         });
         new GameObject("JudgeLine", stage.Transform).AddComponent(new JudgeLineView(manager.JudgeLine));
-        var view = new GameObject("RhythmGameView", rect: true).AddComponent(new RhythmGameView());
+        var view = RhythmGameView.Create();
 
         var scopeObject = new GameObject("RhythmGameLifetimeScope");
         scopeObject.SetActive(false);
@@ -63,7 +66,7 @@ public sealed class RhythmGameLifetimeScope : LifetimeScope
         builder.RegisterComponent(view);
         builder.RegisterType<RhythmGameNavigator>().As<IRhythmGameNavigator>().SingleInstance();
         builder.RegisterType<RhythmGameScreenChrome>().As<IRhythmGameScreenChrome>().SingleInstance();
-        builder.RegisterType<CompletedTutorialDialog>().As<ITutorialDialog>().SingleInstance();
+        builder.RegisterType<RhythmGameTutorialDialog>().As<ITutorialDialog>().SingleInstance();
         Overrides?.Invoke(builder);
         builder.RegisterBuildCallback(scope =>
         {

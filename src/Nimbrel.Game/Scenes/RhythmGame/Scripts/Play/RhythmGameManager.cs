@@ -52,7 +52,7 @@ public sealed class RhythmGameManager : Component, IDisposable, IOldRhythmGameEn
     public void Construct(RhythmGameView view)
     {
         _view = view ?? throw new ArgumentNullException(nameof(view));
-        _pauseSubscription = view.OnPauseButtonClick.Subscribe(this, static (_, manager) => manager.PauseAsync().Forget("the pause button"));
+        _pauseSubscription = view.OnPause.Subscribe(this, static (_, manager) => manager.PauseAsync().Forget("the pause button"));
         ScreenChrome.UICameraToOverlay(Camera);
     }
 
@@ -160,6 +160,9 @@ public sealed class RhythmGameManager : Component, IDisposable, IOldRhythmGameEn
         _disposed = true;
         _pauseSubscription?.Dispose();
         _controller?.Dispose();
+
+        // Whatever way the scene goes, the interface camera is its own again.
+        ScreenChrome.UICameraToBase();
     }
 
     protected override void OnDestroy() => Dispose();

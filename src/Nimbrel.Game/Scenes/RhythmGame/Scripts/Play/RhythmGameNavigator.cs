@@ -68,35 +68,9 @@ public interface IRhythmGameScreenChrome
     void UICameraToBase();
 }
 
-/// <summary>The interface camera and header until the interface layer has them: it only remembers their state.</summary>
-public sealed class RhythmGameScreenChrome : IRhythmGameScreenChrome
-{
-    private static readonly object UICamera = new();
-
-    public bool IsHeaderHidden { get; private set; }
-
-    public bool IsUICameraOverlay { get; private set; }
-
-    public void HideHeader() => IsHeaderHidden = true;
-
-    public void UICameraToOverlay(RhythmGameCamera camera)
-    {
-        camera.AddToStack(UICamera);
-        IsUICameraOverlay = true;
-    }
-
-    public void UICameraToBase() => IsUICameraOverlay = false;
-}
-
 /// <summary>The first-play tutorial dialog.</summary>
 public interface ITutorialDialog
 {
     /// <summary>Shows the paged tutorial and completes when the player has paged past its end.</summary>
     Task ShowAsync();
-}
-
-/// <summary>The tutorial dialog until the dialog framework exists: it completes at once.</summary>
-public sealed class CompletedTutorialDialog : ITutorialDialog
-{
-    public Task ShowAsync() => Task.CompletedTask;
 }

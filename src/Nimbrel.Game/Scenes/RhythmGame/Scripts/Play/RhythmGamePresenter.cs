@@ -38,6 +38,7 @@ public sealed class RhythmGamePresenter : IInitializable, IDisposable
     public async Task GameStartAsync()
     {
         await new RhythmGameTutorial(_tutorialDialog).ShowTutorialAsync();
+        Log.Info("[play] the play starts");
         PlayTask = _manager.PlayAsync(0);
         PlayTask.Forget("the play");
     }

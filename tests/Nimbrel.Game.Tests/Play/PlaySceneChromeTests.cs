@@ -1,0 +1,75 @@
+using Autofac;
+using Nimbrel.DebugOption;
+using Nimbrel.Dialog;
+using Nimbrel.Engine;
+using Nimbrel.RhythmGame;
+using Nimbrel.UI;
+
+namespace Nimbrel.Game.Tests.Play;
+
+/// <summary>The play with the persistent interface around it: the header, the interface camera and the dialogs.</summary>
+public sealed class PlaySceneChromeTests : PlayFixture
+{
+    private readonly GameObject _root;
+
+    public PlaySceneChromeTests()
+    {
+        _root = new GameObject("Root", null, rect: true);
+        _root.RectTransform.Stretch();
+        UIOverlays.Install(_root.Transform);
+        GameObject.DontDestroyOnLoad(_root);
+    }
+
+    public override void Dispose()
+    {
+        GameObject.Destroy(_root);
+        base.Dispose();
+    }
+
+    [Fact]
+    public void ThePlayHidesTheHeaderAndStacksTheInterfaceCameraOnThePlayCameraUntilItLeaves()
+    {
+        Header.Instance!.Show();
+        TuningOptions.Current.AutoMode = true;
+        Enter(new DefaultRhythmGamePlayOption(ShippedChartModel(), false, default));
+
+        Assert.False(Header.Instance.IsShown);
+        var ui = UICamera.Instance;
+        var playCamera = Controller.Camera.GetComponent<Camera>()!;
+        Assert.Equal(CameraRenderType.Overlay, ui.Data.RenderType);
+        Assert.Contains(ui.Camera, CameraStackData.Of(playCamera).CameraStack);
+
+        Host.Run(Presenter!.GameStartAsync());
+        Host.RunUntil(() => Presenter.PlayTask!.IsCompleted, maxFrames: 60 * 120);
+        Assert.Equal("Result", Assert.Single(Navigator.Calls).Destination);
+        Assert.Equal(CameraRenderType.Base, ui.Data.RenderType);
+        Assert.DoesNotContain(ui.Camera, CameraStackData.Of(playCamera).CameraStack);
+    }
+
+    [Fact]
+    public void TheFirstPlayShowsTheTutorialDialogToItsLastPageAndOnlyThenStarts()
+    {
+        // The scene's own tutorial dialog, not the counting one.
+        RhythmGameLifetimeScope.Overrides = b => b.RegisterInstance(Navigator).As<IRhythmGameNavigator>();
+        Assert.False(RhythmGameTutorial.EndTutorial);
+        Enter(new DefaultRhythmGamePlayOption(ShippedChartModel(), false, default));
+        var start = Presenter!.GameStartAsync();
+        Host.StepFrames(30);
+
+        var tutorial = Assert.IsType<DialogTutorialContent>(Assert.Single(DialogContainer.ActiveContainers).Content);
+        Assert.Equal(RhythmGameTutorialDialog.PageTexts[0], tutorial.Text.Text);
+        Assert.Null(Presenter.PlayTask);
+        for (var page = 0; page < RhythmGameTutorialDialog.PageTexts.Count; page++)
+        {
+            Assert.False(RhythmGameTutorial.EndTutorial);
+            tutorial.RightButton.Click();
+            Host.StepFrames(2);
+        }
+
+        Host.Run(start);
+        Assert.True(RhythmGameTutorial.EndTutorial);
+        Assert.NotNull(Presenter.PlayTask);
+        Host.StepFrames(30);
+        Assert.Empty(DialogContainer.ActiveContainers);
+    }
+}
