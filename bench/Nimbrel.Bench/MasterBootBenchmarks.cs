@@ -97,7 +97,7 @@ public class MasterBootBenchmarks
         File.WriteAllText(Path.Combine(master, "ChartMaster.csv"), charts.ToString());
     }
 
-    private static void CopyDirectory(string from, string to)
+    internal static void CopyDirectory(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
@@ -107,7 +107,7 @@ public class MasterBootBenchmarks
         }
     }
 
-    private static string FindRepositoryRoot()
+    internal static string FindRepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

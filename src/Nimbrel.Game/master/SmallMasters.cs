@@ -370,8 +370,8 @@ public sealed class ContestMaster : MasterBase<ContestMaster>, IMasterRow
     {
         var rows = new List<ContestMaster>
         {
-            new(new ContestId(1), true, "Orvenel", Songs(3001, 14), "Contest_0001"),
-            new(new ContestId(2), true, "Sablith", Songs(3015, 10), "Contest_0002"),
+            new(new ContestId(1), true, "Orvenel", Songs(1001, 1003, 1005, 1007), "Contest_0001"),
+            new(new ContestId(2), true, "Sablith", Songs(1002, 1004, 1006, 1008), "Contest_0002"),
         };
         _table = MasterLoader.ToTable(FileName, rows, static c => c.Id);
         return Task.CompletedTask;
@@ -387,16 +387,7 @@ public sealed class ContestMaster : MasterBase<ContestMaster>, IMasterRow
 
     internal static void ResetForTests() => _table = null;
 
-    private static MusicId[] Songs(int first, int count)
-    {
-        var ids = new MusicId[count];
-        for (var i = 0; i < count; i++)
-        {
-            ids[i] = new MusicId(first + i);
-        }
-
-        return ids;
-    }
+    private static MusicId[] Songs(params int[] ids) => Array.ConvertAll(ids, static id => new MusicId(id));
 
     private static Dictionary<ContestId, ContestMaster> Table() =>
         _table ?? throw new MasterException("ContestMaster が初期化されていません");

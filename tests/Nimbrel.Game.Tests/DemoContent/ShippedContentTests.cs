@@ -70,6 +70,9 @@ public sealed class ShippedContentTests : IDisposable
         foreach (var contest in ContestMaster.GetAll(true))
         {
             AssertDrawn(contest.ImageKey, "contest " + contest.Id.Value);
+
+            // A contest folder lists shipped songs (an id without a song row would be an empty folder).
+            Assert.All(contest.MusicIds, id => Assert.True(MusicMaster.TryGet(id, out _), $"contest {contest.Id.Value} lists song {id.Value}, which is not shipped"));
         }
         foreach (var character in CharacterMaster.GetAll(true))
         {

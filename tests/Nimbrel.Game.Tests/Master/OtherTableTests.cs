@@ -110,8 +110,9 @@ public class OtherTableTests : IDisposable
         await ContestMaster.InitializeAsync();
 
         var sablith = ContestMaster.Get(new ContestId(2));
-        Assert.Equal(("Sablith", 10, 3015, 3024, "Contest_0002"), (sablith.Name, sablith.MusicIds.Length, sablith.MusicIds[0].Value, sablith.MusicIds[^1].Value, sablith.ImageKey));
-        Assert.Equal(14, ContestMaster.Get(new ContestId(1)).MusicIds.Length);
+        Assert.Equal(("Sablith", "Contest_0002"), (sablith.Name, sablith.ImageKey));
+        Assert.Equal([1002, 1004, 1006, 1008], sablith.MusicIds.Select(static id => id.Value));
+        Assert.Equal([1001, 1003, 1005, 1007], ContestMaster.Get(new ContestId(1)).MusicIds.Select(static id => id.Value));
     }
 
     [Fact]

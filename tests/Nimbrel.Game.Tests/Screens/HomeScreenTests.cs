@@ -81,6 +81,7 @@ public sealed class HomeScreenTests : ScreenFixture
     [Fact]
     public void ExitsWithoutTheirScreenAreDisabledAndOneThatFailsLeavesHomeAsItWas()
     {
+        HomeDestinations.MusicSelect = null;
         HomeDestinations.CourseSelect = () => throw new InvalidOperationException("no course select");
         var blockedDuringStory = false;
         HomeDestinations.Story = () =>
@@ -198,7 +199,7 @@ public sealed class BannerRoutingTests : IDisposable
     public async Task ABannerToAScreenTheGameDoesNotHaveDoesNothing()
     {
         HomeDestinations.Reset();
-        await Banner(BannerTransitionSceneType.MusicSelect, 1001).TransitionAsync();
+        await Banner(BannerTransitionSceneType.Story, 0).TransitionAsync();
         Assert.False(InputBlocker.IsBlock);
     }
 

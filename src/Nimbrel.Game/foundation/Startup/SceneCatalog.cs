@@ -11,5 +11,7 @@ public static class SceneCatalog
         SceneManager.Register("Title", Title.TitleLifetimeScope.BuildScene);
         SceneManager.Register("Home", Home.HomeLifetimeScope.BuildScene);
         SceneManager.Register("RhythmGame", RhythmGame.RhythmGameLifetimeScope.BuildScene);
+        SceneManager.Register("MusicSelect", MusicSelect.MusicSelectLifetimeScope.BuildScene);
+        Dialog.DialogStoryMusicReleaseContent.MusicSelect = new MusicSelect.MusicSelectPresenter.Entry();
     }
 }

@@ -40,7 +40,7 @@ public static class HomeDestinations
     /// <summary>Puts the game's own entries back (tests change them).</summary>
     public static void Reset()
     {
-        MusicSelect = null;
+        MusicSelect = static musicId => SceneLoader.LoadAsync<MusicSelect.MusicSelectPresenter>(presenter => presenter.InitializeAsync(musicId));
         CourseSelect = null;
         Story = null;
         CoinShop = null;

@@ -1,44 +1,17 @@
 using System.Diagnostics.CodeAnalysis;
 using Nimbrel.AssetLoader;
 using Nimbrel.Master;
-using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameShared;
 
 namespace Nimbrel.MusicSelect;
 
-/// <summary>Something that shows one song (the default song order is written against it).</summary>
-public interface IMusicMasterViewModel
-{
-    MusicMaster MusicMaster { get; }
-}
-
-/// <summary>What the difficulty row of music select reads of a song.</summary>
-public interface IChartLevelGetter
-{
-    ChartDifficulty ReleasedMaxDifficulty { get; }
-
-    bool IsUnknown { get; }
-
-    MusicMaster MusicMaster { get; }
-
-    bool TryGetChartMaster(ChartDifficulty difficulty, [NotNullWhen(true)] out ChartMaster? chartMaster);
-}
-
-/// <summary>A chart row with the player's best record of it.</summary>
-public sealed class ChartViewModel(ChartMaster chartMaster, IReadOnlyRhythmGameSaveData saveData)
-{
-    public ChartMaster ChartMaster { get; } = chartMaster ?? throw new ArgumentNullException(nameof(chartMaster));
-
-    public IReadOnlyRhythmGameSaveData SaveData { get; } = saveData ?? throw new ArgumentNullException(nameof(saveData));
-}
-
 /// <summary>
-/// One chart as a row of the music list. Its jacket is usually shared by all rows of the song; disposing a row
-/// releases it, and releasing a released jacket does nothing, so disposing every row of a song is safe.
+/// One chart as a row of the music list, with its song's display states. The jacket is the song's, shared by its
+/// rows, except for charts with their own artwork; disposing releases it (releasing twice does nothing).
 /// </summary>
 public sealed class MusicSelectChartEntity : IMusicMasterViewModel, IChartLevelGetter, IDisposable
 {
-    public const string UnknownTitle = "？？？？";
+    public const string MaskedTitle = "？？？？";
 
     public MusicSelectChartEntity(
         MusicMaster musicMaster, ChartViewModel chartViewModel, IReadOnlyDictionary<ChartDifficulty, ChartViewModel> chartViewModels,
@@ -48,8 +21,6 @@ public sealed class MusicSelectChartEntity : IMusicMasterViewModel, IChartLevelG
         ChartViewModel = chartViewModel ?? throw new ArgumentNullException(nameof(chartViewModel));
         ChartViewModels = chartViewModels ?? throw new ArgumentNullException(nameof(chartViewModels));
         Jacket = jacket ?? throw new ArgumentNullException(nameof(jacket));
-
-        // A hidden song is never locked.
         IsLocked = isLocked && !isHide;
         IsHide = isHide;
         ReleasedMaxDifficulty = releasedMaxDifficulty;
@@ -70,18 +41,18 @@ public sealed class MusicSelectChartEntity : IMusicMasterViewModel, IChartLevelG
 
     public ChartDifficulty ReleasedMaxDifficulty { get; }
 
-    /// <summary>Every chart of the song (the song's own dictionary, shared by its rows).</summary>
+    /// <summary>All charts of the song (shared by the song's rows).</summary>
     public IReadOnlyDictionary<ChartDifficulty, ChartViewModel> ChartViewModels { get; }
 
-    public ChartId Id => ChartMaster.Id;
+    public ChartId Id => ChartViewModel.ChartMaster.Id;
 
     public ChartMaster ChartMaster => ChartViewModel.ChartMaster;
 
-    public ChartDifficulty Difficulty => ChartMaster.Difficulty;
+    public ChartDifficulty Difficulty => ChartViewModel.ChartMaster.Difficulty;
 
-    public ChartLevel Level => ChartMaster.Level;
+    public ChartLevel Level => ChartViewModel.ChartMaster.Level;
 
-    public bool ShowInHiddenFolder => ChartMaster.ShowInHiddenFolder;
+    public bool ShowInHiddenFolder => Id.Value is 7006 or 201606;
 
     public string Title => MusicMaster.RichTitle;
 
@@ -91,37 +62,26 @@ public sealed class MusicSelectChartEntity : IMusicMasterViewModel, IChartLevelG
 
     public string Bpm => MusicMaster.Bpm;
 
-    /// <summary>"？？？？" for a hidden or unknown row; else the chart's own title when it has one; else the song's.</summary>
-    public string GetRichTitle()
-    {
-        if (IsHide || IsUnknown)
-        {
-            return UnknownTitle;
-        }
-
-        return string.IsNullOrEmpty(ChartMaster.OverrideTitle) ? MusicMaster.RichTitle : ChartMaster.OverrideTitle;
-    }
+    /// <summary>"？？？？" for hidden and unknown rows; else the chart's own title, else the song's.</summary>
+    public string GetRichTitle() => IsHide || IsUnknown ? MaskedTitle : ChartMaster.OverrideTitle ?? MusicMaster.RichTitle;
 
     public bool HasChart(ChartDifficulty chartDifficulty) => ChartViewModels.ContainsKey(chartDifficulty);
 
-    public bool TryGetChartMaster(ChartDifficulty difficulty, [NotNullWhen(true)] out ChartMaster? chartMaster)
-    {
-        chartMaster = ChartViewModels.TryGetValue(difficulty, out var chart) ? chart.ChartMaster : null;
-        return chartMaster is not null;
-    }
+    public bool TryGetChartMaster(ChartDifficulty difficulty, [NotNullWhen(true)] out ChartMaster? chartMaster) =>
+        ChartViewModels.TryGetChartMaster(difficulty, out chartMaster);
 
     public IReadOnlyRhythmGameSaveData GetSaveData() => ChartViewModel.SaveData;
 
-    /// <summary>A chart model of this row with its own reference to the jacket.</summary>
+    /// <summary>A chart model of this row holding its own copy of the jacket.</summary>
     public async Task<ChartModel> ToChartModelAsync()
     {
         var copy = await Jacket.CloneAsync();
         return new ChartModel(MusicMaster, ChartMaster, copy);
     }
 
-    /// <summary>The same row unlocked and shown.</summary>
+    /// <summary>The same row neither locked nor hidden (the special-song mode lists its song this way).</summary>
     public MusicSelectChartEntity WithRelease() =>
-        new(MusicMaster, ChartViewModel, ChartViewModels, Jacket, isLocked: false, isHide: false, ReleasedMaxDifficulty, IsUnknown);
+        new(MusicMaster, ChartViewModel, ChartViewModels, Jacket, false, false, ReleasedMaxDifficulty, IsUnknown);
 
     public void Dispose() => Jacket.Dispose();
 }

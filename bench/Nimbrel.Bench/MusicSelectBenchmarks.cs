@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Nimbrel.ContentBuild;
+using Nimbrel.Engine;
+using Nimbrel.Engine.Content;
+using Nimbrel.Engine.Hosting;
+using Nimbrel.Master;
+using Nimbrel.MusicSelect;
+using Nimbrel.UI;
+
+namespace Nimbrel.Bench;
+
+/// <summary>
+/// Music select over a large catalogue: 2,000 songs with 8,000 charts (the demo artwork and previews shared among
+/// them). The list model built from the tables and the records, and frames of the whole screen (list, info panel,
+/// controls, backdrop, header) while its list scrolls a row every few frames, drawn into the headless renderer: the
+/// list alone (the cursor stays), and with the cursor following the list (a selection every 10 frames: info panel,
+/// difficulty row, record, backdrop, preview and the stored cursor).
+/// </summary>
+[MemoryDiagnoser]
+public class MusicSelectBenchmarks
+{
+    public const int Songs = 2000;
+    public const int Frames = 600;
+
+    private string _root = string.Empty;
+    private HeadlessHost _host = null!;
+    private ChartScoreService _scores = null!;
+    private MusicReleaseService _releases = null!;
+    private MusicSelectPresenter _presenter = null!;
+    private MusicSelectView _view = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.MinimumLevel = LogLevel.Error;
+        _root = Path.Combine(Path.GetTempPath(), "nimbrel-bench-select-" + Guid.NewGuid().ToString("N"));
+        var source = Path.Combine(_root, "source");
+        var repo = MasterBootBenchmarks.FindRepositoryRoot();
+        MasterBootBenchmarks.CopyDirectory(Path.Combine(repo, "content"), source);
+        WriteCatalogue(Path.Combine(source, "master"));
+        var output = Path.Combine(_root, "out");
+        var settings = ContentBuildSettings.Load(Path.Combine(source, "config", "content.json"));
+        new ContentBuilder(settings) { Log = TextWriter.Null }.Build(source, [], output);
+
+        // The demo artwork and sounds of a built game, when there is one (else the screen draws its plain forms).
+        var built = Path.Combine(repo, "src", "Nimbrel.App", "bin", "Release", "net10.0", "content");
+        foreach (var folder in new[] { "art", "sound" })
+        {
+            if (Directory.Exists(Path.Combine(built, folder)))
+            {
+                MasterBootBenchmarks.CopyDirectory(Path.Combine(built, folder), Path.Combine(output, folder));
+            }
+        }
+
+        _host = new HeadlessHost(screen: new FixedScreen(1920, 1080));
+        SceneManager.SetActiveScene(SceneManager.CreateScene("Bench"));
+        var store = new ContentStore(output);
+        ContentServices.Store = store;
+        NimbrelResourceService.Instance = NimbrelResourceService.CreateFromStore(store);
+        var persistent = new GameObject(PersistentRoot.Name, rect: true);
+        persistent.RectTransform.Stretch();
+        GameObject.DontDestroyOnLoad(persistent);
+        UIOverlays.Install(persistent.Transform);
+        _scores = new ChartScoreService(new LocalRhythmGameSaveDataRepository(), new ServerRhythmGameSaveDataRepository());
+        _host.Run(new InitializeService(_scores).InitializeAsync());
+        _releases = new MusicReleaseService(new MusicReleaseRepository(), new MusicPackReleaseRepository(), _scores);
+        _releases.Initialize(null);
+
+        var canvas = NimbrelCanvas.Create("Screen", null, 0);
+        _view = MusicSelectLayout.Create(canvas.Transform);
+        _presenter = new MusicSelectPresenter(_view, _scores, new UserService(new UserRepository()), new CoinService(), _releases,
+            new StatisticsService(new StatisticsRepository()),
+            new AchievementService(new AchievementConditionRepository(), new AchievementRepository(), new IconRepository(), new NoServices()),
+            new SpecialMusicService());
+        _host.Run(_presenter.InitializeAsync(null));
+        _presenter.OnLoaded();
+        _host.StepFrames(120);
+    }
+
+    /// <summary>2,000 songs of four charts each; previews and jackets of the eight demo songs in turn.</summary>
+    private static void WriteCatalogue(string master)
+    {
+        var music = new StringBuilder();
+        var charts = new StringBuilder();
+        for (var i = 0; i < Songs; i++)
+        {
+            var id = 1001 + i;
+            var s = id.ToString(CultureInfo.InvariantCulture);
+            var audio = "M" + (1001 + i % 8).ToString(CultureInfo.InvariantCulture);
+            var day = (1 + i % 28).ToString("00", CultureInfo.InvariantCulture);
+            music.Append(s).Append(",true,Song ").Append(s).Append(' ').Append((char)('A' + i % 26)).Append(',').Append(audio)
+                .Append(",120~180,Genre,Artist ").Append((i % 97).ToString(CultureInfo.InvariantCulture))
+                .Append(',').Append(i % 10 == 9 ? '2' : '1').Append(",0,2026-01-").Append(day).Append(',')
+                .Append(i.ToString(CultureInfo.InvariantCulture)).Append(",0,0,0,0,").Append((1 + i % 3).ToString(CultureInfo.InvariantCulture)).Append('\n');
+            for (var d = 1; d <= 4; d++)
+            {
+                charts.Append((id * 100 + d).ToString(CultureInfo.InvariantCulture)).Append(",true,").Append(s).Append(',')
+                    .Append(d.ToString(CultureInfo.InvariantCulture)).Append(',').Append((d * 30 + i % 9).ToString(CultureInfo.InvariantCulture))
+                    .Append(",Ill,Notes,,\n");
+            }
+        }
+
+        File.WriteAllText(Path.Combine(master, "MusicMaster.csv"), music.ToString().TrimEnd('\n'));
+        File.WriteAllText(Path.Combine(master, "ChartMaster.csv"), charts.ToString().TrimEnd('\n'));
+    }
+
+    [Benchmark]
+    public void BuildListModel() => _host.Run(MusicSelectModel.CreateAsync(_scores, _releases, null)).Dispose();
+
+    /// <summary>The list moves on by a tenth of a row each frame, the cursor following (at most one selection per 10 frames).</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void ScrollingFrame() => Scroll(null);
+
+    /// <summary>Scrolls <see cref="Frames"/> frames; with <paramref name="frames"/>, each frame's time, bytes and whether the cursor moved.</summary>
+    private void Scroll(List<(double Microseconds, long Bytes, bool Selected)>? frames)
+    {
+        var scroller = _view.ScrollView.Scroller;
+        var selected = false;
+        using var selections = R3.ObservableSubscribeExtensions.Subscribe(_view.ScrollView.OnSelected, _ => selected = true);
+        for (var i = 0; i < Frames; i++)
+        {
+            var y = scroller.Position.Y + MusicSelectLayout.RowStride * 0.1f;
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            scroller.Position = new Vector2(0, y > scroller.MaxPosition.Y ? scroller.MinPosition.Y : y);
+            _host.Step();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            frames?.Add((System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds, allocated, selected));
+            selected = false;
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _presenter.Dispose();
+        _host.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    /// <summary>Builds the model and scrolls outside the harness; prints time and bytes, frames with and without a selection apart.</summary>
+    public static void Report()
+    {
+        var bench = new MusicSelectBenchmarks();
+        bench.Setup();
+        for (var run = 0; run < 2; run++)
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            bench.BuildListModel();
+            Console.WriteLine(FormattableString.Invariant(
+                $"list model of {Songs} songs and {Songs * 4} charts: {watch.Elapsed.TotalMilliseconds:F1} ms, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1e6:F1} MB"));
+        }
+
+        bench.Scroll(null);
+        var frames = new List<(double Microseconds, long Bytes, bool Selected)>();
+        bench.Scroll(frames);
+        foreach (var (name, part) in new[] { ("scrolling, cursor unmoved", frames.Where(f => !f.Selected).ToList()), ("scrolling, cursor moved", frames.Where(f => f.Selected).ToList()), ("scrolling, all frames", frames) })
+        {
+            if (part.Count == 0)
+            {
+                continue;
+            }
+
+            var times = part.Select(f => f.Microseconds).Order().ToList();
+            Console.WriteLine(FormattableString.Invariant(
+                $"{name}: {part.Count} frames, mean {times.Average():F1} us, median {times[times.Count / 2]:F1} us, p99 {times[(int)(times.Count * 0.99)]:F1} us, {part.Average(f => f.Bytes):F1} B/frame (max {part.Max(f => f.Bytes)} B)"));
+        }
+
+        Console.WriteLine(FormattableString.Invariant($"{bench._host.Renderer.DrawCalls} draw calls in the last frame, {bench._view.ScrollView.Scroller.CellObjectCount} row objects"));
+        bench.Cleanup();
+    }
+
+    private sealed class NoServices : IServiceProvider
+    {
+        public object? GetService(Type serviceType) => null;
+    }
+}
