@@ -12,6 +12,8 @@ public static class SceneCatalog
         SceneManager.Register("Home", Home.HomeLifetimeScope.BuildScene);
         SceneManager.Register("RhythmGame", RhythmGame.RhythmGameLifetimeScope.BuildScene);
         SceneManager.Register("MusicSelect", MusicSelect.MusicSelectLifetimeScope.BuildScene);
+        SceneManager.Register("RhythmGameLoading", RhythmGameLoading.RhythmGameLoadingLifetimeScope.BuildScene);
+        SceneManager.Register("RhythmGameResult", RhythmGameResult.RhythmGameResultLifetimeScope.BuildScene);
         Dialog.DialogStoryMusicReleaseContent.MusicSelect = new MusicSelect.MusicSelectPresenter.Entry();
     }
 }
