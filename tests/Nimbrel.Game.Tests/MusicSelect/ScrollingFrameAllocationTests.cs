@@ -15,6 +15,9 @@ public sealed class ScrollingFrameAllocationTests : IDisposable
     [Fact]
     public void FramesOfTheMovingListAllocateNothingBetweenTheCursorsMoves()
     {
+        // The screen's clock writes its text when the minute changes: a still clock keeps that out of the frames.
+        var now = new DateTime(2026, 5, 10, 12, 0, 0, DateTimeKind.Utc);
+        TimeSyncService.DeviceUtcNow = () => now;
         _f.Sheet(SoundService.CommonSeCueSheetName, nameof(CommonSe.nimb_choice_single), nameof(CommonSe.nimb_load_move));
         _f.Install(Enumerable.Range(0, 120).Select(static i => new Song(1001 + i, SortIndex: i, Title: "Song " + (char)('A' + (i % 26)))));
         _f.Host.Run(SoundService.CommonSePlayer.WaitForLoadAsync());
@@ -27,9 +30,9 @@ public sealed class ScrollingFrameAllocationTests : IDisposable
         var selected = false;
         using var selections = view.ScrollView.OnSelected.Subscribe(_ => selected = true);
 
-        // A tenth of a row a frame over 50 rows in the middle of the list, once to warm up and once measured.
+        // A tenth of a row a frame over 50 rows in the middle of the list, three times to warm up, the fourth measured.
         var frames = new List<(long Bytes, bool Selected)>();
-        for (var pass = 0; pass < 2; pass++)
+        for (var pass = 0; pass < 4; pass++)
         {
             scroller.Position = new Vector2(0, scroller.RowPosition(5));
             _f.Host.StepFrames(60);
