@@ -30,7 +30,7 @@ public sealed class BackendChoiceTests : IDisposable
     public void EmbeddedByDefaultAServerWhenNamedAndABadAddressIsAClearError()
     {
         var (embedded, embeddedWeb, description) = BackendChoice.Open(_folder, null);
-        Assert.IsType<EmbeddedBackendClient>(embedded);
+        _embedded = Assert.IsType<EmbeddedBackendClient>(embedded);
         Assert.IsType<EmbeddedGameWebService>(embeddedWeb);
         Assert.Contains("backend.db", description);
 
@@ -43,5 +43,25 @@ public sealed class BackendChoiceTests : IDisposable
         Assert.Throws<InvalidDataException>(() => BackendChoice.ReadServerUrl(_folder, _ => null));
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    private EmbeddedBackendClient? _embedded;
+
+    public void Dispose()
+    {
+        // The embedded store opens in the background: close it before its folder goes, or its opening may
+        // create the folder again.
+        if (_embedded is not null)
+        {
+            try
+            {
+                _embedded.Service.InitializeAsync().Wait(TimeSpan.FromSeconds(30));
+            }
+            catch (AggregateException)
+            {
+            }
+
+            _embedded.Service.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(30));
+        }
+
+        Directory.Delete(_folder, recursive: true);
+    }
 }

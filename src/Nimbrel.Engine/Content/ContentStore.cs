@@ -70,6 +70,24 @@ public interface IContentStore
     /// <summary>Synchronous form of <see cref="LoadAsync{T}"/>; null when the key is missing.</summary>
     ContentHandle<T>? LoadSync<T>(string key) where T : class;
 
+    /// <summary>
+    /// <see cref="LoadAsync{T}"/> for content that may be absent: a missing key gives null (other failures still
+    /// throw). Stores that can tell a missing key without failing a load override it, so that a list of many songs
+    /// without their own pictures costs no exception per song.
+    /// </summary>
+    async Task<ContentHandle<T>?> TryLoadAsync<T>(string key)
+        where T : class
+    {
+        try
+        {
+            return await LoadAsync<T>(key);
+        }
+        catch (ContentNotFoundException)
+        {
+            return null;
+        }
+    }
+
     void Release(IContentHandle handle);
 }
 
@@ -155,6 +173,19 @@ public sealed class ContentStore : IContentStore
         return Issue(key, result);
     }
 
+    public async Task<ContentHandle<T>?> TryLoadAsync<T>(string key)
+        where T : class
+    {
+        var location = Find<T>(key);
+        if (location is null)
+        {
+            return null;
+        }
+
+        var result = await ReadAsync<T>(location);
+        return Issue(key, result);
+    }
+
     public ContentHandle<T>? LoadSync<T>(string key)
         where T : class
     {
@@ -220,22 +251,47 @@ public sealed class ContentStore : IContentStore
 
     private string Combine(string folder, string key) => System.IO.Path.Combine(Root, folder, key);
 
+    /// <summary>
+    /// The place of the key for a load of <typeparamref name="T"/>: only the folders where that kind lives are
+    /// looked in (bytes in data/ then resources/, pictures in art/); a path may name any kind, in that order.
+    /// </summary>
     private ContentLocation? Find<T>(string key)
     {
-        var wanted = typeof(T) == typeof(byte[]) ? ContentKind.Bytes
-            : typeof(T) == typeof(ImageData) || typeof(T) == typeof(Texture) || typeof(T) == typeof(Sprite) ? ContentKind.Image
-            : typeof(T) == typeof(ContentPath) ? (ContentKind?)null
-            : throw new NotSupportedException("Content of type " + typeof(T).Name + " is not supported.");
-
-        foreach (var location in GetLocations(key))
+        if (typeof(T) == typeof(byte[]))
         {
-            if (wanted is null || location.Kind == wanted)
+            if (!IsSafeKey(key))
             {
-                return location;
+                return null;
             }
+
+            var data = Combine("data", key);
+            if (File.Exists(data))
+            {
+                return new ContentLocation(key, ContentKind.Bytes, data);
+            }
+
+            var resource = Combine("resources", key + ".json");
+            return File.Exists(resource) ? new ContentLocation(key, ContentKind.Bytes, resource) : null;
         }
 
-        return null;
+        if (typeof(T) == typeof(ImageData) || typeof(T) == typeof(Texture) || typeof(T) == typeof(Sprite))
+        {
+            if (!IsSafeKey(key))
+            {
+                return null;
+            }
+
+            var art = Combine("art", key + ".png");
+            return File.Exists(art) ? new ContentLocation(key, ContentKind.Image, art) : null;
+        }
+
+        if (typeof(T) == typeof(ContentPath))
+        {
+            var locations = GetLocations(key);
+            return locations.Count > 0 ? locations[0] : null;
+        }
+
+        throw new NotSupportedException("Content of type " + typeof(T).Name + " is not supported.");
     }
 
     private static async Task<T> ReadAsync<T>(ContentLocation location)

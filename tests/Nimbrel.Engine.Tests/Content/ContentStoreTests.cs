@@ -56,6 +56,30 @@ public sealed class ContentStoreTests : IDisposable
         await Assert.ThrowsAsync<ContentNotFoundException>(() => _store.LoadAsync<ImageData>("MusicMaster.csv"));
     }
 
+    [Theory]
+    [InlineData("SJ0404")]
+    [InlineData("MusicMaster.csv")]
+    [InlineData("M1001")]
+    [InlineData("../art/SJ0001")]
+    public async Task AMissingPictureIsNullWithoutAFailure(string key)
+    {
+        Assert.Null(await _store.TryLoadAsync<Sprite>(key));
+        Assert.Equal(0, _store.LiveHandles);
+    }
+
+    [Fact]
+    public async Task AKindIsLookedForOnlyWhereItLives()
+    {
+        // A picture with a data file's name is not bytes, and a data file is not a picture.
+        Write("art/MusicMaster.csv.png", Png(1, 1, [1, 2, 3, 4]));
+        Assert.Equal([1, 2, 3], (await _store.LoadAsync<byte[]>("MusicMaster.csv")).Result);
+        Assert.Null(await _store.TryLoadAsync<byte[]>("SJ0001"));
+        Assert.NotNull(await _store.TryLoadAsync<ImageData>("MusicMaster.csv"));
+        Assert.NotNull(await _store.TryLoadAsync<byte[]>("Crypto/CryptoKey"));
+        Assert.True((await _store.LoadAsync<ContentPath>("M1001")).Result.IsDirectory);
+        Assert.False((await _store.LoadAsync<ContentPath>("SJ0001")).Result.IsDirectory);
+    }
+
     [Fact]
     public async Task PicturesAreDecodedToRgba()
     {

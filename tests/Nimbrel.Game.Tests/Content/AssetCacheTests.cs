@@ -85,6 +85,37 @@ public class AssetCacheTests
     }
 
     [Fact]
+    public async Task AMissingPictureOfARealStoreFallsBackWithoutAnException()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "nimbrel-missing-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "art"));
+        File.WriteAllBytes(Path.Combine(root, "art", "J0000.png"), PngWriter.Encode(new ImageData(1, 1, [1, 2, 3, 4])));
+        var thrown = 0;
+        void Count(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (e.Exception is ContentNotFoundException)
+            {
+                Interlocked.Increment(ref thrown);
+            }
+        }
+
+        AppDomain.CurrentDomain.FirstChanceException += Count;
+        try
+        {
+            var loader = new AddressableLoaderV2<ImageData>(new ContentStore(root));
+            var handle = await loader.GetAsync("SJ0404", "J0000");
+            Assert.NotNull(handle.Object);
+            Assert.Equal(0, Volatile.Read(ref thrown));
+            handle.Dispose();
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= Count;
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void TwoWaitersOfAFailedLoadEachGetTheFallbackOnce()
     {
         // The cache lives on the main thread: run the waiters on the frame loop, as the game does.

@@ -65,6 +65,36 @@ public sealed class MusicSelectScreenTests : IDisposable
     private static T? Dialog<T>() where T : Component => SceneManager.FindObjectOfType<T>();
 
     [Fact]
+    public void ADragOnTheScreenIsFollowedAndAFlickGlidesOnAndSnapsDespiteTheSelectionsOnTheWay()
+    {
+        _f.Install(Enumerable.Range(0, 40).Select(static i => new Song(1001 + i, SortIndex: i)).ToArray());
+        using var screen = Open();
+        var list = screen.View.ScrollView;
+        var start = list.RectTransform.GetScreenRect().Position + list.Apex + new Vector2(300f, 0f);
+        var from = list.Scroller.Position.Y;
+        _f.Host.Input.Press(0, start);
+        _f.Host.Step();
+
+        // 600 px in 20 frames: selections are made (and answered by the screen) while the finger still moves.
+        for (var i = 1; i <= 20; i++)
+        {
+            _f.Host.Input.Move(0, start - new Vector2(0f, 30f * i));
+            _f.Host.Step();
+        }
+
+        var released = list.Scroller.Position.Y;
+        Assert.True(released - from > MusicSelectLayout.RowStride * 4, $"the list followed the finger {released - from} px");
+        _f.Host.Input.Release(0);
+        _f.Host.StepFrames(240);
+
+        var end = list.Scroller.Position.Y;
+        var row = list.Context.SelectedIndex;
+        Assert.True(end - released > MusicSelectLayout.RowStride * 2, $"the flick glided {end - released} px");
+        Assert.Equal(list.Scroller.RowPosition(row), end, 1);
+        Assert.Equal(list.Items[row].Id, screen.Model.CurrentChart.CurrentValue!.Id);
+    }
+
+    [Fact]
     public void ANewSongSoundsOnceAndSwitchesThePreviewAMaskedSongPlaysTheMenuMusicAndADifficultyPlaysNothing()
     {
         _f.Install(new Song(1001), new Song(1002), new Song(1003, MusicReleaseType.Story));

@@ -21,6 +21,7 @@ public sealed class AccountRoadTests : IDisposable
     private readonly Func<string, Task> _showMessage = DeleteUserUseCase.ShowMessageAsync;
     private ProgressFixture? _game;
     private FaultInjectingBackendClient _backend = null!;
+    private EmbeddedBackendClient? _embedded;
 
     public AccountRoadTests()
     {
@@ -36,6 +37,8 @@ public sealed class AccountRoadTests : IDisposable
     {
         DeleteUserUseCase.ShowMessageAsync = _showMessage;
         _game?.Dispose();
+        BackendConnection.Reset();
+        _embedded?.Close();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -45,8 +48,12 @@ public sealed class AccountRoadTests : IDisposable
     private void Start()
     {
         _game?.Dispose();
+
+        // The previous start's backend closes with its game, as on exit.
+        _embedded?.Close();
         _game = new ProgressFixture(_folder);
         var (client, web) = EmbeddedBackend.Open(_folder);
+        _embedded = client;
         _backend = new FaultInjectingBackendClient(client, web);
         BackendConnection.Configure(_backend, _backend);
         _game.Songs((1, MusicReleaseType.Default, 0), (2001, MusicReleaseType.Default, 0))

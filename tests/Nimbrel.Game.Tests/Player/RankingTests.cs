@@ -30,6 +30,8 @@ public sealed class RankingTests : IDisposable
     public void Dispose()
     {
         _f.Dispose();
+        BackendConnection.Reset();
+        _viewer.Close();
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -11,12 +11,14 @@ namespace Nimbrel.Game.Tests.Screens;
 public sealed class TitleLoginStepsTests : ScreenFixture
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "nimbrel-title-" + Guid.NewGuid().ToString("N"));
+    private readonly EmbeddedBackendClient _backend;
 
     public TitleLoginStepsTests()
     {
         TitleLifetimeScope.Overrides = null;
         Directory.CreateDirectory(_folder);
         var (client, web) = EmbeddedBackend.Open(_folder);
+        _backend = client;
         BackendConnection.Configure(client, web);
         TimeSyncService.Reset();
     }
@@ -25,6 +27,7 @@ public sealed class TitleLoginStepsTests : ScreenFixture
     {
         base.Dispose();
         BackendConnection.Reset();
+        Nimbrel.Game.Tests.Player.EmbeddedBackendClosing.Close(_backend);
         TimeSyncService.Reset();
         try
         {

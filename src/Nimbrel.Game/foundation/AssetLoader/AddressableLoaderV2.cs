@@ -236,10 +236,11 @@ public sealed class AddressableLoaderV2<T>
         }
     }
 
-    internal static async Task<AddressableCacheV2<T>> LoadAssetAsync(IContentStore store, string key)
+    /// <summary>The key's asset; null when the store does not hold the key (a missing picture is no failure).</summary>
+    internal static async Task<AddressableCacheV2<T>?> LoadAssetAsync(IContentStore store, string key)
     {
-        var handle = await store.LoadAsync<T>(key);
-        return new AddressableCacheV2<T>(key, handle.Result, handle);
+        var handle = await store.TryLoadAsync<T>(key);
+        return handle is null ? null : new AddressableCacheV2<T>(key, handle.Result, handle);
     }
 
     /// <summary>An asset counts as gone once its texture was disposed (by the engine or anyone else).</summary>
@@ -265,32 +266,47 @@ public sealed class AddressableLoaderV2<T>
             pending.Task = RunLoadAsync(key, pending);
         }
 
-        AddressableCacheV2<T> entry;
+        AddressableCacheV2<T>? entry;
+        Exception? failure = null;
         try
         {
             entry = await pending.Task!;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            if (missingKey is null)
-            {
-                ContentLog.Warning("Asset " + key + " could not be loaded", ex);
-                return new MissingAddressableObject<T>(key);
-            }
-
-            ContentLog.Warning("Asset " + key + " could not be loaded; showing " + missingKey, ex);
-            return await GetAsync(missingKey, null);
+            entry = null;
+            failure = ex;
         }
 
-        return entry.ToAddressableObject(this);
+        if (entry is { } found)
+        {
+            return found.ToAddressableObject(this);
+        }
+
+        // A key the content does not hold comes back as null, without an exception: many songs have no picture of
+        // their own, and a throw per waiter made opening a large song list several times slower.
+        var reason = failure is null ? " is not in the content" : " could not be loaded";
+        if (missingKey is null)
+        {
+            ContentLog.Warning("Asset " + key + reason, failure);
+            return new MissingAddressableObject<T>(key);
+        }
+
+        ContentLog.Warning("Asset " + key + reason + "; showing " + missingKey, failure);
+        return await GetAsync(missingKey, null);
     }
 
-    private async Task<AddressableCacheV2<T>> RunLoadAsync(string key, PendingLoad pending)
+    private async Task<AddressableCacheV2<T>?> RunLoadAsync(string key, PendingLoad pending)
     {
         AddressableCacheV2<T> loaded;
         try
         {
-            loaded = await LoadAssetAsync(Store, key);
+            if (await LoadAssetAsync(Store, key) is not { } asset)
+            {
+                return null;
+            }
+
+            loaded = asset;
         }
         finally
         {
@@ -326,6 +342,6 @@ public sealed class AddressableLoaderV2<T>
     private sealed class PendingLoad
     {
         public int Waiters;
-        public Task<AddressableCacheV2<T>>? Task;
+        public Task<AddressableCacheV2<T>?>? Task;
     }
 }

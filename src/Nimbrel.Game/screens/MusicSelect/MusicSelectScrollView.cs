@@ -164,10 +164,19 @@ public sealed class MusicSelectScrollView : Component
 
     public void UpdateDifficulty(ChartDifficulty difficulty) => Context.CurrentDifficulty.Value = difficulty;
 
-    /// <summary>Selects the row and scrolls it to the apex in 0.35 seconds; an index outside the list does nothing.</summary>
+    /// <summary>
+    /// Selects the row and scrolls it to the apex in 0.35 seconds; an index outside the list does nothing. The row
+    /// the list itself selected while a finger holds it or it glides (the screen answers every selection with this
+    /// call) is left to the finger and the snap: scrolling back to it would stop the glide and pull against the drag.
+    /// </summary>
     public void SelectCell(int index)
     {
         if ((uint)index >= (uint)_items.Count)
+        {
+            return;
+        }
+
+        if (index == Context.SelectedIndex && (Scroller.IsDragging || Scroller.Velocity != Vector2.Zero))
         {
             return;
         }
