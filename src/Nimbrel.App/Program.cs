@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         double? quitAfter = null;
         // Each screenshot is taken once its time (the --screenshot-after that follows it, else 3 s) has passed.
         var screenshots = new List<(string File, double After)>();
@@ -114,8 +115,10 @@ public static class Program
             }
 
             BackendSetup.Install(dataPath);
+            StartupTrace.Mark("backend set up");
             using var runner = script is null ? null : new InputScriptRunner(script, scriptOutput);
             NimbrelGame.Start();
+            StartupTrace.Mark("game started");
             host.Run(quitAfter);
             return runner?.Complete() ?? 0;
         }

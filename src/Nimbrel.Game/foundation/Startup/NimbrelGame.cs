@@ -1,4 +1,5 @@
 using Nimbrel.Engine;
+using Nimbrel.Engine.Hosting;
 using Nimbrel.Engine.Injection;
 
 namespace Nimbrel;
@@ -16,10 +17,13 @@ public static class NimbrelGame
         Cadmora.ChartLog.WarningSink = static message => Log.Warning("[chart] " + message);
         Cadmora.ChartLog.ErrorSink = static message => Log.Error("[chart] " + message);
         SceneCatalog.RegisterAll();
+        StartupTrace.Mark("scenes registered");
         LifetimeScope.BuildRoot(RootLifetimeScope.Configure);
+        StartupTrace.Mark("root scope built");
         var boot = SceneManager.CreateScene("Boot");
         SceneManager.SetActiveScene(boot);
         RuntimeInitializer.InitializeBeforeSceneLoad();
+        StartupTrace.Mark("start-up hook run");
         Engine.Hosting.InteractiveMarker.IsInputBlocked = static () => UI.InputBlocker.IsBlock;
         Title.BootLifetimeScope.BuildScene(boot);
     }
