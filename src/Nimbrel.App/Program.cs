@@ -97,6 +97,7 @@ public static class Program
             var contentPath = Environment.GetEnvironmentVariable("NIMBREL_CONTENT_DIR") is { Length: > 0 } dir
                 ? dir
                 : Path.Combine(AppContext.BaseDirectory, "content");
+            NimbrelGame.Prepare(contentPath);
             using var host = new WindowHost(new HostOptions { DataPath = dataPath, ContentPath = contentPath });
             host.LogFrameStats = frameStats;
             if (screenshots.Count > 0)

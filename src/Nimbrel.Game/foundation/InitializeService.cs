@@ -98,7 +98,9 @@ public sealed class InitializeService
     {
         try
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             step();
+            Engine.Hosting.StartupTrace.Took(name, started);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -110,7 +112,9 @@ public sealed class InitializeService
     {
         try
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             await step();
+            Engine.Hosting.StartupTrace.Took(name, started);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

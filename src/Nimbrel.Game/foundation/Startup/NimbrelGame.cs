@@ -8,6 +8,17 @@ namespace Nimbrel;
 public static class NimbrelGame
 {
     /// <summary>
+    /// Work of <see cref="Start"/> that needs neither the window nor the engine, started on worker threads so that it
+    /// is done while the window opens: the root scope's container and the content settings of
+    /// <paramref name="contentPath"/>. Optional: <see cref="Start"/> does it all without.
+    /// </summary>
+    public static void Prepare(string contentPath)
+    {
+        LifetimeScope.PrepareRoot(RootLifetimeScope.Configure);
+        NimbrelResourceService.Prepare(contentPath);
+    }
+
+    /// <summary>
     /// Registers the scenes, builds the root scope, makes the boot scene the first scene, runs the start-up hook and
     /// then builds the boot screen.
     /// </summary>
