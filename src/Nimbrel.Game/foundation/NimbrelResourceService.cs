@@ -56,7 +56,7 @@ public sealed class NimbrelResourceService
     /// Starts reading the content settings of the content folder on a worker thread (the start-up does it while the
     /// window opens); the first use of <see cref="Instance"/> on the same folder takes the result.
     /// </summary>
-    public static void Prepare(string contentRoot)
+    public static void Prepare(string contentRoot, IReadOnlyList<string>? readAhead = null)
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
         if (_instance is not null || _prepared is not null)
@@ -66,7 +66,34 @@ public sealed class NimbrelResourceService
 
         var root = Path.GetFullPath(contentRoot);
         _preparedRoot = root;
-        _prepared = Task.Run(() => CreateFromStore(new ContentStore(root)));
+        _prepared = Task.Run(() =>
+        {
+            var service = CreateFromStore(new ContentStore(root));
+            if (readAhead is not null)
+            {
+                service.ReadAhead(readAhead);
+            }
+
+            return service;
+        });
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<string>> _readAhead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading and decrypting these (uncompressed) files on worker threads; the first <see cref="LoadAsync"/>
+    /// of each takes its text. A read ahead that failed is simply read again there, and reported as any load is.
+    /// </summary>
+    public void ReadAhead(IEnumerable<string> fileNames)
+    {
+        ArgumentNullException.ThrowIfNull(fileNames);
+        foreach (var fileName in fileNames)
+        {
+            if (ContentStore.IsSafeKey(fileName))
+            {
+                _readAhead.TryAdd(fileName, Task.Run(() => InternalLoadAsync(fileName, false)));
+            }
+        }
     }
 
     /// <summary>The prepared service when it read the folder <see cref="ContentServices.Store"/> reads; else null.</summary>
@@ -123,6 +150,18 @@ public sealed class NimbrelResourceService
     public async Task<string> LoadAsync(string fileName, bool decompress)
     {
         ArgumentNullException.ThrowIfNull(fileName);
+        if (!decompress && _readAhead.TryRemove(fileName, out var ahead))
+        {
+            try
+            {
+                return await ahead;
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Read again below, with its retries and its report.
+            }
+        }
+
         for (var attempt = 1; ; attempt++)
         {
             try

@@ -121,6 +121,21 @@ public class InitializeServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task AFileReadAheadGivesTheSameTextOnceAndAFailedOneIsReadAndReportedAsAnyLoad()
+    {
+        _content.WriteMinimalTables();
+        NimbrelResourceService.Reset();
+        var resources = NimbrelResourceService.Instance;
+        var direct = await resources.LoadAsync(MusicMaster.FileName, false);
+
+        resources.ReadAhead([MusicMaster.FileName, "NoSuchMaster.csv"]);
+        Assert.Equal(direct, await resources.LoadAsync(MusicMaster.FileName, false));
+        _content.WriteTable("MusicMaster", "changed");
+        Assert.NotEqual(direct, await resources.LoadAsync(MusicMaster.FileName, false));
+        await Assert.ThrowsAsync<ContentFileMissingException>(() => resources.LoadAsync("NoSuchMaster.csv", false));
+    }
+
+    [Fact]
     public async Task ABrokenContentManifestIsReportedAsTheSettingsNotAsATable()
     {
         _content.WriteMinimalTables();

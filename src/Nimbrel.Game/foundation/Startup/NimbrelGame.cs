@@ -9,13 +9,13 @@ public static class NimbrelGame
 {
     /// <summary>
     /// Work of <see cref="Start"/> that needs neither the window nor the engine, started on worker threads so that it
-    /// is done while the window opens: the root scope's container and the content settings of
-    /// <paramref name="contentPath"/>. Optional: <see cref="Start"/> does it all without.
+    /// is done while the window opens: the root scope's container, the content settings of
+    /// <paramref name="contentPath"/> and the master files. Optional: <see cref="Start"/> does it all without.
     /// </summary>
     public static void Prepare(string contentPath)
     {
         LifetimeScope.PrepareRoot(RootLifetimeScope.Configure);
-        NimbrelResourceService.Prepare(contentPath);
+        NimbrelResourceService.Prepare(contentPath, InitializeService.TableFiles);
     }
 
     /// <summary>
