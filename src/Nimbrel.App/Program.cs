@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         double? quitAfter = null;
         // Each screenshot is taken once its time (the --screenshot-after that follows it, else 3 s) has passed.
         var screenshots = new List<(string File, double After)>();
@@ -96,6 +97,7 @@ public static class Program
             var contentPath = Environment.GetEnvironmentVariable("NIMBREL_CONTENT_DIR") is { Length: > 0 } dir
                 ? dir
                 : Path.Combine(AppContext.BaseDirectory, "content");
+            NimbrelGame.Prepare(contentPath);
             using var host = new WindowHost(new HostOptions { DataPath = dataPath, ContentPath = contentPath });
             host.LogFrameStats = frameStats;
             if (screenshots.Count > 0)
@@ -114,8 +116,10 @@ public static class Program
             }
 
             BackendSetup.Install(dataPath);
+            StartupTrace.Mark("backend set up");
             using var runner = script is null ? null : new InputScriptRunner(script, scriptOutput);
             NimbrelGame.Start();
+            StartupTrace.Mark("game started");
             host.Run(quitAfter);
             return runner?.Complete() ?? 0;
         }

@@ -180,4 +180,25 @@ public abstract class StoreTests : IAsyncLifetime
             Assert.DoesNotContain(CustomId, stored, StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public async Task PlayersAreFoundByTheirExactDisplayNameOldestFirst()
+    {
+        await using var store = await NewStoreAsync();
+        await store.InitializeAsync(CancellationToken.None);
+        string[] names = ["エージェントCI", "O'Brien\"; DROP TABLE players; --", "エージェントCI", "エージェント"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var (id, _) = await store.CreatePlayerAsync([(byte)i, 9], $"{i:X16}", 100 - i, CancellationToken.None);
+            Assert.True(await store.SetDisplayNameAsync(id, names[i], CancellationToken.None));
+        }
+
+        var agents = await store.FindPlayersAsync("エージェントCI", 10, CancellationToken.None);
+        Assert.Equal(["0000000000000002", "0000000000000000"], agents.Select(p => p.PlayerId));
+        var quoted = Assert.Single(await store.FindPlayersAsync(names[1], 10, CancellationToken.None));
+        Assert.Equal(names[1], quoted.DisplayName);
+        Assert.Empty(await store.FindPlayersAsync("%", 10, CancellationToken.None));
+        Assert.Equal(4, (await store.FindPlayersAsync(null, 10, CancellationToken.None)).Count);
+        Assert.Single(await store.FindPlayersAsync(null, 1, CancellationToken.None));
+    }
 }

@@ -115,6 +115,22 @@ public abstract class SqlBackendStore : IBackendStore
         return rows.Count == 0 ? null : rows[0];
     }
 
+    /// <summary>
+    /// The accounts of one display name, or every account when it is null, oldest first (at most
+    /// <paramref name="limit"/>); for maintenance and checks, not for the game's calls.
+    /// </summary>
+    public async Task<IReadOnlyList<PlayerRecord>> FindPlayersAsync(string? displayName, int limit, CancellationToken cancellationToken)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit);
+        await using var connection = await OpenAsync(cancellationToken);
+        return displayName is null
+            ? await QueryAsync(connection, "SELECT player_id, display_name, avatar_url, data_version FROM players ORDER BY created_ms, player_id LIMIT @limit",
+                ReadPlayer, cancellationToken, ("@limit", limit))
+            : await QueryAsync(connection,
+                "SELECT player_id, display_name, avatar_url, data_version FROM players WHERE display_name = @name ORDER BY created_ms, player_id LIMIT @limit",
+                ReadPlayer, cancellationToken, ("@name", displayName), ("@limit", limit));
+    }
+
     public Task<bool> SetDisplayNameAsync(string playerId, string displayName, CancellationToken cancellationToken) =>
         UpdatePlayerColumnAsync("UPDATE players SET display_name = @value WHERE player_id = @id", playerId, displayName, cancellationToken);
 

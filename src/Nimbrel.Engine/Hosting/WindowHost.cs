@@ -19,6 +19,13 @@ public sealed class WindowHost : GameHost
     public WindowHost(HostOptions options, string title = "Nimbrel")
     {
         DisplayCheck.ThrowIfUnavailable();
+
+        // The font atlas (glyphs, packing and mipmaps) is drawn on the CPU while the window opens; only its upload
+        // needs the window's graphics context.
+        var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "VL-PGothic-Regular.ttf");
+        var codepoints = RaylibRenderer.InitialCodepoints();
+        var atlas = Task.Run(() => RaylibRenderer.PrepareFont(fontPath, codepoints));
+        var step = Stopwatch.GetTimestamp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, title);
@@ -27,12 +34,19 @@ public sealed class WindowHost : GameHost
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
 
+        StartupTrace.Took("window opened", step);
         Raylib.SetExitKey(KeyboardKey.Null);
         _screen = new RaylibScreen();
-        _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "VL-PGothic-Regular.ttf"));
+        step = Stopwatch.GetTimestamp();
+        _renderer = new RaylibRenderer(fontPath, codepoints, atlas.GetAwaiter().GetResult());
+        StartupTrace.Took("font atlas uploaded", step);
         _input = new RaylibInput();
+        step = Stopwatch.GetTimestamp();
         InitializeEngine(options with { Platform = CurrentPlatform() }, _screen, _renderer, _input);
+        StartupTrace.Took("engine", step);
+        step = Stopwatch.GetTimestamp();
         AudioSystem.Install(AudioSystem.OpenDeviceOrSilent());
+        StartupTrace.Took("audio", step);
     }
 
     /// <summary>Raised after each frame is drawn, before the buffers swap (screenshots, overlays of the host).</summary>
@@ -71,6 +85,11 @@ public sealed class WindowHost : GameHost
             {
                 _appliedFrameRate = Time.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
+            }
+
+            if (Time.FrameCount < 8)
+            {
+                StartupTrace.Mark("frame " + Time.FrameCount);
             }
 
             Application.NotifyFocus(Raylib.IsWindowFocused());
@@ -258,38 +277,139 @@ public sealed class WindowHost : GameHost
 internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorder, IDisposable
 {
     private const int AtlasSize = 64;
+
+    // raylib's padding around each glyph of a TrueType atlas.
+    private const int GlyphPadding = 4;
     private readonly string _fontPath;
-    private readonly HashSet<int> _codepoints = new();
+    private readonly HashSet<int> _codepoints;
     private Font _font;
     private bool _fontLoaded;
     private bool _fontDirty = true;
     private readonly RaylibGpu _gpu = new();
 
     public RaylibRenderer(string fontPath)
+        : this(fontPath, InitialCodepoints(), null)
     {
-        _fontPath = fontPath;
-        for (var c = 0x20; c < 0x7F; c++)
-        {
-            _codepoints.Add(c);
-        }
-
-        // Kana, Japanese punctuation and full-width forms are always there.
-        AddRange(0x3000, 0x30FF);
-        AddRange(0xFF01, 0xFF5E);
-        AddRange(0x2190, 0x2193);
-        foreach (var c in "〜・…「」『』【】○×△□◎★☆♪")
-        {
-            _codepoints.Add(c);
-        }
-
-        ReloadFontIfNeeded();
     }
 
-    private void AddRange(int from, int to)
+    /// <summary>A renderer whose first atlas was made ahead (by <see cref="PrepareFont"/> of the same codepoints), or is made now.</summary>
+    public RaylibRenderer(string fontPath, HashSet<int> codepoints, PreparedFont? prepared)
+    {
+        _fontPath = fontPath;
+        _codepoints = codepoints;
+        if (prepared is { } ready)
+        {
+            _fontDirty = false;
+            var started = Stopwatch.GetTimestamp();
+            _font = ready.Upload();
+            _fontLoaded = ready.IsFromFile;
+            IndexGlyphs();
+            StartupTrace.Took("font atlas of " + ready.GlyphCount + " glyphs uploaded", started);
+        }
+        else
+        {
+            ReloadFontIfNeeded();
+        }
+    }
+
+    /// <summary>The glyphs every atlas holds: ASCII, kana, Japanese punctuation, full-width forms and a few signs.</summary>
+    public static HashSet<int> InitialCodepoints()
+    {
+        var codepoints = new HashSet<int>();
+        for (var c = 0x20; c < 0x7F; c++)
+        {
+            codepoints.Add(c);
+        }
+
+        AddRange(codepoints, 0x3000, 0x30FF);
+        AddRange(codepoints, 0xFF01, 0xFF5E);
+        AddRange(codepoints, 0x2190, 0x2193);
+        foreach (var c in "〜・…「」『』【】○×△□◎★☆♪")
+        {
+            codepoints.Add(c);
+        }
+
+        return codepoints;
+    }
+
+    private static void AddRange(HashSet<int> codepoints, int from, int to)
     {
         for (var c = from; c <= to; c++)
         {
-            _codepoints.Add(c);
+            codepoints.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// Draws the atlas of the codepoints on the CPU, mipmaps included, on any thread (no graphics context needed);
+    /// null when the font file is missing or cannot be read (the renderer then falls back as it always does).
+    /// </summary>
+    public static PreparedFont? PrepareFont(string fontPath, IReadOnlyCollection<int> codepoints)
+    {
+        var started = Stopwatch.GetTimestamp();
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(fontPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        var points = codepoints.ToArray();
+        unsafe
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* file = data)
+            fixed (int* wanted = points)
+            {
+                glyphs = Raylib.LoadFontData(file, data.Length, AtlasSize, wanted, points.Length, FontType.Default);
+            }
+
+            if (glyphs is null)
+            {
+                return null;
+            }
+
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, points.Length, AtlasSize, GlyphPadding, 0);
+            Raylib.ImageMipmaps(&atlas);
+
+            // As raylib's own loader does: each glyph keeps its picture cut from the atlas.
+            for (var i = 0; i < points.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+
+            StartupTrace.Took("font atlas of " + points.Length + " glyphs drawn", started);
+            return new PreparedFont((nint)glyphs, (nint)recs, points.Length, atlas);
+        }
+    }
+
+    /// <summary>A font atlas drawn on the CPU and not yet uploaded.</summary>
+    internal sealed class PreparedFont(nint glyphs, nint recs, int glyphCount, Image atlas)
+    {
+        public int GlyphCount => glyphCount;
+
+        public bool IsFromFile => true;
+
+        /// <summary>Uploads the atlas with its mipmaps (on the thread of the graphics context) and gives the font.</summary>
+        public unsafe Font Upload()
+        {
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return new Font
+            {
+                BaseSize = AtlasSize,
+                GlyphCount = glyphCount,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = (Rectangle*)recs,
+                Glyphs = (GlyphInfo*)glyphs,
+            };
         }
     }
 
@@ -425,6 +545,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         }
 
         var codepoints = _codepoints.ToArray();
+        var started = Stopwatch.GetTimestamp();
         if (File.Exists(_fontPath))
         {
             _font = Raylib.LoadFontEx(_fontPath, AtlasSize, codepoints, codepoints.Length);
@@ -441,6 +562,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
         _fontLoaded = File.Exists(_fontPath);
         IndexGlyphs();
+        StartupTrace.Took("font atlas of " + codepoints.Length + " glyphs", started);
     }
 
     public void Dispose()

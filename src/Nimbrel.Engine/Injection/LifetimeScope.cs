@@ -65,12 +65,64 @@ public abstract class LifetimeScope : Component
             throw new InvalidOperationException("The root scope is already built.");
         }
 
+        if (_prepared is { } prepared && _preparedConfigure == configure)
+        {
+            _prepared = null;
+            _preparedConfigure = null;
+            _root = prepared.GetAwaiter().GetResult();
+            return _root;
+        }
+
+        DropPrepared();
         var builder = new ContainerBuilder();
         configure(builder);
         _root = builder.Build();
         return _root;
     }
 
+    private static Task<IContainer>? _prepared;
+    private static Action<ContainerBuilder>? _preparedConfigure;
+
+    /// <summary>
+    /// Starts building the root container on a worker thread (registrations only: nothing is resolved), so that
+    /// the start-up can open its window meanwhile; <see cref="BuildRoot"/> with the same configuration then takes it.
+    /// </summary>
+    public static void PrepareRoot(Action<ContainerBuilder> configure)
+    {
+        ArgumentNullException.ThrowIfNull(configure);
+        if (_root is not null || _prepared is not null)
+        {
+            return;
+        }
+
+        _preparedConfigure = configure;
+        _prepared = Task.Run(() =>
+        {
+            var builder = new ContainerBuilder();
+            configure(builder);
+            return builder.Build();
+        });
+    }
+
+    private static void DropPrepared()
+    {
+        var prepared = _prepared;
+        _prepared = null;
+        _preparedConfigure = null;
+        if (prepared is not null)
+        {
+            try
+            {
+                prepared.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A preparation nobody takes: its failure, if any, is the next build's to report.
+            }
+        }
+    }
+
+    /// <summary>Drops the root scope (an engine start does); a prepared container stays for the next build.</summary>
     internal static void ResetRoot()
     {
         _root?.Dispose();

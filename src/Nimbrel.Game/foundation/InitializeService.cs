@@ -66,6 +66,14 @@ public sealed class InitializeService
 
     private static TaskCompletionSource NewSource() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>The master files the steps read (the start-up reads them ahead while the window opens).</summary>
+    public static IReadOnlyList<string> TableFiles { get; } =
+    [
+        MusicMaster.FileName, MusicGroupMaster.FileName, ChartMaster.FileName, CharacterMaster.FileName,
+        CharacterMessageMaster.FileName, MusicPackMaster.FileName, BackgroundMaster.FileName, BannerMaster.FileName,
+        ContestMaster.FileName, AchievementMaster.FileName, AchievementConditionMaster.FileName, IconMaster.FileName,
+    ];
+
     /// <summary>The step that reads the content settings (key, cipher and checksums) every table is read with.</summary>
     public const string ContentSettingsStep = "content settings";
 
@@ -98,7 +106,9 @@ public sealed class InitializeService
     {
         try
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             step();
+            Engine.Hosting.StartupTrace.Took(name, started);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -110,7 +120,9 @@ public sealed class InitializeService
     {
         try
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             await step();
+            Engine.Hosting.StartupTrace.Took(name, started);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -45,12 +45,89 @@ public sealed class NimbrelResourceService
     /// <summary>The service over <see cref="ContentServices.Store"/>, made on first use from the packaged key and settings.</summary>
     public static NimbrelResourceService Instance
     {
-        get => _instance ??= CreateFromStore(ContentServices.Store);
+        get => _instance ??= TakePrepared() ?? CreateFromStore(ContentServices.Store);
         set => _instance = value;
     }
 
+    private static Task<NimbrelResourceService>? _prepared;
+    private static string? _preparedRoot;
+
+    /// <summary>
+    /// Starts reading the content settings of the content folder on a worker thread (the start-up does it while the
+    /// window opens); the first use of <see cref="Instance"/> on the same folder takes the result.
+    /// </summary>
+    public static void Prepare(string contentRoot, IReadOnlyList<string>? readAhead = null)
+    {
+        ArgumentNullException.ThrowIfNull(contentRoot);
+        if (_instance is not null || _prepared is not null)
+        {
+            return;
+        }
+
+        var root = Path.GetFullPath(contentRoot);
+        _preparedRoot = root;
+        _prepared = Task.Run(() =>
+        {
+            var service = CreateFromStore(new ContentStore(root));
+            if (readAhead is not null)
+            {
+                service.ReadAhead(readAhead);
+            }
+
+            return service;
+        });
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<string>> _readAhead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading and decrypting these (uncompressed) files on worker threads; the first <see cref="LoadAsync"/>
+    /// of each takes its text. A read ahead that failed is simply read again there, and reported as any load is.
+    /// </summary>
+    public void ReadAhead(IEnumerable<string> fileNames)
+    {
+        ArgumentNullException.ThrowIfNull(fileNames);
+        foreach (var fileName in fileNames)
+        {
+            if (ContentStore.IsSafeKey(fileName))
+            {
+                _readAhead.TryAdd(fileName, Task.Run(() => InternalLoadAsync(fileName, false)));
+            }
+        }
+    }
+
+    /// <summary>The prepared service when it read the folder <see cref="ContentServices.Store"/> reads; else null.</summary>
+    private static NimbrelResourceService? TakePrepared()
+    {
+        var prepared = _prepared;
+        if (prepared is null)
+        {
+            return null;
+        }
+
+        _prepared = null;
+        if (_preparedRoot != Path.GetFullPath(ContentServices.Store.Root))
+        {
+            return null;
+        }
+
+        try
+        {
+            return prepared.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Read again below, on the caller's thread: its failure is reported as it always was.
+            return null;
+        }
+    }
+
     /// <summary>Forgets the service so that the next use builds it again from <see cref="ContentServices.Store"/>.</summary>
-    internal static void Reset() => _instance = null;
+    internal static void Reset()
+    {
+        _instance = null;
+        _prepared = null;
+    }
 
     public CryptoManager CryptoManager => _resourceCryptoManager;
 
@@ -73,6 +150,18 @@ public sealed class NimbrelResourceService
     public async Task<string> LoadAsync(string fileName, bool decompress)
     {
         ArgumentNullException.ThrowIfNull(fileName);
+        if (!decompress && _readAhead.TryRemove(fileName, out var ahead))
+        {
+            try
+            {
+                return await ahead;
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Read again below, with its retries and its report.
+            }
+        }
+
         for (var attempt = 1; ; attempt++)
         {
             try

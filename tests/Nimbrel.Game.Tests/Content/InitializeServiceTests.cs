@@ -93,6 +93,48 @@ public class InitializeServiceTests : IDisposable
         Assert.Equal(InitializeService.ContentSettingsStep, error.Step);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task SettingsReadAheadAreUsedOnlyForTheSameFolderAndAFailureAheadIsReadAgain(bool aheadOnTheBootFolder)
+    {
+        // Ahead on the boot's folder, but before its settings exist (the read ahead fails); or ahead on another
+        // folder, whose settings the boot must not take.
+        var empty = Path.Combine(_content.Root, "empty");
+        Directory.CreateDirectory(empty);
+        NimbrelResourceService.Reset();
+        if (aheadOnTheBootFolder)
+        {
+            ContentServices.Store = new ContentStore(empty);
+            NimbrelResourceService.Prepare(empty);
+            var error = await Assert.ThrowsAsync<InitializeFailedException>(new InitializeService(_scores).InitializeAsync);
+            Assert.Equal(InitializeService.ContentSettingsStep, error.Step);
+            Assert.Contains(empty, error.Message, StringComparison.Ordinal);
+        }
+        else
+        {
+            _content.WriteMinimalTables();
+            NimbrelResourceService.Prepare(empty);
+            await new InitializeService(_scores).InitializeAsync();
+            Assert.Equal(2, ContestMaster.GetAll(false).Count());
+        }
+    }
+
+    [Fact]
+    public async Task AFileReadAheadGivesTheSameTextOnceAndAFailedOneIsReadAndReportedAsAnyLoad()
+    {
+        _content.WriteMinimalTables();
+        NimbrelResourceService.Reset();
+        var resources = NimbrelResourceService.Instance;
+        var direct = await resources.LoadAsync(MusicMaster.FileName, false);
+
+        resources.ReadAhead([MusicMaster.FileName, "NoSuchMaster.csv"]);
+        Assert.Equal(direct, await resources.LoadAsync(MusicMaster.FileName, false));
+        _content.WriteTable("MusicMaster", "changed");
+        Assert.NotEqual(direct, await resources.LoadAsync(MusicMaster.FileName, false));
+        await Assert.ThrowsAsync<ContentFileMissingException>(() => resources.LoadAsync("NoSuchMaster.csv", false));
+    }
+
     [Fact]
     public async Task ABrokenContentManifestIsReportedAsTheSettingsNotAsATable()
     {

@@ -1,4 +1,5 @@
 using Nimbrel.Engine;
+using Nimbrel.Engine.Hosting;
 using Nimbrel.Engine.Injection;
 
 namespace Nimbrel;
@@ -6,6 +7,17 @@ namespace Nimbrel;
 /// <summary>Starts the game inside a host that is already running the engine.</summary>
 public static class NimbrelGame
 {
+    /// <summary>
+    /// Work of <see cref="Start"/> that needs neither the window nor the engine, started on worker threads so that it
+    /// is done while the window opens: the root scope's container, the content settings of
+    /// <paramref name="contentPath"/> and the master files. Optional: <see cref="Start"/> does it all without.
+    /// </summary>
+    public static void Prepare(string contentPath)
+    {
+        LifetimeScope.PrepareRoot(RootLifetimeScope.Configure);
+        NimbrelResourceService.Prepare(contentPath, InitializeService.TableFiles);
+    }
+
     /// <summary>
     /// Registers the scenes, builds the root scope, makes the boot scene the first scene, runs the start-up hook and
     /// then builds the boot screen.
@@ -16,10 +28,13 @@ public static class NimbrelGame
         Cadmora.ChartLog.WarningSink = static message => Log.Warning("[chart] " + message);
         Cadmora.ChartLog.ErrorSink = static message => Log.Error("[chart] " + message);
         SceneCatalog.RegisterAll();
+        StartupTrace.Mark("scenes registered");
         LifetimeScope.BuildRoot(RootLifetimeScope.Configure);
+        StartupTrace.Mark("root scope built");
         var boot = SceneManager.CreateScene("Boot");
         SceneManager.SetActiveScene(boot);
         RuntimeInitializer.InitializeBeforeSceneLoad();
+        StartupTrace.Mark("start-up hook run");
         Engine.Hosting.InteractiveMarker.IsInputBlocked = static () => UI.InputBlocker.IsBlock;
         Title.BootLifetimeScope.BuildScene(boot);
     }

@@ -207,10 +207,13 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
         {
             PendingScoreUploads.MarkRecord(chartId);
             Preferences.Save();
+            Log.Warning("[save] chart " + chartId + ": the record did not reach the backend; it is sent again after the next login");
             return false;
         }
 
         _server.Update(chartId, record);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[save] chart {chartId}: record uploaded (play count {record.PlayCount}, best score {record.BestScore})"));
 
         // A play saved while this upload was on its way owes its own upload: its mark stays.
         if (ReferenceEquals(_local.GetNullable(chartId), localBefore))
@@ -228,10 +231,15 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
         {
             PendingScoreUploads.MarkRate();
             Preferences.Save();
+            Log.Warning("[save] the rate and card did not reach the backend; they are sent again after the next login");
         }
-        else if (rate == GetRate())
+        else
         {
-            PendingScoreUploads.ClearRate();
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[save] rate {rate.X100IntValue} and card uploaded"));
+            if (rate == GetRate())
+            {
+                PendingScoreUploads.ClearRate();
+            }
         }
 
         return sent;
