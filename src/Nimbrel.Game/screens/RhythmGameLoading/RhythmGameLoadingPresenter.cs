@@ -70,6 +70,7 @@ public sealed class RhythmGameLoadingPresenter : IPresenterLoadedEventHandler
                 var setUp = TimedSetUpAsync(presenter, option, clock);
                 await Task.WhenAll(setUp, minimum);
                 _view.TriangleTransition.SetCenter(presenter.GetCenterScreenPoint());
+                Log.Info("[loading] the card fades out");
                 await _view.FadeOutAsync();
                 presenter.GameStartAsync().Forget("the play");
             });

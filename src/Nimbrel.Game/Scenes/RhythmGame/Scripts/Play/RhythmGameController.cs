@@ -76,7 +76,27 @@ public abstract class RhythmGameController : IDisposable
         Engine = await CreateEngineAsync(chartModel);
         Engine.Initialize();
         _view.SetTapViewerActive(TuningOptions.Current.EnableTapViewer);
+        _compositeDisposable.Add(global::Nimbrel.Engine.Hosting.ScriptProbes.Register(MusicTimeProbe, ReadMusicTime));
         Cleanup();
+    }
+
+    /// <summary>The play's music clock in seconds, as scripted input waits on it ("wait-probe music-time >= 12.3").</summary>
+    public const string MusicTimeProbe = "music-time";
+
+    private double ReadMusicTime() => _musicPlayer?.Time ?? 0.0;
+
+    /// <summary>The line the end of a play logs: "[play] result: HiTechPlus 2, HiTech 0, Good 0, Bad 0, Miss 166".</summary>
+    public static string ResultLine(IReadOnlyRhythmGameResultModel result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var counts = result.JudgmentResultCount;
+        int Count(JudgmentResultType type) => counts.TryGetValue(type, out var n) ? n : 0;
+        return "[play] result: HiTechPlus " + Count(JudgmentResultType.HiTechPlus)
+            + ", HiTech " + Count(JudgmentResultType.HiTech)
+            + ", Good " + Count(JudgmentResultType.Good)
+            + ", Bad " + Count(JudgmentResultType.Bad)
+            + ", Miss " + Count(JudgmentResultType.Miss)
+            + ", max combo " + result.MaxCombo;
     }
 
     private async Task InitializeWithoutChartAsync()
@@ -249,6 +269,7 @@ public abstract class RhythmGameController : IDisposable
     public virtual async Task OnPlayEndAsync(RhythmGameEngine engine)
     {
         using var block = InputBlocker.Block();
+        Log.Info(ResultLine(engine.State.Result));
         await Navigator.ToResultAsync(engine.State.Result, _playOption, () =>
         {
             Camera.ClearCameraStack();
