@@ -144,6 +144,14 @@ public sealed class LoadingScreenTests : ScreenFixture
         Assert.True(View.JacketDesignerText.GameObject.ActiveSelf);
         Assert.Equal(difficulty.ToColor(), View.JacketShadow.Color);
         Assert.Equal(new ChartLevelFormatter(new ChartLevel(120), difficulty, null).Format(), View.LevelIcon.LevelText.Text);
+
+        // The badge takes the difficulty's gradient, opaque; the band runs black, difficulty colour, black.
+        var badge = View.LevelIcon.GradientImage.Gradient;
+        Assert.Equal(ColorPalette.Instance.GetDifficultyGradient(difficulty).ColorKeys, badge.ColorKeys);
+        Assert.Equal([new GradientAlphaKey(1f, 0f)], badge.AlphaKeys);
+        Assert.Equal(
+            [new GradientColorKey(Color.Black, 0f), new GradientColorKey(difficulty.ToColor(), 0.5f), new GradientColorKey(Color.Black, 1f)],
+            View.ScrollGradient.Gradient.ColorKeys);
     }
 
     [Fact]

@@ -46,6 +46,7 @@ public sealed class RhythmGameLoadingView : Component
     public TriangleTransition.TriangleTransition TriangleTransition { get; init; } = null!;
     public GradientImage ScrollGradient { get; init; } = null!;
     public UIImage CardPlate { get; init; } = null!;
+    public UIText DifficultyText { get; init; } = null!;
 
     static RhythmGameLoadingView() =>
         AnimationProperties.Register("TriangleTransition.value", static (go, v) =>
@@ -71,6 +72,8 @@ public sealed class RhythmGameLoadingView : Component
         TitleText.Text = chartModel.RichTitle;
         ArtistText.Text = chartModel.MusicMaster.RichArtist;
         LevelIcon.Render(chartModel.ChartMaster.GetLevelFormatter());
+        DifficultyText.Text = DifficultyName(difficulty);
+        DifficultyText.Color = colour;
         JacketDesignerText.Text = IllustratorPrefix + chartModel.ChartMaster.RichIllustrator;
         NotesDesignerText.Text = NotesArtistPrefix + chartModel.ChartMaster.RichNotesArtist;
         NotesDesignerText.GameObject.SetActive(ShowsNotesArtist(difficulty));
@@ -79,6 +82,18 @@ public sealed class RhythmGameLoadingView : Component
             [new GradientColorKey(Color.Black, 0f), new GradientColorKey(colour, 0.5f), new GradientColorKey(Color.Black, 1f)],
             [new GradientAlphaKey(1f, 0f)]));
     }
+
+    /// <summary>The difficulty's name as the card letters it beside the level.</summary>
+    public static string DifficultyName(ChartDifficulty difficulty) => difficulty switch
+    {
+        ChartDifficulty.Beginner => "BEGINNER",
+        ChartDifficulty.Skillful => "SKILLFUL",
+        ChartDifficulty.Professional => "PROFESSIONAL",
+        ChartDifficulty.Wizard => "WIZARD",
+        ChartDifficulty.Boundary => "BOUNDARY",
+        ChartDifficulty.Hidden => "HIDDEN",
+        _ => string.Empty,
+    };
 
     /// <summary>The notes artist is credited from Professional up; Beginner and Skillful charts name none.</summary>
     public static bool ShowsNotesArtist(ChartDifficulty difficulty) => (int)difficulty > 2;
@@ -165,7 +180,8 @@ public sealed class RhythmGameLoadingView : Component
         var jacketImage = jacketObject.AddComponent(new UIImage { Color = Color.White, CornerRadius = ThemeSpacing.RadiusSmall });
         var jacket = jacketObject.AddComponent(new JacketImage { Image = jacketImage });
 
-        var level = RhythmGameResultLevelIcon.Create(card.Transform, new Vector2(600f, 72f), new Vector2(220f, 72f));
+        var level = RhythmGameResultLevelIcon.Create(card.Transform, new Vector2(600f, 72f), new Vector2(160f, 72f));
+        var difficultyText = Text("Difficulty", card.Transform, 784f, 72f, 400f, 72f, ThemeType.Subtitle, ThemeColors.TextPrimary);
         var title = Text("Title", card.Transform, 600f, 160f, 840f, 160f, ThemeType.Headline, ThemeColors.TextPrimary);
         title.VerticalAlignment = VerticalAlignment.Bottom;
         title.AutoSize = true;
@@ -211,6 +227,7 @@ public sealed class RhythmGameLoadingView : Component
             TriangleTransition = lattice,
             ScrollGradient = gradient,
             CardPlate = plate,
+            DifficultyText = difficultyText,
         });
         view.LoadArtAsync().Forget("the loading card's artwork");
         return view;

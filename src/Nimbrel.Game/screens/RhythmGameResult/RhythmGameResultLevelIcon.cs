@@ -26,8 +26,9 @@ public sealed class RhythmGameResultLevelIcon : Component
     {
         var go = new GameObject("LevelIcon", parent, rect: true);
         go.RectTransform.Place(Vector2.Zero, topLeft, size);
+        // The gradient's quad takes the rectangle's own size, so the plate is placed with one (not stretched).
         var plate = new GameObject("Plate", go.Transform, rect: true);
-        plate.RectTransform.Stretch();
+        plate.RectTransform.Place(Vector2.Zero, Vector2.Zero, size);
         plate.AddComponent<QuadGraphic>();
         var gradient = plate.AddComponent(new GradientImage { Axis = GradientAxis.Horizontal });
         var text = new GameObject("Level", go.Transform, rect: true);
