@@ -120,6 +120,21 @@ public sealed class LoadingScreenTests : ScreenFixture
     }
 
     [Fact]
+    public void ThePlaysRouteToTheLoadingScreenEntersItWithItsPointAndThenRunsItsStep()
+    {
+        RhythmGameLoadingPresenter.SetUpPlay = static (_, _) => new TaskCompletionSource().Task;
+        StartGame();
+        var option = Option();
+        var afterEntry = 0;
+        Host.Run(new RhythmGameNavigator().ToLoadingAsync(
+            () => Task.FromResult(new RhythmGameLoadingEntry(option, new Vector2(100f, 1000f))), () => afterEntry++), 600);
+        Assert.Equal(1, afterEntry);
+        Assert.Equal(LatticePoint(new Vector2(100f, 1000f)), View.TriangleTransition.MousePosition);
+        Assert.Null(SceneManager.GetSceneByName("Title"));
+        Run(() => ActiveScene == "RhythmGame", 60);
+    }
+
+    [Fact]
     public void TheEntryWithoutAPointOpensOnTheScreenCentre()
     {
         RhythmGameLoadingPresenter.SetUpPlay = static (_, _) => new TaskCompletionSource().Task;
