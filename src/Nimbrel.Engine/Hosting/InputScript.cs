@@ -109,6 +109,32 @@ public sealed record WaitTextStep(int Line, string Source, string Text, double T
 /// <summary>Waits until a log line holding the text is written (lines are taken in order, each matches once).</summary>
 public sealed record WaitLogStep(int Line, string Source, string Text, double Timeout) : InputScriptStep(Line, Source);
 
+public enum ProbeComparison
+{
+    Less,
+    LessOrEqual,
+    Equal,
+    GreaterOrEqual,
+    Greater,
+}
+
+/// <summary>
+/// Waits until a named value of the game (<see cref="ScriptProbes"/>) compares to a number as told, e.g. the play's
+/// music clock; the step after it begins in the same frame, so a key pressed on the music clock is down one frame later.
+/// </summary>
+public sealed record WaitProbeStep(int Line, string Source, string Probe, ProbeComparison Comparison, double Value, double Timeout)
+    : InputScriptStep(Line, Source)
+{
+    public bool Holds(double current) => Comparison switch
+    {
+        ProbeComparison.Less => current < Value,
+        ProbeComparison.LessOrEqual => current <= Value,
+        ProbeComparison.Equal => current == Value,
+        ProbeComparison.GreaterOrEqual => current >= Value,
+        _ => current > Value,
+    };
+}
+
 public enum PointerAction
 {
     /// <summary>Down in one frame, up in the next.</summary>
@@ -157,11 +183,15 @@ public sealed record QuitStep(int Line, string Source, int Status) : InputScript
 /// Reads scripts. Steps (numbers use a dot; texts are one word or "quoted", with \" \\ and \n inside quotes):
 /// <code>
 /// wait-scene NAME [TIMEOUT]      wait SECONDS          wait-text TEXT [TIMEOUT]    wait-log TEXT [TIMEOUT]
+/// wait-probe NAME OP VALUE [TIMEOUT]   (OP one of &lt; &lt;= == &gt;= &gt;; NAME a value the game provides, such as
+///                                       music-time, the play's music clock in seconds; the next step begins in
+///                                       the frame the value is reached)
 /// click X Y     press X Y     move X Y     release [X Y]     drag X1 Y1 X2 Y2 [SECONDS]
 /// key NAME      key-hold NAME      key-release NAME      type TEXT
 /// screenshot FILE.png      mark TEXT...      quit [STATUS]
 /// </code>
-/// Points are in the 1920 x 1080 design frame, or in window pixels when both numbers end in "px".
+/// Points are in the 1920 x 1080 design frame, or in window pixels when both numbers end in "px". Key names are
+/// those of the keyboard (A to Z, 0 to 9, Space, Enter, Esc, F1 ..., "[" and "]" for the brackets).
 /// </summary>
 public static class InputScriptParser
 {
@@ -171,7 +201,7 @@ public static class InputScriptParser
 
     public static readonly IReadOnlyList<string> StepNames =
     [
-        "wait-scene", "wait", "wait-text", "wait-log", "click", "press", "move", "release", "drag",
+        "wait-scene", "wait", "wait-text", "wait-log", "wait-probe", "click", "press", "move", "release", "drag",
         "key", "key-hold", "key-release", "type", "screenshot", "mark", "quit",
     ];
 
@@ -223,6 +253,9 @@ public static class InputScriptParser
             case "wait-log":
                 Arguments(w, 1, 2, "wait-log TEXT [TIMEOUT]");
                 return new WaitLogStep(line, source, NonEmpty(w[1]), Timeout(w, 2));
+            case "wait-probe":
+                Arguments(w, 3, 4, "wait-probe NAME OP VALUE [TIMEOUT]");
+                return new WaitProbeStep(line, source, NonEmpty(w[1]), Comparison(w[2]), ProbeValue(w[3]), Timeout(w, 4));
             case "click" or "press" or "move":
                 Arguments(w, 2, 2, step + " X Y");
                 var action = step == "click" ? PointerAction.Click : step == "press" ? PointerAction.Press : PointerAction.Move;
@@ -311,6 +344,22 @@ public static class InputScriptParser
         return value;
     }
 
+    private static ProbeComparison Comparison(string word) => word switch
+    {
+        "<" => ProbeComparison.Less,
+        "<=" => ProbeComparison.LessOrEqual,
+        "==" => ProbeComparison.Equal,
+        ">=" => ProbeComparison.GreaterOrEqual,
+        ">" => ProbeComparison.Greater,
+        _ => throw new FormatException($"\"{word}\" is not a comparison (<, <=, ==, >=, >)"),
+    };
+
+    private static double ProbeValue(string word) =>
+        double.TryParse(word, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+        && double.IsFinite(value)
+            ? value
+            : throw new FormatException($"\"{word}\" is not a number");
+
     private static int Status(string word)
     {
         if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value > 255)
@@ -352,6 +401,10 @@ public static class InputScriptParser
                 return Key.Escape;
             case "return":
                 return Key.Enter;
+            case "[":
+                return Key.LeftBracket;
+            case "]":
+                return Key.RightBracket;
         }
 
         if (Enum.TryParse<Key>(word, ignoreCase: true, out var key) && key is not (Key.None or Key.Count)

@@ -49,6 +49,9 @@ public sealed class InputScriptRunner : IDisposable
     private int _textScanFrom;
     private string[] _textLines = [];
     private bool _disposed;
+    private string? _lastProbe;
+    private double _lastProbeValue;
+    private bool _chainNext;
 
     /// <param name="script">The steps.</param>
     /// <param name="outputFolder">Where screenshot paths start.</param>
@@ -149,6 +152,7 @@ public sealed class InputScriptRunner : IDisposable
             _stepStart = now;
         }
 
+        _chainNext = false;
         if (!Run(step, now) || State != InputScriptState.Running)
         {
             return;
@@ -161,6 +165,11 @@ public sealed class InputScriptRunner : IDisposable
         if (_index >= _script.Steps.Count)
         {
             Finish(now);
+        }
+        else if (_chainNext)
+        {
+            // A value of the game was reached: what the script does on it begins in this very frame.
+            Advance(now);
         }
     }
 
@@ -220,6 +229,25 @@ public sealed class InputScriptRunner : IDisposable
 
                 return false;
 
+            case WaitProbeStep wait:
+                if (ScriptProbes.TryRead(wait.Probe, out var value) && wait.Holds(value))
+                {
+                    _lastProbe = wait.Probe;
+                    _lastProbeValue = value;
+                    _chainNext = true;
+                    return true;
+                }
+
+                if (elapsed >= wait.Timeout)
+                {
+                    var shown = ScriptProbes.TryRead(wait.Probe, out var last)
+                        ? "it is " + last.ToString("0.###", CultureInfo.InvariantCulture)
+                        : "nothing provides it";
+                    Fail($"the value \"{wait.Probe}\" did not reach {wait.Value.ToString("0.###", CultureInfo.InvariantCulture)} within {Seconds(wait.Timeout)} ({shown})");
+                }
+
+                return false;
+
             case PointerStep { Action: PointerAction.Click } click:
                 return PressThenRelease(() => _input.Press(ToWindow(click.Point)), _input.Release);
 
@@ -250,9 +278,19 @@ public sealed class InputScriptRunner : IDisposable
                 return Drag(drag, elapsed);
 
             case KeyStep { Action: KeyAction.Press } key:
+                if (_phase == 0)
+                {
+                    LogKeyDown(key.Key);
+                }
+
                 return PressThenRelease(() => _input.SetKey(key.Key, true), () => _input.SetKey(key.Key, false));
 
             case KeyStep key:
+                if (key.Action == KeyAction.Hold)
+                {
+                    LogKeyDown(key.Key);
+                }
+
                 _input.SetKey(key.Key, key.Action == KeyAction.Hold);
                 return true;
 
@@ -278,6 +316,22 @@ public sealed class InputScriptRunner : IDisposable
             default:
                 throw new InvalidOperationException("unknown step " + step.GetType().Name);
         }
+    }
+
+    /// <summary>
+    /// A key going down, with the game's value the script last waited on as it is now (the key is polled by the next
+    /// frame): "[script] key Q down at music-time 12.351".
+    /// </summary>
+    private void LogKeyDown(Key key)
+    {
+        if (_lastProbe is { } probe && ScriptProbes.TryRead(probe, out var now))
+        {
+            _lastProbeValue = now;
+        }
+
+        Log.Info(Prefix + "key " + key + " down" + (_lastProbe is null
+            ? string.Empty
+            : " at " + _lastProbe + " " + _lastProbeValue.ToString("0.000", CultureInfo.InvariantCulture)));
     }
 
     private bool PressThenRelease(Action press, Action release)

@@ -25,6 +25,10 @@ public sealed class InputScriptParserTests
         { "key-release Esc", new KeyStep(1, "", KeyAction.Release, Key.Escape) },
         { "key Return", new KeyStep(1, "", KeyAction.Press, Key.Enter) },
         { "key F12", new KeyStep(1, "", KeyAction.Press, Key.F12) },
+        { "key [", new KeyStep(1, "", KeyAction.Press, Key.LeftBracket) },
+        { "key ]", new KeyStep(1, "", KeyAction.Press, Key.RightBracket) },
+        { "wait-probe music-time >= 12.345 30", new WaitProbeStep(1, "", "music-time", ProbeComparison.GreaterOrEqual, 12.345, 30) },
+        { "wait-probe gauge < -0.5", new WaitProbeStep(1, "", "gauge", ProbeComparison.Less, -0.5, 30) },
         { "type \"プレイヤー 1\"", new TypeStep(1, "", "プレイヤー 1") },
         { "screenshot shots/01-title.png", new ScreenshotStep(1, "", "shots/01-title.png") },
         { "mark title reached, it's \"fine\"  # note", new MarkStep(1, "", "title reached, it's \"fine\"") },
@@ -73,14 +77,19 @@ public sealed class InputScriptParserTests
             type "a\tb"
             wait-text ""
             release 1
+            wait-probe music-time => 1
+            wait-probe music-time >= soon
+            wait-probe music-time >=
             """;
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "road.txt"));
-        Assert.Equal(Enumerable.Range(2, 19), e.Errors.Select(m => int.Parse(m.Split(':')[1])));
+        Assert.Equal(Enumerable.Range(2, 22), e.Errors.Select(m => int.Parse(m.Split(':')[1])));
         Assert.All(e.Errors, m => Assert.StartsWith("road.txt:", m));
         Assert.Contains("unknown step \"clik\"", e.Errors[0]);
         Assert.Contains("mixes window pixels and design units", e.Errors[2]);
         Assert.Contains("not a key name", e.Errors[4]);
         Assert.Contains("inside the output folder", e.Errors[11]);
+        Assert.Contains("not a comparison", e.Errors[19]);
+        Assert.Contains("\"soon\" is not a number", e.Errors[20]);
     }
 
     [Fact]

@@ -75,6 +75,43 @@ public sealed class InputScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void AKeyWaitingOnAGameValueGoesDownInTheFrameAfterTheValueIsReachedAndLogsIt()
+    {
+        var clock = 0.0;
+        var reads = 0;
+        Start("wait-probe music-time >= 0.1 5\nkey Q\nwait-probe music-time > 99 0.2");
+        Step(3);
+        Assert.Equal(0, reads); // nothing provides the value yet: the script waits without failing
+
+        using (ScriptProbes.Register("music-time", () =>
+        {
+            reads++;
+            return clock;
+        }))
+        {
+            var qDownAt = -1.0;
+            for (var i = 0; i < 20 && qDownAt < 0; i++)
+            {
+                clock += Frame;
+                Step();
+                if (Input.GetKeyDown(Key.Q))
+                {
+                    qDownAt = clock;
+                }
+            }
+
+            // The tick of the frame where the clock passed 0.1 presses the key; the next frame sees it down.
+            Assert.Equal(Frame * 8, qDownAt, 6);
+            Assert.Contains(_log, l => l == "[script] key Q down at music-time 0.109");
+            Step(20);
+        }
+
+        Assert.False(ScriptProbes.IsRegistered("music-time"));
+        Assert.Equal(InputScriptState.Failed, _runner!.State);
+        Assert.Contains("did not reach 99", _runner.Failure);
+    }
+
+    [Fact]
     public void TheHostsOwnDevicesStillWorkAroundTheScript()
     {
         Start("wait 10");

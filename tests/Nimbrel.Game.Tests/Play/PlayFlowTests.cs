@@ -9,6 +9,30 @@ namespace Nimbrel.Game.Tests.Play;
 public sealed class PlayFlowTests : PlayFixture
 {
     [Fact]
+    public void ThePlayOffersItsMusicClockToScriptedInputUntilItEndsAndLogsItsCounts()
+    {
+        var lines = new List<string>();
+        Action<LogLevel, string> write = (_, line) => lines.Add(line);
+        Log.Written += write;
+        using var unsubscribe = R3.Disposable.Create(() => Log.Written -= write);
+        var option = new DefaultRhythmGamePlayOption(ShippedChartModel(tailSeconds: 1f), false, default);
+        Enter(option);
+        Assert.True(Nimbrel.Engine.Hosting.ScriptProbes.TryRead(RhythmGameController.MusicTimeProbe, out var before));
+        Host.Run(Presenter!.GameStartAsync());
+        Host.RunUntil(() => Controller.MusicPlayer!.Time > 2f, 600);
+        Assert.True(Nimbrel.Engine.Hosting.ScriptProbes.TryRead(RhythmGameController.MusicTimeProbe, out var during));
+        Assert.Equal(Controller.MusicPlayer!.Time, during, 4);
+        Assert.True(during > before);
+
+        Host.RunUntil(() => Presenter.PlayTask!.IsCompleted, 20 * 300, seconds: 0.05);
+        var misses = NoteCount("C100101");
+        Assert.Contains(lines, l => l.EndsWith("[play] result: HiTechPlus 0, HiTech 0, Good 0, Bad 0, Miss " + misses + ", max combo 0", StringComparison.Ordinal));
+
+        Controller.Dispose();
+        Assert.False(Nimbrel.Engine.Hosting.ScriptProbes.IsRegistered(RhythmGameController.MusicTimeProbe));
+    }
+
+    [Fact]
     public void AnAutomaticPlayOfAShippedChartIsPerfectAndReachesTheResult()
     {
         TuningOptions.Current.AutoMode = true;

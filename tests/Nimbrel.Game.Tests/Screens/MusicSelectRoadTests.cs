@@ -31,21 +31,34 @@ public sealed class MusicSelectRoadTests : ScreenFixture
         Assert.Null(SceneManager.GetSceneByName("MusicSelect"));
     }
 
-    [Fact]
-    public void APlayThatCannotBePreparedTakesItsSceneAwaySaysSoAndLeavesMusicSelectAsItWas()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APlayThatCannotBePreparedTakesItsSceneAwaySaysSoAndLeavesMusicSelectAsItWas(bool damagedChartFile)
     {
-        // The tables name chart 101, but the content has no chart file for it.
+        // The tables name chart 101; the content has no chart file for it, or one that does not decode.
+        if (damagedChartFile)
+        {
+            Content.WriteData("C000101.json", [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17]);
+        }
+
         EnterMusicSelect();
         Tap(View.PlayButton);
+        Run(() => ActiveScene == "RhythmGameLoading");
         var message = WaitForDialog<DialogSimpleContent>();
         Assert.Equal(PlayLauncher.FailedMessage, MessageOf(message));
         Assert.Equal("MusicSelect", ActiveScene);
+        Assert.Contains(typeof(RhythmGameLoading.RhythmGameLoadingPresenter), SceneLoader.SceneHistory);
+        Assert.Equal(typeof(MusicSelectPresenter), SceneLoader.SceneHistory[^1]);
         Assert.Null(SceneManager.GetSceneByName("RhythmGame"));
-        Assert.True(Header.Instance!.IsShown, "the play scene hid the title bar; music select needs it back");
+        Assert.Null(SceneManager.GetSceneByName("RhythmGameLoading"));
+        Assert.Null(SceneManager.FindObjectOfType<RhythmGameLoading.RhythmGameLoadingView>());
+        Assert.True(Header.Instance!.IsShown, "the loading card hid the title bar; music select needs it back");
 
         Tap(OkOf(message));
         WaitForNoDialog();
-        Run(() => !InputBlocker.IsBlock);
+        Run(() => !InputBlocker.IsBlock && View.CanvasGroup.Interactable);
         Assert.True(View.PlayButton.IsInteractable);
+        Assert.Equal(["Song"], View.ScrollView.Items.Select(static e => e.Title));
     }
 }

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Nimbrel.Engine;
 using Nimbrel.RhythmGame;
+using Nimbrel.RhythmGameLoading;
 
 namespace Nimbrel.MusicSelect;
 
 /// <summary>
-/// The hand-over from music select to a play. The loading screen will take it over (its presenter builds the play
-/// option inside its own scene load and enters the play from there); until it exists this enters the play scene
-/// itself, the way the loading screen does: the play option is built inside the load, the play is prepared, the
-/// music-select scene goes, and the play starts without being awaited.
+/// The hand-over from music select to a play: the loading screen is loaded with the play option, built inside the
+/// load, and the point the player tapped; the loading screen enters the play from there. A play option that cannot
+/// be built leaves the player on music select with a message.
 /// </summary>
 public static class PlayLauncher
 {
@@ -18,55 +18,31 @@ public static class PlayLauncher
     public static Func<Func<Task<RhythmGamePlayOption>>, Vector2, bool, Task> Enter { get; set; } = EnterPlayAsync;
 
     /// <summary>
-    /// Enters the play of the option <paramref name="createPlayOption"/> builds; <paramref name="withMovie"/> asks for
-    /// the loading screen with the release movie. A play that cannot be prepared takes its scene away again, says so
-    /// and leaves the player on music select.
+    /// Enters the loading screen for the play of the option <paramref name="createPlayOption"/> builds;
+    /// <paramref name="withMovie"/> asks for the loading screen with the release movie, which this build has not:
+    /// such a play goes through the plain loading screen.
     /// </summary>
     public static async Task EnterPlayAsync(Func<Task<RhythmGamePlayOption>> createPlayOption, Vector2 tappedScreenPoint, bool withMovie)
     {
         ArgumentNullException.ThrowIfNull(createPlayOption);
-        var selectScene = SceneManager.ActiveScene;
-        RhythmGamePresenter? presenter = null;
         RhythmGamePlayOption? option = null;
-        LoadingView.Instance?.Show();
         try
         {
-            await SceneLoader.LoadAsync<RhythmGamePresenter>(async p =>
+            await SceneLoader.LoadAsync<RhythmGameLoadingPresenter>(async loading =>
             {
-                presenter = p;
                 option = await createPlayOption();
                 Log.Info("[music select] starting chart " + option.GetChartModel().ChartMaster.Id + (withMovie ? " (first play: release movie)" : string.Empty));
-                await p.InitializeAsync(option);
+                await loading.InitializeAsync(option, tappedScreenPoint);
             });
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error("[music select] the play could not start: " + e);
             option?.GetChartModel().Dispose();
-            await LeavePlaySceneAsync(selectScene);
 
-            // The play scene hides the title bar as it loads; music select shows it.
+            // The loading card hides the title bar as it opens; music select shows it.
             UI.Header.Instance?.Show();
-            LoadingView.Instance?.Hide();
             await DialogService.ShowMessageAsync(FailedMessage);
-            return;
-        }
-
-        LoadingView.Instance?.Hide();
-        presenter?.GameStartAsync().Forget("the play");
-    }
-
-    private static async Task LeavePlaySceneAsync(Scene selectScene)
-    {
-        var playScene = SceneManager.GetSceneByName(SceneLoader.SceneNameOf(typeof(RhythmGamePresenter)));
-        if (playScene is not null && playScene != selectScene)
-        {
-            if (selectScene is { IsLoaded: true })
-            {
-                SceneManager.SetActiveScene(selectScene);
-            }
-
-            await SceneManager.UnloadSceneAsync(playScene);
         }
     }
 }

@@ -70,14 +70,55 @@ public abstract class RhythmGameController : IDisposable
 
     public virtual async Task InitializeAsync()
     {
-        await InitializeWithoutChartAsync();
         var chartModel = _playOption.GetChartModel();
+        var withoutChart = InitializeWithoutChartAsync();
+
+        // The chart is read and prepared on a worker, and the song checked, while the sound effects and the views
+        // load on the frame loop: none waits for the other.
+        _earlyPreparation = PlayChartPreparation.PrepareAsync(chartModel, _noteCreator, _playOption.IsMirror);
+        _earlyPlayable = (_audio ?? throw new InvalidOperationException()).CanPlayAsync(chartModel.MusicMaster.AudioSource, 0);
+        try
+        {
+            await withoutChart;
+        }
+        catch
+        {
+            Observe(_earlyPreparation);
+            Observe(_earlyPlayable);
+            throw;
+        }
+
         _view.Render(chartModel);
         Engine = await CreateEngineAsync(chartModel);
         Engine.Initialize();
         _view.SetTapViewerActive(TuningOptions.Current.EnableTapViewer);
+        _compositeDisposable.Add(global::Nimbrel.Engine.Hosting.ScriptProbes.Register(MusicTimeProbe, ReadMusicTime));
         Cleanup();
     }
+
+    /// <summary>The play's music clock in seconds, as scripted input waits on it ("wait-probe music-time >= 12.3").</summary>
+    public const string MusicTimeProbe = "music-time";
+
+    private double ReadMusicTime() => _musicPlayer?.Time ?? 0.0;
+
+    /// <summary>The line the end of a play logs: "[play] result: HiTechPlus 2, HiTech 0, Good 0, Bad 0, Miss 166".</summary>
+    public static string ResultLine(IReadOnlyRhythmGameResultModel result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var counts = result.JudgmentResultCount;
+        int Count(JudgmentResultType type) => counts.TryGetValue(type, out var n) ? n : 0;
+        return "[play] result: HiTechPlus " + Count(JudgmentResultType.HiTechPlus)
+            + ", HiTech " + Count(JudgmentResultType.HiTech)
+            + ", Good " + Count(JudgmentResultType.Good)
+            + ", Bad " + Count(JudgmentResultType.Bad)
+            + ", Miss " + Count(JudgmentResultType.Miss)
+            + ", max combo " + result.MaxCombo;
+    }
+
+    private Task<PreparedPlay>? _earlyPreparation;
+    private Task<bool>? _earlyPlayable;
+
+    private static void Observe(Task? task) => task?.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
 
     private async Task InitializeWithoutChartAsync()
     {
@@ -85,8 +126,7 @@ public abstract class RhythmGameController : IDisposable
         _musicPlayer = _audio.CreateMusicPlayer();
         _sePlayer = _audio.CreateSePlayer();
         _compositeDisposable.Add(_sePlayer);
-        await _sePlayer.WaitForLoadAsync();
-        await _sePlayer.InitializeCacheSeAsync();
+        var soundEffects = LoadSoundEffectsAsync(_sePlayer);
 
         var option = _playOption.Option;
         option.DelayMilliseconds.Subscribe(ms =>
@@ -97,14 +137,23 @@ public abstract class RhythmGameController : IDisposable
             }
         }).AddTo(_compositeDisposable);
         option.BgmVolume.Subscribe(volume => _musicPlayer?.SetVolume(volume, false)).AddTo(_compositeDisposable);
-        option.SeVolume.Subscribe(volume => _sePlayer?.SetVolume(volume)).AddTo(_compositeDisposable);
 
         _compositeDisposable.Add(_inputManager);
         _judgeLine.InputManager = _inputManager;
         _quality.Initialize();
         option.EnablePostEffect.Subscribe(enabled => _quality.EnablePostEffect = enabled).AddTo(_compositeDisposable);
 
-        await _view.InitializeAsync(_playOption.Type);
+        try
+        {
+            await _view.InitializeAsync(_playOption.Type);
+        }
+        finally
+        {
+            await soundEffects;
+        }
+
+        // The effects' volume once every cached cue is there to take it.
+        option.SeVolume.Subscribe(volume => _sePlayer?.SetVolume(volume)).AddTo(_compositeDisposable);
         _lane.Initialize();
         Input.MultiTouchEnabled = true;
     }
@@ -128,15 +177,20 @@ public abstract class RhythmGameController : IDisposable
 
         // A song that cannot be heard cannot be played: say so now instead of ending the play at its first frame.
         var audioSource = chartModel.MusicMaster.AudioSource;
-        if (!await _audio.CanPlayAsync(audioSource, 0))
+        var early = _earlyPreparation;
+        var playable = _earlyPlayable;
+        _earlyPreparation = null;
+        _earlyPlayable = null;
+        if (!await (playable ?? _audio.CanPlayAsync(audioSource, 0)))
         {
+            Observe(early);
             throw new InvalidOperationException(
                 $"The audio \"{audioSource}\" of song {chartModel.MusicMaster.Id.Value} ({chartModel.Title}) cannot be loaded; the play cannot start.");
         }
 
         // Reading, converting and building the chart runs off the frame loop, so the window keeps drawing; the views
         // are made here, on the main thread.
-        var prepared = await PlayChartPreparation.PrepareAsync(chartModel, _noteCreator, playOption.IsMirror);
+        var prepared = await (early ?? PlayChartPreparation.PrepareAsync(chartModel, _noteCreator, playOption.IsMirror));
         var loaded = _noteCreator.CreateViews(prepared.Chart);
         var eventService = prepared.EventService;
         var curveEvaluator = new CurveEvaluator(prepared.CurveManager, Camera);
@@ -249,6 +303,7 @@ public abstract class RhythmGameController : IDisposable
     public virtual async Task OnPlayEndAsync(RhythmGameEngine engine)
     {
         using var block = InputBlocker.Block();
+        Log.Info(ResultLine(engine.State.Result));
         await Navigator.ToResultAsync(engine.State.Result, _playOption, () =>
         {
             Camera.ClearCameraStack();
@@ -343,6 +398,12 @@ public abstract class RhythmGameController : IDisposable
     {
         Application.CollectGarbage();
         CleanupCount++;
+    }
+
+    private static async Task LoadSoundEffectsAsync(IRhythmGameSePlayer sePlayer)
+    {
+        await sePlayer.WaitForLoadAsync();
+        await sePlayer.InitializeCacheSeAsync();
     }
 
     public static int CleanupCount { get; private set; }

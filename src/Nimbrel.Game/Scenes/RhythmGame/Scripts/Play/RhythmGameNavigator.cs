@@ -32,17 +32,31 @@ public interface IRhythmGameNavigator
 }
 
 /// <summary>
-/// The scene-loader route to the play's destinations. The destination screens are not part of the game yet, so
-/// every route fails with an error naming the screen that is missing.
+/// The scene-loader route to the play's destinations. The loading screen and music select are real loads; the
+/// routes to screens that are not part of the game yet fail with an error naming the screen that is missing.
 /// </summary>
 public sealed class RhythmGameNavigator : IRhythmGameNavigator
 {
     public Task ToResultAsync(IRhythmGameResultModel resultModel, RhythmGamePlayOption playOption, Action? afterEntry) =>
         Missing("RhythmGameResult");
 
-    public Task ToLoadingAsync(Func<Task<RhythmGameLoadingEntry>> prepare, Action? afterEntry) => Missing("RhythmGameLoading");
+    public Task ToLoadingAsync(Func<Task<RhythmGameLoadingEntry>> prepare, Action? afterEntry)
+    {
+        ArgumentNullException.ThrowIfNull(prepare);
+        return SceneLoader.LoadAsync<RhythmGameLoading.RhythmGameLoadingPresenter>(async loading =>
+        {
+            var entry = await prepare();
+            await loading.InitializeAsync(entry.PlayOption, entry.TappedScreenPoint);
+            afterEntry?.Invoke();
+        });
+    }
 
-    public Task ToMusicSelectAsync(MusicId? initialMusicId, Action? beforeEntry) => Missing("MusicSelect");
+    public Task ToMusicSelectAsync(MusicId? initialMusicId, Action? beforeEntry) =>
+        SceneLoader.LoadAsync<MusicSelect.MusicSelectPresenter>(async musicSelect =>
+        {
+            beforeEntry?.Invoke();
+            await musicSelect.InitializeAsync(initialMusicId);
+        });
 
     public Task ToCourseSelectAsync(Action? beforeEntry) => Missing("CourseSelect");
 

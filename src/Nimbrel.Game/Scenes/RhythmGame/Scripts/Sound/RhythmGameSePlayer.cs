@@ -72,14 +72,36 @@ public sealed class RhythmGameSePlayer : RhythmGameSePlayerBase
     /// <summary>Makes one preset player per effect cue, one after the other.</summary>
     public async Task InitializeCacheSeAsync()
     {
-        foreach (var cue in CacheCueOrder)
+        // The cues load side by side; they take their places in the fixed order.
+        var players = new CacheSePlayer[CacheCueOrder.Length];
+        var loads = new Task[CacheCueOrder.Length];
+        for (var i = 0; i < CacheCueOrder.Length; i++)
         {
-            var player = new CacheSePlayer(CueSheetName, 0);
-            await player.LoadAsync(cue, false);
-            if (_disposed)
+            players[i] = new CacheSePlayer(CueSheetName, 0);
+            loads[i] = players[i].LoadAsync(CacheCueOrder[i], false);
+        }
+
+        try
+        {
+            await Task.WhenAll(loads);
+        }
+        catch
+        {
+            foreach (var player in players)
             {
                 player.Dispose();
-                return;
+            }
+
+            throw;
+        }
+
+        for (var i = 0; i < CacheCueOrder.Length; i++)
+        {
+            var cue = CacheCueOrder[i];
+            if (_disposed)
+            {
+                players[i].Dispose();
+                continue;
             }
 
             if (_cacheSePlayers.Remove(cue, out var previous))
@@ -87,7 +109,7 @@ public sealed class RhythmGameSePlayer : RhythmGameSePlayerBase
                 previous.Dispose();
             }
 
-            _cacheSePlayers.Add(cue, player);
+            _cacheSePlayers.Add(cue, players[i]);
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class RhythmGameTapEffectView : Component
     public const int QuorvanePoolSize = 4;
 
     /// <summary>Instances made per frame while the pools fill.</summary>
-    public const int PreloadPerFrame = 8;
+    public const int PreloadPerFrame = 16;
 
     private JudgementTapEffectView _tapEffectView = null!;
     private JudgementFlickEffectView _flickEffectView = null!;
@@ -26,6 +26,7 @@ public sealed class RhythmGameTapEffectView : Component
     private RunningEffects<JudgementFlickEffectView>? _flicks;
     private RunningEffects<JudgementFlickUpEffectView>? _flickUps;
     private RunningEffects<QuorvaneEffectView>? _quorvanes;
+    private Task? _filling;
 
     public JudgementTapEffectView TapTemplate => _tapEffectView;
 
@@ -69,26 +70,41 @@ public sealed class RhythmGameTapEffectView : Component
         _quorvaneEffectView.Sprite = art.QuorvaneBurst;
     }
 
-    /// <summary>Makes and fills the four pools, one after another. A second call does nothing.</summary>
+    /// <summary>Makes and fills the four pools side by side (a batch of each a frame). A second call does nothing.</summary>
     public async Task InitializeAsync()
     {
-        if (_taps is not null)
+        if (_taps is not null || _filling is not null)
         {
+            if (_filling is { } running)
+            {
+                await running;
+            }
+
             return;
         }
 
         var taps = new JudgementTapEffectViewPool(_tapEffectView);
-        await taps.FillAsync(TapPoolSize, PreloadPerFrame);
-        _taps = new RunningEffects<JudgementTapEffectView>(taps, TapPoolSize);
         var flicks = new JudgementFlickTapEffectViewPool(_flickEffectView);
-        await flicks.FillAsync(FlickPoolSize, PreloadPerFrame);
-        _flicks = new RunningEffects<JudgementFlickEffectView>(flicks, FlickPoolSize);
         var flickUps = new JudgementFlickUpEffectViewPool(_flickUpEffectView);
-        await flickUps.FillAsync(FlickUpPoolSize, PreloadPerFrame);
-        _flickUps = new RunningEffects<JudgementFlickUpEffectView>(flickUps, FlickUpPoolSize);
         var quorvanes = new QuorvaneEffectViewPool(_quorvaneEffectView);
-        await quorvanes.FillAsync(QuorvanePoolSize, PreloadPerFrame);
+        _filling = Task.WhenAll(
+            taps.FillAsync(TapPoolSize, PreloadPerFrame),
+            flicks.FillAsync(FlickPoolSize, PreloadPerFrame),
+            flickUps.FillAsync(FlickUpPoolSize, PreloadPerFrame),
+            quorvanes.FillAsync(QuorvanePoolSize, PreloadPerFrame));
+        try
+        {
+            await _filling;
+        }
+        finally
+        {
+            _filling = null;
+        }
+
+        _flicks = new RunningEffects<JudgementFlickEffectView>(flicks, FlickPoolSize);
+        _flickUps = new RunningEffects<JudgementFlickUpEffectView>(flickUps, FlickUpPoolSize);
         _quorvanes = new RunningEffects<QuorvaneEffectView>(quorvanes, QuorvanePoolSize);
+        _taps = new RunningEffects<JudgementTapEffectView>(taps, TapPoolSize);
     }
 
     /// <summary>The tap burst at the judged note's judge position.</summary>

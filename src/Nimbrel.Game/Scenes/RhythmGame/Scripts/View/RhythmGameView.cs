@@ -21,7 +21,7 @@ public sealed class RhythmGameView : Component
     public const int TouchVisualizerSortingOrder = 200;
     public const int JudgmentQueueCapacity = 256;
     public const int LabelPoolSize = 40;
-    public const int PreloadPerFrame = 8;
+    public const int PreloadPerFrame = 20;
 
     private readonly Subject<Unit> _pause = new();
     private readonly JudgmentQueue _queue = new(JudgmentQueueCapacity);
@@ -175,7 +175,13 @@ public sealed class RhythmGameView : Component
 
         ApplyArtwork(art);
         PlayInfoView.Initialize(type);
-        await _tapEffectView.InitializeAsync();
+
+        // The effect pools and the judgment labels fill side by side, a batch of each a frame.
+        await Task.WhenAll(_tapEffectView.InitializeAsync(), FillLabelsAsync());
+    }
+
+    private async Task FillLabelsAsync()
+    {
         if (_judgmentResultViewPool is null)
         {
             var pool = new JudgmentResultViewPool(_judgmentResultView);
