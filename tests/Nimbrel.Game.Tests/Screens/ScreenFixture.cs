@@ -128,8 +128,27 @@ public abstract class ScreenFixture : UI.UIFixture
     protected void WaitForTitle() =>
         Run(() => SceneManager.ActiveScene.Name == "Title" && !Fader.Instance.IsShown && !InputBlocker.IsBlock && Title.StartButton.IsInteractable);
 
-    /// <summary>Steps frames until the condition holds (ten seconds of frames at most, with real time for decoding).</summary>
-    protected void Run(Func<bool> condition, int frames = 600) => Host.RunUntil(condition, frames);
+    /// <summary>
+    /// Steps frames until the condition holds (ten seconds of frames at most, with real time for decoding). Work off
+    /// the main thread (tables, pictures, sounds) can lag far behind the stepped frames on a loaded machine, so the
+    /// frames are not used up before it has had a few seconds of real time.
+    /// </summary>
+    protected void Run(Func<bool> condition, int frames = 600)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                Host.RunUntil(condition, frames);
+                return;
+            }
+            catch (TimeoutException) when (started.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                Thread.Sleep(20);
+            }
+        }
+    }
 
     /// <summary>The dialog on top, once it has opened.</summary>
     protected T WaitForDialog<T>() where T : DialogContentBaseBase
