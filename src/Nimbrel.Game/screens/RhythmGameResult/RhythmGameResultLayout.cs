@@ -12,7 +12,7 @@ public sealed partial class RhythmGameResultView
     public static readonly RectF ScorePanelRect = new(64f, 262f, 880f, 620f);
     public static readonly RectF JacketRect = new(984f, 262f, 400f, 400f);
     public static readonly RectF LevelBadgeRect = new(984f, 684f, 400f, 88f);
-    public static readonly RectF PartnerRect = new(1400f, 150f, 520f, 780f);
+    public static readonly RectF PartnerRect = new(1416f, 176f, 460f, 690f);
     public static readonly RectF DetailRect = new(1416f, 262f, 440f, 620f);
 
     // The buttons along the bottom (CI clicks their centres).
@@ -41,7 +41,6 @@ public sealed partial class RhythmGameResultView
     ];
 
     private UIImage _panelImage = null!;
-    private UIImage _exPanelImage = null!;
     private UIImage[] _markImages = [];
     private UIImage _newRecordImage = null!;
     private UIImage _exNewRecordImage = null!;
@@ -52,7 +51,6 @@ public sealed partial class RhythmGameResultView
     private async Task LoadArtworkAsync(ScoreRank rank)
     {
         var panel = ScreenArt.LoadAsync(ArtKeys.ResultPanel, _artwork);
-        var exPanel = ScreenArt.LoadAsync(ArtKeys.ResultExPanel, _artwork);
         var marks = new[] { ArtKeys.ResultClear, ArtKeys.ResultFullCombo, ArtKeys.ResultPerfect, ArtKeys.ResultFailed }
             .Select(k => ScreenArt.LoadAsync(k, _artwork)).ToArray();
         var newRecord = ScreenArt.LoadAsync(ArtKeys.ResultNewRecord, _artwork);
@@ -61,7 +59,6 @@ public sealed partial class RhythmGameResultView
         var letters = ScreenArt.LoadAsync(ArtKeys.RankLetters(rank), _artwork);
 
         SetSprite(_panelImage, await panel, keepColour: false);
-        SetSprite(_exPanelImage, await exPanel, keepColour: false);
         for (var i = 0; i < marks.Length; i++)
         {
             if (await marks[i] is { } mark)
@@ -457,7 +454,6 @@ public sealed partial class RhythmGameResultView
             CanvasGroup = group,
             CoinBonusShareGauge = gauge,
             _panelImage = panelImage,
-            _exPanelImage = exPanel,
             _markImages = [clear, fullCombo, perfect, failure],
             _newRecordImage = newRecord,
             _exNewRecordImage = exNew,

@@ -86,6 +86,7 @@ public sealed class RhythmGameResultPresenter : IDisposable
         _playOption = playOption;
         var chartModel = resultModel.ChartModel;
         var rewarded = IsRewarded(playOption, resultModel);
+        var keepsNothing = KeepsNothing(playOption, resultModel);
 
         // What stood before this play, read before the play is saved.
         var previousRate = _chartScoreService.GetRate();
@@ -118,7 +119,7 @@ public sealed class RhythmGameResultPresenter : IDisposable
         SummaryLine = Summarize(resultModel);
         Log.Info(SummaryLine);
 
-        if (!IsDevelopmentPlay(playOption))
+        if (!keepsNothing)
         {
             CheckRelease(resultModel, playOption);
         }
@@ -130,7 +131,7 @@ public sealed class RhythmGameResultPresenter : IDisposable
         Shared = false;
         _view.OnShare.SubscribeAwaitWithBlock(() => ShareWithRewardAsync(chartModel, resultModel)).AddTo(_disposables);
 
-        if (!IsDevelopmentPlay(playOption))
+        if (!keepsNothing)
         {
             await UpdateAchievementConditionAsync(PreviousSaveData, resultModel);
         }
@@ -152,12 +153,23 @@ public sealed class RhythmGameResultPresenter : IDisposable
         return playOption is DevelopmentRhythmGamePlayOption || playOption.GetChartModel() is DummyChartModel;
     }
 
+    /// <summary>
+    /// A play that earns and unlocks nothing and leaves no trace in the player's records: a development play, or a
+    /// play the game played by itself (the automatic-play tuning switch).
+    /// </summary>
+    public static bool KeepsNothing(RhythmGamePlayOption playOption, IReadOnlyRhythmGameResultModel resultModel)
+    {
+        ArgumentNullException.ThrowIfNull(playOption);
+        ArgumentNullException.ThrowIfNull(resultModel);
+        return IsDevelopmentPlay(playOption) || resultModel.IsAutoPlayed;
+    }
+
     /// <summary>Play coins: only a default play (exactly that kind) of a game chart, played by the player.</summary>
     public static bool IsRewarded(RhythmGamePlayOption playOption, IReadOnlyRhythmGameResultModel resultModel)
     {
         ArgumentNullException.ThrowIfNull(playOption);
         ArgumentNullException.ThrowIfNull(resultModel);
-        return playOption.GetType() == typeof(DefaultRhythmGamePlayOption) && !IsDevelopmentPlay(playOption) && !resultModel.IsAutoPlayed;
+        return playOption.GetType() == typeof(DefaultRhythmGamePlayOption) && !KeepsNothing(playOption, resultModel);
     }
 
     /// <summary>The song-release rules: a song not yet released is released by being played, except story songs and the special song outside its own play.</summary>
@@ -236,7 +248,7 @@ public sealed class RhythmGameResultPresenter : IDisposable
         }
 
         Log.Info("[result] shared: " + path);
-        if (Shared || IsDevelopmentPlay(_playOption!))
+        if (Shared || KeepsNothing(_playOption!, resultModel))
         {
             return;
         }
