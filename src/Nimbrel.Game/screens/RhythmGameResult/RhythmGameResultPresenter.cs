@@ -1,27 +1,415 @@
+using System.Globalization;
+using Nimbrel.DebugOption;
+using Nimbrel.Engine;
+using Nimbrel.Master;
 using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameShared;
+using Nimbrel.Sound;
+using Nimbrel.UI;
+using R3;
 
 namespace Nimbrel.RhythmGameResult;
 
 /// <summary>
 /// The result of a finished play: pays its coins, keeps its record, updates the rate, shows the outcome and leads on
-/// by the kind of play.
+/// by the kind of play. A development play (or a default play of a development chart) is shown the same way but
+/// pays nothing and writes nothing into the player's records, unlocks or the backend.
 /// </summary>
 public sealed class RhythmGameResultPresenter : IDisposable
 {
-    private readonly RhythmGameResultView _view;
+    public const string HeaderTitle = "解析結果";
+    public const string MusicCueSheet = "B0002";
 
-    public RhythmGameResultPresenter(RhythmGameResultView view) => _view = view ?? throw new ArgumentNullException(nameof(view));
+    /// <summary>The song whose clear exit opens music select on it.</summary>
+    public static readonly MusicId RoduzaduraClearMusicId = new(80);
+
+    private readonly RhythmGameResultView _view;
+    private readonly AchievementService _achievementService;
+    private readonly UserService _userService;
+    private readonly ChartScoreService _chartScoreService;
+    private readonly CoinService _coinService;
+    private readonly MusicReleaseService _musicReleaseService;
+    private readonly StatisticsService _statisticsService;
+    private readonly SpecialMusicService _specialMusicService;
+    private readonly CheckCharacterReleaseUseCase _checkCharacterReleaseUseCase;
+    private readonly CheckBackgroundReleaseUseCase _checkBackgroundReleaseUseCase;
+    private readonly CompositeDisposable _disposables = new();
+
+    private RhythmGamePlayOption? _playOption;
+    private IRhythmGameResultModel? _resultModel;
+    private CoinBonusCountInfo _shareBonusCountInfo;
+    private RhythmGameResultViewType _viewType;
+
+    public RhythmGameResultPresenter(
+        RhythmGameResultView view,
+        AchievementService achievementService,
+        UserService userService,
+        ChartScoreService chartScoreService,
+        CoinService coinService,
+        MusicReleaseService musicReleaseService,
+        StatisticsService statisticsService,
+        SpecialMusicService specialMusicService,
+        CheckCharacterReleaseUseCase checkCharacterReleaseUseCase,
+        CheckBackgroundReleaseUseCase checkBackgroundReleaseUseCase)
+    {
+        _view = view ?? throw new ArgumentNullException(nameof(view));
+        _achievementService = achievementService ?? throw new ArgumentNullException(nameof(achievementService));
+        _userService = userService ?? throw new ArgumentNullException(nameof(userService));
+        _chartScoreService = chartScoreService ?? throw new ArgumentNullException(nameof(chartScoreService));
+        _coinService = coinService ?? throw new ArgumentNullException(nameof(coinService));
+        _musicReleaseService = musicReleaseService ?? throw new ArgumentNullException(nameof(musicReleaseService));
+        _statisticsService = statisticsService ?? throw new ArgumentNullException(nameof(statisticsService));
+        _specialMusicService = specialMusicService ?? throw new ArgumentNullException(nameof(specialMusicService));
+        _checkCharacterReleaseUseCase = checkCharacterReleaseUseCase ?? throw new ArgumentNullException(nameof(checkCharacterReleaseUseCase));
+        _checkBackgroundReleaseUseCase = checkBackgroundReleaseUseCase ?? throw new ArgumentNullException(nameof(checkBackgroundReleaseUseCase));
+    }
+
+    /// <summary>The chart's best record as it stood before this play.</summary>
+    public RhythmGameSaveDataV2? PreviousSaveData { get; private set; }
+
+    public Rate? PreviousRate { get; private set; }
+
+    public Rate? NewRate { get; private set; }
+
+    /// <summary>Whether this result's share reward has been handled.</summary>
+    public bool Shared { get; private set; }
+
+    /// <summary>The log line of this result (written once when it is shown).</summary>
+    public string? SummaryLine { get; private set; }
 
     /// <summary>The screen's entry, run inside the play's scene load.</summary>
-    public Task InitializeAsync(IRhythmGameResultModel resultModel, RhythmGamePlayOption playOption)
+    public async Task InitializeAsync(IRhythmGameResultModel resultModel, RhythmGamePlayOption playOption)
     {
         ArgumentNullException.ThrowIfNull(resultModel);
         ArgumentNullException.ThrowIfNull(playOption);
-        return Task.CompletedTask;
+        _resultModel = resultModel;
+        _playOption = playOption;
+        var chartModel = resultModel.ChartModel;
+        var rewarded = IsRewarded(playOption, resultModel);
+        var keepsNothing = KeepsNothing(playOption, resultModel);
+
+        // What stood before this play, read before the play is saved.
+        var previousRate = _chartScoreService.GetRate();
+        PreviousRate = previousRate;
+        PreviousSaveData = _chartScoreService.GetSaveData(chartModel.ChartMaster.Id);
+        _shareBonusCountInfo = _coinService.GetShareBonusCountInfo(TimeSyncService.UtcNow);
+
+        if (rewarded && playOption is DefaultRhythmGamePlayOption defaultOption)
+        {
+            await _coinService.AddRhythmGameAsync(defaultOption.CoinBonusCountInfo, resultModel);
+        }
+
+        if (!IsDevelopmentPlay(playOption))
+        {
+            _chartScoreService.SaveScore(resultModel, _userService);
+        }
+
+        NewRate = _chartScoreService.UpdateRate();
+        SoundService.BgmPlayer.PlayAsync(MusicCueSheet, 0, 0f, 0).Forget("the results music");
+        _viewType = RhythmGameResultViewTypes.Load();
+        var isGameOver = playOption switch
+        {
+            StoryRhythmGamePlayOption story when playOption.GetType() == typeof(StoryRhythmGamePlayOption) => story.IsGameOver,
+            ReleaseRhythmGamePlayOption release when playOption.GetType() == typeof(ReleaseRhythmGamePlayOption) => release.IsGameOver,
+            _ => false,
+        };
+
+        await _view.RenderAsync(resultModel, PreviousSaveData, playOption.Type, _userService.Load().ProfileCharacterId, previousRate, NewRate, isGameOver);
+        _view.SetViewType(_viewType);
+        SummaryLine = Summarize(resultModel);
+        Log.Info(SummaryLine);
+
+        if (!keepsNothing)
+        {
+            CheckRelease(resultModel, playOption);
+        }
+
+        CheckCharacterAndBackgroundRelease();
+        WireButtons(resultModel, playOption);
+
+        _view.RenderCoinBonus(_shareBonusCountInfo);
+        Shared = false;
+        _view.OnShare.SubscribeAwaitWithBlock(() => ShareWithRewardAsync(chartModel, resultModel)).AddTo(_disposables);
+
+        if (!keepsNothing)
+        {
+            await UpdateAchievementConditionAsync(PreviousSaveData, resultModel);
+        }
+
+        if (Header.Instance is { } header)
+        {
+            header.SetTitle(HeaderTitle);
+            header.ForceSetRate(NewRate);
+            header.ShowWithoutBackButton();
+        }
+
+        await _view.PlayShowAnimationAsync(CancellationToken.None);
     }
 
-    public void Dispose()
+    /// <summary>A play of a development chart, which keeps nothing: the development option, or any play of a chart built from development files.</summary>
+    public static bool IsDevelopmentPlay(RhythmGamePlayOption playOption)
     {
+        ArgumentNullException.ThrowIfNull(playOption);
+        return playOption is DevelopmentRhythmGamePlayOption || playOption.GetChartModel() is DummyChartModel;
+    }
+
+    /// <summary>
+    /// A play that earns and unlocks nothing and leaves no trace in the player's records: a development play, or a
+    /// play the game played by itself (the automatic-play tuning switch).
+    /// </summary>
+    public static bool KeepsNothing(RhythmGamePlayOption playOption, IReadOnlyRhythmGameResultModel resultModel)
+    {
+        ArgumentNullException.ThrowIfNull(playOption);
+        ArgumentNullException.ThrowIfNull(resultModel);
+        return IsDevelopmentPlay(playOption) || resultModel.IsAutoPlayed;
+    }
+
+    /// <summary>Play coins: only a default play (exactly that kind) of a game chart, played by the player.</summary>
+    public static bool IsRewarded(RhythmGamePlayOption playOption, IReadOnlyRhythmGameResultModel resultModel)
+    {
+        ArgumentNullException.ThrowIfNull(playOption);
+        ArgumentNullException.ThrowIfNull(resultModel);
+        return playOption.GetType() == typeof(DefaultRhythmGamePlayOption) && !KeepsNothing(playOption, resultModel);
+    }
+
+    /// <summary>The song-release rules: a song not yet released is released by being played, except story songs and the special song outside its own play.</summary>
+    public void CheckRelease(IRhythmGameResultModel resultModel, RhythmGamePlayOption playOption)
+    {
+        ArgumentNullException.ThrowIfNull(resultModel);
+        ArgumentNullException.ThrowIfNull(playOption);
+        var music = resultModel.ChartModel.MusicMaster;
+        if (_musicReleaseService.IsReleased(music) || music.ReleaseType == MusicReleaseType.Story)
+        {
+            return;
+        }
+
+        if (music.ReleaseType == MusicReleaseType.Roduzadura)
+        {
+            if (playOption.GetType() != typeof(ReleaseRhythmGamePlayOption) || ((ReleaseRhythmGamePlayOption)playOption).IsGameOver)
+            {
+                return;
+            }
+
+            _userService.ResetTemporaryAchievement();
+            _specialMusicService.CompleteRoduzaduraMode();
+            TuningOptions.Current.RoduzaduraMode = false;
+        }
+
+        _musicReleaseService.Release(music.Id);
+    }
+
+    public void CheckCharacterAndBackgroundRelease()
+    {
+        _checkCharacterReleaseUseCase.ExecuteAsync().Forget("the partner unlock check");
+        _checkBackgroundReleaseUseCase.ExecuteAsync().Forget("the background unlock check");
+    }
+
+    public async Task UpdateAchievementConditionAsync(IReadOnlyRhythmGameSaveData saveData, IRhythmGameResultModel resultModel) =>
+        await _achievementService.CheckRhythmGameResult(resultModel, _chartScoreService);
+
+    /// <summary>The share text: "Song[Wiz] - 987654(-2346)" and the hashtags on the next line.</summary>
+    public static string BuildShareText(string musicTitle, ChartDifficulty difficulty, int score, int bestScore) =>
+        string.Format(
+            CultureInfo.InvariantCulture,
+            "{0}[{1}] - {2}({3})\n#qvn_game #Quorvane",
+            musicTitle,
+            difficulty.ToSimpleText(),
+            score.ToString(CultureInfo.InvariantCulture),
+            RhythmGameResultFormat.Difference(score - bestScore));
+
+    /// <summary>Shares the screen with the text; the task gives the written picture's path, or null when none was written.</summary>
+    public Task<string?> ShareAsync(string musicTitle, ChartDifficulty difficulty, int score, int bestScore) =>
+        ShareService.Share(BuildShareText(musicTitle, difficulty, score, bestScore));
+
+    /// <summary>The result as one log line.</summary>
+    public static string Summarize(IReadOnlyRhythmGameResultModel result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var counts = result.JudgmentResultCount;
+        int Count(JudgmentResultType type) => counts.TryGetValue(type, out var n) ? n : 0;
+        var chart = result.ChartModel.ChartMaster;
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"[result] chart {chart.Id.Value} {chart.Difficulty}: score {result.GetScore()}, HiTechPlus {Count(JudgmentResultType.HiTechPlus)}, "
+            + $"HiTech {Count(JudgmentResultType.HiTech)}, Good {Count(JudgmentResultType.Good)}, Bad {Count(JudgmentResultType.Bad)}, "
+            + $"Miss {Count(JudgmentResultType.Miss)}, fast {result.GetFastCount()}, slow {result.GetSlowCount()}, max combo {result.MaxCombo}");
+    }
+
+    public void Dispose() => _disposables.Dispose();
+
+    private async Task ShareWithRewardAsync(ChartModel chartModel, IRhythmGameResultModel resultModel)
+    {
+        var path = await ShareAsync(chartModel.Title, chartModel.ChartMaster.Difficulty, resultModel.GetScore(), PreviousSaveData!.BestScore);
+        if (path is null)
+        {
+            // Nothing was posted: no bonus, no count; the next tap tries again.
+            Log.Warning("[result] the share picture was not written; no share bonus");
+            return;
+        }
+
+        Log.Info("[result] shared: " + path);
+        if (Shared || KeepsNothing(_playOption!, resultModel))
+        {
+            return;
+        }
+
+        var (_, countInfo) = await _coinService.AddShareAsync(_shareBonusCountInfo);
+        _view.RenderCoinBonus(countInfo);
+        await _statisticsService.CheckRhythmGameResultShare(_achievementService);
+        Shared = true;
+    }
+
+    private void WireButtons(IRhythmGameResultModel resultModel, RhythmGamePlayOption playOption)
+    {
+        var chartModel = resultModel.ChartModel;
+
+        _view.OnViewTypeChanged.WithBlock().Subscribe(_ =>
+        {
+            _viewType = RhythmGameResultViewTypes.Toggle(_viewType);
+            RhythmGameResultViewTypes.Save(_viewType);
+            _view.SetViewType(_viewType);
+        }).AddTo(_disposables);
+
+        // Course: the next song, or the course result after the last song or an emptied gauge.
+        var course = playOption.GetType() == typeof(CourseRhythmGamePlayOption) ? (CourseRhythmGamePlayOption)playOption : null;
+        var courseOver = course is not null && (resultModel.GaugeValue.CurrentValue <= 0 || course.IsLastCourse());
+        _view.CourseNextButton.Interactable = course is not null
+            && (courseOver ? RhythmGameResultDestinations.CourseResult is not null : RhythmGameResultDestinations.Loading is not null);
+        _view.OnCourseNext.SubscribeWithBlock(() => course is null ? Task.CompletedTask : LeaveAsync(async () =>
+        {
+            if (resultModel.GaugeValue.CurrentValue <= 0 || course.IsLastCourse())
+            {
+                var next = resultModel.GaugeValue.CurrentValue <= 0 ? course.GameOverCourse(resultModel) : course.NextCourse(resultModel);
+                if (RhythmGameResultDestinations.CourseResult is { } courseResult)
+                {
+                    await courseResult(next.CourseMaster, next.CourseResults);
+                }
+
+                return;
+            }
+
+            if (RhythmGameResultDestinations.Loading is { } loading)
+            {
+                await loading(course.NextCourse(resultModel), ScreenUtility.Center());
+                SoundService.BgmPlayer.Stop();
+            }
+        })).AddTo(_disposables);
+
+        // Song select: music select after a default play; the chart browser (music select while it is missing)
+        // after a development play; other kinds show other buttons.
+        var songSelect = SongSelectDestination(playOption.Type);
+        _view.SongSelectButton.Interactable = songSelect is not null;
+        _view.OnSongSelect.SubscribeAwaitWithBlock(() => LeaveAsync(async () =>
+        {
+            if (songSelect is null)
+            {
+                return;
+            }
+
+            await songSelect();
+            chartModel.JacketSprite.Dispose();
+            SoundService.BgmPlayer.Stop();
+        })).AddTo(_disposables);
+
+        var musicSelect = RhythmGameResultDestinations.MusicSelect;
+        _view.SongSelectWithRoduzaduraClearButton.Interactable = musicSelect is not null;
+        _view.SongSelectWithRoduzaduraGameOverButton.Interactable = musicSelect is not null;
+        _view.DisconnectButton.Interactable = musicSelect is not null;
+        _view.OnSongSelectWithRoduzadura.SubscribeAwaitWithBlock(pair => LeaveAsync(async () =>
+        {
+            if (musicSelect is null)
+            {
+                return;
+            }
+
+            MusicId? initial = pair is (false, false) ? RoduzaduraClearMusicId : null;
+            if (pair.Disconnect)
+            {
+                _userService.ResetTemporaryAchievement();
+                _specialMusicService.DisconnectRoduzaduraMode();
+            }
+
+            await musicSelect(initial);
+            chartModel.JacketSprite.Dispose();
+            SoundService.BgmPlayer.Stop();
+        })).AddTo(_disposables);
+
+        var story = playOption.GetType() == typeof(StoryRhythmGamePlayOption) ? (StoryRhythmGamePlayOption)playOption : null;
+        var storyWithPlay = RhythmGameResultDestinations.StoryWithPlay;
+        _view.NextStoryButton.Interactable = story is not null && storyWithPlay is not null;
+        _view.OnNextStory.SubscribeWithBlock(() => story is null || storyWithPlay is null ? Task.CompletedTask : LeaveAsync(async () =>
+        {
+            SoundService.BgmPlayer.Stop();
+            await storyWithPlay(story.NextStoryLabel);
+            chartModel.JacketSprite.Dispose();
+        })).AddTo(_disposables);
+
+        var loadingDestination = RhythmGameResultDestinations.Loading;
+        _view.ReplayButton.Interactable = loadingDestination is not null;
+        _view.OnReplay.SubscribeWithBlock(() => loadingDestination is null ? Task.CompletedTask : LeaveAsync(async () =>
+        {
+            await loadingDestination(CreateReplayOption(playOption, chartModel), ScreenUtility.Center());
+            SoundService.BgmPlayer.Stop();
+        })).AddTo(_disposables);
+
+        var difficultySelect = RhythmGameResultDestinations.StoryMusicDifficultySelect;
+        _view.RetryWithStoryButton.Interactable = story is not null && difficultySelect is not null;
+        _view.OnRetryWithStory.SubscribeWithBlock(() =>
+        {
+            if (story is null || difficultySelect is null)
+            {
+                return Task.CompletedTask;
+            }
+
+            SoundService.BgmPlayer.Stop();
+            return LeaveAsync(() => difficultySelect(story.GetChartModel().MusicMaster.Id, story.NextStoryLabel));
+        }).AddTo(_disposables);
+
+        var storyScreen = RhythmGameResultDestinations.Story;
+        _view.StoryButton.Interactable = storyScreen is not null;
+        _view.OnStory.SubscribeWithBlock(() => storyScreen is null ? Task.CompletedTask : LeaveAsync(async () =>
+        {
+            await storyScreen(true);
+            chartModel.JacketSprite.Dispose();
+        })).AddTo(_disposables);
+    }
+
+    /// <summary>The replay of a play: a default play of the same chart, except that a development play stays one.</summary>
+    public RhythmGamePlayOption CreateReplayOption(RhythmGamePlayOption playOption, ChartModel chartModel)
+    {
+        ArgumentNullException.ThrowIfNull(playOption);
+        ArgumentNullException.ThrowIfNull(chartModel);
+        return IsDevelopmentPlay(playOption)
+            ? new DevelopmentRhythmGamePlayOption(chartModel)
+            : RhythmGamePlayOption.CreateDefault(chartModel, _coinService.GetRhythmGameBonusCountInfo(TimeSyncService.UtcNow));
+    }
+
+    /// <summary>Where song select leads for a kind of play; null when that kind has no such exit.</summary>
+    public static Func<Task>? SongSelectDestination(RhythmGameType type)
+    {
+        var musicSelect = RhythmGameResultDestinations.MusicSelect;
+        Func<Task>? toMusicSelect = musicSelect is null ? null : () => musicSelect(null);
+        return type switch
+        {
+            RhythmGameType.Default => toMusicSelect,
+            RhythmGameType.Development => RhythmGameResultDestinations.DevelopmentMusicSelect ?? toMusicSelect,
+            _ => null,
+        };
+    }
+
+    /// <summary>An exit under the input block; a screen that cannot be opened leaves the result as it was.</summary>
+    private static async Task LeaveAsync(Func<Task> load)
+    {
+        using (InputBlocker.Block())
+        {
+            try
+            {
+                await load();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error("[result] the next screen could not be opened: " + e);
+            }
+        }
     }
 }

@@ -8,8 +8,8 @@ public sealed class ShareRunner : Component
 }
 
 /// <summary>
-/// Posts a screenshot and a text. The desktop has no share sheet: the picture is written to "shared img.png" in the
-/// temporary folder and the file's path and the text are written to the log instead.
+/// Posts a screenshot and a text. The desktop has no share sheet: the picture is written into the player's own
+/// cache folder and the file's path and the text are written to the log instead.
 /// </summary>
 public static class ShareService
 {
@@ -17,17 +17,48 @@ public static class ShareService
 
     private static ShareRunner? _runner;
 
-    /// <summary>Where the screenshot goes (the temporary cache folder).</summary>
-    public static string TemporaryFolder { get; set; } = Path.Combine(Path.GetTempPath(), "nimbrel");
+    /// <summary>
+    /// Where the screenshot goes: "cache" inside NIMBREL_DATA_DIR when that is set, else $XDG_CACHE_HOME/nimbrel
+    /// (by default ~/.cache/nimbrel). Never the shared temporary folder, where another user could have put a link
+    /// under the file's name.
+    /// </summary>
+    public static string CacheFolder { get; set; } = DefaultCacheFolder();
 
-    public static string SharedImagePath => Path.Combine(TemporaryFolder, FileName);
+    public static string SharedImagePath => Path.Combine(CacheFolder, FileName);
+
+    /// <summary>Writes the screen as drawn so far to a PNG file; false when it could not (the renderer; tests replace it).</summary>
+    public static Func<string, bool> CaptureScreen { get; set; } = static path => Graphics.Backend.CaptureScreen(path);
 
     /// <summary>What happens to the post once the picture exists (the desktop logs it); replaceable by a platform.</summary>
     public static Action<string, string> OpenShareSheet { get; set; } =
         static (path, text) => Log.Info("[share] wrote " + path + "; text: " + text);
 
-    /// <summary>Starts the share and returns at once; the capture happens at the end of the frame.</summary>
-    public static void Share(string text)
+    public static string DefaultCacheFolder()
+    {
+        var data = Environment.GetEnvironmentVariable("NIMBREL_DATA_DIR");
+        if (!string.IsNullOrEmpty(data))
+        {
+            return Path.Combine(data, "cache");
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "nimbrel");
+        }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "nimbrel", "cache")
+            : Path.Combine(home, ".cache", "nimbrel");
+    }
+
+    /// <summary>
+    /// Starts the share and returns at once; the capture happens at the end of the frame. The task gives the path of
+    /// the written picture, or null when none was written (the capture failed, the folder cannot be written, or the
+    /// screen went away first).
+    /// </summary>
+    public static Task<string?> Share(string text)
     {
         if (_runner is null || _runner.IsDestroyed)
         {
@@ -35,10 +66,10 @@ public static class ShareService
             _runner = go.AddComponent<ShareRunner>();
         }
 
-        RunAsync(_runner, text ?? string.Empty).Forget("sharing");
+        return RunAsync(_runner, text ?? string.Empty);
     }
 
-    private static async Task RunAsync(ShareRunner runner, string text)
+    private static async Task<string?> RunAsync(ShareRunner runner, string text)
     {
         using var cancel = new CancellationTokenSource();
         void OnDestroyed() => cancel.Cancel();
@@ -49,7 +80,7 @@ public static class ShareService
         }
         catch (OperationCanceledException)
         {
-            return;
+            return null;
         }
         finally
         {
@@ -61,19 +92,50 @@ public static class ShareService
 
         try
         {
-            Directory.CreateDirectory(TemporaryFolder);
             var path = SharedImagePath;
-            if (!Graphics.Backend.CaptureScreen(path))
+            PrepareFolder(CacheFolder);
+
+            // Whatever lies under the name (an old picture, or a link someone left) goes; the new file is ours.
+            if (File.Exists(path) || new FileInfo(path).LinkTarget is not null)
             {
-                Log.Warning("[share] the renderer could not capture the screen");
-                return;
+                File.Delete(path);
+            }
+
+            if (!CaptureScreen(path) || !File.Exists(path))
+            {
+                Log.Warning("[share] the renderer could not capture the screen into " + path);
+                return null;
             }
 
             OpenShareSheet(path, text);
+            return path;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Exception(e, "writing the shared picture");
+            return null;
+        }
+    }
+
+    /// <summary>Creates the folder readable by its owner only (on Unix) and refuses one that is a link.</summary>
+    private static void PrepareFolder(string folder)
+    {
+        var info = new DirectoryInfo(folder);
+        if (info.Exists && info.LinkTarget is not null)
+        {
+            throw new IOException("the share folder " + folder + " is a link; nothing is written there");
+        }
+
+        if (!info.Exists)
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
         }
     }
 }

@@ -38,7 +38,11 @@ public interface IRhythmGameNavigator
 public sealed class RhythmGameNavigator : IRhythmGameNavigator
 {
     public Task ToResultAsync(IRhythmGameResultModel resultModel, RhythmGamePlayOption playOption, Action? afterEntry) =>
-        Missing("RhythmGameResult");
+        SceneLoader.LoadAsync<RhythmGameResult.RhythmGameResultPresenter>(async presenter =>
+        {
+            await presenter.InitializeAsync(resultModel, playOption);
+            afterEntry?.Invoke();
+        });
 
     public Task ToLoadingAsync(Func<Task<RhythmGameLoadingEntry>> prepare, Action? afterEntry)
     {
