@@ -202,6 +202,9 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         }
     }
 
+    private static string RecordForLog(IReadOnlyRhythmGameSaveData record) =>
+        record.PlayCount > 0 ? ", played " + record.PlayCount + ", best score " + record.BestScore : string.Empty;
+
     public void Dispose()
     {
         if (_disposed)
@@ -232,7 +235,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
 
         _view.Render(chartEntity);
         Log.Info("[music select] chart " + chartEntity.Id + " " + chartEntity.Difficulty + (chartEntity.IsLocked ? " (locked)" : string.Empty)
-            + ": ranking " + (MusicSelectView.CanShowRanking(chartEntity) ? "on" : "off"));
+            + ": ranking " + (MusicSelectView.CanShowRanking(chartEntity) ? "on" : "off") + RecordForLog(chartEntity.GetSaveData()));
         var musicId = chartEntity.MusicMaster.Id;
         var sameSong = _latestMusicId == musicId;
         if (_isInitialMusic)

@@ -306,10 +306,14 @@ public sealed partial class RhythmGameResultView
         jacketImage.CornerRadius = ThemeSpacing.RadiusSmall;
         var jacket = jacketImage.GameObject.AddComponent(new JacketImage { Image = jacketImage });
         _ = jacketFrame;
-        var levelPlate = Plate("LevelBadge", c, LevelBadgeRect, ThemeColors.DifficultyNone, ThemeSpacing.RadiusMedium);
-        var difficultyText = Label("Difficulty", levelPlate.Transform, string.Empty, new RectF(24f, 0f, 240f, 88f), ThemeType.BodyLarge, ThemeColors.TextPrimary);
-        var levelText = Label("Level", levelPlate.Transform, string.Empty, new RectF(240f, 0f, 136f, 88f), ThemeType.Headline * 0.8f, ThemeColors.TextPrimary, TextAlignment.Right);
-        var level = levelPlate.GameObject.AddComponent(new ResultLevelBadge { Plate = levelPlate, LevelText = levelText, DifficultyText = difficultyText });
+        // The shared level badge (the loading card's) on the right, the difficulty's name on a glass plate beside it.
+        const float LevelWidth = 160f;
+        Plate("LevelBadge", c, new RectF(LevelBadgeRect.X, LevelBadgeRect.Y, LevelBadgeRect.Width - LevelWidth - 12f, LevelBadgeRect.Height),
+            ThemeColors.SurfaceGlass, ThemeSpacing.RadiusMedium, ThemeColors.StrokeStrong);
+        var difficultyText = Label("Difficulty", c, string.Empty,
+            new RectF(LevelBadgeRect.X + 24f, LevelBadgeRect.Y, LevelBadgeRect.Width - LevelWidth - 36f, LevelBadgeRect.Height), ThemeType.BodyLarge, ThemeColors.TextPrimary);
+        var level = RhythmGameResultLevelIcon.Create(c, new Vector2(LevelBadgeRect.X + LevelBadgeRect.Width - LevelWidth, LevelBadgeRect.Y), new Vector2(LevelWidth, LevelBadgeRect.Height));
+        level.LevelText.FontSize = ThemeType.Headline * 0.8f;
 
         // Partner (plain view).
         var partnerObject = At("Partner", c, PartnerRect);
@@ -431,6 +435,7 @@ public sealed partial class RhythmGameResultView
             DisconnectButton = disconnect,
             JacketImage = jacket,
             LevelIcon = level,
+            DifficultyText = difficultyText,
             DefaultButtonContainer = defaultButtons,
             CourseButtonContainer = courseButtons,
             StoryButtonContainer = storyButtons,

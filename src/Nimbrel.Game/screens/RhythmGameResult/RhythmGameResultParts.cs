@@ -229,25 +229,3 @@ public sealed class CoinBonusShareGauge : Component
         }
     }
 }
-
-/// <summary>The chart's level on a plate of its difficulty colour (Boundary in roman figures, Hidden its own text).</summary>
-public sealed class ResultLevelBadge : Component
-{
-    public UIImage Plate { get; set; } = null!;
-
-    public UIText LevelText { get; set; } = null!;
-
-    public UIText DifficultyText { get; set; } = null!;
-
-    public void Render(ChartMaster chart)
-    {
-        ArgumentNullException.ThrowIfNull(chart);
-        var difficulty = chart.Difficulty;
-        Plate.Color = ThemeColors.Difficulty(Clamp(difficulty));
-        LevelText.Text = chart.GetLevelFormatter().Format();
-        DifficultyText.Text = difficulty.ToString().ToUpperInvariant();
-    }
-
-    private static ChartDifficulty Clamp(ChartDifficulty difficulty) =>
-        difficulty is >= ChartDifficulty.None and <= ChartDifficulty.Hidden ? difficulty : ChartDifficulty.None;
-}

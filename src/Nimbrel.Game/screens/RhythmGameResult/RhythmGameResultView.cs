@@ -58,7 +58,10 @@ public sealed partial class RhythmGameResultView : Component
     public UIButton DisconnectButton { get; private set; } = null!;
 
     public JacketImage JacketImage { get; private set; } = null!;
-    public ResultLevelBadge LevelIcon { get; private set; } = null!;
+    public RhythmGameResultLevelIcon LevelIcon { get; private set; } = null!;
+
+    /// <summary>The difficulty's name beside the level badge, in the difficulty's colour.</summary>
+    public UIText DifficultyText { get; private set; } = null!;
 
     // Button containers by kind of play.
     public GameObject DefaultButtonContainer { get; private set; } = null!;
@@ -165,7 +168,10 @@ public sealed partial class RhythmGameResultView : Component
         RateNewObject.SetActive(previousRate.X100IntValue < newRate.X100IntValue);
 
         JacketImage.Render(chartModel.JacketSprite, true);
-        LevelIcon.Render(chartModel.ChartMaster);
+        var difficulty = chartModel.ChartMaster.Difficulty;
+        LevelIcon.Render(chartModel.ChartMaster.GetLevelFormatter());
+        DifficultyText.Text = difficulty is >= ChartDifficulty.None and <= ChartDifficulty.Hidden ? difficulty.ToString().ToUpperInvariant() : string.Empty;
+        DifficultyText.Color = difficulty.ToColor();
         RenderDiff(chartModel.ChartMaster.Difficulty);
         var artwork = LoadArtworkAsync(rank);
 
