@@ -60,6 +60,34 @@ public sealed class ArtTests(GeneratedContentFixture content)
         Assert.Contains(Enumerable.Range(0, w * h), i => rgba[i * 4 + 3] == 255);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Combo_digits_fit_their_cell_with_their_glow(int colorType)
+    {
+        // A digit cut at the cell's edge shows as a flat side on the combo counter (the slanted 9 did).
+        for (var digit = 0; digit < 10; digit++)
+        {
+            var canvas = PlayArt.ComboDigit(colorType, digit);
+            var rgba = canvas.ToRgba();
+            int left = canvas.Width, right = -1;
+            for (var y = 0; y < canvas.Height; y++)
+            {
+                for (var x = 0; x < canvas.Width; x++)
+                {
+                    if (rgba[(y * canvas.Width + x) * 4 + 3] >= 24)
+                    {
+                        left = Math.Min(left, x);
+                        right = Math.Max(right, x);
+                    }
+                }
+            }
+
+            Assert.True(left >= 2 && right <= canvas.Width - 3, $"digit {digit} of set {colorType} covers columns {left} to {right} of {canvas.Width}");
+        }
+    }
+
     [Fact]
     public void The_group_frames_leave_the_jacket_visible_and_the_gauge_rings_their_hole()
     {

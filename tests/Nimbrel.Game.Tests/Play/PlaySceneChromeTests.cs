@@ -38,12 +38,17 @@ public sealed class PlaySceneChromeTests : PlayFixture
         var playCamera = Controller.Camera.GetComponent<Camera>()!;
         Assert.Equal(CameraRenderType.Overlay, ui.Data.RenderType);
         Assert.Contains(ui.Camera, CameraStackData.Of(playCamera).CameraStack);
+        // The stacked interface camera's own blur is off: a dialog over the play blurs through the play camera.
+        var playBlur = BlurredImageSetter.GetBlurSource(false);
+        Assert.NotSame(ui.BlurSource, playBlur);
+        Assert.True(playBlur.IsActiveAndEnabled);
 
         Host.Run(Presenter!.GameStartAsync());
         Host.RunUntil(() => Presenter.PlayTask!.IsCompleted, maxFrames: 60 * 120);
         Assert.Equal("Result", Assert.Single(Navigator.Calls).Destination);
         Assert.Equal(CameraRenderType.Base, ui.Data.RenderType);
         Assert.DoesNotContain(ui.Camera, CameraStackData.Of(playCamera).CameraStack);
+        Assert.Same(ui.BlurSource, BlurredImageSetter.GetBlurSource(false));
     }
 
     [Fact]

@@ -188,8 +188,12 @@ public static class PlayArt
         const int height = 128;
         var c = new Canvas(width, height);
         string text = digit.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        float cap = 96f;
-        var shape = StrokeFont.Text(text, width / 2f, CapTop(height / 2f, cap), cap, 1.35f, 0f, TextAlign.Center, 0.1f);
+        float cap = 80f;
+        const float skew = 0.1f;
+        var shape = StrokeFont.Text(text, width / 2f, CapTop(height / 2f, cap), cap, 1.35f, 0f, TextAlign.Center, skew);
+        // The slant leans the top of a digit to the right: centre what is drawn, not the upright glyph, so the
+        // outline and the glow stay inside the cell.
+        shape = shape.Translate(-skew * cap / 2f, 0f);
         var b = shape.Bounds;
         c.Shadow(shape, 0, 4, 6, Ink, 0.5f);
         switch (colorType)

@@ -74,7 +74,9 @@ public sealed class OptionContentRhythmGamePanel : PanelBase
         var t = go.Transform;
         const float top = -300f;
         const float step = 74f;
-        var playOnly = UIBuild.Text("PlayOnly", t, "プレイ中の変更は再開後のノーツから反映されます", new Vector2(1400, 40), new Vector2(0, 340), 24f);
+        // The note fills the free place at the foot of the left column, clear of the dialog's buttons below.
+        var playOnly = UIBuild.Text("PlayOnly", t, "プレイ中の変更は再開後のノーツから反映されます", new Vector2(RowWidth - 20, 60),
+            new Vector2(LeftColumn, top + step * 8), 24f, TextAlignment.Left);
         playOnly.Color = UIStyle.Accent;
         var comboX = Row(t, "コンボ表示", LeftColumn, top + step * 3);
         var combo = UIBuild.Button<UIDropdown>("ComboHighlight", t, string.Empty, new Vector2(400, 60), new Vector2(comboX, top + step * 3));

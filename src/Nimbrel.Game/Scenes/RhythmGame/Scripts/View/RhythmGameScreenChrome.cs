@@ -41,13 +41,32 @@ public sealed class RhythmGameScreenChrome : IRhythmGameScreenChrome
 
         _base = baseCamera;
         camera.AddToStack(ui.Camera);
+
+        // The stacked interface camera gives up its own blur, so dialogs over the play (the tutorial, the options
+        // from the pause menu) blur the play through the play camera's source instead of showing a flat plate.
+        var blur = camera.GetComponent<BlurSource>() ?? camera.GameObject.AddComponent<BlurSource>();
+        blur.Settings = ui.NormalBlurConfig;
+        _blur = blur;
+        _blurProvider ??= PlayBlurSource;
+        BlurredImageSetter.RhythmGameBlurSource = _blurProvider;
     }
+
+    private BlurSource? _blur;
+    private Func<BlurSource?>? _blurProvider;
+
+    private BlurSource? PlayBlurSource() => _blur is { IsDestroyed: false } blur ? blur : null;
 
     /// <summary>The interface camera draws on its own again; a second call does nothing.</summary>
     public void UICameraToBase()
     {
         var baseCamera = _base;
         _base = null;
+        _blur = null;
+        if (_blurProvider is not null && BlurredImageSetter.RhythmGameBlurSource == _blurProvider)
+        {
+            BlurredImageSetter.RhythmGameBlurSource = null;
+        }
+
         if (!UICamera.HasInstance || baseCamera is null)
         {
             return;
