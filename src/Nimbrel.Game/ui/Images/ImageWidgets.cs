@@ -34,10 +34,10 @@ public sealed class JacketImage : Component
         }
 
         var version = ++_version;
-        if (jacket.Large is { } large)
+        if (jacket.IsLargeLoaded)
         {
             // Loaded before: shown at once, without a load to wait for.
-            Image.Sprite = large;
+            Image.Sprite = jacket.Large;
             return;
         }
 
