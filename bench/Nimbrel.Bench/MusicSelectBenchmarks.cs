@@ -115,12 +115,12 @@ public class MusicSelectBenchmarks
     public void ScrollingFrame() => Scroll(null);
 
     /// <summary>Scrolls <see cref="Frames"/> frames; with <paramref name="frames"/>, each frame's time, bytes and whether the cursor moved.</summary>
-    private void Scroll(List<(double Microseconds, long Bytes, bool Selected)>? frames)
+    private void Scroll(List<(double Microseconds, long Bytes, bool Selected)>? frames, int count = Frames)
     {
         var scroller = _view.ScrollView.Scroller;
         var selected = false;
         using var selections = R3.ObservableSubscribeExtensions.Subscribe(_view.ScrollView.OnSelected, _ => selected = true);
-        for (var i = 0; i < Frames; i++)
+        for (var i = 0; i < count; i++)
         {
             var y = scroller.Position.Y + MusicSelectLayout.RowStride * 0.1f;
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -168,6 +168,20 @@ public class MusicSelectBenchmarks
             var times = part.Select(f => f.Microseconds).Order().ToList();
             Console.WriteLine(FormattableString.Invariant(
                 $"{name}: {part.Count} frames, mean {times.Average():F1} us, median {times[times.Count / 2]:F1} us, p99 {times[(int)(times.Count * 0.99)]:F1} us, {part.Average(f => f.Bytes):F1} B/frame (max {part.Max(f => f.Bytes)} B)"));
+        }
+
+        // Back over the last 12 songs shown (their jackets, previews and backdrops were loaded on the way down).
+        var scroller = bench._view.ScrollView.Scroller;
+        scroller.Position = new Vector2(0, Math.Max(scroller.MinPosition.Y, scroller.Position.Y - MusicSelectLayout.RowStride * 12));
+        bench._host.StepFrames(30);
+        var again = new List<(double Microseconds, long Bytes, bool Selected)>();
+        bench.Scroll(again, 120);
+        var moves = again.Where(f => f.Selected).ToList();
+        if (moves.Count > 0)
+        {
+            var times = moves.Select(f => f.Microseconds).Order().ToList();
+            Console.WriteLine(FormattableString.Invariant(
+                $"scrolling back, cursor moved to a song shown before: {moves.Count} frames, mean {times.Average():F1} us, median {times[times.Count / 2]:F1} us, max {times[^1]:F1} us, {moves.Average(f => f.Bytes):F1} B/frame (max {moves.Max(f => f.Bytes)} B)"));
         }
 
         Console.WriteLine(FormattableString.Invariant($"{bench._host.Renderer.DrawCalls} draw calls in the last frame, {bench._view.ScrollView.Scroller.CellObjectCount} row objects"));

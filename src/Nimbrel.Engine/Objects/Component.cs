@@ -89,7 +89,15 @@ public abstract class Component
         }
 
         OnEngineEnable();
-        Invoke(OnEnable, nameof(OnEnable));
+        // Called directly, not through Invoke: a delegate made on every switch would allocate while lists scroll.
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e)
+        {
+            LogFailure(e, nameof(OnEnable));
+        }
     }
 
     /// <summary>The engine's own work when the component becomes enabled and active (before <see cref="OnEnable"/>).</summary>
@@ -110,7 +118,15 @@ public abstract class Component
             ComponentRegistry.Remove(this);
         }
 
-        Invoke(OnDisable, nameof(OnDisable));
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception e)
+        {
+            LogFailure(e, nameof(OnDisable));
+        }
+
         OnEngineDisable();
     }
 
@@ -154,9 +170,11 @@ public abstract class Component
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"{GetType().Name}.{name} on '{_gameObject?.Name}'");
+            LogFailure(e, name);
         }
     }
+
+    private void LogFailure(Exception e, string name) => Log.Exception(e, $"{GetType().Name}.{name} on '{_gameObject?.Name}'");
 
     protected virtual void Awake()
     {

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Nimbrel.Engine;
 
 /// <summary>An object of a scene: a name, a transform, components and an active flag.</summary>
@@ -155,32 +157,63 @@ public sealed class GameObject
         if (now != ActiveInHierarchy)
         {
             ActiveInHierarchy = now;
-            if (now)
+
+            // Callbacks may add or remove components: they run over a copy (a pooled one: rows and panels are
+            // switched on and off while lists scroll).
+            var count = _components.Count;
+            var components = ArrayPool<Component>.Shared.Rent(count);
+            _components.CopyTo(components);
+            try
             {
-                foreach (var c in _components.ToArray())
+                for (var i = 0; i < count; i++)
                 {
-                    c.RunAwake();
-                    if (c.Enabled)
+                    var c = components[i];
+                    if (now)
                     {
-                        c.RunEnable();
+                        c.RunAwake();
+                        if (c.Enabled)
+                        {
+                            c.RunEnable();
+                        }
                     }
-                }
-            }
-            else
-            {
-                foreach (var c in _components.ToArray())
-                {
-                    if (c.Enabled)
+                    else if (c.Enabled)
                     {
                         c.RunDisable();
                     }
                 }
             }
+            finally
+            {
+                if (components.Length > 0)
+                {
+                    Array.Clear(components, 0, count);
+                    ArrayPool<Component>.Shared.Return(components);
+                }
+            }
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        var children = Transform.Children;
+        var childCount = children.Count;
+        var copy = ArrayPool<Transform>.Shared.Rent(childCount);
+        for (var i = 0; i < childCount; i++)
         {
-            child.GameObject.RefreshActiveInHierarchy();
+            copy[i] = children[i];
+        }
+
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                copy[i].GameObject.RefreshActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            if (copy.Length > 0)
+            {
+                Array.Clear(copy, 0, childCount);
+                ArrayPool<Transform>.Shared.Return(copy);
+            }
         }
     }
 

@@ -85,19 +85,21 @@ public sealed class MusicMaster : MasterBase<MusicMaster>, IMasterRow
                 return float.TryParse(Bpm, NumberStyles.Float, CultureInfo.InvariantCulture, out var single) ? single : -1f;
             }
 
-            var pieces = Bpm.Split('-');
+            // Read piece by piece without splitting the text (music select asks this on every cursor move).
             var sum = 0f;
-            foreach (var piece in pieces)
+            var count = 0;
+            foreach (var range in Bpm.AsSpan().Split('-'))
             {
-                if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+                if (!float.TryParse(Bpm.AsSpan()[range], NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
                 {
                     return -1f;
                 }
 
                 sum += value;
+                count++;
             }
 
-            return sum / pieces.Length;
+            return sum / count;
         }
     }
 

@@ -124,6 +124,63 @@ public sealed class ObjectLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void SwitchingAPanelOffAndOnAllocatesNothingAndACallbackMayAddComponentsMeanwhile()
+    {
+        var calls = new List<string>();
+        var panel = new GameObject("panel");
+        for (var i = 0; i < 3; i++)
+        {
+            var child = new GameObject("child" + i, panel.Transform);
+            child.AddComponent(new Recorder(calls));
+            child.AddComponent(new Recorder(calls));
+        }
+
+        // A component that adds another one when it is switched on again: the switch runs over a copy.
+        var grower = new GameObject("grower", panel.Transform);
+        grower.AddComponent(new Grower(calls));
+        _host.Step();
+        panel.SetActive(false);
+        panel.SetActive(true);
+        Assert.Equal(2, grower.Components.Count);
+        Assert.Equal(1, calls.Count(static c => c == "grown"));
+
+        // One switch a frame, as a screen does.
+        void Switch()
+        {
+            panel.SetActive(false);
+            _host.Step();
+            panel.SetActive(true);
+            _host.Step();
+        }
+
+        Switch();
+        calls.Clear();
+        calls.Capacity = 256;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Switch();
+        Switch();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(14, calls.Count(static c => c == "OnDisable"));
+        Assert.Equal(14, calls.Count(static c => c == "OnEnable"));
+    }
+
+    private sealed class Grower(List<string> calls) : Component
+    {
+        private int _enables;
+
+        protected override void OnEnable()
+        {
+            if (++_enables != 2)
+            {
+                return;
+            }
+
+            calls.Add("grown");
+            GameObject.AddComponent(new Recorder(calls));
+        }
+    }
+
+    [Fact]
     public void UnscaledTweensRunWhilePaused()
     {
         var scaled = 0f;

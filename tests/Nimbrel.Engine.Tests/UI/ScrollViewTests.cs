@@ -119,6 +119,45 @@ public sealed class ScrollViewTests : UITestBase
     }
 
     [Fact]
+    public void AScrollToAnIndexWithNothingToAwaitTakesTheSameCourseAllocatesNothingAndStopsForANewPosition()
+    {
+        var awaited = List(200, snap: true);
+        var plain = List(200, snap: true);
+        var scroll = awaited.ScrollToIndexAsync(20, 0.5f, Ease.InOutQuad);
+        plain.ScrollToIndex(20, 0.5f, Ease.InOutQuad);
+        Assert.True(plain.IsScrollingTo && plain.IsMoving);
+        Host.StepFrames(15);
+        Assert.InRange(plain.SelectedIndex.CurrentValue, 7, 13);
+        Host.StepFrames(20);
+        Assert.True(scroll.IsCompletedSuccessfully);
+        Assert.False(plain.IsScrollingTo);
+        Assert.Equal(awaited.Position, plain.Position);
+        Assert.Equal(20, plain.SelectedIndex.CurrentValue);
+
+        // The same course again, back and forth: nothing is allocated for it.
+        plain.ScrollToIndex(0, 0.5f, Ease.InOutQuad);
+        Host.StepFrames(35);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        plain.ScrollToIndex(20, 0.5f, Ease.InOutQuad);
+        for (var i = 0; i < 35; i++)
+        {
+            Host.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(awaited.Position, plain.Position);
+
+        // A position set in code (as a drag would) ends the scroll where it is.
+        plain.ScrollToIndex(60, 0.5f);
+        Host.StepFrames(5);
+        plain.Position = plain.Position;
+        var stopped = plain.Position;
+        Host.StepFrames(40);
+        Assert.False(plain.IsScrollingTo);
+        Assert.Equal(stopped, plain.Position);
+    }
+
+    [Fact]
     public void PullingPastTheStartSpringsBack()
     {
         var list = List(50);

@@ -124,6 +124,45 @@ public sealed class InfoPanelAndClockTests : IDisposable
         Assert.True(BackdropPulse.Strength(120f, 1.25) < BackdropPulse.Strength(120f, 1.05));
     }
 
+    [Fact]
+    public void ABackdropShownBeforeComesBackAtOnceWithoutALoadEvenWhenTheCursorHadMovedOnBeforeItArrived()
+    {
+        Picture("SJ1001", 250, 60, 40);
+        Picture("SJ1002", 20, 60, 250);
+        Picture("SJ0000", 20, 200, 60);
+        _f.Install(new Song(1001, Bpm: "120-180"), new Song(1002, Bpm: "150"));
+        var model = _f.Model();
+        var background = _f.View().Background;
+        var red = model.AllChartMap[new ChartId(100101)];
+        var blue = model.AllChartMap[new ChartId(100201)];
+        Color Middle() => PixelAt(background, 128, 128);
+
+        // The cursor passes the red song before its picture has arrived: the blue one is shown, the red one kept.
+        background.Render(red);
+        var passed = background.LastRender;
+        background.Render(blue);
+        _f.Host.Run(passed);
+        _f.Host.Run(background.LastRender);
+        var blueTexture = background.Texture;
+        Assert.True(Middle().B > 0.8f, Middle().ToString());
+
+        background.Render(red);
+        Assert.True(background.LastRender.IsCompleted);
+        Assert.True(Middle().R > 0.8f, Middle().ToString());
+        var redTexture = background.Texture;
+
+        // Back and forth between the two: the same pictures, and nothing allocated to show them.
+        background.Render(blue);
+        background.Render(red);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        background.Render(blue);
+        background.Render(red);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(redTexture, background.Texture);
+        Assert.False(redTexture!.IsDisposed || blueTexture!.IsDisposed);
+        Assert.Equal(150f, background.Material.BpmValue, 3);
+    }
+
     private static Color ThemeColorsOf(ChartDifficulty d) => d.ToColor();
 
     private static Color PixelAt(MusicSelectBackground background, int x, int y)

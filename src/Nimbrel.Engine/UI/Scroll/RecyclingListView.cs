@@ -166,6 +166,18 @@ public class RecyclingListView : ScrollRect
         return ScrollToAsync(MainVector(RowPosition(row)), seconds, ease, token);
     }
 
+    /// <summary>The same scroll as <see cref="ScrollToIndexAsync"/>, with nothing to await (see <see cref="ScrollRect.ScrollTo"/>).</summary>
+    public void ScrollToIndex(int index, float seconds = 0.3f, Ease ease = Ease.OutCubic)
+    {
+        if (_itemCount == 0)
+        {
+            return;
+        }
+
+        var row = TargetRow(Math.Clamp(index, 0, _itemCount - 1) / Cross);
+        ScrollTo(MainVector(RowPosition(row)), seconds, ease);
+    }
+
     /// <summary>Puts an item at the selected place at once.</summary>
     public void JumpToIndex(int index) => ScrollToIndexAsync(index, 0f);
 

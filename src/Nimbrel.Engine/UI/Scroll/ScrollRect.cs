@@ -43,6 +43,14 @@ public class ScrollRect : PointerTarget, IDragHandler, IScrollHandler
     private Tween? _scrollTween;
     private int _dragFinger = -1;
 
+    // A scroll in code started with ScrollTo: advanced in LateUpdate, with no tween or task made for it.
+    private bool _gliding;
+    private Vector2 _glideFrom;
+    private Vector2 _glideTo;
+    private float _glideElapsed;
+    private float _glideSeconds;
+    private Ease _glideEase;
+
     public ScrollAxis Axis { get; set; } = ScrollAxis.Vertical;
 
     public ScrollMovement Movement { get; set; } = ScrollMovement.Elastic;
@@ -96,7 +104,10 @@ public class ScrollRect : PointerTarget, IDragHandler, IScrollHandler
     public bool IsDragging => _dragging;
 
     /// <summary>True while the content moves by itself (a flick, a spring back or a scroll in code).</summary>
-    public bool IsMoving => _velocity != Vector2.Zero || _scrollTween is { IsActive: true } || OutOfBounds() != Vector2.Zero;
+    public bool IsMoving => _velocity != Vector2.Zero || _scrollTween is { IsActive: true } || _gliding || OutOfBounds() != Vector2.Zero;
+
+    /// <summary>True while a scroll started with <see cref="ScrollTo"/> is on its way (a drag or a new position stops it).</summary>
+    public bool IsScrollingTo => _gliding;
 
     /// <summary>The smallest and largest positions (0 and content minus viewport, unless a subclass says otherwise).</summary>
     public virtual Vector2 MinPosition => Vector2.Zero;
@@ -148,8 +159,36 @@ public class ScrollRect : PointerTarget, IDragHandler, IScrollHandler
     public void StopMovement()
     {
         _velocity = Vector2.Zero;
+        _gliding = false;
         _scrollTween?.Kill();
         _scrollTween = null;
+    }
+
+    /// <summary>
+    /// Scrolls to a position over a time with an easing, like <see cref="ScrollToAsync"/> but with nothing to await
+    /// and nothing allocated (a list that follows its cursor does this often); <see cref="IsScrollingTo"/> tells when it
+    /// has got there. Unscaled time, as the other scrolls.
+    /// </summary>
+    public void ScrollTo(Vector2 target, float seconds, Ease ease = Ease.OutCubic)
+    {
+        StopMovement();
+        if (Movement != ScrollMovement.Unrestricted)
+        {
+            target = Vector2.Clamp(target, MinPosition, MaxPosition);
+        }
+
+        if (seconds <= 0f)
+        {
+            SetPosition(target);
+            return;
+        }
+
+        _gliding = true;
+        _glideFrom = _position;
+        _glideTo = target;
+        _glideElapsed = 0f;
+        _glideSeconds = seconds;
+        _glideEase = ease;
     }
 
     /// <summary>Scrolls to a position over a time with an easing; completes when it gets there (or is interrupted).</summary>
@@ -351,6 +390,15 @@ public class ScrollRect : PointerTarget, IDragHandler, IScrollHandler
             var measured = (_position - _lastPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, measured, MathF.Min(1f, dt * 10f));
             _lastPosition = _position;
+            return;
+        }
+
+        if (_gliding)
+        {
+            _glideElapsed += dt;
+            var t = MathF.Min(1f, _glideElapsed / _glideSeconds);
+            _gliding = t < 1f;
+            SetPosition(Vector2.Lerp(_glideFrom, _glideTo, Easing.Evaluate(_glideEase, t)));
             return;
         }
 

@@ -26,6 +26,9 @@ public sealed class JacketSprite : IDisposable
     public Sprite? Small => _smallObject.Object;
     public Sprite? Large => _largeObject?.Object;
 
+    /// <summary>Whether the large picture's load has finished (<see cref="Large"/> is then what it brought, maybe none).</summary>
+    public bool IsLargeLoaded => _largeObject is not null;
+
     public static async Task<JacketSprite> LoadAsync(MusicId musicId)
     {
         var small = await JacketSpriteLoader.GetAsync(musicId, JacketSpriteSize.Small);

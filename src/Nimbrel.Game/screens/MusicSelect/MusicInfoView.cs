@@ -20,7 +20,8 @@ public sealed class MusicInfoView : Component
     public const double HoldDelaySeconds = 3;
     public const double HoldRampSeconds = 5;
 
-    private CompositeDisposable _renderDisposable = new();
+    // Emptied on every render, not remade: a cursor move allocates nothing for it.
+    private readonly CompositeDisposable _renderDisposable = new();
 
     public JacketImage JacketImage { get; set; } = null!;
     public JacketHoldButton JacketButton { get; set; } = null!;
@@ -37,8 +38,7 @@ public sealed class MusicInfoView : Component
     public void Render(MusicSelectChartEntity chartEntity)
     {
         ArgumentNullException.ThrowIfNull(chartEntity);
-        _renderDisposable.Dispose();
-        _renderDisposable = new CompositeDisposable();
+        _renderDisposable.Clear();
         CheckMinimalismHidden(chartEntity, chartEntity.Difficulty, _renderDisposable);
         SelectedMusicBorder.Render(chartEntity.MusicMaster);
         if (chartEntity.IsHide || chartEntity.IsUnknown)
@@ -237,9 +237,15 @@ public sealed class MusicSelectBackground : Component
 
     public static readonly AddressableLoaderV2<ImageData> PictureLoader = new();
 
+    /// <summary>Blurred pictures kept for songs shown lately: going back to one shows it at once, with no blur and no load.</summary>
+    public const int CachedPictures = 16;
+
     private readonly ImageData _pixels = new(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
+    private readonly ImageData _offscreen = new(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
+    private readonly Blurred?[] _cache = new Blurred?[CachedPictures];
     private Texture? _texture;
     private int _version;
+    private long _uses;
 
     public UIImage RawImage { get; set; } = null!;
 
@@ -260,31 +266,148 @@ public sealed class MusicSelectBackground : Component
         var difficulty = chartEntity.Difficulty;
         Material.SetColor(PulseColor, difficulty.ToColor());
         Material.SetFloat(Bpm, chartEntity.MusicMaster.FloatAverageBpm);
-        LastRender = BlurAsync(jacket, difficulty == ChartDifficulty.Boundary, ++_version);
+        var toBlue = difficulty == ChartDifficulty.Boundary;
+        var version = ++_version;
+        if (Find(jacket, toBlue) is { } cached)
+        {
+            // Shown before: the picture is at hand (nothing is loaded, blurred or made on the frame).
+            Show(cached);
+            LastRender = Task.CompletedTask;
+            return;
+        }
+
+        LastRender = BlurAsync(jacket, toBlue, version);
     }
 
     private async Task BlurAsync(JacketSprite jacket, bool toBlue, int version)
     {
         var key = JacketSpriteLoader.GetKey(jacket.MusicId, JacketSpriteSize.Small, jacket.Difficulty);
         using var picture = await PictureLoader.GetAsync(key, JacketSpriteLoader.GetKey(Master.MusicId.None, JacketSpriteSize.Small));
-        if (version != _version || IsDestroyed || picture.Object is not { } source)
+        if (IsDestroyed || Find(jacket, toBlue) is not null)
         {
             return;
         }
 
-        BlurProcessor.ProcessTexture(source, _pixels, toBlue);
-        var texture = Engine.Graphics.LoadTexture(_pixels);
-        _texture?.Dispose();
-        _texture = texture;
-        RawImage.Texture = texture;
+        if (picture.Object is not { } source)
+        {
+            // No picture (not even the stand-in): remembered too, so the next visit does not ask the content again.
+            Keep(new Blurred(jacket.Small, jacket.MusicId, jacket.Difficulty, toBlue, null, null));
+            return;
+        }
+
+        // A picture that arrives after the cursor moved on is kept all the same: the list is often scrolled back.
+        var current = version == _version;
+        var target = current ? _pixels : _offscreen;
+        BlurProcessor.ProcessTexture(source, target, toBlue);
+        var entry = new Blurred(jacket.Small, jacket.MusicId, jacket.Difficulty, toBlue, (byte[])target.Rgba.Clone(), Engine.Graphics.LoadTexture(target));
+        Keep(entry);
+        if (current)
+        {
+            Show(entry);
+        }
+    }
+
+    private Blurred? Find(JacketSprite jacket, bool toBlue)
+    {
+        var small = jacket.Small;
+        foreach (var entry in _cache)
+        {
+            if (entry is null || entry.ToBlue != toBlue || entry.Texture is { IsDisposed: true })
+            {
+                continue;
+            }
+
+            if (small is not null ? ReferenceEquals(entry.Small, small) : entry.Small is null && entry.Difficulty == jacket.Difficulty && entry.MusicId == jacket.MusicId)
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Keeps a new picture in place of the one used longest ago (never the one on screen).</summary>
+    private void Keep(Blurred entry)
+    {
+        var slot = 0;
+        for (var i = 0; i < _cache.Length; i++)
+        {
+            if (_cache[i] is null)
+            {
+                slot = i;
+                break;
+            }
+
+            if (_cache[i]!.LastUse < _cache[slot]!.LastUse)
+            {
+                slot = i;
+            }
+        }
+
+        if (_cache[slot] is { Texture: { } old } && !ReferenceEquals(old, _texture))
+        {
+            old.Dispose();
+        }
+
+        entry.LastUse = ++_uses;
+        _cache[slot] = entry;
+    }
+
+    private void Show(Blurred entry)
+    {
+        entry.LastUse = ++_uses;
+        if (entry.Texture is null || entry.Pixels is null)
+        {
+            // Nothing to blur: the backdrop stays as it was.
+            return;
+        }
+
+        Buffer.BlockCopy(entry.Pixels, 0, _pixels.Rgba, 0, entry.Pixels.Length);
+        if (_texture is { } previous && !ReferenceEquals(previous, entry.Texture) && !IsCached(previous))
+        {
+            previous.Dispose();
+        }
+
+        _texture = entry.Texture;
+        RawImage.Texture = entry.Texture;
         RawImage.Color = Color.White;
+    }
+
+    private bool IsCached(Texture texture)
+    {
+        foreach (var entry in _cache)
+        {
+            if (entry is not null && ReferenceEquals(entry.Texture, texture))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     protected override void OnDestroy()
     {
         _version++;
+        for (var i = 0; i < _cache.Length; i++)
+        {
+            _cache[i]?.Texture?.Dispose();
+            _cache[i] = null;
+        }
+
         _texture?.Dispose();
         _texture = null;
+    }
+
+    private sealed class Blurred(Sprite? small, MusicId musicId, ChartDifficulty? difficulty, bool toBlue, byte[]? pixels, Texture? texture)
+    {
+        public Sprite? Small { get; } = small;
+        public MusicId MusicId { get; } = musicId;
+        public ChartDifficulty? Difficulty { get; } = difficulty;
+        public bool ToBlue { get; } = toBlue;
+        public byte[]? Pixels { get; } = pixels;
+        public Texture? Texture { get; } = texture;
+        public long LastUse { get; set; }
     }
 }
 

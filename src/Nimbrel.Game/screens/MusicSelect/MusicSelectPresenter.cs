@@ -234,8 +234,14 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         }
 
         _view.Render(chartEntity);
-        Log.Info("[music select] chart " + chartEntity.Id + " " + chartEntity.Difficulty + (chartEntity.IsLocked ? " (locked)" : string.Empty)
-            + ": ranking " + (MusicSelectView.CanShowRanking(chartEntity) ? "on" : "off") + RecordForLog(chartEntity.GetSaveData()));
+        // The log lines of a cursor move are only made when they are written (a scrolled list moves it often).
+        var logged = Log.MinimumLevel <= LogLevel.Info;
+        if (logged)
+        {
+            Log.Info("[music select] chart " + chartEntity.Id + " " + chartEntity.Difficulty + (chartEntity.IsLocked ? " (locked)" : string.Empty)
+                + ": ranking " + (MusicSelectView.CanShowRanking(chartEntity) ? "on" : "off") + RecordForLog(chartEntity.GetSaveData()));
+        }
+
         var musicId = chartEntity.MusicMaster.Id;
         var sameSong = _latestMusicId == musicId;
         if (_isInitialMusic)
@@ -254,7 +260,10 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
             }
 
             SoundService.CommonSePlayer.Play(CommonSe.nimb_choice_single, false);
-            Log.Info("[music select] sound " + nameof(CommonSe.nimb_choice_single));
+            if (logged)
+            {
+                Log.Info("[music select] sound " + nameof(CommonSe.nimb_choice_single));
+            }
         }
 
         _latestMusicId = musicId;
@@ -264,14 +273,20 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
             _wantedPreview = null;
             _musicPreviewPlayer?.Stop();
             SoundService.BgmPlayer.PlayAsync(UnknownBgmCueSheet, 0, 0, 0).Forget("the unknown song's music");
-            Log.Info("[music select] song " + musicId + " is masked: music " + UnknownBgmCueSheet);
+            if (logged)
+            {
+                Log.Info("[music select] song " + musicId + " is masked: music " + UnknownBgmCueSheet);
+            }
         }
         else
         {
             SoundService.BgmPlayer.Stop();
             _wantedPreview = chartEntity.MusicMaster.AudioSource;
             PreviewAsync(_wantedPreview).Forget("a song preview");
-            Log.Info("[music select] song " + musicId + ": preview " + chartEntity.MusicMaster.AudioSource);
+            if (logged)
+            {
+                Log.Info("[music select] song " + musicId + ": preview " + chartEntity.MusicMaster.AudioSource);
+            }
         }
     }
 

@@ -72,7 +72,6 @@ public sealed class MusicSelectScrollView : Component
     private bool _initialized;
     private bool _suppressReports;
     private bool _autoScrolling;
-    private int _scrollVersion;
     private int _pendingIndex = -1;
     private int _windowFrame;
 
@@ -126,7 +125,7 @@ public sealed class MusicSelectScrollView : Component
         Scroller.DragStarted += OnDragStarted;
         Scroller.SelectedIndex.Subscribe(this, static (index, self) =>
         {
-            if (!self._suppressReports && !self._autoScrolling && index >= 0)
+            if (!self._suppressReports && !self.AutoScrolling && index >= 0)
             {
                 self._scrollerSelectionChangeSubject.OnNext(index);
             }
@@ -184,8 +183,14 @@ public sealed class MusicSelectScrollView : Component
         // A tap or a choice made elsewhere replaces what the finger was bringing to the apex.
         _pendingIndex = -1;
         UpdateSelection(index);
-        ScrollToAsync(index).Forget("scrolling the song list");
+
+        // Scrolled without a task or a tween: the list's frames stay free of allocations while the cursor moves.
+        _autoScrolling = true;
+        Scroller.ScrollToIndex(index, SelectScrollSeconds, Ease.OutCubic);
     }
+
+    /// <summary>A scroll made in code is on its way: the rows it passes are not reported.</summary>
+    private bool AutoScrolling => _autoScrolling && Scroller.IsScrollingTo;
 
     /// <summary>Selects the row (nothing for an index outside the list or the one already selected).</summary>
     public void UpdateSelection(int index)
@@ -216,27 +221,9 @@ public sealed class MusicSelectScrollView : Component
         UpdateSelection(index);
     }
 
-    private async Task ScrollToAsync(int index)
-    {
-        var version = ++_scrollVersion;
-        _autoScrolling = true;
-        try
-        {
-            await Scroller.ScrollToIndexAsync(index, SelectScrollSeconds, Ease.OutCubic);
-        }
-        finally
-        {
-            if (version == _scrollVersion)
-            {
-                _autoScrolling = false;
-            }
-        }
-    }
-
     private void OnDragStarted()
     {
         // A finger takes over from a scroll made in code: what it brings to the apex counts again.
-        _scrollVersion++;
         _autoScrolling = false;
     }
 

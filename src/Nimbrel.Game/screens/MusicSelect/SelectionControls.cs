@@ -56,6 +56,10 @@ public sealed class MusicSelectLevelIcon : Component
         Show(levelFormatter.Difficulty, LevelTexts.Format(levelFormatter), levelFormatter.Level.IntValue >= 0, isActive);
     }
 
+    /// <summary>The same as a formatter of these values would show (without making one on every cursor move).</summary>
+    internal void Render(ChartLevel level, ChartDifficulty difficulty, string? hiddenLevel, bool isActive) =>
+        Show(difficulty, LevelTexts.Format(level, difficulty, hiddenLevel), level.IntValue >= 0, isActive);
+
     public void Render(ChartLevel level, ChartDifficulty difficulty, bool isActive)
     {
         var value = level.IntValue;
@@ -138,7 +142,7 @@ public sealed class LevelSelectView : Component
                 }
                 else
                 {
-                    icon.Render(new ChartLevelFormatter(level, d, chart.HiddenLevel), d == selectedDifficulty);
+                    icon.Render(level, d, chart.HiddenLevel, d == selectedDifficulty);
                 }
             }
             else
@@ -192,13 +196,40 @@ public sealed class ScoreView : Component
     public UIText ComboText { get; set; } = null!;
     public UIText ComboRankText { get; set; } = null!;
 
+    // The numbers last written and their texts: a record like the last one shown (an unplayed chart's zeros, say)
+    // makes no new strings.
+    private int _shownScore = -1;
+    private float _shownExScore = float.NaN;
+    private int _shownCombo = -1;
+    private string _scoreText = string.Empty;
+    private string _exScoreText = string.Empty;
+    private string _comboText = string.Empty;
+
     public void Render(IReadOnlyRhythmGameSaveData saveData)
     {
         ArgumentNullException.ThrowIfNull(saveData);
-        BestScoreText.Text = saveData.BestScore.ToString("D7", CultureInfo.InvariantCulture);
-        BestExScoreText.Text = saveData.BestExScore.ToString("0.0", CultureInfo.InvariantCulture);
+        if (_shownScore != saveData.BestScore || _scoreText.Length == 0)
+        {
+            _shownScore = saveData.BestScore;
+            _scoreText = saveData.BestScore.ToString("D7", CultureInfo.InvariantCulture);
+        }
+
+        if (!_shownExScore.Equals(saveData.BestExScore) || _exScoreText.Length == 0)
+        {
+            _shownExScore = saveData.BestExScore;
+            _exScoreText = saveData.BestExScore.ToString("0.0", CultureInfo.InvariantCulture);
+        }
+
+        if (_shownCombo != saveData.MaxCombo || _comboText.Length == 0)
+        {
+            _shownCombo = saveData.MaxCombo;
+            _comboText = saveData.MaxCombo.ToString(CultureInfo.InvariantCulture);
+        }
+
+        BestScoreText.Text = _scoreText;
+        BestExScoreText.Text = _exScoreText;
         RankText.Text = saveData.PlayCount <= 0 ? "-" : ScoreRankExtensions.FromScore(saveData.BestScore).ToLabel();
-        ComboText.Text = saveData.MaxCombo.ToString(CultureInfo.InvariantCulture);
+        ComboText.Text = _comboText;
         ComboRankText.Text = saveData.GetPlayRank().ToLabel();
     }
 }

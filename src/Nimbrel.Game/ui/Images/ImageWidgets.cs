@@ -8,7 +8,8 @@ namespace Nimbrel.UI;
 /// <summary>A song jacket: the small picture at once, the large one loaded on demand (the jacket is the caller's).</summary>
 public sealed class JacketImage : Component
 {
-    private CancellationTokenSource? _cancellationTokenSource;
+    // Bumped by every render: a large picture that arrives for an earlier render is not shown.
+    private int _version;
     private JacketSprite? _jacketSprite;
 
     public UIImage Image { get; set; } = null!;
@@ -16,7 +17,7 @@ public sealed class JacketImage : Component
     public void Render(JacketSprite jacketSprite, bool renderLarge)
     {
         ArgumentNullException.ThrowIfNull(jacketSprite);
-        Cancel();
+        _version++;
         _jacketSprite = jacketSprite;
         Image.Sprite = jacketSprite.Small;
         if (renderLarge)
@@ -27,13 +28,20 @@ public sealed class JacketImage : Component
 
     public void RenderLarge()
     {
-        if (_jacketSprite is null)
+        if (_jacketSprite is not { } jacket)
         {
             return;
         }
 
-        var token = Cancel();
-        LoadLargeAsync(_jacketSprite, token).Forget("a large jacket");
+        var version = ++_version;
+        if (jacket.IsLargeLoaded)
+        {
+            // Loaded before: shown at once, without a load to wait for.
+            Image.Sprite = jacket.Large;
+            return;
+        }
+
+        LoadLargeAsync(jacket, version).Forget("a large jacket");
     }
 
     public void DisposeLarge()
@@ -43,34 +51,21 @@ public sealed class JacketImage : Component
             return;
         }
 
-        Cancel();
+        _version++;
         Image.Sprite = _jacketSprite.Small;
         _jacketSprite.DisposeLarge();
     }
 
-    private async Task LoadLargeAsync(JacketSprite jacket, CancellationToken token)
+    private async Task LoadLargeAsync(JacketSprite jacket, int version)
     {
         var large = await jacket.LoadLargeAsync();
-        if (!token.IsCancellationRequested && !IsDestroyed)
+        if (version == _version && !IsDestroyed)
         {
             Image.Sprite = large.Object;
         }
     }
 
-    private CancellationToken Cancel()
-    {
-        _cancellationTokenSource?.Cancel();
-        _cancellationTokenSource?.Dispose();
-        _cancellationTokenSource = new CancellationTokenSource();
-        return _cancellationTokenSource.Token;
-    }
-
-    protected override void OnDestroy()
-    {
-        _cancellationTokenSource?.Cancel();
-        _cancellationTokenSource?.Dispose();
-        _cancellationTokenSource = null;
-    }
+    protected override void OnDestroy() => _version++;
 }
 
 /// <summary>Loops through sprites, one every few seconds, until destroyed.</summary>
