@@ -92,6 +92,18 @@ public static class Program
             }
         };
 
+        string? serverUrl;
+        try
+        {
+            serverUrl = BackendSetup.ReadServerUrl(dataPath);
+        }
+        catch (BackendSettingsException e)
+        {
+            Log.Error("Nimbrel cannot start: " + e.Message);
+            Log.CloseFile();
+            return 2;
+        }
+
         try
         {
             var contentPath = Environment.GetEnvironmentVariable("NIMBREL_CONTENT_DIR") is { Length: > 0 } dir
@@ -115,7 +127,7 @@ public static class Program
                 };
             }
 
-            BackendSetup.Install(dataPath);
+            BackendSetup.Install(dataPath, serverUrl);
             StartupTrace.Mark("backend set up");
             using var runner = script is null ? null : new InputScriptRunner(script, scriptOutput);
             NimbrelGame.Start();
