@@ -155,6 +155,8 @@ public sealed class CoinService
         {
             _totalCoin.Value = total;
         }
+
+        Engine.Log.Info("[coins] balance " + _coin.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " at login");
     }
 
     /// <summary>Account deletion: no coins and no bonuses used; the all-time total stays until it is next set.</summary>

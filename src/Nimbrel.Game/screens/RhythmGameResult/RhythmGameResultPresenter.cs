@@ -96,7 +96,9 @@ public sealed class RhythmGameResultPresenter : IDisposable
 
         if (rewarded && playOption is DefaultRhythmGamePlayOption defaultOption)
         {
+            var before = _coinService.Coin.CurrentValue;
             await _coinService.AddRhythmGameAsync(defaultOption.CoinBonusCountInfo, resultModel);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"[result] coins: {before} -> {_coinService.Coin.CurrentValue}"));
         }
 
         if (!IsDevelopmentPlay(playOption))
