@@ -237,5 +237,10 @@ public sealed class MusicPreviewPlayerTests : SoundFixture
         Assert.False(Play("NoSuchSong"));
         Assert.False(Play("Empty"));
         Assert.Equal(0, _preview.Player.StartCount);
+
+        // The missing one is not looked for again (the cursor comes back to its song often).
+        var requests = Loader.LoadRequests;
+        Assert.False(Play("NoSuchSong"));
+        Assert.Equal(requests, Loader.LoadRequests);
     }
 }

@@ -177,7 +177,8 @@ public class BgmPlayer : IDisposable
 /// <summary>
 /// The looping, cross-faded song preview of the selection screens: the cue "preview" of the song's sheet, or the
 /// sheet's first cue when it has none. Every bank loaded is kept until the player is disposed, and a sheet held
-/// already starts again from it at once (no load, no new handle, no allocation: the cursor comes back often).
+/// already starts again from it at once (no load, no new handle, no allocation: the cursor comes back often); a
+/// sheet found missing is not looked for again.
 /// </summary>
 public class MusicPreviewPlayer : IDisposable
 {
@@ -189,6 +190,9 @@ public class MusicPreviewPlayer : IDisposable
     private readonly AudioPlayer _player;
     private readonly List<IAddressableCueSheet> _cueSheets = new();
     private readonly Dictionary<string, IAddressableCueSheet> _held = new(StringComparer.Ordinal);
+
+    // Sheets found missing: not asked for again while this player lives (one visit of a selection screen).
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private string _currentCueSheetName = "";
     private int _fadeTime = 1000;
 
@@ -237,6 +241,11 @@ public class MusicPreviewPlayer : IDisposable
             return Start(held, cueSheetName) ? Started : NotStarted;
         }
 
+        if (cueSheetName is not null && _missing.Contains(cueSheetName))
+        {
+            return NotStarted;
+        }
+
         return LoadAndPlayAsync(cueSheetName!, encryptKey);
     }
 
@@ -245,6 +254,11 @@ public class MusicPreviewPlayer : IDisposable
         var sheet = await AudioMiddlewareUtility.LoadCueSheetAsync(cueSheetName, encryptKey);
         if (sheet is null)
         {
+            if (cueSheetName is not null)
+            {
+                _missing.Add(cueSheetName);
+            }
+
             return false;
         }
 
