@@ -302,14 +302,14 @@ public sealed class ContentStore : IContentStore
             return Read<T>(location);
         }
 
-        // The file is read and decoded off the main thread; the texture is made after the await, on the caller's thread.
-        var bytes = await File.ReadAllBytesAsync(location.FullPath);
         if (typeof(T) == typeof(byte[]))
         {
-            return (T)(object)bytes;
+            return (T)(object)await File.ReadAllBytesAsync(location.FullPath);
         }
 
-        var image = await Task.Run(() => Decode(bytes, location.Key));
+        // A picture is read and decoded on a worker (its file's bytes are not even made on the main thread); the
+        // texture is made after the await, on the caller's thread.
+        var image = await Task.Run(() => Decode(File.ReadAllBytes(location.FullPath), location.Key));
         return FromImage<T>(image, location.Key);
     }
 

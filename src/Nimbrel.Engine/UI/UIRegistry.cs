@@ -50,7 +50,9 @@ internal static class UIRegistry
     private static readonly List<Drawable> Drawables = new();
     private static readonly List<PointerTarget> Targets = new();
     private static readonly List<Layer> Layers = new();
-    private static readonly LayerComparer Comparer = new();
+    // A comparison delegate made once: sorting through an IComparer makes a new delegate for every sort, and the
+    // layers are sorted again each time something in the interface is switched on or off.
+    private static readonly Comparison<Layer> CompareLayers = LayerOrder;
     private static bool _layersDirty = true;
     private static bool _looseDirty = true;
     private static long _nextSequence;
@@ -257,22 +259,19 @@ internal static class UIRegistry
             }
         }
 
-        Layers.Sort(Comparer);
+        Layers.Sort(CompareLayers);
     }
 
     private static int RankOf(Camera? camera) => camera is null || CameraRank is null ? 0 : CameraRank(camera);
 
-    private sealed class LayerComparer : IComparer<Layer>
+    private static int LayerOrder(Layer a, Layer b)
     {
-        public int Compare(Layer a, Layer b)
+        if (a.Rank != b.Rank)
         {
-            if (a.Rank != b.Rank)
-            {
-                return a.Rank.CompareTo(b.Rank);
-            }
-
-            return a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+            return a.Rank.CompareTo(b.Rank);
         }
+
+        return a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
     }
 
     private static bool IsDrawn(UICanvas canvas) =>

@@ -4,9 +4,17 @@ namespace Nimbrel;
 public static class ContentLog
 {
     private static Action<string> _sink = DefaultSink;
+    private static bool _ownSink;
 
     /// <summary>Replaces the sink (tests capture lines); null restores the default, the engine's log.</summary>
-    public static void SetSink(Action<string>? sink) => _sink = sink ?? DefaultSink;
+    public static void SetSink(Action<string>? sink)
+    {
+        _sink = sink ?? DefaultSink;
+        _ownSink = sink is not null;
+    }
+
+    /// <summary>Whether a warning would be written anywhere (callers skip making a line nobody reads).</summary>
+    public static bool WritesWarnings => _ownSink || Nimbrel.Engine.Log.MinimumLevel <= Nimbrel.Engine.LogLevel.Warning;
 
     public static void Warning(string message, Exception? exception = null)
     {

@@ -114,6 +114,32 @@ public sealed class BgmPlayerTests : SoundFixture
         Assert.Equal(0, Loader.ReferenceCount("B0003"));
     }
 
+    [Fact]
+    public void TheMusicHeldStartsAgainAtOnceFromItsHandleWithoutAllocatingAndLoopsAsBefore()
+    {
+        AddSheet("B0003", new Cue(0, "bgm", 20_000), new Cue(1, "alt", 30_000));
+        var bgm = new BgmPlayer();
+        Assert.True(Play(bgm, "B0003"));
+        bgm.Stop();
+        Host.StepFrames(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = bgm.PlayAsync("B0003", 1, 0, 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(again.IsCompletedSuccessfully && again.Result);
+        Assert.Equal(("B0003", 1), bgm.CurrentCue);
+        Assert.Equal(1, Loader.ReferenceCount("B0003"));
+
+        // The restart follows the cue started last (30 s), not the first one.
+        var starts = bgm.Player.StartCount;
+        Host.StepFrames(100, seconds: 0.25);
+        Assert.Equal(starts, bgm.Player.StartCount);
+        Host.StepFrames(25, seconds: 0.25);
+        Assert.Equal(starts + 1, bgm.Player.StartCount);
+        bgm.Dispose();
+        Assert.Equal(0, Loader.ReferenceCount("B0003"));
+    }
+
     private static double Time() => Nimbrel.Engine.Time.UnscaledTime;
 }
 
@@ -183,11 +209,38 @@ public sealed class MusicPreviewPlayerTests : SoundFixture
     }
 
     [Fact]
+    public void ASheetPreviewedBeforeStartsAgainAtOnceFromTheHandleItHoldsWithoutAllocatingAndLoopsAsBefore()
+    {
+        AddSheet("M1001", new Cue(1, "preview", 18_000));
+        AddSheet("M1002", new Cue(1, "preview", 30_000));
+        Assert.True(Play("M1001"));
+        Assert.True(Play("M1002"));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = _preview.PlayAsync("M1001", 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(again.IsCompletedSuccessfully && again.Result);
+        Assert.Equal((1, 1, 2), (Loader.ReferenceCount("M1001"), Loader.ReferenceCount("M1002"), _preview.LoadedCueSheetCount));
+
+        // The loop is the 18 s preview's again: one restart 17 s on, none of the 30 s one's.
+        var starts = _preview.Player.StartCount;
+        Host.StepFrames(66, seconds: 0.25);
+        Assert.Equal(starts, _preview.Player.StartCount);
+        Host.StepFrames(4, seconds: 0.25);
+        Assert.Equal(starts + 1, _preview.Player.StartCount);
+    }
+
+    [Fact]
     public void AMissingOrEmptySheetReturnsFalse()
     {
         AddSheet("Empty");
         Assert.False(Play("NoSuchSong"));
         Assert.False(Play("Empty"));
         Assert.Equal(0, _preview.Player.StartCount);
+
+        // The missing one is not looked for again (the cursor comes back to its song often).
+        var requests = Loader.LoadRequests;
+        Assert.False(Play("NoSuchSong"));
+        Assert.Equal(requests, Loader.LoadRequests);
     }
 }

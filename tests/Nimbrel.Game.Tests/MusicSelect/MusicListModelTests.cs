@@ -158,6 +158,39 @@ public sealed class MusicListModelTests : IDisposable
     }
 
     [Fact]
+    public void TheCursorReachesTheDiskOnceItHasRestedAndWhenTheVisitEnds()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "nimbrel-cursor-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Preferences.Open(folder);
+            var model = _f.Model();
+            string OnDisk() => Directory.GetFiles(folder, Preferences.FileName).SingleOrDefault() is { } file ? File.ReadAllText(file) : string.Empty;
+
+            // A scrolled list moves the cursor every few frames: the store is written after it rests, once.
+            foreach (var chart in new[] { 100101, 100201, 100301 })
+            {
+                model.SetCurrentChart(model.AllChartMap[new ChartId(chart)]);
+                _f.Host.StepFrames(10);
+            }
+
+            Assert.DoesNotContain("100301", OnDisk());
+            _f.Host.StepFrames(60);
+            Assert.Contains("\"100301\"", OnDisk());
+
+            // Leaving before the cursor has rested still writes where it was.
+            model.SetCurrentChart(model.AllChartMap[new ChartId(100201)]);
+            model.Dispose();
+            Assert.Contains("\"100201\"", OnDisk());
+        }
+        finally
+        {
+            Preferences.OpenInMemory();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void ADifficultyRebuildsThePlainFoldersAndTheBoundaryToggleGoesBackAndForth()
     {
         var model = _f.Model();

@@ -286,13 +286,22 @@ public sealed class AddressableLoaderV2<T>
         // A key the content does not hold comes back as null, without an exception: many songs have no picture of
         // their own, and a throw per waiter made opening a large song list several times slower.
         var reason = failure is null ? " is not in the content" : " could not be loaded";
+        var written = ContentLog.WritesWarnings;
         if (missingKey is null)
         {
-            ContentLog.Warning("Asset " + key + reason, failure);
+            if (written)
+            {
+                ContentLog.Warning("Asset " + key + reason, failure);
+            }
+
             return new MissingAddressableObject<T>(key);
         }
 
-        ContentLog.Warning("Asset " + key + reason + "; showing " + missingKey, failure);
+        if (written)
+        {
+            ContentLog.Warning("Asset " + key + reason + "; showing " + missingKey, failure);
+        }
+
         return await GetAsync(missingKey, null);
     }
 

@@ -10,11 +10,17 @@ namespace Nimbrel.Sound;
 /// </summary>
 public class BgmPlayer : IDisposable
 {
+    private static readonly Task<bool> Started = Task.FromResult(true);
+    private static readonly Task<bool> NotStarted = Task.FromResult(false);
+
     private readonly AudioPlayer _player;
     private string _currentCueSheetName = "";
     private int _currentCueId;
     private int _fadeTime;
-    private IDisposable? _loopDisposable;
+
+    // One restart timer for the player's life, set again for each start (and parked while nothing loops).
+    private ITimer? _loopTimer;
+    private TimeProvider? _loopTimeProvider;
     private IAddressableCueSheet? _cueSheet;
     private bool _disposed;
 
@@ -42,20 +48,31 @@ public class BgmPlayer : IDisposable
 
     /// <summary>
     /// Starts cue <paramref name="cueId"/> of the sheet at <paramref name="startSeconds"/>. False when that music is already
-    /// on (it is not restarted), or the sheet or cue is missing (the music that is on keeps playing).
+    /// on (it is not restarted), or the sheet or cue is missing (the music that is on keeps playing). The sheet held
+    /// already starts again from its handle at once (the task is then complete; nothing is loaded or made).
     /// </summary>
-    public async Task<bool> PlayAsync(string cueSheetName, int cueId, float startSeconds, ulong encryptKey)
+    public Task<bool> PlayAsync(string cueSheetName, int cueId, float startSeconds, ulong encryptKey)
     {
         if (_disposed)
         {
-            return false;
+            return NotStarted;
         }
 
         if (_player.Status != AudioPlayerStatus.Stopped && cueSheetName == _currentCueSheetName && cueId == _currentCueId)
         {
-            return false;
+            return NotStarted;
         }
 
+        if (_cueSheet is { } held && cueSheetName == _currentCueSheetName)
+        {
+            return held.Bank.TryGetCue(cueId, out var cue) && Start(held, cueSheetName, cue, startSeconds) ? Started : NotStarted;
+        }
+
+        return LoadAndPlayAsync(cueSheetName, cueId, startSeconds, encryptKey);
+    }
+
+    private async Task<bool> LoadAndPlayAsync(string cueSheetName, int cueId, float startSeconds, ulong encryptKey)
+    {
         var sheet = await AudioMiddlewareUtility.LoadCueSheetAsync(cueSheetName, encryptKey);
         if (sheet is null)
         {
@@ -71,25 +88,46 @@ public class BgmPlayer : IDisposable
         // The new handle replaces the current one; the same sheet stays loaded because the new handle holds it.
         _cueSheet?.Dispose();
         _cueSheet = sheet;
-        _currentCueSheetName = cueSheetName;
-        _currentCueId = cueId;
+        Start(sheet, cueSheetName, cue, startSeconds);
+        return true;
+    }
 
-        _loopDisposable?.Dispose();
-        _loopDisposable = null;
+    private bool Start(IAddressableCueSheet sheet, string cueSheetName, CueInfo cue, float startSeconds)
+    {
+        _currentCueSheetName = cueSheetName;
+        _currentCueId = cue.Id;
+        StopLoop();
         if (cue.LengthMs >= 0)
         {
             var period = cue.LengthMs - _fadeTime;
             if (period > 0)
             {
-                _loopDisposable = Observable.Interval(TimeSpan.FromMilliseconds(period)).Subscribe(this, static (_, self) => self.Restart());
+                var every = TimeSpan.FromMilliseconds(period);
+                LoopTimer().Change(every, every);
             }
         }
 
         _player.StartTimeMs = (long)(startSeconds * 1000.0);
-        _player.SetCue(sheet.Bank, cueId);
+        _player.SetCue(sheet.Bank, cue.Id);
         _player.Start();
         return true;
     }
+
+    /// <summary>The restart timer, made on the clock the reactive code runs on (made anew if that clock was replaced).</summary>
+    private ITimer LoopTimer()
+    {
+        var provider = ObservableSystem.DefaultTimeProvider;
+        if (_loopTimer is null || !ReferenceEquals(provider, _loopTimeProvider))
+        {
+            _loopTimer?.Dispose();
+            _loopTimeProvider = provider;
+            _loopTimer = provider.CreateTimer(static state => ((BgmPlayer)state!).Restart(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
+
+        return _loopTimer;
+    }
+
+    private void StopLoop() => _loopTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
 
     /// <summary>Starts the current music again from its beginning without waiting.</summary>
     public void Replay() => PlayAsync(_currentCueSheetName, _currentCueId, 0, 0).Forget("replaying the music");
@@ -99,8 +137,7 @@ public class BgmPlayer : IDisposable
     /// <summary>Stops the restart timer and fades the music out.</summary>
     public void Stop()
     {
-        _loopDisposable?.Dispose();
-        _loopDisposable = null;
+        StopLoop();
         _player.Stop();
     }
 
@@ -120,6 +157,8 @@ public class BgmPlayer : IDisposable
 
         _disposed = true;
         Stop();
+        _loopTimer?.Dispose();
+        _loopTimer = null;
         _cueSheet?.Dispose();
         _cueSheet = null;
         _player.Dispose();
@@ -137,17 +176,29 @@ public class BgmPlayer : IDisposable
 
 /// <summary>
 /// The looping, cross-faded song preview of the selection screens: the cue "preview" of the song's sheet, or the
-/// sheet's first cue when it has none. Every bank loaded is kept until the player is disposed.
+/// sheet's first cue when it has none. Every bank loaded is kept until the player is disposed, and a sheet held
+/// already starts again from it at once (no load, no new handle, no allocation: the cursor comes back often); a
+/// sheet found missing is not looked for again.
 /// </summary>
 public class MusicPreviewPlayer : IDisposable
 {
     public const string CueName = "preview";
 
+    private static readonly Task<bool> Started = Task.FromResult(true);
+    private static readonly Task<bool> NotStarted = Task.FromResult(false);
+
     private readonly AudioPlayer _player;
     private readonly List<IAddressableCueSheet> _cueSheets = new();
+    private readonly Dictionary<string, IAddressableCueSheet> _held = new(StringComparer.Ordinal);
+
+    // Sheets found missing: not asked for again while this player lives (one visit of a selection screen).
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private string _currentCueSheetName = "";
     private int _fadeTime = 1000;
-    private IDisposable? _loopDisposable;
+
+    // One restart timer for the player's life, set again for each preview (and parked while none loops).
+    private ITimer? _loopTimer;
+    private TimeProvider? _loopTimeProvider;
     private bool _disposed;
 
     public MusicPreviewPlayer()
@@ -169,22 +220,45 @@ public class MusicPreviewPlayer : IDisposable
     /// <summary>Banks held (tests see what is kept).</summary>
     public int LoadedCueSheetCount => _cueSheets.Count;
 
-    /// <summary>True when the preview was started; false when this sheet's preview is on already or the sheet is missing or empty.</summary>
-    public async Task<bool> PlayAsync(string cueSheetName, ulong encryptKey)
+    /// <summary>
+    /// True when the preview was started; false when this sheet's preview is on already or the sheet is missing or
+    /// empty. A sheet this player holds starts before the call returns (the task is then complete).
+    /// </summary>
+    public Task<bool> PlayAsync(string cueSheetName, ulong encryptKey)
     {
         if (_disposed)
         {
-            return false;
+            return NotStarted;
         }
 
         if (_player.Status != AudioPlayerStatus.Stopped && cueSheetName == _currentCueSheetName)
         {
-            return false;
+            return NotStarted;
         }
 
+        if (cueSheetName is not null && _held.TryGetValue(cueSheetName, out var held))
+        {
+            return Start(held, cueSheetName) ? Started : NotStarted;
+        }
+
+        if (cueSheetName is not null && _missing.Contains(cueSheetName))
+        {
+            return NotStarted;
+        }
+
+        return LoadAndPlayAsync(cueSheetName!, encryptKey);
+    }
+
+    private async Task<bool> LoadAndPlayAsync(string cueSheetName, ulong encryptKey)
+    {
         var sheet = await AudioMiddlewareUtility.LoadCueSheetAsync(cueSheetName, encryptKey);
         if (sheet is null)
         {
+            if (cueSheetName is not null)
+            {
+                _missing.Add(cueSheetName);
+            }
+
             return false;
         }
 
@@ -195,18 +269,24 @@ public class MusicPreviewPlayer : IDisposable
         }
 
         _cueSheets.Add(sheet);
+        _held.TryAdd(cueSheetName, sheet);
+        return Start(sheet, cueSheetName);
+    }
+
+    private bool Start(IAddressableCueSheet sheet, string cueSheetName)
+    {
         if (!TryGetPreviewCueId(sheet.Bank, out var cue))
         {
             return false;
         }
 
         _currentCueSheetName = cueSheetName;
-        _loopDisposable?.Dispose();
-        _loopDisposable = null;
+        StopLoop();
         var period = cue.LengthMs - _fadeTime;
         if (cue.LengthMs >= 0 && period > 0)
         {
-            _loopDisposable = Observable.Interval(TimeSpan.FromMilliseconds(period)).Subscribe(this, static (_, self) => self.Restart());
+            var every = TimeSpan.FromMilliseconds(period);
+            LoopTimer().Change(every, every);
         }
 
         _player.StartTimeMs = 0;
@@ -215,10 +295,25 @@ public class MusicPreviewPlayer : IDisposable
         return true;
     }
 
+    /// <summary>The restart timer, made on the clock the reactive code runs on (made anew if that clock was replaced).</summary>
+    private ITimer LoopTimer()
+    {
+        var provider = ObservableSystem.DefaultTimeProvider;
+        if (_loopTimer is null || !ReferenceEquals(provider, _loopTimeProvider))
+        {
+            _loopTimer?.Dispose();
+            _loopTimeProvider = provider;
+            _loopTimer = provider.CreateTimer(static state => ((MusicPreviewPlayer)state!).Restart(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
+
+        return _loopTimer;
+    }
+
+    private void StopLoop() => _loopTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+
     public void Stop()
     {
-        _loopDisposable?.Dispose();
-        _loopDisposable = null;
+        StopLoop();
         _player.Stop();
     }
 
@@ -231,12 +326,15 @@ public class MusicPreviewPlayer : IDisposable
 
         _disposed = true;
         Stop();
+        _loopTimer?.Dispose();
+        _loopTimer = null;
         foreach (var sheet in _cueSheets)
         {
             sheet.Dispose();
         }
 
         _cueSheets.Clear();
+        _held.Clear();
         _player.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -71,6 +71,12 @@ public sealed class MusicInfoView : Component
             return;
         }
 
+        // Apart, so the other songs' renders do not make the hold's closure.
+        WatchHold(disposable);
+    }
+
+    private void WatchHold(CompositeDisposable disposable)
+    {
         var completed = false;
         DateTime? startAt = null;
         JacketButton.OnDown.Subscribe(_ =>
@@ -240,9 +246,13 @@ public sealed class MusicSelectBackground : Component
     /// <summary>Blurred pictures kept for songs shown lately: going back to one shows it at once, with no blur and no load.</summary>
     public const int CachedPictures = 16;
 
-    private readonly ImageData _pixels = new(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
-    private readonly ImageData _offscreen = new(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
+    // The pixels of the picture on screen: the shown entry's own (showing one copies nothing).
+    private ImageData _pixels = new(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
     private readonly Blurred?[] _cache = new Blurred?[CachedPictures];
+    private readonly SemaphoreSlim _blurLane = new(1, 1);
+
+    // The pixels of the picture put out of the cache last, for the next blur (the cache is full after a while).
+    private ImageData? _sparePixels;
     private Texture? _texture;
     private int _version;
     private long _uses;
@@ -291,19 +301,40 @@ public sealed class MusicSelectBackground : Component
         if (picture.Object is not { } source)
         {
             // No picture (not even the stand-in): remembered too, so the next visit does not ask the content again.
-            Keep(new Blurred(jacket.Small, jacket.MusicId, jacket.Difficulty, toBlue, null, null));
+            Keep(new Blurred(jacket.Small, toBlue, null, null));
             return;
         }
 
-        // A picture that arrives after the cursor moved on is kept all the same: the list is often scrolled back.
-        var current = version == _version;
-        var target = current ? _pixels : _offscreen;
-        BlurProcessor.ProcessTexture(source, target, toBlue);
-        var entry = new Blurred(jacket.Small, jacket.MusicId, jacket.Difficulty, toBlue, (byte[])target.Rgba.Clone(), Engine.Graphics.LoadTexture(target));
-        Keep(entry);
-        if (current)
+        // The blur takes milliseconds: it runs on a worker, one at a time (the processor's buffers are its own), and
+        // only the texture is made here, on the main thread. The picture's handle is held until it is done.
+        await _blurLane.WaitAsync();
+        try
         {
-            Show(entry);
+            if (IsDestroyed || Find(jacket, toBlue) is not null)
+            {
+                return;
+            }
+
+            var target = _sparePixels ?? new ImageData(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
+            _sparePixels = null;
+            var processor = BlurProcessor;
+            await Task.Run(() => processor.ProcessTexture(source, target, toBlue));
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            // A picture that arrives after the cursor moved on is kept all the same: the list is often scrolled back.
+            var entry = new Blurred(jacket.Small, toBlue, target, Engine.Graphics.LoadTexture(target));
+            Keep(entry);
+            if (version == _version)
+            {
+                Show(entry);
+            }
+        }
+        finally
+        {
+            _blurLane.Release();
         }
     }
 
@@ -317,7 +348,9 @@ public sealed class MusicSelectBackground : Component
                 continue;
             }
 
-            if (small is not null ? ReferenceEquals(entry.Small, small) : entry.Small is null && entry.Difficulty == jacket.Difficulty && entry.MusicId == jacket.MusicId)
+            // A jacket without its small picture is blurred from the stand-in (its key has nothing in the content), the
+            // same for every such song: one entry serves them all and they do not push real pictures out.
+            if (small is not null ? ReferenceEquals(entry.Small, small) : entry.Small is null)
             {
                 return entry;
             }
@@ -349,6 +382,11 @@ public sealed class MusicSelectBackground : Component
             old.Dispose();
         }
 
+        if (_cache[slot] is { Pixels: { } pixels } && !ReferenceEquals(pixels, _pixels))
+        {
+            _sparePixels = pixels;
+        }
+
         entry.LastUse = ++_uses;
         _cache[slot] = entry;
     }
@@ -362,7 +400,7 @@ public sealed class MusicSelectBackground : Component
             return;
         }
 
-        Buffer.BlockCopy(entry.Pixels, 0, _pixels.Rgba, 0, entry.Pixels.Length);
+        _pixels = entry.Pixels;
         if (_texture is { } previous && !ReferenceEquals(previous, entry.Texture) && !IsCached(previous))
         {
             previous.Dispose();
@@ -399,13 +437,11 @@ public sealed class MusicSelectBackground : Component
         _texture = null;
     }
 
-    private sealed class Blurred(Sprite? small, MusicId musicId, ChartDifficulty? difficulty, bool toBlue, byte[]? pixels, Texture? texture)
+    private sealed class Blurred(Sprite? small, bool toBlue, ImageData? pixels, Texture? texture)
     {
         public Sprite? Small { get; } = small;
-        public MusicId MusicId { get; } = musicId;
-        public ChartDifficulty? Difficulty { get; } = difficulty;
         public bool ToBlue { get; } = toBlue;
-        public byte[]? Pixels { get; } = pixels;
+        public ImageData? Pixels { get; } = pixels;
         public Texture? Texture { get; } = texture;
         public long LastUse { get; set; }
     }

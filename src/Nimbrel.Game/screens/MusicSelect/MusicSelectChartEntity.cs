@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Nimbrel.AssetLoader;
 using Nimbrel.Master;
 using Nimbrel.RhythmGameShared;
@@ -12,6 +13,8 @@ namespace Nimbrel.MusicSelect;
 public sealed class MusicSelectChartEntity : IMusicMasterViewModel, IChartLevelGetter, IDisposable
 {
     public const string MaskedTitle = "？？？？";
+
+    private string? _idText;
 
     public MusicSelectChartEntity(
         MusicMaster musicMaster, ChartViewModel chartViewModel, IReadOnlyDictionary<ChartDifficulty, ChartViewModel> chartViewModels,
@@ -47,6 +50,9 @@ public sealed class MusicSelectChartEntity : IMusicMasterViewModel, IChartLevelG
     public ChartId Id => ChartViewModel.ChartMaster.Id;
 
     public ChartMaster ChartMaster => ChartViewModel.ChartMaster;
+
+    /// <summary>The chart id as the settings store keeps it (made once: the cursor stores it on every move).</summary>
+    public string IdText => _idText ??= Id.Value.ToString(CultureInfo.InvariantCulture);
 
     public ChartDifficulty Difficulty => ChartViewModel.ChartMaster.Difficulty;
 

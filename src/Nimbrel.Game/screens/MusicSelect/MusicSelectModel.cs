@@ -17,6 +17,9 @@ public sealed class MusicSelectModel : IDisposable
     public const string DifficultySaveKey = "DIFFICULTY";
     public const string LastPlayedChartIdSaveKey = "LAST_PLAYED_MUSIC_ID";
 
+    /// <summary>Seconds the cursor rests on a chart before its place is written to disk.</summary>
+    public const double CursorSaveDelaySeconds = 1.0;
+
     /// <summary>The song of the special-song mode and the chart the mode starts on.</summary>
     public static readonly MusicId RoduzaduraMusicId = new(4001);
     public static readonly ChartId RoduzaduraChartId = new(400104);
@@ -26,6 +29,8 @@ public sealed class MusicSelectModel : IDisposable
     private readonly ReactiveProperty<MusicSelectChartEntity?> _currentChart;
     private MusicSortOptionModel _sortOptionModel;
     private HashSet<ChartId> _temporaryShowChartIds = new();
+    private ITimer? _cursorSave;
+    private bool _cursorUnsaved;
     private bool _disposed;
 
     public MusicSelectModel(MusicSelectChartEntity[] charts, MusicId? initialMusicId, ChartId? initialChartId)
@@ -165,7 +170,30 @@ public sealed class MusicSelectModel : IDisposable
             Preferences.SetInt(DifficultySaveKey, (int)chartEntity.Difficulty);
         }
 
-        Preferences.SetString(LastPlayedChartIdSaveKey, chartEntity.Id.Value.ToString(CultureInfo.InvariantCulture));
+        Preferences.SetString(LastPlayedChartIdSaveKey, chartEntity.IdText);
+        SaveCursorSoon();
+    }
+
+    /// <summary>
+    /// Writes the store once the cursor has rested (or the visit ends): a save writes and flushes a file, a
+    /// millisecond or more of the main thread, and a scrolled list moves the cursor every few frames.
+    /// </summary>
+    private void SaveCursorSoon()
+    {
+        _cursorSave ??= ObservableSystem.DefaultTimeProvider.CreateTimer(
+            static state => ((MusicSelectModel)state!).SaveCursor(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _cursorUnsaved = true;
+        _cursorSave.Change(TimeSpan.FromSeconds(CursorSaveDelaySeconds), Timeout.InfiniteTimeSpan);
+    }
+
+    private void SaveCursor()
+    {
+        if (!_cursorUnsaved)
+        {
+            return;
+        }
+
+        _cursorUnsaved = false;
         Preferences.Save();
     }
 
@@ -277,6 +305,8 @@ public sealed class MusicSelectModel : IDisposable
         }
 
         _disposed = true;
+        _cursorSave?.Dispose();
+        SaveCursor();
         foreach (var chart in AllCharts)
         {
             chart.Dispose();

@@ -282,7 +282,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         {
             SoundService.BgmPlayer.Stop();
             _wantedPreview = chartEntity.MusicMaster.AudioSource;
-            PreviewAsync(_wantedPreview).Forget("a song preview");
+            StartPreview(_wantedPreview);
             if (logged)
             {
                 Log.Info("[music select] song " + musicId + ": preview " + chartEntity.MusicMaster.AudioSource);
@@ -291,18 +291,31 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
     }
 
     /// <summary>
-    /// Starts a preview. Previews load one by one as the player moves on; one that arrives after another song was
-    /// chosen must not stay on: the preview of the song chosen last (or silence for a masked one) is put back.
+    /// Starts a preview. A preview heard before starts at once; the others load one by one as the player moves on,
+    /// and one that arrives after another song was chosen must not stay on: the preview of the song chosen last (or
+    /// silence for a masked one) is put back.
     /// </summary>
-    private async Task PreviewAsync(string cueSheetName)
+    private void StartPreview(string cueSheetName)
     {
-        var player = _musicPreviewPlayer;
-        if (player is null)
+        if (_musicPreviewPlayer is not { } player)
         {
             return;
         }
 
-        await player.PlayAsync(cueSheetName, 0);
+        var play = player.PlayAsync(cueSheetName, 0);
+        if (play.IsCompleted)
+        {
+            // Started (or refused) before the call returned: nothing to wait for or to put back.
+            play.Forget("a song preview");
+            return;
+        }
+
+        FollowPreviewAsync(player, play, cueSheetName).Forget("a song preview");
+    }
+
+    private async Task FollowPreviewAsync(MusicPreviewPlayer player, Task<bool> play, string cueSheetName)
+    {
+        await play;
         while (!_disposed && _wantedPreview != cueSheetName)
         {
             if (_wantedPreview is not { } wanted)
