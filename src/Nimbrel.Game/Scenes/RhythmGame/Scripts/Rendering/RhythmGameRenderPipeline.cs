@@ -96,6 +96,9 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
             var shown = which switch
             {
                 "stencil" => _item.StencilLaneTexture,
+                // The blur method keeps its glow in a target of its own; jump flooding writes the blurred stencil.
+                "blurred" when OptionModel.Instance.GetLaneBackgroundBlurType() == LaneBackgroundBlurType.Default
+                    && _blurFeature.BlurPass.Result is { } blur => blur,
                 "blurred" => _item.BlurredStencilLaneTexture,
                 _ => _item.OutputLaneTexture,
             };
