@@ -72,7 +72,7 @@ public abstract class Component
         }
 
         _awoken = true;
-        Invoke(Awake, nameof(Awake));
+        Invoke(static c => c.Awake(), nameof(Awake));
     }
 
     internal void RunEnable()
@@ -89,15 +89,7 @@ public abstract class Component
         }
 
         OnEngineEnable();
-        // Called directly, not through Invoke: a delegate made on every switch would allocate while lists scroll.
-        try
-        {
-            OnEnable();
-        }
-        catch (Exception e)
-        {
-            LogFailure(e, nameof(OnEnable));
-        }
+        Invoke(static c => c.OnEnable(), nameof(OnEnable));
     }
 
     /// <summary>The engine's own work when the component becomes enabled and active (before <see cref="OnEnable"/>).</summary>
@@ -118,15 +110,7 @@ public abstract class Component
             ComponentRegistry.Remove(this);
         }
 
-        try
-        {
-            OnDisable();
-        }
-        catch (Exception e)
-        {
-            LogFailure(e, nameof(OnDisable));
-        }
-
+        Invoke(static c => c.OnDisable(), nameof(OnDisable));
         OnEngineDisable();
     }
 
@@ -138,7 +122,7 @@ public abstract class Component
         }
 
         _started = true;
-        Invoke(Start, nameof(Start));
+        Invoke(static c => c.Start(), nameof(Start));
     }
 
     internal void RunDestroy()
@@ -155,26 +139,26 @@ public abstract class Component
         }
 
         IsDestroyed = true;
-        Invoke(OnDestroy, nameof(OnDestroy));
+        Invoke(static c => c.OnDestroy(), nameof(OnDestroy));
     }
 
     internal void RunUpdate() => Update();
 
     internal void RunLateUpdate() => LateUpdate();
 
-    private void Invoke(Action callback, string name)
+    // The callbacks are static lambdas (made once), so components switched on and off while lists scroll allocate
+    // no delegate.
+    private void Invoke(Action<Component> callback, string name)
     {
         try
         {
-            callback();
+            callback(this);
         }
         catch (Exception e)
         {
-            LogFailure(e, name);
+            Log.Exception(e, $"{GetType().Name}.{name} on '{_gameObject?.Name}'");
         }
     }
-
-    private void LogFailure(Exception e, string name) => Log.Exception(e, $"{GetType().Name}.{name} on '{_gameObject?.Name}'");
 
     protected virtual void Awake()
     {

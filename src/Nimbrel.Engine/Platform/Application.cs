@@ -100,6 +100,32 @@ public static class Application
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Nimbrel");
     }
 
+    /// <summary>
+    /// The player's cache folder (pictures the game writes for the player, such as a shared result): "cache" inside
+    /// NIMBREL_DATA_DIR when that is set, else $XDG_CACHE_HOME/nimbrel (by default ~/.cache/nimbrel), else the
+    /// platform's local application-data folder. Never the shared temporary folder, where another user could have
+    /// put a link under a file's name.
+    /// </summary>
+    public static string DefaultCachePath()
+    {
+        var overridden = Environment.GetEnvironmentVariable("NIMBREL_DATA_DIR");
+        if (!string.IsNullOrEmpty(overridden))
+        {
+            return Path.Combine(overridden, "cache");
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "nimbrel");
+        }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "nimbrel", "cache")
+            : Path.Combine(home, ".cache", "nimbrel");
+    }
+
     /// <summary>Runs a full garbage collection (the play does this around, never during, its frames).</summary>
     public static void CollectGarbage()
     {

@@ -148,7 +148,7 @@ public sealed class ResultScreenTests : IDisposable
     public void Dispose()
     {
         RhythmGameResultDestinations.Reset();
-        ShareService.CacheFolder = ShareService.DefaultCacheFolder();
+        ShareService.CacheFolder = Application.DefaultCachePath();
         ShareService.CaptureScreen = static path => Graphics.Backend.CaptureScreen(path);
         TuningOptions.ResetForTests();
         _f.Dispose();

@@ -18,15 +18,14 @@ public class BgmPlayer : IDisposable
     private int _currentCueId;
     private int _fadeTime;
 
-    // One restart timer for the player's life, set again for each start (and parked while nothing loops).
-    private ITimer? _loopTimer;
-    private TimeProvider? _loopTimeProvider;
+    private readonly CueRestartTimer _loop;
     private IAddressableCueSheet? _cueSheet;
     private bool _disposed;
 
     public BgmPlayer()
     {
         _player = new AudioPlayer(withFader: true);
+        _loop = new CueRestartTimer(Restart);
     }
 
     public AudioPlayer Player => _player;
@@ -96,38 +95,13 @@ public class BgmPlayer : IDisposable
     {
         _currentCueSheetName = cueSheetName;
         _currentCueId = cue.Id;
-        StopLoop();
-        if (cue.LengthMs >= 0)
-        {
-            var period = cue.LengthMs - _fadeTime;
-            if (period > 0)
-            {
-                var every = TimeSpan.FromMilliseconds(period);
-                LoopTimer().Change(every, every);
-            }
-        }
+        _loop.StartFor(cue, _fadeTime);
 
         _player.StartTimeMs = (long)(startSeconds * 1000.0);
         _player.SetCue(sheet.Bank, cue.Id);
         _player.Start();
         return true;
     }
-
-    /// <summary>The restart timer, made on the clock the reactive code runs on (made anew if that clock was replaced).</summary>
-    private ITimer LoopTimer()
-    {
-        var provider = ObservableSystem.DefaultTimeProvider;
-        if (_loopTimer is null || !ReferenceEquals(provider, _loopTimeProvider))
-        {
-            _loopTimer?.Dispose();
-            _loopTimeProvider = provider;
-            _loopTimer = provider.CreateTimer(static state => ((BgmPlayer)state!).Restart(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        }
-
-        return _loopTimer;
-    }
-
-    private void StopLoop() => _loopTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
 
     /// <summary>Starts the current music again from its beginning without waiting.</summary>
     public void Replay() => PlayAsync(_currentCueSheetName, _currentCueId, 0, 0).Forget("replaying the music");
@@ -137,7 +111,7 @@ public class BgmPlayer : IDisposable
     /// <summary>Stops the restart timer and fades the music out.</summary>
     public void Stop()
     {
-        StopLoop();
+        _loop.Stop();
         _player.Stop();
     }
 
@@ -157,8 +131,7 @@ public class BgmPlayer : IDisposable
 
         _disposed = true;
         Stop();
-        _loopTimer?.Dispose();
-        _loopTimer = null;
+        _loop.Dispose();
         _cueSheet?.Dispose();
         _cueSheet = null;
         _player.Dispose();
@@ -196,14 +169,13 @@ public class MusicPreviewPlayer : IDisposable
     private string _currentCueSheetName = "";
     private int _fadeTime = 1000;
 
-    // One restart timer for the player's life, set again for each preview (and parked while none loops).
-    private ITimer? _loopTimer;
-    private TimeProvider? _loopTimeProvider;
+    private readonly CueRestartTimer _loop;
     private bool _disposed;
 
     public MusicPreviewPlayer()
     {
         _player = new AudioPlayer(withFader: true) { FadeInMs = 1000, FadeOutMs = 1000 };
+        _loop = new CueRestartTimer(Restart);
     }
 
     public AudioPlayer Player => _player;
@@ -281,13 +253,7 @@ public class MusicPreviewPlayer : IDisposable
         }
 
         _currentCueSheetName = cueSheetName;
-        StopLoop();
-        var period = cue.LengthMs - _fadeTime;
-        if (cue.LengthMs >= 0 && period > 0)
-        {
-            var every = TimeSpan.FromMilliseconds(period);
-            LoopTimer().Change(every, every);
-        }
+        _loop.StartFor(cue, _fadeTime);
 
         _player.StartTimeMs = 0;
         _player.SetCue(sheet.Bank, cue.Id);
@@ -295,25 +261,9 @@ public class MusicPreviewPlayer : IDisposable
         return true;
     }
 
-    /// <summary>The restart timer, made on the clock the reactive code runs on (made anew if that clock was replaced).</summary>
-    private ITimer LoopTimer()
-    {
-        var provider = ObservableSystem.DefaultTimeProvider;
-        if (_loopTimer is null || !ReferenceEquals(provider, _loopTimeProvider))
-        {
-            _loopTimer?.Dispose();
-            _loopTimeProvider = provider;
-            _loopTimer = provider.CreateTimer(static state => ((MusicPreviewPlayer)state!).Restart(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        }
-
-        return _loopTimer;
-    }
-
-    private void StopLoop() => _loopTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-
     public void Stop()
     {
-        StopLoop();
+        _loop.Stop();
         _player.Stop();
     }
 
@@ -326,8 +276,7 @@ public class MusicPreviewPlayer : IDisposable
 
         _disposed = true;
         Stop();
-        _loopTimer?.Dispose();
-        _loopTimer = null;
+        _loop.Dispose();
         foreach (var sheet in _cueSheets)
         {
             sheet.Dispose();
@@ -361,5 +310,45 @@ public class MusicPreviewPlayer : IDisposable
         {
             _player.Start();
         }
+    }
+}
+
+/// <summary>
+/// The restart timer of a looping cue: one timer for its owner's life, set again for each start and parked while
+/// nothing loops. It fires a fade before the cue's end; a cue of unknown length, or one no longer than the fade, does
+/// not loop. The timer runs on the clock the reactive code runs on, made anew if that clock was replaced.
+/// </summary>
+internal sealed class CueRestartTimer(Action restart) : IDisposable
+{
+    private ITimer? _timer;
+    private TimeProvider? _provider;
+
+    public void StartFor(CueInfo cue, int fadeTimeMs)
+    {
+        Stop();
+        var period = cue.LengthMs - fadeTimeMs;
+        if (cue.LengthMs < 0 || period <= 0)
+        {
+            return;
+        }
+
+        var provider = ObservableSystem.DefaultTimeProvider;
+        if (_timer is null || !ReferenceEquals(provider, _provider))
+        {
+            _timer?.Dispose();
+            _provider = provider;
+            _timer = provider.CreateTimer(static state => ((Action)state!)(), restart, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
+
+        var every = TimeSpan.FromMilliseconds(period);
+        _timer.Change(every, every);
+    }
+
+    public void Stop() => _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+
+    public void Dispose()
+    {
+        _timer?.Dispose();
+        _timer = null;
     }
 }

@@ -135,18 +135,9 @@ public sealed class HomeView : Component
 
     protected override void OnDestroy() => _artwork.Dispose();
 
-    private static GameObject At(string name, Transform parent, RectF rect)
-    {
-        var go = new GameObject(name, parent, rect: true);
-        go.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        go.RectTransform.AnchoredPosition = rect.Position;
-        go.RectTransform.SizeDelta = rect.Size;
-        return go;
-    }
-
     private static UIText Label(string name, Transform parent, string text, RectF rect, float size, Color color, TextAlignment alignment = TextAlignment.Left)
     {
-        var t = At(name, parent, rect).AddComponent<UIText>();
+        var t = UIBuild.At(name, parent, rect).AddComponent<UIText>();
         t.Text = text;
         t.FontSize = size;
         t.Color = color;
@@ -156,7 +147,7 @@ public sealed class HomeView : Component
 
     private static UIButton Tile(string name, Transform parent, RectF rect, string key, List<(UIButton, UIImage, string)> tiles)
     {
-        var go = At(name, parent, rect);
+        var go = UIBuild.At(name, parent, rect);
         var plate = go.AddComponent<UIImage>();
         var button = go.AddComponent<UIButton>();
         button.TargetGraphic = plate;
@@ -191,7 +182,7 @@ public sealed class HomeView : Component
         var group = content.AddComponent<CanvasGroup>();
 
         // The partner, with a tap area around her figure rather than the whole picture.
-        var partnerObject = At("Partner", content.Transform, PartnerRect);
+        var partnerObject = UIBuild.At("Partner", content.Transform, PartnerRect);
         var pictureObject = new GameObject("Picture", partnerObject.Transform, rect: true);
         pictureObject.RectTransform.Stretch();
         var partnerPicture = pictureObject.AddComponent<UIImage>();
@@ -203,7 +194,7 @@ public sealed class HomeView : Component
             CharacterRawImage = partnerPicture, RootRectTransform = pictureObject.RectTransform, Button = partnerButton,
         });
 
-        var box = At("MessageBox", content.Transform, MessageBoxRect);
+        var box = UIBuild.At("MessageBox", content.Transform, MessageBoxRect);
         box.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         box.RectTransform.AnchoredPosition = MessageBoxRect.Center;
         box.AddComponent<UIImage>();
@@ -221,7 +212,7 @@ public sealed class HomeView : Component
         });
 
         // The banners: one at a time in a masked strip, dots below.
-        var bannerObject = At("Banners", content.Transform, BannerRect);
+        var bannerObject = UIBuild.At("Banners", content.Transform, BannerRect);
         bannerObject.AddComponent<RectMask>();
         var carousel = bannerObject.AddComponent(new CarouselView
         {
@@ -229,7 +220,7 @@ public sealed class HomeView : Component
         });
         var template = Shop.BannerCarouselCell.Create(bannerObject.Transform).GameObject;
         var banners = bannerObject.AddComponent(new BannerCarouselView { Carousel = carousel, TemplateCell = template });
-        var dotsObject = At("BannerDots", content.Transform, new RectF(BannerRect.X, BannerRect.Bottom + 4f, BannerRect.Width, 20f));
+        var dotsObject = UIBuild.At("BannerDots", content.Transform, new RectF(BannerRect.X, BannerRect.Bottom + 4f, BannerRect.Width, 20f));
         var dots = dotsObject.AddComponent(new BannerPageDots { Carousel = carousel });
 
         var tiles = new List<(UIButton, UIImage, string)>();
@@ -242,7 +233,7 @@ public sealed class HomeView : Component
         var shop = Tile("Shop", content.Transform, new RectF(left, second, SmallTileSize.X, SmallTileSize.Y), ArtKeys.HomeTileShop, tiles);
         var records = Tile("Records", content.Transform, new RectF(right, second, SmallTileSize.X, SmallTileSize.Y), ArtKeys.HomeTileRecords, tiles);
 
-        var newsObject = At("News", content.Transform, NewsButtonRect);
+        var newsObject = UIBuild.At("News", content.Transform, NewsButtonRect);
         var newsPlate = newsObject.AddComponent<UIImage>();
         newsPlate.Color = ThemeColors.SurfaceGlass;
         newsPlate.CornerRadius = ThemeSpacing.RadiusPill;
@@ -250,16 +241,16 @@ public sealed class HomeView : Component
         newsPlate.OutlineColor = ThemeColors.StrokeStrong;
         var news = newsObject.AddComponent<UIButton>();
         news.TargetGraphic = newsPlate;
-        var newsIcon = At("Icon", newsObject.Transform, new RectF(16f, 12f, 48f, 48f)).AddComponent<UIImage>();
+        var newsIcon = UIBuild.At("Icon", newsObject.Transform, new RectF(16f, 12f, 48f, 48f)).AddComponent<UIImage>();
         newsIcon.Color = ThemeColors.Accent;
         Label("Caption", newsObject.Transform, NewsCaption, new RectF(76f, 0f, 130f, 72f), ThemeType.Body, ThemeColors.TextPrimary);
 
         // Development: a badge, and a panel of the development exits behind its own button.
         var badge = Label("DevelopmentBadge", content.Transform, "DEVELOPMENT", new RectF(NewsButtonRect.Right + 24f, 148f, 360f, 72f), ThemeType.Label, ThemeColors.Warning);
-        var devRoot = At("Development", content.Transform, new RectF(64f, 236f, 420f, 520f));
+        var devRoot = UIBuild.At("Development", content.Transform, new RectF(64f, 236f, 420f, 520f));
         var devToggle = UIBuild.Button("Toggle", devRoot.Transform, "DEV", new Vector2(160f, 64f));
         devToggle.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        var panel = At("Panel", devRoot.Transform, new RectF(0f, 80f, 420f, 440f));
+        var panel = UIBuild.At("Panel", devRoot.Transform, new RectF(0f, 80f, 420f, 440f));
         var panelPlate = panel.AddComponent<UIImage>();
         panelPlate.Color = ThemeColors.Surface;
         panelPlate.CornerRadius = ThemeSpacing.RadiusLarge;

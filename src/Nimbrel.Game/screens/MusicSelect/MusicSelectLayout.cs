@@ -528,12 +528,8 @@ public static class MusicSelectLayout
     }
 
     /// <summary>An element at (x, y) from its parent's top-left corner, w x h design units.</summary>
-    public static GameObject Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, parent, rect: true);
-        go.RectTransform.Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
-        return go;
-    }
+    public static GameObject Box(string name, Transform parent, float x, float y, float w, float h) =>
+        UIBuild.At(name, parent, new RectF(x, y, w, h));
 
     private static GameObject Stretched(string name, Transform parent)
     {

@@ -274,12 +274,8 @@ public sealed class RhythmGameLoadingView : Component
         _art.Clear();
     }
 
-    private static GameObject Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, parent, rect: true);
-        go.RectTransform.Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
-        return go;
-    }
+    private static GameObject Box(string name, Transform parent, float x, float y, float w, float h) =>
+        UIBuild.At(name, parent, new RectF(x, y, w, h));
 
     private static GameObject Stretched(string name, Transform parent)
     {

@@ -136,18 +136,9 @@ public sealed partial class RhythmGameResultView
         }
     }
 
-    private static GameObject At(string name, Transform parent, RectF rect)
-    {
-        var go = new GameObject(name, parent, rect: true);
-        go.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        go.RectTransform.AnchoredPosition = rect.Position;
-        go.RectTransform.SizeDelta = rect.Size;
-        return go;
-    }
-
     private static UIText Label(string name, Transform parent, string text, RectF rect, float size, Color color, TextAlignment alignment = TextAlignment.Left)
     {
-        var t = At(name, parent, rect).AddComponent<NimbrelText>();
+        var t = UIBuild.At(name, parent, rect).AddComponent<NimbrelText>();
         t.Text = text;
         t.FontSize = size;
         t.Color = color;
@@ -158,7 +149,7 @@ public sealed partial class RhythmGameResultView
 
     private static UIImage Plate(string name, Transform parent, RectF rect, Color color, float radius, Color? outline = null)
     {
-        var image = At(name, parent, rect).AddComponent<UIImage>();
+        var image = UIBuild.At(name, parent, rect).AddComponent<UIImage>();
         image.Color = color;
         image.CornerRadius = radius;
         if (outline is { } o)
@@ -182,7 +173,7 @@ public sealed partial class RhythmGameResultView
     /// <summary>A button: primary ones in the accent, the others glass with an accent outline.</summary>
     private static UIButton Button(string name, Transform parent, RectF rect, string caption, bool primary)
     {
-        var go = At(name, parent, rect);
+        var go = UIBuild.At(name, parent, rect);
         var plate = go.AddComponent<UIImage>();
         plate.Color = primary ? ThemeColors.AccentDeep : ThemeColors.SurfaceRaised;
         plate.CornerRadius = ThemeSpacing.RadiusMedium;
@@ -228,7 +219,7 @@ public sealed partial class RhythmGameResultView
         var c = content.Transform;
 
         // Title band.
-        var band = At("TitleBand", c, TitleBandRect);
+        var band = UIBuild.At("TitleBand", c, TitleBandRect);
         band.AddComponent<QuadGraphic>().Color = Color.White;
         var bandGradient = band.AddComponent(new GradientImage { Axis = GradientAxis.Horizontal });
         var title = Label("Title", band.Transform, string.Empty, new RectF(64f, 6f, 1400f, 64f), ThemeType.Title, ThemeColors.TextPrimary);
@@ -249,7 +240,7 @@ public sealed partial class RhythmGameResultView
         {
             ScoreText = CountUp(scoreText), BestScoreText = bestText, NewRecordObject = newRecord.GameObject,
         });
-        var rankImage = At("RankLetters", p, new RectF(560f, 20f, 288f, 160f)).AddComponent<UIImage>();
+        var rankImage = UIBuild.At("RankLetters", p, new RectF(560f, 20f, 288f, 160f)).AddComponent<UIImage>();
         rankImage.PreserveAspect = true;
         rankImage.Enabled = false;
         var rankText = Label("Rank", p, string.Empty, new RectF(560f, 20f, 288f, 160f), 140f, ThemeColors.TextPrimary, TextAlignment.Center);
@@ -301,7 +292,7 @@ public sealed partial class RhythmGameResultView
         // Jacket and level.
         var jacketFrame = Plate("JacketFrame", c, new RectF(JacketRect.X - 6f, JacketRect.Y - 6f, JacketRect.Width + 12f, JacketRect.Height + 12f),
             ThemeColors.SurfaceGlass, ThemeSpacing.RadiusMedium, ThemeColors.StrokeStrong);
-        var jacketImage = At("Jacket", c, JacketRect).AddComponent<UIImage>();
+        var jacketImage = UIBuild.At("Jacket", c, JacketRect).AddComponent<UIImage>();
         jacketImage.Color = Color.White;
         jacketImage.CornerRadius = ThemeSpacing.RadiusSmall;
         var jacket = jacketImage.GameObject.AddComponent(new JacketImage { Image = jacketImage });
@@ -316,7 +307,7 @@ public sealed partial class RhythmGameResultView
         level.LevelText.FontSize = ThemeType.Headline * 0.8f;
 
         // Partner (plain view).
-        var partnerObject = At("Partner", c, PartnerRect);
+        var partnerObject = UIBuild.At("Partner", c, PartnerRect);
         var picture = new GameObject("Picture", partnerObject.Transform, rect: true);
         picture.RectTransform.Stretch();
         var partnerImage = picture.AddComponent<UIImage>();
@@ -325,7 +316,7 @@ public sealed partial class RhythmGameResultView
         var partner = partnerObject.AddComponent(new CharacterImage { CharacterRawImage = partnerImage, RootRectTransform = picture.RectTransform });
 
         // Detail panel: EX score and the histogram.
-        var detail = At("Detail", c, DetailRect);
+        var detail = UIBuild.At("Detail", c, DetailRect);
         var exPanel = Plate("ExPanel", detail.Transform, new RectF(0f, 0f, 440f, 200f), ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
         var e = exPanel.Transform;
         Label("ExLabel", e, "EX SCORE", new RectF(28f, 16f, 200f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
@@ -385,7 +376,7 @@ public sealed partial class RhythmGameResultView
         var viewSwitchText = viewSwitch.Transform.Find("Label")!.GameObject.GetComponent<UIText>()!;
         var share = Button("Share", c, ShareButtonRect, ShareCaption, primary: false);
 
-        var gaugeObject = At("ShareGauge", c, ShareGaugeRect);
+        var gaugeObject = UIBuild.At("ShareGauge", c, ShareGaugeRect);
         Label("ShareGaugeLabel", gaugeObject.Transform, "SHARE BONUS", new RectF(0f, 0f, 200f, 28f), ThemeType.Caption, ThemeColors.TextSecondary);
         var pips = new UIImage[CoinService.MaxShareCoinBonusCount];
         for (var i = 0; i < pips.Length; i++)

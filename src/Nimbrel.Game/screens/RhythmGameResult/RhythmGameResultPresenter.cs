@@ -101,7 +101,7 @@ public sealed class RhythmGameResultPresenter : IDisposable
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"[result] coins: {before} -> {_coinService.Coin.CurrentValue}"));
         }
 
-        if (!IsDevelopmentPlay(playOption))
+        if (!keepsNothing)
         {
             _chartScoreService.SaveScore(resultModel, _userService);
         }
@@ -279,7 +279,7 @@ public sealed class RhythmGameResultPresenter : IDisposable
             && (courseOver ? RhythmGameResultDestinations.CourseResult is not null : RhythmGameResultDestinations.Loading is not null);
         _view.OnCourseNext.SubscribeWithBlock(() => course is null ? Task.CompletedTask : LeaveAsync(async () =>
         {
-            if (resultModel.GaugeValue.CurrentValue <= 0 || course.IsLastCourse())
+            if (courseOver)
             {
                 var next = resultModel.GaugeValue.CurrentValue <= 0 ? course.GameOverCourse(resultModel) : course.NextCourse(resultModel);
                 if (RhythmGameResultDestinations.CourseResult is { } courseResult)

@@ -17,12 +17,8 @@ public static class ShareService
 
     private static ShareRunner? _runner;
 
-    /// <summary>
-    /// Where the screenshot goes: "cache" inside NIMBREL_DATA_DIR when that is set, else $XDG_CACHE_HOME/nimbrel
-    /// (by default ~/.cache/nimbrel). Never the shared temporary folder, where another user could have put a link
-    /// under the file's name.
-    /// </summary>
-    public static string CacheFolder { get; set; } = DefaultCacheFolder();
+    /// <summary>Where the screenshot goes: the player's cache folder (<see cref="Application.DefaultCachePath"/>).</summary>
+    public static string CacheFolder { get; set; } = Application.DefaultCachePath();
 
     public static string SharedImagePath => Path.Combine(CacheFolder, FileName);
 
@@ -32,26 +28,6 @@ public static class ShareService
     /// <summary>What happens to the post once the picture exists (the desktop logs it); replaceable by a platform.</summary>
     public static Action<string, string> OpenShareSheet { get; set; } =
         static (path, text) => Log.Info("[share] wrote " + path + "; text: " + text);
-
-    public static string DefaultCacheFolder()
-    {
-        var data = Environment.GetEnvironmentVariable("NIMBREL_DATA_DIR");
-        if (!string.IsNullOrEmpty(data))
-        {
-            return Path.Combine(data, "cache");
-        }
-
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "nimbrel");
-        }
-
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return string.IsNullOrEmpty(home)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "nimbrel", "cache")
-            : Path.Combine(home, ".cache", "nimbrel");
-    }
 
     /// <summary>
     /// Starts the share and returns at once; the capture happens at the end of the frame. The task gives the path of

@@ -136,6 +136,14 @@ public static class UIStyle
 /// <summary>Small builders for template objects (sizes and positions in design units, y down from the parent's centre).</summary>
 public static class UIBuild
 {
+    /// <summary>A box placed by its top-left corner in its parent's frame, in design units.</summary>
+    public static GameObject At(string name, Transform parent, RectF rect)
+    {
+        var go = new GameObject(name, parent, rect: true);
+        go.RectTransform.Place(Vector2.Zero, rect.Position, rect.Size);
+        return go;
+    }
+
     public static GameObject Rect(string name, Transform? parent, Vector2 size, Vector2 position = default)
     {
         var go = new GameObject(name, parent, rect: true);
