@@ -75,13 +75,6 @@ public static class Program
             return 2;
         }
 
-        // Without a display the window library would end the process from inside; say why and stop first.
-        if (DisplayCheck.FindProblem() is { } noDisplay)
-        {
-            Console.Error.WriteLine("Nimbrel cannot start: " + noDisplay);
-            return 3;
-        }
-
         var dataPath = Application.DefaultDataPath();
         Log.OpenFile(Path.Combine(dataPath, "logs", "nimbrel.log"));
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -102,6 +95,14 @@ public static class Program
             Log.Error("Nimbrel cannot start: " + e.Message);
             Log.CloseFile();
             return 2;
+        }
+
+        // Without a display the window library would end the process from inside; say why and stop first.
+        if (DisplayCheck.FindProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("Nimbrel cannot start: " + noDisplay);
+            Log.CloseFile();
+            return 3;
         }
 
         try
