@@ -489,7 +489,25 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            return Raylib.ExportImage(image, path);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            var rgba = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            }
+
+            // The same encoder as every other picture the game and its tools write.
+            PngWriter.Write(path, image.Width, image.Height, rgba);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("[screen] could not write " + path + ": " + e.Message);
+            return false;
         }
         finally
         {

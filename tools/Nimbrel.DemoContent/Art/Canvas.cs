@@ -182,7 +182,7 @@ public sealed partial class Canvas
         return bytes;
     }
 
-    public byte[] ToPng() => PngEncoder.Encode(Width, Height, ToRgba());
+    public byte[] ToPng() => Nimbrel.Engine.PngWriter.Encode(Width, Height, ToRgba());
 
     private void Blend(int o, Rgb color, float alpha, bool additive)
     {

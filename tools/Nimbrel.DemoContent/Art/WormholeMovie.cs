@@ -25,7 +25,7 @@ public static class WormholeMovie
     {
         string path = Path.Combine(artRoot, key.Replace('/', Path.DirectorySeparatorChar) + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, PngEncoder.Encode(FrameWidth, FrameHeight * Frames, Render(density)));
+        File.WriteAllBytes(path, Nimbrel.Engine.PngWriter.Encode(FrameWidth, FrameHeight * Frames, Render(density)));
         return path;
     }
 
