@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cadmora;
 using Nimbrel.DemoContent.Music;
 
 namespace Nimbrel.DemoContent.Charts;
@@ -69,34 +70,40 @@ public static partial class ChartGenerator
         private int _lines;
         private int _objects;
 
-        public ChartDocument Document { get; } = new();
+        public List<NoteJsonData> Notes { get; } = [];
 
-        public NoteDocument Note(string type, Moment m, int lane, int size, string place)
+        public List<NoteLineJsonData> NoteLines { get; } = [];
+
+        public List<OtherObjectJsonData> OtherObjects { get; } = [];
+
+        public NoteJsonData Note(string type, Moment m, int lane, int size, string place)
         {
             lane = Math.Clamp(lane, 0, Lanes - size);
-            var note = new NoteDocument
+            var note = new NoteJsonData
             {
                 Guid = $"note-{++_notes:00000}",
                 HorizontalSize = size,
-                HorizontalPosition = new FractionDocument(lane, Lanes),
+                HorizontalPosition = Fraction(lane, Lanes),
                 MeasureIndex = m.Bar,
-                MeasurePosition = new FractionDocument(m.Step, m.Steps),
+                MeasurePosition = Fraction(m.Step, m.Steps),
                 Type = type,
+                Lane = "",
                 Layer = layer,
-                CustomProps = new NoteCustomPropsDocument { Type = place },
+                CustomProps = new NoteCustomPropsJsonData { Type = place, TargetNoteLine = "", Scale = 1f, Distance = 0f },
             };
-            Document.Timeline.Notes.Add(note);
+            Notes.Add(note);
             return note;
         }
 
-        public void Line(NoteDocument head, NoteDocument tail, bool bezier, float x, float y)
+        public void Line(NoteJsonData head, NoteJsonData tail, bool bezier, float x, float y)
         {
-            Document.Timeline.NoteLines.Add(new NoteLineDocument
+            NoteLines.Add(new NoteLineJsonData
             {
                 Guid = $"line-{++_lines:00000}",
                 Head = head.Guid,
                 Tail = tail.Guid,
-                Bezier = new BezierDocument { Enabled = bezier, X = bezier ? x : 0f, Y = bezier ? y : 0f },
+                Bezier = new NoteLineBezierJsonData { Enable = bezier, X = bezier ? x : 0f, Y = bezier ? y : 0f },
+                VerticalFit = new NoteLineVerticalFitJsonData { Enable = false },
             });
         }
 
@@ -104,42 +111,40 @@ public static partial class ChartGenerator
         {
             // Old files numbered the first six kinds; later kinds have no number (-1).
             int type = Array.IndexOf(LegacyKinds, typeName);
-            Document.Timeline.OtherObjects.Add(new OtherObjectDocument
+            OtherObjects.Add(new OtherObjectJsonData
             {
                 Guid = $"object-{++_objects:00000}",
                 MeasureIndex = bar,
-                MeasurePosition = new FractionDocument(step, steps),
+                MeasurePosition = Fraction(step, steps),
                 Type = type,
                 TypeName = typeName,
                 Value = value,
                 Layer = layer,
             });
         }
+
+        private static FractionJsonData Fraction(int numerator, int denominator) => new() { Numerator = numerator, Denominator = denominator };
     }
 
     private static readonly string[] LegacyKinds = ["bpm", "speed", "stop", "curve", "camera", "event"];
 
     private static string F(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
 
-    public static ChartDocument Generate(ComposedSong song, ChartSpec spec)
+    public static ChartJsonData Generate(ComposedSong song, ChartSpec spec)
     {
         var profile = ProfileOf(spec.Difficulty);
         var builder = new Builder(MainLayer);
-        var doc = builder.Document;
-        doc.Difficulty = spec.Difficulty;
-        doc.Level = spec.Level;
-        doc.Name = $"{song.Definition.Title} {spec.DifficultyName}";
-        doc.AudioSource = song.Definition.CueSheet + ".wav";
-        doc.Layers.Add(new LayerDocument { Guid = MainLayer, Group = 1 });
 
         var timeline = song.Timeline;
+        var measures = new List<MeasureJsonData>();
         double previousBpm = -1;
         foreach (var bar in timeline.Bars)
         {
-            doc.Timeline.Measures.Add(new MeasureDocument
+            measures.Add(new MeasureJsonData
             {
                 Index = bar.Index,
-                Beat = new FractionFloatDocument { Numerator = bar.BeatNumerator, Denominator = bar.BeatDenominator },
+                Beat = new FractionFloatJsonData { Numerator = bar.BeatNumerator, Denominator = bar.BeatDenominator },
+                InvisibleLine = false,
             });
             if (bar.Bpm != previousBpm)
             {
@@ -155,7 +160,25 @@ public static partial class ChartGenerator
         {
             AddLaneEffects(builder, song, spec.Difficulty == 5);
         }
-        return doc;
+        return new ChartJsonData
+        {
+            Version = 4,
+            MusicGameSystemVersion = 1,
+            Difficulty = spec.Difficulty,
+            Level = spec.Level,
+            Name = $"{song.Definition.Title} {spec.DifficultyName}",
+            AudioSource = song.Definition.CueSheet + ".wav",
+            StartTime = 0f,
+            DevelopmentStartTime = 0f,
+            Timeline = new TimelineJsonData
+            {
+                Notes = builder.Notes,
+                NoteLines = builder.NoteLines,
+                Measures = measures,
+                OtherObjects = builder.OtherObjects,
+            },
+            Layers = [new LayerJsonData { Guid = MainLayer, Group = 1 }],
+        };
     }
 
     private static List<Moment> BuildMoments(ComposedSong song)

@@ -1,30 +1,33 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Cadmora;
 using Nimbrel.DemoContent.Music;
 
 namespace Nimbrel.DemoContent.Charts;
 
-/// <summary>Writes the chart sources of every demo song.</summary>
+/// <summary>Writes the chart sources of every demo song, in the chart library's own model and layout.</summary>
 public static class ChartWriter
 {
+    // The packaged list of maximum combos is laid out like the charts.
     private static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static string ToJson(ChartDocument document) => JsonSerializer.Serialize(document, Options) + "\n";
+    /// <summary>The text of a chart source file: the chart library's JSON and a final line break.</summary>
+    public static string ToJson(ChartJsonData document) => ChartJsonWriter.Serialize(document) + "\n";
 
     /// <summary>Generates every chart; the documents in file-name order.</summary>
-    public static IReadOnlyList<(ChartSpec Spec, ChartDocument Document)> GenerateAll()
+    public static IReadOnlyList<(ChartSpec Spec, ChartJsonData Document)> GenerateAll()
     {
         var songs = new Dictionary<int, ComposedSong>();
         foreach (var song in DemoSongs.Songs)
         {
             songs[song.MusicId] = Composer.Compose(song);
         }
-        var result = new List<(ChartSpec, ChartDocument)>();
+        var result = new List<(ChartSpec, ChartJsonData)>();
         foreach (var spec in DemoCharts.All)
         {
             result.Add((spec, ChartGenerator.Generate(songs[spec.Song.MusicId], spec)));
@@ -36,10 +39,10 @@ public static class ChartWriter
     private static readonly HashSet<string> UnjudgedKinds = ["slide-invisible", "hide-lane", "show-lane", "move"];
 
     /// <summary>The maximum combo of a chart: one per judged note.</summary>
-    public static int MaxCombo(ChartDocument document) => document.Timeline.Notes.Count(n => !UnjudgedKinds.Contains(n.Type));
+    public static int MaxCombo(ChartJsonData document) => document.Timeline.Notes.Count(n => !UnjudgedKinds.Contains(n.Type));
 
     /// <summary>The packaged list of maximum combos of every demo chart, as the game reads it.</summary>
-    public static string MaxComboListJson(IReadOnlyList<(ChartSpec Spec, ChartDocument Document)> charts)
+    public static string MaxComboListJson(IReadOnlyList<(ChartSpec Spec, ChartJsonData Document)> charts)
     {
         var masters = charts.Select(c => new Dictionary<string, int> { ["id"] = c.Spec.ChartId, ["maxCombo"] = MaxCombo(c.Document) }).ToList();
         return JsonSerializer.Serialize(new Dictionary<string, object> { ["masters"] = masters }, Options) + "\n";
