@@ -2,12 +2,6 @@ using System.Globalization;
 
 namespace Nimbrel;
 
-public static class ChartDifficultyColorExtensions
-{
-    /// <summary>The difficulty's colour from the shared colour palette.</summary>
-    public static Nimbrel.Engine.Color ToColor(this ChartDifficulty difficulty) => ColorPalette.Instance.GetDifficultyColor(difficulty);
-}
-
 /// <summary>A chart level kept in tenths (12.5 is 125).</summary>
 public readonly record struct ChartLevel(int X10Value)
 {
