@@ -1,7 +1,7 @@
 using System.Reflection;
 using NetArchTest.Rules;
 
-namespace Nimbrel.Tests.Architecture;
+namespace Nimbrel.Game.Tests.Architecture;
 
 /// <summary>
 /// The projects below the game stay below it: the chart library and the play core name nothing of the engine, its
