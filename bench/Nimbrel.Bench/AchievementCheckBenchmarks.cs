@@ -77,7 +77,7 @@ public class AchievementCheckBenchmarks
 
         public int MaxCombo => 400;
 
-        public ChartModel ChartModel { get; } = chartModel;
+        public IPlayedChart Chart { get; } = chartModel;
 
         public bool IsAutoPlayed => false;
 
@@ -105,9 +105,9 @@ public class AchievementCheckBenchmarks
 
         public bool IsPerfectSoFar => false;
 
-        public int GetFastCount() => 0;
+        public int GetFastCount(bool countHiTech) => 0;
 
-        public int GetSlowCount() => 0;
+        public int GetSlowCount(bool countHiTech) => 0;
 
         public int GetScore() => 900_000;
 

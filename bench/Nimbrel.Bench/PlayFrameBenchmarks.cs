@@ -29,6 +29,7 @@ public sealed class PlaySession : IDisposable
         Renderer = new RecordingRenderBackend();
         Host = new HeadlessHost(renderer: Renderer);
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         TuningOptions.Current.AutoMode = true;
         RhythmGameAudio.Current = _audio;
         SceneCatalog.RegisterAll();

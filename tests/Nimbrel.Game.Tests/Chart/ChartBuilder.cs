@@ -118,6 +118,7 @@ public abstract class ChartTestBase : IDisposable
     protected ChartTestBase()
     {
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         ChartLog.WarningSink = Warnings.Add;
         ChartLog.ErrorSink = Errors.Add;
     }
@@ -130,6 +131,7 @@ public abstract class ChartTestBase : IDisposable
     {
         ChartLog.ResetSinks();
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         Nimbrel.RhythmGame.RhythmGameContext.LaneArcScale = 1f;
         GC.SuppressFinalize(this);
     }

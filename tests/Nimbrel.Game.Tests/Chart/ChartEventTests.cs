@@ -43,13 +43,13 @@ public sealed class ChartEventTests : ChartTestBase
         Assert.Equal(kept, service.Events.Count);
         Assert.Single(Warnings);
 
-        TuningOptions.Current.EnableWormholeEffect = true;
+        RenderTuningOptions.Current.EnableWormholeEffect = true;
         var due = service.Update(0f);
         foreach (var e in due)
         {
             RhythmGameEventService.Apply(e);
         }
-        Assert.True(TuningOptions.Current.EnableWormholeEffect);
+        Assert.True(RenderTuningOptions.Current.EnableWormholeEffect);
         Assert.Equal("true", Assert.Single(service.Update(2f)).Value);
     }
 
@@ -67,14 +67,14 @@ public sealed class ChartEventTests : ChartTestBase
         {
             RhythmGameEventService.Apply(e);
         }
-        Assert.False(TuningOptions.Current.EnableWormholeEffect);
+        Assert.False(RenderTuningOptions.Current.EnableWormholeEffect);
         Assert.Empty(service.Update(2.5f));
         Assert.Same(due, service.Update(0f));
         Assert.Empty(service.Update(1f));
 
         var last = service.Update(100f);
         RhythmGameEventService.Apply(Assert.Single(last));
-        Assert.True(TuningOptions.Current.EnableWormholeEffect);
+        Assert.True(RenderTuningOptions.Current.EnableWormholeEffect);
     }
 
     [Fact]

@@ -106,8 +106,6 @@ public sealed class ChartTimeTests : ChartTestBase
     public void ApproachTimeFromHighSpeed(float highSpeed, float seconds)
     {
         Assert.Equal(seconds, TuningOptions.GetToBeatPointSpendTime(highSpeed), 5);
-        TuningOptions.HighSpeedSource = () => highSpeed;
-        Assert.Equal(seconds, TuningOptions.ToBeatPointSpendTime, 5);
     }
 
     [Fact]
@@ -116,8 +114,8 @@ public sealed class ChartTimeTests : ChartTestBase
         var tuning = TuningOptions.Current;
         Assert.Same(tuning, TuningOptions.Current);
         Assert.Equal((true, 2, 4, 42, 250), (tuning.UseNewJudgeLaneIndices, tuning.JudgeLaneIndexMargin, tuning.TapNoteMinJudgeSize, tuning.JudgementSecondPerfectPlus, tuning.JudgementSecondPass));
-        Assert.Equal(0.6784802f, tuning.NoteScaleStart, 6);
-        tuning.LaneLength = 20f;
+        Assert.Equal(0.6784802f, RenderTuningOptions.Current.NoteScaleStart, 6);
+        RenderTuningOptions.Current.LaneLength = 20f;
         Assert.Equal(20f, DebugOption.DebugOption.LaneLength.Value);
     }
 }
@@ -128,7 +126,7 @@ public sealed class ApproachTimeSettingTests : ChartTestBase
     public void ApproachTimeReadsTheSettingsModelByDefault()
     {
         using var host = new Nimbrel.Engine.Hosting.HeadlessHost();
-        Assert.Equal(4f, TuningOptions.ToBeatPointSpendTime);
+        Assert.Equal(4f, RenderTuningOptions.ToBeatPointSpendTime);
     }
 
     [Fact]

@@ -222,8 +222,8 @@ public sealed class PlayStateTests : ChartTestBase
         Assert.False(visualizer.IsActive);
         Assert.Equal(0, off.ObjectContainer.NoteShadows.Count);
 
-        TuningOptions.Current.EnableTapViewer = true;
-        TuningOptions.Current.EnableJudgementViewer = true;
+        RenderTuningOptions.Current.EnableTapViewer = true;
+        RenderTuningOptions.Current.EnableJudgementViewer = true;
         var on = Load(builder, Templates(visualizer));
         Assert.True(visualizer.IsActive);
         Assert.Equal(["t", "f"], on.ObjectContainer.NoteShadows.ToList().Select(s => s.State!.Entity.Guid));

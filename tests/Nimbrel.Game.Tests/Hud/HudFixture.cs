@@ -21,6 +21,7 @@ public class HudFixture : IDisposable
     {
         Host = new HeadlessHost();
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         Option.OptionModel.ResetInstance();
         SceneManager.SetActiveScene(SceneManager.CreateScene("HudTest"));
         Camera = new GameObject("Camera").AddComponent(new RhythmGameCamera());
@@ -59,6 +60,7 @@ public class HudFixture : IDisposable
     {
         Host.Dispose();
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         Option.OptionModel.ResetInstance();
         GC.SuppressFinalize(this);
     }

@@ -168,7 +168,7 @@ public sealed class HudViewTests : HudFixture
     [InlineData(false)]
     public void TheSongPanelShowsOnlyWithThePlaysInterfaceSwitchedOn(bool showUi)
     {
-        TuningOptions.Current.ShowRhythmGameUI = showUi;
+        RenderTuningOptions.Current.ShowRhythmGameUI = showUi;
         View.Render(Model());
 
         var panel = View.MusicInfoView;

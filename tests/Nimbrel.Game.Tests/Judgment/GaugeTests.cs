@@ -1,4 +1,3 @@
-using Nimbrel.Master;
 using Nimbrel.RhythmGame;
 
 namespace Nimbrel.Game.Tests.Judgment;
@@ -41,8 +40,7 @@ public class GaugeTests
     [Fact]
     public void Course_gauge_counts_down_the_condition_grade_and_worse()
     {
-        var course = new CourseMaster(1, true, "c", new ChartId(1), new ChartId(2), new ChartId(3), (int)JudgmentResultType.Good, 3);
-        var gauge = new CourseRhythmGameGaugeService(course, RhythmGameGaugeType.Course, 3f, Chart(4), 4);
+        var gauge = new CourseRhythmGameGaugeService(new CourseGaugeCondition((int)JudgmentResultType.Good, 3), RhythmGameGaugeType.Course, 3f, Chart(4), 4);
         var note = Notes.Tap(0, 1f);
         gauge.Add(Result(JudgmentResultType.HiTechPlus, note));
         gauge.Add(Result(JudgmentResultType.HiTech, note));
@@ -61,8 +59,7 @@ public class GaugeTests
     [InlineData(JudgmentResultType.Miss)]
     public void A_course_song_started_on_an_empty_gauge_fails_at_its_first_judgment(JudgmentResultType grade)
     {
-        var course = new CourseMaster(1, true, "c", new ChartId(1), new ChartId(2), new ChartId(3), (int)JudgmentResultType.Bad, 10);
-        var gauge = new CourseRhythmGameGaugeService(course, RhythmGameGaugeType.Course, 0f, Chart(4), 4);
+        var gauge = new CourseRhythmGameGaugeService(new CourseGaugeCondition((int)JudgmentResultType.Bad, 10), RhythmGameGaugeType.Course, 0f, Chart(4), 4);
         gauge.Add(Result(grade, Notes.Tap(0, 1f)));
         Assert.True(gauge.IsFailed);
         Assert.True(gauge.IsGameOver);

@@ -1,6 +1,5 @@
 using Nimbrel.Engine;
 using Nimbrel.Engine.Hosting;
-using Nimbrel.Option;
 using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameShared;
 
@@ -123,9 +122,8 @@ public sealed class ResultModelTests : IDisposable
     [Theory]
     [InlineData(false, 2, 1)]
     [InlineData(true, 3, 1)]
-    public void Fast_and_slow_counts_follow_the_hitech_setting(bool showIfHiTech, int fast, int slow)
+    public void Fast_and_slow_counts_take_hitech_when_asked(bool showIfHiTech, int fast, int slow)
     {
-        Preferences.SetInt(OptionModel.ShowLagTypeIfHiTechKey, showIfHiTech ? 1 : 0);
         var model = new RhythmGameResultModel(Charts.Make(), 6, RhythmGameGaugeType.Default);
         model.Add(R(JudgmentResultType.Good, -0.05f), default);
         model.Add(R(JudgmentResultType.HiTech, -0.03f), default);
@@ -133,7 +131,7 @@ public sealed class ResultModelTests : IDisposable
         model.Add(R(JudgmentResultType.Bad, -0.1f), default);
         model.Add(R(JudgmentResultType.Miss, 0.2f), default); // expired notes are slow
         model.Add(R(JudgmentResultType.HiTechPlus, 0.01f), default);
-        Assert.Equal((fast, slow), (model.GetFastCount(), model.GetSlowCount()));
+        Assert.Equal((fast, slow), (model.GetFastCount(showIfHiTech), model.GetSlowCount(showIfHiTech)));
     }
 
     private static RhythmGameResultModel Song(int chartNotes, int combo, RhythmGameGaugeType type = RhythmGameGaugeType.Course)

@@ -144,7 +144,7 @@ public sealed class EngineBehaviourTests : PlayFixture
     public void PausedFramesTickThePausedStageAndJudgeNothingWhileAForcedFrameJudges()
     {
         TuningOptions.Current.AutoMode = true;
-        TuningOptions.Current.WormholeVideoSpeed = 2f;
+        RenderTuningOptions.Current.WormholeVideoSpeed = 2f;
         StartPlaying(new DefaultRhythmGamePlayOption(ShippedChartModel(withSong: false), false, default));
         FrameAt(5f);
         var judged = Engine.State.Result.JudgmentResults.Count;

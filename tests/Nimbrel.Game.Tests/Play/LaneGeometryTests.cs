@@ -89,6 +89,7 @@ public sealed class LaneGeometryTests
     public void JudgeLinePointsInterpolateBetweenNeighbouringArcLinesAndTheScaleIsClamped()
     {
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         var calculator = new CurvedCylinderCalculator { Scale = 5f };
         calculator.Initialize();
         calculator.Tick(CurveResult.Straight);

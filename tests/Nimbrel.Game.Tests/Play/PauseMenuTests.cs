@@ -307,7 +307,7 @@ public sealed class PauseMenuTests : PlayFixture
         Choose(PauseOrFailedController.Result.Close);
         Host.StepFrames(3);
         Assert.Equal(RhythmGameStatus.Playing, Engine.Status);
-        Assert.Equal(1f, RhythmGameContext.NoteThicknessScale3D);
+        Assert.Equal(1f, NoteThicknessScales.NoteThicknessScale3D);
         Assert.Equal(Lane.LaneOpacityToAlpha(1).Max, Manager.Lane.MaxAlpha);
     }
 

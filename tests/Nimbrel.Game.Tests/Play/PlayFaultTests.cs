@@ -193,7 +193,7 @@ public sealed class PlayFaultTests : PlayFixture
         Presenter!.GameStartAsync().Forget();
         Host.RunUntil(() => Engine.Status == RhythmGameStatus.Playing && Controller.MusicPlayer!.Time > 1f);
 
-        TuningOptions.Current.EnableTapViewer = true;
+        RenderTuningOptions.Current.EnableTapViewer = true;
         RhythmGameEngine.TouchVisualizerHook = _ => throw new InvalidOperationException("viewer broke");
         var lane = Manager.Lane;
         var endJobs = lane.EndJobCount;
@@ -215,20 +215,20 @@ public sealed class PlayFaultTests : PlayFixture
     [Fact]
     public void HazardEventsSwitchTheWormholeInTimeAndUnreadableOnesNeverStopTheFrame()
     {
-        TuningOptions.Current.EnableWormholeEffect = true;
+        RenderTuningOptions.Current.EnableWormholeEffect = true;
         var model = ShippedChartWith(("event", 4, "hazard, true"), ("event", 4, "hazard,maybe"), ("event", 8, "Hazard,false"), ("event", 10, " hazard , false "));
         Enter(new DefaultRhythmGamePlayOption(model, false, default));
-        Assert.False(TuningOptions.Current.EnableWormholeEffect);
+        Assert.False(RenderTuningOptions.Current.EnableWormholeEffect);
         var seconds = 60f / 128f * 4f;
         Presenter!.GameStartAsync().Forget();
 
         Host.RunUntil(() => Controller.MusicPlayer!.Time > 4 * seconds + 0.05f);
-        Assert.True(TuningOptions.Current.EnableWormholeEffect);
+        Assert.True(RenderTuningOptions.Current.EnableWormholeEffect);
         Host.RunUntil(() => Controller.MusicPlayer!.Time > 8 * seconds + 0.05f);
-        Assert.True(TuningOptions.Current.EnableWormholeEffect);
+        Assert.True(RenderTuningOptions.Current.EnableWormholeEffect);
         var frames = Engine.CompletedFrames;
         Host.RunUntil(() => Controller.MusicPlayer!.Time > 10 * seconds + 0.05f);
-        Assert.False(TuningOptions.Current.EnableWormholeEffect);
+        Assert.False(RenderTuningOptions.Current.EnableWormholeEffect);
         Assert.True(Engine.CompletedFrames > frames);
         Assert.Contains(_log, m => m.Contains("maybe", StringComparison.Ordinal));
     }

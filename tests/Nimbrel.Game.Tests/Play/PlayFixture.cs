@@ -108,6 +108,7 @@ public class PlayFixture : IDisposable
         Directory.CreateDirectory(Root);
         AudioMiddlewareUtility.Loader = new CueSheetLoader(CueSheetLoader.ContentFolderResolver(() => Root)) { DecodeInBackground = false };
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         Nimbrel.Option.OptionModel.ResetInstance();
         RhythmGameAudio.Reset();
         SceneCatalog.RegisterAll();
@@ -290,6 +291,7 @@ public class PlayFixture : IDisposable
         DefaultRhythmGameController.ReleaseChartModelLoader = DefaultRhythmGameController.LoadReleaseChartModelAsync;
         RhythmGameAudio.Reset();
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         Host.Dispose();
         Nimbrel.Option.OptionModel.ResetInstance();
         try

@@ -87,7 +87,7 @@ internal sealed class FakeResult : IReadOnlyRhythmGameResultModel
 
     private FakeResult(ChartModel? chartModel, int score, float exScore, bool fullCombo, bool perfect, RhythmGameGaugeType gauge, bool failed, int maxCombo)
     {
-        ChartModel = chartModel!;
+        Chart = chartModel!;
         Score = score;
         ExScore = exScore;
         IsFullCombo = fullCombo;
@@ -108,7 +108,7 @@ internal sealed class FakeResult : IReadOnlyRhythmGameResultModel
 
     public int MaxCombo { get; }
 
-    public ChartModel ChartModel { get; }
+    public IPlayedChart Chart { get; }
 
     public bool IsAutoPlayed { get; }
 
@@ -136,9 +136,9 @@ internal sealed class FakeResult : IReadOnlyRhythmGameResultModel
 
     public bool IsPerfectSoFar => IsPerfect;
 
-    public int GetFastCount() => 0;
+    public int GetFastCount(bool countHiTech) => 0;
 
-    public int GetSlowCount() => 0;
+    public int GetSlowCount(bool countHiTech) => 0;
 
     public int GetScore() => Score;
 

@@ -10,9 +10,17 @@ public sealed class LaneCurveAndCylinderTests : IDisposable
     /// <summary>One second per measure, so an object's position is its judge time.</summary>
     private static readonly JudgeTimeCalculator SecondPerMeasure = new([new BpmChangeEntity(0f, 0f, 1000f, 1000f)]);
 
-    public LaneCurveAndCylinderTests() => TuningOptions.ResetForTests();
+    public LaneCurveAndCylinderTests()
+    {
+        TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
+    }
 
-    public void Dispose() => TuningOptions.ResetForTests();
+    public void Dispose()
+    {
+        TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
+    }
 
     private static List<OtherObjectEntity> Objects(params (string Type, float Position, string Value)[] objects) =>
         objects.Select(o => new OtherObjectEntity(o.Type, o.Position, o.Value, "layer")).ToList();

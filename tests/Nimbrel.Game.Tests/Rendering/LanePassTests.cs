@@ -153,8 +153,8 @@ public sealed class LanePassTests : PlayFixture
 
         foreach (var none in new[] { LaneBackgroundBlurType.None, LaneBackgroundBlurType.DualKawaseBlur })
         {
-            TuningOptions.Current.OverrideLaneBackgroundBlurType = true;
-            TuningOptions.Current.LaneBackgroundBlurType = none;
+            RenderTuningOptions.Current.OverrideLaneBackgroundBlurType = true;
+            RenderTuningOptions.Current.LaneBackgroundBlurType = none;
             var plain = Frame();
             Assert.False(Uses(plain, "LaneBlur") || Uses(plain, "JFA - Main"), none.ToString());
             Assert.False(laneBackground.IsKeywordEnabled(LaneBackgroundRenderPass.GlowKeyword));

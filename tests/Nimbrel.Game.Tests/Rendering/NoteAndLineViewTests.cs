@@ -11,6 +11,7 @@ public sealed class NoteAndLineViewTests : IDisposable
     public NoteAndLineViewTests()
     {
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         Scene3D.Clear();
         var calculator = CurvedCylinderFactory.CreateLaneCalculator();
         calculator.Initialize();
@@ -20,6 +21,7 @@ public sealed class NoteAndLineViewTests : IDisposable
     public void Dispose()
     {
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         Scene3D.Clear();
     }
 
@@ -74,7 +76,7 @@ public sealed class NoteAndLineViewTests : IDisposable
         foreach (var view in views.Append(flickView))
         {
             var mesh = view.Mesh!;
-            var z = view.JobCache.Position * TuningOptions.Current.LaneLength;
+            var z = view.JobCache.Position * RenderTuningOptions.Current.LaneLength;
             for (var j = 0; j < view.HorizontalSize; j++)
             {
                 // Near row: the top on the note radius, its foot on the lane radius, both close to the note's distance.

@@ -11,12 +11,14 @@ public sealed class ViewGeometryTests : IDisposable
     public ViewGeometryTests()
     {
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         Scene3D.Clear();
     }
 
     public void Dispose()
     {
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         Scene3D.Clear();
     }
 
@@ -89,8 +91,8 @@ public sealed class ViewGeometryTests : IDisposable
     [InlineData(9, 1f, 1f)]
     public void NoteThicknessFollowsTheSetting(int setting, float scale3D, float scale2D)
     {
-        Assert.Equal(scale3D, RhythmGameContext.ThicknessScale3D(setting), 5);
-        Assert.Equal(scale2D, RhythmGameContext.ThicknessScale2D(setting), 5);
+        Assert.Equal(scale3D, NoteThicknessScales.ThicknessScale3D(setting), 5);
+        Assert.Equal(scale2D, NoteThicknessScales.ThicknessScale2D(setting), 5);
     }
 
     [Theory]
@@ -212,7 +214,7 @@ public sealed class ViewGeometryTests : IDisposable
         var lane = calculator.GetCylinderInfo(RhythmGameCylinderRadiusType.Lane);
         foreach (var n in new[] { 0f, 0.5f, 1f })
         {
-            var z = RhythmGameObjectUtility.CalcPos(n) * TuningOptions.Current.LaneLength;
+            var z = RhythmGameObjectUtility.CalcPos(n) * RenderTuningOptions.Current.LaneLength;
             // The middle of lane 11 and 12's shared edge, at the note's distance.
             var onLane = lane.Points[12 + 36].Get(z);
             var projected = LaneFrameMesh.Project(lane, new Vector2(0f, RhythmGame2DPositionCalculator.GetY(n)));

@@ -16,7 +16,7 @@ internal sealed class ResultStub : IRhythmGameResultModel
 {
     public ResultStub(ChartModel chartModel, int score)
     {
-        ChartModel = chartModel;
+        Chart = chartModel;
         Score = score;
     }
 
@@ -32,7 +32,7 @@ internal sealed class ResultStub : IRhythmGameResultModel
 
     public int MaxCombo { get; set; } = 100;
 
-    public ChartModel ChartModel { get; }
+    public IPlayedChart Chart { get; }
 
     public bool IsAutoPlayed { get; set; }
 
@@ -56,9 +56,9 @@ internal sealed class ResultStub : IRhythmGameResultModel
 
     public int Slow { get; set; }
 
-    public int GetFastCount() => Fast;
+    public int GetFastCount(bool countHiTech) => Fast;
 
-    public int GetSlowCount() => Slow;
+    public int GetSlowCount(bool countHiTech) => Slow;
 
     public int GetScore() => Score;
 
@@ -113,6 +113,7 @@ public sealed class ResultScreenTests : IDisposable
         _frameContext = SynchronizationContext.Current;
         _f.Boot();
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         RhythmGameResultDestinations.Reset();
         RhythmGameResultDestinations.MusicSelect = id =>
         {
@@ -151,6 +152,7 @@ public sealed class ResultScreenTests : IDisposable
         ShareService.CacheFolder = Application.DefaultCachePath();
         ShareService.CaptureScreen = static path => Graphics.Backend.CaptureScreen(path);
         TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
         _f.Dispose();
         try
         {

@@ -230,11 +230,12 @@ public sealed class RhythmGameResultPresenter : IDisposable
         var counts = result.JudgmentResultCount;
         int Count(JudgmentResultType type) => counts.TryGetValue(type, out var n) ? n : 0;
         var chart = result.ChartModel.ChartMaster;
+        var countHiTech = Nimbrel.Option.OptionModel.Instance.ShowLagTypeIfHiTech.CurrentValue;
         return string.Create(
             CultureInfo.InvariantCulture,
             $"[result] chart {chart.Id.Value} {chart.Difficulty}: score {result.GetScore()}, HiTechPlus {Count(JudgmentResultType.HiTechPlus)}, "
             + $"HiTech {Count(JudgmentResultType.HiTech)}, Good {Count(JudgmentResultType.Good)}, Bad {Count(JudgmentResultType.Bad)}, "
-            + $"Miss {Count(JudgmentResultType.Miss)}, fast {result.GetFastCount()}, slow {result.GetSlowCount()}, max combo {result.MaxCombo}");
+            + $"Miss {Count(JudgmentResultType.Miss)}, fast {result.GetFastCount(countHiTech)}, slow {result.GetSlowCount(countHiTech)}, max combo {result.MaxCombo}");
     }
 
     public void Dispose() => _disposables.Dispose();

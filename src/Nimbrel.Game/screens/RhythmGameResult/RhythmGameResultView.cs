@@ -151,8 +151,9 @@ public sealed partial class RhythmGameResultView : Component
         GoodCountText.Initialize(CountOf(counts, JudgmentResultType.Good));
         BadCountText.Initialize(CountOf(counts, JudgmentResultType.Bad));
         MissCountText.Initialize(CountOf(counts, JudgmentResultType.Miss));
-        FastCountText.Text = result.GetFastCount().ToString(CultureInfo.InvariantCulture);
-        SlowCountText.Text = result.GetSlowCount().ToString(CultureInfo.InvariantCulture);
+        var countHiTech = Nimbrel.Option.OptionModel.Instance.ShowLagTypeIfHiTech.CurrentValue;
+        FastCountText.Text = result.GetFastCount(countHiTech).ToString(CultureInfo.InvariantCulture);
+        SlowCountText.Text = result.GetSlowCount(countHiTech).ToString(CultureInfo.InvariantCulture);
 
         ClearObject.SetActive(result.IsClear && !result.IsFullCombo && !result.IsPerfect);
         FullComboObject.SetActive(result.IsFullCombo && !result.IsPerfect);

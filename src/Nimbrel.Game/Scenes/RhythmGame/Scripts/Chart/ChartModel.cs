@@ -8,7 +8,7 @@ namespace Nimbrel.RhythmGameShared;
 /// One playable chart on its way from a select screen to the play and the result: the song's and
 /// chart's master rows, the jacket (owned here) and the chart document, loaded on first use and cached.
 /// </summary>
-public class ChartModel : IDisposable
+public class ChartModel : IPlayedChart, IDisposable
 {
     public ChartModel(MusicMaster musicMaster, ChartMaster chartMaster, JacketSprite jacketSprite)
     {
@@ -22,6 +22,8 @@ public class ChartModel : IDisposable
     public ChartMaster ChartMaster { get; }
 
     public JacketSprite JacketSprite { get; }
+
+    ChartDifficulty IPlayedChart.Difficulty => ChartMaster.Difficulty;
 
     /// <summary>The chart document once loaded.</summary>
     public ChartJsonData? ChartJsonDataCache { get; protected set; }
@@ -66,5 +68,14 @@ public sealed class DummyChartModel : ChartModel
         : base(musicMaster, chartMaster, jacketSprite)
     {
         ChartJsonDataCache = chartJsonData ?? throw new ArgumentNullException(nameof(chartJsonData));
+    }
+}
+
+public static class PlayedChartModelExtensions
+{
+    extension(IReadOnlyRhythmGameResultModel result)
+    {
+        /// <summary>The chart model the play was of: every result the game makes is made of one.</summary>
+        public ChartModel ChartModel => (ChartModel)result.Chart;
     }
 }

@@ -95,7 +95,7 @@ public sealed class RhythmGameEventService
     {
         if (e.Type == RhythmGameEventType.Hazard && bool.TryParse(e.Value, out var enabled))
         {
-            TuningOptions.Current.EnableWormholeEffect = enabled;
+            RenderTuningOptions.Current.EnableWormholeEffect = enabled;
         }
     }
 }

@@ -97,7 +97,7 @@ public sealed class RhythmGameInitializer
             }
         }
 
-        var tuning = TuningOptions.Current;
+        var tuning = RenderTuningOptions.Current;
         var shadows = tuning.EnableJudgementViewer ? tapAndFlickNotes : [];
         var endSlideReference = CreateEndSlideNoteReference(noteLineGroups);
         var noteState = new RhythmGameNoteState(reverseSorted, tapAndFlickNotes, holdNotes, flickNotes, noteLines, noteLineGroups, endSlideReference);

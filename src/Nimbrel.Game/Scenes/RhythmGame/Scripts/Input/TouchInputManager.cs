@@ -4,14 +4,6 @@ using Nimbrel.DebugOption;
 
 namespace Nimbrel.RhythmGame;
 
-/// <summary>What the judges read of the input: per-lane holds and flicks and this frame's taps.</summary>
-public interface ITouchInputManager
-{
-    List<TapState> TapStatus { get; }
-
-    LaneInputState[] HoldStates { get; }
-}
-
 /// <summary>Assigns every touch to its nearest lane judge point and derives holds, flicks and taps.</summary>
 public sealed class TouchInputManager : ITouchInputManager, IDisposable
 {

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Nimbrel.RhythmGame;
 
-/// <summary>One tap that began in this frame.</summary>
-/// <param name="LaneIndex">Lane of the nearest judge point; -1 for a centre tap.</param>
-/// <param name="IsCenter">The tap lies towards the centre, away from every judge point.</param>
-/// <param name="IsUpper">The tap lies in the inner part of the hold range; always true for a centre tap.</param>
-public readonly record struct TapState(int LaneIndex, bool IsCenter, bool IsUpper, int FingerId, Vector2 Position);
-
 /// <summary>Movement of one frame of a possible up-flick.</summary>
 public readonly record struct UpFlickFrameInfo(float Movement, float DeltaTime);
 

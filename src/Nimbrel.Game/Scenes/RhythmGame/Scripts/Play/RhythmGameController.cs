@@ -91,7 +91,7 @@ public abstract class RhythmGameController : IDisposable
         _view.Render(chartModel);
         Engine = await CreateEngineAsync(chartModel);
         Engine.Initialize();
-        _view.SetTapViewerActive(TuningOptions.Current.EnableTapViewer);
+        _view.SetTapViewerActive(RenderTuningOptions.Current.EnableTapViewer);
         _compositeDisposable.Add(global::Nimbrel.Engine.Hosting.ScriptProbes.Register(MusicTimeProbe, ReadMusicTime));
         Cleanup();
     }
@@ -218,7 +218,9 @@ public abstract class RhythmGameController : IDisposable
                 gaugeType = RhythmGameGaugeType.Course;
                 var course = playOption as CourseRhythmGamePlayOption
                     ?? throw new InvalidOperationException("A course play needs a course play option.");
-                gaugeService = new CourseRhythmGameGaugeService(course.CourseMaster, gaugeType, initial, notes, maxCombo);
+                var condition = new CourseGaugeCondition(
+                    course.CourseMaster.ConditionJudgmentResultType, course.CourseMaster.ConditionJudgmentResultCount);
+                gaugeService = new CourseRhythmGameGaugeService(condition, gaugeType, initial, notes, maxCombo);
                 break;
             case RhythmGameType.Story:
                 gaugeType = RhythmGameGaugeType.Story;
@@ -358,7 +360,7 @@ public abstract class RhythmGameController : IDisposable
         _musicPlayer.SetVolume(_playOption.Option.BgmVolume.CurrentValue, false);
         Engine = await CreateEngineAsync(chartModel);
         Engine.Initialize();
-        _view.SetTapViewerActive(TuningOptions.Current.EnableTapViewer);
+        _view.SetTapViewerActive(RenderTuningOptions.Current.EnableTapViewer);
         Cleanup();
         _cancellationTokenSource222 = new CancellationTokenSource();
     }

@@ -129,7 +129,7 @@ public sealed class RhythmGameEngine : IDisposable
         _groupsByHead = groups.OrderBy(g => g.HeadJudgeTime).ToArray();
         _alwaysGroups = _groupsByHead.Where(g => g.IsMove || g.IsVerticalFit).ToArray();
         var l = _noteLines;
-        var longSpan = 4f * TuningOptions.ToBeatPointSpendTime * (RhythmGameObjectUtility.MaxNormalizedTime - RhythmGameObjectUtility.MinNormalizedTime);
+        var longSpan = 4f * RenderTuningOptions.ToBeatPointSpendTime * (RhythmGameObjectUtility.MaxNormalizedTime - RhythmGameObjectUtility.MinNormalizedTime);
         _lineWindow = new VisibilityWindow(l.Length,
             i => l[i].Head.LayerGroupId == l[i].Tail.LayerGroupId ? l[i].Head.LayerGroupId : -1,
             i => MathF.Min(l[i].Head.DisplayTime, l[i].Tail.DisplayTime),
@@ -166,7 +166,7 @@ public sealed class RhythmGameEngine : IDisposable
     /// <summary>The first gauge, score and combo display; every play starts without the wormhole effect.</summary>
     public void Initialize()
     {
-        TuningOptions.Current.EnableWormholeEffect = false;
+        RenderTuningOptions.Current.EnableWormholeEffect = false;
         _view.RenderGauge(_gaugeService.GetState());
         _view.RenderScore(_result, OptionModel.Instance.ScoreDisplayTypeValue);
         _view.RenderCombo(0, ComboColorType.Default);
@@ -183,11 +183,12 @@ public sealed class RhythmGameEngine : IDisposable
         try
         {
             UpdateEvent(t);
-            _displayTimeCalculatorGroup.UpdateToCache(t, TuningOptions.ToBeatPointSpendTime);
+            _displayTimeCalculatorGroup.UpdateToCache(t, RenderTuningOptions.ToBeatPointSpendTime);
 
             var tuning = TuningOptions.Current;
+            var renderTuning = RenderTuningOptions.Current;
             var scale = _laneTransformService.GetScale(t).Value;
-            var arcScale = tuning.EnableLaneTransform ? tuning.LaneArcScale : _laneTransformService.GetArcScale(t).Value;
+            var arcScale = renderTuning.EnableLaneTransform ? renderTuning.LaneArcScale : _laneTransformService.GetArcScale(t).Value;
             var slope = _laneTransformService.GetSlope(t).Value;
             var cameraPosition = _laneTransformService.GetCamera(t).Value;
             var rotate = _laneRotateService.Get(t).Value;
@@ -254,7 +255,7 @@ public sealed class RhythmGameEngine : IDisposable
 
             var touches = _touchService.Get();
             _inputManager.Update(touches, _judgePointService.JudgePoints, _judgePointService.Center, _upJudgeRange!.Value, _upFlickDistance!.Value, Time.DeltaTime);
-            if (tuning.EnableTapViewer && TouchVisualizerHook is { } visualizer)
+            if (renderTuning.EnableTapViewer && TouchVisualizerHook is { } visualizer)
             {
                 visualizer(touches);
             }
@@ -347,7 +348,7 @@ public sealed class RhythmGameEngine : IDisposable
 
             if (bool.TryParse(e.Value, out var enabled))
             {
-                TuningOptions.Current.EnableWormholeEffect = enabled;
+                RenderTuningOptions.Current.EnableWormholeEffect = enabled;
             }
             else
             {
@@ -458,7 +459,7 @@ public sealed class RhythmGameEngine : IDisposable
         }
 
         // Moving and fitted groups shape their lines while they approach, long before their heads.
-        var ahead = t + MovingGroupLookAheadApproaches * TuningOptions.ToBeatPointSpendTime;
+        var ahead = t + MovingGroupLookAheadApproaches * RenderTuningOptions.ToBeatPointSpendTime;
         for (var i = 0; i < _alwaysGroups.Length; i++)
         {
             var group = _alwaysGroups[i];
@@ -530,7 +531,7 @@ public sealed class RhythmGameEngine : IDisposable
             }
         }
 
-        if (TuningOptions.Current.EnableJudgementViewer)
+        if (RenderTuningOptions.Current.EnableJudgementViewer)
         {
             foreach (var shadow in _objectContainer.NoteShadows)
             {

@@ -252,7 +252,7 @@ public sealed class CurveManager
             list = CreateDefaultCurvePoint();
         }
 
-        if (TuningOptions.Current.RandomCurve)
+        if (RenderTuningOptions.Current.RandomCurve)
         {
             list = CreateRandomCurveEntity();
         }
@@ -434,7 +434,7 @@ public readonly struct CurveResult
     /// <summary>Length-search steps of the last spine computation.</summary>
     public static int LatestCalcCount { get; private set; }
 
-    internal static float TargetLength => TuningOptions.Current.LaneLength + TuningOptions.Current.LaneCalcMarginLength;
+    internal static float TargetLength => RenderTuningOptions.Current.LaneLength + RenderTuningOptions.Current.LaneCalcMarginLength;
 
     /// <summary>The spine of <paramref name="division"/> + 1 points and its length (cached for this result).</summary>
     public (Vector3[] Points, float Length) Get(int division)

@@ -22,7 +22,7 @@ public static class RhythmGameCylinderRadiusTypeExtensions
         RhythmGameCylinderRadiusType.Wormhole => 1.5f,
         RhythmGameCylinderRadiusType.Lane => 1f,
         RhythmGameCylinderRadiusType.Note => 0.925f,
-        RhythmGameCylinderRadiusType.FlickArrow => 1f - TuningOptions.Current.FlickNoteArrowHeight,
+        RhythmGameCylinderRadiusType.FlickArrow => 1f - RenderTuningOptions.Current.FlickNoteArrowHeight,
         RhythmGameCylinderRadiusType.Center => 0f,
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
     };

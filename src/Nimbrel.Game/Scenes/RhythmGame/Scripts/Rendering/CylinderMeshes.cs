@@ -48,7 +48,7 @@ public static class RgSpeedUvCalculator
             return cached;
         }
 
-        var result = _Calc(TuningOptions.ToBeatPointSpendTime, zDivision);
+        var result = _Calc(RenderTuningOptions.ToBeatPointSpendTime, zDivision);
         _key = new Key(zDivision);
         _cache = result;
         return result;
@@ -487,7 +487,7 @@ public sealed class Lane : Component
 
     public void TickAlways(bool isPaused)
     {
-        var tuning = TuningOptions.Current;
+        var tuning = RenderTuningOptions.Current;
         _laneMaterial.TextureScale = new Vector2(1.1428572f, 1f);
         _laneMaterial.TextureOffset = new Vector2(-0.0714286f, 0f);
         Cylinder.Length = tuning.LaneLength + tuning.LaneFrontMargin;
@@ -566,8 +566,8 @@ public sealed class Wormhole : Component
 
     protected override void Awake()
     {
-        TuningOptions.Current.ApplyNewWormhole();
-        _clip = TuningOptions.Current.WormholeVideoType;
+        RenderTuningOptions.Current.ApplyNewWormhole();
+        _clip = RenderTuningOptions.Current.WormholeVideoType;
         _material.Shader = Shader.Find("Nimbrel/Wormhole");
         _material.SetFloat(WormholeMaterial.ScaleId, 1f);
         _material.SetVector(WormholeEffect.Hsv, Vector4.Zero);
@@ -583,7 +583,7 @@ public sealed class Wormhole : Component
 
     public void TickAlways(bool isPaused)
     {
-        var tuning = TuningOptions.Current;
+        var tuning = RenderTuningOptions.Current;
         VideoSpeed = isPaused ? 0f : tuning.WormholeVideoSpeed;
         if (tuning.WormholeVideoType != _clip)
         {
@@ -603,7 +603,7 @@ public sealed class Wormhole : Component
     public RenderJobHandle Tick(bool isPaused)
     {
         var calculator = Calculator ?? throw new InvalidOperationException("The wormhole has no cylinder calculator.");
-        var tuning = TuningOptions.Current;
+        var tuning = RenderTuningOptions.Current;
         Cylinder.Length = tuning.LaneLength + tuning.LaneFrontMargin;
         Cylinder.StartPosition = -tuning.LaneFrontMargin;
         return Cylinder.Rebuild(calculator.GetCylinderInfo(RhythmGameCylinderRadiusType.Wormhole));

@@ -93,7 +93,7 @@ public sealed class JobRendererService
             var lane = calculator.GetCylinderInfo(RhythmGameCylinderRadiusType.Lane);
             var note = calculator.GetCylinderInfo(RhythmGameCylinderRadiusType.Note);
             NoteCalced = true;
-            var thickness = TuningOptions.Current.DefaultNoteThickness * RhythmGameContext.NoteThicknessScale3D;
+            var thickness = RenderTuningOptions.Current.DefaultNoteThickness * NoteThicknessScales.NoteThicknessScale3D;
             _meshJob.Prepare(_jobNotes, lane, note, thickness);
             var mesh = _meshJob.Schedule();
             var flick = default(RenderJobHandle);

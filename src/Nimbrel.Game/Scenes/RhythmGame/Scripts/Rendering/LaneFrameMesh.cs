@@ -127,7 +127,7 @@ public sealed class LaneFrameMesh : IDisposable
 
     /// <summary>The distance along the lane of a frame y: where a note of that normalized time lies.</summary>
     public static float DistanceAlongLane(float y) =>
-        RhythmGameObjectUtility.CalcPos(RhythmGame2DPositionCalculator.GetNormalizedTime(y)) * TuningOptions.Current.LaneLength;
+        RhythmGameObjectUtility.CalcPos(RhythmGame2DPositionCalculator.GetNormalizedTime(y)) * RenderTuningOptions.Current.LaneLength;
 
     public void Dispose()
     {

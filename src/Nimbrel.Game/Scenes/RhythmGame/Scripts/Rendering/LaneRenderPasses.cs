@@ -368,7 +368,7 @@ public sealed class LaneBackgroundBlurRendererFeature
 
                 return false;
             case LaneBackgroundBlurType.Jfa:
-                var tuning = TuningOptions.Current;
+                var tuning = RenderTuningOptions.Current;
                 _jfaPass.Update(new LaneBackgroundJfaRenderPass.Option(tuning.JfaDownscale, tuning.JfaAdditionalCount, tuning.JfaDistance));
                 if (_jfaPass.Record(backend, item, out var unsupported))
                 {

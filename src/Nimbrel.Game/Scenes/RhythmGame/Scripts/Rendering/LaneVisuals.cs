@@ -14,7 +14,7 @@ namespace Nimbrel.Option
         /// </summary>
         public static LaneBackgroundBlurType GetLaneBackgroundBlurType(this OptionModel model)
         {
-            var tuning = TuningOptions.Current;
+            var tuning = RenderTuningOptions.Current;
             if (tuning.OverrideLaneBackgroundBlurType)
             {
                 return tuning.LaneBackgroundBlurType;
@@ -195,7 +195,7 @@ namespace Nimbrel.RhythmGame
 
         protected override void Update()
         {
-            var tuning = TuningOptions.Current;
+            var tuning = RenderTuningOptions.Current;
             var target = tuning.EnableWormholeEffect ? 1f : 0f;
             Value = (target + 10f * Value) / 11f;
             var playing = Value > 0.01f;

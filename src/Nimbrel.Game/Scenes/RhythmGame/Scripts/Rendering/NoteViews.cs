@@ -197,7 +197,7 @@ public abstract class MeshNoteBase : NoteBase
             RhythmGameObjectUtility.CalculateAlpha(p),
             GetStartLaneIndex(_entity.Type, _entity.LanePosition, _smallLeft),
             _verticesCount,
-            p * TuningOptions.Current.LaneLength,
+            p * RenderTuningOptions.Current.LaneLength,
             HorizontalSize);
     }
 
@@ -275,7 +275,7 @@ public sealed class FlickNote : MeshNoteBase
 
         _flickMesh.IndexCount = 36;
         _flickMesh.SetColor(new Color(1f, 0.85f, 0.4f));
-        RhythmGameMaterials.Arrow.SetFloat(RhythmGameMaterials.UvScale, TuningOptions.Current.FlickUvScale);
+        RhythmGameMaterials.Arrow.SetFloat(RhythmGameMaterials.UvScale, RenderTuningOptions.Current.FlickUvScale);
         _arrowRenderer = new MeshRenderer3D(_flickMesh, RhythmGameMaterials.Arrow, RhythmGameSortingOrderType.Note.ToSortingOrder() + 1);
         base.Initialize(state);
     }
@@ -292,7 +292,7 @@ public sealed class FlickNote : MeshNoteBase
     public FlickNoteArrowCalculateVertexJobInfo GetFlickArrowJobInfo()
     {
         var entity = _entity ?? throw new InvalidOperationException("The note view was never initialised.");
-        return new FlickNoteArrowCalculateVertexJobInfo(ArrowVerticesCount, JobCache.Position * TuningOptions.Current.LaneLength, entity.Size, entity.LanePosition);
+        return new FlickNoteArrowCalculateVertexJobInfo(ArrowVerticesCount, JobCache.Position * RenderTuningOptions.Current.LaneLength, entity.Size, entity.LanePosition);
     }
 
     public void RenderArrowByJob(Vector3[] vertices, int start, int length)
@@ -359,7 +359,7 @@ public sealed class FlickUpNote : MeshNoteBase
         }
 
         _flickMesh.IndexCount = 6 * c;
-        RhythmGameMaterials.FlickUpArrow.SetFloat(RhythmGameMaterials.UvScale, TuningOptions.Current.FlickUvScale);
+        RhythmGameMaterials.FlickUpArrow.SetFloat(RhythmGameMaterials.UvScale, RenderTuningOptions.Current.FlickUvScale);
         // One order per material above the notes, so each kind is one batch whatever the registration order.
         _arrowRenderer = new MeshRenderer3D(_flickMesh, RhythmGameMaterials.FlickUpArrow, RhythmGameSortingOrderType.Note.ToSortingOrder() + 2);
         base.Initialize(state);
@@ -380,7 +380,7 @@ public sealed class FlickUpNote : MeshNoteBase
     public FlickNoteArrowCalculateVertexJobInfo GetFlickArrowJobInfo()
     {
         var entity = _entity ?? throw new InvalidOperationException("The note view was never initialised.");
-        return new FlickNoteArrowCalculateVertexJobInfo(_alphas.Length, JobCache.Position * TuningOptions.Current.LaneLength, entity.Size, entity.LanePosition);
+        return new FlickNoteArrowCalculateVertexJobInfo(_alphas.Length, JobCache.Position * RenderTuningOptions.Current.LaneLength, entity.Size, entity.LanePosition);
     }
 
     public void RendererArrowByJob(Vector3[] vertices, int start, int length, Vector2 uvScale)
@@ -463,10 +463,10 @@ public abstract class SpriteNoteBase : NoteBase
     /// <summary>The sprite's height in the frame at a normalized time: twice as tall at the far end as at the judge line.</summary>
     public float GetHeight(float n)
     {
-        var tuning = TuningOptions.Current;
+        var tuning = RenderTuningOptions.Current;
         var s0 = tuning.NoteScaleStart;
         var s1 = tuning.NoteScaleEnd;
-        return ScaleY * RhythmGameContext.NoteThicknessScale2D * (s0 + Math.Clamp(1f - n, 0f, 1f) * (s1 - s0)) * 0.05f;
+        return ScaleY * NoteThicknessScales.NoteThicknessScale2D * (s0 + Math.Clamp(1f - n, 0f, 1f) * (s1 - s0)) * 0.05f;
     }
 
     protected void RenderSprite(NoteState state, float n)
@@ -584,7 +584,7 @@ public sealed class QuorvaneNote : SpriteNoteBase
 
         var p = RhythmGameObjectUtility.CalcPos(n);
         var alpha = RhythmGameObjectUtility.CalculateAlpha(p);
-        var z = p * TuningOptions.Current.LaneLength;
+        var z = p * RenderTuningOptions.Current.LaneLength;
         mesh.Positions[0] = calculator.GetCylinderCenterInfo().Point.Get(z);
         var lane = calculator.GetCylinderInfo(RhythmGameCylinderRadiusType.Lane);
         for (var i = 0; i < RingPoints; i++)
@@ -674,7 +674,7 @@ public sealed class SimultaneousLineView : SimultaneousLine
         var left = RhythmGame2DPositionCalculator.GetX_2D_ByLaneIndex(Min);
         var right = RhythmGame2DPositionCalculator.GetX_2D_ByLaneIndex(Max);
         var y = RhythmGame2DPositionCalculator.GetY(n);
-        var half = DefaultLocalScaleY * RhythmGameContext.NoteThicknessScale2D * 3.392401f / 2f;
+        var half = DefaultLocalScaleY * NoteThicknessScales.NoteThicknessScale2D * 3.392401f / 2f;
         var c = new Color(1f, 1f, 1f, 0.6f * RhythmGameObjectUtility.CalculateAlpha(RhythmGameObjectUtility.CalcPos(n)));
         mesh.Begin();
         mesh.AddBand(left, right, y - half, left, right, y + half, 0f, 1f, 0f, 1f, c, c);

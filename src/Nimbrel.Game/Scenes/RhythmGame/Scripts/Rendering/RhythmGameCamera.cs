@@ -81,7 +81,7 @@ public sealed class RhythmGameCamera : Component
     {
         var option = OptionModel.Instance;
         BloomActive = option.EnableBloom.CurrentValue;
-        BloomIntensity = TuningOptions.Current.BloomIntensity;
+        BloomIntensity = RenderTuningOptions.Current.BloomIntensity;
         DepthOfFieldActive = option.EnableDepthOfField.CurrentValue;
         PublishView();
     }

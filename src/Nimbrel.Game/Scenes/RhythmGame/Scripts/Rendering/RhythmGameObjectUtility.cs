@@ -27,14 +27,14 @@ public static class RhythmGameObjectUtility
     /// <summary>1 until the fade position, then down to 0 at the far end.</summary>
     public static float CalculateAlpha(float t)
     {
-        var p = TuningOptions.Current.NoteFadeInNormalizePosition;
+        var p = RenderTuningOptions.Current.NoteFadeInNormalizePosition;
         return t < p ? 1f : Math.Clamp((1f - t) / (1f - p), 0f, 1f);
     }
 
     /// <summary>Row segments of a curved line of the given frame length, 10 to 100.</summary>
     public static int GetBezierDivision(float length)
     {
-        var r = MathF.Round(TuningOptions.Current.BezierDivision * length, MidpointRounding.ToEven);
+        var r = MathF.Round(RenderTuningOptions.Current.BezierDivision * length, MidpointRounding.ToEven);
         if (!float.IsFinite(r))
         {
             return 10;

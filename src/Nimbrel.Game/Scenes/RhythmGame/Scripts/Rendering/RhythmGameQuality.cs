@@ -22,7 +22,7 @@ public sealed class RhythmGameQuality
 
     public void Initialize()
     {
-        var tuning = TuningOptions.Current;
+        var tuning = RenderTuningOptions.Current;
         if (LaneCalculator is { } lane)
         {
             lane.ZResolution = tuning.CalculatorResolution;

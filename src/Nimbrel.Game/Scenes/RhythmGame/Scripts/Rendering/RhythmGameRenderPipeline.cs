@@ -246,7 +246,7 @@ public sealed class RhythmGamePostEffects : IDisposable
             backend.Blit(_half.Texture, _dofA, null, null);
             Blur(backend, _dofA, _dofB, 1);
             _composite.SetTexture(BlurTex, _dofA.Texture);
-            var vanishing = camera.WorldToScreen(new Vector3(0f, 0f, TuningOptions.Current.LaneLength));
+            var vanishing = camera.WorldToScreen(new Vector3(0f, 0f, RenderTuningOptions.Current.LaneLength));
             var width = Math.Max(1f, scene.Width);
             var height = Math.Max(1f, scene.Height);
             _composite.SetVector(Focus, new Vector4(vanishing.X / width, 1f - vanishing.Y / height, 0.42f, width / height));
@@ -337,8 +337,8 @@ internal static class DevelopmentView
     {
         if (GlowOverride is { } text && Enum.TryParse<LaneBackgroundBlurType>(text, true, out var type))
         {
-            TuningOptions.Current.OverrideLaneBackgroundBlurType = true;
-            TuningOptions.Current.LaneBackgroundBlurType = type;
+            RenderTuningOptions.Current.OverrideLaneBackgroundBlurType = true;
+            RenderTuningOptions.Current.LaneBackgroundBlurType = type;
             Log.Info("Development: the lane glow is " + type + ".");
         }
     }

@@ -28,18 +28,4 @@ public static class DebugOption
 
     /// <summary>Background colour of the play camera as (r, g, b, a).</summary>
     public static ReactiveProperty<Vector4> CameraColor { get; }
-
-    /// <summary>
-    /// Reads and writes the "tutorial seen" flag of the play's tutorial. The play's tutorial
-    /// installs the accessors; until then the flag reads false and writes are ignored.
-    /// </summary>
-    public static bool EndTutorial
-    {
-        get => EndTutorialReader?.Invoke() ?? false;
-        set => EndTutorialWriter?.Invoke(value);
-    }
-
-    public static Func<bool>? EndTutorialReader { get; set; }
-
-    public static Action<bool>? EndTutorialWriter { get; set; }
 }

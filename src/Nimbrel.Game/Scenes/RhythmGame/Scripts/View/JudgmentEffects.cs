@@ -489,7 +489,7 @@ public sealed class JudgmentResultView : JudgmentEffectView
             LagRendererEnabled = false;
         }
 
-        var at = DebugOption.TuningOptions.Current.JudgmentResultPosition;
+        var at = DebugOption.RenderTuningOptions.Current.JudgmentResultPosition;
         _from = position * (at + 0.05f);
         _to = position * at;
         Position = _from;

@@ -222,7 +222,7 @@ public sealed class RhythmGameView : Component
     /// <summary>The song panel, shown only while the play's interface is switched on.</summary>
     public void Render(ChartModel chartModel)
     {
-        var show = TuningOptions.Current.ShowRhythmGameUI;
+        var show = RenderTuningOptions.Current.ShowRhythmGameUI;
         _musicInfoView.GameObject.SetActive(show);
         if (show)
         {

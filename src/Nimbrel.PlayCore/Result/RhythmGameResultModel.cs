@@ -1,4 +1,3 @@
-using Nimbrel.Option;
 using Nimbrel.RhythmGame;
 
 namespace Nimbrel.RhythmGameShared;
@@ -28,14 +27,14 @@ public class RhythmGameResultModel : IRhythmGameResultModel
     private readonly int _allNotesJudgedCount;
     private int _currentCombo;
 
-    public RhythmGameResultModel(ChartModel chartModel, int chartMaxCombo, RhythmGameGaugeType gaugeType)
-        : this(chartModel, chartMaxCombo, gaugeType, chartMaxCombo)
+    public RhythmGameResultModel(IPlayedChart chart, int chartMaxCombo, RhythmGameGaugeType gaugeType)
+        : this(chart, chartMaxCombo, gaugeType, chartMaxCombo)
     {
     }
 
-    private RhythmGameResultModel(ChartModel chartModel, int chartMaxCombo, RhythmGameGaugeType gaugeType, int allNotesJudgedCount)
+    private RhythmGameResultModel(IPlayedChart chart, int chartMaxCombo, RhythmGameGaugeType gaugeType, int allNotesJudgedCount)
     {
-        ChartModel = chartModel;
+        Chart = chart;
         _chartMaxCombo = chartMaxCombo;
         _allNotesJudgedCount = allNotesJudgedCount;
         GaugeType = gaugeType;
@@ -53,7 +52,7 @@ public class RhythmGameResultModel : IRhythmGameResultModel
 
     public RhythmGameGaugeType GaugeType { get; }
 
-    public ChartModel ChartModel { get; set; }
+    public IPlayedChart Chart { get; set; }
 
     public int MaxCombo { get; private set; }
 
@@ -133,9 +132,9 @@ public class RhythmGameResultModel : IRhythmGameResultModel
 
     public virtual void SetFailed() => IsFailed = true;
 
-    public int GetFastCount() => CountLag(JudgmentLagType.Fast);
+    public int GetFastCount(bool countHiTech) => CountLag(JudgmentLagType.Fast, countHiTech);
 
-    public int GetSlowCount() => CountLag(JudgmentLagType.Slow);
+    public int GetSlowCount(bool countHiTech) => CountLag(JudgmentLagType.Slow, countHiTech);
 
     public int GetScore()
     {
@@ -218,7 +217,7 @@ public class RhythmGameResultModel : IRhythmGameResultModel
             }
         }
 
-        var merged = new RhythmGameResultModel(models[0].ChartModel, maxCombo, models[0].GaugeType, allNotes);
+        var merged = new RhythmGameResultModel(models[0].Chart, maxCombo, models[0].GaugeType, allNotes);
         foreach (var model in models)
         {
             if (model is not RhythmGameResultModel concrete)
@@ -247,18 +246,18 @@ public class RhythmGameResultModel : IRhythmGameResultModel
     }
 
     /// <summary>Stands in for a course song left unplayed after the course failed: one Miss, nothing else.</summary>
-    public static RhythmGameResultModel CreateNotPlayingModel(ChartModel chartModel, bool isAutoMode, RhythmGameGaugeType gaugeType)
+    public static RhythmGameResultModel CreateNotPlayingModel(IPlayedChart chart, bool isAutoMode, RhythmGameGaugeType gaugeType)
     {
         _ = isAutoMode;
-        var model = new RhythmGameResultModel(chartModel, 1, gaugeType);
+        var model = new RhythmGameResultModel(chart, 1, gaugeType);
         model.Add(new JudgmentResult(JudgmentResultType.Miss, null, JudgeState.Judged, 100f, FlickDirection.None, -1), new RhythmGameGaugeState(0f, 1f));
         return model;
     }
 
     /// <summary>A model of random judgments for the development result screens.</summary>
-    public static RhythmGameResultModel CreateDummy(ChartModel chartModel, int maxCombo, RhythmGameGaugeType gaugeType)
+    public static RhythmGameResultModel CreateDummy(IPlayedChart chart, int maxCombo, RhythmGameGaugeType gaugeType)
     {
-        var model = new RhythmGameResultModel(chartModel, maxCombo, gaugeType);
+        var model = new RhythmGameResultModel(chart, maxCombo, gaugeType);
         var random = Random.Shared;
         for (var i = 0; i < maxCombo; i++)
         {
@@ -276,9 +275,9 @@ public class RhythmGameResultModel : IRhythmGameResultModel
         _judgmentResultCount[result.Type] = _judgmentResultCount.GetValueOrDefault(result.Type) + 1;
     }
 
-    private int CountLag(JudgmentLagType lagType)
+    private int CountLag(JudgmentLagType lagType, bool countHiTech)
     {
-        var limit = OptionModel.Instance.ShowLagTypeIfHiTech.CurrentValue ? JudgmentResultType.HiTech : JudgmentResultType.Good;
+        var limit = countHiTech ? JudgmentResultType.HiTech : JudgmentResultType.Good;
         var count = 0;
         foreach (var result in _judgmentResults)
         {

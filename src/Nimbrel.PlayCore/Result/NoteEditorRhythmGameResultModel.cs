@@ -10,9 +10,9 @@ public sealed class NoteEditorRhythmGameResultModel : IRhythmGameResultModel
     private readonly Dictionary<JudgmentResultType, int> _judgmentResultCount = new();
     private int _currentCombo;
 
-    public NoteEditorRhythmGameResultModel(ChartModel chartModel, int chartMaxCombo)
+    public NoteEditorRhythmGameResultModel(IPlayedChart chart, int chartMaxCombo)
     {
-        ChartModel = chartModel;
+        Chart = chart;
         _chartMaxCombo = chartMaxCombo;
         foreach (var type in Enum.GetValues<JudgmentResultType>())
         {
@@ -22,7 +22,7 @@ public sealed class NoteEditorRhythmGameResultModel : IRhythmGameResultModel
 
     public int ChartMaxCombo => _chartMaxCombo;
 
-    public ChartModel ChartModel { get; set; }
+    public IPlayedChart Chart { get; set; }
 
     public IReadOnlyList<JudgmentResult> JudgmentResults => _judgmentResults;
 
@@ -76,9 +76,9 @@ public sealed class NoteEditorRhythmGameResultModel : IRhythmGameResultModel
 
     public void SetFailed() => IsFailed = true;
 
-    public int GetFastCount() => 0;
+    public int GetFastCount(bool countHiTech) => 0;
 
-    public int GetSlowCount() => 0;
+    public int GetSlowCount(bool countHiTech) => 0;
 
     public int GetScore() => 0;
 

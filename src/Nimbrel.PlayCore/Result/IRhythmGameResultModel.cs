@@ -11,7 +11,8 @@ public interface IReadOnlyRhythmGameResultModel
 
     int MaxCombo { get; }
 
-    ChartModel ChartModel { get; }
+    /// <summary>The chart played (the game's chart model).</summary>
+    IPlayedChart Chart { get; }
 
     bool IsAutoPlayed { get; }
 
@@ -32,9 +33,11 @@ public interface IReadOnlyRhythmGameResultModel
 
     float ExScore { get; }
 
-    int GetFastCount();
+    /// <summary>Early judgments counted on the result: Good and worse, and HiTech too when <paramref name="countHiTech"/> (the player's choice to see the lag of HiTech judgments).</summary>
+    int GetFastCount(bool countHiTech);
 
-    int GetSlowCount();
+    /// <summary>Late judgments counted on the result, by the same rule as <see cref="GetFastCount"/>.</summary>
+    int GetSlowCount(bool countHiTech);
 
     int GetScore();
 

@@ -2,12 +2,9 @@ using Nimbrel.Option;
 
 namespace Nimbrel.RhythmGame;
 
-/// <summary>Per-frame values of the play shared between the engine and the views.</summary>
-public static class RhythmGameContext
+/// <summary>How thick the notes are drawn, from the player's note-thickness setting.</summary>
+public static class NoteThicknessScales
 {
-    /// <summary>Arc scale of the lane field, written by the engine each frame; above 1.3 the field is a full circle.</summary>
-    public static float LaneArcScale { get; set; } = 1f;
-
     /// <summary>Thickness factor of the mesh notes and arrows (0.3 to 1) from the note-thickness setting.</summary>
     public static float NoteThicknessScale3D => ThicknessScale3D(OptionModel.Instance.NoteThickness.CurrentValue);
 

@@ -1,6 +1,5 @@
 using Cadmora;
 using Nimbrel.DebugOption;
-using Nimbrel.RhythmGame.Rendering;
 
 namespace Nimbrel.RhythmGame;
 

@@ -96,26 +96,28 @@ public sealed class DefaultRhythmGameGaugeService : RhythmGameGaugeService
     }
 }
 
+/// <summary>What a course allows: judgments of this grade (its number) or worse count against the gauge, this many times.</summary>
+public readonly record struct CourseGaugeCondition(int JudgmentResultGrade, int AllowedCount);
+
 /// <summary>The course gauge counts down the judgments at or below the course's grade that are still allowed.</summary>
 public sealed class CourseRhythmGameGaugeService : RhythmGameGaugeService
 {
-    private readonly Nimbrel.Master.CourseMaster _courseMaster;
+    private readonly CourseGaugeCondition _condition;
 
     public CourseRhythmGameGaugeService(
-        Nimbrel.Master.CourseMaster courseMaster,
+        CourseGaugeCondition condition,
         RhythmGameGaugeType type,
         float initialValue,
         EnumerateOnlyList<NoteState> notes,
         int maxCombo)
         : base(type, initialValue, notes, maxCombo)
     {
-        ArgumentNullException.ThrowIfNull(courseMaster);
-        _courseMaster = courseMaster;
+        _condition = condition;
     }
 
     public override bool IsGameOver => Value <= 0f;
 
-    public override RhythmGameGaugeState GetState() => new(Value, _courseMaster.ConditionJudgmentResultCount);
+    public override RhythmGameGaugeState GetState() => new(Value, _condition.AllowedCount);
 
     public override void Add(JudgmentResult result)
     {
@@ -125,7 +127,7 @@ public sealed class CourseRhythmGameGaugeService : RhythmGameGaugeService
         }
 
         var v = Value;
-        if ((int)_courseMaster.ConditionJudgmentResultType >= (int)result.Type)
+        if (_condition.JudgmentResultGrade >= (int)result.Type)
         {
             v -= 1f;
         }
