@@ -64,7 +64,6 @@ public sealed class RhythmGameLifetimeScope : LifetimeScope
         builder.RegisterPresenter<RhythmGamePresenter>();
         builder.RegisterComponent(manager);
         builder.RegisterComponent(view);
-        builder.RegisterType<RhythmGameNavigator>().As<IRhythmGameNavigator>().SingleInstance();
         builder.RegisterType<RhythmGameScreenChrome>().As<IRhythmGameScreenChrome>().SingleInstance();
         builder.RegisterType<RhythmGameTutorialDialog>().As<ITutorialDialog>().SingleInstance();
         Overrides?.Invoke(builder);

@@ -37,7 +37,8 @@ public sealed class RhythmGameManager : Component, IDisposable, IOldRhythmGameEn
     /// <summary>Length of the ready-call intro animation in seconds.</summary>
     public float AreYouReadySeconds { get; set; } = 1.5f;
 
-    public IRhythmGameNavigator Navigator { get; set; } = new RhythmGameNavigator();
+    /// <summary>Where the play leaves to; the play's scope sets it from the root scope's navigator.</summary>
+    public IRhythmGameNavigator Navigator { get; set; } = NoRhythmGameNavigator.Instance;
 
     public IRhythmGameScreenChrome ScreenChrome { get; set; } = new RhythmGameScreenChrome();
 
