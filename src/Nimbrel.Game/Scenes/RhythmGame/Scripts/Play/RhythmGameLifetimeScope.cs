@@ -66,11 +66,13 @@ public sealed class RhythmGameLifetimeScope : LifetimeScope
         builder.RegisterComponent(view);
         builder.RegisterType<RhythmGameScreenChrome>().As<IRhythmGameScreenChrome>().SingleInstance();
         builder.RegisterType<RhythmGameTutorialDialog>().As<ITutorialDialog>().SingleInstance();
+        builder.RegisterInstance(ReleaseChartModelLoader.Instance).As<IReleaseChartModelLoader>();
         Overrides?.Invoke(builder);
         builder.RegisterBuildCallback(scope =>
         {
             manager.Navigator = scope.Resolve<IRhythmGameNavigator>();
             manager.ScreenChrome = scope.Resolve<IRhythmGameScreenChrome>();
+            manager.ReleaseChartModelLoader = scope.Resolve<IReleaseChartModelLoader>();
             manager.Construct(scope.Resolve<RhythmGameView>());
         });
     }

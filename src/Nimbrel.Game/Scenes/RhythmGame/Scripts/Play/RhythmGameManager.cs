@@ -42,6 +42,8 @@ public sealed class RhythmGameManager : Component, IDisposable, IOldRhythmGameEn
 
     public IRhythmGameScreenChrome ScreenChrome { get; set; } = new RhythmGameScreenChrome();
 
+    public IReleaseChartModelLoader ReleaseChartModelLoader { get; set; } = RhythmGame.ReleaseChartModelLoader.Instance;
+
     /// <summary>The play's controller; fails when none was made.</summary>
     public RhythmGameController Controller => _controller ?? throw new InvalidOperationException();
 
@@ -66,7 +68,7 @@ public sealed class RhythmGameManager : Component, IDisposable, IOldRhythmGameEn
 
         Application.CollectGarbage();
         var dto = new RhythmGameControllerDto(Wormhole, Lane, WormholeCurvedCylinderCalculator, LaneCurvedCylinderCalculator,
-            _view, Camera, NoteCreator, JudgeLine, Quality, this, Navigator, ScreenChrome);
+            _view, Camera, NoteCreator, JudgeLine, Quality, this, Navigator, ScreenChrome, ReleaseChartModelLoader);
         _controller = CreateController(playOption, dto);
         await _controller.InitializeAsync();
     }
