@@ -184,9 +184,11 @@ public sealed class LoadingScreenTests : ScreenFixture
         }));
         var option = Option();
         var presenter = Enter(option, null);
+        var message = WaitForDialog<Dialog.DialogSimpleContent>();
+        Assert.Equal(RhythmGameLoadingPresenter.FailedMessage, MessageOf(message));
+        Tap(OkOf(message));
         Run(() => presenter.PlayLoad!.IsCompleted && ActiveScene == "Home" && !InputBlocker.IsBlock, 600);
         Assert.Equal(option.GetChartModel().MusicMaster.Id, returned);
-        Assert.Equal(RhythmGameLoadingPresenter.FailedMessage, MessageOf(WaitForDialog<Dialog.DialogSimpleContent>()));
         Assert.Null(SceneManager.GetSceneByName("RhythmGame"));
         Assert.Null(SceneManager.GetSceneByName("RhythmGameLoading"));
         Assert.Equal(0, _tutorial.ShowCount);

@@ -88,10 +88,11 @@ public sealed class ScreenRouteTable : IScreenRouter
         ArgumentNullException.ThrowIfNull(route);
         if (!_entries.TryGetValue(route, out var entry))
         {
-            throw new InvalidOperationException("The " + route.Name + " screen has no entry in the route table.");
+            return new FailedEntry<TArgs>("The " + route.Name + " screen has no entry in the route table.");
         }
 
-        return entry as Entry<TArgs> ?? (entry is NotInBuildEntry ? new NotInBuildEntry<TArgs>() : throw new InvalidOperationException("The entry of " + route.Name + " takes other arguments."));
+        return entry as Entry<TArgs>
+            ?? (entry is NotInBuildEntry ? new NotInBuildEntry<TArgs>() : new FailedEntry<TArgs>("The entry of " + route.Name + " takes other arguments."));
     }
 
     /// <summary>One visit: the arguments made inside the load and the steps around the entry.</summary>
@@ -149,6 +150,12 @@ public sealed class ScreenRouteTable : IScreenRouter
                 await after(null);
             }
         }
+    }
+
+    /// <summary>A route the table cannot serve: going there fails (the caller's mistake, not a missing screen).</summary>
+    private sealed class FailedEntry<TArgs>(string message) : Entry<TArgs>
+    {
+        public override Task EnterAsync(ScreenRoute route, Visit<TArgs> visit) => Task.FromException(new InvalidOperationException(message));
     }
 
     private class NotInBuildEntry : Entry
