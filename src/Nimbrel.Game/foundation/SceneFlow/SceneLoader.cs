@@ -8,7 +8,8 @@ namespace Nimbrel;
 /// <summary>
 /// The loads behind the route table: loads a screen's scene next to the current one, resolves its presenter from
 /// the scene's scope, lets the caller initialise it, then unloads the old scene. Keeps the history of screens
-/// entered. Each scene is registered once with its presenter, its scope and its frame rate.
+/// entered. Each scene is registered once with its presenter, its scope and its frame rate. The loads are the route
+/// table's (and the tests'): screens leave through <see cref="IScreenRouter"/>.
 /// </summary>
 public static class SceneLoader
 {
@@ -61,7 +62,7 @@ public static class SceneLoader
             ? info
             : throw new InvalidOperationException("No scene is registered for " + presenterType.Name + ".");
 
-    public static async Task LoadAsync<TPresenter>(Func<TPresenter, Task> callback) where TPresenter : class
+    internal static async Task LoadAsync<TPresenter>(Func<TPresenter, Task> callback) where TPresenter : class
     {
         ArgumentNullException.ThrowIfNull(callback);
         var info = InfoOf(typeof(TPresenter));
@@ -124,7 +125,7 @@ public static class SceneLoader
     /// The same, covered by a fade to black: the fade and the callback run together, the old scene goes while the
     /// screen is black, then the screen fades back. A failed load fades back too, so the screen is never left black.
     /// </summary>
-    public static async Task LoadWithFadeAsync<TPresenter>(Func<TPresenter, Task> callback) where TPresenter : class
+    internal static async Task LoadWithFadeAsync<TPresenter>(Func<TPresenter, Task> callback) where TPresenter : class
     {
         ArgumentNullException.ThrowIfNull(callback);
         try
