@@ -74,7 +74,7 @@ public class MusicSelectBenchmarks
         _presenter = new MusicSelectPresenter(_view, _scores, new UserService(new UserRepository()), new CoinService(), _releases,
             new StatisticsService(new StatisticsRepository()),
             new AchievementService(new AchievementConditionRepository(), new AchievementRepository(), new IconRepository(), new NoServices()),
-            new SpecialMusicService());
+            new SpecialMusicService(), SceneCatalog.CreateRoutes());
         _host.Run(_presenter.InitializeAsync(null));
         _presenter.OnLoaded();
         _host.StepFrames(120);

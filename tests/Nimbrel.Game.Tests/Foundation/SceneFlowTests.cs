@@ -13,10 +13,13 @@ namespace Nimbrel.Game.Tests.Foundation
 
         public SceneFlowTests()
         {
-            SceneManager.Register("ProbeTitle", ProbeScenes.Build<ProbeTitle.ProbeTitleLifetimeScope>);
-            SceneManager.Register("ProbeHome", ProbeScenes.Build<ProbeHome.ProbeHomeLifetimeScope>);
-            SceneManager.Register("ProbeMusicSelect", ProbeScenes.Build<ProbeMusicSelect.ProbeMusicSelectLifetimeScope>);
-            SceneManager.Register("ProbeBroken", _ => { });
+            SceneLoader.RegisterScene<ProbeTitle.ProbeTitlePresenter, ProbeTitle.ProbeTitleLifetimeScope>("ProbeTitle", ProbeScenes.Build<ProbeTitle.ProbeTitleLifetimeScope>);
+            SceneLoader.RegisterScene<ProbeHome.ProbeHomePresenter, ProbeHome.ProbeHomeLifetimeScope>("ProbeHome", ProbeScenes.Build<ProbeHome.ProbeHomeLifetimeScope>);
+            SceneLoader.RegisterScene<ProbeMusicSelect.ProbeMusicSelectPresenter, ProbeMusicSelect.ProbeMusicSelectLifetimeScope>(
+                "ProbeMusicSelect", ProbeScenes.Build<ProbeMusicSelect.ProbeMusicSelectLifetimeScope>);
+
+            // A scene whose builder makes no scope.
+            SceneLoader.RegisterScene<ProbeBrokenPresenter, ProbeBrokenLifetimeScope>("ProbeBroken", _ => { });
             NimbrelGame.Start();
         }
 
@@ -140,6 +143,11 @@ namespace Nimbrel.Game.Tests.Foundation
         }
 
         public sealed class ProbeBrokenPresenter;
+
+        public sealed class ProbeBrokenLifetimeScope : LifetimeScope
+        {
+            protected override void Configure(ContainerBuilder builder) => builder.RegisterPresenter<ProbeBrokenPresenter>();
+        }
     }
 
     internal static class ProbeScenes

@@ -141,10 +141,13 @@ internal sealed class MusicSelectFixture : IDisposable
         return MusicSelectLayout.Create(canvas.Transform);
     }
 
+    /// <summary>The screens music select leads to (the game's table; tests replace entries).</summary>
+    public ScreenRouteTable Routes { get; } = SceneCatalog.CreateRoutes();
+
     public MusicSelectPresenter Presenter(MusicSelectView view, SpecialMusicService? special = null) => new(
         view, Scores, new UserService(new UserRepository()), new CoinService(), Releases,
         new StatisticsService(new StatisticsRepository()),
-        new AchievementService(new AchievementConditionRepository(), new AchievementRepository(), new IconRepository(), new NoServices()), special ?? new SpecialMusicService());
+        new AchievementService(new AchievementConditionRepository(), new AchievementRepository(), new IconRepository(), new NoServices()), special ?? new SpecialMusicService(), Routes);
 
     public void Dispose()
     {

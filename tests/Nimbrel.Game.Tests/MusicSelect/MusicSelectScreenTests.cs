@@ -15,11 +15,11 @@ public sealed class MusicSelectScreenTests : IDisposable
 {
     private readonly MusicSelectFixture _f = new();
     private readonly List<(RhythmGamePlayOption Option, bool Movie)> _plays = new();
-    private readonly Func<Func<Task<RhythmGamePlayOption>>, Vector2, bool, Task> _enter = PlayLauncher.Enter;
-
     public MusicSelectScreenTests()
     {
-        PlayLauncher.Enter = async (create, _, movie) => _plays.Add((await create(), movie));
+        // A play goes to the loading screen, a song's first play to the one with the release movie.
+        _f.Routes.Replace(Routes.RhythmGameLoading, entry => Played(entry, false));
+        _f.Routes.Replace(Routes.MovieLoading, entry => Played(entry, true));
         _f.Sheet(SoundService.CommonSeCueSheetName, nameof(CommonSe.nimb_choice_single), nameof(CommonSe.nimb_load_move));
         _f.Sheet(MusicSelectPresenter.UnknownBgmCueSheet, "music");
         foreach (var song in new[] { 1001, 1002, 1003, 1004, 1005 })
@@ -28,10 +28,12 @@ public sealed class MusicSelectScreenTests : IDisposable
         }
     }
 
-    public void Dispose()
+    public void Dispose() => _f.Dispose();
+
+    private Task Played(RhythmGameLoadingEntry entry, bool movie)
     {
-        PlayLauncher.Enter = _enter;
-        _f.Dispose();
+        _plays.Add((entry.PlayOption, movie));
+        return Task.CompletedTask;
     }
 
     /// <summary>
@@ -186,7 +188,7 @@ public sealed class MusicSelectScreenTests : IDisposable
         Choose(model, 100401);
         view.LockedPlayButton.Click();
         _f.Host.StepFrames(5);
-        Assert.Contains(_f.LogLines, l => l.Contains("ShopPresenter is not in this build", StringComparison.Ordinal));
+        Assert.Contains(_f.LogLines, l => l.Contains("Shop is not in this build", StringComparison.Ordinal));
         Assert.False(InputBlocker.IsBlock);
 
         Choose(model, 100101);

@@ -182,6 +182,7 @@ public sealed class EngineBehaviourTests : PlayFixture
         var model = ShippedChartModel(withSong: false);
         var refused = EnterAsync(new TutorialRhythmGamePlayOption(model));
         Host.RunUntil(() => refused.IsCompleted);
+        Assert.IsType<ArgumentOutOfRangeException>(refused.Exception?.InnerException);
         var dto = new RhythmGameControllerDto(Manager.Wormhole, Manager.Lane, Manager.WormholeCurvedCylinderCalculator,
             Manager.LaneCurvedCylinderCalculator, View, Manager.Camera, Manager.NoteCreator, Manager.JudgeLine, Manager.Quality,
             Manager, Navigator, Manager.ScreenChrome);

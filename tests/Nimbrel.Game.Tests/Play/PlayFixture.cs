@@ -17,6 +17,12 @@ namespace Nimbrel.Game.Tests.Play;
 /// <summary>One navigation the play asked for.</summary>
 public sealed record Navigation(string Destination, RhythmGamePlayOption? PlayOption, IRhythmGameResultModel? Result, bool InputBlocked, object? Argument);
 
+/// <summary>A release play's chart model that is already made.</summary>
+public sealed class FixedReleaseChartModel(ChartModel chartModel) : IReleaseChartModelLoader
+{
+    public Task<ChartModel> LoadAsync() => Task.FromResult(chartModel);
+}
+
 /// <summary>Records every destination and runs the steps it is handed, as the scene loader would.</summary>
 public sealed class RecordingNavigator : IRhythmGameNavigator
 {
@@ -118,10 +124,14 @@ public class PlayFixture : IDisposable
         {
             b.RegisterInstance(Navigator).As<IRhythmGameNavigator>();
             b.RegisterInstance(Tutorial).As<ITutorialDialog>();
+            b.Register(_ => ReleaseCharts).As<IReleaseChartModelLoader>();
         };
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Where the special song's release play gets its chart model (the play's scope hands it out).</summary>
+    public IReleaseChartModelLoader ReleaseCharts { get; set; } = ReleaseChartModelLoader.Instance;
 
     public string Root { get; }
 
@@ -288,7 +298,6 @@ public class PlayFixture : IDisposable
     public virtual void Dispose()
     {
         RhythmGameLifetimeScope.Overrides = null;
-        DefaultRhythmGameController.ReleaseChartModelLoader = DefaultRhythmGameController.LoadReleaseChartModelAsync;
         RhythmGameAudio.Reset();
         TuningOptions.ResetForTests();
         RenderTuningOptions.ResetForTests();

@@ -105,7 +105,7 @@ public sealed class PlayFlowTests : PlayFixture
     {
         TuningOptions.Current.AutoMode = true;
         var release = ShippedChartModel("C100102", 4002);
-        DefaultRhythmGameController.ReleaseChartModelLoader = () => Task.FromResult<ChartModel>(release);
+        ReleaseCharts = new FixedReleaseChartModel(release);
         var special = ShippedChartModel(musicId: DefaultRhythmGameController.SpecialMusicId);
         PlayToEnd(new DefaultRhythmGamePlayOption(special, false, default));
 

@@ -62,10 +62,14 @@ internal sealed class ProgressFixture : IDisposable
     }
 
     /// <summary>Builds the game's root scope and loads the tables and the device's records, as boot does.</summary>
-    public ProgressFixture Boot(bool initialize = true)
+    public ProgressFixture Boot(bool initialize = true, Action<ContainerBuilder>? overrides = null)
     {
-        // The host ends the root scope with itself.
-        _container = LifetimeScope.BuildRoot(RootLifetimeScope.Configure);
+        // The host ends the root scope with itself; the overrides register after the game's own registrations.
+        _container = LifetimeScope.BuildRoot(overrides is null ? RootLifetimeScope.Configure : builder =>
+        {
+            RootLifetimeScope.Configure(builder);
+            overrides(builder);
+        });
         if (initialize)
         {
             Host.Run(Get<InitializeService>().InitializeAsync());

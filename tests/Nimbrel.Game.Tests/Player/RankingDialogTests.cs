@@ -1,3 +1,4 @@
+using Autofac;
 using Nimbrel.AssetLoader;
 using Nimbrel.Backend;
 using Nimbrel.Dialog;
@@ -11,8 +12,18 @@ namespace Nimbrel.Game.Tests.Player;
 
 public sealed class RankingDialogTests : IDisposable
 {
+    /// <summary>The profile screen as the root scope hands it to the ranking: it notes who was opened, and whether under the block.</summary>
+    private sealed class RecordingProfiles(List<(string Id, bool Blocked)> opened) : IFriendProfileEntry
+    {
+        public Task OpenAsync(string backendPlayerId)
+        {
+            opened.Add((backendPlayerId, InputBlocker.IsBlock));
+            return Task.CompletedTask;
+        }
+    }
+
     private readonly ProgressFixture _f = new();
-    private readonly Func<string, Task> _openProfile = RankingNavigation.OpenFriendProfileAsync;
+    private readonly List<(string Id, bool Blocked)> _openedProfiles = new();
     private readonly Func<IconId, Task<IAddressableObject<Sprite>>> _iconLoader = UserHeader.DefaultIconLoader;
 
     public RankingDialogTests()
@@ -22,13 +33,12 @@ public sealed class RankingDialogTests : IDisposable
         _f.Songs((12, MusicReleaseType.Default, 0))
             .Charts((1203, 12, ChartDifficulty.Professional, 90), (1204, 12, ChartDifficulty.Wizard, 125), (1205, 12, ChartDifficulty.Boundary, 140))
             .Table("AchievementMaster", "1,true,Starter,false,false,,First,Second,Third,,")
-            .Boot();
+            .Boot(overrides: b => b.RegisterInstance(new RecordingProfiles(_openedProfiles)).As<IFriendProfileEntry>());
         _f.Player.SignedUpAccount();
     }
 
     public void Dispose()
     {
-        RankingNavigation.OpenFriendProfileAsync = _openProfile;
         UserHeader.DefaultIconLoader = _iconLoader;
         _f.Dispose();
     }
@@ -68,12 +78,7 @@ public sealed class RankingDialogTests : IDisposable
             Entry("P-top", "Top", 1510, new BackendAvatarUrl(Rate.FromX100Int(1510), 1, 3, 1, []).ToJson()),
             Entry("P-me", "Me", 1200, null),
             Entry("P-bad", "Bad", 900, "{\"rate\":"));
-        var opened = new List<(string Id, bool Blocked)>();
-        RankingNavigation.OpenFriendProfileAsync = id =>
-        {
-            opened.Add((id, InputBlocker.IsBlock));
-            return Task.CompletedTask;
-        };
+        var opened = _openedProfiles;
         var dialog = Open<DialogRateRankingContent>();
         dialog.Initialize("P-me");
         var shown = dialog.ShowAsync();

@@ -20,7 +20,7 @@ public sealed class HomeScreenTests : ScreenFixture
         Run(() => ActiveScene == "Home" && !InputBlocker.IsBlock);
     }
 
-    private HomePresenter Presenter => SceneLoader.ResolvePresenter<HomePresenter>("Home");
+    private HomePresenter Presenter => SceneLoader.ResolvePresenter<HomePresenter>();
 
     [Theory]
     [InlineData(2)]
@@ -81,14 +81,17 @@ public sealed class HomeScreenTests : ScreenFixture
     [Fact]
     public void ExitsWithoutTheirScreenAreDisabledAndOneThatFailsLeavesHomeAsItWas()
     {
-        HomeDestinations.MusicSelect = null;
-        HomeDestinations.CourseSelect = () => throw new InvalidOperationException("no course select");
         var blockedDuringStory = false;
-        HomeDestinations.Story = () =>
+        ChangeRoutes(routes =>
         {
-            blockedDuringStory = InputBlocker.IsBlock;
-            return Task.CompletedTask;
-        };
+            routes.ReplaceWithNotInBuild(Routes.MusicSelect);
+            routes.Replace(Routes.CourseSelect, _ => throw new InvalidOperationException("no course select"));
+            routes.Replace(Routes.Story, _ =>
+            {
+                blockedDuringStory = InputBlocker.IsBlock;
+                return Task.CompletedTask;
+            });
+        });
         EnterHome();
         Assert.False(Home.MusicPlayButton.Interactable);
         Assert.False(Home.ShopButton.Interactable);
@@ -145,18 +148,18 @@ public sealed class BannerRoutingTests : IDisposable
     private readonly List<string> _went = new();
     private readonly List<string> _opened = new();
     private readonly Action<string> _opener = ExternalLinks.Opener;
+    private readonly ScreenRouteTable _routes = SceneCatalog.CreateRoutes();
 
     public BannerRoutingTests()
     {
-        HomeDestinations.MusicSelect = id => Went("music " + id?.Value);
-        HomeDestinations.CoinShop = id => Went("shop " + (id?.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "list"));
-        HomeDestinations.Story = () => Went("story");
+        _routes.Replace(Routes.MusicSelect, id => Went("music " + id?.Value));
+        _routes.Replace(Routes.Shop, shop => Went("shop " + (shop.MusicId?.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "list")));
+        _routes.Replace(Routes.Story, _ => Went("story"));
         ExternalLinks.Opener = _opened.Add;
     }
 
     public void Dispose()
     {
-        HomeDestinations.Reset();
         ExternalLinks.Opener = _opener;
     }
 
@@ -167,8 +170,8 @@ public sealed class BannerRoutingTests : IDisposable
         return Task.CompletedTask;
     }
 
-    private static BannerViewModel Banner(BannerTransitionSceneType type, int param = 0, string url = "") =>
-        new(new BannerMaster(new BannerId(1), true, type, param, url), null);
+    private BannerViewModel Banner(BannerTransitionSceneType type, int param = 0, string url = "", IScreenRouter? routes = null) =>
+        new(new BannerMaster(new BannerId(1), true, type, param, url), null, routes ?? _routes);
 
     [Theory]
     [InlineData(BannerTransitionSceneType.None, 1001, null)]
@@ -198,8 +201,7 @@ public sealed class BannerRoutingTests : IDisposable
     [Fact]
     public async Task ABannerToAScreenTheGameDoesNotHaveDoesNothing()
     {
-        HomeDestinations.Reset();
-        await Banner(BannerTransitionSceneType.Story, 0).TransitionAsync();
+        await Banner(BannerTransitionSceneType.Story, 0, routes: SceneCatalog.CreateRoutes()).TransitionAsync();
         Assert.False(InputBlocker.IsBlock);
     }
 

@@ -37,11 +37,13 @@ public sealed class LoadingScreenTests : ScreenFixture
 
     public override void Dispose()
     {
-        RhythmGameLoadingPresenter.SetUpPlay = RhythmGameLoadingPresenter.DefaultSetUpPlay;
-        RhythmGameLoadingPresenter.ReturnOnFailure = RhythmGameLoadingPresenter.DefaultReturnOnFailureAsync;
         RhythmGameLifetimeScope.Overrides = null;
         base.Dispose();
     }
+
+    /// <summary>The play's set-up (its entry) is <paramref name="setUp"/> instead of the presenter's own.</summary>
+    private void SetUpPlay(Func<RhythmGamePresenter, RhythmGamePlayOption, Task> setUp) =>
+        ChangeRoutes(routes => routes.Replace(Routes.RhythmGame, setUp));
 
     private static RhythmGameLoadingView View => SceneManager.FindObjectOfType<RhythmGameLoadingView>() ?? throw new InvalidOperationException("no loading card");
 
@@ -75,11 +77,11 @@ public sealed class LoadingScreenTests : ScreenFixture
     public void TheCardStaysTwoSecondsOrUntilASlowerSetUpEndsAndOnlyThenFadesAndStartsThePlay(double setUpSeconds, double expectedStay)
     {
         double? setUpEnded = null;
-        RhythmGameLoadingPresenter.SetUpPlay = async (_, _) =>
+        SetUpPlay(async (_, _) =>
         {
             await FrameScheduler.DelayAsync(setUpSeconds);
             setUpEnded = Time.ScaledTime;
-        };
+        });
         var presenter = Enter(Option(), new Vector2(300f, 200f));
         var loadStarted = Time.ScaledTime;
         Assert.NotNull(presenter.PlayLoad);
@@ -102,11 +104,11 @@ public sealed class LoadingScreenTests : ScreenFixture
     public void TheTransitionOpensAtTheTappedPointAndClosesOnThePlayFieldsCentre()
     {
         Vector2? fieldCentre = null;
-        RhythmGameLoadingPresenter.SetUpPlay = (p, _) =>
+        SetUpPlay((p, _) =>
         {
             fieldCentre = p.GetCenterScreenPoint();
             return Task.CompletedTask;
-        };
+        });
         var tapped = new Vector2(1500f, 900f);
         Enter(Option(), tapped);
         Assert.Equal(LatticePoint(tapped), View.TriangleTransition.MousePosition);
@@ -122,11 +124,11 @@ public sealed class LoadingScreenTests : ScreenFixture
     [Fact]
     public void ThePlaysRouteToTheLoadingScreenEntersItWithItsPointAndThenRunsItsStep()
     {
-        RhythmGameLoadingPresenter.SetUpPlay = static (_, _) => new TaskCompletionSource().Task;
+        SetUpPlay(static (_, _) => new TaskCompletionSource().Task);
         StartGame();
         var option = Option();
         var afterEntry = 0;
-        Host.Run(new RhythmGameNavigator().ToLoadingAsync(
+        Host.Run(Engine.Injection.LifetimeScope.Root.Resolve<IRhythmGameNavigator>().ToLoadingAsync(
             () => Task.FromResult(new RhythmGameLoadingEntry(option, new Vector2(100f, 1000f))), () => afterEntry++), 600);
         Assert.Equal(1, afterEntry);
         Assert.Equal(LatticePoint(new Vector2(100f, 1000f)), View.TriangleTransition.MousePosition);
@@ -137,7 +139,7 @@ public sealed class LoadingScreenTests : ScreenFixture
     [Fact]
     public void TheEntryWithoutAPointOpensOnTheScreenCentre()
     {
-        RhythmGameLoadingPresenter.SetUpPlay = static (_, _) => new TaskCompletionSource().Task;
+        SetUpPlay(static (_, _) => new TaskCompletionSource().Task);
         Enter(Option(), null);
         Assert.Equal(Vector2.Zero, View.TriangleTransition.MousePosition);
     }
@@ -151,7 +153,7 @@ public sealed class LoadingScreenTests : ScreenFixture
     [InlineData(ChartDifficulty.Hidden, true)]
     public void TheNotesArtistIsCreditedFromProfessionalUp(ChartDifficulty difficulty, bool shown)
     {
-        RhythmGameLoadingPresenter.SetUpPlay = static (_, _) => new TaskCompletionSource().Task;
+        SetUpPlay(static (_, _) => new TaskCompletionSource().Task);
         Enter(Option(difficulty), null);
         Assert.Equal(shown, View.NotesDesignerText.GameObject.ActiveSelf);
         Assert.Equal("NOTES ARTIST : Designer", View.NotesDesignerText.Text);
@@ -172,17 +174,21 @@ public sealed class LoadingScreenTests : ScreenFixture
     [Fact]
     public void AFailedSetUpTakesThePlayAndTheCardAwayAndHandsThePlayerBack()
     {
-        RhythmGamePlayOption? returned = null;
-        RhythmGameLoadingPresenter.SetUpPlay = static (_, _) => Task.FromException(new InvalidDataException("chart C0104 does not read"));
-        RhythmGameLoadingPresenter.ReturnOnFailure = option =>
+        // Music select is stood in for by home (this content has no song list): the failed play's song is asked for.
+        MusicId? returned = null;
+        SetUpPlay(static (_, _) => Task.FromException(new InvalidDataException("chart C0104 does not read")));
+        ChangeRoutes(routes => routes.Replace<Home.HomePresenter, MusicId?>(Routes.MusicSelect, (p, musicId) =>
         {
-            returned = option;
-            return SceneLoader.LoadAsync<Home.HomePresenter>(static p => p.InitializeAsync());
-        };
+            returned = musicId;
+            return p.InitializeAsync();
+        }));
         var option = Option();
         var presenter = Enter(option, null);
+        var message = WaitForDialog<Dialog.DialogSimpleContent>();
+        Assert.Equal(RhythmGameLoadingPresenter.FailedMessage, MessageOf(message));
+        Tap(OkOf(message));
         Run(() => presenter.PlayLoad!.IsCompleted && ActiveScene == "Home" && !InputBlocker.IsBlock, 600);
-        Assert.Same(option, returned);
+        Assert.Equal(option.GetChartModel().MusicMaster.Id, returned);
         Assert.Null(SceneManager.GetSceneByName("RhythmGame"));
         Assert.Null(SceneManager.GetSceneByName("RhythmGameLoading"));
         Assert.Equal(0, _tutorial.ShowCount);

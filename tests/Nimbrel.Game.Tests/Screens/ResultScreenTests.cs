@@ -114,18 +114,17 @@ public sealed class ResultScreenTests : IDisposable
         _f.Boot();
         TuningOptions.ResetForTests();
         RenderTuningOptions.ResetForTests();
-        RhythmGameResultDestinations.Reset();
-        RhythmGameResultDestinations.MusicSelect = id =>
+        Routes.Replace(Nimbrel.Routes.MusicSelect, id =>
         {
             _exits.Add("MusicSelect:" + (id?.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "last") + (InputBlocker.IsBlock ? ":blocked" : string.Empty));
             return Task.CompletedTask;
-        };
-        RhythmGameResultDestinations.Loading = (option, _) =>
+        });
+        Routes.Replace(Nimbrel.Routes.RhythmGameLoading, entry =>
         {
             _exits.Add("Loading");
-            _replays.Add(option);
+            _replays.Add(entry.PlayOption);
             return Task.CompletedTask;
-        };
+        });
         ShareService.CacheFolder = _cache;
         ShareService.CaptureScreen = path =>
         {
@@ -146,9 +145,11 @@ public sealed class ResultScreenTests : IDisposable
 
     private RhythmGameResultPresenter Presenter { get; set; } = null!;
 
+    /// <summary>The route table of the game's root scope.</summary>
+    private ScreenRouteTable Routes => _f.Get<ScreenRouteTable>();
+
     public void Dispose()
     {
-        RhythmGameResultDestinations.Reset();
         ShareService.CacheFolder = Application.DefaultCachePath();
         ShareService.CaptureScreen = static path => Graphics.Backend.CaptureScreen(path);
         TuningOptions.ResetForTests();
@@ -333,11 +334,11 @@ public sealed class ResultScreenTests : IDisposable
     [Fact]
     public void ADevelopmentPlayGoesToTheChartBrowserOnceItExists()
     {
-        RhythmGameResultDestinations.DevelopmentMusicSelect = () =>
+        Routes.Replace(Nimbrel.Routes.DevelopmentMusicSelect, _ =>
         {
             _exits.Add("DevelopmentMusicSelect");
             return Task.CompletedTask;
-        };
+        });
         var chart = Chart(101);
         Show(new ResultStub(chart, 700_000), new DevelopmentRhythmGamePlayOption(chart));
         View.SongSelectButton.Click();

@@ -88,8 +88,9 @@ public abstract class ScreenFixture : UI.UIFixture
         Content = new TestContent();
         Content.WriteMinimalTables();
         TitleLifetimeScope.Overrides = builder => builder.RegisterInstance(Steps).As<ITitleLoginSteps>();
-        HomeDestinations.Reset();
     }
+
+    private readonly List<Action<ScreenRouteTable>> _routeChanges = new();
 
     protected TestContent Content { get; }
 
@@ -104,7 +105,6 @@ public abstract class ScreenFixture : UI.UIFixture
     public override void Dispose()
     {
         TitleLifetimeScope.Overrides = null;
-        HomeDestinations.Reset();
         base.Dispose();
         Content.Dispose();
     }
@@ -122,8 +122,20 @@ public abstract class ScreenFixture : UI.UIFixture
         // The game's continuations go straight to the frame loop: the test framework's own context would count
         // every continuation still queued when the test ends (the screens have running loops) and wait for it.
         SynchronizationContext.SetSynchronizationContext(_frameContext);
-        NimbrelGame.Start();
+        NimbrelGame.Start(_routeChanges.Count == 0 ? null : builder => builder.Register(_ =>
+        {
+            var routes = SceneCatalog.CreateRoutes();
+            foreach (var change in _routeChanges)
+            {
+                change(routes);
+            }
+
+            return routes;
+        }).AsSelf().As<IScreenRouter>().SingleInstance());
     }
+
+    /// <summary>Changes the game's route table before the game starts (its root scope then holds the changed table).</summary>
+    protected void ChangeRoutes(Action<ScreenRouteTable> change) => _routeChanges.Add(change);
 
     protected void WaitForTitle() =>
         Run(() => SceneManager.ActiveScene.Name == "Title" && !Fader.Instance.IsShown && !InputBlocker.IsBlock && Title.StartButton.IsInteractable);

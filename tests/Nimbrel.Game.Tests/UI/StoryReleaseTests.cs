@@ -1,3 +1,4 @@
+using Autofac;
 using Nimbrel.Dialog;
 using Nimbrel.Master;
 using Nimbrel.UI;
@@ -25,17 +26,12 @@ public sealed class StoryReleaseTests : UIFixture
         }
     }
 
-    public override void Dispose()
-    {
-        DialogStoryMusicReleaseContent.MusicSelect = null;
-        base.Dispose();
-    }
-
     [Fact]
     public void PlayNowClosesTheDialogOpensMusicSelectOnceAndHoldsTheBlockMeanwhile()
     {
         var entry = new Entry();
-        DialogStoryMusicReleaseContent.MusicSelect = entry;
+        // The dialog finds music select in the root scope (the host drops the scope with itself).
+        Engine.Injection.LifetimeScope.BuildRoot(b => b.RegisterInstance(entry).As<IMusicSelectEntry>());
         var dialog = Create<DialogStoryMusicReleaseContent>();
         Await(dialog.InitializeAsync(new MusicId(12)));
         var shown = dialog.ShowAsync();

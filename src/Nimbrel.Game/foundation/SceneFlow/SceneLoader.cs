@@ -6,13 +6,16 @@ using Nimbrel.Option;
 namespace Nimbrel;
 
 /// <summary>
-/// The only way into a screen: loads its scene next to the current one, resolves its presenter from the scene's
-/// scope, lets the caller initialise it, then unloads the old scene. Keeps the history of screens entered.
+/// The loads behind the route table: loads a screen's scene next to the current one, resolves its presenter from
+/// the scene's scope, lets the caller initialise it, then unloads the old scene. Keeps the history of screens
+/// entered. Each scene is registered once with its presenter, its scope and its frame rate. The loads are the route
+/// table's (and the tests'): screens leave through <see cref="IScreenRouter"/>.
 /// </summary>
 public static class SceneLoader
 {
     public const float FadeSeconds = 0.25f;
     private static readonly List<Type> History = [typeof(Boot.BootPresenter)];
+    private static readonly Dictionary<Type, SceneInfo> Scenes = new();
 
     static SceneLoader()
     {
@@ -33,15 +36,37 @@ public static class SceneLoader
         PreviousSceneType = null;
     }
 
-    /// <summary>The play screen runs at the in-game frame rate; every other screen at the out-game one.</summary>
-    public static bool IsRhythmGame(Type? presenterType) => presenterType == typeof(RhythmGame.RhythmGamePresenter);
+    /// <summary>
+    /// Registers a scene: its builder, the presenter that enters it, the scope that presenter is resolved from, and
+    /// whether the screen runs at the in-game frame rate (the play) or the out-game one (every other screen).
+    /// </summary>
+    public static void RegisterScene<TPresenter, TScope>(string sceneName, SceneBuilder build, bool inGameFrameRate = false)
+        where TPresenter : class
+        where TScope : LifetimeScope
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(sceneName);
+        ArgumentNullException.ThrowIfNull(build);
+        SceneManager.Register(sceneName, build);
+        Scenes[typeof(TPresenter)] = new SceneInfo(sceneName, typeof(TScope), inGameFrameRate);
+    }
 
-    public static string SceneNameOf(Type presenterType) => presenterType.Name.Replace("Presenter", string.Empty, StringComparison.Ordinal);
+    /// <summary>Whether the screen of this presenter runs at the in-game frame rate (false for unknown screens).</summary>
+    public static bool UsesInGameFrameRate(Type? presenterType) =>
+        presenterType is not null && Scenes.TryGetValue(presenterType, out var info) && info.InGameFrameRate;
 
-    public static async Task LoadAsync<TPresenter>(Func<TPresenter, Task> callback) where TPresenter : class
+    /// <summary>The name of the scene entered through this presenter.</summary>
+    public static string SceneNameOf(Type presenterType) => InfoOf(presenterType).SceneName;
+
+    private static SceneInfo InfoOf(Type presenterType) =>
+        Scenes.TryGetValue(presenterType, out var info)
+            ? info
+            : throw new InvalidOperationException("No scene is registered for " + presenterType.Name + ".");
+
+    internal static async Task LoadAsync<TPresenter>(Func<TPresenter, Task> callback) where TPresenter : class
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var sceneName = SceneNameOf(typeof(TPresenter));
+        var info = InfoOf(typeof(TPresenter));
+        var sceneName = info.SceneName;
         var oldScene = SceneManager.ActiveScene;
         await SceneManager.LoadSceneAdditiveAsync(sceneName);
         var loaded = SceneManager.GetSceneByName(sceneName)
@@ -50,7 +75,7 @@ public static class SceneLoader
         TPresenter presenter;
         try
         {
-            presenter = ResolvePresenter<TPresenter>(sceneName);
+            presenter = ResolvePresenter<TPresenter>(info);
             await callback(presenter);
         }
         catch
@@ -66,7 +91,7 @@ public static class SceneLoader
             handler.OnLoaded();
         }
 
-        var setting = IsRhythmGame(typeof(TPresenter))
+        var setting = info.InGameFrameRate
             ? OptionModel.Instance.Fps.CurrentValue
             : OptionModel.Instance.FpsForOutGame.CurrentValue;
         Time.TargetFrameRate = setting.GetValue();
@@ -100,7 +125,7 @@ public static class SceneLoader
     /// The same, covered by a fade to black: the fade and the callback run together, the old scene goes while the
     /// screen is black, then the screen fades back. A failed load fades back too, so the screen is never left black.
     /// </summary>
-    public static async Task LoadWithFadeAsync<TPresenter>(Func<TPresenter, Task> callback) where TPresenter : class
+    internal static async Task LoadWithFadeAsync<TPresenter>(Func<TPresenter, Task> callback) where TPresenter : class
     {
         ArgumentNullException.ThrowIfNull(callback);
         try
@@ -120,15 +145,16 @@ public static class SceneLoader
         await Fader.Instance.FadeOutAsync(FadeSeconds);
     }
 
-    /// <summary>Finds the presenter in the scope of the named scene ("Nimbrel.X.XLifetimeScope").</summary>
-    public static T ResolvePresenter<T>(string sceneName) where T : class
+    /// <summary>Finds the presenter in the loaded scope of its scene.</summary>
+    public static T ResolvePresenter<T>() where T : class => ResolvePresenter<T>(InfoOf(typeof(T)));
+
+    private static T ResolvePresenter<T>(SceneInfo info) where T : class
     {
-        var scopeName = "Nimbrel." + sceneName + "." + sceneName + "LifetimeScope";
-        var scopeType = FindType(scopeName) ?? throw new InvalidOperationException($"No scope type {scopeName}.");
+        var scopeName = info.ScopeType.Name;
         LifetimeScope? scope = null;
         foreach (var candidate in SceneManager.FindObjectsOfType<LifetimeScope>(includeInactive: true))
         {
-            if (candidate.GetType() == scopeType)
+            if (candidate.GetType() == info.ScopeType)
             {
                 scope = candidate;
                 break;
@@ -145,17 +171,5 @@ public static class SceneLoader
         return resolved ?? throw new InvalidOperationException($"{scopeName} gave no {typeof(T).Name}.");
     }
 
-    private static Type? FindType(string fullName)
-    {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            var type = assembly.GetType(fullName, throwOnError: false);
-            if (type is not null)
-            {
-                return type;
-            }
-        }
-
-        return null;
-    }
+    private sealed record SceneInfo(string SceneName, Type ScopeType, bool InGameFrameRate);
 }

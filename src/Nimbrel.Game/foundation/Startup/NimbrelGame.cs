@@ -1,3 +1,4 @@
+using Autofac;
 using Nimbrel.Engine;
 using Nimbrel.Engine.Hosting;
 using Nimbrel.Engine.Injection;
@@ -20,16 +21,21 @@ public static class NimbrelGame
 
     /// <summary>
     /// Registers the scenes, builds the root scope, makes the boot scene the first scene, runs the start-up hook and
-    /// then builds the boot screen.
+    /// then builds the boot screen. <paramref name="rootOverrides"/> registers after the game's own root
+    /// registrations (tests swap routes and services there).
     /// </summary>
-    public static void Start()
+    public static void Start(Action<ContainerBuilder>? rootOverrides = null)
     {
         // The chart library knows nothing of the engine; its warnings go to the engine's log.
         Cadmora.ChartLog.WarningSink = static message => Log.Warning("[chart] " + message);
         Cadmora.ChartLog.ErrorSink = static message => Log.Error("[chart] " + message);
         SceneCatalog.RegisterAll();
         StartupTrace.Mark("scenes registered");
-        LifetimeScope.BuildRoot(RootLifetimeScope.Configure);
+        LifetimeScope.BuildRoot(rootOverrides is null ? RootLifetimeScope.Configure : builder =>
+        {
+            RootLifetimeScope.Configure(builder);
+            rootOverrides(builder);
+        });
         StartupTrace.Mark("root scope built");
         var boot = SceneManager.CreateScene("Boot");
         SceneManager.SetActiveScene(boot);

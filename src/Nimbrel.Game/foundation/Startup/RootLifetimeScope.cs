@@ -45,6 +45,7 @@ public static class RootLifetimeScope
         Register<StatisticsRepository>(builder);
         Register<StatisticsService>(builder);
         ConfigureUseCase(builder);
+        SceneCatalog.ConfigureRoutes(builder);
     }
 
     public static void ConfigureUseCase(ContainerBuilder builder)

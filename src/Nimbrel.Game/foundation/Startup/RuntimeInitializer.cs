@@ -25,14 +25,14 @@ public static class RuntimeInitializer
         // A settings change takes effect at once, but only for the kind of screen that is current.
         options.Fps.Subscribe(static value =>
         {
-            if (SceneLoader.IsRhythmGame(LastScreen()))
+            if (SceneLoader.UsesInGameFrameRate(LastScreen()))
             {
                 Time.TargetFrameRate = value.GetValue();
             }
         });
         options.FpsForOutGame.Subscribe(static value =>
         {
-            if (!SceneLoader.IsRhythmGame(LastScreen()))
+            if (!SceneLoader.UsesInGameFrameRate(LastScreen()))
             {
                 Time.TargetFrameRate = value.GetValue();
             }

@@ -1,19 +1,61 @@
-using Nimbrel.Engine;
+using Autofac;
+using Nimbrel.Dialog;
+using Nimbrel.Home;
+using Nimbrel.Master;
+using Nimbrel.MusicSelect;
+using Nimbrel.RhythmGame;
+using Nimbrel.RhythmGameLoading;
+using Nimbrel.RhythmGameResult;
+using Nimbrel.Title;
+using R3;
 
 namespace Nimbrel;
 
-/// <summary>Every scene of the build, by name: each screen's builder makes its objects and its scope.</summary>
+/// <summary>
+/// Every scene of the build with its presenter and scope, and every screen's route: how it is entered, or that it
+/// is not in this build. The one place that knows the screens; everything else moves through <see cref="Routes"/>.
+/// </summary>
 public static class SceneCatalog
 {
+    /// <summary>Registers each scene: the builder that makes its objects and scope, and the presenter that enters it.</summary>
     public static void RegisterAll()
     {
-        SceneManager.Register("Boot", Title.BootLifetimeScope.BuildScene);
-        SceneManager.Register("Title", Title.TitleLifetimeScope.BuildScene);
-        SceneManager.Register("Home", Home.HomeLifetimeScope.BuildScene);
-        SceneManager.Register("RhythmGame", RhythmGame.RhythmGameLifetimeScope.BuildScene);
-        SceneManager.Register("MusicSelect", MusicSelect.MusicSelectLifetimeScope.BuildScene);
-        SceneManager.Register("RhythmGameLoading", RhythmGameLoading.RhythmGameLoadingLifetimeScope.BuildScene);
-        SceneManager.Register("RhythmGameResult", RhythmGameResult.RhythmGameResultLifetimeScope.BuildScene);
-        Dialog.DialogStoryMusicReleaseContent.MusicSelect = new MusicSelect.MusicSelectPresenter.Entry();
+        SceneLoader.RegisterScene<Boot.BootPresenter, BootLifetimeScope>("Boot", BootLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<TitlePresenter, TitleLifetimeScope>("Title", TitleLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<HomePresenter, HomeLifetimeScope>("Home", HomeLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<RhythmGamePresenter, RhythmGameLifetimeScope>("RhythmGame", RhythmGameLifetimeScope.BuildScene, inGameFrameRate: true);
+        SceneLoader.RegisterScene<MusicSelectPresenter, MusicSelectLifetimeScope>("MusicSelect", MusicSelectLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<RhythmGameLoadingPresenter, RhythmGameLoadingLifetimeScope>("RhythmGameLoading", RhythmGameLoadingLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<RhythmGameResultPresenter, RhythmGameResultLifetimeScope>("RhythmGameResult", RhythmGameResultLifetimeScope.BuildScene);
+    }
+
+    /// <summary>The route table of this build: each screen's entry, once.</summary>
+    public static ScreenRouteTable CreateRoutes()
+    {
+        var routes = new ScreenRouteTable();
+        routes.Add<TitlePresenter, Unit>(Routes.Title, static (p, _) => p.InitializeAsync());
+        routes.Add<HomePresenter, Unit>(Routes.Home, static (p, _) => p.InitializeAsync());
+        routes.Add<MusicSelectPresenter, MusicId?>(Routes.MusicSelect, static (p, musicId) => p.InitializeAsync(musicId));
+        routes.Add<RhythmGameLoadingPresenter, RhythmGameLoadingEntry>(
+            Routes.RhythmGameLoading, static (p, entry) => p.InitializeAsync(entry.PlayOption, entry.TappedScreenPoint));
+        routes.Add<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, static (p, option) => p.InitializeAsync(option));
+        routes.Add<RhythmGameResultPresenter, RhythmGameResultEntry>(
+            Routes.RhythmGameResult, static (p, entry) => p.InitializeAsync(entry.ResultModel, entry.PlayOption));
+        foreach (var route in Routes.NotInBuild)
+        {
+            routes.AddNotInBuild(route);
+        }
+
+        return routes;
+    }
+
+    /// <summary>The root scope's part: the router, and the exits the lower folders declare.</summary>
+    public static void ConfigureRoutes(ContainerBuilder builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        builder.Register(static _ => CreateRoutes()).AsSelf().As<IScreenRouter>().SingleInstance();
+        builder.RegisterType<RhythmGameNavigator>().As<IRhythmGameNavigator>().SingleInstance();
+        builder.RegisterType<MusicSelectEntry>().As<IMusicSelectEntry>().SingleInstance();
+        builder.RegisterType<FriendProfileEntry>().As<IFriendProfileEntry>().SingleInstance();
     }
 }

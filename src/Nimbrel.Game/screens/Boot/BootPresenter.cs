@@ -11,7 +11,7 @@ namespace Nimbrel.Boot;
 /// The first screen: it loads the master tables and the local scores, then opens the title. When either fails the
 /// reason stays on the screen with a retry and a quit button; the game never sits on an empty screen.
 /// </summary>
-public sealed class BootPresenter(BootView view, InitializeService initializeService) : IAsyncStartable
+public sealed class BootPresenter(BootView view, InitializeService initializeService, IScreenRouter router) : IAsyncStartable
 {
     public const string StartingText = "NOW LOADING…";
     public const string RestartHint = "ゲームを再起動してください";
@@ -71,14 +71,14 @@ public sealed class BootPresenter(BootView view, InitializeService initializeSer
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[boot] data loaded in {ProcessClock.Seconds - started:0.000} s"));
         view.ShowStatus(string.Empty);
         if (await DevelopmentPlayStarter.TryStartAsync(
-                NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(DevelopmentPlayStarter.VariableName), view.ShowStatus))
+                NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(DevelopmentPlayStarter.VariableName), view.ShowStatus, router))
         {
             return true;
         }
 
         try
         {
-            await SceneLoader.LoadAsync<TitlePresenter>(static presenter => presenter.InitializeAsync());
+            await router.GoAsync(Routes.Title);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Nimbrel.AssetLoader;
+using Autofac;
 using Nimbrel.Engine;
+using Nimbrel.Engine.Injection;
 using Nimbrel.Master;
 using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameShared;
@@ -57,9 +59,10 @@ public static class DevelopmentPlayStarter
     /// <summary>
     /// Enters the play when asked for in a development build; false when nothing was started. While the chart loads
     /// the loading overlay is up and <paramref name="showStatus"/> says so; a chart that cannot be played takes the
-    /// play scene away again and the reason goes to <paramref name="showStatus"/>.
+    /// play scene away again and the reason goes to <paramref name="showStatus"/>. The play is entered through
+    /// <paramref name="router"/> (the root scope's when none is given).
     /// </summary>
-    public static async Task<bool> TryStartAsync(bool isDevelopment, string? variable, Action<string>? showStatus = null)
+    public static async Task<bool> TryStartAsync(bool isDevelopment, string? variable, Action<string>? showStatus = null, IScreenRouter? router = null)
     {
         if (!isDevelopment || variable is null)
         {
@@ -98,11 +101,15 @@ public static class DevelopmentPlayStarter
         LoadingView.Instance?.Show();
         try
         {
-            await SceneLoader.LoadAsync<RhythmGamePresenter>(async p =>
-            {
-                presenter = p;
-                await p.InitializeAsync(new DefaultRhythmGamePlayOption(model, false, default));
-            });
+            router ??= LifetimeScope.Root.Resolve<IScreenRouter>();
+            await router.GoAsync<RhythmGamePresenter, RhythmGamePlayOption>(
+                Routes.RhythmGame,
+                () => Task.FromResult<RhythmGamePlayOption>(new DefaultRhythmGamePlayOption(model, false, default)),
+                p =>
+                {
+                    presenter = p;
+                    return Task.CompletedTask;
+                });
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

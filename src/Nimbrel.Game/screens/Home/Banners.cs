@@ -11,10 +11,13 @@ namespace Nimbrel.Home
     /// <summary>A banner of Home's carousel: its row and its picture; a tap goes where the row says.</summary>
     public sealed class BannerViewModel
     {
-        public BannerViewModel(BannerMaster master, Sprite? thumbnailSprite)
+        private readonly IScreenRouter _router;
+
+        public BannerViewModel(BannerMaster master, Sprite? thumbnailSprite, IScreenRouter router)
         {
             Master = master ?? throw new ArgumentNullException(nameof(master));
             ThumbnailSprite = thumbnailSprite;
+            _router = router ?? throw new ArgumentNullException(nameof(router));
         }
 
         public BannerMaster Master { get; }
@@ -50,17 +53,17 @@ namespace Nimbrel.Home
                     case BannerTransitionSceneType.None:
                         return;
                     case BannerTransitionSceneType.MusicSelect:
-                        await GoAsync(HomeDestinations.MusicSelect, new MusicId(Master.TransitionParam));
+                        await GoAsync(Routes.MusicSelect, new MusicId(Master.TransitionParam));
                         return;
                     case BannerTransitionSceneType.ShopMusicPack:
                         // The pack is not used: the shop opens as Home's shop button opens it.
-                        await GoAsync(HomeDestinations.CoinShop, null);
+                        await GoAsync(Routes.Shop, HomePresenter.HomeShop(null));
                         return;
                     case BannerTransitionSceneType.ShopCoinMusic:
-                        await GoAsync(HomeDestinations.CoinShop, new MusicId(Master.TransitionParam));
+                        await GoAsync(Routes.Shop, HomePresenter.HomeShop(new MusicId(Master.TransitionParam)));
                         return;
                     case BannerTransitionSceneType.Story:
-                        await GoAsync(HomeDestinations.Story);
+                        await GoAsync(Routes.Story, HomePresenter.HomeStory);
                         return;
                     case BannerTransitionSceneType.URL:
                         ExternalLinks.Open(Master.UrlParam);
@@ -72,10 +75,8 @@ namespace Nimbrel.Home
             }
         }
 
-        private Task GoAsync(Func<MusicId?, Task>? destination, MusicId? musicId) =>
-            destination is null ? Unavailable() : destination(musicId);
-
-        private Task GoAsync(Func<Task>? destination) => destination is null ? Unavailable() : destination();
+        private Task GoAsync<TArgs>(ScreenRoute<TArgs> route, TArgs args) =>
+            _router.IsAvailable(route) ? _router.GoAsync(route, args) : Unavailable();
 
         private Task Unavailable()
         {

@@ -3,7 +3,6 @@ using Nimbrel.Dialog;
 using Nimbrel.DebugOption;
 using Nimbrel.Engine;
 using Nimbrel.Master;
-using Nimbrel.Title;
 using Nimbrel.Sound;
 using Nimbrel.UI;
 using R3;
@@ -28,6 +27,7 @@ public sealed class HomePresenter : IPresenterLoadedEventHandler, IDisposable
     private readonly StatisticsService _statisticsService;
     private readonly AchievementService _achievementService;
     private readonly SpecialMusicService _specialMusicService;
+    private readonly IScreenRouter _router;
     private readonly CompositeDisposable _disposables = new();
 
     public HomePresenter(
@@ -36,7 +36,8 @@ public sealed class HomePresenter : IPresenterLoadedEventHandler, IDisposable
         UserService userService,
         StatisticsService statisticsService,
         AchievementService achievementService,
-        SpecialMusicService specialMusicService)
+        SpecialMusicService specialMusicService,
+        IScreenRouter router)
     {
         _view = view ?? throw new ArgumentNullException(nameof(view));
         _environmentService = environmentService ?? throw new ArgumentNullException(nameof(environmentService));
@@ -44,10 +45,8 @@ public sealed class HomePresenter : IPresenterLoadedEventHandler, IDisposable
         _statisticsService = statisticsService ?? throw new ArgumentNullException(nameof(statisticsService));
         _achievementService = achievementService ?? throw new ArgumentNullException(nameof(achievementService));
         _specialMusicService = specialMusicService ?? throw new ArgumentNullException(nameof(specialMusicService));
+        _router = router ?? throw new ArgumentNullException(nameof(router));
     }
-
-    /// <summary>Shows a message and waits until it is closed (the message dialog; tests replace it).</summary>
-    internal static Func<string, Task> ShowMessageAsync { get; set; } = DialogService.ShowMessageAsync;
 
     /// <summary>The partner shown, once set up.</summary>
     public CharacterMaster? Partner { get; private set; }
@@ -89,15 +88,15 @@ public sealed class HomePresenter : IPresenterLoadedEventHandler, IDisposable
         await RenderPartnerAsync(partner, line);
         await artwork;
 
-        _view.OnMusicPlay.SubscribeWithBlock(() => GoAsync(HomeDestinations.MusicSelect, null)).AddTo(_disposables);
-        _view.OnDevelopmentMusicPlay.SubscribeWithBlock(() => GoAsync(HomeDestinations.DevelopmentMusicSelect)).AddTo(_disposables);
-        _view.OnCourse.SubscribeWithBlock(() => GoAsync(HomeDestinations.CourseSelect)).AddTo(_disposables);
-        _view.OnStory.SubscribeWithBlock(() => GoAsync(HomeDestinations.Story)).AddTo(_disposables);
-        _view.OnShop.SubscribeWithBlock(() => GoAsync(HomeDestinations.CoinShop, null)).AddTo(_disposables);
-        _view.OnProfile.SubscribeWithBlock(() => GoAsync(HomeDestinations.RecordSelect)).AddTo(_disposables);
-        _view.OnDevelopment.SubscribeWithBlock(() => GoAsync(HomeDestinations.Development)).AddTo(_disposables);
-        _view.OnTutorial.SubscribeWithBlock(() => GoAsync(HomeDestinations.Tutorial)).AddTo(_disposables);
-        _view.OnNoteEditor.SubscribeWithBlock(() => GoAsync(HomeDestinations.NoteEditor)).AddTo(_disposables);
+        _view.OnMusicPlay.SubscribeWithBlock(() => GoAsync(Routes.MusicSelect, null)).AddTo(_disposables);
+        _view.OnDevelopmentMusicPlay.SubscribeWithBlock(() => GoAsync(Routes.DevelopmentMusicSelect, Unit.Default)).AddTo(_disposables);
+        _view.OnCourse.SubscribeWithBlock(() => GoAsync(Routes.CourseSelect, Unit.Default)).AddTo(_disposables);
+        _view.OnStory.SubscribeWithBlock(() => GoAsync(Routes.Story, HomeStory)).AddTo(_disposables);
+        _view.OnShop.SubscribeWithBlock(() => GoAsync(Routes.Shop, HomeShop(null))).AddTo(_disposables);
+        _view.OnProfile.SubscribeWithBlock(() => GoAsync(Routes.RecordSelect, Unit.Default)).AddTo(_disposables);
+        _view.OnDevelopment.SubscribeWithBlock(() => GoAsync(Routes.Development, Unit.Default)).AddTo(_disposables);
+        _view.OnTutorial.SubscribeWithBlock(() => GoAsync(Routes.Tutorial, Unit.Default)).AddTo(_disposables);
+        _view.OnNoteEditor.SubscribeWithBlock(() => GoAsync(Routes.NoteEditor, Unit.Default)).AddTo(_disposables);
         ShowAvailability();
 
         // A tap while the previous one still changes the picture is dropped, not queued.
@@ -139,30 +138,35 @@ public sealed class HomePresenter : IPresenterLoadedEventHandler, IDisposable
     {
         var handle = await BannerImageLoader.GetAsync(row.Id);
         _disposables.Add(handle);
-        return new BannerViewModel(row, handle.Object);
+        return new BannerViewModel(row, handle.Object, _router);
     }
 
     private void ShowAvailability()
     {
-        HomeView.SetAvailable(_view.MusicPlayButton, HomeDestinations.MusicSelect is not null);
-        HomeView.SetAvailable(_view.CourseButton, HomeDestinations.CourseSelect is not null);
-        HomeView.SetAvailable(_view.StoryButton, HomeDestinations.Story is not null);
-        HomeView.SetAvailable(_view.ShopButton, HomeDestinations.CoinShop is not null);
-        HomeView.SetAvailable(_view.ProfileButton, HomeDestinations.RecordSelect is not null);
-        _view.DevelopmentButton.Interactable = HomeDestinations.Development is not null;
-        _view.DevelopmentMusicPlayButton.Interactable = HomeDestinations.DevelopmentMusicSelect is not null;
-        _view.TutorialButton.Interactable = HomeDestinations.Tutorial is not null;
-        _view.NoteEditorButton.Interactable = HomeDestinations.NoteEditor is not null;
+        HomeView.SetAvailable(_view.MusicPlayButton, _router.IsAvailable(Routes.MusicSelect));
+        HomeView.SetAvailable(_view.CourseButton, _router.IsAvailable(Routes.CourseSelect));
+        HomeView.SetAvailable(_view.StoryButton, _router.IsAvailable(Routes.Story));
+        HomeView.SetAvailable(_view.ShopButton, _router.IsAvailable(Routes.Shop));
+        HomeView.SetAvailable(_view.ProfileButton, _router.IsAvailable(Routes.RecordSelect));
+        _view.DevelopmentButton.Interactable = _router.IsAvailable(Routes.Development);
+        _view.DevelopmentMusicPlayButton.Interactable = _router.IsAvailable(Routes.DevelopmentMusicSelect);
+        _view.TutorialButton.Interactable = _router.IsAvailable(Routes.Tutorial);
+        _view.NoteEditorButton.Interactable = _router.IsAvailable(Routes.NoteEditor);
     }
 
-    private static Task GoAsync(Func<MusicId?, Task>? destination, MusicId? musicId) =>
-        destination is null ? Task.CompletedTask : LeaveAsync(() => destination(musicId));
+    /// <summary>The story as Home opens it: the story screen plays its own music.</summary>
+    internal static readonly StoryEntry HomeStory = new(PlayBgm: true);
 
-    private static Task GoAsync(Func<Task>? destination) => destination is null ? Task.CompletedTask : LeaveAsync(destination);
+    /// <summary>The coin shop as Home opens it: on the unlock of a song, or (null) on its list.</summary>
+    internal static ShopEntry HomeShop(MusicId? musicId) => new(Shop.ShopStatus.CoinShop, null, musicId);
 
-    private static Task BackAsync() => LeaveAsync(async () =>
+    /// <summary>An exit to a screen that is not in this build does nothing (its button cannot be pressed).</summary>
+    private Task GoAsync<TArgs>(ScreenRoute<TArgs> route, TArgs args) =>
+        _router.IsAvailable(route) ? LeaveAsync(() => _router.GoAsync(route, args)) : Task.CompletedTask;
+
+    private Task BackAsync() => LeaveAsync(async () =>
     {
-        await SceneLoader.LoadAsync<TitlePresenter>(static presenter => presenter.InitializeAsync());
+        await _router.GoAsync(Routes.Title);
         Header.Instance?.Hide();
     });
 
@@ -187,7 +191,7 @@ public sealed class HomePresenter : IPresenterLoadedEventHandler, IDisposable
     {
         try
         {
-            await ShowMessageAsync(message);
+            await DialogService.ShowMessageAsync(message);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -37,6 +37,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
     private readonly StatisticsService _statisticsService;
     private readonly AchievementService _achievementService;
     private readonly SpecialMusicService _specialMusicService;
+    private readonly IScreenRouter _router;
     private readonly CompositeDisposable _disposables = new();
     private readonly CancellationTokenSource _lifetime = new();
     private MusicPreviewPlayer? _musicPreviewPlayer;
@@ -51,7 +52,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
     public MusicSelectPresenter(
         MusicSelectView view, ChartScoreService chartScoreService, UserService userService, CoinService coinService,
         MusicReleaseService musicReleaseService, StatisticsService statisticsService, AchievementService achievementService,
-        SpecialMusicService specialMusicService)
+        SpecialMusicService specialMusicService, IScreenRouter router)
     {
         _view = view;
         _chartScoreService = chartScoreService;
@@ -61,6 +62,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         _statisticsService = statisticsService;
         _achievementService = achievementService;
         _specialMusicService = specialMusicService;
+        _router = router ?? throw new ArgumentNullException(nameof(router));
     }
 
     /// <summary>The list state of this visit (null before the entry has built it).</summary>
@@ -106,11 +108,11 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         _view.OnSelected.Subscribe(model.SetCurrentChart).AddTo(_disposables);
         _view.OnDifficultyChanged.Subscribe(model.SetCurrentDifficulty).AddTo(_disposables);
         _view.OnFolderSelected.Subscribe(model.SetCurrentFilter).AddTo(_disposables);
-        _view.OnPlayWithLocked.SubscribeAwaitWithBlock(() => UnlockAsync(model)).AddTo(_disposables);
+        _view.OnPlayWithLocked.SubscribeAwaitWithBlock(() => UnlockAsync(model, _router)).AddTo(_disposables);
         _view.OnPlay.SubscribeAwaitWithBlock(() => PlayAsync(model)).AddTo(_disposables);
         if (Header.Instance is { } header)
         {
-            header.OnBack.SubscribeAwaitWithBlock(static () => SceneLoader.LoadAsync<Home.HomePresenter>(static p => p.InitializeAsync())).AddTo(_disposables);
+            header.OnBack.SubscribeAwaitWithBlock(() => _router.GoAsync(Routes.Home)).AddTo(_disposables);
         }
 
         _view.OnSortOption.SubscribeAwaitWithBlock(() => SortAsync(model)).AddTo(_disposables);
@@ -134,9 +136,10 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
     }
 
     /// <summary>The locked play button: how the song is unlocked (a message, or the coin shop on it).</summary>
-    public static async Task UnlockAsync(MusicSelectModel model)
+    public static async Task UnlockAsync(MusicSelectModel model, IScreenRouter router)
     {
         ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(router);
         using var outer = InputBlocker.Block();
         if (model.CurrentChart.CurrentValue is not { } chart)
         {
@@ -149,7 +152,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
                 await ShowBlockedMessageAsync(StoryLockedMessage);
                 break;
             case MusicReleaseType.Coin:
-                await MoveToShopAsync(Shop.ShopStatus.CoinShop, null, chart.MusicMaster.Id);
+                await MoveToShopAsync(router, Shop.ShopStatus.CoinShop, null, chart.MusicMaster.Id);
                 break;
             case MusicReleaseType.PackOtherMusicCleared:
                 await ShowBlockedMessageAsync(PackLockedMessage);
@@ -157,17 +160,19 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         }
     }
 
-    /// <summary>Opens music select on a song (the song-unlocked notice's "play now").</summary>
-    public sealed class Entry : IMusicSelectEntry
+    /// <summary>The coin shop on a song; while the shop is not in this build, the log says so and music select stays.</summary>
+    public static async Task MoveToShopAsync(IScreenRouter router, Shop.ShopStatus shopStatus, MusicPackId? musicPackId, MusicId musicId)
     {
-        public Task OpenAsync(MusicId musicId) => SceneLoader.LoadAsync<MusicSelectPresenter>(p => p.InitializeAsync(musicId));
-    }
+        ArgumentNullException.ThrowIfNull(router);
+        if (!router.IsAvailable(Routes.Shop))
+        {
+            Log.Warning("[music select] " + Routes.Shop.Name + " is not in this build; music select stays");
+            return;
+        }
 
-    public static async Task MoveToShopAsync(Shop.ShopStatus shopStatus, MusicPackId? musicPackId, MusicId musicId)
-    {
         using (InputBlocker.Block())
         {
-            await ScreenExits.ToShopAsync(shopStatus, musicPackId, musicId);
+            await router.GoAsync(Routes.Shop, new ShopEntry(shopStatus, musicPackId, musicId));
         }
     }
 
@@ -341,7 +346,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         var point = _view.GetPlayButtonScreenPosition();
         if (chart.MusicMaster.ReleaseType == MusicReleaseType.PackOtherMusicCleared && _chartScoreService.GetTotalPlayCount(chart.MusicMaster.Id) == 0)
         {
-            await PlayLauncher.Enter(() => CreatePlayOptionAsync(chart), point, true);
+            await PlayLauncher.EnterPlayAsync(_router, () => CreatePlayOptionAsync(chart), point, true);
             return;
         }
 
@@ -351,7 +356,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
             chart = hidden;
         }
 
-        await PlayLauncher.Enter(() => CreatePlayOptionAsync(chart), point, false);
+        await PlayLauncher.EnterPlayAsync(_router, () => CreatePlayOptionAsync(chart), point, false);
     }
 
     private async Task<RhythmGamePlayOption> CreatePlayOptionAsync(MusicSelectChartEntity chart)

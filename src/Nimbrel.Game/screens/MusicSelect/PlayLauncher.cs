@@ -1,7 +1,6 @@
 using System.Numerics;
 using Nimbrel.Engine;
 using Nimbrel.RhythmGame;
-using Nimbrel.RhythmGameLoading;
 
 namespace Nimbrel.MusicSelect;
 
@@ -14,26 +13,25 @@ public static class PlayLauncher
 {
     public const string FailedMessage = "楽曲を開始できませんでした";
 
-    /// <summary>How the play is entered (tests put their own here).</summary>
-    public static Func<Func<Task<RhythmGamePlayOption>>, Vector2, bool, Task> Enter { get; set; } = EnterPlayAsync;
-
     /// <summary>
     /// Enters the loading screen for the play of the option <paramref name="createPlayOption"/> builds;
-    /// <paramref name="withMovie"/> asks for the loading screen with the release movie, which this build has not:
-    /// such a play goes through the plain loading screen.
+    /// <paramref name="withMovie"/> asks for the loading screen with the release movie: while that screen is not in
+    /// this build, such a play goes through the plain loading screen.
     /// </summary>
-    public static async Task EnterPlayAsync(Func<Task<RhythmGamePlayOption>> createPlayOption, Vector2 tappedScreenPoint, bool withMovie)
+    public static async Task EnterPlayAsync(IScreenRouter router, Func<Task<RhythmGamePlayOption>> createPlayOption, Vector2 tappedScreenPoint, bool withMovie)
     {
+        ArgumentNullException.ThrowIfNull(router);
         ArgumentNullException.ThrowIfNull(createPlayOption);
         RhythmGamePlayOption? option = null;
+        var route = withMovie && router.IsAvailable(Routes.MovieLoading) ? Routes.MovieLoading : Routes.RhythmGameLoading;
         try
         {
-            await SceneLoader.LoadAsync<RhythmGameLoadingPresenter>(async loading =>
+            await router.GoAsync(route, async () =>
             {
                 option = await createPlayOption();
                 Log.Info("[music select] starting chart " + option.GetChartModel().ChartMaster.Id + (withMovie ? " (first play: release movie)" : string.Empty));
-                await loading.InitializeAsync(option, tappedScreenPoint);
-            });
+                return new RhythmGameLoadingEntry(option, tappedScreenPoint);
+            }, null, null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

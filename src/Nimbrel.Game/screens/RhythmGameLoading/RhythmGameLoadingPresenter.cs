@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Nimbrel.Engine;
+using Nimbrel.Master;
 using Nimbrel.MusicSelect;
 using Nimbrel.RhythmGame;
 using Nimbrel.UI;
@@ -20,17 +21,14 @@ public sealed class RhythmGameLoadingPresenter : IPresenterLoadedEventHandler
     public const string FailedMessage = PlayLauncher.FailedMessage;
 
     private readonly RhythmGameLoadingView _view;
+    private readonly IScreenRouter _router;
     private RhythmGamePlayOption? _playStatus;
 
-    public RhythmGameLoadingPresenter(RhythmGameLoadingView view) => _view = view ?? throw new ArgumentNullException(nameof(view));
-
-    /// <summary>How the play scene is set up for the option (tests put a slow or failing one here).</summary>
-    public static Func<RhythmGamePresenter, RhythmGamePlayOption, Task> SetUpPlay { get; set; } = DefaultSetUpPlay;
-
-    /// <summary>Where the player goes when the play cannot be set up; the default brings music select back on the song.</summary>
-    public static Func<RhythmGamePlayOption, Task> ReturnOnFailure { get; set; } = DefaultReturnOnFailureAsync;
-
-    public static Task DefaultSetUpPlay(RhythmGamePresenter presenter, RhythmGamePlayOption option) => presenter.InitializeAsync(option);
+    public RhythmGameLoadingPresenter(RhythmGameLoadingView view, IScreenRouter router)
+    {
+        _view = view ?? throw new ArgumentNullException(nameof(view));
+        _router = router ?? throw new ArgumentNullException(nameof(router));
+    }
 
     /// <summary>The load of the play that <see cref="OnLoaded"/> started; null before.</summary>
     public Task? PlayLoad { get; private set; }
@@ -61,38 +59,42 @@ public sealed class RhythmGameLoadingPresenter : IPresenterLoadedEventHandler
     private async Task LoadPlayAsync()
     {
         var option = _playStatus ?? throw new InvalidOperationException("The loading screen was not entered.");
+        // The play's entry (its set-up) runs inside the load while the card's least stay runs down beside it.
+        Task minimum = Task.CompletedTask;
+        var clock = new Stopwatch();
         try
         {
-            await SceneLoader.LoadAsync<RhythmGamePresenter>(async presenter =>
-            {
-                var clock = Stopwatch.StartNew();
-                var minimum = FrameScheduler.DelayAsync(MinimumSeconds);
-                var setUp = TimedSetUpAsync(presenter, option, clock);
-                await Task.WhenAll(setUp, minimum);
-                _view.TriangleTransition.SetCenter(presenter.GetCenterScreenPoint());
-                Log.Info("[loading] the card fades out");
-                await _view.FadeOutAsync();
-                presenter.GameStartAsync().Forget("the play");
-            });
+            await _router.GoAsync<RhythmGamePresenter, RhythmGamePlayOption>(
+                Routes.RhythmGame,
+                () =>
+                {
+                    clock.Start();
+                    minimum = FrameScheduler.DelayAsync(MinimumSeconds);
+                    return Task.FromResult(option);
+                },
+                async presenter =>
+                {
+                    Log.Info("[loading] chart " + option.GetChartModel().ChartMaster.Id + " set up in " + clock.ElapsedMilliseconds + " ms");
+                    await minimum;
+                    _view.TriangleTransition.SetCenter(presenter.GetCenterScreenPoint());
+                    Log.Info("[loading] the card fades out");
+                    await _view.FadeOutAsync();
+                    presenter.GameStartAsync().Forget("the play");
+                });
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The scene loader has taken the play scene away again; this card must not stay up for good.
+            // The scene loader has taken the play scene away again; this card must not stay up for good, but it
+            // stays its least time, as it does for a play that starts.
             Log.Error("[loading] the play could not start: " + e);
-            await ReturnOnFailure(option);
+            await minimum;
+            await ReturnOnFailureAsync(option);
         }
     }
 
-    private static async Task TimedSetUpAsync(RhythmGamePresenter presenter, RhythmGamePlayOption option, Stopwatch clock)
+    /// <summary>Music select again, on the song of the play that failed (home when music select will not come), then the message.</summary>
+    private async Task ReturnOnFailureAsync(RhythmGamePlayOption option)
     {
-        await SetUpPlay(presenter, option);
-        Log.Info("[loading] chart " + option.GetChartModel().ChartMaster.Id + " set up in " + clock.ElapsedMilliseconds + " ms");
-    }
-
-    /// <summary>Music select again, on the song of the play that failed, then the message.</summary>
-    public static async Task DefaultReturnOnFailureAsync(RhythmGamePlayOption option)
-    {
-        ArgumentNullException.ThrowIfNull(option);
         var musicId = option.GetChartModel().MusicMaster.Id;
         using (InputBlocker.Block())
         {
@@ -107,13 +109,13 @@ public sealed class RhythmGameLoadingPresenter : IPresenterLoadedEventHandler
 
             try
             {
-                await SceneLoader.LoadAsync<MusicSelectPresenter>(p => p.InitializeAsync(musicId));
+                await _router.GoAsync(Routes.MusicSelect, (MusicId?)musicId);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Music select itself would not come up: home is the last place the player can always go.
                 Log.Error("[loading] music select could not come back: " + e);
-                await SceneLoader.LoadAsync<Home.HomePresenter>(static p => p.InitializeAsync());
+                await _router.GoAsync(Routes.Home);
             }
 
             Header.Instance?.Show();

@@ -33,6 +33,7 @@ public sealed class RhythmGameResultPresenter : IDisposable
     private readonly SpecialMusicService _specialMusicService;
     private readonly CheckCharacterReleaseUseCase _checkCharacterReleaseUseCase;
     private readonly CheckBackgroundReleaseUseCase _checkBackgroundReleaseUseCase;
+    private readonly IScreenRouter _router;
     private readonly CompositeDisposable _disposables = new();
 
     private RhythmGamePlayOption? _playOption;
@@ -50,7 +51,8 @@ public sealed class RhythmGameResultPresenter : IDisposable
         StatisticsService statisticsService,
         SpecialMusicService specialMusicService,
         CheckCharacterReleaseUseCase checkCharacterReleaseUseCase,
-        CheckBackgroundReleaseUseCase checkBackgroundReleaseUseCase)
+        CheckBackgroundReleaseUseCase checkBackgroundReleaseUseCase,
+        IScreenRouter router)
     {
         _view = view ?? throw new ArgumentNullException(nameof(view));
         _achievementService = achievementService ?? throw new ArgumentNullException(nameof(achievementService));
@@ -62,6 +64,7 @@ public sealed class RhythmGameResultPresenter : IDisposable
         _specialMusicService = specialMusicService ?? throw new ArgumentNullException(nameof(specialMusicService));
         _checkCharacterReleaseUseCase = checkCharacterReleaseUseCase ?? throw new ArgumentNullException(nameof(checkCharacterReleaseUseCase));
         _checkBackgroundReleaseUseCase = checkBackgroundReleaseUseCase ?? throw new ArgumentNullException(nameof(checkBackgroundReleaseUseCase));
+        _router = router ?? throw new ArgumentNullException(nameof(router));
     }
 
     /// <summary>The chart's best record as it stood before this play.</summary>
@@ -277,30 +280,30 @@ public sealed class RhythmGameResultPresenter : IDisposable
         var course = playOption.GetType() == typeof(CourseRhythmGamePlayOption) ? (CourseRhythmGamePlayOption)playOption : null;
         var courseOver = course is not null && (resultModel.GaugeValue.CurrentValue <= 0 || course.IsLastCourse());
         _view.CourseNextButton.Interactable = course is not null
-            && (courseOver ? RhythmGameResultDestinations.CourseResult is not null : RhythmGameResultDestinations.Loading is not null);
+            && (courseOver ? _router.IsAvailable(Routes.CourseResult) : _router.IsAvailable(Routes.RhythmGameLoading));
         _view.OnCourseNext.SubscribeWithBlock(() => course is null ? Task.CompletedTask : LeaveAsync(async () =>
         {
             if (courseOver)
             {
                 var next = resultModel.GaugeValue.CurrentValue <= 0 ? course.GameOverCourse(resultModel) : course.NextCourse(resultModel);
-                if (RhythmGameResultDestinations.CourseResult is { } courseResult)
+                if (_router.IsAvailable(Routes.CourseResult))
                 {
-                    await courseResult(next.CourseMaster, next.CourseResults);
+                    await _router.GoAsync(Routes.CourseResult, new CourseResultEntry(next.CourseMaster, next.CourseResults));
                 }
 
                 return;
             }
 
-            if (RhythmGameResultDestinations.Loading is { } loading)
+            if (_router.IsAvailable(Routes.RhythmGameLoading))
             {
-                await loading(course.NextCourse(resultModel), ScreenUtility.Center());
+                await _router.GoAsync(Routes.RhythmGameLoading, new RhythmGameLoadingEntry(course.NextCourse(resultModel), ScreenUtility.Center()));
                 SoundService.BgmPlayer.Stop();
             }
         })).AddTo(_disposables);
 
         // Song select: music select after a default play; the chart browser (music select while it is missing)
         // after a development play; other kinds show other buttons.
-        var songSelect = SongSelectDestination(playOption.Type);
+        var songSelect = SongSelectDestination(_router, playOption.Type);
         _view.SongSelectButton.Interactable = songSelect is not null;
         _view.OnSongSelect.SubscribeAwaitWithBlock(() => LeaveAsync(async () =>
         {
@@ -314,13 +317,13 @@ public sealed class RhythmGameResultPresenter : IDisposable
             SoundService.BgmPlayer.Stop();
         })).AddTo(_disposables);
 
-        var musicSelect = RhythmGameResultDestinations.MusicSelect;
-        _view.SongSelectWithRoduzaduraClearButton.Interactable = musicSelect is not null;
-        _view.SongSelectWithRoduzaduraGameOverButton.Interactable = musicSelect is not null;
-        _view.DisconnectButton.Interactable = musicSelect is not null;
+        var musicSelect = _router.IsAvailable(Routes.MusicSelect);
+        _view.SongSelectWithRoduzaduraClearButton.Interactable = musicSelect;
+        _view.SongSelectWithRoduzaduraGameOverButton.Interactable = musicSelect;
+        _view.DisconnectButton.Interactable = musicSelect;
         _view.OnSongSelectWithRoduzadura.SubscribeAwaitWithBlock(pair => LeaveAsync(async () =>
         {
-            if (musicSelect is null)
+            if (!musicSelect)
             {
                 return;
             }
@@ -332,47 +335,47 @@ public sealed class RhythmGameResultPresenter : IDisposable
                 _specialMusicService.DisconnectRoduzaduraMode();
             }
 
-            await musicSelect(initial);
+            await _router.GoAsync(Routes.MusicSelect, initial);
             chartModel.JacketSprite.Dispose();
             SoundService.BgmPlayer.Stop();
         })).AddTo(_disposables);
 
         var story = playOption.GetType() == typeof(StoryRhythmGamePlayOption) ? (StoryRhythmGamePlayOption)playOption : null;
-        var storyWithPlay = RhythmGameResultDestinations.StoryWithPlay;
-        _view.NextStoryButton.Interactable = story is not null && storyWithPlay is not null;
-        _view.OnNextStory.SubscribeWithBlock(() => story is null || storyWithPlay is null ? Task.CompletedTask : LeaveAsync(async () =>
+        var storyScreen = _router.IsAvailable(Routes.Story);
+        _view.NextStoryButton.Interactable = story is not null && storyScreen;
+        _view.OnNextStory.SubscribeWithBlock(() => story is null || !storyScreen ? Task.CompletedTask : LeaveAsync(async () =>
         {
             SoundService.BgmPlayer.Stop();
-            await storyWithPlay(story.NextStoryLabel);
+            await _router.GoAsync(Routes.Story, new StoryEntry(PlayBgm: false, story.NextStoryLabel));
             chartModel.JacketSprite.Dispose();
         })).AddTo(_disposables);
 
-        var loadingDestination = RhythmGameResultDestinations.Loading;
-        _view.ReplayButton.Interactable = loadingDestination is not null;
-        _view.OnReplay.SubscribeWithBlock(() => loadingDestination is null ? Task.CompletedTask : LeaveAsync(async () =>
+        var loadingScreen = _router.IsAvailable(Routes.RhythmGameLoading);
+        _view.ReplayButton.Interactable = loadingScreen;
+        _view.OnReplay.SubscribeWithBlock(() => !loadingScreen ? Task.CompletedTask : LeaveAsync(async () =>
         {
-            await loadingDestination(CreateReplayOption(playOption, chartModel), ScreenUtility.Center());
+            await _router.GoAsync(Routes.RhythmGameLoading, new RhythmGameLoadingEntry(CreateReplayOption(playOption, chartModel), ScreenUtility.Center()));
             SoundService.BgmPlayer.Stop();
         })).AddTo(_disposables);
 
-        var difficultySelect = RhythmGameResultDestinations.StoryMusicDifficultySelect;
-        _view.RetryWithStoryButton.Interactable = story is not null && difficultySelect is not null;
+        var difficultySelect = _router.IsAvailable(Routes.StoryMusicDifficultySelect);
+        _view.RetryWithStoryButton.Interactable = story is not null && difficultySelect;
         _view.OnRetryWithStory.SubscribeWithBlock(() =>
         {
-            if (story is null || difficultySelect is null)
+            if (story is null || !difficultySelect)
             {
                 return Task.CompletedTask;
             }
 
             SoundService.BgmPlayer.Stop();
-            return LeaveAsync(() => difficultySelect(story.GetChartModel().MusicMaster.Id, story.NextStoryLabel));
+            return LeaveAsync(() => _router.GoAsync(
+                Routes.StoryMusicDifficultySelect, new StoryMusicDifficultySelectEntry(story.GetChartModel().MusicMaster.Id, story.NextStoryLabel)));
         }).AddTo(_disposables);
 
-        var storyScreen = RhythmGameResultDestinations.Story;
-        _view.StoryButton.Interactable = storyScreen is not null;
-        _view.OnStory.SubscribeWithBlock(() => storyScreen is null ? Task.CompletedTask : LeaveAsync(async () =>
+        _view.StoryButton.Interactable = storyScreen;
+        _view.OnStory.SubscribeWithBlock(() => !storyScreen ? Task.CompletedTask : LeaveAsync(async () =>
         {
-            await storyScreen(true);
+            await _router.GoAsync(Routes.Story, new StoryEntry(PlayBgm: true));
             chartModel.JacketSprite.Dispose();
         })).AddTo(_disposables);
     }
@@ -387,15 +390,19 @@ public sealed class RhythmGameResultPresenter : IDisposable
             : RhythmGamePlayOption.CreateDefault(chartModel, _coinService.GetRhythmGameBonusCountInfo(TimeSyncService.UtcNow));
     }
 
-    /// <summary>Where song select leads for a kind of play; null when that kind has no such exit.</summary>
-    public static Func<Task>? SongSelectDestination(RhythmGameType type)
+    /// <summary>
+    /// Where song select leads for a kind of play; null when that kind has no such exit or its screen is not in this
+    /// build. A development play goes to the chart browser, or to music select while the browser is not in the build.
+    /// </summary>
+    private static Func<Task>? SongSelectDestination(IScreenRouter router, RhythmGameType type)
     {
-        var musicSelect = RhythmGameResultDestinations.MusicSelect;
-        Func<Task>? toMusicSelect = musicSelect is null ? null : () => musicSelect(null);
+        ArgumentNullException.ThrowIfNull(router);
+        Func<Task>? toMusicSelect = router.IsAvailable(Routes.MusicSelect) ? () => router.GoAsync(Routes.MusicSelect, null) : null;
+        Func<Task>? toChartBrowser = router.IsAvailable(Routes.DevelopmentMusicSelect) ? () => router.GoAsync(Routes.DevelopmentMusicSelect) : null;
         return type switch
         {
             RhythmGameType.Default => toMusicSelect,
-            RhythmGameType.Development => RhythmGameResultDestinations.DevelopmentMusicSelect ?? toMusicSelect,
+            RhythmGameType.Development => toChartBrowser ?? toMusicSelect,
             _ => null,
         };
     }

@@ -3,7 +3,6 @@ using Nimbrel.Boot;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
 using Nimbrel.Engine.Hosting;
-using Nimbrel.Home;
 using Nimbrel.Sound;
 using Nimbrel.UI;
 
@@ -30,15 +29,16 @@ public sealed class TitlePresenter
 
     private readonly TitleView _view;
     private readonly ITitleLoginSteps _steps;
+    private readonly IScreenRouter _router;
 
-    public TitlePresenter(TitleView view, ITitleLoginSteps steps)
+    public TitlePresenter(TitleView view, ITitleLoginSteps steps, IScreenRouter router)
     {
         _view = view ?? throw new ArgumentNullException(nameof(view));
         _steps = steps ?? throw new ArgumentNullException(nameof(steps));
+        _router = router ?? throw new ArgumentNullException(nameof(router));
     }
 
-    /// <summary>Shows a message and waits until it is closed (the message dialog; tests replace it).</summary>
-    internal static Func<string, Task> ShowMessageAsync { get; set; } = DialogService.ShowMessageAsync;
+    private static Task ShowMessageAsync(string message) => DialogService.ShowMessageAsync(message);
 
     /// <summary>The message a login outcome shows; null for a success.</summary>
     public static string? MessageOf(TitleLoginOutcome outcome)
@@ -125,7 +125,7 @@ public sealed class TitlePresenter
             LoadingView.Instance?.Hide();
             loading = false;
             await _view.TransitionAsync();
-            await SceneLoader.LoadAsync<HomePresenter>(static presenter => presenter.InitializeAsync());
+            await _router.GoAsync(Routes.Home);
         }
         catch (OperationCanceledException) when (_view.IsDestroyed || Application.IsQuitting)
         {

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Autofac;
 using Nimbrel.AssetLoader;
 using Nimbrel.Engine;
+using Nimbrel.Engine.Injection;
 using Nimbrel.Master;
 using Nimbrel.UI;
 using R3;
@@ -72,7 +74,7 @@ public sealed class DialogCoinMusicReleaseContent : DialogContentBaseWithResult<
     }
 }
 
-/// <summary>Opens music select on a song (served by the play-flow screens through the scene loader).</summary>
+/// <summary>Opens music select on a song (the composition root supplies it).</summary>
 public interface IMusicSelectEntry
 {
     Task OpenAsync(MusicId musicId);
@@ -88,8 +90,9 @@ public sealed class DialogStoryMusicReleaseContent : DialogContentBase
     public UIButton OkButton { get; private set; } = null!;
     public UIButton PlayNowButton { get; private set; } = null!;
 
-    /// <summary>Where "play now" goes; the play-flow screens set it.</summary>
-    public static IMusicSelectEntry? MusicSelect { get; set; }
+    /// <summary>Where "play now" goes: the root scope's music select entry (none without one).</summary>
+    private static IMusicSelectEntry? MusicSelect =>
+        LifetimeScope.HasRoot ? LifetimeScope.Root.ResolveOptional<IMusicSelectEntry>() : null;
 
     public static GameObject BuildTemplate(Transform? parent)
     {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Autofac;
+using Nimbrel.Engine.Injection;
 using System.Numerics;
 using Nimbrel.Engine;
 using Nimbrel.Master;
@@ -8,15 +10,27 @@ using R3;
 
 namespace Nimbrel.Dialog;
 
-/// <summary>Where a row of the rate ranking leads: the other player's profile (the friend-profile screen sets it).</summary>
+/// <summary>Where a row of the rate ranking leads: the other player's profile (the composition root supplies it).</summary>
+public interface IFriendProfileEntry
+{
+    /// <summary>Opens another player's profile by their backend id.</summary>
+    Task OpenAsync(string backendPlayerId);
+}
+
+/// <summary>The ranking's way to a profile, from the root scope.</summary>
 public static class RankingNavigation
 {
-    /// <summary>Opens another player's profile by their backend id; until that screen exists, the wish is logged.</summary>
-    public static Func<string, Task> OpenFriendProfileAsync { get; set; } = static id =>
+    /// <summary>Opens another player's profile; without a profile entry in the root scope, the wish is logged.</summary>
+    public static Task OpenFriendProfileAsync(string backendPlayerId)
     {
-        Log.Info("[ranking] no profile screen to open for " + id);
+        if (LifetimeScope.HasRoot && LifetimeScope.Root.ResolveOptional<IFriendProfileEntry>() is { } entry)
+        {
+            return entry.OpenAsync(backendPlayerId);
+        }
+
+        Log.Info("[ranking] no profile screen to open for " + backendPlayerId);
         return Task.CompletedTask;
-    };
+    }
 }
 
 /// <summary>

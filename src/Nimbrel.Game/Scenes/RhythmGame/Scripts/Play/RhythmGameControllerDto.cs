@@ -16,6 +16,7 @@ public sealed class RhythmGameControllerDto
     public readonly IOldRhythmGameEngine OldRhythmGameEngine;
     public readonly IRhythmGameNavigator Navigator;
     public readonly IRhythmGameScreenChrome ScreenChrome;
+    public readonly IReleaseChartModelLoader ReleaseChartModelLoader;
 #pragma warning restore CA1051
 
     public RhythmGameControllerDto(
@@ -30,7 +31,8 @@ public sealed class RhythmGameControllerDto
         RhythmGameQuality quality,
         IOldRhythmGameEngine oldRhythmGameEngine,
         IRhythmGameNavigator navigator,
-        IRhythmGameScreenChrome screenChrome)
+        IRhythmGameScreenChrome screenChrome,
+        IReleaseChartModelLoader? releaseChartModelLoader = null)
     {
         Wormhole = wormhole;
         Lane = lane;
@@ -44,5 +46,6 @@ public sealed class RhythmGameControllerDto
         OldRhythmGameEngine = oldRhythmGameEngine;
         Navigator = navigator;
         ScreenChrome = screenChrome;
+        ReleaseChartModelLoader = releaseChartModelLoader ?? RhythmGame.ReleaseChartModelLoader.Instance;
     }
 }

@@ -9,22 +9,31 @@ using Nimbrel.UI;
 
 namespace Nimbrel.RhythmGame;
 
+/// <summary>Builds the special song's release play's chart model (the play's scope supplies it; tests put their own there).</summary>
+public interface IReleaseChartModelLoader
+{
+    Task<ChartModel> LoadAsync();
+}
+
+/// <summary>The release play's chart model from the master rows of its chart and the song's jacket.</summary>
+public sealed class ReleaseChartModelLoader : IReleaseChartModelLoader
+{
+    public static readonly ReleaseChartModelLoader Instance = new();
+
+    public async Task<ChartModel> LoadAsync()
+    {
+        var chartMaster = ChartMaster.Get(new ChartId(DefaultRhythmGameController.ReleaseChartId));
+        var musicMaster = MusicMaster.Get(chartMaster.MusicId);
+        var jacket = await JacketSprite.LoadAsync(musicMaster.Id);
+        return new ChartModel(musicMaster, chartMaster, jacket);
+    }
+}
+
 /// <summary>A normal play; the special song goes straight on to its release play instead of the result.</summary>
 public sealed class DefaultRhythmGameController : RhythmGameController
 {
     public const int SpecialMusicId = 4001;
     public const int ReleaseChartId = 8004;
-
-    /// <summary>Builds the release play's chart model: its master rows and the song's jacket.</summary>
-    public static Func<Task<ChartModel>> ReleaseChartModelLoader { get; set; } = LoadReleaseChartModelAsync;
-
-    public static async Task<ChartModel> LoadReleaseChartModelAsync()
-    {
-        var chartMaster = ChartMaster.Get(new ChartId(ReleaseChartId));
-        var musicMaster = MusicMaster.Get(chartMaster.MusicId);
-        var jacket = await JacketSprite.LoadAsync(musicMaster.Id);
-        return new ChartModel(musicMaster, chartMaster, jacket);
-    }
 
     public DefaultRhythmGameController(DefaultRhythmGamePlayOption playOption, RhythmGameControllerDto dto)
         : base(playOption, dto)
@@ -53,7 +62,7 @@ public sealed class DefaultRhythmGameController : RhythmGameController
             Dto.ScreenChrome.UICameraToBase();
             await Navigator.ToLoadingAsync(async () =>
             {
-                var chartModel = await ReleaseChartModelLoader();
+                var chartModel = await Dto.ReleaseChartModelLoader.LoadAsync();
                 var option = new ReleaseRhythmGamePlayOption(chartModel, OptionModel.Instance.Mirror.CurrentValue);
                 return new RhythmGameLoadingEntry(option, new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
             }, null);

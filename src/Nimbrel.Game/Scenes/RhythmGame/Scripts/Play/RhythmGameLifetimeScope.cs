@@ -64,14 +64,15 @@ public sealed class RhythmGameLifetimeScope : LifetimeScope
         builder.RegisterPresenter<RhythmGamePresenter>();
         builder.RegisterComponent(manager);
         builder.RegisterComponent(view);
-        builder.RegisterType<RhythmGameNavigator>().As<IRhythmGameNavigator>().SingleInstance();
         builder.RegisterType<RhythmGameScreenChrome>().As<IRhythmGameScreenChrome>().SingleInstance();
         builder.RegisterType<RhythmGameTutorialDialog>().As<ITutorialDialog>().SingleInstance();
+        builder.RegisterInstance(ReleaseChartModelLoader.Instance).As<IReleaseChartModelLoader>();
         Overrides?.Invoke(builder);
         builder.RegisterBuildCallback(scope =>
         {
             manager.Navigator = scope.Resolve<IRhythmGameNavigator>();
             manager.ScreenChrome = scope.Resolve<IRhythmGameScreenChrome>();
+            manager.ReleaseChartModelLoader = scope.Resolve<IReleaseChartModelLoader>();
             manager.Construct(scope.Resolve<RhythmGameView>());
         });
     }

@@ -37,9 +37,12 @@ public sealed class RhythmGameManager : Component, IDisposable, IOldRhythmGameEn
     /// <summary>Length of the ready-call intro animation in seconds.</summary>
     public float AreYouReadySeconds { get; set; } = 1.5f;
 
-    public IRhythmGameNavigator Navigator { get; set; } = new RhythmGameNavigator();
+    /// <summary>Where the play leaves to; the play's scope sets it from the root scope's navigator.</summary>
+    public IRhythmGameNavigator Navigator { get; set; } = NoRhythmGameNavigator.Instance;
 
     public IRhythmGameScreenChrome ScreenChrome { get; set; } = new RhythmGameScreenChrome();
+
+    public IReleaseChartModelLoader ReleaseChartModelLoader { get; set; } = RhythmGame.ReleaseChartModelLoader.Instance;
 
     /// <summary>The play's controller; fails when none was made.</summary>
     public RhythmGameController Controller => _controller ?? throw new InvalidOperationException();
@@ -65,7 +68,7 @@ public sealed class RhythmGameManager : Component, IDisposable, IOldRhythmGameEn
 
         Application.CollectGarbage();
         var dto = new RhythmGameControllerDto(Wormhole, Lane, WormholeCurvedCylinderCalculator, LaneCurvedCylinderCalculator,
-            _view, Camera, NoteCreator, JudgeLine, Quality, this, Navigator, ScreenChrome);
+            _view, Camera, NoteCreator, JudgeLine, Quality, this, Navigator, ScreenChrome, ReleaseChartModelLoader);
         _controller = CreateController(playOption, dto);
         await _controller.InitializeAsync();
     }
