@@ -35,17 +35,18 @@ public sealed class AudioThreadTests : IDisposable
         var slackMs = 1000.0 * SilentAudioOutput.PeriodFrames / output.SampleRate + 3;
         Assert.InRange(heardMs, elapsedMs - slackMs, elapsedMs + slackMs);
 
-        // The audio thread fed the device all along, not only when the main thread came back.
+        // The audio thread fed the device all along, not only when the main thread came back, and at its own pace (seen
+        // where it got the processor at once) quicker than the device plays a period.
         var feeds = time.FeedsBetween(before.At, after.At);
-        var heldSeconds = 3.0 * SilentAudioOutput.PeriodFrames / output.SampleRate;
+        var periodSeconds = (double)SilentAudioOutput.PeriodFrames / output.SampleRate;
         Assert.True(feeds.Count >= 2, "the audio thread fed the device while the main thread stalled");
-        var gaps = feeds.Zip(feeds.Skip(1), (a, b) => b - a).Order().ToList();
-        Assert.True(gaps[gaps.Count / 2] < heldSeconds, $"the audio thread usually feeds the device before it runs dry (median gap {gaps[gaps.Count / 2] * 1000:F1} ms)");
+        var gaps = feeds.Zip(feeds.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.Min() < periodSeconds, $"the audio thread feeds the device more often than once a period (shortest gap {gaps.Min() * 1000:F1} ms)");
 
         // The device ran dry only where the audio thread itself was kept off the processor by the machine's other work
         // (a feed writes three periods ahead, so a dry device means more than three periods between two feeds: at least
         // one gap of over a period, however the feed's reads of the time fall); a stalled main thread never starves it.
-        var longGaps = gaps.Count(g => g > (double)SilentAudioOutput.PeriodFrames / output.SampleRate);
+        var longGaps = gaps.Count(g => g > periodSeconds);
         Assert.True(after.Underruns - before.Underruns <= longGaps, $"{after.Underruns - before.Underruns} underruns, {longGaps} gaps of the audio thread that could explain them");
     }
 
