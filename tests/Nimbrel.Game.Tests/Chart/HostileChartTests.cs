@@ -54,6 +54,7 @@ public sealed class HostileChartTests : ChartTestBase
     }
 
     /// <summary>Each shipped chart, damaged a few ways at a time with values chosen to hurt.</summary>
+    [Trait("Category", "Slow")]
     [Fact]
     public void MutatedShippedChartsLoadOrFailWithTheFormatError()
     {

@@ -109,6 +109,7 @@ public sealed class ArtTests(GeneratedContentFixture content)
         Assert.All(words, word => Assert.True(word.All(StrokeFont.Supports), $"\"{word}\" has a character the lettering lacks"));
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void Drawing_a_picture_twice_gives_the_same_bytes()
     {

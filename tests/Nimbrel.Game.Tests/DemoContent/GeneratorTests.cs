@@ -58,6 +58,7 @@ public sealed class GeneratorTests(GeneratedContentFixture content)
         }
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void A_song_renders_to_the_same_bytes_every_time_and_differs_with_another_seed()
     {

@@ -36,6 +36,7 @@ public sealed class AutoPlayResultTests : PlayFixture
         _content.Dispose();
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void AnAutomaticPlayReachesTheResultWithTheTopScoreRankAndPerfectMarkAndSavesNoRecord()
     {

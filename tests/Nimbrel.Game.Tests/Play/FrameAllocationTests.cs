@@ -57,6 +57,7 @@ public sealed class ManualAudio : IRhythmGameAudio
 
 public sealed class FrameAllocationTests : PlayFixture
 {
+    [Trait("Category", "Slow")]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -119,6 +120,7 @@ public sealed class HostFrameAllocationTests : PlayFixture
     {
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void AWholeHostFrameWithDrawingAllocatesNothing()
     {

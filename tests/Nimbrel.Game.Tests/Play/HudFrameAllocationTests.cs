@@ -10,6 +10,7 @@ namespace Nimbrel.Game.Tests.Play;
 /// </summary>
 public sealed class HudFrameAllocationTests : PlayFixture
 {
+    [Trait("Category", "Slow")]
     [Fact]
     public void APlaysWholeFramesWithTheHudAndEffectsAllocateNothingAndThePoolsNeverGrow()
     {

@@ -35,6 +35,7 @@ public sealed class PauseMenuTests : PlayFixture
         Host.RunUntil(() => Menu.IsWaiting, maxFrames: 30);
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void TimeStopsOnlyWhileTheMenuIsOpenAndCloseResumesThePlay()
     {

@@ -8,6 +8,7 @@ namespace Nimbrel.Game.Tests.Play;
 
 public sealed class PlayFlowTests : PlayFixture
 {
+    [Trait("Category", "Slow")]
     [Fact]
     public void ThePlayOffersItsMusicClockToScriptedInputUntilItEndsAndLogsItsCounts()
     {
@@ -32,6 +33,7 @@ public sealed class PlayFlowTests : PlayFixture
         Assert.False(Nimbrel.Engine.Hosting.ScriptProbes.IsRegistered(RhythmGameController.MusicTimeProbe));
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void AnAutomaticPlayOfAShippedChartIsPerfectAndReachesTheResult()
     {
@@ -63,6 +65,7 @@ public sealed class PlayFlowTests : PlayFixture
         Assert.Equal(result.JudgmentResults.Count, View.SpriteComboView.Combo);
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void APlayWithoutInputMissesEveryNoteAndRunsToTheMusicsEnd()
     {
@@ -85,6 +88,7 @@ public sealed class PlayFlowTests : PlayFixture
         Assert.Equal(0, View.FailureAnimationCount);
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void AStoryPlayWhoseGaugeEmptiesRecordsGameOverOnce()
     {
@@ -100,6 +104,7 @@ public sealed class PlayFlowTests : PlayFixture
         Assert.Equal("Result", Assert.Single(Navigator.Calls).Destination);
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void ADefaultPlayOfTheSpecialSongContinuesToItsReleasePlay()
     {

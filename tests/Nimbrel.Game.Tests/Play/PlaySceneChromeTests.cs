@@ -26,6 +26,7 @@ public sealed class PlaySceneChromeTests : PlayFixture
         base.Dispose();
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void ThePlayHidesTheHeaderAndStacksTheInterfaceCameraOnThePlayCameraUntilItLeaves()
     {

@@ -5,6 +5,7 @@ using Nimbrel.RhythmGameShared;
 namespace Nimbrel.Game.Tests.Play;
 
 /// <summary>Every chart the game ships can be played through and scores the maximum when played perfectly.</summary>
+[Trait("Category", "Slow")]
 public sealed class ShippedChartPlayTests : PlayFixture
 {
     public static TheoryData<string> ShippedCharts()
