@@ -1,0 +1,153 @@
+using System.Reflection;
+using Xunit.Abstractions;
+
+namespace Nimbrel.Tests.Architecture;
+
+/// <summary>
+/// The folders of the game project form layers (see <see cref="FolderDependencyGraph.Layers"/>): code may use only
+/// folders below its own, and the composition root (foundation/Startup and the scene catalogue) is used by nobody.
+/// Run the matrix test with `--logger "console;verbosity=detailed"` (or `bash scripts/folder-matrix`) to see how
+/// many types of each folder use each other folder.
+/// </summary>
+public sealed class FolderDependencyTests(ITestOutputHelper output)
+{
+    static readonly Lazy<FolderDependencyGraph> Graph = new(() =>
+        FolderDependencyGraph.Load(Assembly.Load("Nimbrel.Game").Location));
+
+    // Wrong-way uses still waiting for work on other branches, as "file → used type". Remove each once it is gone
+    // (the test below fails on an entry that no longer occurs).
+    static readonly HashSet<string> KnownRemaining = new(StringComparer.Ordinal)
+    {
+        "Scenes/RhythmGame/Scripts/Gauge/RhythmGameGaugeService.cs → Nimbrel.DebugOption.TuningOptions",
+        "Scenes/RhythmGame/Scripts/Gauge/RhythmGameGaugeService.cs → Nimbrel.EnumerateOnlyList`1",
+        "Scenes/RhythmGame/Scripts/Gauge/RhythmGameGaugeService.cs → Nimbrel.Master.CourseMaster",
+        "Scenes/RhythmGame/Scripts/Judgment/AutoJudgeManager.cs → Nimbrel.DebugOption.TuningOptions",
+        "Scenes/RhythmGame/Scripts/Judgment/AutoJudgeManager.cs → Nimbrel.EnumerateOnlyList`1",
+        "Scenes/RhythmGame/Scripts/Judgment/AutoJudgeManager.cs → Nimbrel.RhythmGame.ITouchInputManager",
+        "Scenes/RhythmGame/Scripts/Judgment/IJudgeManager.cs → Nimbrel.EnumerateOnlyList`1",
+        "Scenes/RhythmGame/Scripts/Judgment/IJudgeManager.cs → Nimbrel.RhythmGame.ITouchInputManager",
+        "Scenes/RhythmGame/Scripts/Judgment/JudgeService.cs → Nimbrel.EnumerateOnlyList`1",
+        "Scenes/RhythmGame/Scripts/Judgment/JudgeService.cs → Nimbrel.RhythmGame.ITouchInputManager",
+        "Scenes/RhythmGame/Scripts/Judgment/ManualJudgeManager.cs → Nimbrel.DebugOption.TuningOptions",
+        "Scenes/RhythmGame/Scripts/Judgment/ManualJudgeManager.cs → Nimbrel.EnumerateOnlyList`1",
+        "Scenes/RhythmGame/Scripts/Judgment/ManualJudgeManager.cs → Nimbrel.RhythmGame.ITouchInputManager",
+        "Scenes/RhythmGame/Scripts/Judgment/ManualJudgeManager.cs → Nimbrel.RhythmGame.LaneInputState",
+        "Scenes/RhythmGame/Scripts/Judgment/ManualJudgeManager.cs → Nimbrel.RhythmGame.TapState",
+        "Scenes/RhythmGame/Scripts/Notes/NimbrelChartConverter.cs → Nimbrel.ChartDifficulty",
+        "Scenes/RhythmGame/Scripts/Notes/NimbrelChartEntity.cs → Nimbrel.ChartDifficulty",
+        "Scenes/RhythmGame/Scripts/Notes/NimbrelNoteEntity.cs → Nimbrel.DebugOption.TuningOptions",
+        "Scenes/RhythmGame/Scripts/Notes/NimbrelNoteEntity.cs → Nimbrel.RhythmGame.RhythmGameContext",
+        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.MusicSelect.MusicSelectPresenter",
+        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.RhythmGameLoading.RhythmGameLoadingPresenter",
+        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.RhythmGameResult.RhythmGameResultPresenter",
+        "Scenes/RhythmGame/Scripts/Result/IRhythmGameResultModel.cs → Nimbrel.RhythmGameShared.ChartModel",
+        "Scenes/RhythmGame/Scripts/Result/NoteEditorRhythmGameResultModel.cs → Nimbrel.RhythmGameShared.ChartModel",
+        "Scenes/RhythmGame/Scripts/Result/RhythmGameResultModel.cs → Nimbrel.Option.OptionModel",
+        "Scenes/RhythmGame/Scripts/Result/RhythmGameResultModel.cs → Nimbrel.RhythmGameShared.ChartModel",
+        "Scenes/RhythmGame/Scripts/State/NoteLineGroup.cs → Nimbrel.EnumerateOnlyList`1",
+        "Scenes/RhythmGame/Scripts/State/NoteLineGroup.cs → Nimbrel.RhythmGame.LaneInputState",
+        "Scenes/RhythmGame/Scripts/State/NoteState.cs → Nimbrel.RhythmGame.Small",
+        "Scenes/RhythmGame/Scripts/State/RhythmGameNoteState.cs → Nimbrel.EnumerateOnlyList`1",
+        "foundation/InitializeService.cs → Nimbrel.ChartScoreService",
+        "foundation/SceneFlow/SceneLoader.cs → Nimbrel.Boot.BootPresenter",
+        "foundation/SceneFlow/SceneLoader.cs → Nimbrel.RhythmGame.RhythmGamePresenter",
+        "master/AchievementConditionInterfaces.cs → Nimbrel.Database.AchievementConditionProgress",
+        "master/AchievementConditionInterfaces.cs → Nimbrel.IReadOnlyChartScoreService",
+        "master/AchievementConditionInterfaces.cs → Nimbrel.IReadOnlyStatisticsEntity",
+        "master/AchievementConditionInterfaces.cs → Nimbrel.RhythmGameShared.RhythmGameSaveDataV2",
+        "master/AchievementConditionInterfaces.cs → Nimbrel.Story.StoryId",
+        "master/AchievementMaster.cs → Nimbrel.AchievementRarity",
+        "master/AchievementMaster.cs → Nimbrel.Master.AchievementCondition",
+        "master/AchievementMaster.cs → Nimbrel.Master.AchievementConditionGenerator",
+        "master/AchievementMaster.cs → Nimbrel.Master.AchievementConditionType",
+        "master/AdditionalChartMasterList.cs → Nimbrel.ContentServices",
+        "master/ChartDifficulty.cs → Nimbrel.ColorPalette",
+        "master/ChartDifficulty.cs → Nimbrel.NumberUtility",
+        "master/IconMaster.cs → Nimbrel.Master.AchievementCondition",
+        "master/IconMaster.cs → Nimbrel.Master.AchievementConditionGenerator",
+        "master/IconMaster.cs → Nimbrel.Master.AchievementConditionType",
+        "master/IconMaster.cs → Nimbrel.Master.NoneAchievementCondition",
+        "master/MasterBase.cs → Nimbrel.NimbrelResourceService",
+        "master/MusicPackThumbnailInfoGroup.cs → Nimbrel.ContentServices",
+        "master/MusicPackThumbnailInfoGroup.cs → Nimbrel.UI.BlendMode",
+        "master/SmallMasters.cs → Nimbrel.Story.StoryId",
+        "player/Achievement/AchievementConditions.cs → Nimbrel.RhythmGameShared.ChartModel",
+        "player/Achievement/AchievementConditions.cs → Nimbrel.Story.StoryId",
+        "player/Achievement/AchievementRepositories.cs → Nimbrel.DebugOption.TuningOptions",
+        "player/Achievement/AchievementService.cs → Nimbrel.Story.StoryId",
+        "player/Api/GameApi.cs → Nimbrel.DebugOption.TuningOptions",
+        "player/Coin/CoinService.cs → Nimbrel.CoinBonusCountInfo",
+        "player/Ranking/RankingRows.cs → Nimbrel.MusicSelect.MusicSelectChartEntity",
+        "player/Records/ChartScoreService.cs → Nimbrel.RhythmGameShared.ChartModel",
+        "player/Unlock/Unlocks.cs → Nimbrel.Story.StoryId",
+        "screens/Title/TitleView.cs → Nimbrel.Story.StoryId",
+        "ui/Dialog/OptionDialogs.cs → Nimbrel.MusicSelect.MusicSortOptionModel",
+        "ui/Dialog/OptionDialogs.cs → Nimbrel.Story.StoryOptionModel",
+        "ui/Header/Header.cs → Nimbrel.AchievementRarity",
+        "ui/Header/Header.cs → Nimbrel.ChartScoreService",
+        "ui/Header/Header.cs → Nimbrel.CoinService",
+        "ui/Header/Header.cs → Nimbrel.Dialog.BackendAvatarUrl",
+        "ui/Header/Header.cs → Nimbrel.Rate",
+        "ui/Header/Header.cs → Nimbrel.UserEntity",
+        "ui/Header/Header.cs → Nimbrel.UserService",
+        "ui/Images/ImageWidgets.cs → Nimbrel.RhythmGameShared.ChartModel",
+        "ui/Ranking/RankingDialogs.cs → Nimbrel.MusicSelect.MusicSelectChartEntity",
+        "ui/Ranking/RankingDialogs.cs → Nimbrel.RankingRows",
+        "ui/Ranking/RankingDialogs.cs → Nimbrel.RankingUnavailableException",
+        "ui/Ranking/RankingDialogs.cs → Nimbrel.Rate",
+        "ui/Ranking/RankingDialogs.cs → Nimbrel.RateRankingEntity",
+        "ui/Ranking/RankingDialogs.cs → Nimbrel.ScoreRankingEntity",
+        "ui/Theme/ArtKeys.cs → Nimbrel.AchievementRarity",
+        "ui/Theme/ThemeColors.cs → Nimbrel.AchievementRarity",
+    };
+
+    static string Key(FolderDependencyGraph.Use u) => $"{u.File} → {u.To.FullName}";
+
+    [Fact]
+    public void Every_source_file_sits_in_a_folder_with_a_place_in_the_layers()
+    {
+        Assert.True(Graph.Value.UnplacedFiles.IsEmpty,
+            "Files outside the known folders (give the new folder a layer in FolderDependencyGraph):\n  "
+            + string.Join("\n  ", Graph.Value.UnplacedFiles));
+    }
+
+    [Fact]
+    public void Folders_use_only_the_folders_below_them()
+    {
+        var wrong = Graph.Value.Violations.Where(u => !KnownRemaining.Contains(Key(u))).ToList();
+        Assert.True(wrong.Count == 0,
+            $"{wrong.Count} uses run against the allowed direction of the folders "
+            + $"({string.Join(" < ", FolderDependencyGraph.Layers.Select(l => string.Join("|", l)))}; only the root uses the root):\n  "
+            + string.Join("\n  ", wrong.Select(u =>
+                $"{u.File}: {u.From.FullName} ({u.FromFolder}) uses {u.To.FullName} ({u.ToFolder}, {u.To.Files[0]}) in {u.Member}")));
+    }
+
+    [Fact]
+    public void The_list_of_known_remaining_violations_holds_only_ones_that_still_occur()
+    {
+        var current = Graph.Value.Violations.Select(Key).ToHashSet(StringComparer.Ordinal);
+        var stale = KnownRemaining.Where(k => !current.Contains(k)).OrderBy(k => k, StringComparer.Ordinal).ToList();
+        Assert.True(stale.Count == 0, "Remove these entries, they no longer occur:\n  " + string.Join("\n  ", stale));
+    }
+
+    [Theory]
+    [InlineData("ui", "foundation")] // through signatures and bodies
+    [InlineData("player", "ui")] // dialogs
+    [InlineData("root", "screens")] // the scene catalogue registers every screen
+    [InlineData("screens", "player")]
+    public void The_reader_sees_the_uses_every_build_has(string from, string to)
+    {
+        Assert.Contains(Graph.Value.Uses, u => u.FromFolder == from && u.ToFolder == to);
+    }
+
+    [Fact]
+    public void Folder_matrix()
+    {
+        output.WriteLine("Types of the row's folder that use the column's folder ('!' = against the allowed direction):");
+        output.WriteLine(Graph.Value.Matrix());
+        var wrong = Graph.Value.Violations.ToList();
+        output.WriteLine($"{wrong.Count} wrong-way uses:");
+        foreach (var u in wrong)
+            output.WriteLine($"  {u.FromFolder} → {u.ToFolder}  {u.File}: {u.From.FullName} uses {u.To.FullName} ({u.To.Files[0]}) in {u.Member}");
+    }
+}
