@@ -32,9 +32,6 @@ public static class ChartDifficultyExtensions
 
     public static bool IsRateTarget(this ChartDifficulty difficulty) =>
         difficulty is ChartDifficulty.Beginner or ChartDifficulty.Skillful or ChartDifficulty.Professional or ChartDifficulty.Wizard;
-
-    /// <summary>The difficulty's colour from the shared colour palette.</summary>
-    public static Nimbrel.Engine.Color ToColor(this ChartDifficulty difficulty) => ColorPalette.Instance.GetDifficultyColor(difficulty);
 }
 
 /// <summary>A chart level kept in tenths (12.5 is 125).</summary>

@@ -35,8 +35,8 @@ public sealed class FolderDependencyGraph
     public static readonly ImmutableArray<ImmutableArray<string>> Layers =
     [
         ["playcore"], // leaves this project for Nimbrel.PlayCore
-        ["master"],
-        ["foundation"],
+        ["foundation"], // loading, settings, collections, audio: what every table and screen is built on
+        ["master"], // the tables, read through foundation's loading, and the artwork keyed by their ids
         ["ui"],
         ["player"],
         ["play"],

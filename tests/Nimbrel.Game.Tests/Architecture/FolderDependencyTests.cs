@@ -48,57 +48,22 @@ public sealed class FolderDependencyTests(ITestOutputHelper output)
         "Scenes/RhythmGame/Scripts/State/NoteLineGroup.cs → Nimbrel.RhythmGame.LaneInputState",
         "Scenes/RhythmGame/Scripts/State/NoteState.cs → Nimbrel.RhythmGame.Small",
         "Scenes/RhythmGame/Scripts/State/RhythmGameNoteState.cs → Nimbrel.EnumerateOnlyList`1",
-        "foundation/InitializeService.cs → Nimbrel.ChartScoreService",
         "foundation/SceneFlow/SceneLoader.cs → Nimbrel.Boot.BootPresenter",
         "foundation/SceneFlow/SceneLoader.cs → Nimbrel.RhythmGame.RhythmGamePresenter",
-        "master/AchievementConditionInterfaces.cs → Nimbrel.Database.AchievementConditionProgress",
-        "master/AchievementConditionInterfaces.cs → Nimbrel.IReadOnlyChartScoreService",
-        "master/AchievementConditionInterfaces.cs → Nimbrel.IReadOnlyStatisticsEntity",
-        "master/AchievementConditionInterfaces.cs → Nimbrel.RhythmGameShared.RhythmGameSaveDataV2",
-        "master/AchievementConditionInterfaces.cs → Nimbrel.Story.StoryId",
-        "master/AchievementMaster.cs → Nimbrel.AchievementRarity",
-        "master/AchievementMaster.cs → Nimbrel.Master.AchievementCondition",
-        "master/AchievementMaster.cs → Nimbrel.Master.AchievementConditionGenerator",
-        "master/AchievementMaster.cs → Nimbrel.Master.AchievementConditionType",
-        "master/AdditionalChartMasterList.cs → Nimbrel.ContentServices",
-        "master/ChartDifficulty.cs → Nimbrel.ColorPalette",
-        "master/ChartDifficulty.cs → Nimbrel.NumberUtility",
-        "master/IconMaster.cs → Nimbrel.Master.AchievementCondition",
-        "master/IconMaster.cs → Nimbrel.Master.AchievementConditionGenerator",
-        "master/IconMaster.cs → Nimbrel.Master.AchievementConditionType",
-        "master/IconMaster.cs → Nimbrel.Master.NoneAchievementCondition",
-        "master/MasterBase.cs → Nimbrel.NimbrelResourceService",
-        "master/MusicPackThumbnailInfoGroup.cs → Nimbrel.ContentServices",
-        "master/MusicPackThumbnailInfoGroup.cs → Nimbrel.UI.BlendMode",
-        "master/SmallMasters.cs → Nimbrel.Story.StoryId",
         "player/Achievement/AchievementConditions.cs → Nimbrel.RhythmGameShared.ChartModel",
-        "player/Achievement/AchievementConditions.cs → Nimbrel.Story.StoryId",
         "player/Achievement/AchievementRepositories.cs → Nimbrel.DebugOption.TuningOptions",
-        "player/Achievement/AchievementService.cs → Nimbrel.Story.StoryId",
         "player/Api/GameApi.cs → Nimbrel.DebugOption.TuningOptions",
         "player/Coin/CoinService.cs → Nimbrel.CoinBonusCountInfo",
         "player/Ranking/RankingRows.cs → Nimbrel.MusicSelect.MusicSelectChartEntity",
         "player/Records/ChartScoreService.cs → Nimbrel.RhythmGameShared.ChartModel",
-        "player/Unlock/Unlocks.cs → Nimbrel.Story.StoryId",
-        "screens/Title/TitleView.cs → Nimbrel.Story.StoryId",
         "ui/Dialog/OptionDialogs.cs → Nimbrel.MusicSelect.MusicSortOptionModel",
         "ui/Dialog/OptionDialogs.cs → Nimbrel.Story.StoryOptionModel",
-        "ui/Header/Header.cs → Nimbrel.AchievementRarity",
-        "ui/Header/Header.cs → Nimbrel.ChartScoreService",
-        "ui/Header/Header.cs → Nimbrel.CoinService",
-        "ui/Header/Header.cs → Nimbrel.Dialog.BackendAvatarUrl",
-        "ui/Header/Header.cs → Nimbrel.Rate",
-        "ui/Header/Header.cs → Nimbrel.UserEntity",
-        "ui/Header/Header.cs → Nimbrel.UserService",
         "ui/Images/ImageWidgets.cs → Nimbrel.RhythmGameShared.ChartModel",
         "ui/Ranking/RankingDialogs.cs → Nimbrel.MusicSelect.MusicSelectChartEntity",
         "ui/Ranking/RankingDialogs.cs → Nimbrel.RankingRows",
         "ui/Ranking/RankingDialogs.cs → Nimbrel.RankingUnavailableException",
-        "ui/Ranking/RankingDialogs.cs → Nimbrel.Rate",
         "ui/Ranking/RankingDialogs.cs → Nimbrel.RateRankingEntity",
         "ui/Ranking/RankingDialogs.cs → Nimbrel.ScoreRankingEntity",
-        "ui/Theme/ArtKeys.cs → Nimbrel.AchievementRarity",
-        "ui/Theme/ThemeColors.cs → Nimbrel.AchievementRarity",
     };
 
     static string Key(FolderDependencyGraph.Use u) => $"{u.File} → {u.To.FullName}";
@@ -149,5 +114,13 @@ public sealed class FolderDependencyTests(ITestOutputHelper output)
         output.WriteLine($"{wrong.Count} wrong-way uses:");
         foreach (var u in wrong)
             output.WriteLine($"  {u.FromFolder} → {u.ToFolder}  {u.File}: {u.From.FullName} uses {u.To.FullName} ({u.To.Files[0]}) in {u.Member}");
+
+        // FOLDER_USES=from:to (e.g. "foundation:master") also lists every use of that pair, allowed or not.
+        if (Environment.GetEnvironmentVariable("FOLDER_USES") is { } pair && pair.Split(':') is [var from, var to])
+        {
+            output.WriteLine($"Uses of {to} by {from}:");
+            foreach (var u in Graph.Value.Uses.Where(u => u.FromFolder == from && u.ToFolder == to))
+                output.WriteLine($"  {u.File}: {u.From.FullName} uses {u.To.FullName} ({u.To.Files[0]}) in {u.Member}");
+        }
     }
 }

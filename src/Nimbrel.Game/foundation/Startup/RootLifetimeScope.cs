@@ -32,6 +32,7 @@ public static class RootLifetimeScope
         Register<IconService>(builder);
         Register<InitializeService>(builder);
         Register<CoinService>(builder);
+        Register<PlayerStripSource>(builder).As<UI.IPlayerStripSource>();
         Register<MusicReleaseRepository>(builder);
         Register<MusicPackReleaseRepository>(builder);
         Register<MusicReleaseService>(builder);

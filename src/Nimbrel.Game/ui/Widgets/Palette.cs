@@ -203,3 +203,9 @@ internal static class PackagedResource
         }
     }
 }
+
+public static class ChartDifficultyColorExtensions
+{
+    /// <summary>The difficulty's colour from the shared colour palette.</summary>
+    public static Color ToColor(this ChartDifficulty difficulty) => ColorPalette.Instance.GetDifficultyColor(difficulty);
+}
