@@ -50,20 +50,8 @@ public sealed class FolderDependencyTests(ITestOutputHelper output)
         "Scenes/RhythmGame/Scripts/State/RhythmGameNoteState.cs → Nimbrel.EnumerateOnlyList`1",
         "foundation/SceneFlow/SceneLoader.cs → Nimbrel.Boot.BootPresenter",
         "foundation/SceneFlow/SceneLoader.cs → Nimbrel.RhythmGame.RhythmGamePresenter",
-        "player/Achievement/AchievementConditions.cs → Nimbrel.RhythmGameShared.ChartModel",
         "player/Achievement/AchievementRepositories.cs → Nimbrel.DebugOption.TuningOptions",
         "player/Api/GameApi.cs → Nimbrel.DebugOption.TuningOptions",
-        "player/Coin/CoinService.cs → Nimbrel.CoinBonusCountInfo",
-        "player/Ranking/RankingRows.cs → Nimbrel.MusicSelect.MusicSelectChartEntity",
-        "player/Records/ChartScoreService.cs → Nimbrel.RhythmGameShared.ChartModel",
-        "ui/Dialog/OptionDialogs.cs → Nimbrel.MusicSelect.MusicSortOptionModel",
-        "ui/Dialog/OptionDialogs.cs → Nimbrel.Story.StoryOptionModel",
-        "ui/Images/ImageWidgets.cs → Nimbrel.RhythmGameShared.ChartModel",
-        "ui/Ranking/RankingDialogs.cs → Nimbrel.MusicSelect.MusicSelectChartEntity",
-        "ui/Ranking/RankingDialogs.cs → Nimbrel.RankingRows",
-        "ui/Ranking/RankingDialogs.cs → Nimbrel.RankingUnavailableException",
-        "ui/Ranking/RankingDialogs.cs → Nimbrel.RateRankingEntity",
-        "ui/Ranking/RankingDialogs.cs → Nimbrel.ScoreRankingEntity",
     };
 
     static string Key(FolderDependencyGraph.Use u) => $"{u.File} → {u.To.FullName}";

@@ -51,7 +51,7 @@ public sealed class RankingDialogTests : IDisposable
         _f.Backend.Leaderboards[name] = [.. entries];
     }
 
-    private T Open<T>() where T : DialogContentBaseBase => _f.Host.Run(DialogCreator.CreateAsync<T>());
+    private T Open<T>() where T : DialogContentBaseBase, IOwnDialogTemplate => _f.Host.Run(DialogCreator.CreateWithOwnTemplateAsync<T>());
 
     private static MusicSelectChartEntity Entity(int chart)
     {
@@ -119,7 +119,7 @@ public sealed class RankingDialogTests : IDisposable
             Entry("P-two", "Two", 9_000_000, null));
         using var entity = Entity(chart);
         var dialog = Open<DialogScoreRankingContent>();
-        dialog.Initialize(entity, "P-me");
+        dialog.Initialize(entity.MusicMaster, entity.ChartMaster, entity.Jacket, "P-me");
         var shown = dialog.ShowAsync();
         _f.Host.Run(dialog.Loading);
         _f.Host.StepFrames(2);
@@ -140,7 +140,7 @@ public sealed class RankingDialogTests : IDisposable
         using var entity = Entity(1203);
         var dialog = Open<DialogScoreRankingContent>();
 
-        var error = Assert.Throws<ArgumentException>(() => dialog.Initialize(entity, null));
+        var error = Assert.Throws<ArgumentException>(() => dialog.Initialize(entity.MusicMaster, entity.ChartMaster, entity.Jacket, null));
         Assert.StartsWith("Invalid difficulty: Professional", error.Message, StringComparison.Ordinal);
         Assert.DoesNotContain(nameof(FakeBackend.GetLeaderboardAsync), _f.Backend.Calls);
         GameObject.Destroy(dialog.GameObject);
