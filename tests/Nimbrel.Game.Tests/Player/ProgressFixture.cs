@@ -61,11 +61,18 @@ internal sealed class ProgressFixture : IDisposable
         return this;
     }
 
-    /// <summary>Builds the game's root scope and loads the tables and the device's records, as boot does.</summary>
-    public ProgressFixture Boot(bool initialize = true)
+    /// <summary>
+    /// Builds the game's root scope and loads the tables and the device's records, as boot does; <paramref name="services"/>
+    /// registers stand-ins after the game's own registrations (the last registration of a service wins).
+    /// </summary>
+    public ProgressFixture Boot(bool initialize = true, Action<ContainerBuilder>? services = null)
     {
         // The host ends the root scope with itself.
-        _container = LifetimeScope.BuildRoot(RootLifetimeScope.Configure);
+        _container = LifetimeScope.BuildRoot(builder =>
+        {
+            RootLifetimeScope.Configure(builder);
+            services?.Invoke(builder);
+        });
         if (initialize)
         {
             Host.Run(Get<InitializeService>().InitializeAsync());
