@@ -110,7 +110,6 @@ public sealed class RateRankingCellView : Component
 
     public static RateRankingCellView Create(RectTransform parent)
     {
-        RateBadgeLook.Install();
         var size = new Vector2(1180, 90);
         var button = UIBuild.Button("Row", parent, string.Empty, size);
         var t = button.Transform;
@@ -189,7 +188,6 @@ public sealed class ScoreRankingCellView : Component
 
     public static ScoreRankingCellView Create(RectTransform parent)
     {
-        RateBadgeLook.Install();
         var size = new Vector2(1320, 110);
         var row = UIBuild.Panel("Row", parent, size);
         var t = row.Transform;

@@ -325,7 +325,6 @@ public sealed class Header : Component
     public void Construct(IPlayerStripSource player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        RateBadgeLook.Install();
         FollowAsync(player).Forget("the header");
     }
 
@@ -351,8 +350,6 @@ public sealed class Header : Component
 /// <summary>The rate texts' look: each rate in the colour of its badge.</summary>
 public static class RateBadgeLook
 {
-    public static void Install() => RateText.Badge ??= static rate => ColorOf(new Rate(rate));
-
     public static Color ColorOf(Rate rate)
     {
         ArgumentNullException.ThrowIfNull(rate);
