@@ -14,10 +14,11 @@ public sealed class FolderDependencyTests(ITestOutputHelper output)
     static readonly Lazy<FolderDependencyGraph> Graph = new(() =>
         FolderDependencyGraph.Load(Assembly.Load("Nimbrel.Game").Location));
 
-    // Wrong-way uses still waiting for work on other branches, as "file → used type". Remove each once it is gone
-    // (the test below fails on an entry that no longer occurs).
+    // Wrong-way uses still waiting for the work on other branches, as "file → used type". The lead removes them once
+    // those branches are in (the test below fails on an entry that no longer occurs).
     static readonly HashSet<string> KnownRemaining = new(StringComparer.Ordinal)
     {
+        // The play core, leaving for the Nimbrel.PlayCore project with the values it needs.
         "Scenes/RhythmGame/Scripts/Gauge/RhythmGameGaugeService.cs → Nimbrel.DebugOption.TuningOptions",
         "Scenes/RhythmGame/Scripts/Gauge/RhythmGameGaugeService.cs → Nimbrel.EnumerateOnlyList`1",
         "Scenes/RhythmGame/Scripts/Gauge/RhythmGameGaugeService.cs → Nimbrel.Master.CourseMaster",
@@ -37,9 +38,6 @@ public sealed class FolderDependencyTests(ITestOutputHelper output)
         "Scenes/RhythmGame/Scripts/Notes/NimbrelChartEntity.cs → Nimbrel.ChartDifficulty",
         "Scenes/RhythmGame/Scripts/Notes/NimbrelNoteEntity.cs → Nimbrel.DebugOption.TuningOptions",
         "Scenes/RhythmGame/Scripts/Notes/NimbrelNoteEntity.cs → Nimbrel.RhythmGame.RhythmGameContext",
-        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.MusicSelect.MusicSelectPresenter",
-        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.RhythmGameLoading.RhythmGameLoadingPresenter",
-        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.RhythmGameResult.RhythmGameResultPresenter",
         "Scenes/RhythmGame/Scripts/Result/IRhythmGameResultModel.cs → Nimbrel.RhythmGameShared.ChartModel",
         "Scenes/RhythmGame/Scripts/Result/NoteEditorRhythmGameResultModel.cs → Nimbrel.RhythmGameShared.ChartModel",
         "Scenes/RhythmGame/Scripts/Result/RhythmGameResultModel.cs → Nimbrel.Option.OptionModel",
@@ -48,10 +46,15 @@ public sealed class FolderDependencyTests(ITestOutputHelper output)
         "Scenes/RhythmGame/Scripts/State/NoteLineGroup.cs → Nimbrel.RhythmGame.LaneInputState",
         "Scenes/RhythmGame/Scripts/State/NoteState.cs → Nimbrel.RhythmGame.Small",
         "Scenes/RhythmGame/Scripts/State/RhythmGameNoteState.cs → Nimbrel.EnumerateOnlyList`1",
-        "foundation/SceneFlow/SceneLoader.cs → Nimbrel.Boot.BootPresenter",
-        "foundation/SceneFlow/SceneLoader.cs → Nimbrel.RhythmGame.RhythmGamePresenter",
+        // The tuning values, leaving with the play core.
         "player/Achievement/AchievementRepositories.cs → Nimbrel.DebugOption.TuningOptions",
         "player/Api/GameApi.cs → Nimbrel.DebugOption.TuningOptions",
+        // Navigation naming presenters, giving way to the route table.
+        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.MusicSelect.MusicSelectPresenter",
+        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.RhythmGameLoading.RhythmGameLoadingPresenter",
+        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.RhythmGameResult.RhythmGameResultPresenter",
+        "foundation/SceneFlow/SceneLoader.cs → Nimbrel.Boot.BootPresenter",
+        "foundation/SceneFlow/SceneLoader.cs → Nimbrel.RhythmGame.RhythmGamePresenter",
     };
 
     static string Key(FolderDependencyGraph.Use u) => $"{u.File} → {u.To.FullName}";
@@ -82,6 +85,36 @@ public sealed class FolderDependencyTests(ITestOutputHelper output)
         var stale = KnownRemaining.Where(k => !current.Contains(k)).OrderBy(k => k, StringComparer.Ordinal).ToList();
         Assert.True(stale.Count == 0, "Remove these entries, they no longer occur:\n  " + string.Join("\n  ", stale));
     }
+
+    [Theory]
+    [InlineData("foundation/Startup/RootLifetimeScope.cs", "root")]
+    [InlineData("navigation/SceneCatalog.cs", "root")]
+    [InlineData("foundation/SceneFlow/SceneLoader.cs", "foundation")]
+    [InlineData("Scenes/RhythmGame/Scripts/Judgment/JudgeService.cs", "playcore")]
+    [InlineData("Scenes/RhythmGame/Scripts/Rendering/LaneRenderer.cs", "play")]
+    [InlineData("navigation/Routes.cs", "navigation")]
+    [InlineData("Loose.cs", null)]
+    [InlineData("tools/Thing.cs", null)]
+    public void Each_file_belongs_to_its_top_folder(string path, string? folder) => Assert.Equal(folder, FolderDependencyGraph.FolderOf(path));
+
+    [Theory]
+    [InlineData("master", "foundation", true)]
+    [InlineData("foundation", "master", false)]
+    [InlineData("player", "ui", true)]
+    [InlineData("ui", "player", false)]
+    [InlineData("play", "player", true)]
+    [InlineData("player", "play", false)]
+    [InlineData("navigation", "play", true)]
+    [InlineData("screens", "navigation", true)]
+    [InlineData("story", "navigation", true)]
+    [InlineData("screens", "story", false)]
+    [InlineData("story", "screens", false)]
+    [InlineData("development", "screens", true)]
+    [InlineData("root", "screens", true)]
+    [InlineData("screens", "root", false)]
+    [InlineData("foundation", "root", false)]
+    public void The_layers_allow_only_the_downward_direction(string from, string to, bool allowed) =>
+        Assert.Equal(allowed, FolderDependencyGraph.Allowed(from, to));
 
     [Theory]
     [InlineData("ui", "foundation")] // through signatures and bodies
