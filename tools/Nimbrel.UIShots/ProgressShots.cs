@@ -23,12 +23,12 @@ public static class ProgressShots
         yield return new Shot("rate-ranking", () => WithTables(() =>
         {
             ShotScenes.Backdrop("Development");
-            Open<DialogRateRankingContent>(d =>
+            OpenOwnAsync<DialogRateRankingContent>(d =>
             {
                 d.Initialize("P3");
                 d.ScrollView.Render(Enumerable.Range(0, 14).Select(i => new RateRankingEntity(
                     i + 1, Names[i % Names.Length], Rate.FromX100Int(1640 - (i * 97)), i == 2, "P" + (i + 1))).ToList());
-            });
+            }).Forget("a shot's dialog");
         }), SettleFrames: 60, Ready: TablesReady);
         yield return new Shot("score-ranking", () => WithTables(() =>
         {
@@ -75,9 +75,9 @@ public static class ProgressShots
     {
         var entity = new MusicSelectChartEntity(MusicMaster.Get(chart.MusicId), charts[chart.Difficulty], charts,
             await JacketSprite.LoadAsync(chart.MusicId), false, false, ChartDifficulty.Wizard, false);
-        await OpenAsync<DialogScoreRankingContent>(d =>
+        await OpenOwnAsync<DialogScoreRankingContent>(d =>
         {
-            d.Initialize(entity, "P2");
+            d.Initialize(entity.MusicMaster, entity.ChartMaster, entity.Jacket, "P2");
             d.ScrollView.Render(Enumerable.Range(0, 8).Select(i => new ScoreRankingEntity(
                 i + 1, Names[i % Names.Length], 10_019_873 - (i * 41_117), i == 1,
                 new Dialog.BackendAvatarUrl(Rate.FromX100Int(1610 - (i * 120)), i % 3 == 0 ? 1 : 2, 1 + (i % 5), 1 + (i % 4), [0, 3, 5, 2, 9, 1, 0]))).ToList());
@@ -123,6 +123,13 @@ public static class ProgressShots
     private static async Task OpenAsync<T>(Action<T> initialize) where T : DialogContentBase
     {
         var content = await DialogCreator.CreateAsync<T>();
+        initialize(content);
+        await content.ShowAsync();
+    }
+
+    private static async Task OpenOwnAsync<T>(Action<T> initialize) where T : DialogContentBase, IOwnDialogTemplate
+    {
+        var content = await DialogCreator.CreateWithOwnTemplateAsync<T>();
         initialize(content);
         await content.ShowAsync();
     }

@@ -76,6 +76,11 @@ public sealed class NimbrelResourceService
 
             return service;
         });
+
+        // A read ahead nobody takes (another folder is booted, or the service is reset) must not fail later as an
+        // unobserved task; a taken one's failure is read again by the taker.
+        _prepared.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<string>> _readAhead = new(StringComparer.Ordinal);

@@ -127,27 +127,32 @@ public sealed class AchievementConditionMaster : MasterBase<AchievementCondition
         }
     }
 
-    public static AchievementConditionMaster FromCsv(string[] value)
+    public static AchievementConditionMaster FromCsv(string[] value, IAchievementConditionFactory conditions)
     {
         ArgumentNullException.ThrowIfNull(value);
+        ArgumentNullException.ThrowIfNull(conditions);
         var id = new AchievementConditionId(Cell.Int(value, 0));
         var enabled = Cell.Flag(value, 1);
         var achievementId = new AchievementId(Cell.Int(value, 2));
         var rarity = (AchievementRarity)Cell.Int(value, 3);
         var text = Cell.Text(value, 4);
         var expression = Cell.RequiredText(value, 5).Replace(" ", string.Empty, StringComparison.Ordinal);
-        var condition1 = MakeCondition(value, 7);
-        var condition2 = MakeCondition(value, 9);
-        var condition3 = MakeCondition(value, 11);
+        var condition1 = MakeCondition(value, 7, conditions);
+        var condition2 = MakeCondition(value, 9, conditions);
+        var condition3 = MakeCondition(value, 11, conditions);
         return new AchievementConditionMaster(id, enabled, achievementId, rarity, text, condition1, condition2, condition3, expression);
     }
 
-    /// <summary>Loads the file and adds one top-rank row for every qualifying chart given.</summary>
-    public static async Task InitializeAsync(IEnumerable<ChartMaster> chartMasters)
+    /// <summary>
+    /// Loads the file and adds one top-rank row for every qualifying chart given; the condition slots are made by
+    /// <paramref name="conditions"/>.
+    /// </summary>
+    public static async Task InitializeAsync(IEnumerable<ChartMaster> chartMasters, IAchievementConditionFactory conditions)
     {
         ArgumentNullException.ThrowIfNull(chartMasters);
+        ArgumentNullException.ThrowIfNull(conditions);
         var rows = await LoadCsvAsync();
-        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, FromCsv);
+        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, cells => FromCsv(cells, conditions));
         foreach (var chart in chartMasters)
         {
             // Only enabled charts of real songs up to Boundary; a chart of a song that is not playable gets no row.
@@ -168,9 +173,9 @@ public sealed class AchievementConditionMaster : MasterBase<AchievementCondition
                 new AchievementId(chart.MusicId.Value + AchievementMaster.MusicTitleOffset),
                 AchievementRarity.R1,
                 music.RichTitle + " [" + chart.Difficulty.ToSimpleText() + "] Quorvane",
-                AchievementConditionGenerator.Generate(AchievementConditionType.特定楽曲プレイ, [chart.MusicId.Value]),
-                AchievementConditionGenerator.Generate(AchievementConditionType.特定難易度でプレイ, [(int)chart.Difficulty]),
-                AchievementConditionGenerator.Generate(AchievementConditionType.特定スコアランク以上達成, [QuorvaneScoreRankValue]),
+                conditions.Create(AchievementConditionType.特定楽曲プレイ, [chart.MusicId.Value]),
+                conditions.Create(AchievementConditionType.特定難易度でプレイ, [(int)chart.Difficulty]),
+                conditions.Create(AchievementConditionType.特定スコアランク以上達成, [QuorvaneScoreRankValue]),
                 string.Empty));
         }
 
@@ -210,13 +215,13 @@ public sealed class AchievementConditionMaster : MasterBase<AchievementCondition
         _byAchievement = new();
     }
 
-    internal static AchievementCondition MakeCondition(string[] cells, int typeColumn)
+    internal static AchievementCondition MakeCondition(string[] cells, int typeColumn, IAchievementConditionFactory conditions)
     {
         var type = (AchievementConditionType)Cell.Int(cells, typeColumn);
         var parameters = Cell.IntList(cells, typeColumn + 1);
         try
         {
-            return AchievementConditionGenerator.Generate(type, parameters);
+            return conditions.Create(type, parameters);
         }
         catch (ArgumentException ex)
         {

@@ -45,10 +45,11 @@ public sealed class IconMaster : MasterBase<IconMaster>, IMasterRow
         }
     }
 
-    public static IconMaster FromCsv(string[] cells)
+    public static IconMaster FromCsv(string[] cells, IAchievementConditionFactory conditions)
     {
         ArgumentNullException.ThrowIfNull(cells);
-        var condition1 = AchievementConditionMaster.MakeCondition(cells, 5);
+        ArgumentNullException.ThrowIfNull(conditions);
+        var condition1 = AchievementConditionMaster.MakeCondition(cells, 5, conditions);
         return new IconMaster(
             new IconId(Cell.Int(cells, 0)),
             Cell.Flag(cells, 1),
@@ -56,16 +57,17 @@ public sealed class IconMaster : MasterBase<IconMaster>, IMasterRow
             Cell.Int(cells, 3),
             Cell.Text(cells, 4),
             condition1,
-            NoneAchievementCondition.Instance,
-            NoneAchievementCondition.Instance,
+            conditions.None,
+            conditions.None,
             null);
     }
 
-    public static async Task InitializeAsync(IEnumerable<ChartMaster> chartMasters)
+    public static async Task InitializeAsync(IEnumerable<ChartMaster> chartMasters, IAchievementConditionFactory conditions)
     {
         ArgumentNullException.ThrowIfNull(chartMasters);
+        ArgumentNullException.ThrowIfNull(conditions);
         var rows = await LoadCsvAsync();
-        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, FromCsv);
+        var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, cells => FromCsv(cells, conditions));
         foreach (var chart in chartMasters)
         {
             if (chart.Difficulty != ChartDifficulty.Wizard)
@@ -80,9 +82,9 @@ public sealed class IconMaster : MasterBase<IconMaster>, IMasterRow
                 music.RichTitle,
                 1,
                 music.RichTitle + " [" + ChartDifficulty.Wizard.ToSimpleText() + "] FULLCOMBO",
-                AchievementConditionGenerator.Generate(AchievementConditionType.特定楽曲プレイ, [chart.MusicId.Value]),
-                AchievementConditionGenerator.Generate(AchievementConditionType.特定難易度でプレイ, [(int)ChartDifficulty.Wizard]),
-                AchievementConditionGenerator.Generate(AchievementConditionType.フルコンボ, []),
+                conditions.Create(AchievementConditionType.特定楽曲プレイ, [chart.MusicId.Value]),
+                conditions.Create(AchievementConditionType.特定難易度でプレイ, [(int)ChartDifficulty.Wizard]),
+                conditions.Create(AchievementConditionType.フルコンボ, []),
                 chart.MusicId));
         }
 

@@ -40,7 +40,7 @@ public class TitleAndIconTests : IDisposable
         await MusicMaster.InitializeAsync();
         await ChartMaster.InitializeAsync();
         await AchievementMaster.InitializeAsync(MusicMaster.GetAll(false));
-        await AchievementConditionMaster.InitializeAsync(ChartMaster.GetAll(false));
+        await AchievementConditionMaster.InitializeAsync(ChartMaster.GetAll(false), AchievementConditionFactory.Instance);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class TitleAndIconTests : IDisposable
         await MusicMaster.InitializeAsync();
         _content.WriteTable("AchievementConditionMaster", row);
 
-        await Assert.ThrowsAsync<MasterFormatException>(() => AchievementConditionMaster.InitializeAsync([]));
+        await Assert.ThrowsAsync<MasterFormatException>(() => AchievementConditionMaster.InitializeAsync([], AchievementConditionFactory.Instance));
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class TitleAndIconTests : IDisposable
     public async Task EveryWizardChartGivenGetsASongIcon()
     {
         await LoadAsync();
-        await IconMaster.InitializeAsync(ChartMaster.GetAll(true));
+        await IconMaster.InitializeAsync(ChartMaster.GetAll(true), AchievementConditionFactory.Instance);
 
         // The caller decides which charts count: passed all, the Wizard chart 504 of the disabled song gets an icon too.
         Assert.Equal([1, 2, 1000104, 1200904, 1400004, 1000504], IconMaster.GetAll(false).Select(i => i.Id.Value));
@@ -130,7 +130,7 @@ public class TitleAndIconTests : IDisposable
     public async Task SongIconRowsAsDescribed()
     {
         await LoadAsync();
-        await IconMaster.InitializeAsync(ChartMaster.GetAll(false));
+        await IconMaster.InitializeAsync(ChartMaster.GetAll(false), AchievementConditionFactory.Instance);
 
         var icon = IconMaster.Get(IconId.MusicIcon + 200904);
         Assert.Equal(("<sprite name=\"M2009_title\">", 1, 2009, true), (icon.Name, icon.Rarity, icon.MusicId!.Value, icon.Enabled));
@@ -153,7 +153,7 @@ public class TitleAndIconTests : IDisposable
         await MusicMaster.InitializeAsync();
         var orphan = new ChartMaster(new ChartId(880004), true, new MusicId(8800), ChartDifficulty.Wizard, new ChartLevel(100), "", "", null, null);
 
-        var error = await Assert.ThrowsAsync<MasterException>(() => IconMaster.InitializeAsync([orphan]));
+        var error = await Assert.ThrowsAsync<MasterException>(() => IconMaster.InitializeAsync([orphan], AchievementConditionFactory.Instance));
         Assert.Equal("存在しない MusicMaster です: 8800", error.Message);
     }
 

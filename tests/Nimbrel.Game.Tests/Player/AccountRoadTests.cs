@@ -1,3 +1,4 @@
+using Autofac;
 using Nimbrel.Backend;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
@@ -17,8 +18,7 @@ public sealed class AccountRoadTests : IDisposable
 {
     private static readonly ChartId CorrectedChart = new(200104);
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "nimbrel-road-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _messages = new();
-    private readonly Func<string, Task> _showMessage = DeleteUserUseCase.ShowMessageAsync;
+    private readonly FakePlayerDialogs _dialogs = new();
     private ProgressFixture? _game;
     private FaultInjectingBackendClient _backend = null!;
     private EmbeddedBackendClient? _embedded;
@@ -26,16 +26,12 @@ public sealed class AccountRoadTests : IDisposable
     public AccountRoadTests()
     {
         Directory.CreateDirectory(_folder);
-        DeleteUserUseCase.ShowMessageAsync = m =>
-        {
-            _messages.Add(m);
-            return Task.CompletedTask;
-        };
     }
+
+    private List<string> _messages => _dialogs.Messages;
 
     public void Dispose()
     {
-        DeleteUserUseCase.ShowMessageAsync = _showMessage;
         _game?.Dispose();
         BackendConnection.Reset();
         _embedded?.Close();
@@ -58,7 +54,7 @@ public sealed class AccountRoadTests : IDisposable
         BackendConnection.Configure(_backend, _backend);
         _game.Songs((1, MusicReleaseType.Default, 0), (2001, MusicReleaseType.Default, 0))
             .Charts((101, 1, ChartDifficulty.Beginner, 30), (200104, 2001, ChartDifficulty.Wizard, 140))
-            .Boot();
+            .Boot(services: b => b.RegisterInstance(_dialogs).As<IPlayerDialogs>());
         PersistentRoot.Instantiate();
     }
 

@@ -1,3 +1,4 @@
+using Autofac;
 using Nimbrel.Api;
 using Nimbrel.Engine;
 using Nimbrel.Master;
@@ -8,26 +9,19 @@ public sealed class DeleteUserTests : IDisposable
 {
     private const string OpenStatus = "{\"app\":{\"latest\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":false}}";
     private readonly ProgressFixture _f = new();
-    private readonly List<string> _messages = new();
-    private readonly Func<string, Task> _showMessage = DeleteUserUseCase.ShowMessageAsync;
+    private readonly FakePlayerDialogs _dialogs = new();
 
     public DeleteUserTests()
     {
         _f.Songs((10, MusicReleaseType.Story, 0)).Charts((1001, 10, ChartDifficulty.Beginner, 10))
-            .Records((1001, "{\"_bestScore\":900000,\"_playCount\":1}")).Boot();
+            .Records((1001, "{\"_bestScore\":900000,\"_playCount\":1}"))
+            .Boot(services: b => b.RegisterInstance(_dialogs).As<IPlayerDialogs>());
         _f.Backend.Documents[ResourceApi.StatusPath] = OpenStatus;
-        DeleteUserUseCase.ShowMessageAsync = m =>
-        {
-            _messages.Add(m);
-            return Task.CompletedTask;
-        };
     }
 
-    public void Dispose()
-    {
-        DeleteUserUseCase.ShowMessageAsync = _showMessage;
-        _f.Dispose();
-    }
+    private List<string> _messages => _dialogs.Messages;
+
+    public void Dispose() => _f.Dispose();
 
     private void Delete() => _f.Host.Run(_f.Get<DeleteUserUseCase>().ExecuteAsync());
 

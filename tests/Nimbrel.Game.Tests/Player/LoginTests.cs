@@ -1,3 +1,4 @@
+using Autofac;
 using Nimbrel.Api;
 using Nimbrel.Engine;
 using Nimbrel.Master;
@@ -11,32 +12,29 @@ public sealed class LoginTests : IDisposable
 
     private readonly ProgressFixture _f = new();
     private readonly List<string> _asked = new();
-    private readonly Func<Task<string>> _askUserName = AskUserNameAsync;
-    private readonly Func<Task<bool>> _confirmStartOver = ConfirmStartOverAsync;
     private bool _startOver;
 
     public LoginTests()
     {
-        _f.Songs((10, MusicReleaseType.Default, 0)).Charts((1001, 10, ChartDifficulty.Beginner, 10)).Boot();
+        var dialogs = new FakePlayerDialogs
+        {
+            AskUserName = () =>
+            {
+                _asked.Add("name");
+                return Task.FromResult("  Rin  ");
+            },
+            ConfirmStartOver = () =>
+            {
+                _asked.Add("start over");
+                return Task.FromResult(_startOver);
+            },
+        };
+        _f.Songs((10, MusicReleaseType.Default, 0)).Charts((1001, 10, ChartDifficulty.Beginner, 10))
+            .Boot(services: b => b.RegisterInstance(dialogs).As<IPlayerDialogs>());
         _f.Backend.Documents[ResourceApi.StatusPath] = OpenStatus;
-        AskUserNameAsync = () =>
-        {
-            _asked.Add("name");
-            return Task.FromResult("  Rin  ");
-        };
-        ConfirmStartOverAsync = () =>
-        {
-            _asked.Add("start over");
-            return Task.FromResult(_startOver);
-        };
     }
 
-    public void Dispose()
-    {
-        AskUserNameAsync = _askUserName;
-        ConfirmStartOverAsync = _confirmStartOver;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private LoginResult Login() => _f.Host.Run(_f.Get<LoginUseCase>().ExecuteAsync());
 

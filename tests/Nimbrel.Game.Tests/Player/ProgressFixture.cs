@@ -61,14 +61,17 @@ internal sealed class ProgressFixture : IDisposable
         return this;
     }
 
-    /// <summary>Builds the game's root scope and loads the tables and the device's records, as boot does.</summary>
-    public ProgressFixture Boot(bool initialize = true, Action<ContainerBuilder>? overrides = null)
+    /// <summary>
+    /// Builds the game's root scope and loads the tables and the device's records, as boot does; <paramref name="services"/>
+    /// registers stand-ins after the game's own registrations (the last registration of a service wins).
+    /// </summary>
+    public ProgressFixture Boot(bool initialize = true, Action<ContainerBuilder>? services = null)
     {
-        // The host ends the root scope with itself; the overrides register after the game's own registrations.
-        _container = LifetimeScope.BuildRoot(overrides is null ? RootLifetimeScope.Configure : builder =>
+        // The host ends the root scope with itself.
+        _container = LifetimeScope.BuildRoot(builder =>
         {
             RootLifetimeScope.Configure(builder);
-            overrides(builder);
+            services?.Invoke(builder);
         });
         if (initialize)
         {

@@ -33,7 +33,7 @@ public sealed class RankingDialogTests : IDisposable
         _f.Songs((12, MusicReleaseType.Default, 0))
             .Charts((1203, 12, ChartDifficulty.Professional, 90), (1204, 12, ChartDifficulty.Wizard, 125), (1205, 12, ChartDifficulty.Boundary, 140))
             .Table("AchievementMaster", "1,true,Starter,false,false,,First,Second,Third,,")
-            .Boot(overrides: b => b.RegisterInstance(new RecordingProfiles(_openedProfiles)).As<IFriendProfileEntry>());
+            .Boot(services: b => b.RegisterInstance(new RecordingProfiles(_openedProfiles)).As<IFriendProfileEntry>());
         _f.Player.SignedUpAccount();
     }
 
@@ -61,7 +61,7 @@ public sealed class RankingDialogTests : IDisposable
         _f.Backend.Leaderboards[name] = [.. entries];
     }
 
-    private T Open<T>() where T : DialogContentBaseBase => _f.Host.Run(DialogCreator.CreateAsync<T>());
+    private T Open<T>() where T : DialogContentBaseBase, IOwnDialogTemplate => _f.Host.Run(DialogCreator.CreateWithOwnTemplateAsync<T>());
 
     private static MusicSelectChartEntity Entity(int chart)
     {
@@ -124,7 +124,7 @@ public sealed class RankingDialogTests : IDisposable
             Entry("P-two", "Two", 9_000_000, null));
         using var entity = Entity(chart);
         var dialog = Open<DialogScoreRankingContent>();
-        dialog.Initialize(entity, "P-me");
+        dialog.Initialize(entity.MusicMaster, entity.ChartMaster, entity.Jacket, "P-me");
         var shown = dialog.ShowAsync();
         _f.Host.Run(dialog.Loading);
         _f.Host.StepFrames(2);
@@ -145,7 +145,7 @@ public sealed class RankingDialogTests : IDisposable
         using var entity = Entity(1203);
         var dialog = Open<DialogScoreRankingContent>();
 
-        var error = Assert.Throws<ArgumentException>(() => dialog.Initialize(entity, null));
+        var error = Assert.Throws<ArgumentException>(() => dialog.Initialize(entity.MusicMaster, entity.ChartMaster, entity.Jacket, null));
         Assert.StartsWith("Invalid difficulty: Professional", error.Message, StringComparison.Ordinal);
         Assert.DoesNotContain(nameof(FakeBackend.GetLeaderboardAsync), _f.Backend.Calls);
         GameObject.Destroy(dialog.GameObject);

@@ -87,7 +87,7 @@ public sealed class RankingTests : IDisposable
         var chart = ChartMaster.Get(new ChartId(1204));
         using var entity = Entity(chart);
 
-        var rows = _f.Host.Run(RankingRows.LoadScoreRankingAsync(entity, me, CancellationToken.None));
+        var rows = _f.Host.Run(RankingRows.LoadScoreRankingAsync(entity.MusicMaster, entity.ChartMaster, me, CancellationToken.None));
 
         Assert.Equal(100, rows.Count);
         Assert.Equal((1, "Me", "999734.5", true), (rows[0].Position, rows[0].UserName, rows[0].ScoreText, rows[0].IsOwn));

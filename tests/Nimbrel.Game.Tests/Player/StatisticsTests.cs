@@ -11,26 +11,31 @@ public sealed class StatisticsTests : IDisposable
     private readonly RecordingChecks _checks = new();
     private readonly StatisticsRepository _repository = new();
     private readonly StatisticsService _service;
-    private long _ticks = 1_000_000;
+    private readonly ManualClock _clock = new();
 
     public StatisticsTests()
     {
         _f.SignedUpAccount();
-        _service = new StatisticsService(_repository);
-        StatisticsService.Timestamp = () => _ticks;
+        _service = new StatisticsService(_repository, _clock);
         ServerTime(new DateTime(2026, 12, 19, 20, 0, 0, DateTimeKind.Utc));
     }
 
-    public void Dispose()
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>A monotonic clock that moves only when the test waits.</summary>
+    private sealed class ManualClock : TimeProvider
     {
-        StatisticsService.Timestamp = Stopwatch.GetTimestamp;
-        _f.Dispose();
+        public long Ticks { get; set; } = 1_000_000;
+
+        public override long TimestampFrequency => Stopwatch.Frequency;
+
+        public override long GetTimestamp() => Ticks;
     }
 
     private void ServerTime(DateTime utc) =>
         _f.Backend.Documents[GameApi.TimePath] = "{\"status\":\"ok\",\"payload\":{\"unix\":" + new DateTimeOffset(utc).ToUnixTimeMilliseconds() + "}}";
 
-    private void Wait(double seconds) => _ticks += (long)(seconds * Stopwatch.Frequency);
+    private void Wait(double seconds) => _clock.Ticks += (long)(seconds * Stopwatch.Frequency);
 
     [Theory]
     [InlineData("", 0, 0, "12/30/2025", 1, 1)]

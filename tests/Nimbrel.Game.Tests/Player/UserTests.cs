@@ -7,22 +7,11 @@ namespace Nimbrel.Game.Tests.Player;
 public sealed class UserTests : IDisposable
 {
     private readonly PlayerFixture _f = new();
-    private readonly List<string> _messages = new();
+    private readonly FakePlayerDialogs _dialogs = new();
 
-    public UserTests()
-    {
-        UserService.ShowMessageAsync = m =>
-        {
-            _messages.Add(m);
-            return Task.CompletedTask;
-        };
-    }
+    private List<string> _messages => _dialogs.Messages;
 
-    public void Dispose()
-    {
-        UserService.ShowMessageAsync = DialogService.ShowMessageAsync;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     [Theory]
     [InlineData(null)]
@@ -59,7 +48,7 @@ public sealed class UserTests : IDisposable
     [Fact]
     public void OnlyChangesArePublishedAndAShownOnlyAchievementIsNotStored()
     {
-        var service = new UserService(new UserRepository());
+        var service = new UserService(new UserRepository(), _dialogs);
         var seen = new List<UserEntity>();
         using var subscription = service.OnUserEntityChanged.Subscribe(seen.Add);
 
@@ -91,7 +80,7 @@ public sealed class UserTests : IDisposable
     [Fact]
     public void ARenameTheBackendRefusesShowsTheMessageOnceAndKeepsTheName()
     {
-        var service = new UserService(new UserRepository());
+        var service = new UserService(new UserRepository(), _dialogs);
         _f.Backend.Offline = true;
 
         Assert.False(_f.Host.Run(service.UpdateUserName("NewName")));
@@ -109,7 +98,7 @@ public sealed class UserTests : IDisposable
     [Fact]
     public void AnIconOrBackgroundSetWhileATitleIsOnlyShownStoresTheStoredTitle()
     {
-        var service = new UserService(new UserRepository());
+        var service = new UserService(new UserRepository(), _dialogs);
         service.SetTemporaryAchievement(new AchievementId(106), AchievementRarity.R4);
 
         service.SetIcon(new IconId(4));
@@ -125,7 +114,7 @@ public sealed class UserTests : IDisposable
     [Fact]
     public void ResetForgetsProfileLoginIdAndBackendPlayerId()
     {
-        var service = new UserService(new UserRepository());
+        var service = new UserService(new UserRepository(), _dialogs);
         service.SaveCustomId("abc123");
         service.SetIcon(new IconId(4));
         service.SetBackendPlayerId("P1");

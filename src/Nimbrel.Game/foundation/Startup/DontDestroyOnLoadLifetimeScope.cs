@@ -17,7 +17,6 @@ public sealed class DontDestroyOnLoadLifetimeScope : LifetimeScope
         }
 
         builder.RegisterInstance(header).AsSelf();
-        builder.RegisterBuildCallback(scope => header.Construct(
-            scope.Resolve<InitializeService>(), scope.Resolve<UserService>(), scope.Resolve<ChartScoreService>(), scope.Resolve<CoinService>()));
+        builder.RegisterBuildCallback(scope => header.Construct(scope.Resolve<IPlayerStripSource>()));
     }
 }

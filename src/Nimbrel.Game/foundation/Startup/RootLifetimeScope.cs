@@ -16,6 +16,10 @@ public static class RootLifetimeScope
         // What achievement conditions and the achievement service resolve their services through: the root scope.
         builder.Register(static c => (IServiceProvider)new ScopeResolver(c.Resolve<ILifetimeScope>())).As<IServiceProvider>().SingleInstance();
 
+        // What the player's services ask and tell the player through, and the clock they read (tests register stand-ins).
+        builder.RegisterType<PlayerDialogs>().As<IPlayerDialogs>().SingleInstance();
+        builder.RegisterInstance(TimeProvider.System).As<TimeProvider>();
+
         Register<EnvironmentService>(builder);
         Register<LocalRhythmGameSaveDataRepository>(builder);
         Register<ServerRhythmGameSaveDataRepository>(builder);
@@ -32,6 +36,7 @@ public static class RootLifetimeScope
         Register<IconService>(builder);
         Register<InitializeService>(builder);
         Register<CoinService>(builder);
+        Register<PlayerStripSource>(builder).As<UI.IPlayerStripSource>();
         Register<MusicReleaseRepository>(builder);
         Register<MusicPackReleaseRepository>(builder);
         Register<MusicReleaseService>(builder);

@@ -16,7 +16,7 @@ public interface IRhythmGameClearCountProvider
 /// The public player card: JSON kept in the backend profile's avatar-URL field, so that every leaderboard or friend
 /// entry shows the player's rate, title and icon without further requests.
 /// </summary>
-public sealed class BackendAvatarUrl : IRhythmGameClearCountProvider
+public sealed class BackendAvatarUrl : IRhythmGameClearCountProvider, UI.IPlayerCard
 {
     public const string SecretAchievementName = "？？？？";
 

@@ -19,26 +19,25 @@ public sealed class DeleteUserUseCase : IDeleteUserUseCase
     private readonly CoinService _coinService;
     private readonly MusicReleaseService _musicReleaseService;
     private readonly LoginUseCase _loginUseCase;
+    private readonly IPlayerDialogs _dialogs;
 
     public DeleteUserUseCase(
         UserService userService, LocalRhythmGameSaveDataRepository localRhythmGameSaveDataRepository, CoinService coinService,
-        MusicReleaseService musicReleaseService, LoginUseCase loginUseCase)
+        MusicReleaseService musicReleaseService, LoginUseCase loginUseCase, IPlayerDialogs dialogs)
     {
         _userService = userService ?? throw new ArgumentNullException(nameof(userService));
         _localRhythmGameSaveDataRepository = localRhythmGameSaveDataRepository ?? throw new ArgumentNullException(nameof(localRhythmGameSaveDataRepository));
         _coinService = coinService ?? throw new ArgumentNullException(nameof(coinService));
         _musicReleaseService = musicReleaseService ?? throw new ArgumentNullException(nameof(musicReleaseService));
         _loginUseCase = loginUseCase ?? throw new ArgumentNullException(nameof(loginUseCase));
+        _dialogs = dialogs ?? throw new ArgumentNullException(nameof(dialogs));
     }
-
-    /// <summary>Shows a message and waits for it (the message dialog; tests stand in for it).</summary>
-    internal static Func<string, Task> ShowMessageAsync { get; set; } = DialogService.ShowMessageAsync;
 
     public async Task ExecuteAsync()
     {
         if (!_userService.Exists)
         {
-            await ShowMessageAsync(NoDataMessage);
+            await _dialogs.ShowMessageAsync(NoDataMessage);
             return;
         }
 
@@ -46,7 +45,7 @@ public sealed class DeleteUserUseCase : IDeleteUserUseCase
         var login = await _loginUseCase.ExecuteAsync();
         if (login.Type != LoginUseCase.LoginResultType.Success)
         {
-            await ShowMessageAsync(FailedMessage);
+            await _dialogs.ShowMessageAsync(FailedMessage);
             return;
         }
 
@@ -57,7 +56,7 @@ public sealed class DeleteUserUseCase : IDeleteUserUseCase
         catch (Exception e) when (e is AwaitableBackendException or BackendClientException)
         {
             Log.Warning("[user] the account could not be deleted: " + e.Message);
-            await ShowMessageAsync(FailedMessage);
+            await _dialogs.ShowMessageAsync(FailedMessage);
             return;
         }
 
@@ -69,6 +68,6 @@ public sealed class DeleteUserUseCase : IDeleteUserUseCase
         _loginUseCase.ResetPlayerData();
         Preferences.DeleteAll();
         Preferences.Save();
-        await ShowMessageAsync(DeletedMessage);
+        await _dialogs.ShowMessageAsync(DeletedMessage);
     }
 }

@@ -35,6 +35,7 @@ public sealed class LoginUseCase
     private readonly ChartScoreService _chartScoreService;
     private readonly LocalRhythmGameSaveDataRepository _localRhythmGameSaveDataRepository;
     private readonly MigrationService _migrationService;
+    private readonly IPlayerDialogs _dialogs;
 
     public LoginUseCase(
         UserService userService,
@@ -52,7 +53,8 @@ public sealed class LoginUseCase
         CheckBackgroundReleaseUseCase checkBackgroundReleaseUseCase,
         ChartScoreService chartScoreService,
         LocalRhythmGameSaveDataRepository localRhythmGameSaveDataRepository,
-        MigrationService migrationService)
+        MigrationService migrationService,
+        IPlayerDialogs dialogs)
     {
         _userService = userService ?? throw new ArgumentNullException(nameof(userService));
         _playerStatisticsRepository = playerStatisticsRepository ?? throw new ArgumentNullException(nameof(playerStatisticsRepository));
@@ -70,6 +72,7 @@ public sealed class LoginUseCase
         _chartScoreService = chartScoreService ?? throw new ArgumentNullException(nameof(chartScoreService));
         _localRhythmGameSaveDataRepository = localRhythmGameSaveDataRepository ?? throw new ArgumentNullException(nameof(localRhythmGameSaveDataRepository));
         _migrationService = migrationService ?? throw new ArgumentNullException(nameof(migrationService));
+        _dialogs = dialogs ?? throw new ArgumentNullException(nameof(dialogs));
     }
 
     public enum LoginResultType
@@ -84,12 +87,6 @@ public sealed class LoginUseCase
 
     /// <summary>The outcome of a login; <see cref="Info"/> is the status document for maintenance and updates.</summary>
     public sealed record LoginResult(LoginResultType Type, ResourceApiStatus? Info = null);
-
-    /// <summary>Asks the new player's name (the first-name dialog; tests stand in for it).</summary>
-    internal static Func<Task<string>> AskUserNameAsync { get; set; } = AskUserNameWithDialogAsync;
-
-    /// <summary>Asks whether to start over when the backend no longer knows the stored account (tests stand in for it).</summary>
-    internal static Func<Task<bool>> ConfirmStartOverAsync { get; set; } = ConfirmStartOverWithDialogAsync;
 
     public async Task<LoginResult> ExecuteAsync()
     {
@@ -134,7 +131,7 @@ public sealed class LoginUseCase
     /// </summary>
     public async Task<LoginResult> CreateAccountAndLoginAsync(int retryCount)
     {
-        var userName = await AskUserNameAsync();
+        var userName = await _dialogs.AskUserNameAsync();
         try
         {
             for (var attempt = retryCount; ; attempt++)
@@ -227,7 +224,7 @@ public sealed class LoginUseCase
     /// <summary>The backend forgot the account: after the player agrees, the device's data goes and a new account begins.</summary>
     private async Task<LoginResult> StartOverAsync()
     {
-        if (!await ConfirmStartOverAsync())
+        if (!await _dialogs.ConfirmStartOverAsync())
         {
             return new LoginResult(LoginResultType.BackendError);
         }
@@ -284,20 +281,6 @@ public sealed class LoginUseCase
         {
             Log.Exception(e, "sending the plays owed to the backend");
         }
-    }
-
-    private static async Task<string> AskUserNameWithDialogAsync()
-    {
-        var content = await DialogCreator.CreateAsync<DialogInitialUserNameContent>();
-        content.Initialize();
-        return await content.ShowAsync();
-    }
-
-    private static async Task<bool> ConfirmStartOverWithDialogAsync()
-    {
-        var content = await DialogCreator.CreateAsync<DialogStartOverContent>();
-        content.Initialize(StartOverMessage);
-        return await content.ShowAsync();
     }
 }
 

@@ -3,7 +3,6 @@ using Nimbrel.Backend;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
 using Nimbrel.Master;
-using Nimbrel.MusicSelect;
 
 namespace Nimbrel;
 
@@ -44,10 +43,10 @@ public static class RankingRows
     }
 
     /// <summary>The board of a Wizard or Boundary chart, best first; the viewer's own row is marked.</summary>
-    public static async Task<List<ScoreRankingEntity>> LoadScoreRankingAsync(MusicSelectChartEntity chart, string? ownBackendPlayerId, CancellationToken cancellationToken)
+    public static async Task<List<ScoreRankingEntity>> LoadScoreRankingAsync(
+        MusicMaster musicMaster, ChartMaster chartMaster, string? ownBackendPlayerId, CancellationToken cancellationToken)
     {
-        ArgumentNullException.ThrowIfNull(chart);
-        var name = ScoreRankingSpecification.GetStatisticName(chart.MusicMaster, chart.ChartMaster);
+        var name = ScoreRankingSpecification.GetStatisticName(musicMaster, chartMaster);
         var board = await LoadBoardAsync(name, cancellationToken);
         return board.Leaderboard.Select(e => new ScoreRankingEntity(
             e.Position + 1, NameOf(e), e.StatValue, IsOwn(e, ownBackendPlayerId), Card(e))).ToList();

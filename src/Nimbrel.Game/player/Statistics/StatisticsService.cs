@@ -135,16 +135,22 @@ public sealed class StatisticsService
     public static readonly TimeSpan LoginCheckHold = TimeSpan.FromSeconds(30);
 
     private readonly StatisticsRepository _repository;
+    private readonly TimeProvider _clock;
     private Task<bool>? _latestCheck;
     private long _latestCheckTimestamp;
 
+    /// <summary>A service on the device's clock.</summary>
     public StatisticsService(StatisticsRepository repository)
+        : this(repository, TimeProvider.System)
     {
-        _repository = repository ?? throw new ArgumentNullException(nameof(repository));
     }
 
-    /// <summary>The device's monotonic clock (tests stand in for it).</summary>
-    internal static Func<long> Timestamp { get; set; } = Stopwatch.GetTimestamp;
+    /// <summary>A service on the given clock (its monotonic timestamps hold the login checks).</summary>
+    public StatisticsService(StatisticsRepository repository, TimeProvider clock)
+    {
+        _repository = repository ?? throw new ArgumentNullException(nameof(repository));
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+    }
 
     public void Initialize(IReadOnlyDictionary<string, UserDataRecord>? userData) => _repository.Initialize(userData);
 
@@ -163,8 +169,8 @@ public sealed class StatisticsService
     public Task<bool> CheckLoginAsync(IAchievementProgressChecks achievementService)
     {
         ArgumentNullException.ThrowIfNull(achievementService);
-        var now = Timestamp();
-        if (_latestCheck is { } latest && Stopwatch.GetElapsedTime(_latestCheckTimestamp, now) < LoginCheckHold)
+        var now = _clock.GetTimestamp();
+        if (_latestCheck is { } latest && _clock.GetElapsedTime(_latestCheckTimestamp, now) < LoginCheckHold)
         {
             return latest;
         }

@@ -113,15 +113,20 @@ public sealed class UserService : IUserNameService
     public const string RenameFailedMessage = "エージェント名の変更に失敗しました";
 
     private readonly UserRepository _repository;
+    private readonly IPlayerDialogs _dialogs;
     private string? _backendPlayerId;
 
+    /// <summary>A service that tells the player through the game's dialogs.</summary>
     public UserService(UserRepository repository)
+        : this(repository, new PlayerDialogs())
     {
-        _repository = repository ?? throw new ArgumentNullException(nameof(repository));
     }
 
-    /// <summary>Shows a message to the player (the message dialog; tests replace it).</summary>
-    internal static Func<string, Task> ShowMessageAsync { get; set; } = DialogService.ShowMessageAsync;
+    public UserService(UserRepository repository, IPlayerDialogs dialogs)
+    {
+        _repository = repository ?? throw new ArgumentNullException(nameof(repository));
+        _dialogs = dialogs ?? throw new ArgumentNullException(nameof(dialogs));
+    }
 
     public Observable<UserRecord> OnUserEntityChanged => _repository.UserEntity;
 
@@ -210,7 +215,7 @@ public sealed class UserService : IUserNameService
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warning("[user] the rename was refused: " + e.Message);
-            await ShowMessageAsync(RenameFailedMessage);
+            await _dialogs.ShowMessageAsync(RenameFailedMessage);
             return false;
         }
 

@@ -419,8 +419,8 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
             return;
         }
 
-        var dialog = await DialogCreator.CreateAsync<DialogScoreRankingContent>();
-        dialog.Initialize(chart, playerId);
+        var dialog = await DialogCreator.CreateWithOwnTemplateAsync<DialogScoreRankingContent>();
+        dialog.Initialize(chart.MusicMaster, chart.ChartMaster, chart.Jacket, playerId);
         await dialog.ShowAsync();
     }
 }

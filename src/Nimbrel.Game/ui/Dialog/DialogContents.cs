@@ -364,8 +364,6 @@ public static class DialogTemplates
         Content<DialogUserNameContent>(DialogUserNameContent.BuildTemplate);
         Content<DialogStoryMusicReleaseContent>(DialogStoryMusicReleaseContent.BuildTemplate);
         Content<DialogStartOverContent>(DialogStartOverContent.BuildTemplate);
-        Content<DialogRateRankingContent>(DialogRateRankingContent.BuildTemplate);
-        Content<DialogScoreRankingContent>(DialogScoreRankingContent.BuildTemplate);
         Content<DialogMusicSortOptionContent>(DialogMusicSortOptionContent.BuildTemplate);
         Content<DialogStoryOptionContent>(DialogStoryOptionContent.BuildTemplate);
     }

@@ -300,11 +300,35 @@ public abstract class DialogContentBaseWithResult<T> : DialogContentCore<Task<T>
     }
 }
 
+/// <summary>
+/// A dialog content that brings its own template: the dialogs of the folders above the interface framework, whose
+/// templates the framework does not ship.
+/// </summary>
+public interface IOwnDialogTemplate
+{
+    static abstract GameObject BuildTemplate(Transform? parent);
+}
+
 /// <summary>Creates dialogs from their templates and stacks them.</summary>
 public sealed class DialogCreator : Component
 {
     public const string ContainerPath = "Dialog/DialogContainer";
     public const string ContentPathPrefix = "Dialog/Content/";
+
+    /// <summary>
+    /// <see cref="CreateAsync{T}"/> for a content with its own template, registered on first use (a template already
+    /// registered under its path, for example a test's, is kept).
+    /// </summary>
+    public static Task<T> CreateWithOwnTemplateAsync<T>() where T : DialogContentBaseBase, IOwnDialogTemplate
+    {
+        var path = ContentPathPrefix + typeof(T).Name;
+        if (!UIResources.Exists(path))
+        {
+            UIResources.Register(path, T.BuildTemplate);
+        }
+
+        return CreateAsync<T>();
+    }
 
     public static async Task<T> CreateAsync<T>() where T : DialogContentBaseBase
     {

@@ -13,26 +13,26 @@ namespace Nimbrel.UI;
 /// <summary>What one player strip shows: a name, coins and the player's public card (rate, title, icon).</summary>
 public sealed class UserHeaderDto
 {
-    public UserHeaderDto(string userName, int coin, BackendAvatarUrl backendAvatarUrl)
+    public UserHeaderDto(string userName, int coin, IPlayerCard card)
     {
         UserName = userName ?? string.Empty;
         Coin = coin;
-        BackendAvatarUrl = backendAvatarUrl ?? throw new ArgumentNullException(nameof(backendAvatarUrl));
+        Card = card ?? throw new ArgumentNullException(nameof(card));
     }
 
     public string UserName { get; }
 
     public int Coin { get; }
 
-    public BackendAvatarUrl BackendAvatarUrl { get; }
+    public IPlayerCard Card { get; }
 
-    public Rate Rate => BackendAvatarUrl.Rate;
+    public Rate Rate => Card.Rate;
 
-    public IconId IconId => BackendAvatarUrl.IconId;
+    public IconId IconId => Card.IconId;
 
-    public AchievementId AchievementId => BackendAvatarUrl.AchievementId;
+    public AchievementId AchievementId => Card.AchievementId;
 
-    public AchievementRarity AchievementRarity => BackendAvatarUrl.AchievementRarity;
+    public AchievementRarity AchievementRarity => Card.AchievementRarity;
 }
 
 /// <summary>The player's strip: icon, name, title on its rarity background, rate and coins.</summary>
@@ -91,7 +91,7 @@ public sealed class UserHeader : Component
         _renderDisposables.Dispose();
         _renderDisposables = new CompositeDisposable();
         var render = ++_render;
-        var card = dto.BackendAvatarUrl;
+        var card = dto.Card;
         Coin = dto.Coin;
         Rate = card.Rate;
         UserNameText.Text = dto.UserName;
@@ -322,40 +322,34 @@ public sealed class Header : Component
     /// nothing is shown of the player before the tables and the device's records are loaded; then every change of
     /// the profile redraws the strip, every change of the rate the rate and every change of the coins the coins.
     /// </summary>
-    public void Construct(InitializeService initializeService, UserService userService, ChartScoreService chartScoreService, CoinService coinService)
+    public void Construct(IPlayerStripSource player)
     {
-        ArgumentNullException.ThrowIfNull(initializeService);
-        ArgumentNullException.ThrowIfNull(userService);
-        ArgumentNullException.ThrowIfNull(chartScoreService);
-        ArgumentNullException.ThrowIfNull(coinService);
-        RateBadgeLook.Install();
-        FollowAsync(initializeService, userService, chartScoreService, coinService).Forget("the header");
+        ArgumentNullException.ThrowIfNull(player);
+        FollowAsync(player).Forget("the header");
     }
 
-    private async Task FollowAsync(InitializeService initializeService, UserService userService, ChartScoreService chartScoreService, CoinService coinService)
+    private async Task FollowAsync(IPlayerStripSource player)
     {
-        await initializeService.WaitForInitializedAsync();
-        userService.OnUserEntityChanged.SubscribeAwait(async (user, _) =>
+        await player.WaitForLoadedAsync();
+        player.ProfileChanged.SubscribeAwait(async (userName, _) =>
         {
             try
             {
-                await _userHeader.RenderAsync(new UserHeaderDto(user.Name, coinService.Coin.CurrentValue, userService.CreateBackendAvatarUrl(chartScoreService)));
+                await _userHeader.RenderAsync(player.CreateStrip(userName));
             }
             catch (Exception e)
             {
                 Log.Exception(e, "drawing the player strip");
             }
         }, AwaitOperation.Sequential).AddTo(this);
-        chartScoreService.Rate.Subscribe(r => _userHeader.Rate = r).AddTo(this);
-        coinService.Coin.Subscribe(c => _userHeader.Coin = c).AddTo(this);
+        player.Rate.Subscribe(r => _userHeader.Rate = r).AddTo(this);
+        player.Coin.Subscribe(c => _userHeader.Coin = c).AddTo(this);
     }
 }
 
 /// <summary>The rate texts' look: each rate in the colour of its badge.</summary>
 public static class RateBadgeLook
 {
-    public static void Install() => RateText.Badge ??= static rate => ColorOf(new Rate(rate));
-
     public static Color ColorOf(Rate rate)
     {
         ArgumentNullException.ThrowIfNull(rate);

@@ -34,9 +34,6 @@ namespace Nimbrel.UI
     {
         public UIText Text { get; set; } = null!;
 
-        /// <summary>The rate badge's look for a rate (the rate service provides it); the text's own colour without one.</summary>
-        public static Func<float, Color?>? Badge { get; set; }
-
         public float? Shown { get; private set; }
 
         /// <summary>Two digits, a point and two digits.</summary>
@@ -46,10 +43,7 @@ namespace Nimbrel.UI
         {
             Shown = rate;
             Text.Text = Format(rate);
-            if (Badge?.Invoke(rate) is { } colour)
-            {
-                Text.Color = colour;
-            }
+            Text.Color = RateBadgeLook.ColorOf(new Rate(rate));
         }
     }
 

@@ -42,11 +42,8 @@ public sealed class ColorPalette
         _judgmentLagTypeColors = judgmentLagTypeColors ?? throw new ArgumentNullException(nameof(judgmentLagTypeColors));
     }
 
-    /// <summary>Where the palette comes from instead of the packaged resource (the game's theme may set it).</summary>
-    public static Func<ColorPalette?>? Source { get; set; }
-
     /// <summary>The palette, loaded on first use and cached.</summary>
-    public static ColorPalette Instance => _instance ??= Source?.Invoke() ?? LoadPackaged() ?? Defaults();
+    public static ColorPalette Instance => _instance ??= LoadPackaged() ?? Defaults();
 
     /// <summary>The game's own palette: each difficulty's colour with a gradient from a lighter shade to it.</summary>
     public static ColorPalette Defaults() =>

@@ -97,8 +97,9 @@ public sealed class InitializeService
             StepAsync(nameof(ContestMaster), ContestMaster.InitializeAsync));
 
         await StepAsync(nameof(AchievementMaster), static () => AchievementMaster.InitializeAsync(MusicMaster.GetAll(false)));
-        await StepAsync(nameof(AchievementConditionMaster), static () => AchievementConditionMaster.InitializeAsync(ChartMaster.GetAll(false)));
-        await StepAsync(nameof(IconMaster), static () => IconMaster.InitializeAsync(ChartMaster.GetAll(false)));
+        await StepAsync(nameof(AchievementConditionMaster),
+            static () => AchievementConditionMaster.InitializeAsync(ChartMaster.GetAll(false), AchievementConditionFactory.Instance));
+        await StepAsync(nameof(IconMaster), static () => IconMaster.InitializeAsync(ChartMaster.GetAll(false), AchievementConditionFactory.Instance));
         Step(nameof(ChartScoreService), _chartScoreService.Initialize);
     }
 

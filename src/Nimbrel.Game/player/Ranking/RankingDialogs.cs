@@ -4,7 +4,7 @@ using Nimbrel.Engine.Injection;
 using System.Numerics;
 using Nimbrel.Engine;
 using Nimbrel.Master;
-using Nimbrel.MusicSelect;
+using Nimbrel.AssetLoader;
 using Nimbrel.UI;
 using R3;
 
@@ -124,7 +124,6 @@ public sealed class RateRankingCellView : Component
 
     public static RateRankingCellView Create(RectTransform parent)
     {
-        RateBadgeLook.Install();
         var size = new Vector2(1180, 90);
         var button = UIBuild.Button("Row", parent, string.Empty, size);
         var t = button.Transform;
@@ -203,7 +202,6 @@ public sealed class ScoreRankingCellView : Component
 
     public static ScoreRankingCellView Create(RectTransform parent)
     {
-        RateBadgeLook.Install();
         var size = new Vector2(1320, 110);
         var row = UIBuild.Panel("Row", parent, size);
         var t = row.Transform;
@@ -238,7 +236,7 @@ public sealed class ScoreRankingScrollView : RankingScrollView<ScoreRankingEntit
 }
 
 /// <summary>The rate ranking of every player: the top 100, the viewer's own row marked; a row opens that player's profile.</summary>
-public sealed class DialogRateRankingContent : DialogContentBase
+public sealed class DialogRateRankingContent : DialogContentBase, IOwnDialogTemplate
 {
     private readonly CancellationTokenSource _destroyed = new();
     private UIButton _closeButton = null!;
@@ -299,7 +297,7 @@ public sealed class DialogRateRankingContent : DialogContentBase
 }
 
 /// <summary>The score ranking of one Wizard or Boundary chart: the top 100 of its board, the viewer's own row marked.</summary>
-public sealed class DialogScoreRankingContent : DialogContentBase
+public sealed class DialogScoreRankingContent : DialogContentBase, IOwnDialogTemplate
 {
     private readonly CancellationTokenSource _destroyed = new();
     private UIButton _closeButton = null!;
@@ -359,28 +357,30 @@ public sealed class DialogScoreRankingContent : DialogContentBase
     }
 
     /// <summary>Fills the chart's heading and starts loading its board; a chart below Wizard has no board and fails here.</summary>
-    public void Initialize(MusicSelectChartEntity chartEntity, string? backendPlayerId)
+    public void Initialize(MusicMaster musicMaster, ChartMaster chartMaster, JacketSprite jacket, string? backendPlayerId)
     {
-        ArgumentNullException.ThrowIfNull(chartEntity);
+        ArgumentNullException.ThrowIfNull(musicMaster);
+        ArgumentNullException.ThrowIfNull(chartMaster);
+        ArgumentNullException.ThrowIfNull(jacket);
         AddCloseTask(_closeButton.ClickAsync());
         _scoreRankingScrollView.Initialize();
-        _maxScoreText.Text = RankingRows.MaxScoreText(chartEntity.Id);
-        _jacketImage.Render(chartEntity.Jacket, false);
-        _musicNameText.Text = chartEntity.MusicMaster.RichTitle;
-        _levelText.Text = chartEntity.ChartMaster.GetLevelFormatter().Format();
-        _levelPlate.Color = chartEntity.Difficulty.ToColor();
-        _noticeText.Text = RankingRows.NoticeOf(chartEntity.Difficulty);
-        Loading = LoadAsync(chartEntity, backendPlayerId, _destroyed.Token);
+        _maxScoreText.Text = RankingRows.MaxScoreText(chartMaster.Id);
+        _jacketImage.Render(jacket, false);
+        _musicNameText.Text = musicMaster.RichTitle;
+        _levelText.Text = chartMaster.GetLevelFormatter().Format();
+        _levelPlate.Color = chartMaster.Difficulty.ToColor();
+        _noticeText.Text = RankingRows.NoticeOf(chartMaster.Difficulty);
+        Loading = LoadAsync(musicMaster, chartMaster, backendPlayerId, _destroyed.Token);
         Loading.Forget("a score ranking");
     }
 
     protected override void OnDestroy() => _destroyed.Cancel();
 
-    private async Task LoadAsync(MusicSelectChartEntity chartEntity, string? backendPlayerId, CancellationToken token)
+    private async Task LoadAsync(MusicMaster musicMaster, ChartMaster chartMaster, string? backendPlayerId, CancellationToken token)
     {
         try
         {
-            var rows = await RankingRows.LoadScoreRankingAsync(chartEntity, backendPlayerId, token);
+            var rows = await RankingRows.LoadScoreRankingAsync(musicMaster, chartMaster, backendPlayerId, token);
             if (!token.IsCancellationRequested)
             {
                 _scoreRankingScrollView.Render(rows);
