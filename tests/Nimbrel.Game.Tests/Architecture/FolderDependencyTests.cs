@@ -16,46 +16,8 @@ public sealed class FolderDependencyTests(ITestOutputHelper output)
 
     // Wrong-way uses still waiting for the work on other branches, as "file → used type". The lead removes them once
     // those branches are in (the test below fails on an entry that no longer occurs).
-    static readonly HashSet<string> KnownRemaining = new(StringComparer.Ordinal)
-    {
-        // The play core, leaving for the Nimbrel.PlayCore project with the values it needs.
-        "Scenes/RhythmGame/Scripts/Gauge/RhythmGameGaugeService.cs → Nimbrel.DebugOption.TuningOptions",
-        "Scenes/RhythmGame/Scripts/Gauge/RhythmGameGaugeService.cs → Nimbrel.EnumerateOnlyList`1",
-        "Scenes/RhythmGame/Scripts/Gauge/RhythmGameGaugeService.cs → Nimbrel.Master.CourseMaster",
-        "Scenes/RhythmGame/Scripts/Judgment/AutoJudgeManager.cs → Nimbrel.DebugOption.TuningOptions",
-        "Scenes/RhythmGame/Scripts/Judgment/AutoJudgeManager.cs → Nimbrel.EnumerateOnlyList`1",
-        "Scenes/RhythmGame/Scripts/Judgment/AutoJudgeManager.cs → Nimbrel.RhythmGame.ITouchInputManager",
-        "Scenes/RhythmGame/Scripts/Judgment/IJudgeManager.cs → Nimbrel.EnumerateOnlyList`1",
-        "Scenes/RhythmGame/Scripts/Judgment/IJudgeManager.cs → Nimbrel.RhythmGame.ITouchInputManager",
-        "Scenes/RhythmGame/Scripts/Judgment/JudgeService.cs → Nimbrel.EnumerateOnlyList`1",
-        "Scenes/RhythmGame/Scripts/Judgment/JudgeService.cs → Nimbrel.RhythmGame.ITouchInputManager",
-        "Scenes/RhythmGame/Scripts/Judgment/ManualJudgeManager.cs → Nimbrel.DebugOption.TuningOptions",
-        "Scenes/RhythmGame/Scripts/Judgment/ManualJudgeManager.cs → Nimbrel.EnumerateOnlyList`1",
-        "Scenes/RhythmGame/Scripts/Judgment/ManualJudgeManager.cs → Nimbrel.RhythmGame.ITouchInputManager",
-        "Scenes/RhythmGame/Scripts/Judgment/ManualJudgeManager.cs → Nimbrel.RhythmGame.LaneInputState",
-        "Scenes/RhythmGame/Scripts/Judgment/ManualJudgeManager.cs → Nimbrel.RhythmGame.TapState",
-        "Scenes/RhythmGame/Scripts/Notes/NimbrelChartConverter.cs → Nimbrel.ChartDifficulty",
-        "Scenes/RhythmGame/Scripts/Notes/NimbrelChartEntity.cs → Nimbrel.ChartDifficulty",
-        "Scenes/RhythmGame/Scripts/Notes/NimbrelNoteEntity.cs → Nimbrel.DebugOption.TuningOptions",
-        "Scenes/RhythmGame/Scripts/Notes/NimbrelNoteEntity.cs → Nimbrel.RhythmGame.RhythmGameContext",
-        "Scenes/RhythmGame/Scripts/Result/IRhythmGameResultModel.cs → Nimbrel.RhythmGameShared.ChartModel",
-        "Scenes/RhythmGame/Scripts/Result/NoteEditorRhythmGameResultModel.cs → Nimbrel.RhythmGameShared.ChartModel",
-        "Scenes/RhythmGame/Scripts/Result/RhythmGameResultModel.cs → Nimbrel.Option.OptionModel",
-        "Scenes/RhythmGame/Scripts/Result/RhythmGameResultModel.cs → Nimbrel.RhythmGameShared.ChartModel",
-        "Scenes/RhythmGame/Scripts/State/NoteLineGroup.cs → Nimbrel.EnumerateOnlyList`1",
-        "Scenes/RhythmGame/Scripts/State/NoteLineGroup.cs → Nimbrel.RhythmGame.LaneInputState",
-        "Scenes/RhythmGame/Scripts/State/NoteState.cs → Nimbrel.RhythmGame.Small",
-        "Scenes/RhythmGame/Scripts/State/RhythmGameNoteState.cs → Nimbrel.EnumerateOnlyList`1",
-        // The tuning values, leaving with the play core.
-        "player/Achievement/AchievementRepositories.cs → Nimbrel.DebugOption.TuningOptions",
-        "player/Api/GameApi.cs → Nimbrel.DebugOption.TuningOptions",
-        // Navigation naming presenters, giving way to the route table.
-        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.MusicSelect.MusicSelectPresenter",
-        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.RhythmGameLoading.RhythmGameLoadingPresenter",
-        "Scenes/RhythmGame/Scripts/Play/RhythmGameNavigator.cs → Nimbrel.RhythmGameResult.RhythmGameResultPresenter",
-        "foundation/SceneFlow/SceneLoader.cs → Nimbrel.Boot.BootPresenter",
-        "foundation/SceneFlow/SceneLoader.cs → Nimbrel.RhythmGame.RhythmGamePresenter",
-    };
+    // Uses against the layers that are known and accepted (none today; an entry here needs a reason beside it).
+    static readonly HashSet<string> KnownRemaining = new(StringComparer.Ordinal);
 
     static string Key(FolderDependencyGraph.Use u) => $"{u.File} → {u.To.FullName}";
 

@@ -14,7 +14,7 @@ namespace Nimbrel;
 public static class SceneLoader
 {
     public const float FadeSeconds = 0.25f;
-    private static readonly List<Type> History = [typeof(Boot.BootPresenter)];
+    private static readonly List<Type> History = [];
     private static readonly Dictionary<Type, SceneInfo> Scenes = new();
 
     static SceneLoader()
@@ -22,7 +22,7 @@ public static class SceneLoader
         Engine.Hosting.GameHost.EngineReset += ResetHistory;
     }
 
-    /// <summary>Every presenter type entered, oldest first; starts with the boot screen.</summary>
+    /// <summary>Every presenter type entered, oldest first; starts with the first screen (<see cref="StartHistoryAt"/>).</summary>
     public static IReadOnlyList<Type> SceneHistory => History;
 
     /// <summary>The presenter of the last completed load; null until the first load completes.</summary>
@@ -32,8 +32,15 @@ public static class SceneLoader
     public static void ResetHistory()
     {
         History.Clear();
-        History.Add(typeof(Boot.BootPresenter));
         PreviousSceneType = null;
+    }
+
+    /// <summary>Starts the history afresh with the screen the process starts on (the start-up names the boot screen).</summary>
+    public static void StartHistoryAt(Type firstPresenterType)
+    {
+        ArgumentNullException.ThrowIfNull(firstPresenterType);
+        ResetHistory();
+        History.Add(firstPresenterType);
     }
 
     /// <summary>

@@ -39,6 +39,7 @@ public static class NimbrelGame
         StartupTrace.Mark("root scope built");
         var boot = SceneManager.CreateScene("Boot");
         SceneManager.SetActiveScene(boot);
+        SceneLoader.StartHistoryAt(typeof(Boot.BootPresenter));
         RuntimeInitializer.InitializeBeforeSceneLoad();
         StartupTrace.Mark("start-up hook run");
         Engine.Hosting.InteractiveMarker.IsInputBlocked = static () => UI.InputBlocker.IsBlock;
