@@ -32,7 +32,7 @@ internal static class BackendSetup
     public static void Install(string dataPath, string? url)
     {
         var (client, webService, description) = BackendChoice.Open(dataPath, url, new EngineLogger());
-        BackendConnection.Configure(client, webService);
+        BackendConnection.Configure(client, webService, (client as EmbeddedBackendClient)?.StoreSetAside);
         Log.Info("Backend: " + description);
     }
 

@@ -12,7 +12,8 @@ public sealed class LoginTests : IDisposable
     private readonly ProgressFixture _f = new();
     private readonly List<string> _asked = new();
     private readonly Func<Task<string>> _askUserName = AskUserNameAsync;
-    private readonly Func<Task<bool>> _confirmStartOver = ConfirmStartOverAsync;
+    private readonly Func<string, Task<bool>> _confirmStartOver = ConfirmStartOverAsync;
+    private readonly List<string> _startOverMessages = new();
     private bool _startOver;
 
     public LoginTests()
@@ -24,9 +25,10 @@ public sealed class LoginTests : IDisposable
             _asked.Add("name");
             return Task.FromResult("  Rin  ");
         };
-        ConfirmStartOverAsync = () =>
+        ConfirmStartOverAsync = message =>
         {
             _asked.Add("start over");
+            _startOverMessages.Add(message);
             return Task.FromResult(_startOver);
         };
     }
@@ -125,6 +127,7 @@ public sealed class LoginTests : IDisposable
 
         Assert.Equal(accept ? LoginResultType.Success : LoginResultType.BackendError, result.Type);
         Assert.Equal(accept ? ["start over", "name"] : ["start over"], _asked);
+        Assert.Equal([StartOverMessage], _startOverMessages);
         Assert.True(_f.Get<UserService>().TryGetUserId(out var id));
         Assert.Equal(accept, id != "forgotten-id");
         Assert.Equal(accept ? 1 : 0, _f.Backend.Accounts.Count);

@@ -19,6 +19,10 @@ public sealed class LoginUseCase
     public const string StartOverMessage =
         "このデバイスのアカウントがサーバーに見つかりませんでした\nこのデバイスのデータを消去して、新しいアカウントで始めますか？";
 
+    /// <summary>Asked when the account stored on this device (its login id, or the embedded backend's file) cannot be read.</summary>
+    public const string UnreadableAccountMessage =
+        "このデバイスのアカウントを読み込めませんでした\nこのデバイスのデータを消去して、新しいアカウントで始めますか？";
+
     private readonly UserService _userService;
     private readonly PlayerStatisticsRepository _playerStatisticsRepository;
     private readonly ServerRhythmGameSaveDataRepository _serverRhythmGameSaveDataRepository;
@@ -88,8 +92,11 @@ public sealed class LoginUseCase
     /// <summary>Asks the new player's name (the first-name dialog; tests stand in for it).</summary>
     internal static Func<Task<string>> AskUserNameAsync { get; set; } = AskUserNameWithDialogAsync;
 
-    /// <summary>Asks whether to start over when the backend no longer knows the stored account (tests stand in for it).</summary>
-    internal static Func<Task<bool>> ConfirmStartOverAsync { get; set; } = ConfirmStartOverWithDialogAsync;
+    /// <summary>
+    /// Asks, with the given message, whether to start over when the stored account cannot be used (tests stand in
+    /// for it).
+    /// </summary>
+    internal static Func<string, Task<bool>> ConfirmStartOverAsync { get; set; } = ConfirmStartOverWithDialogAsync;
 
     public async Task<LoginResult> ExecuteAsync()
     {
@@ -106,6 +113,14 @@ public sealed class LoginUseCase
 
         if (!_userService.TryGetUserId(out var userId))
         {
+            if (_userService.Exists)
+            {
+                // Something is stored in the id's place but it is no id: starting afresh unasked would leave the
+                // account behind for good.
+                Log.Warning("[login] the stored login id cannot be read");
+                return await StartOverAsync(UnreadableAccountMessage);
+            }
+
             return await CreateAccountAndLoginAsync(0);
         }
 
@@ -116,8 +131,15 @@ public sealed class LoginUseCase
         }
         catch (AwaitableBackendException e) when (e.Error.Error == BackendErrorCode.AccountNotFound)
         {
+            if (BackendConnection.LocalStoreSetAside is { } aside)
+            {
+                // The embedded backend's file could not be read and was moved aside: the account is in there.
+                Log.Warning("[login] the stored account was in the local backend file moved aside as " + Path.GetFileName(aside));
+                return await StartOverAsync(UnreadableAccountMessage);
+            }
+
             Log.Warning("[login] the backend does not know the stored account");
-            return await StartOverAsync();
+            return await StartOverAsync(StartOverMessage);
         }
         catch (AwaitableBackendException e)
         {
@@ -224,10 +246,13 @@ public sealed class LoginUseCase
         return new LoginResult(LoginResultType.Success);
     }
 
-    /// <summary>The backend forgot the account: after the player agrees, the device's data goes and a new account begins.</summary>
-    private async Task<LoginResult> StartOverAsync()
+    /// <summary>
+    /// The stored account cannot be used (the backend forgot it, or it cannot be read): after the player agrees, the
+    /// device's data goes and a new account begins; otherwise nothing changes.
+    /// </summary>
+    private async Task<LoginResult> StartOverAsync(string message)
     {
-        if (!await ConfirmStartOverAsync())
+        if (!await ConfirmStartOverAsync(message))
         {
             return new LoginResult(LoginResultType.BackendError);
         }
@@ -293,10 +318,10 @@ public sealed class LoginUseCase
         return await content.ShowAsync();
     }
 
-    private static async Task<bool> ConfirmStartOverWithDialogAsync()
+    private static async Task<bool> ConfirmStartOverWithDialogAsync(string message)
     {
         var content = await DialogCreator.CreateAsync<DialogStartOverContent>();
-        content.Initialize(StartOverMessage);
+        content.Initialize(message);
         return await content.ShowAsync();
     }
 }

@@ -21,7 +21,7 @@ public sealed class UserRepository
         _userEntity = new ReactiveProperty<UserRecord>(Load());
     }
 
-    /// <summary>True when a login id is stored on this device.</summary>
+    /// <summary>True when a login id is stored on this device, readable or not (see <see cref="TryGetUserId"/>).</summary>
     public bool Exists => CustomIdStore.Exists;
 
     /// <summary>The live profile: the current one at subscription, then each published one.</summary>
