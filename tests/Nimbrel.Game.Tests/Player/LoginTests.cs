@@ -89,6 +89,19 @@ public sealed class LoginTests : IDisposable
     }
 
     [Fact]
+    public void AHugeVersionInTheStatusDocumentIsQuotedShortInTheLog()
+    {
+        _f.Backend.Documents[ResourceApi.StatusPath] =
+            "{\"app\":{\"latest\":{\"desktop\":\"1." + new string('9', 10_000_000) + "x\"}},\"maintenance\":{\"is_maintenance\":false}}";
+
+        _ = Record.Exception(() => Login());
+
+        Assert.Contains(_f.Player.LogLines, l => l.Contains("not one", StringComparison.Ordinal));
+        Assert.All(_f.Player.LogLines, l => Assert.True(l.Length < 1_000, "a log line quotes the version whole"));
+        Assert.Equal(0, _f.Backend.LoginCount);
+    }
+
+    [Fact]
     public void ABackendRefusalIsABackendError()
     {
         _f.Player.SignedUpAccount();
