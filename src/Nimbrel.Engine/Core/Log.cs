@@ -221,6 +221,16 @@ public static class Log
         return string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, end)}… ({text.Length} characters in all)");
     }
 
+    /// <summary>
+    /// Logs a failure the game met and handled (a file it could not read and did without, a call it gave up on): what
+    /// failed and why, as an error, never marked as unhandled.
+    /// </summary>
+    public static void Failure(Exception exception, string context)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogLevel.Error, "Handled failure in " + context + ": " + exception.GetType().Name + ": " + Clip(exception.Message, 4 * ClipLength));
+    }
+
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel)

@@ -54,6 +54,28 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void AHandledFailureIsNeverLoggedAsUnhandled()
+    {
+        var lines = new List<(LogLevel Level, string Line)>();
+        void Capture(LogLevel level, string line) => lines.Add((level, line));
+        Log.Written += Capture;
+        try
+        {
+            Log.Failure(new InvalidDataException("bad palette " + new string('p', 100_000)), "the packaged colour palette");
+        }
+        finally
+        {
+            Log.Written -= Capture;
+        }
+
+        var (level, line) = Assert.Single(lines);
+        Assert.Equal(LogLevel.Error, level);
+        Assert.StartsWith("Handled failure in the packaged colour palette: InvalidDataException: bad palette", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled", line, StringComparison.Ordinal);
+        Assert.True(line.Length < 2_000);
+    }
+
+    [Fact]
     public void EachRunKeepsThePreviousRunsFilesUpToTheLimit()
     {
         for (var run = 1; run <= Log.KeptFiles + 2; run++)

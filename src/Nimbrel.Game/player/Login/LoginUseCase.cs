@@ -307,7 +307,7 @@ public sealed class LoginUseCase
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Exception(e, "sending the plays owed to the backend");
+            Log.Failure(e, "sending the plays owed to the backend");
         }
     }
 
