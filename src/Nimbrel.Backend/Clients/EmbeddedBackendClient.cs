@@ -10,7 +10,10 @@ public sealed class EmbeddedBackendClient(BackendService service) : SessionClien
 {
     public BackendService Service { get; } = service ?? throw new ArgumentNullException(nameof(service));
 
-    /// <summary>Where the store file was moved at opening because it could not be read, or null.</summary>
+    /// <summary>
+    /// Where the store file was moved because it could not be read (at this opening or an earlier one; the latest such
+    /// file), or null. An account the store does not know is most likely in there.
+    /// </summary>
     public string? StoreSetAside { get; init; }
 
     public Task<LoginResult> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken cancellationToken = default) =>
@@ -94,7 +97,8 @@ public static class EmbeddedBackend
         var store = new Store.SqliteBackendStore(path);
 
         // A file that cannot be read is moved aside before anything opens it for writing.
-        var setAside = Store.SqliteStoreCheck.SetAsideIfUnusable(store.Path, store.LatestSchemaVersion, clock.UtcNow, m => logger?.LogWarning("{Message}", m));
+        var setAside = Store.SqliteStoreCheck.SetAsideIfUnusable(store.Path, store.LatestSchemaVersion, clock.UtcNow, m => logger?.LogWarning("{Message}", m))
+                       ?? Store.SqliteStoreCheck.LatestSetAside(store.Path);
         var service = new BackendService(store, BackendOptions.Default, clock, logger);
 
         // Opens and migrates the store in the background; a failure here is met again by the first call.

@@ -29,10 +29,12 @@ public static class SqliteStoreCheck
             return null;
         }
 
+        // Read only: a connection that may write would fold the journal into the file when it closes, changing the
+        // very file that is to be kept as it was.
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWrite,
+            Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
         }.ToString();
         try
@@ -105,6 +107,21 @@ public static class SqliteStoreCheck
         }
         report?.Invoke("The store " + Path.GetFileName(path) + " cannot be read: " + problem + "; it was moved aside as " + Path.GetFileName(aside) + " and a new one is started");
         return aside;
+    }
+
+    /// <summary>The store file moved aside last from <paramref name="path"/> (by its time in the name), or null.</summary>
+    public static string? LatestSetAside(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        return Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".corrupt-*")
+            .Where(f => !JournalSuffixes.Any(s => f.EndsWith(s, StringComparison.Ordinal)))
+            .Order(StringComparer.Ordinal)
+            .LastOrDefault();
     }
 
     private static string Cut(string? text) => text is null ? string.Empty : text.Length <= 200 ? text : text[..200] + "…";

@@ -20,8 +20,9 @@ public static class BackendConnection
     public static bool IsConfigured => _client is not null && _webService is not null;
 
     /// <summary>
-    /// Where the embedded backend's file was moved this start because it could not be read (damaged, cut short or
-    /// of a newer version), or null. The login then tells the player that the stored account cannot be read.
+    /// Where the embedded backend's file was moved because it could not be read (damaged, cut short or of a newer
+    /// version), or null. When the backend does not know the stored account, the login then tells the player that
+    /// the stored account cannot be read.
     /// </summary>
     public static string? LocalStoreSetAside { get; private set; }
 

@@ -223,13 +223,20 @@ public sealed class StoredAccountTests : IDisposable
         Assert.Equal(damaged, File.ReadAllBytes(aside));
         Assert.True(CustomIdStore.Exists);
 
-        // Asked again in the same start, yes begins a new account on the new store; the moved file stays.
+        // Asked again at the next start, yes begins a new account on the new store; the moved file stays.
         _asked.Clear();
         _startOver = true;
+        Start(embedded: true);
         Assert.Equal(LoginResultType.Success, Login().Type);
         Assert.Equal([UnreadableAccountMessage, "name"], _asked);
         Assert.Equal(damaged, File.ReadAllBytes(aside));
         Assert.Equal("Rin", _game!.Get<UserService>().GetUserEntity().Name);
+
+        // The new account logs in at the start after without a question.
+        _asked.Clear();
+        Start(embedded: true);
+        Assert.Equal(LoginResultType.Success, Login().Type);
+        Assert.Empty(_asked);
     }
 
     private static void DamageStore(string db, string damage)
