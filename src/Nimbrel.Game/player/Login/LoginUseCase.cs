@@ -143,7 +143,7 @@ public sealed class LoginUseCase
         }
         catch (AwaitableBackendException e)
         {
-            Log.Warning("[login] the login was refused: " + e.Message);
+            Log.Warning("[login] the login was refused: " + Log.Clip(e.Message));
             return new LoginResult(LoginResultType.BackendError);
         }
 
@@ -179,7 +179,7 @@ public sealed class LoginUseCase
         }
         catch (AwaitableBackendException e)
         {
-            Log.Warning("[login] the account could not be created: " + e.Message);
+            Log.Warning("[login] the account could not be created: " + Log.Clip(e.Message));
             return new LoginResult(LoginResultType.BackendError);
         }
     }

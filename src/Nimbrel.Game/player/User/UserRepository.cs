@@ -42,7 +42,7 @@ public sealed class UserRepository
         }
         catch (JsonException e)
         {
-            Log.Error("[user] the stored profile cannot be read and the default profile is used (" + e.Message + ")");
+            Log.Error("[user] the stored profile cannot be read and the default profile is used (" + Log.Clip(e.Message) + ")");
             return UserRecord.CreateDefault();
         }
     }
@@ -209,7 +209,7 @@ public sealed class UserService : IUserNameService
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning("[user] the rename was refused: " + e.Message);
+            Log.Warning("[user] the rename was refused: " + Log.Clip(e.Message));
             await ShowMessageAsync(RenameFailedMessage);
             return false;
         }
