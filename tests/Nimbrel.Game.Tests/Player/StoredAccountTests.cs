@@ -77,7 +77,7 @@ public sealed class StoredAccountTests : IDisposable
     public static TheoryData<string, bool> UnreadableIdFiles()
     {
         var data = new TheoryData<string, bool>();
-        foreach (var kind in new[] { "empty", "blanks", "not text", "too large", "link to a file", "dangling link", "folder", "pipe" })
+        foreach (var kind in new[] { "empty", "blanks", "not text", "too large", "link to a file", "link to a folder", "dangling link", "folder", "pipe" })
         {
             data.Add(kind, false);
             data.Add(kind, true);
@@ -108,6 +108,12 @@ public sealed class StoredAccountTests : IDisposable
                 // Reads as a perfectly good id: the link alone must keep it from being sent.
                 File.WriteAllText(outside, PlausibleId);
                 File.CreateSymbolicLink(IdFile, outside);
+                return outside;
+            case "link to a folder":
+                Directory.CreateDirectory(Path.Combine(_folder, "elsewhere"));
+                File.WriteAllText(outside, PlausibleId);
+                File.Copy(outside, Path.Combine(_folder, "elsewhere", "inside.txt"));
+                Directory.CreateSymbolicLink(IdFile, Path.Combine(_folder, "elsewhere"));
                 return outside;
             case "dangling link":
                 File.CreateSymbolicLink(IdFile, Path.Combine(_folder, "nowhere"));

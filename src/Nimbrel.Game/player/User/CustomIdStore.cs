@@ -130,7 +130,8 @@ internal static class CustomIdStore
             if (unreadable)
             {
                 var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-                if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
+                // A folder, or a link to one (renaming moves the link itself, never what it points to).
+                if (Directory.Exists(path))
                 {
                     Directory.Move(path, aside);
                 }
