@@ -51,6 +51,41 @@ public sealed class BackendChoiceTests : IDisposable
         Assert.Contains(BackendChoice.SettingsFileName, error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("folder", "is a folder")]
+    [InlineData("empty", "is empty or not a plain file")]
+    [InlineData("pipe", "is empty or not a plain file")]
+    public void SomethingOtherThanASettingsFileStopsTheStartWithoutBeingRead(string kind, string reason)
+    {
+        var path = Path.Combine(_folder, BackendChoice.SettingsFileName);
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "empty":
+                File.WriteAllText(path, string.Empty);
+                break;
+            default:
+                if (OperatingSystem.IsWindows())
+                {
+                    return;
+                }
+
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+        }
+
+        var read = Task.Run(() => BackendChoice.ReadServerUrl(_folder, _ => null));
+        Assert.Same(read, Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))).Result);
+        var error = Assert.IsType<InvalidDataException>(read.Exception?.InnerException);
+        Assert.Contains(reason, error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AnOversizedSettingsFileOrAddressIsRefusedAndNeverQuotedWhole()
     {

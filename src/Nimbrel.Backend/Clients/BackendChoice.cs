@@ -37,9 +37,20 @@ public static class BackendChoice
         }
 
         var settings = Path.Combine(dataFolder, SettingsFileName);
+        if (Directory.Exists(settings))
+        {
+            throw new InvalidDataException($"{settings} is a folder, not a settings file; delete it to play on the embedded backend.");
+        }
+
         if (!File.Exists(settings))
         {
             return null;
+        }
+
+        // A pipe or a device has no length and is never opened (reading a pipe would hold the start for ever).
+        if (new FileInfo(settings).Length == 0)
+        {
+            throw new InvalidDataException($"{settings} is empty or not a plain file; fix it or delete it to play on the embedded backend.");
         }
 
         if (new FileInfo(settings).Length > MaxSettingsBytes)
