@@ -36,20 +36,21 @@ internal static class CustomIdStore
     }
 
     /// <summary>True when something is stored in the id's place, readable or not.</summary>
-    public static bool Exists => Read(out _) != State.None;
+    public static bool Exists => Read(out _, report: false) != State.None;
 
     public static string? FilePath => Preferences.FilePath is { } store ? Path.Combine(Path.GetDirectoryName(store)!, FileName) : null;
 
     public static bool TryGet([NotNullWhen(true)] out string? customId) => Read(out customId) == State.Found;
 
-    /// <summary>The stored id, or why there is none.</summary>
-    public static State Read(out string? customId)
+    /// <summary>The stored id, or why there is none (said in the log when <paramref name="report"/>).</summary>
+    public static State Read(out string? customId, bool report = true)
     {
+        Action<string> problemSink = report ? Log.Error : static _ => { };
         customId = null;
         var path = FilePath;
         if (path is null)
         {
-            return Preferences.HasKey(PreferencesKey) ? Check(Preferences.GetString(PreferencesKey), out customId) : State.None;
+            return Preferences.HasKey(PreferencesKey) ? Check(Preferences.GetString(PreferencesKey), out customId, problemSink) : State.None;
         }
 
         if (Preferences.HasKey(PreferencesKey))
@@ -61,7 +62,7 @@ internal static class CustomIdStore
         {
             if (Problem(path) is { } problem)
             {
-                Log.Error("[user] the login id file cannot be read: it is " + problem);
+                problemSink("[user] the login id file cannot be read: it is " + problem);
                 return State.Unreadable;
             }
 
@@ -75,7 +76,7 @@ internal static class CustomIdStore
             var length = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
             if (length > MaxFileBytes)
             {
-                Log.Error("[user] the login id file cannot be read: it is larger than an id");
+                problemSink("[user] the login id file cannot be read: it is larger than an id");
                 return State.Unreadable;
             }
 
@@ -86,15 +87,15 @@ internal static class CustomIdStore
             }
             catch (DecoderFallbackException)
             {
-                Log.Error("[user] the login id file cannot be read: it is not text");
+                problemSink("[user] the login id file cannot be read: it is not text");
                 return State.Unreadable;
             }
 
-            return Check(text, out customId);
+            return Check(text, out customId, problemSink);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("[user] the login id file cannot be read: " + e.Message);
+            problemSink("[user] the login id file cannot be read: " + Log.Clip(e.Message));
             return State.Unreadable;
         }
     }
@@ -124,7 +125,7 @@ internal static class CustomIdStore
             var unreadable = Problem(path) is not null;
             if (!unreadable && File.Exists(path))
             {
-                unreadable = Read(out _) == State.Unreadable;
+                unreadable = Read(out _, report: false) == State.Unreadable;
             }
 
             if (unreadable)
@@ -184,13 +185,13 @@ internal static class CustomIdStore
     }
 
     /// <summary>An id is 1 to <see cref="MaxIdLength"/> printable ASCII characters (white space around it is ignored).</summary>
-    private static State Check(string? text, out string? customId)
+    private static State Check(string? text, out string? customId, Action<string> problemSink)
     {
         customId = null;
         var id = text?.Trim();
         if (string.IsNullOrEmpty(id) || id.Length > MaxIdLength || id.Any(c => c is < '!' or > '~'))
         {
-            Log.Error("[user] the stored login id is not a well-formed id");
+            problemSink("[user] the stored login id is not a well-formed id");
             return State.Unreadable;
         }
 
