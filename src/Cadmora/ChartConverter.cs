@@ -170,6 +170,9 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
         var measures = new List<MeasureEntity>();
         if (timeline.Measures is not null)
         {
+            // Measures that cannot be placed are dropped and reported in one line, however many there are.
+            var dropped = 0;
+            string? firstDrop = null;
             foreach (var measure in timeline.Measures)
             {
                 try
@@ -184,8 +187,16 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
                 }
                 catch (Exception e) when (e is ChartFormatException or KeyNotFoundException or NullReferenceException)
                 {
-                    ChartLog.Error((measure?.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?") + " / " + e.Message);
+                    dropped++;
+                    firstDrop ??= (measure?.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?") + " / " + e.Message;
                 }
+            }
+
+            if (firstDrop is not null)
+            {
+                ChartLog.Error(dropped == 1
+                    ? firstDrop
+                    : firstDrop + $" ({dropped} measure records were dropped in all)");
             }
         }
 

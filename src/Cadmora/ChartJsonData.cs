@@ -23,7 +23,7 @@ public sealed class TimelineJsonData
     [JsonRequired, JsonPropertyName("notes")] public List<NoteJsonData> Notes { get; init; } = new();
     [JsonRequired, JsonPropertyName("noteLines")] public List<NoteLineJsonData> NoteLines { get; init; } = new();
     /// <summary>May be absent: every measure then has length 1.</summary>
-    [JsonPropertyName("measures")] public List<MeasureJsonData>? Measures { get; init; }
+    [JsonPropertyName("measures"), JsonConverter(typeof(BoundedMeasureListConverter))] public List<MeasureJsonData>? Measures { get; init; }
     [JsonRequired, JsonPropertyName("otherObjects")] public List<OtherObjectJsonData> OtherObjects { get; init; } = new();
 }
 
@@ -133,4 +133,48 @@ public struct FractionFloatJsonData
     [JsonPropertyName("denominator")] public float Denominator { get; init; }
 
     public readonly float To01() => 1f / Denominator * Numerator;
+}
+
+/// <summary>
+/// Reads the measure table one record at a time and stops at <see cref="ChartLimits.MaxMeasureRecords"/>: a table of
+/// millions of records fails while it is read, not after all of them were built.
+/// </summary>
+internal sealed class BoundedMeasureListConverter : System.Text.Json.Serialization.JsonConverter<List<MeasureJsonData>>
+{
+    public override List<MeasureJsonData>? Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options)
+    {
+        if (reader.TokenType == System.Text.Json.JsonTokenType.Null)
+        {
+            return null;
+        }
+
+        if (reader.TokenType != System.Text.Json.JsonTokenType.StartArray)
+        {
+            throw new System.Text.Json.JsonException("\"measures\" is not an array.");
+        }
+
+        var list = new List<MeasureJsonData>();
+        while (reader.Read() && reader.TokenType != System.Text.Json.JsonTokenType.EndArray)
+        {
+            if (list.Count == ChartLimits.MaxMeasureRecords)
+            {
+                throw new System.Text.Json.JsonException($"\"measures\" has more than {ChartLimits.MaxMeasureRecords} records; a chart has at most that many.");
+            }
+
+            list.Add(System.Text.Json.JsonSerializer.Deserialize<MeasureJsonData>(ref reader, options)!);
+        }
+
+        return list;
+    }
+
+    public override void Write(System.Text.Json.Utf8JsonWriter writer, List<MeasureJsonData> value, System.Text.Json.JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        foreach (var measure in value)
+        {
+            System.Text.Json.JsonSerializer.Serialize(writer, measure, options);
+        }
+
+        writer.WriteEndArray();
+    }
 }

@@ -43,6 +43,11 @@ public static class ChartJsonReader
         if (timeline.Notes is null) throw Missing("timeline.notes");
         if (timeline.NoteLines is null) throw Missing("timeline.noteLines");
         if (timeline.OtherObjects is null) throw Missing("timeline.otherObjects");
+        if (timeline.Measures is { Count: > ChartLimits.MaxMeasureRecords } measures)
+        {
+            throw new ChartFormatException(
+                $"The chart has {measures.Count} measure records; a chart has at most {ChartLimits.MaxMeasureRecords}.");
+        }
         for (var i = 0; i < data.Layers.Count; i++)
         {
             if (data.Layers[i] is null) throw Missing($"layers[{i}]");

@@ -17,6 +17,12 @@ public static class ChartLimits
     /// <summary>Tempo segments a chart may need for each measure of its range: one, with room for stray tempo objects.</summary>
     public const int SegmentsPerMeasure = 16;
 
+    /// <summary>
+    /// Measure records a chart may hold: one per measure of the timed range (0 to 1000) has room to spare sixteen
+    /// times over; a longer table is no chart's.
+    /// </summary>
+    public const int MaxMeasureRecords = (int)BpmTimeline.EndPosition * SegmentsPerMeasure;
+
     /// <summary>The lane curve is resampled this often per second of song.</summary>
     public const float CurveSamplesPerSecond = 60f;
 

@@ -18,7 +18,7 @@ internal static class BackendSetup
             var url = BackendChoice.ReadServerUrl(dataPath, Environment.GetEnvironmentVariable);
             if (url is not null && (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https")))
             {
-                throw new ArgumentException($"The backend address \"{url}\" is not an http:// or https:// address (set by {BackendChoice.UrlVariable} or {BackendChoice.SettingsFileName}).");
+                throw new ArgumentException($"The backend address \"{BackendChoice.Describe(url)}\" is not an http:// or https:// address (set by {BackendChoice.UrlVariable} or {BackendChoice.SettingsFileName}).");
             }
 
             return url;
@@ -32,7 +32,7 @@ internal static class BackendSetup
     public static void Install(string dataPath, string? url)
     {
         var (client, webService, description) = BackendChoice.Open(dataPath, url, new EngineLogger());
-        BackendConnection.Configure(client, webService);
+        BackendConnection.Configure(client, webService, (client as EmbeddedBackendClient)?.StoreSetAside);
         Log.Info("Backend: " + description);
     }
 

@@ -10,6 +10,12 @@ public sealed class EmbeddedBackendClient(BackendService service) : SessionClien
 {
     public BackendService Service { get; } = service ?? throw new ArgumentNullException(nameof(service));
 
+    /// <summary>
+    /// Where the store file was moved because it could not be read (at this opening or an earlier one; the latest such
+    /// file), or null. An account the store does not know is most likely in there.
+    /// </summary>
+    public string? StoreSetAside { get; init; }
+
     public Task<LoginResult> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken cancellationToken = default) =>
         OffThread(async () =>
         {
@@ -87,13 +93,18 @@ public static class EmbeddedBackend
         string dataFolder, IBackendClock? clock = null, ILogger? logger = null)
     {
         clock ??= SystemBackendClock.Instance;
-        var store = new Store.SqliteBackendStore(Path.Combine(dataFolder, DatabaseFileName));
+        var path = Path.Combine(dataFolder, DatabaseFileName);
+        var store = new Store.SqliteBackendStore(path);
+
+        // A file that cannot be read is moved aside before anything opens it for writing.
+        var setAside = Store.SqliteStoreCheck.SetAsideIfUnusable(store.Path, store.LatestSchemaVersion, clock.UtcNow, m => logger?.LogWarning("{Message}", m))
+                       ?? Store.SqliteStoreCheck.LatestSetAside(store.Path);
         var service = new BackendService(store, BackendOptions.Default, clock, logger);
 
         // Opens and migrates the store in the background; a failure here is met again by the first call.
         _ = Task.Run(() => service.InitializeAsync()).ContinueWith(
             t => logger?.LogWarning(t.Exception, "The embedded backend could not open its store"), TaskContinuationOptions.OnlyOnFaulted);
         var documents = new GameWebDocuments(clock, Path.Combine(dataFolder, StatusFileName));
-        return (new EmbeddedBackendClient(service), new EmbeddedGameWebService(documents));
+        return (new EmbeddedBackendClient(service) { StoreSetAside = setAside }, new EmbeddedGameWebService(documents));
     }
 }

@@ -14,6 +14,9 @@ public sealed class GameWebDocuments(IBackendClock clock, string? statusFilePath
         {"app":{"latest":{"ios":"0.0.0","android":"0.0.0","desktop":"0.0.0"},"minimum":{"ios":"0.0.0","android":"0.0.0","desktop":"0.0.0"}},"asset":{"latest":{"ios":"0.0.0","android":"0.0.0"},"minimum":{"ios":"0.0.0","android":"0.0.0"}},"maintenance":{"is_maintenance":false,"message":{"ja":"","en":""}}}
         """;
 
+    /// <summary>The largest status file served (a real one is well under a kilobyte).</summary>
+    public const int MaxStatusBytes = 64 * 1024;
+
     public string? StatusFilePath { get; } = statusFilePath;
 
     public string TimeDocument()
@@ -30,6 +33,14 @@ public sealed class GameWebDocuments(IBackendClock clock, string? statusFilePath
         if (StatusFilePath is null || !File.Exists(StatusFilePath))
         {
             return DefaultStatus;
+        }
+
+        // A pipe or a device has no length and is never opened (reading a pipe would hold every status request).
+        var length = new FileInfo(StatusFilePath).Length;
+        if (length == 0 || length > MaxStatusBytes)
+        {
+            throw BackendErrors.Of(BackendErrorCode.InternalError,
+                $"The status file {StatusFilePath} is empty, not a plain file or larger than {MaxStatusBytes / 1024} KB.");
         }
 
         var text = await File.ReadAllTextAsync(StatusFilePath, cancellationToken);

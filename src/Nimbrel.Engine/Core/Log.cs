@@ -37,6 +37,15 @@ public static class Log
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>How much of a value from outside the game (a file, a server, an argument) a log line quotes.</summary>
+    public const int ClipLength = 300;
+
+    /// <summary>
+    /// The longest line the log writes: a backstop for text from outside that reached a message unclipped, so one
+    /// line can never fill the disk or the memory (an exception with its stack fits).
+    /// </summary>
+    public const int MaxLineLength = 32 * 1024;
+
     /// <summary>When false, nothing goes to standard error (tests keep their output quiet).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
@@ -192,12 +201,44 @@ public static class Log
         Write(LogLevel.Error, head + ": " + exception);
     }
 
+    /// <summary>
+    /// <paramref name="text"/> as a log line should quote it: at most <paramref name="max"/> characters, a longer text
+    /// cut (never inside a character) and marked with its full length.
+    /// </summary>
+    public static string Clip(string? text, int max = ClipLength)
+    {
+        if (text is null)
+        {
+            return string.Empty;
+        }
+
+        if (text.Length <= max)
+        {
+            return text;
+        }
+
+        var end = max > 0 && char.IsHighSurrogate(text[max - 1]) ? max - 1 : max;
+        return string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, end)}… ({text.Length} characters in all)");
+    }
+
+    /// <summary>
+    /// Logs a failure the game met and handled (a file it could not read and did without, a call it gave up on): what
+    /// failed and why, as an error, never marked as unhandled.
+    /// </summary>
+    public static void Failure(Exception exception, string context)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogLevel.Error, "Handled failure in " + context + ": " + exception.GetType().Name + ": " + Clip(exception.Message, 4 * ClipLength));
+    }
+
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel)
         {
             return;
         }
+
+        message = Clip(message, MaxLineLength);
 
         var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:HH:mm:ss.fff} [{LevelName(level)}] {message}");
         lock (Gate)

@@ -85,10 +85,35 @@ public sealed class ImageData
 
     public void Destroy() => IsDestroyed = true;
 
-    /// <summary>Decodes a PNG (or JPEG, BMP, TGA) picture; a damaged file fails with a clear error.</summary>
+    /// <summary>
+    /// The widest and tallest picture decoded: 4,096 x 4,096 is 64 MB of pixels, and no picture of the game needs more.
+    /// </summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>
+    /// Decodes a PNG (or JPEG, BMP, TGA) picture; a damaged file, or one wider or taller than <see cref="MaxSide"/>
+    /// (read from its header, before any pixel is decoded), fails with a clear error.
+    /// </summary>
     public static ImageData Decode(byte[] encoded, string nameForErrors = "picture")
     {
         ArgumentNullException.ThrowIfNull(encoded);
+        StbImageSharp.ImageInfo? info;
+        try
+        {
+            using var header = new MemoryStream(encoded, writable: false);
+            info = StbImageSharp.ImageInfo.FromStream(header);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException("Picture could not be decoded: " + nameForErrors, ex);
+        }
+
+        if (info is { } size && (size.Width > MaxSide || size.Height > MaxSide))
+        {
+            throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Picture {nameForErrors} is {size.Width} x {size.Height}, larger than a picture may be ({MaxSide} x {MaxSide}); it is not decoded"));
+        }
+
         try
         {
             var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);

@@ -224,7 +224,7 @@ public static class InputScriptParser
             }
             catch (FormatException e)
             {
-                errors.Add($"{name}:{lineNumber}: {e.Message}");
+                errors.Add($"{name}:{lineNumber}: {Log.Clip(e.Message)}");
             }
         }
 

@@ -158,7 +158,7 @@ public sealed class InputScriptRunner : IDisposable
             return;
         }
 
-        Log.Info(Prefix + string.Create(CultureInfo.InvariantCulture, $"{now:0.000} s line {step.Line}: {step.Source}")
+        Log.Info(Prefix + string.Create(CultureInfo.InvariantCulture, $"{now:0.000} s line {step.Line}: {Log.Clip(step.Source)}")
             + (now - _stepStart >= 0.0005 ? string.Create(CultureInfo.InvariantCulture, $" (after {now - _stepStart:0.000} s)") : string.Empty));
         _index++;
         _begun = false;
@@ -303,7 +303,7 @@ public sealed class InputScriptRunner : IDisposable
                 return true;
 
             case MarkStep mark:
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"[mark] {mark.Text} at {now:0.000} s"));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"[mark] {Log.Clip(mark.Text)} at {now:0.000} s"));
                 return true;
 
             case QuitStep quit:
@@ -485,7 +485,7 @@ public sealed class InputScriptRunner : IDisposable
     private void Fail(string message)
     {
         var step = CurrentStep;
-        Failure = step is null ? message : $"line {step.Line} ({step.Source}): {message}";
+        Failure = step is null ? message : $"line {step.Line} ({Log.Clip(step.Source)}): {message}";
         End(InputScriptState.Failed);
         Log.Error(Prefix + "FAILED " + _script.Name + " " + Failure);
         Application.Quit();

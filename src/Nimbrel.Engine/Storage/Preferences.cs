@@ -330,7 +330,14 @@ public static class Preferences
                 throw new FormatException("the file is larger than " + MaxFileBytes + " bytes");
             }
 
-            document = JsonDocument.Parse(bytes);
+            // An editor may have put a byte-order mark before the text; it is no part of the JSON.
+            var text = bytes.AsMemory();
+            if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                text = text[3..];
+            }
+
+            document = JsonDocument.Parse(text);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 document.Dispose();
@@ -353,7 +360,7 @@ public static class Preferences
                 }
                 catch (Exception e) when (e is FormatException or InvalidOperationException)
                 {
-                    Log.Warning($"The setting \"{property.Name}\" in {path} cannot be read ({e.Message}: {Shorten(property.Value.GetRawText())}); it starts from its default.");
+                    Log.Warning($"The setting \"{Log.Clip(property.Name)}\" in {path} cannot be read ({e.Message}: {Shorten(property.Value.GetRawText())}); it starts from its default.");
                     _dirty = true;
                 }
             }

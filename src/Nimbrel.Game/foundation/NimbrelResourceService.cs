@@ -146,7 +146,11 @@ public sealed class NimbrelResourceService
         var keyText = ReadPackaged(store, CryptoKeyKey);
         var option = CryptoOption.FromJson(optionText);
         var key = CryptoKey.FromJson(keyText);
-        var manifest = store.LoadSync<byte[]>(ContentManifest.Key) is { } handle ? ReadManifest(store, handle) : null;
+        // Without its checksums no content file could be told from a damaged one: a missing manifest is a damaged
+        // content folder, not one to read unchecked.
+        var manifest = store.LoadSync<byte[]>(ContentManifest.Key) is { } handle
+            ? ReadManifest(store, handle)
+            : throw new InvalidDataException("The packaged resource " + ContentManifest.Key + " is missing, so the content files cannot be checked; build the content again\n(content folder: " + store.Root + ")");
         return new NimbrelResourceService(store, new CryptoManager(key.ResourceKey, option), manifest);
     }
 

@@ -50,7 +50,7 @@ public abstract class MasterBase<T>
     public static async Task<IEnumerable<string[]>> LoadCsvAsync()
     {
         var text = await NimbrelResourceService.Instance.LoadAsync(FileName, false);
-        return MasterCsv.SplitRows(text);
+        return MasterCsv.SplitRows(text, FileName);
     }
 
     /// <summary>The integer of the text, or <paramref name="errorValue"/> for a missing, empty, malformed or out-of-range text.</summary>
@@ -60,15 +60,29 @@ public abstract class MasterBase<T>
     }
 }
 
-/// <summary>The master CSV format: rows at every line feed, cells at every comma, "&lt;comma&gt;" for a comma in a cell.</summary>
+/// <summary>
+/// The master CSV format: rows at every line feed, cells at every comma, "&lt;comma&gt;" for a comma in a cell. A
+/// table has at most <see cref="MaxRows"/> rows of at most <see cref="MaxRowLength"/> characters, each cell at most
+/// <see cref="MaxCellLength"/>: a file beyond them is damaged or not a table, and fails with its format error before
+/// it can take the game's memory.
+/// </summary>
 public static class MasterCsv
 {
     public const string CommaMarker = "<comma>";
 
-    public static IEnumerable<string[]> SplitRows(string text)
+    /// <summary>The longest cell (the longest of the shipped tables is under a hundred).</summary>
+    public const int MaxCellLength = 4096;
+
+    /// <summary>The longest row, separators included.</summary>
+    public const int MaxRowLength = 16 * 1024;
+
+    /// <summary>The most rows of one table.</summary>
+    public const int MaxRows = 100_000;
+
+    public static IEnumerable<string[]> SplitRows(string text, string fileName = "the table")
     {
         ArgumentNullException.ThrowIfNull(text);
-        return SplitLines(text.Split('\n'));
+        return SplitLines(text, fileName);
     }
 
     public static string[] SplitCells(string line)
@@ -85,11 +99,35 @@ public static class MasterCsv
         return cells;
     }
 
-    private static IEnumerable<string[]> SplitLines(string[] lines)
+    /// <summary>The rows one at a time, each measured before it is split (a row of commas alone would be millions of cells).</summary>
+    private static IEnumerable<string[]> SplitLines(string text, string fileName)
     {
-        foreach (var line in lines)
+        var number = 0;
+        var start = 0;
+        while (start <= text.Length)
         {
-            yield return SplitCells(line);
+            var end = text.IndexOf('\n', start);
+            if (end < 0)
+            {
+                end = text.Length;
+            }
+
+            number++;
+            if (number > MaxRows)
+            {
+                throw new MasterFormatException(fileName + ": the table has more than " + MaxRows.ToString(CultureInfo.InvariantCulture) + " rows");
+            }
+
+            if (end - start > MaxRowLength)
+            {
+                throw new MasterFormatException(
+                    fileName + " line " + number.ToString(CultureInfo.InvariantCulture) + ": the row has " +
+                    (end - start).ToString(CultureInfo.InvariantCulture) + " characters, more than a row may hold (" +
+                    MaxRowLength.ToString(CultureInfo.InvariantCulture) + ")");
+            }
+
+            yield return SplitCells(text.Substring(start, end - start));
+            start = end + 1;
         }
     }
 }
@@ -214,6 +252,17 @@ internal static class MasterLoader
                 columns.ToString(CultureInfo.InvariantCulture) + " columns");
         }
 
+        for (var column = 0; column < cells.Length; column++)
+        {
+            if (cells[column].Length > MasterCsv.MaxCellLength)
+            {
+                throw new MasterFormatException(
+                    fileName + " line " + line.ToString(CultureInfo.InvariantCulture) + ", column " + column.ToString(CultureInfo.InvariantCulture) +
+                    ": the cell has " + cells[column].Length.ToString(CultureInfo.InvariantCulture) + " characters, more than a cell may hold (" +
+                    MasterCsv.MaxCellLength.ToString(CultureInfo.InvariantCulture) + ")");
+            }
+        }
+
         try
         {
             return build(cells);
@@ -223,13 +272,13 @@ internal static class MasterLoader
             throw new MasterFormatException(
                 fileName + " line " + line.ToString(CultureInfo.InvariantCulture) +
                 ", column " + ex.Column.ToString(CultureInfo.InvariantCulture) + ": " + ex.Message +
-                (ex.Cell is null ? string.Empty : ": \"" + ex.Cell + "\""),
+                (ex.Cell is null ? string.Empty : ": \"" + Engine.Log.Clip(ex.Cell, 100) + "\""),
                 ex);
         }
         catch (Exception ex) when (ex is not MasterException and not OutOfMemoryException)
         {
             throw new MasterFormatException(
-                fileName + " line " + line.ToString(CultureInfo.InvariantCulture) + ": " + ex.Message, ex);
+                fileName + " line " + line.ToString(CultureInfo.InvariantCulture) + ": " + Engine.Log.Clip(ex.Message), ex);
         }
     }
 

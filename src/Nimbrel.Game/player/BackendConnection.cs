@@ -19,10 +19,18 @@ public static class BackendConnection
 
     public static bool IsConfigured => _client is not null && _webService is not null;
 
-    public static void Configure(IBackendClient client, IGameWebService webService)
+    /// <summary>
+    /// Where the embedded backend's file was moved because it could not be read (damaged, cut short or of a newer
+    /// version), or null. When the backend does not know the stored account, the login then tells the player that
+    /// the stored account cannot be read.
+    /// </summary>
+    public static string? LocalStoreSetAside { get; private set; }
+
+    public static void Configure(IBackendClient client, IGameWebService webService, string? localStoreSetAside = null)
     {
         _client = client ?? throw new ArgumentNullException(nameof(client));
         _webService = webService ?? throw new ArgumentNullException(nameof(webService));
+        LocalStoreSetAside = localStoreSetAside;
     }
 
     /// <summary>Forgets the configured backend (tests).</summary>
@@ -30,5 +38,6 @@ public static class BackendConnection
     {
         _client = null;
         _webService = null;
+        LocalStoreSetAside = null;
     }
 }

@@ -31,6 +31,51 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void ValuesFromOutsideAreQuotedShortAndNoLineIsUnbounded()
+    {
+        var huge = new string('v', 10_000_000);
+        Assert.Equal("short", Log.Clip("short"));
+        Assert.StartsWith(new string('v', Log.ClipLength) + "…", Log.Clip(huge), StringComparison.Ordinal);
+        Assert.True(Log.Clip(huge).Length < Log.ClipLength + 64);
+
+        // A character made of two text units is never cut in half.
+        var emoji = new string('a', Log.ClipLength - 1) + "\U0001F600tail";
+        Assert.StartsWith(new string('a', Log.ClipLength - 1) + "…", Log.Clip(emoji), StringComparison.Ordinal);
+
+        // A message that quotes a huge value whole is still cut before it reaches the file.
+        Assert.True(Log.OpenFile(LogPath));
+        Log.Info("the value is " + huge);
+        Log.CloseFile();
+        Assert.True(new FileInfo(LogPath).Length < Log.MaxLineLength + 200);
+
+        // A script line of megabytes gives an error line of a few hundred characters.
+        var error = Assert.Throws<InputScriptException>(() => InputScript.Parse("x" + huge, "huge.script"));
+        Assert.True(Assert.Single(error.Errors).Length < Log.ClipLength + 200);
+    }
+
+    [Fact]
+    public void AHandledFailureIsNeverLoggedAsUnhandled()
+    {
+        var lines = new List<(LogLevel Level, string Line)>();
+        void Capture(LogLevel level, string line) => lines.Add((level, line));
+        Log.Written += Capture;
+        try
+        {
+            Log.Failure(new InvalidDataException("bad palette " + new string('p', 100_000)), "the packaged colour palette");
+        }
+        finally
+        {
+            Log.Written -= Capture;
+        }
+
+        var (level, line) = Assert.Single(lines);
+        Assert.Equal(LogLevel.Error, level);
+        Assert.StartsWith("Handled failure in the packaged colour palette: InvalidDataException: bad palette", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled", line, StringComparison.Ordinal);
+        Assert.True(line.Length < 2_000);
+    }
+
+    [Fact]
     public void EachRunKeepsThePreviousRunsFilesUpToTheLimit()
     {
         for (var run = 1; run <= Log.KeptFiles + 2; run++)

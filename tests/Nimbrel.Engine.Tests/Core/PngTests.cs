@@ -49,6 +49,31 @@ public sealed class PngTests
     }
 
     [Theory]
+    [InlineData(16_000, 16_000)]
+    [InlineData(ImageData.MaxSide + 1, 1)]
+    [InlineData(1, ImageData.MaxSide + 1)]
+    public void APictureLargerThanTheLimitIsRefusedFromItsHeader(int width, int height)
+    {
+        // A 1 x 1 picture whose header claims the size: decoding it would take width x height x 4 bytes first.
+        var png = PngWriter.Encode(new ImageData(1, 1, new byte[4]));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var error = Assert.Throws<InvalidDataException>(() => ImageData.Decode(png, "jacket.png"));
+
+        Assert.Contains($"jacket.png is {width} x {height}", error.Message, StringComparison.Ordinal);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000, "the pixels were allocated");
+    }
+
+    [Fact]
+    public void APictureAtTheLimitStillDecodes()
+    {
+        var wide = ImageData.Decode(PngWriter.Encode(new ImageData(ImageData.MaxSide, 2, new byte[ImageData.MaxSide * 2 * 4])));
+        Assert.Equal((ImageData.MaxSide, 2), (wide.Width, wide.Height));
+    }
+
+    [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13 })]
     public void DamagedImagesFailClearly(byte[] bytes)

@@ -109,6 +109,19 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AByteOrderMarkBeforeTheStoreIsAccepted()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(StorePath, """{"OPTION_A":{"t":"i","v":4},"USER":{"t":"s","v":"Ann"}}""", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(StorePath)[0]);
+
+        Preferences.Open(_folder);
+
+        Assert.Equal((4, "Ann"), (Preferences.GetInt("OPTION_A"), Preferences.GetString("USER")));
+        Assert.Empty(Directory.GetFiles(_folder, "*.corrupt-*"));
+    }
+
+    [Fact]
     public void OneBadEntryResetsOnlyItselfAndLaterSavesStillWork()
     {
         Directory.CreateDirectory(_folder);

@@ -26,6 +26,7 @@ public sealed class HostileChartTests : ChartTestBase
         { "tempo objects 99,000 measures apart", false },
         { "note at the last measure an int holds", false },
         { "speed of 1e38", false },
+        { "measure table a million records past the song", false },
         { "fork ladder of 3,000 slide notes", false },
         { "stray tempo object past the timed range", true },
         { "chain of 3,000 slide notes", true },
@@ -51,6 +52,23 @@ public sealed class HostileChartTests : ChartTestBase
         {
             Assert.IsType<ChartFormatException>(error);
         }
+    }
+
+    [Fact]
+    public void MeasuresPastTheSongAreDroppedWithOneLine()
+    {
+        var b = new ChartBuilder().Bpm(120).Note("t", "tap", 1).Measure(0).Measure(1, 3, 4);
+        for (var i = 0; i < 10_000; i++)
+        {
+            b.Measure(5_000 + i);
+        }
+
+        var (elapsed, _, error) = Load(JsonSerializer.Serialize(b.Build()));
+
+        Assert.Null(error);
+        Assert.True(elapsed < TimeLimit, $"took {elapsed.TotalMilliseconds:F0} ms");
+        var line = Assert.Single(Errors);
+        Assert.Contains("10000 measure records were dropped in all", line, StringComparison.Ordinal);
     }
 
     /// <summary>Each shipped chart, damaged a few ways at a time with values chosen to hurt.</summary>
@@ -137,6 +155,14 @@ public sealed class HostileChartTests : ChartTestBase
                 break;
             case "note at the last measure an int holds":
                 b.Bpm(120).Note("t", "tap", int.MaxValue);
+                break;
+            case "measure table a million records past the song":
+                b.Bpm(120).Note("t", "tap", 1);
+                for (var i = 0; i < 1_000_000; i++)
+                {
+                    b.Measure(5_000 + i);
+                }
+
                 break;
             case "speed of 1e38":
                 b.Bpm(120).Object("speed", "1e38", 1).Note("t", "tap", 2);

@@ -130,8 +130,9 @@ public class InitializeServiceTests : IDisposable
 
         resources.ReadAhead([MusicMaster.FileName, "NoSuchMaster.csv"]);
         Assert.Equal(direct, await resources.LoadAsync(MusicMaster.FileName, false));
+        // Taken once: the next load reads the file again, and finds it changed since the service read its checksums.
         _content.WriteTable("MusicMaster", "changed");
-        Assert.NotEqual(direct, await resources.LoadAsync(MusicMaster.FileName, false));
+        await Assert.ThrowsAsync<ContentFileDamagedException>(() => resources.LoadAsync(MusicMaster.FileName, false));
         await Assert.ThrowsAsync<ContentFileMissingException>(() => resources.LoadAsync("NoSuchMaster.csv", false));
     }
 
@@ -146,6 +147,19 @@ public class InitializeServiceTests : IDisposable
 
         Assert.Equal(InitializeService.ContentSettingsStep, error.Step);
         Assert.Contains(ContentManifest.Key, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AMissingContentManifestIsAnErrorNotAReasonToSkipTheChecks()
+    {
+        _content.WriteMinimalTables();
+        File.Delete(Path.Combine(_content.Root, "resources", ContentManifest.Key + ".json"));
+        NimbrelResourceService.Reset();
+
+        var error = await Assert.ThrowsAsync<InitializeFailedException>(new InitializeService(_scores).InitializeAsync);
+
+        Assert.Equal(InitializeService.ContentSettingsStep, error.Step);
+        Assert.Contains(ContentManifest.Key + " is missing", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -11,6 +11,8 @@ namespace Nimbrel.Tests.Content;
 /// <summary>A content folder in a temporary directory, built with a test key, installed as the game's content.</summary>
 public sealed class TestContent : IDisposable
 {
+    private readonly Dictionary<string, string> _checksums = new(StringComparer.Ordinal);
+
     public const string TestKey = "dGVzdC1rZXktMTIzNDU2Nw=="; // 16 bytes, used by tests only
 
     public TestContent()
@@ -23,6 +25,7 @@ public sealed class TestContent : IDisposable
         WriteResource("Crypto/CryptoKey", new CryptoKey(TestKey).ToJson());
         WriteResource("Crypto/CryptoOption", Settings.Option.ToJson());
         WriteResource("AdditionalChartMasterList", "{\"masters\":[]}");
+        WriteResource(ContentManifest.Key, new ContentManifest(_checksums).ToJson());
         Store = new RecordingStore(new ContentStore(Root));
         Install();
     }
@@ -47,7 +50,13 @@ public sealed class TestContent : IDisposable
     public void WriteTableText(string name, string text) =>
         WriteData(name + ".csv", Crypto.Encrypt(Encoding.UTF8.GetBytes(text)));
 
-    public void WriteData(string fileName, byte[] bytes) => File.WriteAllBytes(Path.Combine(Root, "data", fileName), bytes);
+    /// <summary>Writes a data file and records its checksum in the folder's manifest, as the content build does.</summary>
+    public void WriteData(string fileName, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(Root, "data", fileName), bytes);
+        _checksums[fileName] = ContentManifest.ChecksumOf(bytes);
+        WriteResource(ContentManifest.Key, new ContentManifest(_checksums).ToJson());
+    }
 
     public void WriteResource(string key, string json)
     {

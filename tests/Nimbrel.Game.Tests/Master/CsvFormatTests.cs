@@ -26,6 +26,37 @@ public class CsvFormatTests : IDisposable
         Assert.Contains("BannerMaster.csv line 2", error.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> Oversized() => new()
+    {
+        { "1,true,1,1," + new string('x', 10_000_000), "BannerMaster.csv line 1: the row has 10000011 characters, more than a row may hold (16384)" },
+        { "1,true,1,1,\n2,true,1,1," + new string('x', MasterCsv.MaxCellLength + 1), "BannerMaster.csv line 2, column 4: the cell has 4097 characters, more than a cell may hold (4096)" },
+        { "1,true,1,1,\n" + new string(',', 1_000_000), "BannerMaster.csv line 2: the row has 1000000 characters" },
+        { string.Join("\n", Enumerable.Range(1, MasterCsv.MaxRows + 1).Select(i => i + ",true,1,1,")), "BannerMaster.csv: the table has more than 100000 rows" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public async Task CellsRowsAndTablesBeyondTheirSizesFailTheLoadWithAShortFormatError(string table, string expected)
+    {
+        _content.WriteTableText("BannerMaster", table);
+
+        var error = await Assert.ThrowsAsync<MasterFormatException>(BannerMaster.InitializeAsync);
+
+        Assert.StartsWith(expected, error.Message, StringComparison.Ordinal);
+        Assert.True(error.Message.Length < 300, "the error quotes the oversized text");
+    }
+
+    [Fact]
+    public async Task ABadCellIsQuotedShort()
+    {
+        _content.WriteTable("BannerMaster", "1," + new string('y', 4000) + ",1,1,");
+
+        var error = await Assert.ThrowsAsync<MasterFormatException>(BannerMaster.InitializeAsync);
+
+        Assert.Contains("line 1, column 1", error.Message, StringComparison.Ordinal);
+        Assert.True(error.Message.Length < 300, "the error quotes the cell whole");
+    }
+
     [Fact]
     public async Task CarriageReturnStaysInTheLastCell()
     {

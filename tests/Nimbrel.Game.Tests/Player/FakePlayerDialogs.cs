@@ -12,7 +12,7 @@ internal sealed class FakePlayerDialogs : IPlayerDialogs
 
     public Func<Task<string>>? AskUserName { get; init; }
 
-    public Func<Task<bool>>? ConfirmStartOver { get; init; }
+    public Func<string, Task<bool>>? ConfirmStartOver { get; init; }
 
     public Task ShowMessageAsync(string message)
     {
@@ -22,5 +22,5 @@ internal sealed class FakePlayerDialogs : IPlayerDialogs
 
     public Task<string> AskUserNameAsync() => AskUserName?.Invoke() ?? _real.AskUserNameAsync();
 
-    public Task<bool> ConfirmStartOverAsync() => ConfirmStartOver?.Invoke() ?? _real.ConfirmStartOverAsync();
+    public Task<bool> ConfirmStartOverAsync(string message) => ConfirmStartOver?.Invoke(message) ?? _real.ConfirmStartOverAsync(message);
 }

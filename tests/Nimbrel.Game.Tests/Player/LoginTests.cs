@@ -12,6 +12,7 @@ public sealed class LoginTests : IDisposable
 
     private readonly ProgressFixture _f = new();
     private readonly List<string> _asked = new();
+    private readonly List<string> _startOverMessages = new();
     private bool _startOver;
 
     public LoginTests()
@@ -23,9 +24,10 @@ public sealed class LoginTests : IDisposable
                 _asked.Add("name");
                 return Task.FromResult("  Rin  ");
             },
-            ConfirmStartOver = () =>
+            ConfirmStartOver = message =>
             {
                 _asked.Add("start over");
+                _startOverMessages.Add(message);
                 return Task.FromResult(_startOver);
             },
         };
@@ -85,6 +87,19 @@ public sealed class LoginTests : IDisposable
     }
 
     [Fact]
+    public void AHugeVersionInTheStatusDocumentIsQuotedShortInTheLog()
+    {
+        _f.Backend.Documents[ResourceApi.StatusPath] =
+            "{\"app\":{\"latest\":{\"desktop\":\"1." + new string('9', 10_000_000) + "x\"}},\"maintenance\":{\"is_maintenance\":false}}";
+
+        _ = Record.Exception(() => Login());
+
+        Assert.Contains(_f.Player.LogLines, l => l.Contains("not one", StringComparison.Ordinal));
+        Assert.All(_f.Player.LogLines, l => Assert.True(l.Length < 1_000, "a log line quotes the version whole"));
+        Assert.Equal(0, _f.Backend.LoginCount);
+    }
+
+    [Fact]
     public void ABackendRefusalIsABackendError()
     {
         _f.Player.SignedUpAccount();
@@ -123,6 +138,7 @@ public sealed class LoginTests : IDisposable
 
         Assert.Equal(accept ? LoginResultType.Success : LoginResultType.BackendError, result.Type);
         Assert.Equal(accept ? ["start over", "name"] : ["start over"], _asked);
+        Assert.Equal([StartOverMessage], _startOverMessages);
         Assert.True(_f.Get<UserService>().TryGetUserId(out var id));
         Assert.Equal(accept, id != "forgotten-id");
         Assert.Equal(accept ? 1 : 0, _f.Backend.Accounts.Count);

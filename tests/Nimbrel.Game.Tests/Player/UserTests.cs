@@ -170,7 +170,7 @@ public sealed class CustomIdStorageTests : IDisposable
     }
 
     [Fact]
-    public void AnIdLeftInThePreferencesStoreMovesToTheFileAndAnEmptyOneCountsAsNone()
+    public void AnIdLeftInThePreferencesStoreMovesToTheFileAndAnEmptyFileIsUnreadableNotNone()
     {
         using (new PlayerFixture(_folder))
         {
@@ -186,7 +186,9 @@ public sealed class CustomIdStorageTests : IDisposable
             Assert.DoesNotContain("legacy-id", File.ReadAllText(Path.Combine(_folder, Preferences.FileName)), StringComparison.Ordinal);
 
             File.WriteAllText(Path.Combine(_folder, CustomIdStore.FileName), "  ");
-            Assert.False(new UserRepository().Exists);
+            Assert.Equal(CustomIdStore.State.Unreadable, CustomIdStore.Read(out _));
+            Assert.True(new UserRepository().Exists);
+            Assert.False(new UserRepository().TryGetUserId(out _));
         }
     }
 }

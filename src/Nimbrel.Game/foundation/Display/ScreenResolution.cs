@@ -112,7 +112,7 @@ public static class ScreenResolution
         {
             _defaultWidth = 0;
             _defaultHeight = 0;
-            Log.Exception(e, "reading the screen size");
+            Log.Failure(e, "reading the screen size");
         }
     }
 }

@@ -67,7 +67,7 @@ namespace Nimbrel.Api
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Error("[time] " + e.Message);
+                Log.Error("[time] " + Log.Clip(e.Message));
                 return (false, default);
             }
 
@@ -83,7 +83,7 @@ namespace Nimbrel.Api
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentOutOfRangeException)
             {
-                Log.Error("[time] " + e.Message);
+                Log.Error("[time] " + Log.Clip(e.Message));
                 return (false, default);
             }
         }

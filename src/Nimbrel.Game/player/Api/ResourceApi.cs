@@ -118,12 +118,12 @@ public static class ResourceApi
         }
         catch (Backend.BackendErrorException e)
         {
-            Log.Error("[status] " + e.Error.HttpCode.ToString(CultureInfo.InvariantCulture) + " " + e.Error.ErrorMessage);
+            Log.Error("[status] " + e.Error.HttpCode.ToString(CultureInfo.InvariantCulture) + " " + Log.Clip(e.Error.ErrorMessage));
             return (false, null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("[status] " + e.Message);
+            Log.Error("[status] " + Log.Clip(e.Message));
             return (false, null);
         }
     }
@@ -261,7 +261,7 @@ public static class ResourceApiUseCase
             return true;
         }
 
-        Log.Error("[status] the status document names a version that is not one: " + text);
+        Log.Error("[status] the status document names a version that is not one: " + Log.Clip(text));
         return false;
     }
 }

@@ -81,7 +81,7 @@ public sealed class BackendAvatarUrl : IRhythmGameClearCountProvider, UI.IPlayer
         }
         catch (JsonException e)
         {
-            Log.Warning("[card] a player card cannot be read and shows as the default card: " + e.Message);
+            Log.Warning("[card] a player card cannot be read and shows as the default card: " + Log.Clip(e.Message));
             return CreateDefault();
         }
 

@@ -55,7 +55,7 @@ public sealed class DeleteUserUseCase : IDeleteUserUseCase
         }
         catch (Exception e) when (e is AwaitableBackendException or BackendClientException)
         {
-            Log.Warning("[user] the account could not be deleted: " + e.Message);
+            Log.Warning("[user] the account could not be deleted: " + Log.Clip(e.Message));
             await _dialogs.ShowMessageAsync(FailedMessage);
             return;
         }

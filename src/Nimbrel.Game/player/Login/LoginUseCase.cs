@@ -19,6 +19,10 @@ public sealed class LoginUseCase
     public const string StartOverMessage =
         "このデバイスのアカウントがサーバーに見つかりませんでした\nこのデバイスのデータを消去して、新しいアカウントで始めますか？";
 
+    /// <summary>Asked when the account stored on this device (its login id, or the embedded backend's file) cannot be read.</summary>
+    public const string UnreadableAccountMessage =
+        "このデバイスのアカウントを読み込めませんでした\nこのデバイスのデータを消去して、新しいアカウントで始めますか？";
+
     private readonly UserService _userService;
     private readonly PlayerStatisticsRepository _playerStatisticsRepository;
     private readonly ServerRhythmGameSaveDataRepository _serverRhythmGameSaveDataRepository;
@@ -103,6 +107,14 @@ public sealed class LoginUseCase
 
         if (!_userService.TryGetUserId(out var userId))
         {
+            if (_userService.Exists)
+            {
+                // Something is stored in the id's place but it is no id: starting afresh unasked would leave the
+                // account behind for good.
+                Log.Warning("[login] the stored login id cannot be read");
+                return await StartOverAsync(UnreadableAccountMessage);
+            }
+
             return await CreateAccountAndLoginAsync(0);
         }
 
@@ -113,12 +125,19 @@ public sealed class LoginUseCase
         }
         catch (AwaitableBackendException e) when (e.Error.Error == BackendErrorCode.AccountNotFound)
         {
+            if (BackendConnection.LocalStoreSetAside is { } aside)
+            {
+                // The embedded backend's file could not be read and was moved aside: the account is in there.
+                Log.Warning("[login] the stored account was in the local backend file moved aside as " + Path.GetFileName(aside));
+                return await StartOverAsync(UnreadableAccountMessage);
+            }
+
             Log.Warning("[login] the backend does not know the stored account");
-            return await StartOverAsync();
+            return await StartOverAsync(StartOverMessage);
         }
         catch (AwaitableBackendException e)
         {
-            Log.Warning("[login] the login was refused: " + e.Message);
+            Log.Warning("[login] the login was refused: " + Log.Clip(e.Message));
             return new LoginResult(LoginResultType.BackendError);
         }
 
@@ -154,7 +173,7 @@ public sealed class LoginUseCase
         }
         catch (AwaitableBackendException e)
         {
-            Log.Warning("[login] the account could not be created: " + e.Message);
+            Log.Warning("[login] the account could not be created: " + Log.Clip(e.Message));
             return new LoginResult(LoginResultType.BackendError);
         }
     }
@@ -221,10 +240,13 @@ public sealed class LoginUseCase
         return new LoginResult(LoginResultType.Success);
     }
 
-    /// <summary>The backend forgot the account: after the player agrees, the device's data goes and a new account begins.</summary>
-    private async Task<LoginResult> StartOverAsync()
+    /// <summary>
+    /// The stored account cannot be used (the backend forgot it, or it cannot be read): after the player agrees, the
+    /// device's data goes and a new account begins; otherwise nothing changes.
+    /// </summary>
+    private async Task<LoginResult> StartOverAsync(string message)
     {
-        if (!await _dialogs.ConfirmStartOverAsync())
+        if (!await _dialogs.ConfirmStartOverAsync(message))
         {
             return new LoginResult(LoginResultType.BackendError);
         }
@@ -279,7 +301,7 @@ public sealed class LoginUseCase
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Exception(e, "sending the plays owed to the backend");
+            Log.Failure(e, "sending the plays owed to the backend");
         }
     }
 }

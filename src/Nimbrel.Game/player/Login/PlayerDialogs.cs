@@ -14,8 +14,11 @@ public interface IPlayerDialogs
     /// <summary>Asks the new player's name (the first-name dialog).</summary>
     Task<string> AskUserNameAsync();
 
-    /// <summary>Asks whether to start over when the backend no longer knows the stored account.</summary>
-    Task<bool> ConfirmStartOverAsync();
+    /// <summary>
+    /// Asks, with <paramref name="message"/>, whether to start over when the stored account cannot be used (the backend
+    /// no longer knows it, or the device cannot read it).
+    /// </summary>
+    Task<bool> ConfirmStartOverAsync(string message);
 }
 
 /// <summary>The game's dialogs for <see cref="IPlayerDialogs"/>.</summary>
@@ -30,10 +33,10 @@ public sealed class PlayerDialogs : IPlayerDialogs
         return await content.ShowAsync();
     }
 
-    public async Task<bool> ConfirmStartOverAsync()
+    public async Task<bool> ConfirmStartOverAsync(string message)
     {
         var content = await DialogCreator.CreateAsync<DialogStartOverContent>();
-        content.Initialize(LoginUseCase.StartOverMessage);
+        content.Initialize(message);
         return await content.ShowAsync();
     }
 }

@@ -93,7 +93,7 @@ public static class RankingRows
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning("[ranking] the card of " + entry.BackendPlayerId + " cannot be read and shows as the default card: " + e.Message);
+            Log.Warning("[ranking] the card of " + Log.Clip(entry.BackendPlayerId) + " cannot be read and shows as the default card: " + Log.Clip(e.Message));
             return BackendAvatarUrl.Parse(null);
         }
     }

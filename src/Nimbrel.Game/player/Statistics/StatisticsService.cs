@@ -42,7 +42,7 @@ public sealed class StatisticsRepository
         }
         catch (JsonException e)
         {
-            Log.Error("[statistics] the backend record cannot be read and is skipped (" + e.Message + ")");
+            Log.Error("[statistics] the backend record cannot be read and is skipped (" + Log.Clip(e.Message) + ")");
         }
     }
 

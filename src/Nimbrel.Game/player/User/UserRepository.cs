@@ -21,7 +21,7 @@ public sealed class UserRepository
         _userEntity = new ReactiveProperty<UserRecord>(Load());
     }
 
-    /// <summary>True when a login id is stored on this device.</summary>
+    /// <summary>True when a login id is stored on this device, readable or not (see <see cref="TryGetUserId"/>).</summary>
     public bool Exists => CustomIdStore.Exists;
 
     /// <summary>The live profile: the current one at subscription, then each published one.</summary>
@@ -42,7 +42,7 @@ public sealed class UserRepository
         }
         catch (JsonException e)
         {
-            Log.Error("[user] the stored profile cannot be read and the default profile is used (" + e.Message + ")");
+            Log.Error("[user] the stored profile cannot be read and the default profile is used (" + Log.Clip(e.Message) + ")");
             return UserRecord.CreateDefault();
         }
     }
@@ -214,7 +214,7 @@ public sealed class UserService : IUserNameService
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning("[user] the rename was refused: " + e.Message);
+            Log.Warning("[user] the rename was refused: " + Log.Clip(e.Message));
             await _dialogs.ShowMessageAsync(RenameFailedMessage);
             return false;
         }

@@ -93,7 +93,7 @@ public sealed class ColorPalette
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or KeyNotFoundException or InvalidOperationException)
         {
-            Log.Exception(e, "the packaged colour palette (the defaults are used)");
+            Log.Failure(e, "the packaged colour palette (the defaults are used)");
             return null;
         }
     }
@@ -160,7 +160,7 @@ public sealed class CharacterSetting
             }
             catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
             {
-                Log.Exception(e, "the packaged character settings (every picture is centred)");
+                Log.Failure(e, "the packaged character settings (every picture is centred)");
             }
         }
 
@@ -195,7 +195,7 @@ internal static class PackagedResource
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Log.Exception(e, "reading the packaged resource " + key);
+            Log.Failure(e, "reading the packaged resource " + key);
             return null;
         }
     }
