@@ -24,12 +24,10 @@ public sealed class RankingDialogTests : IDisposable
 
     private readonly ProgressFixture _f = new();
     private readonly List<(string Id, bool Blocked)> _openedProfiles = new();
-    private readonly Func<IconId, Task<IAddressableObject<Sprite>>> _iconLoader = UserHeader.DefaultIconLoader;
 
     public RankingDialogTests()
     {
         // Icons come at once: a picture arriving after the test would be handed to frames that no longer run.
-        UserHeader.DefaultIconLoader = static _ => Task.FromResult<IAddressableObject<Sprite>>(new DirectAddressableCacheV2<Sprite>(null));
         _f.Songs((12, MusicReleaseType.Default, 0))
             .Charts((1203, 12, ChartDifficulty.Professional, 90), (1204, 12, ChartDifficulty.Wizard, 125), (1205, 12, ChartDifficulty.Boundary, 140))
             .Table("AchievementMaster", "1,true,Starter,false,false,,First,Second,Third,,")
@@ -39,7 +37,6 @@ public sealed class RankingDialogTests : IDisposable
 
     public void Dispose()
     {
-        UserHeader.DefaultIconLoader = _iconLoader;
         _f.Dispose();
     }
 

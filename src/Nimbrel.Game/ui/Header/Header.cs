@@ -48,11 +48,8 @@ public sealed class UserHeader : Component
     public AchievementBackground AchievementBackground { get; set; } = null!;
     public UIImage IconImage { get; set; } = null!;
 
-    /// <summary>How new strips load an icon's picture (the icon loader; tests replace it).</summary>
-    public static Func<IconId, Task<IAddressableObject<Sprite>>> DefaultIconLoader { get; set; } = IconImageLoader.GetAsync;
-
     /// <summary>How this strip loads an icon's picture.</summary>
-    public Func<IconId, Task<IAddressableObject<Sprite>>> IconLoader { get; set; } = DefaultIconLoader;
+    public Func<IconId, Task<IAddressableObject<Sprite>>> IconLoader { get; set; } = IconImageLoader.GetAsync;
 
     public int ShownRarity => AchievementBackground.ShownRarity;
 
