@@ -15,9 +15,6 @@ public abstract class ScreenLifetimeScope<TView, TPresenter> : LifetimeScope
 {
     private TView? _view;
 
-    /// <summary>Registrations applied after the scene's own (tests replace services here).</summary>
-    public static Action<ContainerBuilder>? Overrides { get; set; }
-
     /// <summary>Builds the screen's objects: a screen-covering canvas with the view, and the scope.</summary>
     protected static void BuildScene<TScope>(string name, Func<Transform, TView> createView)
         where TScope : ScreenLifetimeScope<TView, TPresenter>, new()
@@ -37,7 +34,7 @@ public abstract class ScreenLifetimeScope<TView, TPresenter> : LifetimeScope
         builder.RegisterComponent(_view!);
         builder.RegisterPresenter<TPresenter>();
         ConfigureScreen(builder);
-        Overrides?.Invoke(builder);
+        SceneScopeOverrides.ApplyTo(this, builder);
     }
 
     /// <summary>The screen's own registrations beside its view and presenter.</summary>

@@ -25,7 +25,9 @@ public sealed class AutoPlayResultTests : PlayFixture
         Host.Run(LifetimeScope.Root.Resolve<InitializeService>().InitializeAsync());
 
         // The play leaves through the game's own navigator, into the result scene.
-        RhythmGameLifetimeScope.Overrides = b => b.RegisterInstance(Tutorial).As<ITutorialDialog>();
+        var overrides = LifetimeScope.Root.Resolve<SceneScopeOverrides>();
+        overrides.Clear<RhythmGameLifetimeScope>();
+        overrides.Add<RhythmGameLifetimeScope>(b => b.RegisterInstance(Tutorial).As<ITutorialDialog>());
     }
 
     public override void Dispose()

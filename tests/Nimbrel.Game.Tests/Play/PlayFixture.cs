@@ -120,12 +120,12 @@ public class PlayFixture : IDisposable
         SceneCatalog.RegisterAll();
         LifetimeScope.BuildRoot(RootLifetimeScope.Configure);
         SceneManager.SetActiveScene(SceneManager.CreateScene("RhythmGameLoading"));
-        RhythmGameLifetimeScope.Overrides = b =>
+        LifetimeScope.Root.Resolve<SceneScopeOverrides>().Add<RhythmGameLifetimeScope>(b =>
         {
             b.RegisterInstance(Navigator).As<IRhythmGameNavigator>();
             b.RegisterInstance(Tutorial).As<ITutorialDialog>();
             b.Register(_ => ReleaseCharts).As<IReleaseChartModelLoader>();
-        };
+        });
     }
 
     public HeadlessHost Host { get; }
@@ -297,7 +297,6 @@ public class PlayFixture : IDisposable
 
     public virtual void Dispose()
     {
-        RhythmGameLifetimeScope.Overrides = null;
         RhythmGameAudio.Reset();
         TuningOptions.ResetForTests();
         RenderTuningOptions.ResetForTests();

@@ -2,6 +2,7 @@ using Autofac;
 using Nimbrel.DebugOption;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
+using Nimbrel.Engine.Injection;
 using Nimbrel.RhythmGame;
 using Nimbrel.UI;
 
@@ -56,7 +57,9 @@ public sealed class PlaySceneChromeTests : PlayFixture
     public void TheFirstPlayShowsTheTutorialDialogToItsLastPageAndOnlyThenStarts()
     {
         // The scene's own tutorial dialog, not the counting one.
-        RhythmGameLifetimeScope.Overrides = b => b.RegisterInstance(Navigator).As<IRhythmGameNavigator>();
+        var overrides = LifetimeScope.Root.Resolve<SceneScopeOverrides>();
+        overrides.Clear<RhythmGameLifetimeScope>();
+        overrides.Add<RhythmGameLifetimeScope>(b => b.RegisterInstance(Navigator).As<IRhythmGameNavigator>());
         Assert.False(RhythmGameTutorial.EndTutorial);
         Enter(new DefaultRhythmGamePlayOption(ShippedChartModel(), false, default));
         var start = Presenter!.GameStartAsync();

@@ -42,7 +42,7 @@ public sealed class BootScreenTests : ScreenFixture
     [Fact]
     public void ATitleThatCannotOpenLeavesTheReasonOnTheBootScreen()
     {
-        TitleLifetimeScope.Overrides = builder => builder.Register<ITitleLoginSteps>(_ => throw new InvalidOperationException("no login steps"));
+        OverrideScene<TitleLifetimeScope>(builder => builder.Register<ITitleLoginSteps>(_ => throw new InvalidOperationException("no login steps")));
         Boot();
         var view = SceneManager.FindObjectOfType<BootView>()!;
         Run(() => view.ActionsShown);

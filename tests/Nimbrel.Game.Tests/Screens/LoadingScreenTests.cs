@@ -32,12 +32,11 @@ public sealed class LoadingScreenTests : ScreenFixture
 
     public LoadingScreenTests()
     {
-        RhythmGameLifetimeScope.Overrides = b => b.RegisterInstance(_tutorial).As<ITutorialDialog>();
+        OverrideScene<RhythmGameLifetimeScope>(b => b.RegisterInstance(_tutorial).As<ITutorialDialog>());
     }
 
     public override void Dispose()
     {
-        RhythmGameLifetimeScope.Overrides = null;
         base.Dispose();
     }
 

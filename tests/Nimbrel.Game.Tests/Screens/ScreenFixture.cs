@@ -2,6 +2,7 @@ using Autofac;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
 using Nimbrel.Engine.Hosting;
+using Nimbrel.Engine.Injection;
 using Nimbrel.Home;
 using Nimbrel.Tests.Content;
 using Nimbrel.Title;
@@ -87,10 +88,11 @@ public abstract class ScreenFixture : UI.UIFixture
         _frameContext = SynchronizationContext.Current!;
         Content = new TestContent();
         Content.WriteMinimalTables();
-        TitleLifetimeScope.Overrides = builder => builder.RegisterInstance(Steps).As<ITitleLoginSteps>();
+        OverrideScene<TitleLifetimeScope>(builder => builder.RegisterInstance(Steps).As<ITitleLoginSteps>());
     }
 
     private readonly List<Action<ScreenRouteTable>> _routeChanges = new();
+    private readonly List<Action<SceneScopeOverrides>> _sceneOverrides = new();
 
     protected TestContent Content { get; }
 
@@ -104,7 +106,6 @@ public abstract class ScreenFixture : UI.UIFixture
 
     public override void Dispose()
     {
-        TitleLifetimeScope.Overrides = null;
         base.Dispose();
         Content.Dispose();
     }
@@ -122,17 +123,44 @@ public abstract class ScreenFixture : UI.UIFixture
         // The game's continuations go straight to the frame loop: the test framework's own context would count
         // every continuation still queued when the test ends (the screens have running loops) and wait for it.
         SynchronizationContext.SetSynchronizationContext(_frameContext);
-        NimbrelGame.Start(_routeChanges.Count == 0 ? null : builder => builder.Register(_ =>
+        NimbrelGame.Start(builder =>
         {
-            var routes = SceneCatalog.CreateRoutes();
-            foreach (var change in _routeChanges)
+            builder.RegisterBuildCallback(scope =>
             {
-                change(routes);
+                var overrides = scope.Resolve<SceneScopeOverrides>();
+                foreach (var add in _sceneOverrides)
+                {
+                    add(overrides);
+                }
+            });
+            if (_routeChanges.Count == 0)
+            {
+                return;
             }
 
-            return routes;
-        }).AsSelf().As<IScreenRouter>().SingleInstance());
+            builder.Register(_ =>
+            {
+                var routes = SceneCatalog.CreateRoutes();
+                foreach (var change in _routeChanges)
+                {
+                    change(routes);
+                }
+
+                return routes;
+            }).AsSelf().As<IScreenRouter>().SingleInstance();
+        });
     }
+
+    /// <summary>
+    /// Registers stand-ins in the scopes of <typeparamref name="TScope"/> the game will build (the root scope keeps
+    /// them); a later registration of a service wins over an earlier one. Before <see cref="Boot"/>.
+    /// </summary>
+    protected void OverrideScene<TScope>(Action<ContainerBuilder> configure) where TScope : LifetimeScope =>
+        _sceneOverrides.Add(overrides => overrides.Add<TScope>(configure));
+
+    /// <summary>Takes back every stand-in registered for <typeparamref name="TScope"/>. Before <see cref="Boot"/>.</summary>
+    protected void ClearSceneOverrides<TScope>() where TScope : LifetimeScope =>
+        _sceneOverrides.Add(static overrides => overrides.Clear<TScope>());
 
     /// <summary>Changes the game's route table before the game starts (its root scope then holds the changed table).</summary>
     protected void ChangeRoutes(Action<ScreenRouteTable> change) => _routeChanges.Add(change);

@@ -15,7 +15,7 @@ public sealed class TitleLoginStepsTests : ScreenFixture
 
     public TitleLoginStepsTests()
     {
-        TitleLifetimeScope.Overrides = null;
+        ClearSceneOverrides<TitleLifetimeScope>();
         Directory.CreateDirectory(_folder);
         var (client, web) = EmbeddedBackend.Open(_folder);
         _backend = client;

@@ -51,6 +51,7 @@ public static class RootLifetimeScope
         Register<StatisticsService>(builder);
         ConfigureUseCase(builder);
         SceneCatalog.ConfigureRoutes(builder);
+        builder.RegisterType<SceneScopeOverrides>().AsSelf().SingleInstance();
     }
 
     public static void ConfigureUseCase(ContainerBuilder builder)

@@ -10,9 +10,6 @@ public sealed class RhythmGameLifetimeScope : LifetimeScope
     private RhythmGameManager? _manager;
     private RhythmGameView? _view;
 
-    /// <summary>Registrations applied after the scene's own (headless runs replace destinations and dialogs here).</summary>
-    public static Action<ContainerBuilder>? Overrides { get; set; }
-
     /// <summary>Builds the scene's objects: the stage (camera, lanes, tunnel), the view and the scope.</summary>
     public static void BuildScene(Scene scene)
     {
@@ -67,7 +64,7 @@ public sealed class RhythmGameLifetimeScope : LifetimeScope
         builder.RegisterType<RhythmGameScreenChrome>().As<IRhythmGameScreenChrome>().SingleInstance();
         builder.RegisterType<RhythmGameTutorialDialog>().As<ITutorialDialog>().SingleInstance();
         builder.RegisterInstance(ReleaseChartModelLoader.Instance).As<IReleaseChartModelLoader>();
-        Overrides?.Invoke(builder);
+        SceneScopeOverrides.ApplyTo(this, builder);
         builder.RegisterBuildCallback(scope =>
         {
             manager.Navigator = scope.Resolve<IRhythmGameNavigator>();
