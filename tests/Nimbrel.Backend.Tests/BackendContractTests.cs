@@ -66,7 +66,7 @@ public abstract class BackendContractTests(BackendTarget target)
         Assert.Empty(created.InfoResultPayload.UserData!);
         Assert.Empty(created.InfoResultPayload.PlayerStatistics!);
 
-        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1000" });
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1000", ["TOTAL_COIN"] = "1000", ["MIGRATED_5"] = "true" });
         await device.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "RATE", Value = 130 }]);
         await device.UpdateUserTitleDisplayNameAsync("Mika");
 
@@ -102,21 +102,21 @@ public abstract class BackendContractTests(BackendTarget target)
     public async Task AnExpiredSessionFailsAsNotLoggedInAndOneReloginRenewsIt()
     {
         var (device, login, customId) = await NewPlayerAsync();
-        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "5" });
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["RELEASED_MUSIC_IDS"] = "5" });
 
         Target.Clock.Advance(BackendTarget.TestOptions.SessionLifetime);
 
         // The client did not know the session had ended: the task fails, then the session is gone.
-        var expired = await Assert.ThrowsAsync<BackendClientException>(() => device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "6" }));
+        var expired = await Assert.ThrowsAsync<BackendClientException>(() => device.UpdateUserDataAsync(new Dictionary<string, string> { ["RELEASED_MUSIC_IDS"] = "6" }));
         Assert.Equal(BackendClientErrorCode.NotLoggedIn, expired.Code);
         Assert.False(device.IsLoggedIn);
         Assert.Throws<BackendClientException>(() => { _ = device.GetFriendsListAsync(); });
 
         var renewed = await device.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId });
         Assert.Equal(login.BackendPlayerId, renewed.BackendPlayerId);
-        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "6" });
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["RELEASED_MUSIC_IDS"] = "6" });
         var data = await device.GetUserDataAsync(login.BackendPlayerId);
-        Assert.Equal("6", data.Data["COIN"].Value);
+        Assert.Equal("6", data.Data["RELEASED_MUSIC_IDS"].Value);
     }
 
     [Fact]
@@ -146,8 +146,8 @@ public abstract class BackendContractTests(BackendTarget target)
     public async Task AMultiKeyWriteIsAllOrNothingAndKeepsTheKeysItDoesNotName()
     {
         var (device, login, _) = await NewPlayerAsync();
-        var first = await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "100", ["TOTAL_COIN"] = "500" });
-        var second = await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "112", ["COIN_BONUS_RHYTHM_GAME"] = """{"_latestUseDay":"12/20/2026","_count":1,"_totalCount":7}""" });
+        var first = await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "100", ["TOTAL_COIN"] = "500", ["MIGRATED_5"] = "true" });
+        var second = await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "112", ["TOTAL_COIN"] = "512", ["COIN_BONUS_RHYTHM_GAME"] = """{"_latestUseDay":"12/20/2026","_count":1,"_totalCount":7}""" });
         Assert.True(second.DataVersion > first.DataVersion);
 
         var refused = await Assert.ThrowsAsync<BackendErrorException>(() =>
@@ -156,7 +156,7 @@ public abstract class BackendContractTests(BackendTarget target)
 
         var data = (await device.GetUserDataAsync(login.BackendPlayerId)).Data;
         Assert.Equal("112", data["COIN"].Value);
-        Assert.Equal("500", data["TOTAL_COIN"].Value);
+        Assert.Equal("512", data["TOTAL_COIN"].Value);
         Assert.Equal(7, JsonDocument.Parse(data["COIN_BONUS_RHYTHM_GAME"].Value).RootElement.GetProperty("_totalCount").GetInt32());
         Assert.False(data.ContainsKey("RELEASED_MUSIC_IDS"));
         Assert.Equal(Target.Clock.UtcNow.UtcDateTime, data["COIN"].LastUpdated);
@@ -260,7 +260,11 @@ public abstract class BackendContractTests(BackendTarget target)
 
     public static TheoryData<string, string, BackendErrorCode?> UserDataCases => new()
     {
-        { "COIN", "120", null },
+        { "COIN", "0", null },
+        { "TOTAL_COIN", "60", null },
+        { "COIN", "120", BackendErrorCode.ValueOutOfRange },
+        { "NOTE", "free text", BackendErrorCode.InvalidRequest },
+        { "CHART_SCORE_008004", "{\"_bestScore\":\"998500\"}", BackendErrorCode.InvalidRequest },
         { "COIN", "-20", BackendErrorCode.ValueOutOfRange },
         { "TOTAL_COIN", "12a", BackendErrorCode.InvalidRequest },
         { "TOTAL_COIN", "99999999999", BackendErrorCode.InvalidRequest },
@@ -307,24 +311,24 @@ public abstract class BackendContractTests(BackendTarget target)
         var (device, login, _) = await NewPlayerAsync();
         var options = BackendTarget.TestOptions;
 
-        var tooManyAtOnce = Enumerable.Range(0, options.MaxKeysPerRequest + 1).ToDictionary(i => $"NOTE_{i}", _ => "x");
+        var tooManyAtOnce = Enumerable.Range(0, options.MaxKeysPerRequest + 1).ToDictionary(i => $"CHART_SCORE_{i:D6}", _ => "{}");
         Assert.Equal(BackendErrorCode.LimitExceeded, (await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataAsync(tooManyAtOnce))).Error.Error);
 
-        var tooLong = new Dictionary<string, string> { ["NOTE"] = new string('x', options.MaxValueLength + 1) };
+        var tooLong = new Dictionary<string, string> { ["CHART_SCORE_000001"] = new string('x', options.MaxValueLength + 1) };
         Assert.Equal(BackendErrorCode.LimitExceeded, (await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataAsync(tooLong))).Error.Error);
 
         var longKey = new Dictionary<string, string> { [new string('K', options.MaxKeyLength + 1)] = "1" };
         Assert.Equal(BackendErrorCode.InvalidRequest, (await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataAsync(longKey))).Error.Error);
 
         // The player's keys in all: a write that would pass the limit is refused whole.
-        await device.UpdateUserDataAsync(Enumerable.Range(0, options.MaxKeysPerRequest).ToDictionary(i => $"NOTE_{i}", _ => "x"));
-        var pastTheTotal = Enumerable.Range(100, options.MaxKeysPerPlayer - options.MaxKeysPerRequest + 1).ToDictionary(i => $"NOTE_{i}", _ => "y");
+        await device.UpdateUserDataAsync(Enumerable.Range(0, options.MaxKeysPerRequest).ToDictionary(i => $"CHART_SCORE_{i:D6}", _ => "{}"));
+        var pastTheTotal = Enumerable.Range(100, options.MaxKeysPerPlayer - options.MaxKeysPerRequest + 1).ToDictionary(i => $"CHART_SCORE_{i:D6}", _ => "{}");
         Assert.Equal(BackendErrorCode.LimitExceeded, (await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataAsync(pastTheTotal))).Error.Error);
         Assert.Equal(options.MaxKeysPerRequest, (await device.GetUserDataAsync(login.BackendPlayerId)).Data.Count);
     }
 
     [Fact]
-    public async Task EachSessionHasItsOwnCallBudget()
+    public async Task TheCallBudgetIsThePlayersAndANewLoginDoesNotRefillIt()
     {
         var (device, login, customId) = await NewPlayerAsync();
         var options = BackendTarget.TestOptions;
@@ -335,16 +339,21 @@ public abstract class BackendContractTests(BackendTarget target)
 
         var throttled = await Assert.ThrowsAsync<BackendErrorException>(() => device.GetFriendsListAsync());
         Assert.Equal(BackendErrorCode.Throttled, throttled.Error.Error);
+        Assert.True(throttled.Error.RetryAfterSeconds >= 1);
         Assert.True(device.IsLoggedIn);
 
         var second = Target.NewClient();
         await second.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId });
-        await second.GetUserDataAsync(login.BackendPlayerId);
+        Assert.Equal(BackendErrorCode.Throttled, (await Assert.ThrowsAsync<BackendErrorException>(() => second.GetUserDataAsync(login.BackendPlayerId))).Error.Error);
+
+        // Another player's budget is their own.
+        var (other, otherLogin, _) = await NewPlayerAsync();
+        await other.GetUserDataAsync(otherLogin.BackendPlayerId);
 
         Target.Clock.Advance(TimeSpan.FromSeconds(1));
         for (var i = 0; i < (int)options.SessionRatePerSecond; i++)
         {
-            await device.GetFriendsListAsync();
+            await (i % 2 == 0 ? device : second).GetFriendsListAsync();
         }
 
         await Assert.ThrowsAsync<BackendErrorException>(() => device.GetFriendsListAsync());
@@ -394,9 +403,10 @@ public abstract class BackendContractTests(BackendTarget target)
         var (bob, bobLogin, _) = await NewPlayerAsync();
         const string card = """{"rate":130,"achievementId":1,"achievementRarity":1,"iconId":2,"rhythmGameClearCount":[0,1,0,0,0,0,0]}""";
 
-        foreach (var name in new[] { "   ", "エージェント", "Mika 🎵" })
+        // Names are kept without spaces at the ends and with one space between words.
+        foreach (var (name, kept) in new[] { ("  Mika   Lin ", "Mika Lin"), ("Ame\u0301lie", "Ame\u0301lie"), ("エージェント", "エージェント"), ("Mika 🎵", "Mika 🎵") })
         {
-            Assert.Equal(name, (await alice.UpdateUserTitleDisplayNameAsync(name)).DisplayName);
+            Assert.Equal(kept, (await alice.UpdateUserTitleDisplayNameAsync(name)).DisplayName);
         }
 
         await alice.UpdateAvatarUrlAsync(card);
@@ -409,9 +419,15 @@ public abstract class BackendContractTests(BackendTarget target)
         Assert.Equal("Bob", bobSeenByAlice.DisplayName);
         Assert.Null(bobSeenByAlice.AvatarUrl);
 
-        foreach (var (badName, code) in new[] { ("", BackendErrorCode.InvalidRequest), (new string('n', 26), BackendErrorCode.InvalidRequest), ("tab\there", BackendErrorCode.InvalidRequest) })
+        // Blank, invisible and direction-changing names would show as nothing, or turn the board around.
+        foreach (var badName in new[]
+                 {
+                     "", "   ", "\u3000\u3000", "\u200B", "Mi\u200Bka", "\u202Eakim", "Mika\u2067", "\u3164", "a\u0301\u0301\u0301", "\u0301abc",
+                     new string('n', 26), "tab\there", "two\u2028lines",
+                 })
         {
-            Assert.Equal(code, (await Assert.ThrowsAsync<BackendErrorException>(() => alice.UpdateUserTitleDisplayNameAsync(badName))).Error.Error);
+            var refused = await Assert.ThrowsAsync<BackendErrorException>(() => alice.UpdateUserTitleDisplayNameAsync(badName));
+            Assert.Equal(BackendErrorCode.InvalidRequest, refused.Error.Error);
         }
 
         // Every ranking list parses the cards it shows, so a broken card is never stored.
@@ -499,7 +515,7 @@ public abstract class BackendContractTests(BackendTarget target)
         var (leaving, leavingLogin, customId) = await NewPlayerAsync();
         var (staying, stayingLogin, _) = await NewPlayerAsync();
         var board = NewScoreBoard();
-        await leaving.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "10", ["CHART_SCORE_100104"] = "{}" });
+        await leaving.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "10", ["TOTAL_COIN"] = "10", ["CHART_SCORE_100104"] = "{}" });
         await leaving.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = board, Value = 100 }]);
         await leaving.AddFriendAsync(stayingLogin.BackendPlayerId);
         await staying.AddFriendAsync(leavingLogin.BackendPlayerId);
