@@ -225,7 +225,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
         _queue.Writer.TryComplete();
         if (_writerLoop is not null)
         {
-            await _writerLoop;
+            // Not back on the caller's context: a caller that blocks on the disposal (a game closing on its main
+            // thread) would otherwise wait for itself.
+            await _writerLoop.ConfigureAwait(false);
         }
 
         // Pooled connections keep the file open; let go of them so the file can be moved or deleted.
