@@ -589,6 +589,126 @@ public abstract class BackendContractTests(BackendTarget target)
         Assert.True(device.IsLoggedIn);
     }
 
+    /// <summary>
+    /// Writes the backend must refuse against a stored balance of 100 of a total of 500 (and an unseen migration
+    /// mark for a grant); the stored data stays as it was.
+    /// </summary>
+    public static TheoryData<string, string> RefusedCoinWrites => new()
+    {
+        { """{"COIN":"501"}""", "above the total ever gained" },
+        { """{"TOTAL_COIN":"499"}""", "the total falling" },
+        { """{"COIN":"169","TOTAL_COIN":"569"}""", "69 coins in one write: more than a play pays" },
+        { """{"COIN":"150","TOTAL_COIN":"520"}""", "coins gained without the total" },
+        { """{"COIN":"2147483647","TOTAL_COIN":"2147483647"}""", "the largest balance" },
+        { """{"COIN":"100","TOTAL_COIN":"60000","MIGRATED_9":"true"}""", "a grant past the largest one" },
+        { """{"TOTAL_COIN":"51001"}""", "a repair of the total past the largest grant" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCoinWrites))]
+    public async Task CoinWritesBeyondWhatPlaysPayAreRefusedAndChangeNothing(string write, string why)
+    {
+        var (device, login, _) = await NewPlayerAsync();
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1000", ["TOTAL_COIN"] = "1000", ["MIGRATED_5"] = "true" });
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "100" });
+        var before = (await device.GetUserDataAsync(login.BackendPlayerId)).Data;
+
+        var data = JsonSerializer.Deserialize<Dictionary<string, string>>(write)!;
+        var refused = await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataAsync(data));
+        Assert.True(refused.Error.Error == BackendErrorCode.ValueOutOfRange, why + ": " + refused.Error);
+
+        var after = (await device.GetUserDataAsync(login.BackendPlayerId)).Data;
+        Assert.Equal(before.Select(p => (p.Key, p.Value.Value, p.Value.Version)), after.Select(p => (p.Key, p.Value.Value, p.Value.Version)));
+    }
+
+    [Fact]
+    public async Task PlaysSharesGrantsAndSpendsWithinTheirBoundsAreKept()
+    {
+        var (device, login, _) = await NewPlayerAsync();
+        foreach (var write in new[]
+                 {
+                     """{"COIN":"1000","TOTAL_COIN":"1000","MIGRATED_5":"true"}""",
+                     """{"COIN":"1068","TOTAL_COIN":"1068","COIN_BONUS_RHYTHM_GAME":"{}"}""",
+                     """{"COIN":"1083","TOTAL_COIN":"1083","COIN_BONUS_SHARE":"{}"}""",
+                     """{"COIN":"83","RELEASED_MUSIC_IDS":"6"}""",
+                     """{"TOTAL_COIN":"2083"}""",
+                 })
+        {
+            await device.UpdateUserDataAsync(JsonSerializer.Deserialize<Dictionary<string, string>>(write)!);
+        }
+
+        var data = (await device.GetUserDataAsync(login.BackendPlayerId)).Data;
+        Assert.Equal(("83", "2083"), (data["COIN"].Value, data["TOTAL_COIN"].Value));
+    }
+
+    [Fact]
+    public async Task AStaleConditionalWriteIsRefusedWithTheStoredValuesAndWritesNothing()
+    {
+        var (device, login, customId) = await NewPlayerAsync();
+        var other = Target.NewClient();
+        await other.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId });
+        var first = await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1000", ["TOTAL_COIN"] = "1000", ["MIGRATED_5"] = "true" });
+        Assert.Equal(1, first.Versions!["COIN"]);
+
+        // Both devices read version 1; the other device writes first.
+        await other.UpdateUserDataIfAsync(new Dictionary<string, string> { ["COIN"] = "1015", ["TOTAL_COIN"] = "1015" }, new Dictionary<string, long> { ["COIN"] = 1, ["TOTAL_COIN"] = 1 });
+        var stale = await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataIfAsync(
+            new Dictionary<string, string> { ["COIN"] = "1068", ["TOTAL_COIN"] = "1068", ["COIN_BONUS_RHYTHM_GAME"] = "{}" },
+            new Dictionary<string, long> { ["COIN"] = 1, ["TOTAL_COIN"] = 1 }));
+        Assert.Equal(BackendErrorCode.Conflict, stale.Error.Error);
+        Assert.Equal(409, stale.Error.HttpCode);
+        Assert.Equal(("1015", 2L), (stale.Error.Current!["COIN"].Value, stale.Error.Current["COIN"].Version));
+        Assert.False((await device.GetUserDataAsync(login.BackendPlayerId)).Data.ContainsKey("COIN_BONUS_RHYTHM_GAME"));
+
+        // Read again and repeated from the stored values, it is kept; a key not stored yet has version 0.
+        var repeated = await device.UpdateUserDataIfAsync(
+            new Dictionary<string, string> { ["COIN"] = "1083", ["TOTAL_COIN"] = "1083", ["COIN_BONUS_RHYTHM_GAME"] = "{}" },
+            new Dictionary<string, long> { ["COIN"] = 2, ["TOTAL_COIN"] = 2, ["COIN_BONUS_RHYTHM_GAME"] = 0 });
+        Assert.Equal(3, repeated.Versions!["COIN"]);
+        Assert.Equal(1, repeated.Versions["COIN_BONUS_RHYTHM_GAME"]);
+    }
+
+    [Fact]
+    public async Task TwoDevicesRacingCoinIncrementsLoseNone()
+    {
+        var (device, login, customId) = await NewPlayerAsync();
+        var other = Target.NewClient();
+        await other.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId });
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "0", ["TOTAL_COIN"] = "0" });
+
+        // Each device reads, adds 1 and writes on the condition of what it read, reading again when overtaken.
+        async Task<int> IncrementAsync(IBackendClient client, int times)
+        {
+            var conflicts = 0;
+            for (var i = 0; i < times; i++)
+            {
+                while (true)
+                {
+                    var data = (await client.GetUserDataAsync(login.BackendPlayerId)).Data;
+                    var next = (int.Parse(data["COIN"].Value, System.Globalization.CultureInfo.InvariantCulture) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    try
+                    {
+                        await client.UpdateUserDataIfAsync(new Dictionary<string, string> { ["COIN"] = next, ["TOTAL_COIN"] = next },
+                            new Dictionary<string, long> { ["COIN"] = data["COIN"].Version, ["TOTAL_COIN"] = data["TOTAL_COIN"].Version });
+                        break;
+                    }
+                    catch (BackendErrorException e) when (e.Error.Error == BackendErrorCode.Conflict)
+                    {
+                        conflicts++;
+                    }
+                }
+            }
+
+            return conflicts;
+        }
+
+        var conflicts = await Task.WhenAll(IncrementAsync(device, 12), IncrementAsync(other, 12));
+        var stored = (await device.GetUserDataAsync(login.BackendPlayerId)).Data;
+        Assert.Equal(("24", "24"), (stored["COIN"].Value, stored["TOTAL_COIN"].Value));
+        Assert.Equal(25, stored["COIN"].Version);
+        Assert.True(conflicts.Sum() >= 0);
+    }
+
     protected async Task<(IBackendClient Client, LoginResult Login, string CustomId)> NewPlayerAsync()
     {
         var customId = NewCustomId();

@@ -12,7 +12,7 @@ public abstract class BackendTarget : IAsyncLifetime
     /// <summary>Small enough to reach in a test, large enough for the rest of the suite.</summary>
     public static readonly BackendOptions TestOptions = BackendOptions.Default with
     {
-        SessionBurst = 100,
+        SessionBurst = 200,
         SessionRatePerSecond = 10,
         MaxKeysPerPlayer = 40,
         MaxFriends = 3,
