@@ -137,7 +137,7 @@ public sealed class ServerHttpTests(SqliteServerTarget target) : IClassFixture<S
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private sealed class CapturingLoggerProvider : ILoggerProvider
+    internal sealed class CapturingLoggerProvider : ILoggerProvider
     {
         private readonly StringBuilder _text = new();
 
@@ -148,6 +148,17 @@ public sealed class ServerHttpTests(SqliteServerTarget target) : IClassFixture<S
                 lock (_text)
                 {
                     return _text.ToString();
+                }
+            }
+        }
+
+        public IReadOnlyList<string> Lines
+        {
+            get
+            {
+                lock (_text)
+                {
+                    return _text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 }
             }
         }
