@@ -65,6 +65,7 @@ public static class NimbrelServer
         {
             SessionRatePerSecond = options.SessionRatePerSecond ?? backendOptions.SessionRatePerSecond,
             SessionBurst = options.SessionBurst ?? backendOptions.SessionBurst,
+            Charts = options.ContentDirectory is { Length: > 0 } content ? ChartTable.Load(content) : backendOptions.Charts,
         };
         builder.Services.AddSingleton(sp => new BackendService(
             OpenStore(options), backendOptions, clock, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Nimbrel.Backend")));
@@ -90,6 +91,10 @@ public static class NimbrelServer
         var service = app.Services.GetRequiredService<BackendService>();
         await service.InitializeAsync();
         logger.LogInformation("Store: {Store}", DescribeStore(options));
+        if (backendOptions.Charts is { } charts)
+        {
+            logger.LogInformation("Records and boards of the {Count} charts of the game only", charts.Count);
+        }
 
         if (options.TrustedProxies.Count > 0)
         {

@@ -19,7 +19,8 @@ public sealed record ServerOptions
         "  --max-connections-per-address N  of those, from one client address (default 64)\n" +
         "  --login-rate N                   logins a second from one address (default 2, bursts of 20)\n" +
         "  --account-rate N                 new accounts a minute from one address (default 6, bursts of 6)\n" +
-        "  --trust-proxy ADDRESS            a proxy in front: its X-Forwarded-For names the client (repeatable)";
+        "  --trust-proxy ADDRESS            a proxy in front: its X-Forwarded-For names the client (repeatable)\n" +
+        "  --content DIR                    the game's content folder: records and boards only of its charts";
 
     /// <summary>The address to listen on; loopback unless asked otherwise.</summary>
     public IPEndPoint Listen { get; init; } = new(IPAddress.Loopback, DefaultPort);
@@ -35,6 +36,9 @@ public sealed record ServerOptions
     public int? SessionBurst { get; init; }
 
     public bool JsonLog { get; init; }
+
+    /// <summary>The game's content folder, whose chart table bounds records and boards (none: any chart number).</summary>
+    public string? ContentDirectory { get; init; }
 
     public int MaxConnections { get; init; } = 2048;
 
@@ -125,6 +129,9 @@ public sealed record ServerOptions
                     break;
                 case "--account-rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var accounts) && accounts > 0:
                     options = options with { AccountsPerMinute = accounts, AccountBurst = Math.Max(1, (int)Math.Ceiling(accounts)) };
+                    break;
+                case "--content":
+                    options = options with { ContentDirectory = value };
                     break;
                 case "--trust-proxy" when IPAddress.TryParse(value, out var proxy):
                     options = options with { TrustedProxies = [.. options.TrustedProxies, proxy] };

@@ -161,6 +161,35 @@ public sealed class ServerHardeningTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task RecordsAndBoardsAreKeptOnlyForTheGamesCharts()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Nimbrel.sln")))
+        {
+            root = root.Parent!;
+        }
+
+        // The same chart table the game reads: Morning Relay (1001) has a Wizard chart, Neon Meridian a Boundary chart.
+        var app = await StartAsync(new ServerOptions { ContentDirectory = Path.Combine(root.FullName, "content") });
+        using var player = new HttpBackendClient(NimbrelServer.AddressOf(app));
+        var login = await player.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = NewCustomId(), CreateAccount = true });
+
+        await player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_1001", Value = 9_998_120 }]);
+        await player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_100505", Value = 9_000_000 }]);
+        await player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100104"] = """{"_bestScore":990000}""" });
+        foreach (var board in new[] { "SCORE_0007", "SCORE_1999", "SCORE_100101", "SCORE_999999" })
+        {
+            var refused = await Assert.ThrowsAsync<BackendErrorException>(() => player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = board, Value = 10_400_000 }]));
+            Assert.Equal(BackendErrorCode.InvalidRequest, refused.Error.Error);
+        }
+
+        var unknownChart = await Assert.ThrowsAsync<BackendErrorException>(() => player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_999999"] = """{"_bestScore":1}""" }));
+        Assert.Equal(BackendErrorCode.InvalidRequest, unknownChart.Error.Error);
+        var data = (await player.GetUserDataAsync(login.BackendPlayerId)).Data;
+        Assert.Equal(["CHART_SCORE_100104"], data.Keys);
+    }
+
     public static TheoryData<bool> Stores => new() { false, true };
 
     [Theory]

@@ -51,6 +51,9 @@ public sealed record BackendOptions
     /// </summary>
     public int MaxCoinGrant { get; init; } = 50_000;
 
+    /// <summary>The game's charts; when known, records and boards of charts that do not exist are refused.</summary>
+    public ChartTable? Charts { get; init; }
+
     /// <summary>Combining marks allowed on one letter of a display name.</summary>
     public int MaxCombiningMarksPerLetter { get; init; } = 2;
 

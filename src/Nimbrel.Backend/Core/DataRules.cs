@@ -231,7 +231,14 @@ public static class DataRules
             }
 
             CheckStorable(value, "The value of " + key);
-            CheckValue(key, FormatOf(key), value, options);
+            var format = FormatOf(key);
+            if (format == ValueFormat.ScoreRecord && options.Charts is { } charts &&
+                !(int.TryParse(key.AsSpan(ChartScorePrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var chart) && charts.HasChart(chart)))
+            {
+                throw BackendErrors.Invalid(key + " is not the record of a chart of the game.");
+            }
+
+            CheckValue(key, format, value, options);
         }
     }
 
@@ -273,6 +280,11 @@ public static class DataRules
             }
 
             var aggregation = CheckStatisticName(update.StatisticName);
+            if (aggregation == StatisticAggregation.Max && options.Charts is { } charts && !charts.HasBoard(update.StatisticName[ScoreStatisticPrefix.Length..]))
+            {
+                throw BackendErrors.Invalid($"{update.StatisticName} is not the board of a Wizard or Boundary chart.");
+            }
+
             var max = aggregation == StatisticAggregation.Last ? options.MaxRate : options.MaxRankingScore;
             if (update.Value < 0 || update.Value > max)
             {
