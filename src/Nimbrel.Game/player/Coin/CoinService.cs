@@ -88,7 +88,10 @@ public interface IAchievementProgressChecks
 /// <summary>
 /// The coin balance and the all-time total, with the daily bonuses of plays (the first 5 each day pay 50 extra)
 /// and shares (the first 3 each day pay 15). The backend is written first; memory changes only once it has
-/// accepted the write. Operations run one at a time, each from the values the previous one left.
+/// accepted the write. Operations run one at a time, each from the values the previous one left. Every write is
+/// conditional on the versions of "COIN" and "TOTAL_COIN" last read: when another device on the account wrote
+/// first, the backend answers with the stored values and the operation is applied to them and written again, so no
+/// gain or spend of either device is lost or counted twice.
 /// </summary>
 public sealed class CoinService
 {
