@@ -111,6 +111,10 @@ public sealed class ServerHttpTests(SqliteServerTarget target) : IClassFixture<S
         { ["--listen"], null },
         { ["--bogus", "1"], null },
         { ["--session-rate", "-3"], null },
+        { ["--max-connections", "500", "--max-connections-per-address", "20", "--login-rate", "5", "--account-rate", "2", "--trust-proxy", "127.0.0.1", "--content", "content"], "127.0.0.1:7340" },
+        { ["--max-connections", "0"], null },
+        { ["--trust-proxy", "a-proxy"], null },
+        { ["--login-rate", "fast"], null },
     };
 
     [Theory]
