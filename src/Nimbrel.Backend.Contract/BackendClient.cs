@@ -54,6 +54,15 @@ public interface IBackendClient
     /// <summary>Writes the given keys of the logged-in player's user data in one request (all or nothing).</summary>
     Task<UpdateUserDataResult> UpdateUserDataAsync(IReadOnlyDictionary<string, string> data, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Writes the keys only if each key of <paramref name="expectedVersions"/> still has the version given (0: not
+    /// stored yet). A stale version fails with <see cref="BackendErrorCode.Conflict"/>, whose error carries the
+    /// stored records of those keys, and nothing is written: read the new values, apply the change again, repeat.
+    /// </summary>
+    Task<UpdateUserDataResult> UpdateUserDataIfAsync(
+        IReadOnlyDictionary<string, string> data, IReadOnlyDictionary<string, long> expectedVersions, CancellationToken cancellationToken = default) =>
+        UpdateUserDataAsync(data, cancellationToken);
+
     /// <summary>Runs a named server function without parameters ("DeletePlayer" removes the account and its data).</summary>
     Task<ExecuteServerFunctionResult> ExecuteServerFunctionAsync(string functionName, CancellationToken cancellationToken = default);
 

@@ -36,10 +36,20 @@ public enum BackendErrorCode
     FunctionNotFound = 9,
     InternalError = 10,
     ServiceUnavailable = 11,
+
+    /// <summary>A conditional write named a version that is no longer the stored one: read again and repeat.</summary>
+    Conflict = 12,
 }
 
 /// <summary>The backend's error record as the game receives it.</summary>
-public sealed record BackendError(int HttpCode, BackendErrorCode Error, string ErrorMessage);
+public sealed record BackendError(int HttpCode, BackendErrorCode Error, string ErrorMessage)
+{
+    /// <summary>With <see cref="BackendErrorCode.Conflict"/>: the stored records (value and version) of the keys the write was conditional on.</summary>
+    public Dictionary<string, UserDataRecord>? Current { get; init; }
+
+    /// <summary>With <see cref="BackendErrorCode.Throttled"/>: seconds to wait before trying again.</summary>
+    public int? RetryAfterSeconds { get; init; }
+}
 
 /// <summary>A call the backend answered with an error (or could not answer at all).</summary>
 public sealed class BackendErrorException(BackendError error) : Exception(error.Error + ": " + error.ErrorMessage)

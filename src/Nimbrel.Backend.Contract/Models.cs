@@ -41,6 +41,9 @@ public sealed class UserDataRecord
     public string Value { get; set; } = string.Empty;
 
     public DateTime LastUpdated { get; set; }
+
+    /// <summary>Grows with every write of the key (0: never written); a conditional write names the version it read.</summary>
+    public long Version { get; set; }
 }
 
 public sealed class GetPlayerCombinedInfoResultPayload
@@ -97,6 +100,9 @@ public sealed class UpdateUserDataResult
 {
     /// <summary>Grows with every write of the player's user data.</summary>
     public long DataVersion { get; set; }
+
+    /// <summary>The new version of each key written.</summary>
+    public Dictionary<string, long>? Versions { get; set; }
 }
 
 public sealed class ExecuteServerFunctionResult

@@ -16,7 +16,7 @@ try
     await app.WaitForShutdownAsync();
     return 0;
 }
-catch (Exception e) when (e is IOException or InvalidOperationException or Npgsql.NpgsqlException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception e) when (e is IOException or FormatException or InvalidOperationException or Npgsql.NpgsqlException or Microsoft.Data.Sqlite.SqliteException)
 {
     Console.Error.WriteLine("Nimbrel.Server could not start: " + e.Message);
     return 1;

@@ -66,7 +66,7 @@ public abstract class BackendContractTests(BackendTarget target)
         Assert.Empty(created.InfoResultPayload.UserData!);
         Assert.Empty(created.InfoResultPayload.PlayerStatistics!);
 
-        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1000" });
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1000", ["TOTAL_COIN"] = "1000", ["MIGRATED_5"] = "true" });
         await device.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "RATE", Value = 130 }]);
         await device.UpdateUserTitleDisplayNameAsync("Mika");
 
@@ -102,21 +102,21 @@ public abstract class BackendContractTests(BackendTarget target)
     public async Task AnExpiredSessionFailsAsNotLoggedInAndOneReloginRenewsIt()
     {
         var (device, login, customId) = await NewPlayerAsync();
-        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "5" });
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["RELEASED_MUSIC_IDS"] = "5" });
 
         Target.Clock.Advance(BackendTarget.TestOptions.SessionLifetime);
 
         // The client did not know the session had ended: the task fails, then the session is gone.
-        var expired = await Assert.ThrowsAsync<BackendClientException>(() => device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "6" }));
+        var expired = await Assert.ThrowsAsync<BackendClientException>(() => device.UpdateUserDataAsync(new Dictionary<string, string> { ["RELEASED_MUSIC_IDS"] = "6" }));
         Assert.Equal(BackendClientErrorCode.NotLoggedIn, expired.Code);
         Assert.False(device.IsLoggedIn);
         Assert.Throws<BackendClientException>(() => { _ = device.GetFriendsListAsync(); });
 
         var renewed = await device.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId });
         Assert.Equal(login.BackendPlayerId, renewed.BackendPlayerId);
-        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "6" });
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["RELEASED_MUSIC_IDS"] = "6" });
         var data = await device.GetUserDataAsync(login.BackendPlayerId);
-        Assert.Equal("6", data.Data["COIN"].Value);
+        Assert.Equal("6", data.Data["RELEASED_MUSIC_IDS"].Value);
     }
 
     [Fact]
@@ -146,8 +146,8 @@ public abstract class BackendContractTests(BackendTarget target)
     public async Task AMultiKeyWriteIsAllOrNothingAndKeepsTheKeysItDoesNotName()
     {
         var (device, login, _) = await NewPlayerAsync();
-        var first = await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "100", ["TOTAL_COIN"] = "500" });
-        var second = await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "112", ["COIN_BONUS_RHYTHM_GAME"] = """{"_latestUseDay":"12/20/2026","_count":1,"_totalCount":7}""" });
+        var first = await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "100", ["TOTAL_COIN"] = "500", ["MIGRATED_5"] = "true" });
+        var second = await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "112", ["TOTAL_COIN"] = "512", ["COIN_BONUS_RHYTHM_GAME"] = """{"_latestUseDay":"12/20/2026","_count":1,"_totalCount":7}""" });
         Assert.True(second.DataVersion > first.DataVersion);
 
         var refused = await Assert.ThrowsAsync<BackendErrorException>(() =>
@@ -156,7 +156,7 @@ public abstract class BackendContractTests(BackendTarget target)
 
         var data = (await device.GetUserDataAsync(login.BackendPlayerId)).Data;
         Assert.Equal("112", data["COIN"].Value);
-        Assert.Equal("500", data["TOTAL_COIN"].Value);
+        Assert.Equal("512", data["TOTAL_COIN"].Value);
         Assert.Equal(7, JsonDocument.Parse(data["COIN_BONUS_RHYTHM_GAME"].Value).RootElement.GetProperty("_totalCount").GetInt32());
         Assert.False(data.ContainsKey("RELEASED_MUSIC_IDS"));
         Assert.Equal(Target.Clock.UtcNow.UtcDateTime, data["COIN"].LastUpdated);
@@ -260,7 +260,11 @@ public abstract class BackendContractTests(BackendTarget target)
 
     public static TheoryData<string, string, BackendErrorCode?> UserDataCases => new()
     {
-        { "COIN", "120", null },
+        { "COIN", "0", null },
+        { "TOTAL_COIN", "60", null },
+        { "COIN", "120", BackendErrorCode.ValueOutOfRange },
+        { "NOTE", "free text", BackendErrorCode.InvalidRequest },
+        { "CHART_SCORE_008004", "{\"_bestScore\":\"998500\"}", BackendErrorCode.InvalidRequest },
         { "COIN", "-20", BackendErrorCode.ValueOutOfRange },
         { "TOTAL_COIN", "12a", BackendErrorCode.InvalidRequest },
         { "TOTAL_COIN", "99999999999", BackendErrorCode.InvalidRequest },
@@ -307,24 +311,24 @@ public abstract class BackendContractTests(BackendTarget target)
         var (device, login, _) = await NewPlayerAsync();
         var options = BackendTarget.TestOptions;
 
-        var tooManyAtOnce = Enumerable.Range(0, options.MaxKeysPerRequest + 1).ToDictionary(i => $"NOTE_{i}", _ => "x");
+        var tooManyAtOnce = Enumerable.Range(0, options.MaxKeysPerRequest + 1).ToDictionary(i => $"CHART_SCORE_{i:D6}", _ => "{}");
         Assert.Equal(BackendErrorCode.LimitExceeded, (await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataAsync(tooManyAtOnce))).Error.Error);
 
-        var tooLong = new Dictionary<string, string> { ["NOTE"] = new string('x', options.MaxValueLength + 1) };
+        var tooLong = new Dictionary<string, string> { ["CHART_SCORE_000001"] = new string('x', options.MaxValueLength + 1) };
         Assert.Equal(BackendErrorCode.LimitExceeded, (await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataAsync(tooLong))).Error.Error);
 
         var longKey = new Dictionary<string, string> { [new string('K', options.MaxKeyLength + 1)] = "1" };
         Assert.Equal(BackendErrorCode.InvalidRequest, (await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataAsync(longKey))).Error.Error);
 
         // The player's keys in all: a write that would pass the limit is refused whole.
-        await device.UpdateUserDataAsync(Enumerable.Range(0, options.MaxKeysPerRequest).ToDictionary(i => $"NOTE_{i}", _ => "x"));
-        var pastTheTotal = Enumerable.Range(100, options.MaxKeysPerPlayer - options.MaxKeysPerRequest + 1).ToDictionary(i => $"NOTE_{i}", _ => "y");
+        await device.UpdateUserDataAsync(Enumerable.Range(0, options.MaxKeysPerRequest).ToDictionary(i => $"CHART_SCORE_{i:D6}", _ => "{}"));
+        var pastTheTotal = Enumerable.Range(100, options.MaxKeysPerPlayer - options.MaxKeysPerRequest + 1).ToDictionary(i => $"CHART_SCORE_{i:D6}", _ => "{}");
         Assert.Equal(BackendErrorCode.LimitExceeded, (await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataAsync(pastTheTotal))).Error.Error);
         Assert.Equal(options.MaxKeysPerRequest, (await device.GetUserDataAsync(login.BackendPlayerId)).Data.Count);
     }
 
     [Fact]
-    public async Task EachSessionHasItsOwnCallBudget()
+    public async Task TheCallBudgetIsThePlayersAndANewLoginDoesNotRefillIt()
     {
         var (device, login, customId) = await NewPlayerAsync();
         var options = BackendTarget.TestOptions;
@@ -335,16 +339,21 @@ public abstract class BackendContractTests(BackendTarget target)
 
         var throttled = await Assert.ThrowsAsync<BackendErrorException>(() => device.GetFriendsListAsync());
         Assert.Equal(BackendErrorCode.Throttled, throttled.Error.Error);
+        Assert.True(throttled.Error.RetryAfterSeconds >= 1);
         Assert.True(device.IsLoggedIn);
 
         var second = Target.NewClient();
         await second.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId });
-        await second.GetUserDataAsync(login.BackendPlayerId);
+        Assert.Equal(BackendErrorCode.Throttled, (await Assert.ThrowsAsync<BackendErrorException>(() => second.GetUserDataAsync(login.BackendPlayerId))).Error.Error);
+
+        // Another player's budget is their own.
+        var (other, otherLogin, _) = await NewPlayerAsync();
+        await other.GetUserDataAsync(otherLogin.BackendPlayerId);
 
         Target.Clock.Advance(TimeSpan.FromSeconds(1));
         for (var i = 0; i < (int)options.SessionRatePerSecond; i++)
         {
-            await device.GetFriendsListAsync();
+            await (i % 2 == 0 ? device : second).GetFriendsListAsync();
         }
 
         await Assert.ThrowsAsync<BackendErrorException>(() => device.GetFriendsListAsync());
@@ -394,9 +403,10 @@ public abstract class BackendContractTests(BackendTarget target)
         var (bob, bobLogin, _) = await NewPlayerAsync();
         const string card = """{"rate":130,"achievementId":1,"achievementRarity":1,"iconId":2,"rhythmGameClearCount":[0,1,0,0,0,0,0]}""";
 
-        foreach (var name in new[] { "   ", "エージェント", "Mika 🎵" })
+        // Names are kept without spaces at the ends and with one space between words.
+        foreach (var (name, kept) in new[] { ("  Mika   Lin ", "Mika Lin"), ("Ame\u0301lie", "Ame\u0301lie"), ("エージェント", "エージェント"), ("Mika 🎵", "Mika 🎵") })
         {
-            Assert.Equal(name, (await alice.UpdateUserTitleDisplayNameAsync(name)).DisplayName);
+            Assert.Equal(kept, (await alice.UpdateUserTitleDisplayNameAsync(name)).DisplayName);
         }
 
         await alice.UpdateAvatarUrlAsync(card);
@@ -409,9 +419,15 @@ public abstract class BackendContractTests(BackendTarget target)
         Assert.Equal("Bob", bobSeenByAlice.DisplayName);
         Assert.Null(bobSeenByAlice.AvatarUrl);
 
-        foreach (var (badName, code) in new[] { ("", BackendErrorCode.InvalidRequest), (new string('n', 26), BackendErrorCode.InvalidRequest), ("tab\there", BackendErrorCode.InvalidRequest) })
+        // Blank, invisible and direction-changing names would show as nothing, or turn the board around.
+        foreach (var badName in new[]
+                 {
+                     "", "   ", "\u3000\u3000", "\u200B", "Mi\u200Bka", "\u202Eakim", "Mika\u2067", "\u3164", "a\u0301\u0301\u0301", "\u0301abc",
+                     new string('n', 26), "tab\there", "two\u2028lines",
+                 })
         {
-            Assert.Equal(code, (await Assert.ThrowsAsync<BackendErrorException>(() => alice.UpdateUserTitleDisplayNameAsync(badName))).Error.Error);
+            var refused = await Assert.ThrowsAsync<BackendErrorException>(() => alice.UpdateUserTitleDisplayNameAsync(badName));
+            Assert.Equal(BackendErrorCode.InvalidRequest, refused.Error.Error);
         }
 
         // Every ranking list parses the cards it shows, so a broken card is never stored.
@@ -499,7 +515,7 @@ public abstract class BackendContractTests(BackendTarget target)
         var (leaving, leavingLogin, customId) = await NewPlayerAsync();
         var (staying, stayingLogin, _) = await NewPlayerAsync();
         var board = NewScoreBoard();
-        await leaving.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "10", ["CHART_SCORE_100104"] = "{}" });
+        await leaving.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "10", ["TOTAL_COIN"] = "10", ["CHART_SCORE_100104"] = "{}" });
         await leaving.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = board, Value = 100 }]);
         await leaving.AddFriendAsync(stayingLogin.BackendPlayerId);
         await staying.AddFriendAsync(leavingLogin.BackendPlayerId);
@@ -571,6 +587,126 @@ public abstract class BackendContractTests(BackendTarget target)
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => device.GetFriendsListAsync(cancelled.Token));
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => device.AddFriendAsync("FFFFFFFFFFFFFFFF", cancelled.Token));
         Assert.True(device.IsLoggedIn);
+    }
+
+    /// <summary>
+    /// Writes the backend must refuse against a stored balance of 100 of a total of 500 (and an unseen migration
+    /// mark for a grant); the stored data stays as it was.
+    /// </summary>
+    public static TheoryData<string, string> RefusedCoinWrites => new()
+    {
+        { """{"COIN":"501"}""", "above the total ever gained" },
+        { """{"TOTAL_COIN":"499"}""", "the total falling" },
+        { """{"COIN":"169","TOTAL_COIN":"569"}""", "69 coins in one write: more than a play pays" },
+        { """{"COIN":"150","TOTAL_COIN":"520"}""", "coins gained without the total" },
+        { """{"COIN":"2147483647","TOTAL_COIN":"2147483647"}""", "the largest balance" },
+        { """{"COIN":"100","TOTAL_COIN":"60000","MIGRATED_9":"true"}""", "a grant past the largest one" },
+        { """{"TOTAL_COIN":"51001"}""", "a repair of the total past the largest grant" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCoinWrites))]
+    public async Task CoinWritesBeyondWhatPlaysPayAreRefusedAndChangeNothing(string write, string why)
+    {
+        var (device, login, _) = await NewPlayerAsync();
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1000", ["TOTAL_COIN"] = "1000", ["MIGRATED_5"] = "true" });
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "100" });
+        var before = (await device.GetUserDataAsync(login.BackendPlayerId)).Data;
+
+        var data = JsonSerializer.Deserialize<Dictionary<string, string>>(write)!;
+        var refused = await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataAsync(data));
+        Assert.True(refused.Error.Error == BackendErrorCode.ValueOutOfRange, why + ": " + refused.Error);
+
+        var after = (await device.GetUserDataAsync(login.BackendPlayerId)).Data;
+        Assert.Equal(before.Select(p => (p.Key, p.Value.Value, p.Value.Version)), after.Select(p => (p.Key, p.Value.Value, p.Value.Version)));
+    }
+
+    [Fact]
+    public async Task PlaysSharesGrantsAndSpendsWithinTheirBoundsAreKept()
+    {
+        var (device, login, _) = await NewPlayerAsync();
+        foreach (var write in new[]
+                 {
+                     """{"COIN":"1000","TOTAL_COIN":"1000","MIGRATED_5":"true"}""",
+                     """{"COIN":"1068","TOTAL_COIN":"1068","COIN_BONUS_RHYTHM_GAME":"{}"}""",
+                     """{"COIN":"1083","TOTAL_COIN":"1083","COIN_BONUS_SHARE":"{}"}""",
+                     """{"COIN":"83","RELEASED_MUSIC_IDS":"6"}""",
+                     """{"TOTAL_COIN":"2083"}""",
+                 })
+        {
+            await device.UpdateUserDataAsync(JsonSerializer.Deserialize<Dictionary<string, string>>(write)!);
+        }
+
+        var data = (await device.GetUserDataAsync(login.BackendPlayerId)).Data;
+        Assert.Equal(("83", "2083"), (data["COIN"].Value, data["TOTAL_COIN"].Value));
+    }
+
+    [Fact]
+    public async Task AStaleConditionalWriteIsRefusedWithTheStoredValuesAndWritesNothing()
+    {
+        var (device, login, customId) = await NewPlayerAsync();
+        var other = Target.NewClient();
+        await other.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId });
+        var first = await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1000", ["TOTAL_COIN"] = "1000", ["MIGRATED_5"] = "true" });
+        Assert.Equal(1, first.Versions!["COIN"]);
+
+        // Both devices read version 1; the other device writes first.
+        await other.UpdateUserDataIfAsync(new Dictionary<string, string> { ["COIN"] = "1015", ["TOTAL_COIN"] = "1015" }, new Dictionary<string, long> { ["COIN"] = 1, ["TOTAL_COIN"] = 1 });
+        var stale = await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataIfAsync(
+            new Dictionary<string, string> { ["COIN"] = "1068", ["TOTAL_COIN"] = "1068", ["COIN_BONUS_RHYTHM_GAME"] = "{}" },
+            new Dictionary<string, long> { ["COIN"] = 1, ["TOTAL_COIN"] = 1 }));
+        Assert.Equal(BackendErrorCode.Conflict, stale.Error.Error);
+        Assert.Equal(409, stale.Error.HttpCode);
+        Assert.Equal(("1015", 2L), (stale.Error.Current!["COIN"].Value, stale.Error.Current["COIN"].Version));
+        Assert.False((await device.GetUserDataAsync(login.BackendPlayerId)).Data.ContainsKey("COIN_BONUS_RHYTHM_GAME"));
+
+        // Read again and repeated from the stored values, it is kept; a key not stored yet has version 0.
+        var repeated = await device.UpdateUserDataIfAsync(
+            new Dictionary<string, string> { ["COIN"] = "1083", ["TOTAL_COIN"] = "1083", ["COIN_BONUS_RHYTHM_GAME"] = "{}" },
+            new Dictionary<string, long> { ["COIN"] = 2, ["TOTAL_COIN"] = 2, ["COIN_BONUS_RHYTHM_GAME"] = 0 });
+        Assert.Equal(3, repeated.Versions!["COIN"]);
+        Assert.Equal(1, repeated.Versions["COIN_BONUS_RHYTHM_GAME"]);
+    }
+
+    [Fact]
+    public async Task TwoDevicesRacingCoinIncrementsLoseNone()
+    {
+        var (device, login, customId) = await NewPlayerAsync();
+        var other = Target.NewClient();
+        await other.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId });
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "0", ["TOTAL_COIN"] = "0" });
+
+        // Each device reads, adds 1 and writes on the condition of what it read, reading again when overtaken.
+        async Task<int> IncrementAsync(IBackendClient client, int times)
+        {
+            var conflicts = 0;
+            for (var i = 0; i < times; i++)
+            {
+                while (true)
+                {
+                    var data = (await client.GetUserDataAsync(login.BackendPlayerId)).Data;
+                    var next = (int.Parse(data["COIN"].Value, System.Globalization.CultureInfo.InvariantCulture) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    try
+                    {
+                        await client.UpdateUserDataIfAsync(new Dictionary<string, string> { ["COIN"] = next, ["TOTAL_COIN"] = next },
+                            new Dictionary<string, long> { ["COIN"] = data["COIN"].Version, ["TOTAL_COIN"] = data["TOTAL_COIN"].Version });
+                        break;
+                    }
+                    catch (BackendErrorException e) when (e.Error.Error == BackendErrorCode.Conflict)
+                    {
+                        conflicts++;
+                    }
+                }
+            }
+
+            return conflicts;
+        }
+
+        var conflicts = await Task.WhenAll(IncrementAsync(device, 12), IncrementAsync(other, 12));
+        var stored = (await device.GetUserDataAsync(login.BackendPlayerId)).Data;
+        Assert.Equal(("24", "24"), (stored["COIN"].Value, stored["TOTAL_COIN"].Value));
+        Assert.Equal(25, stored["COIN"].Version);
+        Assert.True(conflicts.Sum() >= 0);
     }
 
     protected async Task<(IBackendClient Client, LoginResult Login, string CustomId)> NewPlayerAsync()

@@ -4,7 +4,7 @@ namespace Nimbrel.Backend.Tests;
 
 public sealed class FaultInjectionTests(EmbeddedTarget target) : IClassFixture<EmbeddedTarget>
 {
-    private static readonly Dictionary<string, string> Coins = new() { ["COIN"] = "10" };
+    private static readonly Dictionary<string, string> Coins = new() { ["COIN"] = "10", ["TOTAL_COIN"] = "10" };
 
     private FaultInjectingBackendClient NewBackend() => new(target.NewClient(), target.WebService);
 

@@ -17,7 +17,7 @@ public sealed class ServerHttpTests(SqliteServerTarget target) : IClassFixture<S
         await client.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = Guid.NewGuid().ToString("N"), CreateAccount = true });
 
         // Each value and the key count are within their limits; the body as a whole is not.
-        var big = Enumerable.Range(0, 9).ToDictionary(i => $"NOTE_{i}", _ => new string('x', BackendTarget.TestOptions.MaxValueLength));
+        var big = Enumerable.Range(0, 9).ToDictionary(i => $"CHART_SCORE_{i:D6}", _ => new string('x', BackendTarget.TestOptions.MaxValueLength));
         var tooLarge = await Assert.ThrowsAsync<BackendErrorException>(() => client.UpdateUserDataAsync(big));
         Assert.Equal(BackendErrorCode.LimitExceeded, tooLarge.Error.Error);
         Assert.Equal(413, tooLarge.Error.HttpCode);
@@ -84,7 +84,7 @@ public sealed class ServerHttpTests(SqliteServerTarget target) : IClassFixture<S
             using var client = new HttpBackendClient(NimbrelServer.AddressOf(app));
             var customId = Guid.NewGuid().ToString("N");
             var login = await client.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId, CreateAccount = true });
-            await client.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1" });
+            await client.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1", ["TOTAL_COIN"] = "1" });
             await Assert.ThrowsAsync<BackendErrorException>(() => client.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "-1" }));
             await Assert.ThrowsAsync<BackendErrorException>(() => new HttpBackendClient(NimbrelServer.AddressOf(app))
                 .LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId + "-unknown" }));
@@ -111,6 +111,10 @@ public sealed class ServerHttpTests(SqliteServerTarget target) : IClassFixture<S
         { ["--listen"], null },
         { ["--bogus", "1"], null },
         { ["--session-rate", "-3"], null },
+        { ["--max-connections", "500", "--max-connections-per-address", "20", "--login-rate", "5", "--account-rate", "2", "--trust-proxy", "127.0.0.1", "--content", "content"], "127.0.0.1:7340" },
+        { ["--max-connections", "0"], null },
+        { ["--trust-proxy", "a-proxy"], null },
+        { ["--login-rate", "fast"], null },
     };
 
     [Theory]
@@ -137,7 +141,7 @@ public sealed class ServerHttpTests(SqliteServerTarget target) : IClassFixture<S
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private sealed class CapturingLoggerProvider : ILoggerProvider
+    internal sealed class CapturingLoggerProvider : ILoggerProvider
     {
         private readonly StringBuilder _text = new();
 
@@ -148,6 +152,17 @@ public sealed class ServerHttpTests(SqliteServerTarget target) : IClassFixture<S
                 lock (_text)
                 {
                     return _text.ToString();
+                }
+            }
+        }
+
+        public IReadOnlyList<string> Lines
+        {
+            get
+            {
+                lock (_text)
+                {
+                    return _text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 }
             }
         }

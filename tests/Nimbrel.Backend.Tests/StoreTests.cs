@@ -106,17 +106,22 @@ public abstract class StoreTests : IAsyncLifetime
             InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetPlayerProfile = true, GetPlayerStatistics = true, GetUserData = true },
         });
 
-        Assert.Equal(2, await store.GetSchemaVersionAsync(CancellationToken.None));
+        Assert.Equal(store.LatestSchemaVersion, await store.GetSchemaVersionAsync(CancellationToken.None));
         Assert.Equal("00000000000000AA", login.BackendPlayerId);
         Assert.Equal("Old", login.InfoResultPayload!.PlayerProfile!.DisplayName);
         Assert.Equal("300", login.InfoResultPayload.UserData!["COIN"].Value);
         Assert.Equal(120, Assert.Single(login.InfoResultPayload.PlayerStatistics!).Value);
         Assert.Equal(["00000000000000BB", "00000000000000AA"], (await client.GetLeaderboardAsync("RATE", 0, 10)).Leaderboard.Select(e => e.BackendPlayerId));
         Assert.Equal("00000000000000BB", Assert.Single((await client.GetFriendsListAsync()).Friends).FriendBackendPlayerId);
-        Assert.True((await client.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "310" })).DataVersion > 0);
+        Assert.Equal(1, login.InfoResultPayload.UserData["COIN"].Version);
+
+        // The old rows count towards the player's quota from the start.
+        Assert.Equal((1L, (long)"COIN300".Length), await store.GetUsageAsync("00000000000000AA", CancellationToken.None));
+        Assert.True((await client.UpdateUserDataAsync(new Dictionary<string, string> { ["TOTAL_COIN"] = "310" })).DataVersion > 0);
+        Assert.Equal((2L, (long)"COIN300TOTAL_COIN310".Length), await store.GetUsageAsync("00000000000000AA", CancellationToken.None));
 
         // Starting again finds nothing left to do.
-        Assert.Equal(2, await store.MigrateToAsync(store.LatestSchemaVersion, CancellationToken.None));
+        Assert.Equal(store.LatestSchemaVersion, await store.MigrateToAsync(store.LatestSchemaVersion, CancellationToken.None));
     }
 
     [Fact]
@@ -149,9 +154,9 @@ public abstract class StoreTests : IAsyncLifetime
         }
 
         // Odd players ask for more keys than they may keep, and one write names no player at all.
-        var writes = players.Select((id, i) => store.UpdateUserDataAsync(id,
-                Enumerable.Range(0, i % 2 == 0 ? 2 : 5).ToDictionary(k => $"K{k}", _ => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), 1, 4, CancellationToken.None))
-            .Append(store.UpdateUserDataAsync("00000000DEADBEEF", new Dictionary<string, string> { ["K"] = "x" }, 1, 4, CancellationToken.None))
+        var writes = players.Select((id, i) => store.UpdateUserDataAsync(id, new UserDataWrite(
+                Enumerable.Range(0, i % 2 == 0 ? 2 : 5).ToDictionary(k => $"K{k}", _ => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), 1, 4, 1 << 20), CancellationToken.None))
+            .Append(store.UpdateUserDataAsync("00000000DEADBEEF", new UserDataWrite(new Dictionary<string, string> { ["K"] = "x" }, 1, 4, 1 << 20), CancellationToken.None))
             .ToList();
         var results = await Task.WhenAll(writes);
 
@@ -173,7 +178,7 @@ public abstract class StoreTests : IAsyncLifetime
         {
             var client = new EmbeddedBackendClient(service);
             await client.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = CustomId, CreateAccount = true });
-            await client.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1" });
+            await client.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1", ["TOTAL_COIN"] = "1" });
 
             var stored = await EverythingStoredAsync(store);
             Assert.NotEmpty(stored);

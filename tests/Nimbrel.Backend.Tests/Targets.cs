@@ -12,7 +12,7 @@ public abstract class BackendTarget : IAsyncLifetime
     /// <summary>Small enough to reach in a test, large enough for the rest of the suite.</summary>
     public static readonly BackendOptions TestOptions = BackendOptions.Default with
     {
-        SessionBurst = 60,
+        SessionBurst = 200,
         SessionRatePerSecond = 10,
         MaxKeysPerPlayer = 40,
         MaxFriends = 3,
@@ -99,6 +99,11 @@ public abstract class ServerTarget : BackendTarget
             Listen = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0),
             DataDirectory = DataFolder,
             PostgresConnectionString = await PostgresConnectionStringAsync(),
+
+            // The contract suite logs in many devices from one address; the limits have tests of their own.
+            LoginBurst = 100_000,
+            MaxConnectionsPerAddress = 100_000,
+            AccountBurst = 100_000,
         };
         _app = await NimbrelServer.BuildAsync(options, Clock, logging: _ => { }, backendOptions: TestOptions);
         await _app.StartAsync();

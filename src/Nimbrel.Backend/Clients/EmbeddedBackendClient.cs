@@ -52,6 +52,10 @@ public sealed class EmbeddedBackendClient(BackendService service) : SessionClien
     public Task<UpdateUserDataResult> UpdateUserDataAsync(IReadOnlyDictionary<string, string> data, CancellationToken cancellationToken = default) =>
         CallAsync(t => OffThread(() => Service.UpdateUserDataAsync(t, data), cancellationToken));
 
+    public Task<UpdateUserDataResult> UpdateUserDataIfAsync(
+        IReadOnlyDictionary<string, string> data, IReadOnlyDictionary<string, long> expectedVersions, CancellationToken cancellationToken = default) =>
+        CallAsync(t => OffThread(() => Service.UpdateUserDataAsync(t, data, expectedVersions), cancellationToken));
+
     public Task<ExecuteServerFunctionResult> ExecuteServerFunctionAsync(string functionName, CancellationToken cancellationToken = default) =>
         CallAsync(t => OffThread(() => Service.ExecuteServerFunctionAsync(t, functionName), cancellationToken));
 

@@ -98,6 +98,10 @@ public sealed class FaultInjectingBackendClient(IBackendClient inner, IGameWebSe
     public Task<UpdateUserDataResult> UpdateUserDataAsync(IReadOnlyDictionary<string, string> data, CancellationToken cancellationToken = default) =>
         PassAsync(nameof(UpdateUserDataAsync), () => inner.UpdateUserDataAsync(data, cancellationToken));
 
+    public Task<UpdateUserDataResult> UpdateUserDataIfAsync(
+        IReadOnlyDictionary<string, string> data, IReadOnlyDictionary<string, long> expectedVersions, CancellationToken cancellationToken = default) =>
+        PassAsync(nameof(UpdateUserDataAsync), () => inner.UpdateUserDataIfAsync(data, expectedVersions, cancellationToken));
+
     public Task<ExecuteServerFunctionResult> ExecuteServerFunctionAsync(string functionName, CancellationToken cancellationToken = default) =>
         PassAsync(nameof(ExecuteServerFunctionAsync), () => inner.ExecuteServerFunctionAsync(functionName, cancellationToken));
 

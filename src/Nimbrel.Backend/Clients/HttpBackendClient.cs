@@ -41,6 +41,12 @@ public sealed class HttpBackendClient : SessionClientBase, IBackendClient, IDisp
         CallAsync(t => _channel.PostAsync<UpdateUserDataResult>(BackendProtocol.UpdateUserData,
             new UserDataBody(data is null ? null : new Dictionary<string, string>(data, StringComparer.Ordinal)), t, cancellationToken));
 
+    public Task<UpdateUserDataResult> UpdateUserDataIfAsync(
+        IReadOnlyDictionary<string, string> data, IReadOnlyDictionary<string, long> expectedVersions, CancellationToken cancellationToken = default) =>
+        CallAsync(t => _channel.PostAsync<UpdateUserDataResult>(BackendProtocol.UpdateUserData,
+            new UserDataBody(data is null ? null : new Dictionary<string, string>(data, StringComparer.Ordinal),
+                expectedVersions is null ? null : new Dictionary<string, long>(expectedVersions, StringComparer.Ordinal)), t, cancellationToken));
+
     public Task<ExecuteServerFunctionResult> ExecuteServerFunctionAsync(string functionName, CancellationToken cancellationToken = default) =>
         CallAsync(t => _channel.PostAsync<ExecuteServerFunctionResult>(BackendProtocol.ExecuteFunction, new FunctionBody(functionName), t, cancellationToken));
 
@@ -175,6 +181,7 @@ internal sealed class BackendHttpChannel : IDisposable
             401 => BackendErrorCode.SessionExpired,
             404 => BackendErrorCode.InvalidRequest,
             413 => BackendErrorCode.LimitExceeded,
+            409 => BackendErrorCode.Conflict,
             429 => BackendErrorCode.Throttled,
             502 or 503 or 504 => BackendErrorCode.ServiceUnavailable,
             >= 500 => BackendErrorCode.InternalError,

@@ -28,8 +28,34 @@ public sealed record BackendOptions
 
     public int MaxKeysPerRequest { get; init; } = 32;
 
-    /// <summary>User-data keys one player may hold in all.</summary>
-    public int MaxKeysPerPlayer { get; init; } = 10_000;
+    /// <summary>
+    /// User-data keys one player may hold in all: a record per chart and a rarity per achievement, a few lists and
+    /// marks; far above what a player of every chart needs.
+    /// </summary>
+    public int MaxKeysPerPlayer { get; init; } = 4_000;
+
+    /// <summary>Bytes (keys and values, UTF-8) one player may keep: about 20 times what a player of every chart keeps.</summary>
+    public long MaxBytesPerPlayer { get; init; } = 8L * 1024 * 1024;
+
+    /// <summary>How long a process trusts a session it has checked before it reads the store again.</summary>
+    public TimeSpan SessionRecheckInterval { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Most coins one write may add: a play pays at most 50 of bonus and 18 of its own (10 x 1.2 x 1.5), a share 15.
+    /// </summary>
+    public int MaxCoinGainPerCall { get; init; } = 68;
+
+    /// <summary>
+    /// Most coins a one-off grant may add: the write that stores a migration mark not stored before (the starting
+    /// coins, 1,000 and 10 per played chart) or a repair of the all-time total alone.
+    /// </summary>
+    public int MaxCoinGrant { get; init; } = 50_000;
+
+    /// <summary>The game's charts; when known, records and boards of charts that do not exist are refused.</summary>
+    public ChartTable? Charts { get; init; }
+
+    /// <summary>Combining marks allowed on one letter of a display name.</summary>
+    public int MaxCombiningMarksPerLetter { get; init; } = 2;
 
     public int MaxStatisticsPerRequest { get; init; } = 32;
 

@@ -20,6 +20,7 @@ public sealed class BackendService : IAsyncDisposable
     private readonly ILogger _logger;
     private readonly SemaphoreSlim _initializing = new(1, 1);
     private volatile bool _initialized;
+    private int _storeDown;
 
     public BackendService(IBackendStore store, BackendOptions? options = null, IBackendClock? clock = null, ILogger? logger = null)
     {
@@ -27,7 +28,7 @@ public sealed class BackendService : IAsyncDisposable
         Options = options ?? BackendOptions.Default;
         Clock = clock ?? SystemBackendClock.Instance;
         _logger = logger ?? NullLogger.Instance;
-        _sessions = new SessionTable(Options, Clock);
+        _sessions = new SessionTable(store, Options, Clock);
     }
 
     public BackendOptions Options { get; }
@@ -59,7 +60,14 @@ public sealed class BackendService : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Logs in; <paramref name="mayCreateAccount"/>, when given, is asked just before an account would be created
+    /// (the server's limit on new accounts per address) and a false answer refuses the login as throttled.
+    /// </summary>
     public Task<LoginResult> LoginWithCustomIdAsync(LoginWithCustomIdRequest? request, CancellationToken cancellationToken = default) =>
+        LoginWithCustomIdAsync(request, null, cancellationToken);
+
+    public Task<LoginResult> LoginWithCustomIdAsync(LoginWithCustomIdRequest? request, Func<bool>? mayCreateAccount, CancellationToken cancellationToken = default) =>
         RunAsync("login", async () =>
         {
             if (request is null)
@@ -79,11 +87,26 @@ public sealed class BackendService : IAsyncDisposable
                     throw BackendErrors.Of(BackendErrorCode.AccountNotFound, "No account has this custom id.");
                 }
 
+                if (mayCreateAccount is not null && !mayCreateAccount())
+                {
+                    throw new BackendErrorException(new BackendError(429, BackendErrorCode.Throttled, "Too many new accounts from this address: try again later.")
+                    {
+                        RetryAfterSeconds = 60,
+                    });
+                }
+
                 (playerId, created) = await CreateAccountAsync(hash, cancellationToken);
             }
 
-            var (ticket, _) = _sessions.Create(playerId);
-            _logger.LogInformation("Player {PlayerId} logged in{Created}", playerId, created ? " with a new account" : string.Empty);
+            var (ticket, _) = await _sessions.CreateAsync(playerId, cancellationToken);
+            if (created)
+            {
+                _logger.LogInformation("Player {PlayerId} logged in with a new account", playerId);
+            }
+            else
+            {
+                _logger.LogDebug("Player {PlayerId} logged in", playerId);
+            }
             return new LoginResult
             {
                 BackendPlayerId = playerId,
@@ -97,9 +120,9 @@ public sealed class BackendService : IAsyncDisposable
         RunAsync("display name", async () =>
         {
             var playerId = await AuthenticateAsync(ticket, cancellationToken);
-            DataRules.CheckDisplayName(displayName, Options);
-            RequireFound(await _store.SetDisplayNameAsync(playerId, displayName!, cancellationToken));
-            return new UpdateUserTitleDisplayNameResult { DisplayName = displayName! };
+            var name = DataRules.NormalizeDisplayName(displayName, Options);
+            RequireFound(await _store.SetDisplayNameAsync(playerId, name, cancellationToken));
+            return new UpdateUserTitleDisplayNameResult { DisplayName = name };
         });
 
     public Task<GetPlayerProfileResult> GetPlayerProfileAsync(string? ticket, string? playerId, CancellationToken cancellationToken = default) =>
@@ -132,17 +155,54 @@ public sealed class BackendService : IAsyncDisposable
         });
 
     public Task<UpdateUserDataResult> UpdateUserDataAsync(string? ticket, IReadOnlyDictionary<string, string>? data, CancellationToken cancellationToken = default) =>
+        UpdateUserDataAsync(ticket, data, null, cancellationToken);
+
+    /// <summary>
+    /// Writes the keys, only if each key of <paramref name="expectedVersions"/> (when given) still has that version;
+    /// a stale version fails with <see cref="BackendErrorCode.Conflict"/> carrying the stored records. Coin keys are
+    /// checked against the stored values (<see cref="CoinRules"/>); a refused write changes nothing.
+    /// </summary>
+    public Task<UpdateUserDataResult> UpdateUserDataAsync(
+        string? ticket, IReadOnlyDictionary<string, string>? data, IReadOnlyDictionary<string, long>? expectedVersions, CancellationToken cancellationToken = default) =>
         RunAsync("user data write", async () =>
         {
             var playerId = await AuthenticateAsync(ticket, cancellationToken);
             DataRules.CheckUserData(data, Options);
-            var result = await _store.UpdateUserDataAsync(playerId, data!, NowMs, Options.MaxKeysPerPlayer, cancellationToken);
-            return result.Status switch
+            DataRules.CheckExpectedVersions(expectedVersions, Options);
+            var coins = CoinRules.Touches(data!);
+            var write = new UserDataWrite(data!, NowMs, Options.MaxKeysPerPlayer, Options.MaxBytesPerPlayer)
             {
-                UserDataWriteStatus.Written => new UpdateUserDataResult { DataVersion = result.DataVersion },
-                UserDataWriteStatus.TooManyKeys => throw BackendErrors.Limit($"A player may keep at most {Options.MaxKeysPerPlayer} user-data keys."),
-                _ => throw AccountGone(),
+                ExpectedVersions = expectedVersions,
+                AlsoRead = coins ? CoinRules.Keys : [],
+                Check = coins ? stored => CoinRules.Check(data!, stored, Options) : null,
             };
+            var result = await _store.UpdateUserDataAsync(playerId, write, cancellationToken);
+            switch (result.Status)
+            {
+                case UserDataWriteStatus.Written:
+                    return new UpdateUserDataResult
+                    {
+                        DataVersion = result.DataVersion,
+                        Versions = result.Versions?.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal),
+                    };
+                case UserDataWriteStatus.Stale:
+                    throw new BackendErrorException(new BackendError(409, BackendErrorCode.Conflict, "The data changed since it was read: read it again and repeat.")
+                    {
+                        Current = (result.Current ?? new Dictionary<string, StoredValue>()).ToDictionary(
+                            p => p.Key, p => new UserDataRecord { Value = p.Value.Value, Version = p.Value.Version }, StringComparer.Ordinal),
+                    });
+                case UserDataWriteStatus.Refused:
+                    _logger.LogWarning("A write of player {PlayerId} was refused: {Reason}", playerId, result.Refusal);
+                    throw BackendErrors.OutOfRange(result.Refusal ?? "The values are out of range.");
+                case UserDataWriteStatus.TooManyKeys:
+                    _logger.LogWarning("A write of player {PlayerId} was refused: more than {Max} keys", playerId, Options.MaxKeysPerPlayer);
+                    throw BackendErrors.Limit($"A player may keep at most {Options.MaxKeysPerPlayer} user-data keys.");
+                case UserDataWriteStatus.TooManyBytes:
+                    _logger.LogWarning("A write of player {PlayerId} was refused: more than {Max} bytes", playerId, Options.MaxBytesPerPlayer);
+                    throw BackendErrors.Limit($"A player may keep at most {Options.MaxBytesPerPlayer / 1024} KiB of user data.");
+                default:
+                    throw AccountGone();
+            }
         });
 
     public Task<UpdatePlayerStatisticsResult> UpdateStatisticsAsync(string? ticket, IReadOnlyList<StatisticUpdate>? statistics, CancellationToken cancellationToken = default) =>
@@ -256,9 +316,8 @@ public sealed class BackendService : IAsyncDisposable
 
     private async Task<string> AuthenticateAsync(string? ticket, CancellationToken cancellationToken)
     {
-        var playerId = _sessions.Resolve(ticket);
         await InitializeAsync(cancellationToken);
-        return playerId;
+        return await _sessions.ResolveAsync(ticket, cancellationToken);
     }
 
     private async Task<(string PlayerId, bool Created)> CreateAccountAsync(byte[] hash, CancellationToken cancellationToken)
@@ -310,6 +369,7 @@ public sealed class BackendService : IAsyncDisposable
             {
                 Value = entry.Value,
                 LastUpdated = DateTimeOffset.FromUnixTimeMilliseconds(entry.UpdatedMs).UtcDateTime,
+                Version = entry.Version,
             };
         }
 
@@ -329,16 +389,64 @@ public sealed class BackendService : IAsyncDisposable
 
     private static BackendErrorException AccountGone() => BackendErrors.Of(BackendErrorCode.AccountNotFound, "The account no longer exists.");
 
+    /// <summary>
+    /// Runs one call. A store that cannot be reached answers "service unavailable" (said once in the log when the
+    /// outage starts and once when it ends); any other fault is an internal error, logged with its cause.
+    /// </summary>
     private async Task<T> RunAsync<T>(string operation, Func<Task<T>> call)
     {
+        T result;
         try
         {
-            return await call();
+            result = await call();
+        }
+        catch (Exception e) when (IsStoreUnreachable(e))
+        {
+            if (Interlocked.Exchange(ref _storeDown, 1) == 0)
+            {
+                _logger.LogError("The store cannot be reached ({Reason}); calls answer 503 until it is back", e.GetBaseException().Message);
+            }
+
+            throw BackendErrors.Of(BackendErrorCode.ServiceUnavailable, "The service is unavailable; try again later.");
         }
         catch (Exception e) when (e is not (BackendErrorException or OperationCanceledException))
         {
             _logger.LogError(e, "The backend failed during {Operation}", operation);
             throw BackendErrors.Of(BackendErrorCode.InternalError, "The backend failed; try again later.");
         }
+        catch (BackendErrorException)
+        {
+            StoreAnswered();
+            throw;
+        }
+
+        StoreAnswered();
+        return result;
+    }
+
+    private void StoreAnswered()
+    {
+        if (Volatile.Read(ref _storeDown) == 1 && Interlocked.Exchange(ref _storeDown, 0) == 1)
+        {
+            _logger.LogWarning("The store answers again");
+        }
+    }
+
+    /// <summary>The database refused the connection, dropped it, or did not answer in time.</summary>
+    private static bool IsStoreUnreachable(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+        {
+            switch (inner)
+            {
+                case System.Net.Sockets.SocketException or TimeoutException or IOException:
+                case Npgsql.NpgsqlException { IsTransient: true }:
+                case Npgsql.PostgresException { SqlState: "57P01" or "57P02" or "57P03" or "53300" }:
+                case Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 5 or 6 or 10 or 13 or 14 }:
+                    return true;
+            }
+        }
+
+        return false;
     }
 }

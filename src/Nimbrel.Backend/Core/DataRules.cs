@@ -56,7 +56,6 @@ public static class DataRules
 
     private enum ValueFormat
     {
-        Any,
         Count,
         CoinBonus,
         IdList,
@@ -90,22 +89,112 @@ public static class DataRules
         }
     }
 
-    public static void CheckDisplayName(string? name, BackendOptions options)
+    public static void CheckDisplayName(string? name, BackendOptions options) => NormalizeDisplayName(name, options);
+
+    /// <summary>
+    /// The display name as it is kept and shown on every board: without spaces at its ends and with
+    /// every run of spaces made one space. Refused: a blank name, control, format (zero-width, joiners, direction
+    /// marks and overrides) and separator characters, invisible filler letters, a name that begins with a
+    /// combining mark, and more than a few combining marks on one letter.
+    /// </summary>
+    public static string NormalizeDisplayName(string? name, BackendOptions options)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > options.MaxDisplayNameLength)
+        if (name is null || name.Length > 4 * options.MaxDisplayNameLength)
         {
             throw BackendErrors.Invalid($"The display name must have 1 to {options.MaxDisplayNameLength} characters.");
         }
 
-        foreach (var c in name)
+        CheckStorable(name, "The display name");
+        // The program runs without culture data, so names are kept as written rather than composed; the mark
+        // limit below bounds what a decomposed name can stack.
+        var composed = name;
+        var builder = new System.Text.StringBuilder(composed.Length);
+        var marks = 0;
+        var pendingSpace = false;
+        for (var i = 0; i < composed.Length; i++)
         {
-            if (char.IsControl(c))
+            var category = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(composed, i);
+            var rune = System.Text.Rune.GetRuneAt(composed, i);
+            switch (category)
             {
-                throw BackendErrors.Invalid("The display name holds a control character.");
+                case System.Globalization.UnicodeCategory.Control:
+                    throw BackendErrors.Invalid("The display name holds a control character.");
+                case System.Globalization.UnicodeCategory.Format:
+                    throw BackendErrors.Invalid("The display name holds an invisible or direction-changing character.");
+                case System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator:
+                    throw BackendErrors.Invalid("The display name holds a line break.");
+                case System.Globalization.UnicodeCategory.PrivateUse or System.Globalization.UnicodeCategory.OtherNotAssigned:
+                    throw BackendErrors.Invalid("The display name holds a character that cannot be shown.");
+                case System.Globalization.UnicodeCategory.SpaceSeparator:
+                    pendingSpace = builder.Length > 0;
+                    marks = 0;
+                    continue;
+                case System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark
+                    or System.Globalization.UnicodeCategory.SpacingCombiningMark:
+                    if (builder.Length == 0 || pendingSpace)
+                    {
+                        throw BackendErrors.Invalid("The display name may not begin a word with a combining mark.");
+                    }
+
+                    if (++marks > options.MaxCombiningMarksPerLetter)
+                    {
+                        throw BackendErrors.Invalid($"The display name may carry at most {options.MaxCombiningMarksPerLetter} combining marks on one letter.");
+                    }
+
+                    break;
+                default:
+                    if (rune.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0xFFFC or 0xFFFD)
+                    {
+                        throw BackendErrors.Invalid("The display name holds an invisible character.");
+                    }
+
+                    marks = 0;
+                    break;
+            }
+
+            if (pendingSpace)
+            {
+                builder.Append(' ');
+                pendingSpace = false;
+            }
+
+            builder.Append(rune.ToString());
+            if (rune.IsBmp == false)
+            {
+                i++;
             }
         }
 
-        CheckStorable(name, "The display name");
+        var normalized = builder.ToString();
+        if (normalized.Length == 0 || normalized.Length > options.MaxDisplayNameLength)
+        {
+            throw BackendErrors.Invalid($"The display name must have 1 to {options.MaxDisplayNameLength} characters that can be seen.");
+        }
+
+        return normalized;
+    }
+
+    /// <summary>The versions a conditional write names: known keys, at most one per key written, never negative.</summary>
+    public static void CheckExpectedVersions(IReadOnlyDictionary<string, long>? expectedVersions, BackendOptions options)
+    {
+        if (expectedVersions is null)
+        {
+            return;
+        }
+
+        if (expectedVersions.Count > options.MaxKeysPerRequest)
+        {
+            throw BackendErrors.Limit($"At most {options.MaxKeysPerRequest} versions may be named in one request.");
+        }
+
+        foreach (var (key, version) in expectedVersions)
+        {
+            CheckKey(key, options);
+            if (version < 0)
+            {
+                throw BackendErrors.Invalid("A version may not be negative.");
+            }
+        }
     }
 
     public static void CheckPlayerId(string? playerId)
@@ -142,7 +231,14 @@ public static class DataRules
             }
 
             CheckStorable(value, "The value of " + key);
-            CheckValue(key, FormatOf(key), value, options);
+            var format = FormatOf(key);
+            if (format == ValueFormat.ScoreRecord && options.Charts is { } charts &&
+                !(int.TryParse(key.AsSpan(ChartScorePrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var chart) && charts.HasChart(chart)))
+            {
+                throw BackendErrors.Invalid(key + " is not the record of a chart of the game.");
+            }
+
+            CheckValue(key, format, value, options);
         }
     }
 
@@ -184,6 +280,11 @@ public static class DataRules
             }
 
             var aggregation = CheckStatisticName(update.StatisticName);
+            if (aggregation == StatisticAggregation.Max && options.Charts is { } charts && !charts.HasBoard(update.StatisticName[ScoreStatisticPrefix.Length..]))
+            {
+                throw BackendErrors.Invalid($"{update.StatisticName} is not the board of a Wizard or Boundary chart.");
+            }
+
             var max = aggregation == StatisticAggregation.Last ? options.MaxRate : options.MaxRankingScore;
             if (update.Value < 0 || update.Value > max)
             {
@@ -317,7 +418,7 @@ public static class DataRules
                 : throw BackendErrors.Invalid("A migration mark key ends in the migration number.");
         }
 
-        return ValueFormat.Any;
+        throw BackendErrors.Invalid("Unknown user-data key: only the keys the game keeps are stored.");
     }
 
     private static void CheckValue(string key, ValueFormat format, string value, BackendOptions options)

@@ -1,145 +1,170 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Nimbrel.Backend.Store;
 
 namespace Nimbrel.Backend;
 
 /// <summary>
-/// Session tickets in memory: a login makes a random ticket valid for a fixed time; only the ticket's hash is
-/// kept. Each session has its own call budget (a token bucket). A restart forgets every session, and the clients
-/// then log in again as they do for an expired one.
+/// Session tickets: a login makes a random ticket valid for a fixed time and keeps only its hash, in the store, so
+/// every server process on the same database knows it (and a restart forgets none). A process remembers the
+/// tickets it has checked for a few seconds, so steady calls do not read the store each time. The call budget (a
+/// token bucket) belongs to the player, not to the session: a new login does not refill it.
 /// </summary>
-internal sealed class SessionTable(BackendOptions options, IBackendClock clock)
+internal sealed class SessionTable(IBackendStore store, BackendOptions options, IBackendClock clock)
 {
-    private readonly object _gate = new();
-    private readonly Dictionary<string, Session> _byTicketHash = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Session>> _byPlayer = new(StringComparer.Ordinal);
+    private const int MaxCached = 100_000;
+
+    private readonly ConcurrentDictionary<string, CachedSession> _cache = new(StringComparer.Ordinal);
+    private readonly object _budgetGate = new();
+    private readonly Dictionary<string, Budget> _budgets = new(StringComparer.Ordinal);
     private int _createdSinceSweep;
 
-    public int Count
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _byTicketHash.Count;
-            }
-        }
-    }
+    public int CachedCount => _cache.Count;
 
-    public (string Ticket, DateTimeOffset Expires) Create(string playerId)
+    public async Task<(string Ticket, DateTimeOffset Expires)> CreateAsync(string playerId, CancellationToken cancellationToken)
     {
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = clock.UtcNow;
-        var session = new Session(HashOf(ticket), playerId, now + options.SessionLifetime, options.SessionBurst, now);
-        lock (_gate)
+        var expires = now + options.SessionLifetime;
+        var hash = HashOf(ticket);
+        if (Interlocked.Increment(ref _createdSinceSweep) >= 1024)
         {
-            if (++_createdSinceSweep >= 1024)
-            {
-                _createdSinceSweep = 0;
-                SweepExpired(now);
-            }
-
-            _byTicketHash[session.TicketHash] = session;
-            if (!_byPlayer.TryGetValue(playerId, out var list))
-            {
-                list = [];
-                _byPlayer[playerId] = list;
-            }
-
-            list.Add(session);
-            while (list.Count > Math.Max(1, options.MaxSessionsPerPlayer))
-            {
-                _byTicketHash.Remove(list[0].TicketHash);
-                list.RemoveAt(0);
-            }
+            Interlocked.Exchange(ref _createdSinceSweep, 0);
+            await store.DeleteExpiredSessionsAsync(now.ToUnixTimeMilliseconds(), cancellationToken);
+            SweepCache(now);
         }
 
-        return (ticket, session.Expires);
+        var dropped = await store.CreateSessionAsync(hash, playerId, expires.ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds(),
+            options.MaxSessionsPerPlayer, cancellationToken);
+        foreach (var old in dropped)
+        {
+            _cache.TryRemove(old, out _);
+        }
+
+        Remember(hash, new CachedSession(playerId, expires, now));
+        return (ticket, expires);
     }
 
     /// <summary>The player of a live ticket; an unknown or expired ticket and a spent budget fail.</summary>
-    public string Resolve(string? ticket)
+    public async Task<string> ResolveAsync(string? ticket, CancellationToken cancellationToken)
     {
         if (string.IsNullOrEmpty(ticket) || ticket.Length > 128)
         {
-            throw BackendErrors.Of(BackendErrorCode.SessionExpired, "The session is unknown or has expired.");
+            throw Expired();
         }
 
         var hash = HashOf(ticket);
         var now = clock.UtcNow;
-        lock (_gate)
+        if (!_cache.TryGetValue(hash, out var session) || now - session.CheckedAt >= options.SessionRecheckInterval)
         {
-            if (!_byTicketHash.TryGetValue(hash, out var session))
+            var stored = await store.FindSessionAsync(hash, cancellationToken);
+            if (stored is not { } found)
             {
-                throw BackendErrors.Of(BackendErrorCode.SessionExpired, "The session is unknown or has expired.");
+                _cache.TryRemove(hash, out _);
+                throw Expired();
             }
 
-            if (now >= session.Expires)
-            {
-                Remove(session);
-                throw BackendErrors.Of(BackendErrorCode.SessionExpired, "The session is unknown or has expired.");
-            }
-
-            if (!session.TryTake(now, options))
-            {
-                throw BackendErrors.Of(BackendErrorCode.Throttled, "Too many calls: wait a moment and try again.");
-            }
-
-            return session.PlayerId;
+            session = new CachedSession(found.PlayerId, DateTimeOffset.FromUnixTimeMilliseconds(found.ExpiresMs), now);
+            Remember(hash, session);
         }
+
+        if (now >= session.Expires)
+        {
+            _cache.TryRemove(hash, out _);
+            throw Expired();
+        }
+
+        if (!TryTake(session.PlayerId, now))
+        {
+            throw new BackendErrorException(new BackendError(429, BackendErrorCode.Throttled, "Too many calls: wait a moment and try again.")
+            {
+                RetryAfterSeconds = 1,
+            });
+        }
+
+        return session.PlayerId;
     }
 
+    /// <summary>Forgets the player's sessions in this process (their stored rows go with the account).</summary>
     public void EndAll(string playerId)
     {
-        lock (_gate)
+        foreach (var (hash, session) in _cache)
         {
-            if (_byPlayer.Remove(playerId, out var list))
+            if (session.PlayerId == playerId)
             {
-                foreach (var session in list)
+                _cache.TryRemove(hash, out _);
+            }
+        }
+    }
+
+    private void Remember(string hash, CachedSession session)
+    {
+        if (_cache.Count >= MaxCached)
+        {
+            _cache.Clear();
+        }
+
+        _cache[hash] = session;
+    }
+
+    private void SweepCache(DateTimeOffset now)
+    {
+        foreach (var (hash, session) in _cache)
+        {
+            if (now >= session.Expires)
+            {
+                _cache.TryRemove(hash, out _);
+            }
+        }
+
+        lock (_budgetGate)
+        {
+            foreach (var player in _budgets.Where(b => b.Value.IsFullAt(now, options)).Select(b => b.Key).ToList())
+            {
+                _budgets.Remove(player);
+            }
+        }
+    }
+
+    private bool TryTake(string playerId, DateTimeOffset now)
+    {
+        lock (_budgetGate)
+        {
+            if (!_budgets.TryGetValue(playerId, out var budget))
+            {
+                if (_budgets.Count >= MaxCached)
                 {
-                    _byTicketHash.Remove(session.TicketHash);
+                    foreach (var full in _budgets.Where(b => b.Value.IsFullAt(now, options)).Select(b => b.Key).ToList())
+                    {
+                        _budgets.Remove(full);
+                    }
                 }
+
+                budget = new Budget(options.SessionBurst, now);
+                _budgets[playerId] = budget;
             }
+
+            return budget.TryTake(now, options);
         }
     }
 
-    private void SweepExpired(DateTimeOffset now)
-    {
-        var expired = _byTicketHash.Values.Where(s => now >= s.Expires).ToList();
-        foreach (var session in expired)
-        {
-            Remove(session);
-        }
-    }
+    private static BackendErrorException Expired() => BackendErrors.Of(BackendErrorCode.SessionExpired, "The session is unknown or has expired.");
 
-    private void Remove(Session session)
-    {
-        _byTicketHash.Remove(session.TicketHash);
-        if (_byPlayer.TryGetValue(session.PlayerId, out var list))
-        {
-            list.Remove(session);
-            if (list.Count == 0)
-            {
-                _byPlayer.Remove(session.PlayerId);
-            }
-        }
-    }
-
-    private static string HashOf(string ticket) =>
+    internal static string HashOf(string ticket) =>
         Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(ticket)));
 
     internal static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    private sealed class Session(string ticketHash, string playerId, DateTimeOffset expires, double tokens, DateTimeOffset refilled)
+    private sealed record CachedSession(string PlayerId, DateTimeOffset Expires, DateTimeOffset CheckedAt);
+
+    private sealed class Budget(double tokens, DateTimeOffset refilled)
     {
         private double _tokens = tokens;
         private DateTimeOffset _refilled = refilled;
 
-        public string TicketHash { get; } = ticketHash;
-
-        public string PlayerId { get; } = playerId;
-
-        public DateTimeOffset Expires { get; } = expires;
+        public bool IsFullAt(DateTimeOffset now, BackendOptions options) =>
+            _tokens + (now - _refilled).TotalSeconds * options.SessionRatePerSecond >= options.SessionBurst;
 
         public bool TryTake(DateTimeOffset now, BackendOptions options)
         {

@@ -33,6 +33,9 @@ public static class BackendProtocol
     {
         Converters = { new JsonStringEnumConverter() },
         MaxDepth = 16,
+
+        // Numbers only as JSON numbers: "5" is not 5.
+        NumberHandling = JsonNumberHandling.Strict,
     };
 }
 
@@ -44,7 +47,7 @@ public sealed record StatisticsBody(List<StatisticUpdate>? Statistics);
 
 public sealed record AvatarUrlBody(string? ImageUrl);
 
-public sealed record UserDataBody(Dictionary<string, string>? Data);
+public sealed record UserDataBody(Dictionary<string, string>? Data, Dictionary<string, long>? ExpectedVersions = null);
 
 public sealed record FunctionBody(string? FunctionName);
 

@@ -2,7 +2,10 @@ namespace Nimbrel.Backend.Store;
 
 public sealed record PlayerRecord(string PlayerId, string? DisplayName, string? AvatarUrl, long DataVersion);
 
-public sealed record UserDataEntry(string Key, string Value, long UpdatedMs);
+public sealed record UserDataEntry(string Key, string Value, long UpdatedMs, long Version = 0);
+
+/// <summary>A stored user-data value with its version and its size in bytes (key and value, UTF-8).</summary>
+public readonly record struct StoredValue(string Value, long Version, long Size);
 
 public sealed record StatisticEntry(string Name, int Value);
 
@@ -15,9 +18,39 @@ public enum UserDataWriteStatus
     Written,
     PlayerMissing,
     TooManyKeys,
+    TooManyBytes,
+
+    /// <summary>An expected version was not the stored one; nothing was written.</summary>
+    Stale,
+
+    /// <summary>The check refused the values against what is stored; nothing was written.</summary>
+    Refused,
 }
 
-public readonly record struct UserDataWriteResult(UserDataWriteStatus Status, long DataVersion);
+public readonly record struct UserDataWriteResult(UserDataWriteStatus Status, long DataVersion)
+{
+    /// <summary>With <see cref="UserDataWriteStatus.Written"/>: the new version of each key written.</summary>
+    public IReadOnlyDictionary<string, long>? Versions { get; init; }
+
+    /// <summary>With <see cref="UserDataWriteStatus.Stale"/>: the stored values of the keys the write was conditional on.</summary>
+    public IReadOnlyDictionary<string, StoredValue>? Current { get; init; }
+
+    public string? Refusal { get; init; }
+}
+
+/// <summary>
+/// One user-data write: the keys and values, the versions they are conditional on, further keys to read for the
+/// check, the check itself (given the stored values of all those keys, it returns why the write is refused, or
+/// null), and the player's quota.
+/// </summary>
+public sealed record UserDataWrite(IReadOnlyDictionary<string, string> Data, long NowMs, int MaxKeys, long MaxBytes)
+{
+    public IReadOnlyDictionary<string, long>? ExpectedVersions { get; init; }
+
+    public IReadOnlyCollection<string> AlsoRead { get; init; } = [];
+
+    public Func<IReadOnlyDictionary<string, StoredValue>, string?>? Check { get; init; }
+}
 
 public enum FriendAddStatus
 {
@@ -53,8 +86,18 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<IReadOnlyList<UserDataEntry>> GetUserDataAsync(string playerId, CancellationToken cancellationToken);
 
-    /// <summary>Writes every given key (others are kept) and raises the player's data version, all at once.</summary>
-    Task<UserDataWriteResult> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data, long nowMs, int maxKeysPerPlayer, CancellationToken cancellationToken);
+    /// <summary>
+    /// Writes every given key (others are kept) and raises the player's data version, all at once; or writes
+    /// nothing when a version is stale, the check refuses or the quota would be passed.
+    /// </summary>
+    Task<UserDataWriteResult> UpdateUserDataAsync(string playerId, UserDataWrite write, CancellationToken cancellationToken);
+
+    /// <summary>Keeps a new session (by its ticket's hash); drops the player's oldest beyond the limit and gives their hashes.</summary>
+    Task<IReadOnlyList<string>> CreateSessionAsync(string ticketHash, string playerId, long expiresMs, long nowMs, int maxPerPlayer, CancellationToken cancellationToken);
+
+    Task<(string PlayerId, long ExpiresMs)?> FindSessionAsync(string ticketHash, CancellationToken cancellationToken);
+
+    Task<int> DeleteExpiredSessionsAsync(long nowMs, CancellationToken cancellationToken);
 
     Task<IReadOnlyList<StatisticEntry>> GetStatisticsAsync(string playerId, CancellationToken cancellationToken);
 

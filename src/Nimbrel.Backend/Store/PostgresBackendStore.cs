@@ -34,11 +34,26 @@ public sealed class PostgresBackendStore : SqlBackendStore
             "CREATE INDEX friends_by_friend ON friends (friend_id)",
             "ALTER TABLE friends ADD COLUMN added_order INTEGER NOT NULL DEFAULT 0",
         ]),
+        new(3, "per-key versions and sizes, the player's key and byte counters, sessions",
+        [
+            "ALTER TABLE user_data ADD COLUMN version BIGINT NOT NULL DEFAULT 1",
+            "ALTER TABLE user_data ADD COLUMN size BIGINT NOT NULL DEFAULT 0",
+            "UPDATE user_data SET size = octet_length(key) + octet_length(value)",
+            "ALTER TABLE players ADD COLUMN data_keys BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE players ADD COLUMN data_bytes BIGINT NOT NULL DEFAULT 0",
+            "UPDATE players SET data_keys = (SELECT COUNT(*) FROM user_data u WHERE u.player_id = players.player_id), " +
+            "data_bytes = (SELECT COALESCE(SUM(size), 0) FROM user_data u WHERE u.player_id = players.player_id)",
+            "CREATE TABLE sessions (ticket_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id) ON DELETE CASCADE, expires_ms BIGINT NOT NULL, created_ms BIGINT NOT NULL, seq BIGINT NOT NULL)",
+            "CREATE INDEX sessions_by_player ON sessions (player_id, seq)",
+            "CREATE INDEX sessions_by_expiry ON sessions (expires_ms)",
+        ]),
     ];
 
     protected override string Greatest => "GREATEST";
 
     protected override string LockRowSuffix => " FOR UPDATE";
+
+    protected override string LimitAll => string.Empty;
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);

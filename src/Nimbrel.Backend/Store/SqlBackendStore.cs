@@ -23,6 +23,9 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>Appended to the player-row check of a write to lock the row for the transaction.</summary>
     protected abstract string LockRowSuffix { get; }
 
+    /// <summary>The LIMIT clause of "no limit" before an OFFSET.</summary>
+    protected abstract string LimitAll { get; }
+
     public int LatestSchemaVersion => Migrations[^1].Version;
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
@@ -140,13 +143,18 @@ public abstract class SqlBackendStore : IBackendStore
     public async Task<IReadOnlyList<UserDataEntry>> GetUserDataAsync(string playerId, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        return await QueryAsync(connection, "SELECT key, value, updated_ms FROM user_data WHERE player_id = @id ORDER BY key",
-            r => new UserDataEntry(r.GetString(0), r.GetString(1), r.GetInt64(2)), cancellationToken, ("@id", playerId));
+        return await QueryAsync(connection, "SELECT key, value, updated_ms, version FROM user_data WHERE player_id = @id ORDER BY key",
+            r => new UserDataEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)), cancellationToken, ("@id", playerId));
     }
 
-    public Task<UserDataWriteResult> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data, long nowMs, int maxKeysPerPlayer, CancellationToken cancellationToken) =>
+    /// <summary>The bytes a key and its value count against the player's quota (UTF-8).</summary>
+    public static long SizeOf(string key, string value) => System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value);
+
+    public Task<UserDataWriteResult> UpdateUserDataAsync(string playerId, UserDataWrite write, CancellationToken cancellationToken) =>
         WriteAsync(async (connection, transaction, cancellationToken) =>
     {
+        // Raising the data version first locks the player's row: writes of one player run one after another, and
+        // what is read below is what they left.
         var version = await ScalarAsync(connection, transaction,
             "UPDATE players SET data_version = data_version + 1 WHERE player_id = @id RETURNING data_version", cancellationToken, ("@id", playerId));
         if (version is null)
@@ -154,19 +162,122 @@ public abstract class SqlBackendStore : IBackendStore
             return (new UserDataWriteResult(UserDataWriteStatus.PlayerMissing, 0), false);
         }
 
-        foreach (var (key, value) in data)
+        var names = write.Data.Keys.Concat(write.ExpectedVersions?.Keys ?? []).Concat(write.AlsoRead).Distinct(StringComparer.Ordinal).ToList();
+        var stored = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        var parameters = new List<(string, object)> { ("@id", playerId) };
+        for (var i = 0; i < names.Count; i++)
         {
-            await ExecuteAsync(connection, transaction,
-                "INSERT INTO user_data (player_id, key, value, updated_ms) VALUES (@id, @key, @value, @now) " +
-                "ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms",
-                cancellationToken, ("@id", playerId), ("@key", key), ("@value", value), ("@now", nowMs));
+            parameters.Add(("@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), names[i]));
         }
 
-        var keys = Convert.ToInt64(await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM user_data WHERE player_id = @id", cancellationToken, ("@id", playerId)));
-        return keys > maxKeysPerPlayer
-            ? (new UserDataWriteResult(UserDataWriteStatus.TooManyKeys, 0), false)
-            : (new UserDataWriteResult(UserDataWriteStatus.Written, Convert.ToInt64(version)), true);
+        await using (var command = Command(connection, transaction,
+                         "SELECT key, value, version, size FROM user_data WHERE player_id = @id AND key IN (" +
+                         string.Join(", ", Enumerable.Range(0, names.Count).Select(i => "@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + ")",
+                         parameters.ToArray()))
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                stored[reader.GetString(0)] = new StoredValue(reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3));
+            }
+        }
+
+        if (write.ExpectedVersions is { Count: > 0 } expected &&
+            expected.Any(e => (stored.TryGetValue(e.Key, out var s) ? s.Version : 0) != e.Value))
+        {
+            var current = expected.Keys.Where(stored.ContainsKey).ToDictionary(k => k, k => stored[k], StringComparer.Ordinal);
+            return (new UserDataWriteResult(UserDataWriteStatus.Stale, 0) { Current = current }, false);
+        }
+
+        if (write.Check?.Invoke(stored) is { } refusal)
+        {
+            return (new UserDataWriteResult(UserDataWriteStatus.Refused, 0) { Refusal = refusal }, false);
+        }
+
+        long addedKeys = 0, addedBytes = 0;
+        var versions = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (key, value) in write.Data)
+        {
+            var size = SizeOf(key, value);
+            var before = stored.TryGetValue(key, out var old) ? old : (StoredValue?)null;
+            addedKeys += before is null ? 1 : 0;
+            addedBytes += size - (before?.Size ?? 0);
+            versions[key] = (before?.Version ?? 0) + 1;
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO user_data (player_id, key, value, updated_ms, version, size) VALUES (@id, @key, @value, @now, 1, @size) " +
+                "ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms, " +
+                "version = user_data.version + 1, size = excluded.size",
+                cancellationToken, ("@id", playerId), ("@key", key), ("@value", value), ("@now", write.NowMs), ("@size", size));
+        }
+
+        // The player's totals are kept on their row, so a write never counts the player's keys.
+        await using (var command = Command(connection, transaction,
+                         "UPDATE players SET data_keys = data_keys + @keys, data_bytes = data_bytes + @bytes WHERE player_id = @id RETURNING data_keys, data_bytes",
+                         [("@id", playerId), ("@keys", addedKeys), ("@bytes", addedBytes)]))
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            await reader.ReadAsync(cancellationToken);
+            var keys = reader.GetInt64(0);
+            var bytes = reader.GetInt64(1);
+            if (addedKeys > 0 && keys > write.MaxKeys)
+            {
+                return (new UserDataWriteResult(UserDataWriteStatus.TooManyKeys, 0), false);
+            }
+
+            if (addedBytes > 0 && bytes > write.MaxBytes)
+            {
+                return (new UserDataWriteResult(UserDataWriteStatus.TooManyBytes, 0), false);
+            }
+        }
+
+        return (new UserDataWriteResult(UserDataWriteStatus.Written, Convert.ToInt64(version)) { Versions = versions }, true);
     }, cancellationToken);
+
+    /// <summary>The player's stored key count and bytes (the counters on their row).</summary>
+    public async Task<(long Keys, long Bytes)> GetUsageAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        var rows = await QueryAsync(connection, "SELECT data_keys, data_bytes FROM players WHERE player_id = @id",
+            r => (r.GetInt64(0), r.GetInt64(1)), cancellationToken, ("@id", playerId));
+        return rows.Count == 0 ? (0, 0) : rows[0];
+    }
+
+    public Task<IReadOnlyList<string>> CreateSessionAsync(string ticketHash, string playerId, long expiresMs, long nowMs, int maxPerPlayer, CancellationToken cancellationToken) =>
+        WriteAsync<IReadOnlyList<string>>(async (connection, transaction, cancellationToken) =>
+    {
+        await ExecuteAsync(connection, transaction, "DELETE FROM sessions WHERE player_id = @id AND expires_ms <= @now", cancellationToken, ("@id", playerId), ("@now", nowMs));
+        await ExecuteAsync(connection, transaction,
+            "INSERT INTO sessions (ticket_hash, player_id, expires_ms, created_ms, seq) " +
+            "VALUES (@hash, @id, @expires, @now, (SELECT COALESCE(MAX(seq), 0) + 1 FROM sessions WHERE player_id = @id))",
+            cancellationToken, ("@hash", ticketHash), ("@id", playerId), ("@expires", expiresMs), ("@now", nowMs));
+        var dropped = new List<string>();
+        await using (var command = Command(connection, transaction,
+                         "DELETE FROM sessions WHERE ticket_hash IN (SELECT ticket_hash FROM sessions WHERE player_id = @id " +
+                         "ORDER BY seq DESC LIMIT -1 OFFSET @keep) RETURNING ticket_hash".Replace("LIMIT -1 ", LimitAll, StringComparison.Ordinal),
+                         [("@id", playerId), ("@keep", Math.Max(1, maxPerPlayer))]))
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                dropped.Add(reader.GetString(0));
+            }
+        }
+
+        return (dropped, true);
+    }, cancellationToken);
+
+    /// <summary>The player and expiry of a stored session, or null.</summary>
+    public async Task<(string PlayerId, long ExpiresMs)?> FindSessionAsync(string ticketHash, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        var rows = await QueryAsync(connection, "SELECT player_id, expires_ms FROM sessions WHERE ticket_hash = @hash",
+            r => (r.GetString(0), r.GetInt64(1)), cancellationToken, ("@hash", ticketHash));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public Task<int> DeleteExpiredSessionsAsync(long nowMs, CancellationToken cancellationToken) =>
+        WriteAsync(async (connection, transaction, cancellationToken) =>
+            (await ExecuteAsync(connection, transaction, "DELETE FROM sessions WHERE expires_ms <= @now", cancellationToken, ("@now", nowMs)), true), cancellationToken);
 
     public async Task<IReadOnlyList<StatisticEntry>> GetStatisticsAsync(string playerId, CancellationToken cancellationToken)
     {
@@ -254,6 +365,7 @@ public abstract class SqlBackendStore : IBackendStore
         // The foreign keys cascade as well; the explicit deletes keep the removal complete whatever the schema.
         foreach (var sql in new[]
                  {
+                     "DELETE FROM sessions WHERE player_id = @id",
                      "DELETE FROM friends WHERE player_id = @id OR friend_id = @id",
                      "DELETE FROM statistics WHERE player_id = @id",
                      "DELETE FROM user_data WHERE player_id = @id",
@@ -289,7 +401,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     private static string? NullableString(DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object Value)[] parameters)
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;

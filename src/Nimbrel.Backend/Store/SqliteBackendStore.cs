@@ -55,11 +55,26 @@ public sealed class SqliteBackendStore : SqlBackendStore
             "CREATE INDEX friends_by_friend ON friends (friend_id)",
             "ALTER TABLE friends ADD COLUMN added_order INTEGER NOT NULL DEFAULT 0",
         ]),
+        new(3, "per-key versions and sizes, the player's key and byte counters, sessions",
+        [
+            "ALTER TABLE user_data ADD COLUMN version INTEGER NOT NULL DEFAULT 1",
+            "ALTER TABLE user_data ADD COLUMN size INTEGER NOT NULL DEFAULT 0",
+            "UPDATE user_data SET size = LENGTH(CAST(key AS BLOB)) + LENGTH(CAST(value AS BLOB))",
+            "ALTER TABLE players ADD COLUMN data_keys INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE players ADD COLUMN data_bytes INTEGER NOT NULL DEFAULT 0",
+            "UPDATE players SET data_keys = (SELECT COUNT(*) FROM user_data u WHERE u.player_id = players.player_id), " +
+            "data_bytes = (SELECT COALESCE(SUM(size), 0) FROM user_data u WHERE u.player_id = players.player_id)",
+            "CREATE TABLE sessions (ticket_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id) ON DELETE CASCADE, expires_ms INTEGER NOT NULL, created_ms INTEGER NOT NULL, seq INTEGER NOT NULL) WITHOUT ROWID",
+            "CREATE INDEX sessions_by_player ON sessions (player_id, seq)",
+            "CREATE INDEX sessions_by_expiry ON sessions (expires_ms)",
+        ]),
     ];
 
     protected override string Greatest => "MAX";
 
     protected override string LockRowSuffix => string.Empty;
+
+    protected override string LimitAll => "LIMIT -1 ";
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
@@ -210,7 +225,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
         _queue.Writer.TryComplete();
         if (_writerLoop is not null)
         {
-            await _writerLoop;
+            // Not back on the caller's context: a caller that blocks on the disposal (a game closing on its main
+            // thread) would otherwise wait for itself.
+            await _writerLoop.ConfigureAwait(false);
         }
 
         // Pooled connections keep the file open; let go of them so the file can be moved or deleted.

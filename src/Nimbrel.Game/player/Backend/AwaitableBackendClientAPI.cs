@@ -73,6 +73,14 @@ public static class AwaitableBackendClientAPI
         return CallAsync(c => c.UpdateUserDataAsync(data));
     }
 
+    /// <summary>Several keys in one request, written only if the keys of <paramref name="expectedVersions"/> still have those versions.</summary>
+    public static Task<UpdateUserDataResult> UpdateUserDataIfAsync(IReadOnlyDictionary<string, string> data, IReadOnlyDictionary<string, long> expectedVersions)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(expectedVersions);
+        return CallAsync(c => c.UpdateUserDataIfAsync(data, expectedVersions));
+    }
+
     public static Task<ExecuteServerFunctionResult> ExecuteServerFunctionAsync(string functionName) =>
         CallAsync(c => c.ExecuteServerFunctionAsync(functionName));
 

@@ -168,17 +168,8 @@ public static class ServerService
     public static Task<bool> UseCoinAsync(int currentCoin, int useAmount) => UseCoinAsync(currentCoin, useAmount, null);
 
     /// <summary>As <see cref="UseCoinAsync(int, int)"/>, with what the coins buy written in the same request.</summary>
-    public static async Task<bool> UseCoinAsync(int currentCoin, int useAmount, IReadOnlyDictionary<string, string>? delivery)
-    {
-        if (useAmount < 0 || useAmount > currentCoin)
-        {
-            return false;
-        }
-
-        var data = With(delivery);
-        data[CoinService.CoinKey] = ToText(currentCoin - useAmount);
-        return await UpdateUserDataAsync(data);
-    }
+    public static async Task<bool> UseCoinAsync(int currentCoin, int useAmount, IReadOnlyDictionary<string, string>? delivery) =>
+        UseCoinData(currentCoin, useAmount, delivery) is { } data && await UpdateUserDataAsync(data);
 
     private static Dictionary<string, string> With(IReadOnlyDictionary<string, string>? extra)
     {
@@ -212,11 +203,16 @@ public static class ServerService
     }
 
     private static async Task<bool> WriteCoinsAsync(
-        int currentCoin, int currentTotalCoin, int addAmount, string? bonusKey, CoinBonusInfo? bonus, IReadOnlyDictionary<string, string>? alsoWrite = null)
+        int currentCoin, int currentTotalCoin, int addAmount, string? bonusKey, CoinBonusInfo? bonus, IReadOnlyDictionary<string, string>? alsoWrite = null) =>
+        AddCoinData(currentCoin, currentTotalCoin, addAmount, bonusKey, bonus, alsoWrite) is { } data && await UpdateUserDataAsync(data);
+
+    /// <summary>The keys of a coin gain: "COIN" and "TOTAL_COIN" raised by the amount, with the bonus record and more keys; null for a negative or overflowing amount.</summary>
+    internal static Dictionary<string, string>? AddCoinData(
+        int currentCoin, int currentTotalCoin, int addAmount, string? bonusKey, CoinBonusInfo? bonus, IReadOnlyDictionary<string, string>? alsoWrite)
     {
         if (addAmount < 0)
         {
-            return false;
+            return null;
         }
 
         int coin, totalCoin;
@@ -227,7 +223,7 @@ public static class ServerService
         }
         catch (OverflowException)
         {
-            return false;
+            return null;
         }
 
         var data = With(alsoWrite);
@@ -238,6 +234,46 @@ public static class ServerService
             data[bonusKey] = bonus.ToJson();
         }
 
-        return await UpdateUserDataAsync(data);
+        return data;
+    }
+
+    /// <summary>The keys of a spend: "COIN" lowered by the amount, with what it buys; null for a spend above the balance or negative.</summary>
+    internal static Dictionary<string, string>? UseCoinData(int currentCoin, int useAmount, IReadOnlyDictionary<string, string>? delivery)
+    {
+        if (useAmount < 0 || useAmount > currentCoin)
+        {
+            return null;
+        }
+
+        var data = With(delivery);
+        data[CoinService.CoinKey] = ToText(currentCoin - useAmount);
+        return data;
+    }
+
+    /// <summary>
+    /// A coin write on the condition that "COIN" and "TOTAL_COIN" still have the versions the game read. A write
+    /// another device made first is refused by the backend, which answers with the stored values instead.
+    /// </summary>
+    internal static async Task<CoinWriteOutcome> WriteCoinsIfAsync(IReadOnlyDictionary<string, string> data, IReadOnlyDictionary<string, long> expectedVersions)
+    {
+        var (ok, result, error) = await CallApiWithLoginAndGetExceptionAsync(() => AwaitableBackendClientAPI.UpdateUserDataIfAsync(data, expectedVersions));
+        if (ok)
+        {
+            return new CoinWriteOutcome(CoinWriteStatus.Written, result?.Versions, null);
+        }
+
+        return error?.Error is { Error: BackendErrorCode.Conflict } conflict
+            ? new CoinWriteOutcome(CoinWriteStatus.Stale, null, conflict.Current)
+            : new CoinWriteOutcome(CoinWriteStatus.Failed, null, null);
     }
 }
+
+internal enum CoinWriteStatus
+{
+    Written,
+    Stale,
+    Failed,
+}
+
+/// <summary>What a conditional coin write came to: the new versions when written, the stored records when stale.</summary>
+internal sealed record CoinWriteOutcome(CoinWriteStatus Status, IReadOnlyDictionary<string, long>? Versions, IReadOnlyDictionary<string, UserDataRecord>? Current);

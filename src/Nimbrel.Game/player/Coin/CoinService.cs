@@ -88,7 +88,10 @@ public interface IAchievementProgressChecks
 /// <summary>
 /// The coin balance and the all-time total, with the daily bonuses of plays (the first 5 each day pay 50 extra)
 /// and shares (the first 3 each day pay 15). The backend is written first; memory changes only once it has
-/// accepted the write. Operations run one at a time, each from the values the previous one left.
+/// accepted the write. Operations run one at a time, each from the values the previous one left. Every write is
+/// conditional on the versions of "COIN" and "TOTAL_COIN" last read: when another device on the account wrote
+/// first, the backend answers with the stored values and the operation is applied to them and written again, so no
+/// gain or spend of either device is lost or counted twice.
 /// </summary>
 public sealed class CoinService
 {
@@ -107,6 +110,14 @@ public sealed class CoinService
     private readonly SemaphoreSlim _gate = new(1, 1);
     private CoinBonusInfo _rhythmGameCoinBonusInfo = CoinBonusInfo.None;
     private CoinBonusInfo _shareCoinBonusInfo = CoinBonusInfo.None;
+
+    // The backend's versions of "COIN" and "TOTAL_COIN" as last read or written: every coin write is made on the
+    // condition that they are still the stored ones, so two devices on one account never lose each other's coins.
+    private long _coinVersion;
+    private long _totalCoinVersion;
+
+    /// <summary>How often a coin write that another device overtook is read again and repeated.</summary>
+    public const int MaxStaleRetries = 8;
 
     public CoinService(IAchievementProgressChecks? achievementChecks = null)
     {
@@ -156,6 +167,9 @@ public sealed class CoinService
             _totalCoin.Value = total;
         }
 
+        _coinVersion = VersionOf(userData, CoinKey);
+        _totalCoinVersion = VersionOf(userData, TotalCoinKey);
+
         Engine.Log.Info("[coins] balance " + _coin.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " at login");
     }
 
@@ -165,6 +179,8 @@ public sealed class CoinService
         _rhythmGameCoinBonusInfo = CoinBonusInfo.None;
         _shareCoinBonusInfo = CoinBonusInfo.None;
         _coin.Value = 0;
+        _coinVersion = 0;
+        _totalCoinVersion = 0;
     }
 
     public CoinBonusCountInfo GetRhythmGameBonusCountInfo(DateTime utcNow) => CountInfo(_rhythmGameCoinBonusInfo, utcNow, MaxRhythmGameCoinBonusCount);
@@ -198,7 +214,7 @@ public sealed class CoinService
 
         var used = coinBonusCountInfo.WithUsed().Serialize();
         var amount = RhythmGameBonusCoin + baseCoin;
-        var ok = await AddWithAsync(amount, () => ServerService.AddCoinByRhythmGameAsync(_coin.Value, _totalCoin.Value, amount, used));
+        var ok = await AddWithAsync(amount, CoinBonusRhythmGameKey, used, null);
         if (ok)
         {
             _rhythmGameCoinBonusInfo = used;
@@ -217,7 +233,7 @@ public sealed class CoinService
 
         var next = coinBonusCountInfo.WithUsed();
         var record = next.Serialize();
-        var ok = await AddWithAsync(ShareBonusCoin, () => ServerService.AddCoinByShareAsync(_coin.Value, _totalCoin.Value, ShareBonusCoin, record));
+        var ok = await AddWithAsync(ShareBonusCoin, CoinBonusShareKey, record, null);
         if (!ok)
         {
             return (false, coinBonusCountInfo);
@@ -235,7 +251,7 @@ public sealed class CoinService
     /// go with (a grant's done-mark) are stored together or not at all.
     /// </summary>
     public Task<bool> AddAsync(int amount, IReadOnlyDictionary<string, string>? alsoWrite) =>
-        AddWithAsync(amount, () => ServerService.AddCoinAsync(_coin.Value, _totalCoin.Value, amount, alsoWrite));
+        AddWithAsync(amount, null, null, alsoWrite);
 
     /// <summary>Spends coins; a spend above the balance (or negative) is refused and nothing is written.</summary>
     public Task<bool> UseAsync(int amount) => UseAsync(amount, null);
@@ -254,13 +270,13 @@ public sealed class CoinService
                 return false;
             }
 
-            if (!await ServerService.UseCoinAsync(_coin.Value, amount, delivery))
+            // A spend is applied to the stored balance: when another device changed it first, the balance is read
+            // again and the spend made from it (or refused when it no longer covers the price).
+            if (!await WriteIfAsync(() => ServerService.UseCoinData(_coin.Value, amount, delivery)))
             {
                 Log.Warning("[coin] コイン消費失敗");
                 return false;
             }
-
-            _coin.Value -= amount;
         }
         finally
         {
@@ -274,7 +290,7 @@ public sealed class CoinService
     /// <summary>Sets the all-time total in memory only (the total-coin repair).</summary>
     public void ForceSetTotalCoin(int totalCoin) => _totalCoin.Value = totalCoin;
 
-    private async Task<bool> AddWithAsync(int amount, Func<Task<bool>> write)
+    private async Task<bool> AddWithAsync(int amount, string? bonusKey, CoinBonusInfo? bonus, IReadOnlyDictionary<string, string>? alsoWrite)
     {
         await _gate.WaitAsync();
         try
@@ -284,14 +300,12 @@ public sealed class CoinService
                 return false;
             }
 
-            if (!await write())
+            // The amount is added to the stored balance and total, read again when another device wrote first.
+            if (!await WriteIfAsync(() => ServerService.AddCoinData(_coin.Value, _totalCoin.Value, amount, bonusKey, bonus, alsoWrite)))
             {
                 Log.Warning("[coin] コイン加算失敗");
                 return false;
             }
-
-            _coin.Value += amount;
-            _totalCoin.Value += amount;
         }
         finally
         {
@@ -301,6 +315,62 @@ public sealed class CoinService
         _achievementChecks?.CheckAddCoinAsync(amount, _totalCoin.Value).Forget("the coin gain achievement check");
         return true;
     }
+
+    /// <summary>
+    /// Writes the keys <paramref name="build"/> makes from the balance held, on the condition that the backend still
+    /// holds that balance; when another device wrote first, takes the stored values it answers with and builds the
+    /// write again. On success memory takes the written values. False when the write failed, could not be built
+    /// (a spend the balance no longer covers), or was overtaken too often.
+    /// </summary>
+    private async Task<bool> WriteIfAsync(Func<Dictionary<string, string>?> build)
+    {
+        for (var attempt = 0; attempt <= MaxStaleRetries; attempt++)
+        {
+            if (build() is not { } data)
+            {
+                return false;
+            }
+
+            var expected = new Dictionary<string, long>(StringComparer.Ordinal) { [CoinKey] = _coinVersion, [TotalCoinKey] = _totalCoinVersion };
+            var outcome = await ServerService.WriteCoinsIfAsync(data, expected);
+            switch (outcome.Status)
+            {
+                case CoinWriteStatus.Written:
+                    if (data.TryGetValue(CoinKey, out var coinText) && int.TryParse(coinText, NumberStyles.None, CultureInfo.InvariantCulture, out var coin))
+                    {
+                        _coin.Value = coin;
+                    }
+
+                    if (data.TryGetValue(TotalCoinKey, out var totalText) && int.TryParse(totalText, NumberStyles.None, CultureInfo.InvariantCulture, out var total))
+                    {
+                        _totalCoin.Value = total;
+                    }
+
+                    if (outcome.Versions is { } versions)
+                    {
+                        _coinVersion = versions.GetValueOrDefault(CoinKey, _coinVersion);
+                        _totalCoinVersion = versions.GetValueOrDefault(TotalCoinKey, _totalCoinVersion);
+                    }
+
+                    return true;
+                case CoinWriteStatus.Stale:
+                    var current = outcome.Current ?? new Dictionary<string, UserDataRecord>();
+                    _coin.Value = TryReadCount(current, CoinKey, out var storedCoin) ? storedCoin : 0;
+                    _totalCoin.Value = TryReadCount(current, TotalCoinKey, out var storedTotal) ? storedTotal : 0;
+                    _coinVersion = VersionOf(current, CoinKey);
+                    _totalCoinVersion = VersionOf(current, TotalCoinKey);
+                    Log.Info("[coins] the balance changed on another device: " + _coin.Value.ToString(CultureInfo.InvariantCulture) + ", written again");
+                    continue;
+                default:
+                    return false;
+            }
+        }
+
+        return false;
+    }
+
+    private static long VersionOf(IReadOnlyDictionary<string, UserDataRecord> userData, string key) =>
+        userData.TryGetValue(key, out var record) && record is not null ? record.Version : 0;
 
     private static CoinBonusCountInfo CountInfo(CoinBonusInfo stored, DateTime utcNow, int max)
     {
