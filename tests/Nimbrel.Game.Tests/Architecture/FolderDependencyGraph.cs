@@ -34,7 +34,6 @@ public sealed class FolderDependencyGraph
     public const string Root = "root";
     public static readonly ImmutableArray<ImmutableArray<string>> Layers =
     [
-        ["playcore"], // leaves this project for Nimbrel.PlayCore
         ["foundation"], // loading, settings, collections, audio: what every table and screen is built on
         ["master"], // the tables, read through foundation's loading, and the artwork keyed by their ids
         ["ui"],
@@ -47,21 +46,14 @@ public sealed class FolderDependencyGraph
 
     public static readonly ImmutableArray<string> Folders = [.. Layers.SelectMany(l => l), Root];
 
-    static readonly string[] PlayCoreFolders = ["Judgment", "Gauge", "State", "Notes", "Time", "Result"];
-
     /// <summary>The folder of a project-relative source path, or null when it is none of the known ones.</summary>
     public static string? FolderOf(string relativePath)
     {
         var p = relativePath.Replace('\\', '/');
         if (p.StartsWith("foundation/Startup/", StringComparison.Ordinal) || Path.GetFileName(p) == "SceneCatalog.cs")
             return Root;
-        const string scripts = "Scenes/RhythmGame/Scripts/";
-        if (p.StartsWith(scripts, StringComparison.Ordinal))
-        {
-            var rest = p[scripts.Length..];
-            var slash = rest.IndexOf('/');
-            return slash > 0 && PlayCoreFolders.Contains(rest[..slash]) ? "playcore" : "play";
-        }
+        if (p.StartsWith("Scenes/RhythmGame/Scripts/", StringComparison.Ordinal))
+            return "play";
         var first = p.IndexOf('/');
         if (first <= 0) return null;
         var top = p[..first];

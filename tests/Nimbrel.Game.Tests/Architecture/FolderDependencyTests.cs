@@ -52,7 +52,7 @@ public sealed class FolderDependencyTests(ITestOutputHelper output)
     [InlineData("foundation/Startup/RootLifetimeScope.cs", "root")]
     [InlineData("navigation/SceneCatalog.cs", "root")]
     [InlineData("foundation/SceneFlow/SceneLoader.cs", "foundation")]
-    [InlineData("Scenes/RhythmGame/Scripts/Judgment/JudgeService.cs", "playcore")]
+    [InlineData("Scenes/RhythmGame/Scripts/Play/RhythmGamePresenter.cs", "play")]
     [InlineData("Scenes/RhythmGame/Scripts/Rendering/LaneRenderer.cs", "play")]
     [InlineData("navigation/Routes.cs", "navigation")]
     [InlineData("Loose.cs", null)]

@@ -208,8 +208,8 @@ public sealed class StoredAccountTests : IDisposable
         Start(embedded: true);
         _startOver = true;
         Assert.Equal(LoginResultType.Success, Login().Type);
-        Assert.True(_game!.Host.Run(ServerService.UpdateUserDataAsync("FILLER_1", new string('x', 30_000))));
-        Assert.True(_game!.Host.Run(ServerService.UpdateUserDataAsync("FILLER_2", new string('y', 30_000))));
+        Assert.True(_game!.Host.Run(ServerService.UpdateUserDataAsync("SYSTEM_INFORMATION", "{\"filler\":\"" + new string('x', 30_000) + "\"}")));
+        Assert.True(_game!.Host.Run(ServerService.UpdateUserDataAsync("STATISTICS", "{\"filler\":\"" + new string('y', 30_000) + "\"}")));
         _asked.Clear();
         _game.Dispose();
         _game = null;
