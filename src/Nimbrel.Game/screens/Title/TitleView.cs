@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nimbrel.AssetLoader;
 using Nimbrel.Engine;
+using Nimbrel.Engine.Hosting;
 using Nimbrel.Story;
 using Nimbrel.UI;
 using R3;
@@ -166,6 +167,16 @@ public sealed class TitleView : Component
         StartCanvasGroup.Alpha = 1f;
         StartButton.Interactable = true;
         TapToStartTween?.Play(BlinkState);
+    }
+
+    /// <summary>Enter or Space start as a tap does (Alt+Enter is the window's; an open dialog has the keys).</summary>
+    protected override void Update()
+    {
+        if ((Input.GetKeyDown(Key.Space) || (Input.GetKeyDown(Key.Enter) && !WindowPlacement.IsAltHeld()))
+            && !Dialog.DialogContainer.AnyActive && !InputBlocker.IsBlock)
+        {
+            StartButton.Click();
+        }
     }
 
     protected override void Awake()

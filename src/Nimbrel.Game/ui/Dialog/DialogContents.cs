@@ -64,6 +64,7 @@ public sealed class DialogSimpleContent : DialogContentBase
         _confirmMessage.WordWrap = true;
         _confirmMessage.Text = message ?? string.Empty;
         AddCloseTask(_okButton.ClickAsync());
+        BackKeyButton = _okButton;
     }
 }
 
@@ -144,6 +145,7 @@ public sealed class DialogAutoLayoutTextListContent : DialogContentBase
         ArgumentNullException.ThrowIfNull(data);
         _titleText.Text = title;
         AddCloseTask(_closeButton.ClickAsync());
+        BackKeyButton = _closeButton;
         // Clones stack one after another in the scrolling list, each as tall as its wrapped text.
         var parent = _textElement.Transform.Parent!;
         foreach (var element in data.TextAssetElements)
@@ -189,6 +191,7 @@ public sealed class DialogTermsOfServiceContent : DialogContentBaseWithResult<bo
     {
         AddCloseTask(_okButton.ClickAsync(true));
         AddCloseTask(_cancelButton.ClickAsync(false));
+        BackKeyButton = _cancelButton;
         var chain = Task.CompletedTask;
         _termsOfServiceButton.OnClick.Subscribe(_ => chain = ShowTermsAfterAsync(chain)).AddTo(this);
     }
@@ -235,6 +238,7 @@ public sealed class DialogDeleteUserContent : DialogContentBaseWithResult<bool>
     {
         AddCloseTask(_okButton.ClickAsync(true));
         AddCloseTask(_cancelButton.ClickAsync(false));
+        BackKeyButton = _cancelButton;
     }
 }
 

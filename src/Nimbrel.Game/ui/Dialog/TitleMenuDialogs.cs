@@ -239,6 +239,7 @@ public sealed class DialogCreditContent : DialogContentBase
     public void Initialize()
     {
         AddCloseTask(CloseButton.ClickAsync());
+        BackKeyButton = CloseButton;
         foreach (var member in CreditData.Members)
         {
             var view = CreditMemberView.Create(_list);
@@ -269,6 +270,7 @@ public sealed class DialogContactContent : DialogContentBase
     public void Initialize()
     {
         AddCloseTask(CloseButton.ClickAsync());
+        BackKeyButton = CloseButton;
         CommunityButton.OnClick.Subscribe(_ => ExternalLinks.Open(ExternalLinks.CommunityInviteUrl)).AddTo(this);
         FollowButton.OnClick.Subscribe(_ => ExternalLinks.Open(ExternalLinks.FollowPageUrl)).AddTo(this);
     }
@@ -305,6 +307,7 @@ public sealed class DialogTitleMenuContent : DialogContentBase
     {
         ArgumentNullException.ThrowIfNull(deleteUserUseCase);
         AddCloseTask(CloseButton.ClickAsync());
+        BackKeyButton = CloseButton;
         Sequential(CreditButton, async () =>
         {
             var content = await DialogCreator.CreateAsync<DialogCreditContent>();
@@ -388,6 +391,7 @@ public sealed class DialogUserNameContent : DialogContentBase
         ArgumentNullException.ThrowIfNull(userService);
         AddCloseTask(WAsync(userService));
         AddCloseTask(CancelButton.ClickAsync());
+        BackKeyButton = CancelButton;
         InputField.Text = userService.CurrentName;
     }
 

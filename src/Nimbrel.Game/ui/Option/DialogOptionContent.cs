@@ -329,6 +329,7 @@ public sealed class DialogOptionContent : DialogContentBase
         TabGroup.Render(0);
         SaveButton.OnClick.Subscribe(_ => Save()).AddTo(this);
         AddCloseTask(CloseButton.ClickAsync());
+        BackKeyButton = CloseButton;
         AddCloseTask(SaveButton.ClickAsync());
     }
 

@@ -253,6 +253,7 @@ public sealed class DialogRateRankingContent : DialogContentBase
     public void Initialize(string? backendPlayerId)
     {
         AddCloseTask(_closeButton.ClickAsync());
+        BackKeyButton = _closeButton;
         _scoreRankingScrollView.Initialize();
         _scoreRankingScrollView.OnClicked
             .SubscribeAwaitWithBlock(row => RankingNavigation.OpenFriendProfileAsync(row.BackendPlayerId))
@@ -349,6 +350,7 @@ public sealed class DialogScoreRankingContent : DialogContentBase
     {
         ArgumentNullException.ThrowIfNull(chartEntity);
         AddCloseTask(_closeButton.ClickAsync());
+        BackKeyButton = _closeButton;
         _scoreRankingScrollView.Initialize();
         _maxScoreText.Text = RankingRows.MaxScoreText(chartEntity.Id);
         _jacketImage.Render(chartEntity.Jacket, false);
