@@ -7,7 +7,7 @@ namespace Nimbrel.Game.Tests.Player;
 
 public sealed class MigrationTests : IDisposable
 {
-    private const string OpenStatus = "{\"app\":{\"latest\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":false}}";
+    private const string OpenStatus = "{\"app\":{\"latest\":{\"desktop\":\"0.0.0\"},\"minimum\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":false}}";
     private readonly ProgressFixture _f = new();
     private FakeBackend.Account _account = null!;
 
