@@ -144,14 +144,18 @@ public sealed class BannerRoutingTests : IDisposable
 {
     private readonly List<string> _went = new();
     private readonly List<string> _opened = new();
-    private readonly Action<string> _opener = ExternalLinks.Opener;
+    private readonly Func<string, Task<bool>> _opener = ExternalLinks.Opener;
 
     public BannerRoutingTests()
     {
         HomeDestinations.MusicSelect = id => Went("music " + id?.Value);
         HomeDestinations.CoinShop = id => Went("shop " + (id?.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "list"));
         HomeDestinations.Story = () => Went("story");
-        ExternalLinks.Opener = _opened.Add;
+        ExternalLinks.Opener = url =>
+        {
+            _opened.Add(url);
+            return Task.FromResult(true);
+        };
     }
 
     public void Dispose()
@@ -187,8 +191,8 @@ public sealed class BannerRoutingTests : IDisposable
     [Fact]
     public async Task AnAddressBannerOpensItsAddressAndAnUnknownKindFailsWithoutHoldingTheBlock()
     {
-        await Banner(BannerTransitionSceneType.URL, 0, "https://nimbrel.example/news1").TransitionAsync();
-        Assert.Equal(["https://nimbrel.example/news1"], _opened);
+        await Banner(BannerTransitionSceneType.URL, 0, "https://news.nimbrel.app/news1").TransitionAsync();
+        Assert.Equal(["https://news.nimbrel.app/news1"], _opened);
         Assert.Empty(_went);
 
         await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => Banner((BannerTransitionSceneType)9).TransitionAsync());
@@ -204,16 +208,20 @@ public sealed class BannerRoutingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://nimbrel.example/news", true)]
-    [InlineData("http://nimbrel.example/news?a=1", true)]
-    [InlineData("HTTPS://NIMBREL.EXAMPLE/", true)]
+    [InlineData("https://news.nimbrel.app/news", true)]
+    [InlineData("http://news.nimbrel.app/news?a=1", true)]
+    [InlineData("HTTPS://NEWS.NIMBREL.APP/", true)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("/etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
-    [InlineData("ftp://nimbrel.example/", false)]
-    [InlineData("nimbrel.example/news", false)]
+    [InlineData("ftp://news.nimbrel.app/", false)]
+    [InlineData("news.nimbrel.app/news", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
+    [InlineData("https://nimbrel.example/news", false)] // placeholders name no page of ours
+    [InlineData("https://example.invalid/handover", false)]
+    [InlineData("https://www.example.com/", false)]
+    [InlineData("http://localhost:8080/", false)]
     public void OnlyWebAddressesAreOpened(string? url, bool opened)
     {
         ExternalLinks.Open(url);

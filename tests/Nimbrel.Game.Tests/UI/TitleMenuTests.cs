@@ -36,23 +36,69 @@ public sealed class TitleMenuTests : UIFixture
         Await(shown);
     }
 
+    private const string Handover = "https://support.nimbrel.app/handover";
+
     [Fact]
     public void TheHandoverLinkIsOpenedUnderABlockFromTheSettings()
     {
         var opened = new List<(string, bool)>();
-        var previous = ExternalLinks.Opener;
-        ExternalLinks.Opener = url => opened.Add((url, Nimbrel.UI.InputBlocker.IsBlock));
+        var previous = (ExternalLinks.Opener, ExternalLinks.HandoverFormUrl);
+        ExternalLinks.HandoverFormUrl = Handover;
+        ExternalLinks.Opener = url =>
+        {
+            opened.Add((url, Nimbrel.UI.InputBlocker.IsBlock));
+            return Task.FromResult(true);
+        };
         try
         {
             var menu = Create<DialogTitleMenuContent>();
             menu.Initialize(new Deleter());
+            Assert.True(menu.HandoverButton.GameObject.ActiveSelf);
             menu.HandoverButton.Click();
-            Assert.Equal([(ExternalLinks.HandoverFormUrl, true)], opened);
+            Assert.Equal([(Handover, true)], opened);
             Assert.False(Nimbrel.UI.InputBlocker.IsBlock);
         }
         finally
         {
-            ExternalLinks.Opener = previous;
+            (ExternalLinks.Opener, ExternalLinks.HandoverFormUrl) = previous;
+        }
+    }
+
+    [Fact]
+    public void LinksWithoutARealAddressAreLeftOutAndTheMenuClosesUp()
+    {
+        var menu = Create<DialogTitleMenuContent>();
+        menu.Initialize(new Deleter());
+
+        Assert.False(menu.HandoverButton.GameObject.ActiveSelf);
+        Assert.False(menu.ContactButton.GameObject.ActiveSelf, "the contact page would hold no link");
+        Assert.Equal(
+            [-280f, -190f, -100f],
+            new[] { menu.CreditButton, menu.LicenseButton, menu.DeleteButton }.Select(b => b.RectTransform.AnchoredPosition.Y));
+        menu.CloseButton.Click();
+        SettleAnimations();
+    }
+
+    [Fact]
+    public void APageThatCannotBeOpenedSaysSoWithItsAddress()
+    {
+        var messages = new List<string>();
+        var previous = (ExternalLinks.Opener, ExternalLinks.ShowMessageAsync);
+        ExternalLinks.Opener = static _ => Task.FromResult(false);
+        ExternalLinks.ShowMessageAsync = message =>
+        {
+            messages.Add(message);
+            return Task.CompletedTask;
+        };
+        try
+        {
+            Await(ExternalLinks.OpenAsync(Handover));
+            Assert.Equal([ExternalLinks.OpenFailedMessage + "\n" + Handover], messages);
+            Assert.False(Nimbrel.UI.InputBlocker.IsBlock);
+        }
+        finally
+        {
+            (ExternalLinks.Opener, ExternalLinks.ShowMessageAsync) = previous;
         }
     }
 

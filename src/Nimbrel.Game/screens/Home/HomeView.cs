@@ -244,6 +244,8 @@ public sealed class HomeView : Component
         var newsIcon = UIBuild.At("Icon", newsObject.Transform, new RectF(16f, 12f, 48f, 48f)).AddComponent<UIImage>();
         newsIcon.Color = ThemeColors.Accent;
         Label("Caption", newsObject.Transform, NewsCaption, new RectF(76f, 0f, 130f, 72f), ThemeType.Body, ThemeColors.TextPrimary);
+        // No news page to open: the button is left out.
+        newsObject.SetActive(Dialog.ExternalLinks.IsAvailable(Dialog.ExternalLinks.NewsPageUrl));
 
         // Development: a badge, and a panel of the development exits behind its own button.
         var badge = Label("DevelopmentBadge", content.Transform, "DEVELOPMENT", new RectF(NewsButtonRect.Right + 24f, 148f, 360f, 72f), ThemeType.Label, ThemeColors.Warning);

@@ -12,34 +12,52 @@ public interface IDeleteUserUseCase
     Task ExecuteAsync();
 }
 
-/// <summary>Opens web pages of the game (the addresses are settings, never taken from outside input).</summary>
+/// <summary>
+/// Opens web pages of the game (the addresses are settings, never taken from outside input). The game ships no
+/// address of its own yet: a link without a real address (none, or a placeholder) is left out of the screens.
+/// </summary>
 public static class ExternalLinks
 {
-    public static string HandoverFormUrl { get; set; } = "https://example.invalid/handover";
-    public static string CommunityInviteUrl { get; set; } = "https://example.invalid/community";
-    public static string FollowPageUrl { get; set; } = "https://example.invalid/follow";
-    public static string NewsPageUrl { get; set; } = "https://nimbrel.example/news";
+    /// <summary>Said with the address when a page cannot be opened (no browser, the address refused).</summary>
+    public const string OpenFailedMessage = "ページを開けませんでした";
 
-    /// <summary>What opening a page does; the desktop asks the system browser, headless runs only log it.</summary>
-    public static Action<string> Opener { get; set; } = DefaultOpen;
+    public static string HandoverFormUrl { get; set; } = string.Empty;
+    public static string CommunityInviteUrl { get; set; } = string.Empty;
+    public static string FollowPageUrl { get; set; } = string.Empty;
+    public static string NewsPageUrl { get; set; } = string.Empty;
+
+    /// <summary>What opening a page does, true when it opened; the desktop asks the system browser, headless runs only log it.</summary>
+    public static Func<string, Task<bool>> Opener { get; set; } = DefaultOpenAsync;
+
+    /// <summary>Shows the failure (the message dialog; tests replace it).</summary>
+    internal static Func<string, Task> ShowMessageAsync { get; set; } = DialogService.ShowMessageAsync;
 
     /// <summary>
-    /// Opens a web page. Only an absolute http or https address is opened: anything else (a file, a program, a
-    /// custom scheme a table or setting might hold) is refused and logged.
+    /// Opens a web page. Only a real absolute http or https address is opened: anything else (a file, a program, a
+    /// custom scheme, a placeholder) is refused and logged. A page that cannot be opened says so with its address.
     /// </summary>
-    public static void Open(string? url)
+    public static async Task OpenAsync(string? url)
     {
-        if (!IsWebAddress(url))
+        if (!IsAvailable(url))
         {
             Log.Warning("[link] not a web address, not opened: \"" + url + "\"");
             return;
         }
 
+        Task<bool> opening;
         using (InputBlocker.Block())
         {
-            Opener(url!);
+            opening = Opener(url!);
+        }
+
+        if (!await opening)
+        {
+            await ShowMessageAsync(OpenFailedMessage + "\n" + url);
         }
     }
+
+    /// <summary>Opens the page from a button's click (failures are shown, never thrown).</summary>
+    public static void Open(string? url) => OpenAsync(url).Forget("the link " + url);
 
     /// <summary>True for an absolute http or https address with a host.</summary>
     public static bool IsWebAddress(string? url) =>
@@ -47,21 +65,73 @@ public static class ExternalLinks
         && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
         && uri.Host.Length > 0;
 
-    private static void DefaultOpen(string url)
+    /// <summary>A web address that names a real place: not a reserved example or invalid host.</summary>
+    public static bool IsAvailable(string? url)
+    {
+        if (!IsWebAddress(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            return false;
+        }
+
+        var host = uri.Host.TrimEnd('.');
+        foreach (var reserved in ReservedHosts)
+        {
+            if (host.Equals(reserved, StringComparison.OrdinalIgnoreCase) || host.EndsWith("." + reserved, StringComparison.OrdinalIgnoreCase))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Names set aside for examples and tests, never a page of ours.
+    private static readonly string[] ReservedHosts = ["invalid", "example", "test", "localhost", "example.com", "example.net", "example.org"];
+
+    /// <summary>How long the system's opener may take to say it could not open the page.</summary>
+    private static readonly TimeSpan OpenerWait = TimeSpan.FromSeconds(15);
+
+    private static async Task<bool> DefaultOpenAsync(string url)
     {
         Log.Info("[link] open " + url);
-        if (!Application.IsDesktopPlayer || !IsWebAddress(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        if (!Application.IsDesktopPlayer || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            return;
+            return true;
         }
 
         try
         {
-            Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+            // On Linux the shell's opener (xdg-open) is a process of its own that ends with an error when no browser
+            // takes the page; elsewhere the system hands the page over and no process comes back.
+            using var process = Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+            if (process is null)
+            {
+                return true;
+            }
+
+            using var wait = new CancellationTokenSource(OpenerWait);
+            try
+            {
+                await process.WaitForExitAsync(wait.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // Still running: a browser took the page in that process.
+                return true;
+            }
+
+            if (process.ExitCode != 0)
+            {
+                Log.Error("[link] " + url + " could not be opened: the opener ended with " + process.ExitCode);
+                return false;
+            }
+
+            return true;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Error("[link] " + url + " could not be opened: " + e.Message);
+            return false;
         }
     }
 }
@@ -273,6 +343,8 @@ public sealed class DialogContactContent : DialogContentBase
         BackKeyButton = CloseButton;
         CommunityButton.OnClick.Subscribe(_ => ExternalLinks.Open(ExternalLinks.CommunityInviteUrl)).AddTo(this);
         FollowButton.OnClick.Subscribe(_ => ExternalLinks.Open(ExternalLinks.FollowPageUrl)).AddTo(this);
+        CommunityButton.GameObject.SetActive(ExternalLinks.IsAvailable(ExternalLinks.CommunityInviteUrl));
+        FollowButton.GameObject.SetActive(ExternalLinks.IsAvailable(ExternalLinks.FollowPageUrl));
     }
 }
 
@@ -336,7 +408,23 @@ public sealed class DialogTitleMenuContent : DialogContentBase
             }
         });
         HandoverButton.OnClick.Subscribe(_ => ExternalLinks.Open(ExternalLinks.HandoverFormUrl)).AddTo(this);
+
+        // Links without an address are left out, and the contact page with no link at all; the rest close up.
+        HandoverButton.GameObject.SetActive(ExternalLinks.IsAvailable(ExternalLinks.HandoverFormUrl));
+        ContactButton.GameObject.SetActive(ExternalLinks.IsAvailable(ExternalLinks.CommunityInviteUrl) || ExternalLinks.IsAvailable(ExternalLinks.FollowPageUrl));
+        var y = MenuTop;
+        foreach (var button in (UIButton[])[CreditButton, LicenseButton, ContactButton, DeleteButton, HandoverButton])
+        {
+            if (button.GameObject.ActiveSelf)
+            {
+                button.RectTransform.AnchoredPosition = button.RectTransform.AnchoredPosition with { Y = y };
+                y += MenuStep;
+            }
+        }
     }
+
+    private const float MenuTop = -280f;
+    private const float MenuStep = 90f;
 
     private void Sequential(UIButton button, Func<Task> handler)
     {
