@@ -242,12 +242,17 @@ public sealed class WindowHost : GameHost
 
         public int NativeHeight => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
 
+        /// <summary>Full screen is the borderless window over the display (as F11 makes it); a size applies to the window.</summary>
         public void SetResolution(int width, int height, bool fullScreen)
         {
-            Raylib.SetWindowSize(width, height);
-            if (fullScreen != Raylib.IsWindowFullscreen())
+            if (fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             {
-                Raylib.ToggleFullscreen();
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            if (!fullScreen)
+            {
+                Raylib.SetWindowSize(width, height);
             }
         }
 
