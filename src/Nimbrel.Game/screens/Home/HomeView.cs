@@ -175,7 +175,9 @@ public sealed class HomeView : Component
         backgroundObject.RectTransform.Stretch();
         var backgroundImage = backgroundObject.AddComponent<UIImage>();
         backgroundImage.Color = Color.White;
-        var background = backgroundObject.AddComponent(new BackgroundImage { Image = backgroundImage });
+        // The picture covers the screen at any aspect (a wider or taller window crops it, never shows bands).
+        var cover = backgroundObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 16f / 9f });
+        var background = backgroundObject.AddComponent(new BackgroundImage { Image = backgroundImage, AspectRatioFitter = cover });
 
         var content = new GameObject("Content", root.Transform, rect: true);
         content.RectTransform.Stretch();

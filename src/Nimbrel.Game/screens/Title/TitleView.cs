@@ -208,7 +208,9 @@ public sealed class TitleView : Component
         backgroundObject.RectTransform.Stretch();
         var backgroundImage = backgroundObject.AddComponent<UIImage>();
         backgroundImage.Color = ThemeColors.BackgroundDeep;
-        var background = backgroundObject.AddComponent(new BackgroundImage { Image = backgroundImage });
+        // The picture covers the screen at any aspect (a wider or taller window crops it, never shows bands).
+        var cover = backgroundObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 16f / 9f });
+        var background = backgroundObject.AddComponent(new BackgroundImage { Image = backgroundImage, AspectRatioFitter = cover });
 
         // The streaks run behind the logo across the whole screen.
         var streakArea = new GameObject("Streaks", root.Transform, rect: true);
