@@ -107,6 +107,8 @@ public sealed class WindowHost : GameHost
     public void Run(double? quitAfterSeconds = null)
     {
         var clock = Stopwatch.StartNew();
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[window] opened at {_placement.Width} x {_placement.Height}, {(_placement.FullScreen ? "full screen" : "windowed")}"));
         var frameTimes = LogFrameStats ? new double[1 << 18] : null;
         var frames = 0;
         var frameStart = Stopwatch.GetTimestamp();
