@@ -137,8 +137,8 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
 
         Rlgl.DrawRenderBatchActive();
         SuspendClip();
-        var width = Math.Max(1, Raylib.GetRenderWidth());
-        var height = Math.Max(1, Raylib.GetRenderHeight());
+        var width = Math.Max(1, RaylibFrame.Width);
+        var height = Math.Max(1, RaylibFrame.Height);
         var down = Math.Max(1f, settings.Downsample);
         var sw = Math.Max(1, (int)(width / down));
         var sh = Math.Max(1, (int)(height / down));
@@ -155,18 +155,18 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
         {
             // What has been drawn so far this frame is what lies behind the image.
             EnsureTarget(ref _grab, width, height);
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(ReadFramebuffer, RaylibFrame.Framebuffer);
             Rlgl.BindFramebuffer(DrawFramebuffer, _grab.Id);
             BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            Rlgl.BindFramebuffer(ReadFramebuffer, RaylibFrame.Framebuffer);
+            Rlgl.BindFramebuffer(DrawFramebuffer, RaylibFrame.Framebuffer);
             source = _grab.Texture;
             sourceRect = new Rectangle(0, 0, width, -height);
         }
 
         Raylib.BeginTextureMode(_blurA);
         Raylib.DrawTexturePro(source, sourceRect, new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Raylib.EndTextureMode();
+        RaylibFrame.EndTexture();
         for (var i = 0; i < Math.Max(1, settings.Iterations); i++)
         {
             BlurPass(_blurA, _blurB, new Vector2(1f / sw, 0f));
@@ -187,7 +187,7 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
         var h = from.Texture.Height;
         Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        RaylibFrame.EndTexture();
     }
 
     public RenderTarget2D CreateRenderTarget(int width, int height)
@@ -229,7 +229,7 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
             return;
         }
 
-        Raylib.EndTextureMode();
+        RaylibFrame.EndTexture();
         _inTarget = false;
         ResumeClip();
     }

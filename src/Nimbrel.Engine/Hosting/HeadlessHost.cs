@@ -18,6 +18,7 @@ public sealed class HeadlessHost : GameHost
         Renderer = renderer ?? new NullRenderBackend();
         Input = new ScriptedInput();
         InitializeEngine(options, Screen, Renderer, Input);
+        Application.UseLinkOpener(Links);
         Audio = new ManualAudioOutput();
         AudioSystem.Install(Audio);
     }
@@ -30,6 +31,9 @@ public sealed class HeadlessHost : GameHost
     public NullRenderBackend Renderer { get; }
 
     public ScriptedInput Input { get; }
+
+    /// <summary>The web pages the game asked to open, and what opening them answers.</summary>
+    public RecordingLinkOpener Links { get; } = new();
 
     /// <summary>When set, frames are drawn into the recording renderer.</summary>
     public bool Draw { get; set; } = true;

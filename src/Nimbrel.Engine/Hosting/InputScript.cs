@@ -176,6 +176,9 @@ public sealed record ScreenshotStep(int Line, string Source, string File) : Inpu
 /// <summary>Logs a marker line.</summary>
 public sealed record MarkStep(int Line, string Source, string Text) : InputScriptStep(Line, Source);
 
+/// <summary>Sizes the window (windowed), as a player dragging its border would.</summary>
+public sealed record ResizeStep(int Line, string Source, int Width, int Height) : InputScriptStep(Line, Source);
+
 /// <summary>Ends the game with an exit status.</summary>
 public sealed record QuitStep(int Line, string Source, int Status) : InputScriptStep(Line, Source);
 
@@ -188,7 +191,7 @@ public sealed record QuitStep(int Line, string Source, int Status) : InputScript
 ///                                       the frame the value is reached)
 /// click X Y     press X Y     move X Y     release [X Y]     drag X1 Y1 X2 Y2 [SECONDS]
 /// key NAME      key-hold NAME      key-release NAME      type TEXT
-/// screenshot FILE.png      mark TEXT...      quit [STATUS]
+/// screenshot FILE.png      mark TEXT...      resize WIDTH HEIGHT      quit [STATUS]
 /// </code>
 /// Points are in the 1920 x 1080 design frame, or in window pixels when both numbers end in "px". Key names are
 /// those of the keyboard (A to Z, 0 to 9, Space, Enter, Esc, F1 ..., "[" and "]" for the brackets).
@@ -202,7 +205,7 @@ public static class InputScriptParser
     public static readonly IReadOnlyList<string> StepNames =
     [
         "wait-scene", "wait", "wait-text", "wait-log", "wait-probe", "click", "press", "move", "release", "drag",
-        "key", "key-hold", "key-release", "type", "screenshot", "mark", "quit",
+        "key", "key-hold", "key-release", "type", "screenshot", "mark", "resize", "quit",
     ];
 
     public static InputScript Parse(string text, string name = "script")
@@ -289,6 +292,9 @@ public static class InputScriptParser
                 }
 
                 return new MarkStep(line, source, rest);
+            case "resize":
+                Arguments(w, 2, 2, "resize WIDTH HEIGHT");
+                return new ResizeStep(line, source, WindowSide(w[1], WindowPlacement.MinWidth), WindowSide(w[2], WindowPlacement.MinHeight));
             case "quit":
                 Arguments(w, 0, 1, "quit [STATUS]");
                 return new QuitStep(line, source, w.Count > 1 ? Status(w[1]) : 0);
@@ -359,6 +365,16 @@ public static class InputScriptParser
         && double.IsFinite(value)
             ? value
             : throw new FormatException($"\"{word}\" is not a number");
+
+    private static int WindowSide(string word, int least)
+    {
+        if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < least || value > 16384)
+        {
+            throw new FormatException($"\"{word}\" is not a window size ({least} to 16384 pixels)");
+        }
+
+        return value;
+    }
 
     private static int Status(string word)
     {

@@ -306,6 +306,10 @@ public sealed class InputScriptRunner : IDisposable
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"[mark] {Log.Clip(mark.Text)} at {now:0.000} s"));
                 return true;
 
+            case ResizeStep resize:
+                Screen.SetResolution(resize.Width, resize.Height, fullScreen: false);
+                return true;
+
             case QuitStep quit:
                 _quitStatus = quit.Status;
                 End(InputScriptState.Quit);

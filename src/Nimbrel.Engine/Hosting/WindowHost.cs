@@ -8,7 +8,11 @@ using RColor = Raylib_cs.Color;
 
 namespace Nimbrel.Engine.Hosting;
 
-/// <summary>The desktop host: a raylib window at 1280 x 720, its renderer, mouse and keyboard.</summary>
+/// <summary>
+/// The desktop host: a resizable raylib window (1280 x 720 at first; its size and full-screen mode are kept for the
+/// next start, F11 or Alt+Enter switch full screen), its renderer, mouse and keyboard. The content renders at the
+/// screen's render height when one is set, scaled to the window.
+/// </summary>
 public sealed class WindowHost : GameHost
 {
     private readonly RaylibRenderer _renderer;
@@ -27,7 +31,7 @@ public sealed class WindowHost : GameHost
         var atlas = Task.Run(() => RaylibRenderer.PrepareFont(fontPath, codepoints));
         var step = Stopwatch.GetTimestamp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, title);
         if (!Raylib.IsWindowReady())
         {
@@ -43,10 +47,55 @@ public sealed class WindowHost : GameHost
         _input = new RaylibInput();
         step = Stopwatch.GetTimestamp();
         InitializeEngine(options with { Platform = CurrentPlatform() }, _screen, _renderer, _input);
+        Application.UseLinkOpener(new SystemLinkOpener());
         StartupTrace.Took("engine", step);
+        RestorePlacement(options);
         step = Stopwatch.GetTimestamp();
         AudioSystem.Install(AudioSystem.OpenDeviceOrSilent());
         StartupTrace.Took("audio", step);
+    }
+
+    private WindowPlacement _placement;
+
+    /// <summary>The window as the player left it last time (the preferences are open by now).</summary>
+    private void RestorePlacement(HostOptions options)
+    {
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        var monitor = Raylib.GetCurrentMonitor();
+        _placement = WindowPlacement.Load(options.Width, options.Height).FitTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (_placement.Width != Raylib.GetScreenWidth() || _placement.Height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(_placement.Width, _placement.Height);
+        }
+
+        if (_placement.FullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Follows the player's resizing and F11 / Alt+Enter; the placement is written when it changes.</summary>
+    private void FollowPlacement()
+    {
+        var fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (WindowPlacement.FullScreenToggleAsked())
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullScreen = !fullScreen;
+            Log.Info(fullScreen ? "[window] full screen" : "[window] windowed");
+        }
+
+        var placement = _placement with { FullScreen = fullScreen };
+        if (!fullScreen && !Raylib.IsWindowMinimized() && Raylib.GetScreenWidth() >= WindowPlacement.MinWidth && Raylib.GetScreenHeight() >= WindowPlacement.MinHeight)
+        {
+            placement = placement with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+        }
+
+        if (placement != _placement)
+        {
+            _placement = placement;
+            _placement.Store();
+        }
     }
 
     /// <summary>Raised after each frame is drawn, before the buffers swap (screenshots, overlays of the host).</summary>
@@ -59,6 +108,8 @@ public sealed class WindowHost : GameHost
     public void Run(double? quitAfterSeconds = null)
     {
         var clock = Stopwatch.StartNew();
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[window] opened at {_placement.Width} x {_placement.Height}, {(_placement.FullScreen ? "full screen" : "windowed")}"));
         var frameTimes = LogFrameStats ? new double[1 << 18] : null;
         var frames = 0;
         var frameStart = Stopwatch.GetTimestamp();
@@ -98,6 +149,7 @@ public sealed class WindowHost : GameHost
             RunFrame(Math.Min(delta, 0.25), _draw ??= DrawFrame);
             _renderer.EndFrame();
             Raylib.EndDrawing();
+            FollowPlacement();
         }
 
         if (frameTimes is not null)
@@ -113,7 +165,15 @@ public sealed class WindowHost : GameHost
 
     private void DrawFrame()
     {
+        // The pointer is read in the frame's pixels, whatever the window's size.
+        var width = Screen.Width;
+        var height = Screen.Height;
+        var windowWidth = Math.Max(1, Raylib.GetScreenWidth());
+        var windowHeight = Math.Max(1, Raylib.GetScreenHeight());
+        Raylib.SetMouseScale((float)width / windowWidth, (float)height / windowHeight);
+        RaylibFrame.Begin(width, height);
         DrawPass.Draw(_renderer);
+        RaylibFrame.Present();
         FrameDrawn?.Invoke();
     }
 
@@ -134,8 +194,10 @@ public sealed class WindowHost : GameHost
 
     public override void Dispose()
     {
+        // The base saves the preferences, the window's placement with them.
         base.Dispose();
         AudioSystem.Shutdown();
+        RaylibFrame.Unload();
         _renderer.Dispose();
         if (Raylib.IsWindowReady())
         {
@@ -150,20 +212,50 @@ public sealed class WindowHost : GameHost
 
     private sealed class RaylibScreen : IScreenBackend
     {
-        public int Width => Raylib.GetScreenWidth();
+        private int _renderHeight;
 
-        public int Height => Raylib.GetScreenHeight();
+        /// <summary>
+        /// The content's size: the render height at the window's aspect while it is below the window's height, else
+        /// the window's own size (rendering more lines than the window shows would only cost time).
+        /// </summary>
+        public int Width
+        {
+            get
+            {
+                var width = Raylib.GetScreenWidth();
+                var height = Raylib.GetScreenHeight();
+                return IsScaled(height) ? Math.Max(1, (int)MathF.Round((float)width * _renderHeight / height)) : width;
+            }
+        }
+
+        public int Height
+        {
+            get
+            {
+                var height = Raylib.GetScreenHeight();
+                return IsScaled(height) ? _renderHeight : height;
+            }
+        }
+
+        private bool IsScaled(int windowHeight) => _renderHeight > 0 && _renderHeight < windowHeight;
+
+        public void SetRenderHeight(int height) => _renderHeight = height;
 
         public int NativeWidth => Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
 
         public int NativeHeight => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
 
+        /// <summary>Full screen is the borderless window over the display (as F11 makes it); a size applies to the window.</summary>
         public void SetResolution(int width, int height, bool fullScreen)
         {
-            Raylib.SetWindowSize(width, height);
-            if (fullScreen != Raylib.IsWindowFullscreen())
+            if (fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             {
-                Raylib.ToggleFullscreen();
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            if (!fullScreen)
+            {
+                Raylib.SetWindowSize(width, height);
             }
         }
 

@@ -40,6 +40,11 @@ public static class Application
 
     public static event Action? Quitting;
 
+    /// <summary>Where web pages are opened: the system browser in a window, a recording in a headless host.</summary>
+    public static ILinkOpener LinkOpener { get; private set; } = new RecordingLinkOpener();
+
+    internal static void UseLinkOpener(ILinkOpener opener) => LinkOpener = opener ?? throw new ArgumentNullException(nameof(opener));
+
     internal static void Reset(RuntimePlatformKind platform, string dataPath, string contentPath)
     {
         Platform = platform;

@@ -31,6 +31,11 @@ public interface IScreenBackend
     void SetResolution(int width, int height, bool fullScreen);
 
     void SetOrientation(ScreenOrientationMode orientation);
+
+    /// <summary>Renders the content at this many lines, scaled to the window (0: at the window's own size).</summary>
+    void SetRenderHeight(int height)
+    {
+    }
 }
 
 /// <summary>The screen: size, safe area, native display size, resolution and orientation.</summary>
@@ -54,11 +59,25 @@ public static class Screen
 
     public static bool FullScreen { get; private set; }
 
+    /// <summary>The lines the content is rendered at in a window, scaled to fit it; 0: the window's own size.</summary>
+    public static int RenderHeight { get; private set; }
+
     internal static void Reset(IScreenBackend backend)
     {
         _backend = backend;
         Orientation = ScreenOrientationMode.AutoRotation;
         FullScreen = false;
+        RenderHeight = 0;
+    }
+
+    /// <summary>
+    /// A window's content is rendered at <paramref name="height"/> lines (at the window's aspect) and scaled to the
+    /// window; 0 renders at the window's own size. <see cref="Width"/> and <see cref="Height"/> are then the render size.
+    /// </summary>
+    public static void SetRenderHeight(int height)
+    {
+        RenderHeight = Math.Max(0, height);
+        _backend.SetRenderHeight(RenderHeight);
     }
 
     public static void SetResolution(int width, int height, bool fullScreen)
@@ -100,4 +119,8 @@ public sealed class FixedScreen(int width, int height, int nativeWidth = 0, int 
     }
 
     public void SetOrientation(ScreenOrientationMode orientation) => LastOrientation = orientation;
+
+    public int? LastRenderHeight { get; private set; }
+
+    public void SetRenderHeight(int height) => LastRenderHeight = height;
 }

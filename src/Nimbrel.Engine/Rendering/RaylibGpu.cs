@@ -122,7 +122,7 @@ internal sealed unsafe class RaylibGpu : IDisposable
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
+        Hosting.RaylibFrame.Bind();
         if (!complete)
         {
             Rlgl.UnloadFramebuffer(fbo);
@@ -227,15 +227,13 @@ internal sealed unsafe class RaylibGpu : IDisposable
         }
         else
         {
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Hosting.RaylibFrame.Bind();
         }
     }
 
     private static void Restore()
     {
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Hosting.RaylibFrame.Bind();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();

@@ -45,6 +45,11 @@ public sealed class UIInputField : UIButton, IDragHandler
                 value = value[..CharacterLimit];
             }
 
+            if (TextElementLimit > 0 && new System.Globalization.StringInfo(value).LengthInTextElements > TextElementLimit)
+            {
+                value = new System.Globalization.StringInfo(value).SubstringByTextElements(0, TextElementLimit);
+            }
+
             if (_text == value)
             {
                 return;
@@ -59,6 +64,20 @@ public sealed class UIInputField : UIButton, IDragHandler
 
     /// <summary>At most this many UTF-16 characters.</summary>
     public int CharacterLimit { get; set; } = 64;
+
+    /// <summary>
+    /// At most this many characters as a person counts them (text elements: an emoji, or a letter with its marks, is
+    /// one); 0 for no such limit. Typing and pasting stop at it, never inside a character.
+    /// </summary>
+    public int TextElementLimit { get; set; }
+
+    /// <summary>The first focus selects the whole text, so typing replaces a prefilled text.</summary>
+    public bool SelectAllOnFirstFocus { get; set; }
+
+    private bool _focusedBefore;
+
+    /// <summary>How many characters (text elements) the text holds.</summary>
+    public int TextElementCount => new System.Globalization.StringInfo(_text).LengthInTextElements;
 
     /// <summary>Enter breaks the line instead of submitting.</summary>
     public bool MultiLine { get; set; }
@@ -84,6 +103,15 @@ public sealed class UIInputField : UIButton, IDragHandler
 
     public void Focus()
     {
+        if (!_focusedBefore)
+        {
+            _focusedBefore = true;
+            if (SelectAllOnFirstFocus)
+            {
+                SelectAll();
+            }
+        }
+
         _focused = this;
         _blinkStart = Time.UnscaledTime;
     }
@@ -128,12 +156,38 @@ public sealed class UIInputField : UIButton, IDragHandler
             insert = insert[..^1];
         }
 
+        if (TextElementLimit > 0)
+        {
+            insert = FitTextElements(start, length, insert);
+        }
+
         if (insert.Length == 0 && length == 0)
         {
             return;
         }
 
         Replace(start, length, insert);
+    }
+
+    /// <summary>The longest start of the insert (in whole text elements) that keeps the text within its element limit.</summary>
+    private string FitTextElements(int start, int length, string insert)
+    {
+        var before = _text[..start];
+        var after = _text[(start + length)..];
+        var fitted = 0;
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(insert);
+        while (elements.MoveNext())
+        {
+            var end = elements.ElementIndex + ((string)elements.Current).Length;
+            if (new System.Globalization.StringInfo(before + insert[..end] + after).LengthInTextElements > TextElementLimit)
+            {
+                break;
+            }
+
+            fitted = end;
+        }
+
+        return insert[..fitted];
     }
 
     private void Replace(int start, int length, string insert)
@@ -204,8 +258,15 @@ public sealed class UIInputField : UIButton, IDragHandler
 
     protected override void OnPressed(PointerEvent e)
     {
+        var first = !_focusedBefore;
         Focus();
         _pressedThisFrame = true;
+        if (first && SelectAllOnFirstFocus)
+        {
+            SelectAll();
+            return;
+        }
+
         if (TextComponent is not null)
         {
             MoveCaret(TextComponent.IndexAtScreenPoint(e.Position), Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift));

@@ -33,6 +33,7 @@ public sealed class InputScriptParserTests
         { "screenshot shots/01-title.png", new ScreenshotStep(1, "", "shots/01-title.png") },
         { "mark title reached, it's \"fine\"  # note", new MarkStep(1, "", "title reached, it's \"fine\"") },
         { "mark \"quoted marker\"", new MarkStep(1, "", "quoted marker") },
+        { "resize 1920 1080", new ResizeStep(1, "", 1920, 1080) },
         { "quit", new QuitStep(1, "", 0) },
         { "quit 4", new QuitStep(1, "", 4) },
     };
@@ -90,6 +91,18 @@ public sealed class InputScriptParserTests
         Assert.Contains("inside the output folder", e.Errors[11]);
         Assert.Contains("not a comparison", e.Errors[19]);
         Assert.Contains("\"soon\" is not a number", e.Errors[20]);
+    }
+
+    [Theory]
+    [InlineData("resize 1920")]
+    [InlineData("resize 320 1080")]
+    [InlineData("resize 1920 100")]
+    [InlineData("resize 1920.5 1080")]
+    [InlineData("resize -1920 1080")]
+    public void AWindowTooSmallOrNotInWholePixelsIsRefused(string line)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(line, "road.txt"));
+        Assert.StartsWith("road.txt:1:", Assert.Single(e.Errors));
     }
 
     [Fact]

@@ -42,6 +42,16 @@ public sealed class InputScriptRunnerTests : IDisposable
     private void Step(int frames = 1) => _host.StepFrames(frames, Frame);
 
     [Fact]
+    public void AResizeSizesTheWindowAndLaterPointsFollowTheNewSize()
+    {
+        Start("resize 1920 1080\nclick 960 540");
+        Step(6);
+
+        Assert.Equal((1920, 1080, false), ((FixedScreen)_host.Screen).LastResolution);
+        Assert.Equal(new Vector2(960, 540), Input.PointerPosition);
+    }
+
+    [Fact]
     public void ScriptedPointerAndKeysReachTheGameAsRealInputDoes()
     {
         Start("click 960 540\nkey Q\ntype \"名前a\"\ndrag 0 0 1920 1080 0.25\nkey-hold Left\nkey-release Left\npress 0 0\nrelease 960 540");

@@ -133,7 +133,9 @@ public sealed class ShippedContentTests : IDisposable
         Assert.All(banners.Where(b => b.TransitionSceneType == BannerTransitionSceneType.MusicSelect), b => Assert.True(MusicMaster.TryGet(new MusicId(b.TransitionParam), out _)));
         Assert.All(banners.Where(b => b.TransitionSceneType == BannerTransitionSceneType.ShopCoinMusic),
             b => Assert.Equal(MusicReleaseType.Coin, MusicMaster.Get(new MusicId(b.TransitionParam)).ReleaseType));
-        Assert.All(banners.Where(b => b.TransitionSceneType == BannerTransitionSceneType.URL), b => Assert.StartsWith("https://", b.UrlParam, StringComparison.Ordinal));
+        // No placeholder address ships: a page banner has a real address or none (and is then left out of the home).
+        Assert.All(banners.Where(b => b.TransitionSceneType == BannerTransitionSceneType.URL),
+            b => Assert.True(b.UrlParam.Length == 0 || Nimbrel.Dialog.ExternalLinks.IsAvailable(b.UrlParam), b.UrlParam));
 
         // Every partner has lines that show more than one face.
         foreach (var character in CharacterMaster.GetAll(false))

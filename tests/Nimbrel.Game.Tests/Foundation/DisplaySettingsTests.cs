@@ -45,20 +45,23 @@ public sealed class DisplaySettingsTests : IDisposable
     [InlineData(RuntimePlatformKind.WindowsPlayer)]
     [InlineData(RuntimePlatformKind.OSXPlayer)]
     [InlineData(RuntimePlatformKind.LinuxPlayer)]
-    public void DesktopWindowIs1280x720WindowedAndNoSettingChangesIt(RuntimePlatformKind platform)
+    public void DesktopSettingIsTheContentsRenderHeightAndLeavesTheWindowAlone(RuntimePlatformKind platform)
     {
         var screen = StartOn(platform, new FixedScreen(1920, 1080, 3840, 2160));
 
         Assert.True(ScreenResolution.IsInvalid());
-        Assert.Equal((1280, 720, false), screen.LastResolution);
-        foreach (var type in Enum.GetValues<ScreenResolutionType>())
+        foreach (var (type, height) in new[] { (ScreenResolutionType.H576, 576), (ScreenResolutionType.H720, 720), (ScreenResolutionType.H1080, 1080), (ScreenResolutionType.Device, 0) })
         {
             ScreenResolution.UpdateResolution(type);
+            Assert.Equal(height, screen.LastRenderHeight);
+            Assert.Equal(height, Screen.RenderHeight);
         }
 
-        ScreenResolution.UpdateResolution((ScreenResolutionType)9);
         ScreenResolution.UpdateResolutionFromHeight(300);
-        Assert.Equal((1280, 720, false), screen.LastResolution);
+        Assert.Equal("type", Assert.Throws<ArgumentOutOfRangeException>(() => ScreenResolution.UpdateResolution((ScreenResolutionType)9)).ParamName);
+
+        // The player sizes the window: no setting resizes it or makes it full screen.
+        Assert.Null(screen.LastResolution);
         Assert.Equal(0, ScreenResolution.DefaultResolutionWidth);
     }
 

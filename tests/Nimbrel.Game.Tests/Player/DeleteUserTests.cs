@@ -7,7 +7,7 @@ namespace Nimbrel.Game.Tests.Player;
 
 public sealed class DeleteUserTests : IDisposable
 {
-    private const string OpenStatus = "{\"app\":{\"latest\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":false}}";
+    private const string OpenStatus = "{\"app\":{\"latest\":{\"desktop\":\"0.0.0\"},\"minimum\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":false}}";
     private readonly ProgressFixture _f = new();
     private readonly FakePlayerDialogs _dialogs = new();
 
@@ -53,7 +53,7 @@ public sealed class DeleteUserTests : IDisposable
         SignedUp();
         if (failure == "maintenance")
         {
-            _f.Backend.Documents[ResourceApi.StatusPath] = "{\"maintenance\":{\"is_maintenance\":true}}";
+            _f.Backend.Documents[ResourceApi.StatusPath] = "{\"app\":{\"latest\":{\"desktop\":\"0.0.0\"},\"minimum\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":true}}";
         }
         else
         {

@@ -42,8 +42,8 @@ public sealed class LoginTests : IDisposable
 
     [Theory]
     [InlineData(null, LoginResultType.ConnectionError)]
-    [InlineData("{\"app\":{\"latest\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":true}}", LoginResultType.Maintenance)]
-    [InlineData("{\"app\":{\"latest\":{\"desktop\":\"999.0.0\"}},\"maintenance\":{\"is_maintenance\":true}}", LoginResultType.NeedAppUpdate)]
+    [InlineData("{\"app\":{\"latest\":{\"desktop\":\"0.0.0\"},\"minimum\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":true}}", LoginResultType.Maintenance)]
+    [InlineData("{\"app\":{\"latest\":{\"desktop\":\"999.0.0\"},\"minimum\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":true}}", LoginResultType.NeedAppUpdate)]
     public void TheStatusDocumentCanStopTheLoginBeforeAnyRequest(string? status, LoginResultType expected)
     {
         if (status is null)

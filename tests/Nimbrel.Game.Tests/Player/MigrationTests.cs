@@ -7,7 +7,7 @@ namespace Nimbrel.Game.Tests.Player;
 
 public sealed class MigrationTests : IDisposable
 {
-    private const string OpenStatus = "{\"app\":{\"latest\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":false}}";
+    private const string OpenStatus = "{\"app\":{\"latest\":{\"desktop\":\"0.0.0\"},\"minimum\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":false}}";
     private readonly ProgressFixture _f = new();
     private FakeBackend.Account _account = null!;
 
@@ -81,6 +81,7 @@ public sealed class MigrationTests : IDisposable
 
         _account.Data.Remove("TOTAL_COIN");
         _account.Data.Remove("MIGRATED_7");
+        Preferences.DeleteKey("MIGRATED_7");
         Login();
         _f.Backend.FailWhen = name => name == nameof(FakeBackend.UpdateUserDataAsync);
         Assert.False(Apply());
@@ -131,14 +132,16 @@ public sealed class MigrationTests : IDisposable
     }
 
     [Fact]
-    public void ACorrectionInterruptedAfterTheDeviceCopyWasCutDoesNotCutItAgain()
+    public void ACorrectionInterruptedAfterItsUploadCutsNeitherCopyAgainAndPostsTheRankingAtTheNextStart()
     {
         Boot(records: (200104, "{\"_bestScore\":990000,\"_playCount\":1}"));
         Mark(3);
         Login();
         _f.Backend.FailWhen = name => name == nameof(FakeBackend.UpdatePlayerStatisticsAsync);
         Assert.False(Apply());
-        Assert.False(_account.Data.ContainsKey("CHART_SCORE_200104"));
+        Assert.Contains("\"_bestScore\":986883", _account.Data["CHART_SCORE_200104"], StringComparison.Ordinal);
+        Assert.Equal("true", _account.Data["MIGRATED_1_RECORD"]);
+        Assert.False(_account.Data.ContainsKey("MIGRATED_1"));
 
         _f.Backend.FailWhen = static _ => false;
         Login();
@@ -146,6 +149,55 @@ public sealed class MigrationTests : IDisposable
 
         Assert.Equal(986_883, _f.Get<ChartScoreService>().GetSaveData(new ChartId(200104)).BestScore);
         Assert.Contains("\"_bestScore\":986883", _account.Data["CHART_SCORE_200104"], StringComparison.Ordinal);
+        Assert.Equal(9_868_830, _account.Statistics["SCORE_2001"]);
+        Assert.Equal("true", _account.Data["MIGRATED_1"]);
+    }
+
+    [Fact]
+    public void TheRankingAndTheRateArePostedOnlyAfterTheCorrectedRecordWasUploaded()
+    {
+        Boot(records: (200104, "{\"_bestScore\":990000,\"_playCount\":1}"));
+        _account.Data["CHART_SCORE_200104"] = "{\"_bestScore\":990000,\"_playCount\":1}";
+        Mark(3);
+        Login();
+        _f.Backend.FailWhen = name => name == nameof(FakeBackend.UpdateUserDataAsync);
+
+        Assert.False(Apply());
+
+        Assert.Empty(_account.Statistics);
+        Assert.Contains("\"_bestScore\":990000", _account.Data["CHART_SCORE_200104"], StringComparison.Ordinal);
+
+        // The next start reads the uncorrected backend copy again and corrects it once.
+        _f.Backend.FailWhen = static _ => false;
+        Login();
+        Assert.True(Apply());
+        Assert.Contains("\"_bestScore\":986883", _account.Data["CHART_SCORE_200104"], StringComparison.Ordinal);
+        Assert.Equal(9_868_830, _account.Statistics["SCORE_2001"]);
+    }
+
+    [Fact]
+    public void AMarkTheDeviceHoldsAndTheAccountLacksKeepsTheRepairFromRunningAgain()
+    {
+        Boot(records: (200104, "{\"_bestScore\":990000,\"_playCount\":1}"));
+        Login();
+        Assert.True(Apply());
+        Assert.Equal(986_883, _f.Get<ChartScoreService>().GetSaveData(new ChartId(200104)).BestScore);
+        var coins = _f.Get<CoinService>().Coin.CurrentValue;
+
+        // The account lost its marks (the device kept its own): nothing is cut or granted twice.
+        foreach (var key in _account.Data.Keys.Where(k => k.StartsWith("MIGRATED_", StringComparison.Ordinal)).ToList())
+        {
+            _account.Data.Remove(key);
+        }
+
+        _f.Backend.DataWrites.Clear();
+        Login();
+        Assert.True(Apply());
+
+        Assert.All(_f.Get<MigrationService>().Migrators.Where(m => m is not TotalCoinMigrator), m => Assert.True(m.IsMigrated));
+        Assert.Equal(986_883, _f.Get<ChartScoreService>().GetSaveData(new ChartId(200104)).BestScore);
+        Assert.Equal(coins, _f.Get<CoinService>().Coin.CurrentValue);
+        Assert.DoesNotContain(WrittenKeys(), k => k.StartsWith("MIGRATED_", StringComparison.Ordinal) || k.StartsWith("CHART_SCORE_", StringComparison.Ordinal) || k == "COIN");
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class TimeAndStatusTests : IDisposable
     [InlineData("1.2.0", "1.2.0", "1.1.0", true, CheckStatusAsyncResultType.Maintenance)]
     [InlineData("1.2.0", "1.2.0", "1.1.0", false, CheckStatusAsyncResultType.Success)]
     [InlineData("1.2", "1.2.0", "1.2.0.0", false, CheckStatusAsyncResultType.Success)]
-    [InlineData("1.10", "1.9.5", "1", false, CheckStatusAsyncResultType.Success)]
+    [InlineData("1.10", "1.9.5", "1.0", false, CheckStatusAsyncResultType.Success)]
     public void TheStatusDocumentDecidesWhetherThisAppMayLogIn(string app, string latest, string minimum, bool maintenance, CheckStatusAsyncResultType expected)
     {
         Status(latest, minimum, maintenance);
@@ -55,10 +55,30 @@ public sealed class TimeAndStatusTests : IDisposable
 
         _f.Backend.Documents[ResourceApi.StatusPath] = "<html>";
         Assert.Equal(CheckStatusAsyncResultType.ConnectionError, Check("1.0.0"));
+    }
 
-        Status("1.x", "1.0.0", false);
-        Assert.Equal(CheckStatusAsyncResultType.ConnectionError, Check("1.0.0"));
-        Assert.Contains(_f.LogLines, l => l.Contains("1.x", StringComparison.Ordinal));
+    public static TheoryData<string, string> BrokenVersions() => new()
+    {
+        { "{\"maintenance\":{\"is_maintenance\":false}}", "no minimum" },
+        { "{\"app\":{\"latest\":{\"android\":\"1.0.0\"}},\"maintenance\":{\"is_maintenance\":false}}", "no minimum" },
+        { "{\"app\":{\"minimum\":{\"android\":\"1.0.0\"}},\"maintenance\":{\"is_maintenance\":true}}", "no latest" },
+        { "{\"app\":{\"latest\":{\"android\":\"1.x\"},\"minimum\":{\"android\":\"1.0.0\"}}}", "1.x" },
+        { "{\"app\":{\"latest\":{\"android\":\"1.0.0\"},\"minimum\":{\"android\":\"\"}}}", "no minimum" },
+        { "{\"app\":{\"latest\":{\"android\":\"2\"},\"minimum\":{\"android\":\"1.0.0\"}}}", ": 2" },
+        { "{\"app\":{\"latest\":{\"android\":\"1.0.0.0.1\"},\"minimum\":{\"android\":\"1.0.0\"}}}", "1.0.0.0.1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenVersions))]
+    public void AStatusWhoseVersionsAreMissingOrNotVersionsFailsTheCheckWithAnError(string document, string said)
+    {
+        _f.Backend.Documents[ResourceApi.StatusPath] = document;
+
+        var check = ResourceApiUseCase.CheckStatusAsync("1.0.0", RuntimePlatformKind.Android);
+        var error = Assert.Throws<StatusDocumentException>(() => _f.Host.Run(check));
+
+        Assert.Contains(said, error.Message, StringComparison.Ordinal);
+        Assert.Contains(_f.LogLines, l => l.Contains(said, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -68,9 +68,13 @@ public sealed class UserTests : IDisposable
     [InlineData(" ab ", "ab ", "ab")]
     [InlineData("", "   ", "エージェント")]
     [InlineData("abcdefghijkl", "abcdefghij", "abcdefghij")]
-    [InlineData("abcdefghi😀x", "abcdefghi", "abcdefghi")] // the emoji would end on its first half
+    [InlineData("abcdefghi😀x", "abcdefghi😀", "abcdefghi😀")] // the emoji is one character, the tenth
     [InlineData("ab😀cd", "ab😀cd", "ab😀cd")]
-    [InlineData("abcdefghe\u0301x", "abcdefghe\u0301", "abcdefghe\u0301")]
+    [InlineData("😀😁😂🤣😃😄", "😀😁😂🤣😃😄", "😀😁😂🤣😃😄")] // six emoji stay six
+    [InlineData("😀", "😀  ", "😀")] // padded to three characters, not three code units
+    [InlineData("abcdefghe\u0301x", "abcdefghe\u0301x", "abcdefghe\u0301x")] // the mark stays with its letter
+    [InlineData("abcdefghie\u0301", "abcdefghie\u0301", "abcdefghie\u0301")]
+    [InlineData("abcdefghije\u0301", "abcdefghij", "abcdefghij")]
     public void NamesAreTrimmedPaddedAndCutOnWholeCharacters(string input, string sent, string stored)
     {
         Assert.Equal(sent, UserService.CheckUserName(input));

@@ -147,7 +147,7 @@ public sealed class BannerRoutingTests : IDisposable
 {
     private readonly List<string> _went = new();
     private readonly List<string> _opened = new();
-    private readonly Action<string> _opener = ExternalLinks.Opener;
+    private readonly Engine.Hosting.HeadlessHost _host = new();
     private readonly ScreenRouteTable _routes = SceneCatalog.CreateRoutes();
 
     public BannerRoutingTests()
@@ -155,13 +155,14 @@ public sealed class BannerRoutingTests : IDisposable
         _routes.Replace(Routes.MusicSelect, id => Went("music " + id?.Value));
         _routes.Replace(Routes.Shop, shop => Went("shop " + (shop.MusicId?.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "list")));
         _routes.Replace(Routes.Story, _ => Went("story"));
-        ExternalLinks.Opener = _opened.Add;
+        _host.Links.Answer = url =>
+        {
+            _opened.Add(url);
+            return true;
+        };
     }
 
-    public void Dispose()
-    {
-        ExternalLinks.Opener = _opener;
-    }
+    public void Dispose() => _host.Dispose();
 
     private Task Went(string where)
     {
@@ -190,8 +191,8 @@ public sealed class BannerRoutingTests : IDisposable
     [Fact]
     public async Task AnAddressBannerOpensItsAddressAndAnUnknownKindFailsWithoutHoldingTheBlock()
     {
-        await Banner(BannerTransitionSceneType.URL, 0, "https://nimbrel.example/news1").TransitionAsync();
-        Assert.Equal(["https://nimbrel.example/news1"], _opened);
+        await Banner(BannerTransitionSceneType.URL, 0, "https://news.nimbrel.app/news1").TransitionAsync();
+        Assert.Equal(["https://news.nimbrel.app/news1"], _opened);
         Assert.Empty(_went);
 
         await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => Banner((BannerTransitionSceneType)9).TransitionAsync());
@@ -206,16 +207,20 @@ public sealed class BannerRoutingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://nimbrel.example/news", true)]
-    [InlineData("http://nimbrel.example/news?a=1", true)]
-    [InlineData("HTTPS://NIMBREL.EXAMPLE/", true)]
+    [InlineData("https://news.nimbrel.app/news", true)]
+    [InlineData("http://news.nimbrel.app/news?a=1", true)]
+    [InlineData("HTTPS://NEWS.NIMBREL.APP/", true)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("/etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
-    [InlineData("ftp://nimbrel.example/", false)]
-    [InlineData("nimbrel.example/news", false)]
+    [InlineData("ftp://news.nimbrel.app/", false)]
+    [InlineData("news.nimbrel.app/news", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
+    [InlineData("https://nimbrel.example/news", false)] // placeholders name no page of ours
+    [InlineData("https://example.invalid/handover", false)]
+    [InlineData("https://www.example.com/", false)]
+    [InlineData("http://localhost:8080/", false)]
     public void OnlyWebAddressesAreOpened(string? url, bool opened)
     {
         ExternalLinks.Open(url);

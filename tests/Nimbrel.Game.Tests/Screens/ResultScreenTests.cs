@@ -234,6 +234,16 @@ public sealed class ResultScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheMaximumExScoreOfTheDetailViewIsTheNumberAlone()
+    {
+        var result = new ResultStub(Chart(101), 950_000) { MaxExScore = 998f, ExScore = 500.5f };
+        Show(result, new DefaultRhythmGamePlayOption(result.ChartModel, false, PlayBonus));
+
+        Assert.Equal("998.0", View.ExScoreView.MaxExScoreText.Text);
+        Assert.Equal("500.5", View.ExScoreView.ExScoreText.Text);
+    }
+
+    [Fact]
     public void AnEqualScoreShowsNoNewRecordAndNoChange()
     {
         Save(101, 950_000);

@@ -76,8 +76,9 @@ public sealed class TitleLoginStepsTests : ScreenFixture
     }
 
     [Theory]
-    [InlineData("{\"maintenance\":{\"is_maintenance\":true}}", "メンテナンス中です")]
-    [InlineData("{\"app\":{\"latest\":{\"desktop\":\"9.0.0\"}}}", "最新のアプリ v9.0.0 が公開されました\n各ストアからアップデートをお願いいたします")]
+    [InlineData("{\"app\":{\"latest\":{\"desktop\":\"0.0.0\"},\"minimum\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":true}}", "メンテナンス中です")]
+    [InlineData("{\"app\":{\"latest\":{\"desktop\":\"9.0.0\"},\"minimum\":{\"desktop\":\"0.0.0\"}}}", "最新のアプリ v9.0.0 が公開されました\n各ストアからアップデートをお願いいたします")]
+    [InlineData("{\"maintenance\":{\"is_maintenance\":false}}", "エラーが発生しました\n時間を置いて再度お試しください")] // no versions: the check fails, no login
     [InlineData("{ not a status", "ログインに失敗しました")]
     public void TheServiceStatusStopsTheRoadWithItsMessage(string status, string message)
     {

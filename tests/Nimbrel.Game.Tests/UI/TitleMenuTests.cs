@@ -36,24 +36,62 @@ public sealed class TitleMenuTests : UIFixture
         Await(shown);
     }
 
+    private const string Handover = "https://support.nimbrel.app/handover";
+
     [Fact]
     public void TheHandoverLinkIsOpenedUnderABlockFromTheSettings()
     {
         var opened = new List<(string, bool)>();
-        var previous = ExternalLinks.Opener;
-        ExternalLinks.Opener = url => opened.Add((url, Nimbrel.UI.InputBlocker.IsBlock));
+        var previous = ExternalLinks.HandoverFormUrl;
+        ExternalLinks.HandoverFormUrl = Handover;
+        Host.Links.Answer = url =>
+        {
+            opened.Add((url, Nimbrel.UI.InputBlocker.IsBlock));
+            return true;
+        };
         try
         {
             var menu = Create<DialogTitleMenuContent>();
             menu.Initialize(new Deleter());
+            Assert.True(menu.HandoverButton.GameObject.ActiveSelf);
             menu.HandoverButton.Click();
-            Assert.Equal([(ExternalLinks.HandoverFormUrl, true)], opened);
+            Assert.Equal([(Handover, true)], opened);
             Assert.False(Nimbrel.UI.InputBlocker.IsBlock);
         }
         finally
         {
-            ExternalLinks.Opener = previous;
+            ExternalLinks.HandoverFormUrl = previous;
         }
+    }
+
+    [Fact]
+    public void LinksWithoutARealAddressAreLeftOutAndTheMenuClosesUp()
+    {
+        var menu = Create<DialogTitleMenuContent>();
+        menu.Initialize(new Deleter());
+
+        Assert.False(menu.HandoverButton.GameObject.ActiveSelf);
+        Assert.False(menu.ContactButton.GameObject.ActiveSelf, "the contact page would hold no link");
+        Assert.Equal(
+            [-280f, -190f, -100f],
+            new[] { menu.CreditButton, menu.LicenseButton, menu.DeleteButton }.Select(b => b.RectTransform.AnchoredPosition.Y));
+        menu.CloseButton.Click();
+        SettleAnimations();
+    }
+
+    [Fact]
+    public void APageThatCannotBeOpenedSaysSoWithItsAddress()
+    {
+        Host.Links.Answer = static _ => false;
+        var opening = ExternalLinks.OpenAsync(Handover);
+        SettleAnimations();
+        var message = Assert.IsType<DialogSimpleContent>(Assert.Single(DialogContainer.ActiveContainers).Content);
+        Assert.Equal(ExternalLinks.OpenFailedMessage + "\n" + Handover, message.ConfirmMessage.Text);
+        Assert.False(Nimbrel.UI.InputBlocker.IsBlock);
+        message.OkButton.Click();
+        SettleAnimations();
+        Await(opening);
+        Assert.Equal([Handover], Host.Links.Opened);
     }
 
     [Fact]

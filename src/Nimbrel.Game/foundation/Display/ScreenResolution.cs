@@ -5,13 +5,11 @@ namespace Nimbrel;
 
 /// <summary>
 /// Applies the render-resolution setting. The device's own size is captured once, on first use, before any
-/// resolution change; on a desktop player the window is set to 1280 x 720 windowed and no setting changes it.
+/// resolution change. On a desktop player the window keeps the size the player gives it and the setting is the
+/// height its content renders at, scaled to the window (端末: the window's own size).
 /// </summary>
 public static class ScreenResolution
 {
-    public const int DesktopWidth = 1280;
-    public const int DesktopHeight = 720;
-
     private static bool _captured;
     private static int _defaultWidth;
     private static int _defaultHeight;
@@ -46,6 +44,19 @@ public static class ScreenResolution
 
     public static void UpdateResolution(ScreenResolutionType type)
     {
+        if (IsStandalone())
+        {
+            Screen.SetRenderHeight(type switch
+            {
+                ScreenResolutionType.H576 => 576,
+                ScreenResolutionType.H720 => 720,
+                ScreenResolutionType.H1080 => 1080,
+                ScreenResolutionType.Device => 0,
+                _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
+            });
+            return;
+        }
+
         if (IsInvalid())
         {
             return;
@@ -91,7 +102,7 @@ public static class ScreenResolution
         _captured = true;
         if (IsStandalone())
         {
-            Screen.SetResolution(DesktopWidth, DesktopHeight, fullScreen: false);
+            // The window is the player's to size; the device size means nothing there.
             return;
         }
 

@@ -45,6 +45,9 @@ public static class RuntimeInitializer
         var root = PersistentRoot.Instantiate();
         GameObject.DontDestroyOnLoad(root);
 
+        // Escape is the device's back key: dialogs first, then the header's back button.
+        UI.BackKey.Install();
+
         // The play turns multi-touch on for its duration.
         Input.MultiTouchEnabled = false;
 

@@ -138,6 +138,9 @@ public enum CheckStatusAsyncResultType
 }
 
 /// <summary>The outcome of the status check; <see cref="Status"/> is absent for a connection error.</summary>
+/// <summary>The status document lacks a version the login check needs, or names one that is not a version.</summary>
+public sealed class StatusDocumentException(string message) : FormatException(message);
+
 public sealed record CheckStatusAsyncResult(CheckStatusAsyncResultType Type, ResourceApiStatus? Status);
 
 /// <summary>A dotted version of one to four numbers; missing components count as 0 (1.2 equals 1.2.0).</summary>
@@ -212,9 +215,10 @@ public readonly record struct AppVersion : IComparable<AppVersion>
 public static class ResourceApiUseCase
 {
     /// <summary>
-    /// Connection error when the status document cannot be had (or names a version that is not one, which is
-    /// logged); an update when this app is older than the minimum or the latest version (checked before
-    /// maintenance); maintenance; otherwise success. A version the document does not name sets no bound.
+    /// Connection error when the status document cannot be had; an update when this app is older than the minimum or
+    /// the latest version (checked before maintenance); maintenance; otherwise success. A document whose minimum or
+    /// latest version of this platform is missing or not a version fails with <see cref="StatusDocumentException"/>:
+    /// the check cannot be made, and letting the app in would take a broken document for an open service.
     /// </summary>
     public static Task<CheckStatusAsyncResult> CheckStatusAsync() => CheckStatusAsync(Application.Version, Application.Platform);
 
@@ -231,12 +235,9 @@ public static class ResourceApiUseCase
             throw new FormatException("This build's version is not a version: " + appVersion);
         }
 
-        if (!TryBound(status.App?.MinimumVersions, platform, out var minimum) || !TryBound(status.App?.LatestVersions, platform, out var latest))
-        {
-            return new CheckStatusAsyncResult(CheckStatusAsyncResultType.ConnectionError, null);
-        }
-
-        if ((minimum is { } min && app < min) || (latest is { } max && app < max))
+        var minimum = Bound(status.App?.MinimumVersions, platform, "minimum");
+        var latest = Bound(status.App?.LatestVersions, platform, "latest");
+        if (app < minimum || app < latest)
         {
             return new CheckStatusAsyncResult(CheckStatusAsyncResultType.NeedAppUpdate, status);
         }
@@ -246,22 +247,19 @@ public static class ResourceApiUseCase
             : new CheckStatusAsyncResult(CheckStatusAsyncResultType.Success, status);
     }
 
-    private static bool TryBound(ResourceApiStatus.VersionModel? versions, RuntimePlatformKind platform, out AppVersion? bound)
+    private static AppVersion Bound(ResourceApiStatus.VersionModel? versions, RuntimePlatformKind platform, string member)
     {
-        bound = null;
+        // The document's form: two to four numbers (a lone number is not a version there).
         var text = versions?.Get(platform);
-        if (string.IsNullOrEmpty(text))
+        if (text is not null && text.Contains('.', StringComparison.Ordinal) && AppVersion.TryParse(text, out var version))
         {
-            return true;
+            return version;
         }
 
-        if (AppVersion.TryParse(text, out var version))
-        {
-            bound = version;
-            return true;
-        }
-
-        Log.Error("[status] the status document names a version that is not one: " + Log.Clip(text));
-        return false;
+        var problem = string.IsNullOrEmpty(text)
+            ? "the status document names no " + member + " app version for this platform"
+            : "the status document's " + member + " app version is not a version: " + Log.Clip(text);
+        Log.Error("[status] " + problem);
+        throw new StatusDocumentException(problem);
     }
 }

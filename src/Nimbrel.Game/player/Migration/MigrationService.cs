@@ -8,10 +8,10 @@ using Nimbrel.RhythmGameShared;
 namespace Nimbrel;
 
 /// <summary>
-/// One repair of stored player data. A migrator is done for an account once the account's user data holds its mark
-/// "MIGRATED_{id}" (the device keeps a copy of the mark, but a device without marks, after its preferences were
-/// cleared or on a second computer, does not make a repair run again). Each repair stores its change and its mark in
-/// the same backend write, so a repair that fails part way is never applied twice.
+/// One repair of stored player data. A migrator is done once the device or the account holds its mark
+/// "MIGRATED_{id}": a device without marks (its preferences cleared, a second computer) does not make a repair run
+/// again, nor does an account that lacks a mark the device holds. A repair stores each change in the same backend
+/// write as a mark of that change, so a repair that fails part way is never applied twice.
 /// </summary>
 public abstract class Migrator
 {
@@ -87,8 +87,9 @@ public sealed class LocalInvalidKeyRhythmGameSaveDataMigrator(int id, LocalRhyth
 
 /// <summary>
 /// A best-score correction of one chart whose scoring changed. The device copy is corrected once (a device mark kept
-/// beside the record says so); the backend copy is corrected from the copy read at login and stored together with
-/// the mark, after the ranking value and the rate have been posted. A chart without a record changes nothing.
+/// beside the record says so); the backend copy is corrected from the copy read at login and uploaded together with
+/// a record mark (so it is corrected once too). Only once that upload succeeded are the ranking value and the rate
+/// posted, and then the migrator's own mark is written. A chart without a record changes nothing.
 /// </summary>
 public sealed class ScoreMigrator : Migrator
 {
@@ -124,6 +125,14 @@ public sealed class ScoreMigrator : Migrator
     /// <summary>The device mark saying the device copy has been corrected (it lives and goes with the copy).</summary>
     public string DeviceKey => Key + DeviceMarkSuffix;
 
+    public const string RecordMarkSuffix = "_RECORD";
+
+    /// <summary>The account's mark saying the corrected record has been uploaded (written with the record).</summary>
+    public string RecordKey => Key + RecordMarkSuffix;
+
+    /// <summary>Set by the migration service from the account's marks: the backend copy is corrected already.</summary>
+    public bool IsRecordUploaded { get; internal set; }
+
     public override async Task<bool> MigrateAsync()
     {
         if (!MusicMaster.TryGet(_musicId, out var music) || !ChartMaster.TryGet(_chartId, out var chart))
@@ -147,13 +156,36 @@ public sealed class ScoreMigrator : Migrator
             return await CompleteAsync();
         }
 
-        if (server is not null)
+        var record = _chartScoreService.GetSaveData(_chartId);
+        if (!IsRecordUploaded)
         {
-            // The copy read at login: corrected in memory, stored below together with the mark.
-            _server.Update(_chartId, Correct(server));
+            if (server is not null)
+            {
+                // The copy read at login: corrected in memory, uploaded below together with the record mark.
+                _server.Update(_chartId, Correct(server));
+                record = _chartScoreService.GetSaveData(_chartId);
+            }
+
+            if (!await ServerService.UpdateUserDataAsync(new Dictionary<string, string>(StringComparer.Ordinal)
+                {
+                    [ServerRhythmGameSaveDataSpecification.GetServerKey(_chartId)] = record.ToJson(),
+                    [RecordKey] = MarkValue,
+                }))
+            {
+                // Not stored: the next login reads the uncorrected backend copy again and this run's correction of it
+                // is forgotten with it. Nothing is posted from a record the backend does not hold.
+                if (server is not null)
+                {
+                    _server.Update(_chartId, server);
+                }
+
+                return false;
+            }
+
+            IsRecordUploaded = true;
+            _server.Update(_chartId, record);
         }
 
-        var record = _chartScoreService.GetSaveData(_chartId);
         var value = ScoreRankingSpecification.GetRankingValue(record.BestExScore, record.BestScore);
         if (!await ServerService.SaveRankingScoreAsync(music!, chart!, value))
         {
@@ -165,23 +197,7 @@ public sealed class ScoreMigrator : Migrator
             return false;
         }
 
-        if (!await CompleteWithAsync(new Dictionary<string, string>(StringComparer.Ordinal)
-            {
-                [ServerRhythmGameSaveDataSpecification.GetServerKey(_chartId)] = record.ToJson(),
-            }))
-        {
-            // Not stored: the next login reads the uncorrected backend copy again and this run's correction of it is
-            // forgotten with it.
-            if (server is not null)
-            {
-                _server.Update(_chartId, server);
-            }
-
-            return false;
-        }
-
-        _server.Update(_chartId, record);
-        return true;
+        return await CompleteAsync();
     }
 
     private RhythmGameSaveDataV2 Correct(RhythmGameSaveDataV2 record) => record.MigrateScore(_addBestScore, _addBestExScore, _addMaxCombo);
@@ -260,16 +276,23 @@ public sealed class MigrationService
 
     public IReadOnlyList<Migrator> Migrators => _migrators;
 
-    /// <summary>Takes the account's marks from the login's user data (a new account has none).</summary>
+    /// <summary>Takes the marks of the device and of the account (the login's user data; a new account has none).</summary>
     public void Initialize(IReadOnlyDictionary<string, UserDataRecord>? userData)
     {
         foreach (var migrator in _migrators)
         {
-            migrator.IsMigrated = userData is not null
-                && userData.TryGetValue(migrator.Key, out var record)
-                && string.Equals(record?.Value, Migrator.MarkValue, StringComparison.Ordinal);
+            migrator.IsMigrated = Preferences.GetInt(migrator.Key) > 0 || HasMark(userData, migrator.Key);
+            if (migrator is ScoreMigrator score)
+            {
+                score.IsRecordUploaded = HasMark(userData, score.RecordKey);
+            }
         }
     }
+
+    private static bool HasMark(IReadOnlyDictionary<string, UserDataRecord>? userData, string key) =>
+        userData is not null
+        && userData.TryGetValue(key, out var record)
+        && string.Equals(record?.Value, Migrator.MarkValue, StringComparison.Ordinal);
 
     /// <summary>Runs the repairs not yet done, in order; the first that fails ends the run with false.</summary>
     public async Task<bool> ApplyAsync()

@@ -265,6 +265,7 @@ public sealed class DialogRateRankingContent : DialogContentBase, IOwnDialogTemp
     public void Initialize(string? backendPlayerId)
     {
         AddCloseTask(_closeButton.ClickAsync());
+        BackKeyButton = _closeButton;
         _scoreRankingScrollView.Initialize();
         _scoreRankingScrollView.OnClicked
             .SubscribeAwaitWithBlock(row => RankingNavigation.OpenFriendProfileAsync(row.BackendPlayerId))
@@ -363,6 +364,7 @@ public sealed class DialogScoreRankingContent : DialogContentBase, IOwnDialogTem
         ArgumentNullException.ThrowIfNull(chartMaster);
         ArgumentNullException.ThrowIfNull(jacket);
         AddCloseTask(_closeButton.ClickAsync());
+        BackKeyButton = _closeButton;
         _scoreRankingScrollView.Initialize();
         _maxScoreText.Text = RankingRows.MaxScoreText(chartMaster.Id);
         _jacketImage.Render(jacket, false);

@@ -183,13 +183,14 @@ public sealed class UserService : IUserNameService
         _repository.SaveBackendAvatarUrlAsync(CreateBackendAvatarUrl(chartScoreService));
 
     /// <summary>
-    /// The name as a rename sends it: trimmed; padded with spaces to 3 text units when shorter; cut to 10 text
-    /// units when longer, never inside a character (a surrogate pair or a combined sequence stays whole).
+    /// The name as a rename sends it: trimmed; padded with spaces to 3 characters when shorter; cut to 10 characters
+    /// when longer. Characters are text elements: an emoji, or a letter with its combining marks, is one and stays whole.
     /// </summary>
     public static string CheckUserName(string? userName)
     {
         var name = CutToLength((userName ?? string.Empty).Trim(), MaxUserNameLength);
-        return name.Length < MinUserNameLength ? name.PadRight(MinUserNameLength) : name;
+        var length = new StringInfo(name).LengthInTextElements;
+        return length < MinUserNameLength ? name + new string(' ', MinUserNameLength - length) : name;
     }
 
     /// <summary>The name as stored on the device: trimmed, "エージェント" when nothing is left, cut as <see cref="CheckUserName"/> cuts.</summary>
@@ -243,24 +244,21 @@ public sealed class UserService : IUserNameService
     /// <summary>The longest start of the text made of whole text elements and at most <paramref name="maxLength"/> text units.</summary>
     internal static string CutToLength(string text, int maxLength)
     {
-        if (text.Length <= maxLength)
-        {
-            return text;
-        }
-
+        // Counted in text elements, as a person counts letters: an emoji or a letter with its combining marks is one.
         var end = 0;
+        var count = 0;
         var elements = StringInfo.GetTextElementEnumerator(text);
         while (elements.MoveNext())
         {
-            var next = elements.ElementIndex + ((string)elements.Current).Length;
-            if (next > maxLength)
+            if (count == maxLength)
             {
-                break;
+                return text[..end];
             }
 
-            end = next;
+            count++;
+            end = elements.ElementIndex + ((string)elements.Current).Length;
         }
 
-        return text[..end];
+        return text;
     }
 }

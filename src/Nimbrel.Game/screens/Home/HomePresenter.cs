@@ -82,7 +82,10 @@ public sealed class HomePresenter : IPresenterLoadedEventHandler, IDisposable
         var partner = CharacterMaster.Get(_userService.Load().ProfileCharacterId);
         Partner = partner;
         var lines = new RandomList<CharacterMessageMaster>(LinesOf(partner));
-        var banners = await Task.WhenAll(BannerMaster.GetAll(false).Select(CreateBannerAsync));
+        // A banner that leads to a page without a real address is left out.
+        var banners = await Task.WhenAll(BannerMaster.GetAll(false)
+            .Where(static b => b.TransitionSceneType != BannerTransitionSceneType.URL || ExternalLinks.IsAvailable(b.UrlParam))
+            .Select(CreateBannerAsync));
         var line = lines.Count > 0 ? lines.Random() : null;
         _view.RenderBanner(banners);
         await RenderPartnerAsync(partner, line);

@@ -175,7 +175,9 @@ public sealed class HomeView : Component
         backgroundObject.RectTransform.Stretch();
         var backgroundImage = backgroundObject.AddComponent<UIImage>();
         backgroundImage.Color = Color.White;
-        var background = backgroundObject.AddComponent(new BackgroundImage { Image = backgroundImage });
+        // The picture covers the screen at any aspect (a wider or taller window crops it, never shows bands).
+        var cover = backgroundObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 16f / 9f });
+        var background = backgroundObject.AddComponent(new BackgroundImage { Image = backgroundImage, AspectRatioFitter = cover });
 
         var content = new GameObject("Content", root.Transform, rect: true);
         content.RectTransform.Stretch();
@@ -244,6 +246,8 @@ public sealed class HomeView : Component
         var newsIcon = UIBuild.At("Icon", newsObject.Transform, new RectF(16f, 12f, 48f, 48f)).AddComponent<UIImage>();
         newsIcon.Color = ThemeColors.Accent;
         Label("Caption", newsObject.Transform, NewsCaption, new RectF(76f, 0f, 130f, 72f), ThemeType.Body, ThemeColors.TextPrimary);
+        // No news page to open: the button is left out.
+        newsObject.SetActive(Dialog.ExternalLinks.IsAvailable(Dialog.ExternalLinks.NewsPageUrl));
 
         // Development: a badge, and a panel of the development exits behind its own button.
         var badge = Label("DevelopmentBadge", content.Transform, "DEVELOPMENT", new RectF(NewsButtonRect.Right + 24f, 148f, 360f, 72f), ThemeType.Label, ThemeColors.Warning);

@@ -321,7 +321,9 @@ public sealed partial class RhythmGameResultView
         var e = exPanel.Transform;
         Label("ExLabel", e, "EX SCORE", new RectF(28f, 16f, 200f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
         var exScore = Label("ExScore", e, string.Empty, new RectF(28f, 50f, 240f, 70f), ThemeType.Title, ThemeColors.TextPrimary);
-        var maxExScore = Label("MaxExScore", e, string.Empty, new RectF(260f, 64f, 160f, 50f), ThemeType.Body, ThemeColors.TextSecondary, TextAlignment.Right);
+        // The maximum is the number alone; the slash before it belongs to the layout.
+        Label("MaxExScoreSeparator", e, "/", new RectF(286f, 64f, 24f, 50f), ThemeType.Body, ThemeColors.TextSecondary);
+        var maxExScore = Label("MaxExScore", e, string.Empty, new RectF(312f, 64f, 108f, 50f), ThemeType.Body, ThemeColors.TextSecondary);
         var bestExScore = Label("BestExScore", e, string.Empty, new RectF(28f, 134f, 300f, 44f), ThemeType.Body, ThemeColors.TextSecondary);
         var exNew = Badge("ExNewRecord", e, new RectF(232f, 14f, 188f, 36f), "NEW RECORD");
         var exView = exPanel.GameObject.AddComponent(new RhythmGameResultExScoreView

@@ -142,7 +142,7 @@ public sealed class RhythmGameResultExScoreView : Component
     {
         ArgumentNullException.ThrowIfNull(saveData);
         ExScoreText.Text = RhythmGameResultFormat.ExScore(exScore);
-        MaxExScoreText.Text = "/ " + RhythmGameResultFormat.ExScore(maxExScore);
+        MaxExScoreText.Text = RhythmGameResultFormat.ExScore(maxExScore);
         BestExScoreText.Text = RhythmGameResultFormat.ExBest(Math.Max(saveData.BestExScore, exScore), exScore - saveData.BestExScore);
         NewRecordObject.SetActive(saveData.BestExScore < exScore);
     }

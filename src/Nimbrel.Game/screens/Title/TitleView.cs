@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nimbrel.AssetLoader;
 using Nimbrel.Engine;
+using Nimbrel.Engine.Hosting;
 using Nimbrel.Story;
 using Nimbrel.UI;
 using R3;
@@ -168,6 +169,16 @@ public sealed class TitleView : Component
         TapToStartTween?.Play(BlinkState);
     }
 
+    /// <summary>Enter or Space start as a tap does (Alt+Enter is the window's; an open dialog has the keys).</summary>
+    protected override void Update()
+    {
+        if ((Input.GetKeyDown(Key.Space) || (Input.GetKeyDown(Key.Enter) && !WindowPlacement.IsAltHeld()))
+            && !Dialog.DialogContainer.AnyActive && !InputBlocker.IsBlock)
+        {
+            StartButton.Click();
+        }
+    }
+
     protected override void Awake()
     {
         TapToStartTween = StartCanvasGroup.GameObject.AddComponent<AnimationStatePlayer>();
@@ -197,7 +208,9 @@ public sealed class TitleView : Component
         backgroundObject.RectTransform.Stretch();
         var backgroundImage = backgroundObject.AddComponent<UIImage>();
         backgroundImage.Color = ThemeColors.BackgroundDeep;
-        var background = backgroundObject.AddComponent(new BackgroundImage { Image = backgroundImage });
+        // The picture covers the screen at any aspect (a wider or taller window crops it, never shows bands).
+        var cover = backgroundObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 16f / 9f });
+        var background = backgroundObject.AddComponent(new BackgroundImage { Image = backgroundImage, AspectRatioFitter = cover });
 
         // The streaks run behind the logo across the whole screen.
         var streakArea = new GameObject("Streaks", root.Transform, rect: true);

@@ -38,5 +38,6 @@ public sealed class DialogStartOverContent : DialogContentBaseWithResult<bool>
         _message.Text = message ?? string.Empty;
         AddCloseTask(_okButton.ClickAsync(true));
         AddCloseTask(_cancelButton.ClickAsync(false));
+        BackKeyButton = _cancelButton;
     }
 }

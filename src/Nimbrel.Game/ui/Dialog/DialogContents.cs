@@ -64,6 +64,7 @@ public sealed class DialogSimpleContent : DialogContentBase
         _confirmMessage.WordWrap = true;
         _confirmMessage.Text = message ?? string.Empty;
         AddCloseTask(_okButton.ClickAsync());
+        BackKeyButton = _okButton;
     }
 }
 
@@ -144,6 +145,7 @@ public sealed class DialogAutoLayoutTextListContent : DialogContentBase
         ArgumentNullException.ThrowIfNull(data);
         _titleText.Text = title;
         AddCloseTask(_closeButton.ClickAsync());
+        BackKeyButton = _closeButton;
         // Clones stack one after another in the scrolling list, each as tall as its wrapped text.
         var parent = _textElement.Transform.Parent!;
         foreach (var element in data.TextAssetElements)
@@ -189,6 +191,7 @@ public sealed class DialogTermsOfServiceContent : DialogContentBaseWithResult<bo
     {
         AddCloseTask(_okButton.ClickAsync(true));
         AddCloseTask(_cancelButton.ClickAsync(false));
+        BackKeyButton = _cancelButton;
         var chain = Task.CompletedTask;
         _termsOfServiceButton.OnClick.Subscribe(_ => chain = ShowTermsAfterAsync(chain)).AddTo(this);
     }
@@ -235,6 +238,7 @@ public sealed class DialogDeleteUserContent : DialogContentBaseWithResult<bool>
     {
         AddCloseTask(_okButton.ClickAsync(true));
         AddCloseTask(_cancelButton.ClickAsync(false));
+        BackKeyButton = _cancelButton;
     }
 }
 
@@ -244,8 +248,12 @@ public sealed class DialogInitialUserNameContent : DialogContentBaseWithResult<s
     public const string DefaultName = "エージェント";
     private UIInputField _inputField = null!;
     private UIButton _okButton = null!;
+    private UIText _lengthText = null!;
 
     public UIInputField InputField => _inputField;
+
+    /// <summary>The field's count against its limit, "6/10".</summary>
+    public UIText LengthText => _lengthText;
 
     public UIButton OkButton => _okButton;
 
@@ -257,16 +265,26 @@ public sealed class DialogInitialUserNameContent : DialogContentBaseWithResult<s
         {
             _inputField = UIBuild.InputField("Input", go.Transform, new Vector2(700, 84), new Vector2(0, -20)),
             _okButton = UIBuild.Button("OK", go.Transform, "OK", new Vector2(280, 80), new Vector2(0, 150)),
+            _lengthText = UIBuild.Text("Length", go.Transform, string.Empty, new Vector2(200, 40), new Vector2(250, 45), 24f, TextAlignment.Right),
         });
         return go;
     }
 
     public void Initialize()
     {
-        _inputField.Text = DefaultName;
         var field = _inputField;
+        // The prefilled name is selected on the first press, so typing replaces it; the count shows the limit.
+        field.TextElementLimit = UserService.MaxUserNameLength;
+        field.SelectAllOnFirstFocus = true;
+        _lengthText.Color = UIStyle.TextDim;
+        field.OnValueChanged.Subscribe(_ => ShowLength()).AddTo(this);
+        field.Text = DefaultName;
+        ShowLength();
         AddCloseTask(_okButton.ClickAsync(() => field.Text));
     }
+
+    private void ShowLength() =>
+        _lengthText.Text = _inputField.TextElementCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + UserService.MaxUserNameLength.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>One page of the first-play tutorial.</summary>

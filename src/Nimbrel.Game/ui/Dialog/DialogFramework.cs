@@ -115,6 +115,23 @@ public sealed class DialogContainer : Component
         }
     }
 
+    /// <summary>True while any dialog is alive and active (allocates nothing).</summary>
+    public static bool AnyActive
+    {
+        get
+        {
+            foreach (var c in Alive)
+            {
+                if (c.IsActiveAndEnabled)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>The container template: a full-screen canvas with a backdrop that swallows presses.</summary>
     public static GameObject BuildTemplate(Transform? parent)
     {
@@ -152,6 +169,9 @@ public sealed class DialogContainer : Component
 public abstract class DialogContentBaseBase : Component
 {
     public abstract void Initialize(DialogContainer container, Action onClose);
+
+    /// <summary>The button the device's back key presses: the close or cancel button (none: the key leaves the dialog open).</summary>
+    public UIButton? BackKeyButton { get; set; }
 
     /// <summary>Builds a new content object of this type at the root of the active scene (the template's body).</summary>
     public virtual void Build(GameObject root)
@@ -237,7 +257,7 @@ public abstract class DialogContentCore<TTask> : DialogContentBaseBase where TTa
 
     /// <summary>
     /// Opens, waits for the first close task, closes; the first finished task is returned (its failure passes on),
-    /// or null when the content closed itself.
+    /// or null when the content closed itself or went with the game's end.
     /// </summary>
     protected async Task<TTask?> RunAsync()
     {
@@ -266,6 +286,14 @@ public abstract class DialogContentCore<TTask> : DialogContentBaseBase where TTa
             return null;
         }
 
+        // Its buttons went with the dialog as the game ended: a normal end, as a close of its own, not a failure of
+        // whoever opened it.
+        if (first.IsCanceled && (IsDestroyed || _container is null or { IsDestroyed: true } || Application.IsQuitting))
+        {
+            IsClosed = true;
+            return null;
+        }
+
         await first;
         _closingFromShow = true;
         await CloseAnimationAsync();
@@ -283,6 +311,7 @@ public abstract class DialogContentBase : DialogContentCore<Task>
         if (BackgroundCloseButton is not null)
         {
             AddCloseTask(BackgroundCloseButton.ClickAsync());
+            BackKeyButton ??= BackgroundCloseButton;
         }
     }
 

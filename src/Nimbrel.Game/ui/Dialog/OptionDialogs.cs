@@ -47,6 +47,7 @@ public sealed class DialogMusicSortOptionContent : DialogContentBase
         ArgumentNullException.ThrowIfNull(model);
         AddCloseTask(SaveButton.ClickAsync());
         AddCloseTask(CloseButton.ClickAsync());
+        BackKeyButton = CloseButton;
         var copy = new MusicSortOptionModel(model);
         OrderTypeToggleGroup.Set((int)copy.Type);
         OrderTypeToggleGroup.OnValueChanged.Subscribe(i => copy.Type = (MusicSortOptionModel.OrderType)i).AddTo(this);
@@ -102,6 +103,7 @@ public sealed class DialogStoryOptionContent : DialogContentBase
     {
         ArgumentNullException.ThrowIfNull(model);
         AddCloseTask(CloseButton.ClickAsync());
+        BackKeyButton = CloseButton;
         AddCloseTask(SaveButton.ClickAsync());
         var copy = new StoryOptionModel(model);
         TextSpeedToggleGroup.Set((int)copy.TextSpeed);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Nimbrel.Engine;
 using Nimbrel.UI;
@@ -12,34 +11,47 @@ public interface IDeleteUserUseCase
     Task ExecuteAsync();
 }
 
-/// <summary>Opens web pages of the game (the addresses are settings, never taken from outside input).</summary>
+/// <summary>
+/// Opens web pages of the game (the addresses are settings, never taken from outside input). The game ships no
+/// address of its own yet: a link without a real address (none, or a placeholder) is left out of the screens.
+/// </summary>
 public static class ExternalLinks
 {
-    public static string HandoverFormUrl { get; set; } = "https://example.invalid/handover";
-    public static string CommunityInviteUrl { get; set; } = "https://example.invalid/community";
-    public static string FollowPageUrl { get; set; } = "https://example.invalid/follow";
-    public static string NewsPageUrl { get; set; } = "https://nimbrel.example/news";
+    /// <summary>Said with the address when a page cannot be opened (no browser, the address refused).</summary>
+    public const string OpenFailedMessage = "ページを開けませんでした";
 
-    /// <summary>What opening a page does; the desktop asks the system browser, headless runs only log it.</summary>
-    public static Action<string> Opener { get; set; } = DefaultOpen;
+    public static string HandoverFormUrl { get; set; } = string.Empty;
+    public static string CommunityInviteUrl { get; set; } = string.Empty;
+    public static string FollowPageUrl { get; set; } = string.Empty;
+    public static string NewsPageUrl { get; set; } = string.Empty;
 
     /// <summary>
-    /// Opens a web page. Only an absolute http or https address is opened: anything else (a file, a program, a
-    /// custom scheme a table or setting might hold) is refused and logged.
+    /// Opens a web page. Only a real absolute http or https address is opened: anything else (a file, a program, a
+    /// custom scheme, a placeholder) is refused and logged. A page that cannot be opened says so with its address.
     /// </summary>
-    public static void Open(string? url)
+    public static async Task OpenAsync(string? url)
     {
-        if (!IsWebAddress(url))
+        if (!IsAvailable(url))
         {
             Log.Warning("[link] not a web address, not opened: \"" + url + "\"");
             return;
         }
 
+        Task<bool> opening;
         using (InputBlocker.Block())
         {
-            Opener(url!);
+            Log.Info("[link] open " + url);
+            opening = Application.LinkOpener.OpenAsync(new Uri(url!, UriKind.Absolute));
+        }
+
+        if (!await opening)
+        {
+            await DialogService.ShowMessageAsync(OpenFailedMessage + "\n" + url);
         }
     }
+
+    /// <summary>Opens the page from a button's click (failures are shown, never thrown).</summary>
+    public static void Open(string? url) => OpenAsync(url).Forget("the link " + url);
 
     /// <summary>True for an absolute http or https address with a host.</summary>
     public static bool IsWebAddress(string? url) =>
@@ -47,23 +59,28 @@ public static class ExternalLinks
         && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
         && uri.Host.Length > 0;
 
-    private static void DefaultOpen(string url)
+    /// <summary>A web address that names a real place: not a reserved example or invalid host.</summary>
+    public static bool IsAvailable(string? url)
     {
-        Log.Info("[link] open " + url);
-        if (!Application.IsDesktopPlayer || !IsWebAddress(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        if (!IsWebAddress(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            return;
+            return false;
         }
 
-        try
+        var host = uri.Host.TrimEnd('.');
+        foreach (var reserved in ReservedHosts)
         {
-            Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+            if (host.Equals(reserved, StringComparison.OrdinalIgnoreCase) || host.EndsWith("." + reserved, StringComparison.OrdinalIgnoreCase))
+            {
+                return false;
+            }
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Error("[link] " + url + " could not be opened: " + e.Message);
-        }
+
+        return true;
     }
+
+    // Names set aside for examples and tests, never a page of ours.
+    private static readonly string[] ReservedHosts = ["invalid", "example", "test", "localhost", "example.com", "example.net", "example.org"];
 }
 
 /// <summary>One credited member.</summary>
@@ -239,6 +256,7 @@ public sealed class DialogCreditContent : DialogContentBase
     public void Initialize()
     {
         AddCloseTask(CloseButton.ClickAsync());
+        BackKeyButton = CloseButton;
         foreach (var member in CreditData.Members)
         {
             var view = CreditMemberView.Create(_list);
@@ -269,8 +287,11 @@ public sealed class DialogContactContent : DialogContentBase
     public void Initialize()
     {
         AddCloseTask(CloseButton.ClickAsync());
+        BackKeyButton = CloseButton;
         CommunityButton.OnClick.Subscribe(_ => ExternalLinks.Open(ExternalLinks.CommunityInviteUrl)).AddTo(this);
         FollowButton.OnClick.Subscribe(_ => ExternalLinks.Open(ExternalLinks.FollowPageUrl)).AddTo(this);
+        CommunityButton.GameObject.SetActive(ExternalLinks.IsAvailable(ExternalLinks.CommunityInviteUrl));
+        FollowButton.GameObject.SetActive(ExternalLinks.IsAvailable(ExternalLinks.FollowPageUrl));
     }
 }
 
@@ -305,6 +326,7 @@ public sealed class DialogTitleMenuContent : DialogContentBase
     {
         ArgumentNullException.ThrowIfNull(deleteUserUseCase);
         AddCloseTask(CloseButton.ClickAsync());
+        BackKeyButton = CloseButton;
         Sequential(CreditButton, async () =>
         {
             var content = await DialogCreator.CreateAsync<DialogCreditContent>();
@@ -333,7 +355,23 @@ public sealed class DialogTitleMenuContent : DialogContentBase
             }
         });
         HandoverButton.OnClick.Subscribe(_ => ExternalLinks.Open(ExternalLinks.HandoverFormUrl)).AddTo(this);
+
+        // Links without an address are left out, and the contact page with no link at all; the rest close up.
+        HandoverButton.GameObject.SetActive(ExternalLinks.IsAvailable(ExternalLinks.HandoverFormUrl));
+        ContactButton.GameObject.SetActive(ExternalLinks.IsAvailable(ExternalLinks.CommunityInviteUrl) || ExternalLinks.IsAvailable(ExternalLinks.FollowPageUrl));
+        var y = MenuTop;
+        foreach (var button in (UIButton[])[CreditButton, LicenseButton, ContactButton, DeleteButton, HandoverButton])
+        {
+            if (button.GameObject.ActiveSelf)
+            {
+                button.RectTransform.AnchoredPosition = button.RectTransform.AnchoredPosition with { Y = y };
+                y += MenuStep;
+            }
+        }
     }
+
+    private const float MenuTop = -280f;
+    private const float MenuStep = 90f;
 
     private void Sequential(UIButton button, Func<Task> handler)
     {
@@ -388,6 +426,7 @@ public sealed class DialogUserNameContent : DialogContentBase
         ArgumentNullException.ThrowIfNull(userService);
         AddCloseTask(WAsync(userService));
         AddCloseTask(CancelButton.ClickAsync());
+        BackKeyButton = CancelButton;
         InputField.Text = userService.CurrentName;
     }
 

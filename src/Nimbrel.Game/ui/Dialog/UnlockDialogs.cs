@@ -63,6 +63,7 @@ public sealed class DialogCoinMusicReleaseContent : DialogContentBaseWithResult<
         var c = coins.Coin;
         AddCloseTask(OkButton.ClickAsync(true));
         AddCloseTask(CloseButton.ClickAsync(false));
+        BackKeyButton = CloseButton;
         MusicTitleText.Text = music.RichTitle;
         ComposerText.Text = music.RichArtist;
         GenreText.Text = "Genre: " + music.RichGenre;
@@ -111,6 +112,7 @@ public sealed class DialogStoryMusicReleaseContent : DialogContentBase
     {
         ArgumentNullException.ThrowIfNull(musicId);
         AddCloseTask(OkButton.ClickAsync());
+        BackKeyButton = OkButton;
         _jacket = await JacketSpriteLoader.GetAsync(musicId, JacketSpriteSize.Small);
         if (IsDestroyed)
         {

@@ -37,6 +37,32 @@ public abstract class PanelBase : Component
         return UIBuild.ToggleGroup(caption, parent, cell, new Vector2(x, y), captions, gap: 10f);
     }
 
+    /// <summary>The note beside a setting that a desktop window has no use for.</summary>
+    public const string DesktopNote = "PCでは無効";
+
+    /// <summary>
+    /// On a desktop player a setting of the device (orientation, vibration) stays visible but dimmed and off, with a
+    /// short note at <paramref name="noteX"/> of its row; elsewhere nothing changes.
+    /// </summary>
+    protected static void DisableOnDesktop(Transform parent, float noteX, float y, params UIButton[] controls)
+    {
+        if (!Application.IsDesktopPlayer)
+        {
+            return;
+        }
+
+        foreach (var control in controls)
+        {
+            control.Interactable = false;
+            var group = control.GameObject.AddComponent<CanvasGroup>();
+            group.Alpha = 0.4f;
+            group.Interactable = false;
+        }
+
+        var note = UIBuild.Text("DesktopNote", parent, DesktopNote, new Vector2(200, 60), new Vector2(noteX, y), 22f, TextAlignment.Left);
+        note.Color = UIStyle.TextDim;
+    }
+
     protected static UISlider Slider(Transform parent, string caption, float column, float y, float min, float max, bool whole,
         float labelScale = 1f, string suffix = "")
     {
@@ -109,6 +135,7 @@ public sealed class OptionContentRhythmGamePanel : PanelBase
             LagTypeTexts = [lag],
             RhythmGameObjects = [playOnly.GameObject],
         };
+        DisableOnDesktop(t, RightColumn + 360, top + step * 4, panel.EnableVibrationToggle);
         go.AddComponent(panel);
         return panel;
     }
@@ -211,6 +238,7 @@ public sealed class ScreenOptionPanel : PanelBase
             ScreenResolutionToggleGroup = Group(t, "解像度", -40, -20, "576", "720", "1080", "端末"),
             ScreenOrientationGroup = Group(t, "画面の向き", -40, 80, "自動", "右", "左"),
         };
+        DisableOnDesktop(t, 440, 80, [.. panel.ScreenOrientationGroup.Toggles]);
         go.AddComponent(panel);
         return panel;
     }
@@ -301,6 +329,7 @@ public sealed class DialogOptionContent : DialogContentBase
         TabGroup.Render(0);
         SaveButton.OnClick.Subscribe(_ => Save()).AddTo(this);
         AddCloseTask(CloseButton.ClickAsync());
+        BackKeyButton = CloseButton;
         AddCloseTask(SaveButton.ClickAsync());
     }
 

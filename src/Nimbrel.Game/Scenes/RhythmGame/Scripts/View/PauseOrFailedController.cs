@@ -301,6 +301,7 @@ public sealed class PauseOrFailedController : Component
         if (Input.GetKeyDown(Key.Escape))
         {
             _keyFrame = Time.FrameCount;
+            UI.BackKey.MarkHandled();
             if (_optionDialog is { IsDestroyed: false } dialog)
             {
                 dialog.CloseButton.Click();

@@ -381,6 +381,7 @@ public sealed class RhythmGameView : Component
     {
         if (Input.GetKeyDown(Key.Escape) && !_pauseOrFailedController.IsWaiting && !_pauseOrFailedController.TookEscapeThisFrame)
         {
+            UI.BackKey.MarkHandled();
             _pause.OnNext(Unit.Default);
         }
     }
