@@ -211,7 +211,10 @@ public partial class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecor
 
     public void DrawCircle(Vector2 centre, float radius, Color color) => DrawCalls++;
 
-    public bool CaptureScreen(string path) => false;
+    /// <summary>What a capture of the screen does (nothing is drawn, so by default no picture is written).</summary>
+    public Func<string, bool>? ScreenCapture { get; set; }
+
+    public bool CaptureScreen(string path) => ScreenCapture?.Invoke(path) ?? false;
 
     /// <summary>Meshes the 3D passes drew since the last <see cref="Clear"/>.</summary>
     public int MeshDrawCalls { get; private set; }

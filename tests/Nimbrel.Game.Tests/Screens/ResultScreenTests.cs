@@ -126,7 +126,7 @@ public sealed class ResultScreenTests : IDisposable
             return Task.CompletedTask;
         });
         ShareService.CacheFolder = _cache;
-        ShareService.CaptureScreen = path =>
+        _f.Host.Renderer.ScreenCapture = path =>
         {
             _captures.Add(path);
             if (!CaptureWorks)
@@ -151,7 +151,6 @@ public sealed class ResultScreenTests : IDisposable
     public void Dispose()
     {
         ShareService.CacheFolder = Application.DefaultCachePath();
-        ShareService.CaptureScreen = static path => Graphics.Backend.CaptureScreen(path);
         TuningOptions.ResetForTests();
         RenderTuningOptions.ResetForTests();
         _f.Dispose();

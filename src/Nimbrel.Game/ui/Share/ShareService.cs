@@ -22,12 +22,6 @@ public static class ShareService
 
     public static string SharedImagePath => Path.Combine(CacheFolder, FileName);
 
-    /// <summary>Writes the screen as drawn so far to a PNG file; false when it could not (the renderer; tests replace it).</summary>
-    public static Func<string, bool> CaptureScreen { get; set; } = static path => Graphics.Backend.CaptureScreen(path);
-
-    /// <summary>What happens to the post once the picture exists (the desktop logs it); replaceable by a platform.</summary>
-    public static Action<string, string> OpenShareSheet { get; set; } =
-        static (path, text) => Log.Info("[share] wrote " + path + "; text: " + text);
 
     /// <summary>
     /// Starts the share and returns at once; the capture happens at the end of the frame. The task gives the path of
@@ -77,13 +71,14 @@ public static class ShareService
                 File.Delete(path);
             }
 
-            if (!CaptureScreen(path) || !File.Exists(path))
+            if (!Graphics.Backend.CaptureScreen(path) || !File.Exists(path))
             {
                 Log.Warning("[share] the renderer could not capture the screen into " + path);
                 return null;
             }
 
-            OpenShareSheet(path, text);
+            // The desktop has no share sheet: the post is the written picture and its text in the log.
+            Log.Info("[share] wrote " + path + "; text: " + text);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
