@@ -190,6 +190,109 @@ public sealed class ServerHardeningTests : IAsyncLifetime
         Assert.Equal(["CHART_SCORE_100104"], data.Keys);
     }
 
+    private static string ContentFolder()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Nimbrel.sln")))
+        {
+            root = root.Parent!;
+        }
+
+        return Path.Combine(root.FullName, "content");
+    }
+
+    [Fact]
+    public void TheServerCountsEachShippedChartsNotesAsThePlayDoes()
+    {
+        // The game's packaged maximum combos, which the game's own tests check against the play's note state.
+        var content = ContentFolder();
+        using var list = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "resources", "AdditionalChartMasterList.json")));
+        var problems = new List<string>();
+        var table = ChartTable.Load(content, chart => ChartNotes.Read(content, chart, problems.Add));
+        Assert.Empty(problems);
+        Assert.Equal(table.Count, table.CountWithNotes);
+        foreach (var master in list.RootElement.GetProperty("masters").EnumerateArray())
+        {
+            var chart = master.GetProperty("id").GetInt32();
+            Assert.True(table.JudgedNotesOf(chart) == master.GetProperty("maxCombo").GetInt32(), $"chart {chart}: {table.JudgedNotesOf(chart)} judged notes");
+        }
+
+        // A chart file that is missing keeps the generic bound, and says so.
+        var broken = Directory.CreateDirectory(Path.Combine(_folder, "content"));
+        Directory.CreateDirectory(Path.Combine(broken.FullName, "master"));
+        File.WriteAllText(Path.Combine(broken.FullName, "master", "ChartMaster.csv"), "100104,true,1001,4,120,a,b,,\n");
+        problems.Clear();
+        var partial = ChartTable.Load(broken.FullName, chart => ChartNotes.Read(broken.FullName, chart, problems.Add));
+        Assert.True(partial.HasChart(100104));
+        Assert.Null(partial.JudgedNotesOfBoard("1001"));
+        Assert.Single(problems);
+    }
+
+    /// <summary>
+    /// Morning Relay's Wizard chart (100104) has 507 judged notes: a record of EX score 1,014 and combo 507 and a
+    /// board value of 10 x (1,000,000 + 1,014) are the most a play can give. One more is refused, changes nothing
+    /// and is logged once.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task ValuesAboveWhatTheChartAllowsAreRefusedAndTheMaximumIsKept(bool postgres)
+    {
+        PostgresDatabase? database = postgres ? await PostgresDatabase.CreateAsync() : null;
+        if (database is not null)
+        {
+            _disposables.Add(database);
+        }
+
+        var log = new ServerHttpTests.CapturingLoggerProvider();
+        var app = await StartAsync(new ServerOptions { ContentDirectory = ContentFolder(), PostgresConnectionString = database?.ConnectionString }, log);
+        using var player = new HttpBackendClient(NimbrelServer.AddressOf(app));
+        var login = await player.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = NewCustomId(), CreateAccount = true });
+
+        const int most = 10 * (1_000_000 + 2 * 507);
+        const string best = """{"_bestScore":1000000,"_bestExScore":1014,"_maxCombo":507,"_playCount":3}""";
+        await player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_1001", Value = most }]);
+        await player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100104"] = best });
+
+        var beyond = new Func<Task>[]
+        {
+            () => player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_1001", Value = most + 1 }]),
+            () => player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100104"] = """{"_bestScore":1000000,"_bestExScore":1014.5,"_maxCombo":507}""" }),
+            () => player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100104"] = """{"_bestScore":1000000,"_bestExScore":1014,"_maxCombo":508}""" }),
+            () => player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100104"] = """{"_bestScore":1000001,"_bestExScore":10,"_maxCombo":5}""" }),
+        };
+        foreach (var write in beyond)
+        {
+            var refused = await Assert.ThrowsAsync<BackendErrorException>(write);
+            Assert.Equal(BackendErrorCode.ValueOutOfRange, refused.Error.Error);
+        }
+
+        var board = await player.GetLeaderboardAsync("SCORE_1001", 0, 10);
+        Assert.Equal(most, Assert.Single(board.Leaderboard).StatValue);
+        Assert.Equal(best, (await player.GetUserDataAsync(login.BackendPlayerId)).Data["CHART_SCORE_100104"].Value);
+        Assert.Equal(beyond.Length, log.Lines.Count(l => l.Contains("was refused", StringComparison.Ordinal)));
+
+        // A smaller chart has a smaller bound: Morning Relay's Beginner chart (115 notes) is not bounded by the Wizard chart.
+        var small = await Assert.ThrowsAsync<BackendErrorException>(() =>
+            player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100101"] = """{"_bestExScore":231}""" }));
+        Assert.Equal(BackendErrorCode.ValueOutOfRange, small.Error.Error);
+        await player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100101"] = """{"_bestExScore":230,"_maxCombo":115}""" });
+    }
+
+    [Fact]
+    public async Task AChartWhoseNotesTheServerDoesNotKnowKeepsTheGenericBound()
+    {
+        var options = BackendOptions.Default with { Charts = new ChartTable().Add(100104, 1001, 4, 507).Add(100204, 1002, 4) };
+        var service = new BackendService(new SqliteBackendStore(Path.Combine(_folder, "generic.db")), options);
+        _disposables.Add(service);
+        var player = new EmbeddedBackendClient(service);
+        await player.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = NewCustomId(), CreateAccount = true });
+
+        await player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_1002", Value = options.MaxRankingScore }]);
+        await player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100204"] = """{"_bestExScore":5000,"_maxCombo":2500}""" });
+        await Assert.ThrowsAsync<BackendErrorException>(() => player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_1002", Value = options.MaxRankingScore + 1 }]));
+        await Assert.ThrowsAsync<BackendErrorException>(() => player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_1001", Value = 10_010_141 }]));
+    }
+
     public static TheoryData<bool> Stores => new() { false, true };
 
     [Theory]
