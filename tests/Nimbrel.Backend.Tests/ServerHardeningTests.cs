@@ -34,11 +34,11 @@ public sealed class ServerHardeningTests : IAsyncLifetime
         Directory.Delete(_folder, recursive: true);
     }
 
-    private async Task<WebApplication> StartAsync(ServerOptions options, ILoggerProvider? log = null, BackendOptions? backendOptions = null)
+    private async Task<WebApplication> StartAsync(ServerOptions options, ILoggerProvider? log = null, BackendOptions? backendOptions = null, IBackendClock? clock = null)
     {
         var app = await NimbrelServer.BuildAsync(
             options with { Listen = new IPEndPoint(IPAddress.Loopback, 0), DataDirectory = options.DataDirectory == ServerOptions.DefaultDataDirectory() ? _folder : options.DataDirectory },
-            logging: log is null ? _ => { } : builder => builder.AddProvider(log).SetMinimumLevel(LogLevel.Information), backendOptions: backendOptions);
+            clock, logging: log is null ? _ => { } : builder => builder.AddProvider(log).SetMinimumLevel(LogLevel.Information), backendOptions: backendOptions);
         await app.StartAsync();
         _disposables.Add(app);
         return app;
@@ -371,6 +371,52 @@ public sealed class ServerHardeningTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(delete)).StatusCode);
         await Task.Delay(quickRecheck.SessionRecheckInterval + TimeSpan.FromMilliseconds(200));
         await Assert.ThrowsAsync<BackendClientException>(() => device.GetUserDataAsync(login.BackendPlayerId));
+    }
+
+    [Fact]
+    public async Task TwoServerProcessesOnOneDatabaseGiveAPlayerOneCallBudget()
+    {
+        var database = await PostgresDatabase.CreateAsync();
+        _disposables.Add(database);
+        var clock = new ManualBackendClock();
+        var budget = BackendOptions.Default with { SessionBurst = 10, SessionRatePerSecond = 2 };
+        var servers = new[]
+        {
+            await StartAsync(new ServerOptions { PostgresConnectionString = database.ConnectionString }, backendOptions: budget, clock: clock),
+            await StartAsync(new ServerOptions { PostgresConnectionString = database.ConnectionString }, backendOptions: budget, clock: clock),
+        };
+        using var device = new HttpBackendClient(NimbrelServer.AddressOf(servers[0]));
+        var login = await device.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = NewCustomId(), CreateAccount = true });
+        var https = servers.Select(s => new HttpClient { BaseAddress = NimbrelServer.AddressOf(s) }).ToList();
+        try
+        {
+            // Calls spread over both processes, as a proxy in front of them spreads them.
+            async Task<HttpStatusCode> CallAsync(int server)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "api/client/getUserData") { Content = Json(new { backendPlayerId = login.BackendPlayerId }) };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", login.SessionTicket);
+                using var answer = await https[server].SendAsync(request);
+                return answer.StatusCode;
+            }
+
+            var codes = new List<HttpStatusCode>();
+            for (var i = 0; i < 2 * budget.SessionBurst; i++)
+            {
+                codes.Add(await CallAsync(i % 2));
+            }
+
+            Assert.Equal(budget.SessionBurst, codes.Count(c => c == HttpStatusCode.OK));
+            Assert.All(codes.Skip(budget.SessionBurst), c => Assert.Equal(HttpStatusCode.TooManyRequests, c));
+
+            // The budget refills at its rate, once for both: a second brings two calls back, wherever they go.
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests],
+                [await CallAsync(1), await CallAsync(0), await CallAsync(1), await CallAsync(0)]);
+        }
+        finally
+        {
+            https.ForEach(h => h.Dispose());
+        }
     }
 
     [Fact]
