@@ -24,9 +24,10 @@ public static class ChartNotes
             var chart = NimbrelChartConverter.Instance.Convert(ChartJsonReader.Parse(File.ReadAllText(path)), isMirror: false);
             return NoteStateDistributor.CountJudged(chart);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ChartFormatException or System.Text.Json.JsonException
-                                      or FormatException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever is wrong with the file (missing, unreadable, not a chart the play core can convert), the server
+            // still starts and bounds the chart as it bounds a chart it does not know.
             report?.Invoke($"Chart {chartId} ({path}) cannot be read ({e.Message}); its records and board keep the generic bound");
             return null;
         }
