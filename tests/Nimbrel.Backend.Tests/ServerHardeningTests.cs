@@ -420,6 +420,39 @@ public sealed class ServerHardeningTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AStoredCallBudgetRefillsToItsBurstAndOnlyAFullOneIsForgotten()
+    {
+        var database = await PostgresDatabase.CreateAsync();
+        _disposables.Add(database);
+        var store = new PostgresBackendStore(database.ConnectionString);
+        _disposables.Add(store);
+        await store.InitializeAsync(CancellationToken.None);
+        const int burst = 5;
+        const double rate = 2;
+        async Task<int> TakeAllAsync(long nowMs)
+        {
+            var taken = 0;
+            while (taken < 100 && await store.TryTakeCallAsync("00AA", nowMs, burst, rate, CancellationToken.None))
+            {
+                taken++;
+            }
+
+            return taken;
+        }
+
+        Assert.Equal(burst, await TakeAllAsync(1_000));
+        Assert.Equal(0, await store.DeleteFullCallBudgetsAsync(1_000, burst, rate, CancellationToken.None));
+        Assert.Equal(1, await TakeAllAsync(1_600));
+
+        // A long rest fills the budget to its burst, no further; a clock a little behind takes nothing back.
+        Assert.Equal(burst, await TakeAllAsync(3_600_000));
+        Assert.Equal(0, await TakeAllAsync(3_599_000));
+        Assert.Equal(0, await store.DeleteFullCallBudgetsAsync(3_601_000, burst, rate, CancellationToken.None));
+        Assert.Equal(1, await store.DeleteFullCallBudgetsAsync(3_600_000 + 3_000, burst, rate, CancellationToken.None));
+        Assert.Equal(burst, await TakeAllAsync(3_600_000 + 3_000));
+    }
+
+    [Fact]
     public async Task WhileTheDatabaseIsDownCallsAnswer503WithAShortBodyAndTheLogSaysItOnce()
     {
         var database = await PostgresDatabase.CreateAsync();
