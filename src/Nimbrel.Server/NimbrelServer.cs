@@ -61,11 +61,14 @@ public static class NimbrelServer
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
         backendOptions ??= BackendOptions.Default;
+        var chartProblems = new List<string>();
         backendOptions = backendOptions with
         {
             SessionRatePerSecond = options.SessionRatePerSecond ?? backendOptions.SessionRatePerSecond,
             SessionBurst = options.SessionBurst ?? backendOptions.SessionBurst,
-            Charts = options.ContentDirectory is { Length: > 0 } content ? ChartTable.Load(content) : backendOptions.Charts,
+            Charts = options.ContentDirectory is { Length: > 0 } content
+                ? ChartTable.Load(content, chart => ChartNotes.Read(content, chart, chartProblems.Add))
+                : backendOptions.Charts,
         };
         builder.Services.AddSingleton(sp => new BackendService(
             OpenStore(options), backendOptions, clock, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Nimbrel.Backend")));
@@ -93,7 +96,12 @@ public static class NimbrelServer
         logger.LogInformation("Store: {Store}", DescribeStore(options));
         if (backendOptions.Charts is { } charts)
         {
-            logger.LogInformation("Records and boards of the {Count} charts of the game only", charts.Count);
+            logger.LogInformation("Records and boards of the {Count} charts of the game only, {Bounded} of them bounded by their notes",
+                charts.Count, charts.CountWithNotes);
+            foreach (var problem in chartProblems)
+            {
+                logger.LogWarning("{Problem}", problem);
+            }
         }
 
         if (options.TrustedProxies.Count > 0)

@@ -20,7 +20,7 @@ public sealed record ServerOptions
         "  --login-rate N                   logins a second from one address (default 2, bursts of 20)\n" +
         "  --account-rate N                 new accounts a minute from one address (default 6, bursts of 6)\n" +
         "  --trust-proxy ADDRESS            a proxy in front: its X-Forwarded-For names the client (repeatable)\n" +
-        "  --content DIR                    the game's content folder: records and boards only of its charts";
+        "  --content DIR                    the game's content folder: records and boards only of its charts, bounded by each chart's notes";
 
     /// <summary>The address to listen on; loopback unless asked otherwise.</summary>
     public IPEndPoint Listen { get; init; } = new(IPAddress.Loopback, DefaultPort);

@@ -34,11 +34,11 @@ public sealed class ServerHardeningTests : IAsyncLifetime
         Directory.Delete(_folder, recursive: true);
     }
 
-    private async Task<WebApplication> StartAsync(ServerOptions options, ILoggerProvider? log = null, BackendOptions? backendOptions = null)
+    private async Task<WebApplication> StartAsync(ServerOptions options, ILoggerProvider? log = null, BackendOptions? backendOptions = null, IBackendClock? clock = null)
     {
         var app = await NimbrelServer.BuildAsync(
             options with { Listen = new IPEndPoint(IPAddress.Loopback, 0), DataDirectory = options.DataDirectory == ServerOptions.DefaultDataDirectory() ? _folder : options.DataDirectory },
-            logging: log is null ? _ => { } : builder => builder.AddProvider(log).SetMinimumLevel(LogLevel.Information), backendOptions: backendOptions);
+            clock, logging: log is null ? _ => { } : builder => builder.AddProvider(log).SetMinimumLevel(LogLevel.Information), backendOptions: backendOptions);
         await app.StartAsync();
         _disposables.Add(app);
         return app;
@@ -190,6 +190,109 @@ public sealed class ServerHardeningTests : IAsyncLifetime
         Assert.Equal(["CHART_SCORE_100104"], data.Keys);
     }
 
+    private static string ContentFolder()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Nimbrel.sln")))
+        {
+            root = root.Parent!;
+        }
+
+        return Path.Combine(root.FullName, "content");
+    }
+
+    [Fact]
+    public void TheServerCountsEachShippedChartsNotesAsThePlayDoes()
+    {
+        // The game's packaged maximum combos, which the game's own tests check against the play's note state.
+        var content = ContentFolder();
+        using var list = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "resources", "AdditionalChartMasterList.json")));
+        var problems = new List<string>();
+        var table = ChartTable.Load(content, chart => ChartNotes.Read(content, chart, problems.Add));
+        Assert.Empty(problems);
+        Assert.Equal(table.Count, table.CountWithNotes);
+        foreach (var master in list.RootElement.GetProperty("masters").EnumerateArray())
+        {
+            var chart = master.GetProperty("id").GetInt32();
+            Assert.True(table.JudgedNotesOf(chart) == master.GetProperty("maxCombo").GetInt32(), $"chart {chart}: {table.JudgedNotesOf(chart)} judged notes");
+        }
+
+        // A chart file that is missing keeps the generic bound, and says so.
+        var broken = Directory.CreateDirectory(Path.Combine(_folder, "content"));
+        Directory.CreateDirectory(Path.Combine(broken.FullName, "master"));
+        File.WriteAllText(Path.Combine(broken.FullName, "master", "ChartMaster.csv"), "100104,true,1001,4,120,a,b,,\n");
+        problems.Clear();
+        var partial = ChartTable.Load(broken.FullName, chart => ChartNotes.Read(broken.FullName, chart, problems.Add));
+        Assert.True(partial.HasChart(100104));
+        Assert.Null(partial.JudgedNotesOfBoard("1001"));
+        Assert.Single(problems);
+    }
+
+    /// <summary>
+    /// Morning Relay's Wizard chart (100104) has 507 judged notes: a record of EX score 1,014 and combo 507 and a
+    /// board value of 10 x (1,000,000 + 1,014) are the most a play can give. One more is refused, changes nothing
+    /// and is logged once.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task ValuesAboveWhatTheChartAllowsAreRefusedAndTheMaximumIsKept(bool postgres)
+    {
+        PostgresDatabase? database = postgres ? await PostgresDatabase.CreateAsync() : null;
+        if (database is not null)
+        {
+            _disposables.Add(database);
+        }
+
+        var log = new ServerHttpTests.CapturingLoggerProvider();
+        var app = await StartAsync(new ServerOptions { ContentDirectory = ContentFolder(), PostgresConnectionString = database?.ConnectionString }, log);
+        using var player = new HttpBackendClient(NimbrelServer.AddressOf(app));
+        var login = await player.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = NewCustomId(), CreateAccount = true });
+
+        const int most = 10 * (1_000_000 + 2 * 507);
+        const string best = """{"_bestScore":1000000,"_bestExScore":1014,"_maxCombo":507,"_playCount":3}""";
+        await player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_1001", Value = most }]);
+        await player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100104"] = best });
+
+        var beyond = new Func<Task>[]
+        {
+            () => player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_1001", Value = most + 1 }]),
+            () => player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100104"] = """{"_bestScore":1000000,"_bestExScore":1014.5,"_maxCombo":507}""" }),
+            () => player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100104"] = """{"_bestScore":1000000,"_bestExScore":1014,"_maxCombo":508}""" }),
+            () => player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100104"] = """{"_bestScore":1000001,"_bestExScore":10,"_maxCombo":5}""" }),
+        };
+        foreach (var write in beyond)
+        {
+            var refused = await Assert.ThrowsAsync<BackendErrorException>(write);
+            Assert.Equal(BackendErrorCode.ValueOutOfRange, refused.Error.Error);
+        }
+
+        var board = await player.GetLeaderboardAsync("SCORE_1001", 0, 10);
+        Assert.Equal(most, Assert.Single(board.Leaderboard).StatValue);
+        Assert.Equal(best, (await player.GetUserDataAsync(login.BackendPlayerId)).Data["CHART_SCORE_100104"].Value);
+        Assert.Equal(beyond.Length, log.Lines.Count(l => l.Contains("was refused", StringComparison.Ordinal)));
+
+        // A smaller chart has a smaller bound: Morning Relay's Beginner chart (115 notes) is not bounded by the Wizard chart.
+        var small = await Assert.ThrowsAsync<BackendErrorException>(() =>
+            player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100101"] = """{"_bestExScore":231}""" }));
+        Assert.Equal(BackendErrorCode.ValueOutOfRange, small.Error.Error);
+        await player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100101"] = """{"_bestExScore":230,"_maxCombo":115}""" });
+    }
+
+    [Fact]
+    public async Task AChartWhoseNotesTheServerDoesNotKnowKeepsTheGenericBound()
+    {
+        var options = BackendOptions.Default with { Charts = new ChartTable().Add(100104, 1001, 4, 507).Add(100204, 1002, 4) };
+        var service = new BackendService(new SqliteBackendStore(Path.Combine(_folder, "generic.db")), options);
+        _disposables.Add(service);
+        var player = new EmbeddedBackendClient(service);
+        await player.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = NewCustomId(), CreateAccount = true });
+
+        await player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_1002", Value = options.MaxRankingScore }]);
+        await player.UpdateUserDataAsync(new Dictionary<string, string> { ["CHART_SCORE_100204"] = """{"_bestExScore":5000,"_maxCombo":2500}""" });
+        await Assert.ThrowsAsync<BackendErrorException>(() => player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_1002", Value = options.MaxRankingScore + 1 }]));
+        await Assert.ThrowsAsync<BackendErrorException>(() => player.UpdatePlayerStatisticsAsync([new StatisticUpdate { StatisticName = "SCORE_1001", Value = 10_010_141 }]));
+    }
+
     public static TheoryData<bool> Stores => new() { false, true };
 
     [Theory]
@@ -268,6 +371,85 @@ public sealed class ServerHardeningTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(delete)).StatusCode);
         await Task.Delay(quickRecheck.SessionRecheckInterval + TimeSpan.FromMilliseconds(200));
         await Assert.ThrowsAsync<BackendClientException>(() => device.GetUserDataAsync(login.BackendPlayerId));
+    }
+
+    [Fact]
+    public async Task TwoServerProcessesOnOneDatabaseGiveAPlayerOneCallBudget()
+    {
+        var database = await PostgresDatabase.CreateAsync();
+        _disposables.Add(database);
+        var clock = new ManualBackendClock();
+        var budget = BackendOptions.Default with { SessionBurst = 10, SessionRatePerSecond = 2 };
+        var servers = new[]
+        {
+            await StartAsync(new ServerOptions { PostgresConnectionString = database.ConnectionString }, backendOptions: budget, clock: clock),
+            await StartAsync(new ServerOptions { PostgresConnectionString = database.ConnectionString }, backendOptions: budget, clock: clock),
+        };
+        using var device = new HttpBackendClient(NimbrelServer.AddressOf(servers[0]));
+        var login = await device.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = NewCustomId(), CreateAccount = true });
+        var https = servers.Select(s => new HttpClient { BaseAddress = NimbrelServer.AddressOf(s) }).ToList();
+        try
+        {
+            // Calls spread over both processes, as a proxy in front of them spreads them.
+            async Task<HttpStatusCode> CallAsync(int server)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "api/client/getUserData") { Content = Json(new { backendPlayerId = login.BackendPlayerId }) };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", login.SessionTicket);
+                using var answer = await https[server].SendAsync(request);
+                return answer.StatusCode;
+            }
+
+            var codes = new List<HttpStatusCode>();
+            for (var i = 0; i < 2 * budget.SessionBurst; i++)
+            {
+                codes.Add(await CallAsync(i % 2));
+            }
+
+            Assert.Equal(budget.SessionBurst, codes.Count(c => c == HttpStatusCode.OK));
+            Assert.All(codes.Skip(budget.SessionBurst), c => Assert.Equal(HttpStatusCode.TooManyRequests, c));
+
+            // The budget refills at its rate, once for both: a second brings two calls back, wherever they go.
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests],
+                [await CallAsync(1), await CallAsync(0), await CallAsync(1), await CallAsync(0)]);
+        }
+        finally
+        {
+            https.ForEach(h => h.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task AStoredCallBudgetRefillsToItsBurstAndOnlyAFullOneIsForgotten()
+    {
+        var database = await PostgresDatabase.CreateAsync();
+        _disposables.Add(database);
+        var store = new PostgresBackendStore(database.ConnectionString);
+        _disposables.Add(store);
+        await store.InitializeAsync(CancellationToken.None);
+        const int burst = 5;
+        const double rate = 2;
+        async Task<int> TakeAllAsync(long nowMs)
+        {
+            var taken = 0;
+            while (taken < 100 && await store.TryTakeCallAsync("00AA", nowMs, burst, rate, CancellationToken.None))
+            {
+                taken++;
+            }
+
+            return taken;
+        }
+
+        Assert.Equal(burst, await TakeAllAsync(1_000));
+        Assert.Equal(0, await store.DeleteFullCallBudgetsAsync(1_000, burst, rate, CancellationToken.None));
+        Assert.Equal(1, await TakeAllAsync(1_600));
+
+        // A long rest fills the budget to its burst, no further; a clock a little behind takes nothing back.
+        Assert.Equal(burst, await TakeAllAsync(3_600_000));
+        Assert.Equal(0, await TakeAllAsync(3_599_000));
+        Assert.Equal(0, await store.DeleteFullCallBudgetsAsync(3_601_000, burst, rate, CancellationToken.None));
+        Assert.Equal(1, await store.DeleteFullCallBudgetsAsync(3_600_000 + 3_000, burst, rate, CancellationToken.None));
+        Assert.Equal(burst, await TakeAllAsync(3_600_000 + 3_000));
     }
 
     [Fact]

@@ -75,12 +75,24 @@ public sealed record BackendOptions
     public int MaxRate { get; init; } = 2_000;
 
     /// <summary>
-    /// Most notes a chart may have for the ranking bound: a ranking value is (score + EX score) x 10 with the score
-    /// at most 1,000,000 and the EX score at most 2 per note. The server does not know each chart, so it bounds
-    /// every board by this generous chart size.
+    /// Most notes a chart may have for the bounds of a chart whose notes the backend does not know (every chart
+    /// when it was given no content): a generous chart size.
     /// </summary>
     public int MaxChartNotes { get; init; } = 20_000;
 
-    /// <summary>Highest "SCORE_" statistic value: 10 x (1,000,000 + 2 x <see cref="MaxChartNotes"/>).</summary>
-    public int MaxRankingScore => checked(10 * (1_000_000 + 2 * MaxChartNotes));
+    /// <summary>Highest score of a play.</summary>
+    public const int MaxScore = 1_000_000;
+
+    /// <summary>Highest "SCORE_" statistic value of a chart the backend does not know.</summary>
+    public int MaxRankingScore => MaxRankingScoreOf(MaxChartNotes);
+
+    /// <summary>
+    /// Highest ranking value of a chart with <paramref name="judgedNotes"/> judged notes: a ranking value is
+    /// (score + EX score) x 10, the score at most 1,000,000 and the EX score at most 2 per note (the two bests may
+    /// come from different plays); a chart without a judged note scores nothing.
+    /// </summary>
+    public static int MaxRankingScoreOf(int judgedNotes) => checked(10 * (MaxScoreOf(judgedNotes) + 2 * judgedNotes));
+
+    /// <summary>Highest score of a chart with <paramref name="judgedNotes"/> judged notes.</summary>
+    public static int MaxScoreOf(int judgedNotes) => judgedNotes > 0 ? MaxScore : 0;
 }

@@ -167,7 +167,7 @@ public sealed class BackendService : IAsyncDisposable
         RunAsync("user data write", async () =>
         {
             var playerId = await AuthenticateAsync(ticket, cancellationToken);
-            DataRules.CheckUserData(data, Options);
+            LogRefusal(playerId, () => DataRules.CheckUserData(data, Options));
             DataRules.CheckExpectedVersions(expectedVersions, Options);
             var coins = CoinRules.Touches(data!);
             var write = new UserDataWrite(data!, NowMs, Options.MaxKeysPerPlayer, Options.MaxBytesPerPlayer)
@@ -209,7 +209,7 @@ public sealed class BackendService : IAsyncDisposable
         RunAsync("statistics write", async () =>
         {
             var playerId = await AuthenticateAsync(ticket, cancellationToken);
-            var writes = DataRules.CheckStatistics(statistics, Options).Select(s => new StatisticWrite(s.Name, s.Value, s.Aggregation)).ToList();
+            var writes = LogRefusal(playerId, () => DataRules.CheckStatistics(statistics, Options)).Select(s => new StatisticWrite(s.Name, s.Value, s.Aggregation)).ToList();
             RequireFound(await _store.UpdateStatisticsAsync(playerId, writes, NowMs, cancellationToken));
             return new UpdatePlayerStatisticsResult();
         });
@@ -319,6 +319,26 @@ public sealed class BackendService : IAsyncDisposable
         await InitializeAsync(cancellationToken);
         return await _sessions.ResolveAsync(ticket, cancellationToken);
     }
+
+    /// <summary>Runs a check of values; a value no play can give is refused with one log line (and nothing is written).</summary>
+    private T LogRefusal<T>(string playerId, Func<T> check)
+    {
+        try
+        {
+            return check();
+        }
+        catch (BackendErrorException e) when (e.Error.Error == BackendErrorCode.ValueOutOfRange)
+        {
+            _logger.LogWarning("A write of player {PlayerId} was refused: {Reason}", playerId, e.Error.ErrorMessage);
+            throw;
+        }
+    }
+
+    private void LogRefusal(string playerId, Action check) => LogRefusal(playerId, () =>
+    {
+        check();
+        return true;
+    });
 
     private async Task<(string PlayerId, bool Created)> CreateAccountAsync(byte[] hash, CancellationToken cancellationToken)
     {

@@ -232,13 +232,18 @@ public static class DataRules
 
             CheckStorable(value, "The value of " + key);
             var format = FormatOf(key);
-            if (format == ValueFormat.ScoreRecord && options.Charts is { } charts &&
-                !(int.TryParse(key.AsSpan(ChartScorePrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var chart) && charts.HasChart(chart)))
+            var judgedNotes = options.MaxChartNotes;
+            if (format == ValueFormat.ScoreRecord && options.Charts is { } charts)
             {
-                throw BackendErrors.Invalid(key + " is not the record of a chart of the game.");
+                if (!(int.TryParse(key.AsSpan(ChartScorePrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var chart) && charts.HasChart(chart)))
+                {
+                    throw BackendErrors.Invalid(key + " is not the record of a chart of the game.");
+                }
+
+                judgedNotes = charts.JudgedNotesOf(chart) ?? judgedNotes;
             }
 
-            CheckValue(key, format, value, options);
+            CheckValue(key, format, value, judgedNotes);
         }
     }
 
@@ -285,7 +290,10 @@ public static class DataRules
                 throw BackendErrors.Invalid($"{update.StatisticName} is not the board of a Wizard or Boundary chart.");
             }
 
-            var max = aggregation == StatisticAggregation.Last ? options.MaxRate : options.MaxRankingScore;
+            var max = aggregation == StatisticAggregation.Last ? options.MaxRate
+                : options.Charts?.JudgedNotesOfBoard(update.StatisticName[ScoreStatisticPrefix.Length..]) is { } judgedNotes
+                    ? BackendOptions.MaxRankingScoreOf(judgedNotes)
+                    : options.MaxRankingScore;
             if (update.Value < 0 || update.Value > max)
             {
                 throw BackendErrors.OutOfRange($"{update.StatisticName} must lie between 0 and {max}.");
@@ -421,7 +429,8 @@ public static class DataRules
         throw BackendErrors.Invalid("Unknown user-data key: only the keys the game keeps are stored.");
     }
 
-    private static void CheckValue(string key, ValueFormat format, string value, BackendOptions options)
+    /// <summary>A value by its key's format; a chart record within what a play of a chart of <paramref name="judgedNotes"/> can give.</summary>
+    private static void CheckValue(string key, ValueFormat format, string value, int judgedNotes)
     {
         switch (format)
         {
@@ -459,7 +468,7 @@ public static class DataRules
                 ParseObject(value, key).Dispose();
                 break;
             case ValueFormat.CoinBonus:
-                CheckMembers(key, value, options, static (name, element, _, what) =>
+                CheckMembers(key, value, judgedNotes, static (name, element, _, what) =>
                 {
                     switch (name)
                     {
@@ -472,19 +481,23 @@ public static class DataRules
                 });
                 break;
             case ValueFormat.ScoreRecord:
-                CheckMembers(key, value, options, static (name, element, options, what) =>
+                CheckMembers(key, value, judgedNotes, static (name, element, notes, what) =>
                 {
                     switch (name)
                     {
                         case "_bestScore":
-                            RequireInt(element, 0, 1_000_000, what + ": _bestScore");
+                            RequireInt(element, 0, BackendOptions.MaxScoreOf(notes), what + ": _bestScore");
                             break;
                         case "_bestExScore":
-                            if (element.ValueKind != JsonValueKind.Number || element.GetDouble() < 0 || element.GetDouble() > 2.0 * options.MaxChartNotes)
+                            // Halves and whole points, at most 2 for each judged note.
+                            if (element.ValueKind != JsonValueKind.Number || element.GetDouble() < 0 || element.GetDouble() > 2.0 * notes)
                             {
-                                throw BackendErrors.OutOfRange(what + ": _bestExScore is out of range.");
+                                throw BackendErrors.OutOfRange($"{what}: _bestExScore must lie between 0 and {2 * notes}.");
                             }
 
+                            break;
+                        case "_maxCombo":
+                            RequireInt(element, 0, notes, what + ": _maxCombo");
                             break;
                         case "_isFullCombo" or "_isPerfect":
                             if (element.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
@@ -494,7 +507,7 @@ public static class DataRules
 
                             break;
                         default:
-                            if (name.EndsWith("Count", StringComparison.Ordinal) || name == "_maxCombo")
+                            if (name.EndsWith("Count", StringComparison.Ordinal))
                             {
                                 RequireInt(element, 0, int.MaxValue, what + ": " + name);
                             }
@@ -506,12 +519,12 @@ public static class DataRules
         }
     }
 
-    private static void CheckMembers(string key, string value, BackendOptions options, Action<string, JsonElement, BackendOptions, string> check)
+    private static void CheckMembers(string key, string value, int judgedNotes, Action<string, JsonElement, int, string> check)
     {
         using var document = ParseObject(value, key);
         foreach (var member in document.RootElement.EnumerateObject())
         {
-            check(member.Name, member.Value, options, key);
+            check(member.Name, member.Value, judgedNotes, key);
         }
     }
 

@@ -8,7 +8,9 @@ namespace Nimbrel.Backend;
 /// Session tickets: a login makes a random ticket valid for a fixed time and keeps only its hash, in the store, so
 /// every server process on the same database knows it (and a restart forgets none). A process remembers the
 /// tickets it has checked for a few seconds, so steady calls do not read the store each time. The call budget (a
-/// token bucket) belongs to the player, not to the session: a new login does not refill it.
+/// token bucket) belongs to the player, not to the session: a new login does not refill it. A store that keeps call
+/// budgets (<see cref="ICallBudgetStore"/>, PostgreSQL) keeps them for every process on it, so several processes
+/// give a player one budget together; otherwise (SQLite, one process) the process keeps them in memory.
 /// </summary>
 internal sealed class SessionTable(IBackendStore store, BackendOptions options, IBackendClock clock)
 {
@@ -31,6 +33,11 @@ internal sealed class SessionTable(IBackendStore store, BackendOptions options, 
         {
             Interlocked.Exchange(ref _createdSinceSweep, 0);
             await store.DeleteExpiredSessionsAsync(now.ToUnixTimeMilliseconds(), cancellationToken);
+            if (store is ICallBudgetStore budgets)
+            {
+                await budgets.DeleteFullCallBudgetsAsync(now.ToUnixTimeMilliseconds(), options.SessionBurst, options.SessionRatePerSecond, cancellationToken);
+            }
+
             SweepCache(now);
         }
 
@@ -74,7 +81,9 @@ internal sealed class SessionTable(IBackendStore store, BackendOptions options, 
             throw Expired();
         }
 
-        if (!TryTake(session.PlayerId, now))
+        if (!(store is ICallBudgetStore shared
+                ? await shared.TryTakeCallAsync(session.PlayerId, now.ToUnixTimeMilliseconds(), options.SessionBurst, options.SessionRatePerSecond, cancellationToken)
+                : TryTake(session.PlayerId, now)))
         {
             throw new BackendErrorException(new BackendError(429, BackendErrorCode.Throttled, "Too many calls: wait a moment and try again.")
             {

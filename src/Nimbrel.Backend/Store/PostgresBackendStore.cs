@@ -3,9 +3,15 @@ using Npgsql;
 
 namespace Nimbrel.Backend.Store;
 
-/// <summary>The store of a server for many players: PostgreSQL through a pooled data source.</summary>
-public sealed class PostgresBackendStore : SqlBackendStore
+/// <summary>
+/// The store of a server for many players: PostgreSQL through a pooled data source. It also keeps the players' call
+/// budgets, which every server process on the database shares.
+/// </summary>
+public sealed class PostgresBackendStore : SqlBackendStore, ICallBudgetStore
 {
+    // The refill of a budget, computed where it is checked: at most the burst, plus the rate for the time since.
+    private const string Refilled = "LEAST(@burst, b.tokens + GREATEST(@now - b.refilled_ms, 0) * @rate)";
+
     // Any fixed number: the transaction-scoped lock that keeps two servers from migrating one database at once.
     private const long MigrationLockKey = 0x4E_696D_6272_656C;
 
@@ -47,6 +53,12 @@ public sealed class PostgresBackendStore : SqlBackendStore
             "CREATE INDEX sessions_by_player ON sessions (player_id, seq)",
             "CREATE INDEX sessions_by_expiry ON sessions (expires_ms)",
         ]),
+
+        // Unlogged: a budget is worth no disk sync, and a crash of the database only refills every budget.
+        new(4, "the players' call budgets, shared by every server process",
+        [
+            "CREATE UNLOGGED TABLE call_budgets (player_id TEXT PRIMARY KEY, tokens DOUBLE PRECISION NOT NULL, refilled_ms BIGINT NOT NULL)",
+        ]),
     ];
 
     protected override string Greatest => "GREATEST";
@@ -60,6 +72,26 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         ScalarAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", cancellationToken, ("@key", MigrationLockKey));
+
+    public async Task<bool> TryTakeCallAsync(string playerId, long nowMs, int burst, double ratePerSecond, CancellationToken cancellationToken)
+    {
+        // One statement: the row lock of the upsert puts the calls of one player in a line, whichever process
+        // serves them, and a spent budget updates nothing and returns no row.
+        await using var connection = await OpenAsync(cancellationToken);
+        var left = await ScalarAsync(connection, null,
+            "INSERT INTO call_budgets AS b (player_id, tokens, refilled_ms) VALUES (@id, @burst - 1, @now) " +
+            $"ON CONFLICT (player_id) DO UPDATE SET tokens = {Refilled} - 1, refilled_ms = GREATEST(b.refilled_ms, @now) " +
+            $"WHERE {Refilled} >= 1 RETURNING b.tokens",
+            cancellationToken, ("@id", playerId), ("@burst", (double)burst), ("@now", nowMs), ("@rate", ratePerSecond / 1000));
+        return left is not null;
+    }
+
+    public async Task<int> DeleteFullCallBudgetsAsync(long nowMs, int burst, double ratePerSecond, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        return await ExecuteAsync(connection, null, $"DELETE FROM call_budgets b WHERE {Refilled} >= @burst",
+            cancellationToken, ("@burst", (double)burst), ("@now", nowMs), ("@rate", ratePerSecond / 1000));
+    }
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }
