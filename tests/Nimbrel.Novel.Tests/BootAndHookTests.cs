@@ -40,6 +40,26 @@ public sealed class BootAndHookTests
     }
 
     [Fact]
+    public void A_jump_asked_while_the_boot_still_loads_is_made_once_it_has()
+    {
+        var store = new FakeStore();
+        var one = store.Add("one.tsv", Novel.Sheet("*one", T("一"), "End"), immediate: false);
+        var view = new RecordingView();
+        var engine = new NovelEngine(view);
+        engine.AddFindAssetHook(store.Find);
+        engine.Boot(new NovelBootData(["one.tsv"]));
+        engine.JumpToLabel("one");
+        engine.Frame();
+        Assert.True(engine.IsWaiting);
+        Assert.False(engine.IsEndOrPaused);
+
+        one.Complete();
+        engine.Frame();
+        engine.Frame();
+        Assert.Equal("一", view.Message);
+    }
+
+    [Fact]
     public void A_chapter_whose_load_never_ends_is_given_up_at_the_timeout_and_the_boot_goes_on()
     {
         using var log = new LogCapture();

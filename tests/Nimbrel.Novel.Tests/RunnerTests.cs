@@ -226,4 +226,37 @@ public sealed class RunnerTests
         Assert.False(engine.Pictures.Has("aoi"));
         Assert.Contains("remove 3", view.Calls);
     }
+
+    [Fact]
+    public void A_label_after_a_chapters_last_row_ends_the_chapter_instead_of_running_into_the_next()
+    {
+        var view = new RecordingView();
+        var engine = new NovelEngine(view);
+        engine.Boot(NovelScenarioSet.FromTexts([
+            ("one.tsv", Novel.Sheet("*one", "Jump|one_end", T("never"), "*one_end")),
+            ("two.tsv", Novel.Sheet("*two", T("第二章"), "End")),
+        ]));
+        engine.JumpToLabel("one");
+        engine.Frame();
+        Assert.Equal(NovelEndReason.Ended, engine.EndReason);
+        Assert.Empty(view.Calls);
+    }
+
+    [Fact]
+    public void A_page_shown_again_after_a_jump_back_types_at_the_read_text_speed()
+    {
+        var engine = Novel.Boot(Novel.Sheet("*s", "Param|n|+=|1", T("一二三四五六七八九十一二三四五六七八九十"), "JumpIf|n|<|2|s", "End"));
+        engine.Config.MessageSpeed = 0f;
+        engine.Config.ReadMessageSpeed = 1f;
+        engine.JumpToLabel("s");
+        engine.Run(0.1f);
+        Assert.InRange(engine.VisibleCharacters, 1, 3);
+        engine.Tap();
+        engine.Frame();
+        engine.Tap();
+        engine.Frame();
+        engine.Run(0.1f);
+        Assert.Equal(2, engine.GetParameter("n"));
+        Assert.True(engine.VisibleCharacters >= 15);
+    }
 }

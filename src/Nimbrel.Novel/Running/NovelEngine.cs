@@ -109,7 +109,7 @@ public sealed class NovelEngine : IDisposable
     public bool IsRunning { get; private set; }
 
     /// <summary>A running scenario is held by its current row (a page, a wait, a load, a custom command).</summary>
-    public bool IsWaiting => IsRunning && _holding is not null;
+    public bool IsWaiting => (IsRunning && _holding is not null) || _pendingJump is not null;
 
     /// <summary>Raised when the scenario reached its end or a pause point, or failed.</summary>
     public bool IsEndOrPaused => EndReason != NovelEndReason.None;
@@ -117,6 +117,9 @@ public sealed class NovelEngine : IDisposable
     public bool HasEnded => EndReason is NovelEndReason.Ended or NovelEndReason.Failed;
 
     public NovelEndReason EndReason { get; private set; }
+
+    /// <summary>Raised once the instance is disposed: a caller waiting for its end should stop waiting.</summary>
+    public bool IsDisposed => _disposed;
 
     /// <summary>Why the scenario failed (null unless <see cref="EndReason"/> is Failed).</summary>
     public string? Failure { get; private set; }
@@ -215,6 +218,7 @@ public sealed class NovelEngine : IDisposable
     }
 
     private Func<bool>? _bootStep;
+    private string? _pendingJump;
 
     private NovelSheet? ReadSheet(string? name, NovelFileLoad? load)
     {
@@ -261,6 +265,7 @@ public sealed class NovelEngine : IDisposable
                 continue;
             }
 
+            NovelRow? trailingLabel = null;
             foreach (var row in chapter.Rows)
             {
                 var id = row.Get(NovelColumns.Command);
@@ -275,6 +280,10 @@ public sealed class NovelEngine : IDisposable
                     {
                         Report($"{row.Where}: the label \"{NovelRow.Clip(label)}\" is named twice; the first one is kept");
                     }
+                    else
+                    {
+                        trailingLabel = row;
+                    }
 
                     continue;
                 }
@@ -282,7 +291,14 @@ public sealed class NovelEngine : IDisposable
                 if (Build(id ?? NovelBuiltIns.Text, row) is { } command)
                 {
                     _commands.Add(command);
+                    trailingLabel = null;
                 }
+            }
+
+            if (trailingLabel is not null)
+            {
+                // A label after the chapter's last row ends the chapter rather than running into the next one.
+                _commands.Add(new StopCommand(trailingLabel, NovelEndReason.Ended));
             }
 
             _chapterEnds.Add(_commands.Count);
@@ -329,6 +345,14 @@ public sealed class NovelEngine : IDisposable
     public void JumpToLabel(string label)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsBootLoading)
+        {
+            // The boot still reads its chapters: the jump is made as soon as it has.
+            _pendingJump = label;
+            EndReason = NovelEndReason.None;
+            return;
+        }
+
         EndReason = NovelEndReason.None;
         Failure = null;
         _holding = null;
@@ -426,6 +450,11 @@ public sealed class NovelEngine : IDisposable
         if (_bootStep is not null && _bootStep())
         {
             _bootStep = null;
+            if (_pendingJump is { } pending)
+            {
+                _pendingJump = null;
+                JumpToLabel(pending);
+            }
         }
 
         TickPage();
