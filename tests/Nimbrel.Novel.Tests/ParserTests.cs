@@ -122,4 +122,30 @@ public sealed class ParserTests
         engine.Frame();
         Assert.Equal(4, engine.VisibleCharacters);
     }
+
+    [Fact]
+    public void The_example_of_the_format_guide_reads_and_runs_without_a_problem()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "src", "Nimbrel.Novel", "README.md")))
+        {
+            dir = dir.Parent;
+        }
+
+        Assert.NotNull(dir);
+        var guide = File.ReadAllText(Path.Combine(dir.FullName, "src", "Nimbrel.Novel", "README.md"));
+        var start = guide.IndexOf("```\n", guide.IndexOf("## Example", StringComparison.Ordinal), StringComparison.Ordinal) + 4;
+        var example = guide[start..guide.IndexOf("```", start, StringComparison.Ordinal)];
+
+        var view = new RecordingView();
+        var engine = Novel.Boot(example, view: view);
+        engine.SetParameter("storydifficulty", 3);
+        Assert.Empty(engine.Problems);
+        engine.JumpToLabel("chapter1");
+        engine.Run(0.1f);
+        engine.TapThrough();
+
+        Assert.Equal(NovelEndReason.Ended, engine.EndReason);
+        Assert.Equal(["おはよう！今日もいい天気だね。", "本気でいくよ！"], view.Calls.Where(c => c.StartsWith("message ", StringComparison.Ordinal)).Select(c => c[8..]));
+    }
 }
