@@ -222,6 +222,22 @@ public sealed class SoundTests
         Assert.Empty(_middleware.Playing);
     }
 
+    [Fact]
+    public void A_frame_of_playing_fading_and_ducking_sounds_allocates_nothing()
+    {
+        _sound.Settings.TaggedMasterVolumes.Add(("tag", 0.9f));
+        _sound.Play("Bgm", "Bgm", Data("town", NovelPlayMode.Replay, loop: true), 0f, 0f);
+        Frames(2);
+        _sound.Play("Bgm", "Bgm", Data("sea", NovelPlayMode.Replay, loop: true), 2f, 2f);
+        _sound.Play("Voice", "aoi", Data("hello", NovelPlayMode.Replay), 0f, 0f);
+        Frames(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, _middleware.Playing.Count());
+    }
+
     private sealed class RecordingSound : INovelSoundManager
     {
         public List<(string Group, string Label, NovelSoundData Data)> Plays { get; } = [];
