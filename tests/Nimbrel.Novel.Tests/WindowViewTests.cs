@@ -1,5 +1,6 @@
 using Nimbrel.Engine;
 using Nimbrel.Engine.Hosting;
+using R3;
 
 namespace Nimbrel.Novel.Tests;
 
@@ -60,7 +61,7 @@ public sealed class WindowViewTests : IDisposable
         Assert.True(_view.NextMark.GameObject.ActiveSelf);
         Assert.Equal(-1, _view.Message.VisibleCharacters);
         Assert.True(_host.Renderer.GlyphsDrawn >= typed + Page.Length - 8);
-        Assert.Equal(3, _view.Root.GetComponentsInChildren<UIImage>().Count - 1);
+        Assert.Equal(3, _view.Root.GetComponentsInChildren<UIImage>().Count - 2);
 
         _engine.Tap();
         Frame();
@@ -90,5 +91,20 @@ public sealed class WindowViewTests : IDisposable
         Assert.True(_engine.VisibleCharacters > shownBefore + 10);
         Assert.False(_engine.IsPageComplete);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_tap_anywhere_on_the_screen_reaches_the_engine()
+    {
+        using var tap = _view.TapArea.OnClick.Subscribe(_ => _engine.Tap());
+        _engine.JumpToLabel("s");
+        Frame();
+        Assert.False(_engine.IsPageComplete);
+
+        _host.Input.Press(0, new System.Numerics.Vector2(400, 300));
+        Frame();
+        _host.Input.Release(0);
+        Frame();
+        Assert.True(_engine.IsPageComplete);
     }
 }

@@ -18,6 +18,13 @@ public sealed class NovelWindowView : INovelView, IDisposable
     {
         Root = new GameObject("Novel", parent, rect: true);
         Root.RectTransform.Stretch();
+
+        // The whole screen takes the reader's taps (the page's completion or advance); parts drawn above it by the
+        // game (buttons, the place window) take their own.
+        var tapArea = new GameObject("TapArea", Root.Transform, rect: true);
+        tapArea.RectTransform.Stretch();
+        tapArea.AddComponent<UIImage>().Color = Color.Clear;
+        TapArea = tapArea.AddComponent<UIButton>();
         _backgrounds = new GameObject("Backgrounds", Root.Transform, rect: true);
         _backgrounds.RectTransform.Stretch();
         _characters = new GameObject("Characters", Root.Transform, rect: true);
@@ -54,6 +61,9 @@ public sealed class NovelWindowView : INovelView, IDisposable
     }
 
     public GameObject Root { get; }
+
+    /// <summary>The screen-wide button whose clicks are the reader's taps (<c>OnClick</c>: call the engine's Tap).</summary>
+    public UIButton TapArea { get; }
 
     public GameObject Window { get; }
 
