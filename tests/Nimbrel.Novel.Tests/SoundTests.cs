@@ -238,6 +238,17 @@ public sealed class SoundTests
         Assert.Equal(3, _middleware.Playing.Count());
     }
 
+    [Fact]
+    public void Without_a_sound_system_sound_rows_load_nothing_and_pass()
+    {
+        var store = new FakeStore();
+        var engine = Novel.Boot(Novel.Sheet("*s", "Bgm|town", "Se|bell", "End"), store);
+        engine.JumpToLabel("s");
+        engine.Frame();
+        Assert.True(engine.HasEnded);
+        Assert.Empty(store.Requests);
+    }
+
     private sealed class RecordingSound : INovelSoundManager
     {
         public List<(string Group, string Label, NovelSoundData Data)> Plays { get; } = [];

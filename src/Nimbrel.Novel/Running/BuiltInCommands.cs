@@ -107,7 +107,12 @@ internal sealed class PictureCommand : NovelCommand
 
     public override bool Wait(NovelEngine engine)
     {
-        if (_load is null || !_load.IsDone)
+        if (_load is null)
+        {
+            return false;
+        }
+
+        if (!_load.IsDone)
         {
             return true;
         }
@@ -231,11 +236,18 @@ internal sealed class SoundCommand : NovelCommand
             _setting.OptionalFloat(Volume, 1f), _setting.Optional(Tag) ?? group);
     }
 
-    public override void Do(NovelEngine engine) => _load = engine.LoadFile(_setting.Required(File), NovelFileType.Sound, _setting);
+    // Without a sound system the row has nothing to do, so its file is not loaded.
+    public override void Do(NovelEngine engine) =>
+        _load = engine.SoundManager is null ? null : engine.LoadFile(_setting.Required(File), NovelFileType.Sound, _setting);
 
     public override bool Wait(NovelEngine engine)
     {
-        if (_load is null || !_load.IsDone)
+        if (_load is null)
+        {
+            return false;
+        }
+
+        if (!_load.IsDone)
         {
             return true;
         }

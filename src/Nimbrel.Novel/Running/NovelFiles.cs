@@ -13,7 +13,8 @@ public readonly record struct NovelFileRequest(string Name, string Address, Nove
 
 /// <summary>
 /// One file the engine loads through a find-asset hook: the hook's file calls back once with the result. A file that
-/// never calls back is given up after <see cref="NovelEngine.FileLoadTimeout"/> seconds.
+/// never calls back is given up after <see cref="NovelEngine.FileLoadTimeout"/> seconds. Callbacks come on the main
+/// thread (the engine's frame), like every other call into the engine.
 /// </summary>
 public interface INovelFile
 {
