@@ -2,6 +2,7 @@ using Autofac;
 using Nimbrel.Dialog;
 using Nimbrel.Home;
 using Nimbrel.Master;
+using Nimbrel.Profile;
 using Nimbrel.RecordSelect;
 using Nimbrel.MusicSelect;
 using Nimbrel.RhythmGame;
@@ -29,6 +30,7 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<RhythmGameLoadingPresenter, RhythmGameLoadingLifetimeScope>("RhythmGameLoading", RhythmGameLoadingLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<RhythmGameResultPresenter, RhythmGameResultLifetimeScope>("RhythmGameResult", RhythmGameResultLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<RecordSelectPresenter, RecordSelectLifetimeScope>("RecordSelect", RecordSelectLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<ProfilePresenter, ProfileLifetimeScope>("Profile", ProfileLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -44,6 +46,7 @@ public static class SceneCatalog
         routes.Add<RhythmGameResultPresenter, RhythmGameResultEntry>(
             Routes.RhythmGameResult, static (p, entry) => p.InitializeAsync(entry.ResultModel, entry.PlayOption));
         routes.Add<RecordSelectPresenter, Unit>(Routes.RecordSelect, static (p, _) => p.InitializeAsync());
+        routes.Add<ProfilePresenter, Unit>(Routes.Profile, static (p, _) => p.InitializeAsync(), ScreenLoad.Fade);
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);
