@@ -1,4 +1,5 @@
 using Autofac;
+using Nimbrel.CharacterSelect;
 using Nimbrel.Dialog;
 using Nimbrel.Home;
 using Nimbrel.Master;
@@ -31,6 +32,7 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<RhythmGameResultPresenter, RhythmGameResultLifetimeScope>("RhythmGameResult", RhythmGameResultLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<RecordSelectPresenter, RecordSelectLifetimeScope>("RecordSelect", RecordSelectLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<ProfilePresenter, ProfileLifetimeScope>("Profile", ProfileLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<CharacterSelectPresenter, CharacterSelectLifetimeScope>("CharacterSelect", CharacterSelectLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -47,6 +49,7 @@ public static class SceneCatalog
             Routes.RhythmGameResult, static (p, entry) => p.InitializeAsync(entry.ResultModel, entry.PlayOption));
         routes.Add<RecordSelectPresenter, Unit>(Routes.RecordSelect, static (p, _) => p.InitializeAsync());
         routes.Add<ProfilePresenter, Unit>(Routes.Profile, static (p, _) => p.InitializeAsync(), ScreenLoad.Fade);
+        routes.Add<CharacterSelectPresenter, Unit>(Routes.CharacterSelect, static (p, _) => p.InitializeAsync());
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);
