@@ -310,7 +310,7 @@ public sealed class ProfileView : Component
         var board = Glass("BestRate", content.Transform, BoardRect).GameObject;
         var boardGroup = board.AddComponent<CanvasGroup>();
         Label("Caption", board.Transform, BestRateCaption, new RectF(32f, 18f, 300f, 36f), ThemeType.Label, ThemeColors.Accent);
-        var bestRate = ProfileBestRateView.Build(board.Transform, new RectF(12f, 64f, BoardRect.Width - 24f, BoardRect.Height - 76f));
+        var bestRate = ProfileBestRateView.Build(board.Transform, new RectF(12f, 64f, BoardRect.Width - 24f, 4 * ProfileBestRateView.CellStep.Y - 10f));
 
         var view = root.AddComponent(new ProfileView
         {
