@@ -185,6 +185,53 @@ public sealed class ProfileScreenTests : ScreenFixture
     }
 }
 
+/// <summary>What the profile loads is given back by every exit, visit after visit.</summary>
+public sealed class ProfileReleaseTests : ScreenFixture
+{
+    // A 1 x 1 RGBA picture.
+    private const string OnePixelPng = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==";
+
+    [Fact]
+    public void EveryVisitGivesItsBackgroundIconAndPartnerPicturesBack()
+    {
+        var art = Path.Combine(Content.Root, "art");
+        Directory.CreateDirectory(art);
+        foreach (var name in new[] { "B0001", "Icon_0001", "Pic_0_0" })
+        {
+            File.WriteAllBytes(Path.Combine(art, name + ".png"), Convert.FromBase64String(OnePixelPng));
+        }
+
+        ChangeRoutes(routes => routes.Replace(Routes.Profile, static (ProfilePresenter p, R3.Unit _) => p.InitializeAsync()));
+        OverrideScene<ProfileLifetimeScope>(b => b.RegisterInstance(new RecordingNameService()).As<IUserNameService>());
+        StartGame();
+        Tap(Title.StartButton);
+        Run(() => ActiveScene == "Home" && !InputBlocker.IsBlock);
+        Tap(Home.ProfileButton);
+        Run(() => ActiveScene == "RecordSelect" && !InputBlocker.IsBlock);
+        var background = AssetLoader.BackgroundImageLoader.GetKey(BackgroundMaster.Get(BackgroundId.Default));
+        var icon = AssetLoader.IconImageLoader.GetKey(IconId.Default);
+        var partner = CharacterMaster.Get(CharacterId.Default).GetAddressableKey(CharacterCostumeId.Default, CharacterFaceId.Default);
+        int[] Counts() =>
+        [
+            AssetLoader.BackgroundImageLoader.Loader.GetReferenceCount(background),
+            AssetLoader.IconImageLoader.Loader.GetReferenceCount(icon),
+            AssetLoader.CharacterTextureLoader.Loader.GetReferenceCount(partner),
+        ];
+        var before = Counts();
+
+        for (var visit = 0; visit < 3; visit++)
+        {
+            Tap(SceneManager.FindObjectOfType<RecordSelect.RecordSelectView>()!.ProfileButton);
+            Run(() => ActiveScene == "Profile" && !InputBlocker.IsBlock);
+            Assert.Equal([before[0] + 1, before[1] + 1, before[2] + 1], Counts());
+            Assert.NotNull(SceneManager.FindObjectOfType<ProfileView>()!.BackgroundRawImage.Texture);
+            Tap(Header.Instance!.BackButton);
+            Run(() => ActiveScene == "RecordSelect" && !InputBlocker.IsBlock);
+            Assert.Equal(before, Counts());
+        }
+    }
+}
+
 /// <summary>The profile's figures from the records: clears, full combos and perfects per difficulty, and the totals.</summary>
 public sealed class ProfileRecordTableTests : IDisposable
 {
