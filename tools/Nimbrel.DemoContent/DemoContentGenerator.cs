@@ -17,7 +17,7 @@ public sealed record GenerationResult(bool Skipped, IReadOnlyList<string> Files,
 public static class DemoContentGenerator
 {
     /// <summary>Raise whenever the generated output changes.</summary>
-    public const int GeneratorVersion = 7;
+    public const int GeneratorVersion = 8;
 
     public const string StampFileName = "demo-content.stamp";
 

@@ -32,6 +32,15 @@ namespace Nimbrel
         public static readonly ScreenRoute<ShopEntry> Shop = new("Shop");
         public static readonly ScreenRoute<Unit> RecordSelect = new("RecordSelect");
 
+        /// <summary>The player's own card ("エージェント証明証").</summary>
+        public static readonly ScreenRoute<Unit> Profile = new("Profile");
+
+        /// <summary>Partner select, opened from the profile.</summary>
+        public static readonly ScreenRoute<Unit> CharacterSelect = new("CharacterSelect");
+
+        /// <summary>The collection of icons and titles, on one of its tabs.</summary>
+        public static readonly ScreenRoute<DatabaseTab> Database = new("Database");
+
         /// <summary>Another player's profile, by their backend id.</summary>
         public static readonly ScreenRoute<string> FriendProfile = new("FriendProfile");
 
@@ -44,9 +53,16 @@ namespace Nimbrel
         /// <summary>The screens of the game that are not in this build yet.</summary>
         public static IReadOnlyList<ScreenRoute> NotInBuild { get; } =
         [
-            MovieLoading, CourseSelect, CourseResult, Story, StoryMusicDifficultySelect, Shop, RecordSelect, FriendProfile,
+            MovieLoading, CourseSelect, CourseResult, Story, StoryMusicDifficultySelect, Shop, Database, FriendProfile,
             Development, DevelopmentMusicSelect, Tutorial, NoteEditor,
         ];
+    }
+
+    /// <summary>The tab the collection opens on.</summary>
+    public enum DatabaseTab
+    {
+        Icon = 0,
+        Achievement = 1,
     }
 
     /// <summary>The result screen's entry: the play's result and its option.</summary>

@@ -22,7 +22,7 @@ public static class ArtGenerator
     ];
 
     public const int IconCount = 10;
-    public const int BackgroundCount = 5;
+    public const int BackgroundCount = 6;
     public const int BannerCount = 5;
     public const int PackCount = 3;
 
@@ -375,6 +375,7 @@ public static class ArtGenerator
         (0x0A2A22, 0x2A6A5A, 0x9FFFE0),
         (0x1A1030, 0x3A2A70, 0xD0A0FF),
         (0x302010, 0x806030, 0xFFE0A0),
+        (0x04060F, 0x1E2A5E, 0xFFD45C),
     ];
 
     public static Canvas Background(int n)

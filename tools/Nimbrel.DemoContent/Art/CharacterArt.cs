@@ -45,6 +45,11 @@ public static class CharacterArt
             new(0xFAFBFF, 0x2F6BD8, 0x2F6BD8, true, false, false),
             new(0x9FDCFF, 0xFF6A9E, 0xFFFFFF, true, false, false),
         ]),
+        new("Sora", 0x4A5FB8, 0x8FA6F0, 0xA65CFF, HairStyle.Short, 0xFFD45C,
+        [
+            new(0x1E2A5E, 0xFFD45C, 0xEAF0FF, false, false, true),
+            new(0x111841, 0xA65CFF, 0xF2F5FF, false, true, false),
+        ]),
     ];
 
     /// <summary>Content keys in the characters' picture-key format (costume and face with two digits).</summary>

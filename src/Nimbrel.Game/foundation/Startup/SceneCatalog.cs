@@ -1,7 +1,10 @@
 using Autofac;
+using Nimbrel.CharacterSelect;
 using Nimbrel.Dialog;
 using Nimbrel.Home;
 using Nimbrel.Master;
+using Nimbrel.Profile;
+using Nimbrel.RecordSelect;
 using Nimbrel.MusicSelect;
 using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameLoading;
@@ -27,6 +30,9 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<MusicSelectPresenter, MusicSelectLifetimeScope>("MusicSelect", MusicSelectLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<RhythmGameLoadingPresenter, RhythmGameLoadingLifetimeScope>("RhythmGameLoading", RhythmGameLoadingLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<RhythmGameResultPresenter, RhythmGameResultLifetimeScope>("RhythmGameResult", RhythmGameResultLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<RecordSelectPresenter, RecordSelectLifetimeScope>("RecordSelect", RecordSelectLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<ProfilePresenter, ProfileLifetimeScope>("Profile", ProfileLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<CharacterSelectPresenter, CharacterSelectLifetimeScope>("CharacterSelect", CharacterSelectLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -41,6 +47,9 @@ public static class SceneCatalog
         routes.Add<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, static (p, option) => p.InitializeAsync(option));
         routes.Add<RhythmGameResultPresenter, RhythmGameResultEntry>(
             Routes.RhythmGameResult, static (p, entry) => p.InitializeAsync(entry.ResultModel, entry.PlayOption));
+        routes.Add<RecordSelectPresenter, Unit>(Routes.RecordSelect, static (p, _) => p.InitializeAsync());
+        routes.Add<ProfilePresenter, Unit>(Routes.Profile, static (p, _) => p.InitializeAsync(), ScreenLoad.Fade);
+        routes.Add<CharacterSelectPresenter, Unit>(Routes.CharacterSelect, static (p, _) => p.InitializeAsync());
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);

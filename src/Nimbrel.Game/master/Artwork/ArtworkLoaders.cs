@@ -67,6 +67,21 @@ public static class IconImageLoader
         var chart = ChartMaster.Get(new ChartId(id.Value - IconId.MusicIcon.Value));
         return JacketSpriteLoader.GetAsync(chart.MusicId, JacketSpriteSize.Small);
     }
+
+    /// <summary>The icon's picture, or the default icon's (with one log line) when the icon's cannot be had.</summary>
+    public static async Task<IAddressableObject<Sprite>> GetOrDefaultAsync(IconId id)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        try
+        {
+            return await GetAsync(id);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && id != IconId.Default)
+        {
+            Nimbrel.Engine.Log.Warning("[artwork] icon " + id + " cannot be shown (" + e.Message + "); showing the default icon");
+            return await GetAsync(IconId.Default);
+        }
+    }
 }
 
 public static class BannerImageLoader
@@ -122,6 +137,44 @@ public static class BackgroundImageLoader
     public static Task<IAddressableObject<Texture>> GetAsync(BackgroundId id) => GetAsync(BackgroundMaster.Get(id));
 
     public static Task<IAddressableObject<Texture>> GetAsync(BackgroundMaster master) => Loader.GetAsync(GetKey(master), null);
+
+    /// <summary>
+    /// The background's texture, or the default background's (with one log line) when it has no row or its picture
+    /// cannot be loaded; a handle with no texture only when even the default is missing.
+    /// </summary>
+    public static async Task<IAddressableObject<Texture>> GetOrDefaultAsync(BackgroundId id)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        string reason;
+        try
+        {
+            var handle = await GetAsync(id);
+            if (handle.Object is not null || id == BackgroundId.Default)
+            {
+                return handle;
+            }
+
+            handle.Dispose();
+            reason = "its picture is not in the content";
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && id != BackgroundId.Default)
+        {
+            reason = e.Message;
+        }
+
+        Nimbrel.Engine.Log.Warning("[artwork] background " + id + " cannot be shown (" + reason + "); showing the default background");
+        try
+        {
+            return await GetAsync(BackgroundId.Default);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Nimbrel.Engine.Log.Warning("[artwork] the default background cannot be shown either (" + e.Message + ")");
+            return new MissingAddressableObject<Texture>(GetKeyOrId(id));
+        }
+    }
+
+    private static string GetKeyOrId(BackgroundId id) => "B" + ArtworkKey.Number(id.Value);
 }
 
 public static class CharacterTextureLoader
