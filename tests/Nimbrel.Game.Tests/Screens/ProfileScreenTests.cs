@@ -35,7 +35,7 @@ public sealed class ProfileScreenTests : ScreenFixture
     {
         Log.Written += OnLog;
         ShareService.CacheFolder = _cache;
-        ShareService.CaptureScreen = static path =>
+        Host.Renderer.ScreenCapture = static path =>
         {
             File.WriteAllBytes(path, [1]);
             return true;
@@ -46,7 +46,6 @@ public sealed class ProfileScreenTests : ScreenFixture
     {
         Log.Written -= OnLog;
         ShareService.CacheFolder = Application.DefaultCachePath();
-        ShareService.CaptureScreen = static path => Graphics.Backend.CaptureScreen(path);
         base.Dispose();
         if (Directory.Exists(_cache))
         {
@@ -145,22 +144,14 @@ public sealed class ProfileScreenTests : ScreenFixture
     [Fact]
     public void TheShareWritesThePictureWithTheCardsText()
     {
-        var shared = new List<string>();
-        var open = ShareService.OpenShareSheet;
-        ShareService.OpenShareSheet = (_, text) => shared.Add(text);
-        try
-        {
-            EnterProfile(users => users.Update(users.Load() with { Name = "Mira" }));
-            Tap(View.ShareButton);
-            Run(() => Presenter.LastShare is { IsCompleted: true });
-            Assert.Equal(Path.Combine(_cache, ShareService.FileName), Presenter.LastShare!.Result);
-            Assert.Equal(["エージェント証明証:Mira\n上記は" + ProfilePresenter.OrganisationName + "の構成員であることをここに証明する。\n#qvn_game #Quorvane"], shared);
-            Assert.False(InputBlocker.IsBlock);
-        }
-        finally
-        {
-            ShareService.OpenShareSheet = open;
-        }
+        EnterProfile(users => users.Update(users.Load() with { Name = "Mira" }));
+        Tap(View.ShareButton);
+        Run(() => Presenter.LastShare is { IsCompleted: true });
+        var picture = Path.Combine(_cache, ShareService.FileName);
+        Assert.Equal(picture, Presenter.LastShare!.Result);
+        const string Text = "エージェント証明証:Mira\n上記は" + ProfilePresenter.OrganisationName + "の構成員であることをここに証明する。\n#qvn_game #Quorvane";
+        Assert.Single(_log, "[share] wrote " + picture + "; text: " + Text);
+        Assert.False(InputBlocker.IsBlock);
     }
 
     [Fact]
