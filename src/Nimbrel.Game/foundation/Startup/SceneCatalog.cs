@@ -1,4 +1,6 @@
 using Autofac;
+using Nimbrel.CourseResult;
+using Nimbrel.CourseSelect;
 using Nimbrel.Dialog;
 using Nimbrel.Home;
 using Nimbrel.Master;
@@ -27,6 +29,8 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<MusicSelectPresenter, MusicSelectLifetimeScope>("MusicSelect", MusicSelectLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<RhythmGameLoadingPresenter, RhythmGameLoadingLifetimeScope>("RhythmGameLoading", RhythmGameLoadingLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<RhythmGameResultPresenter, RhythmGameResultLifetimeScope>("RhythmGameResult", RhythmGameResultLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<CourseSelectPresenter, CourseSelectLifetimeScope>("CourseSelect", CourseSelectLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<CourseResultPresenter, CourseResultLifetimeScope>("CourseResult", CourseResultLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -41,6 +45,9 @@ public static class SceneCatalog
         routes.Add<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, static (p, option) => p.InitializeAsync(option));
         routes.Add<RhythmGameResultPresenter, RhythmGameResultEntry>(
             Routes.RhythmGameResult, static (p, entry) => p.InitializeAsync(entry.ResultModel, entry.PlayOption));
+        routes.Add<CourseSelectPresenter, Unit>(Routes.CourseSelect, static (p, _) => p.InitializeAsync());
+        routes.Add<CourseResultPresenter, CourseResultEntry>(
+            Routes.CourseResult, static (p, entry) => p.InitializeAsync(entry.CourseMaster, entry.Results));
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);
