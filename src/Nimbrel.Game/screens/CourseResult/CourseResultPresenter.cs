@@ -31,6 +31,9 @@ public sealed class CourseResultPresenter : IPresenterLoadedEventHandler, IDispo
         ArgumentNullException.ThrowIfNull(resultModels);
         SoundService.BgmPlayer.PlayAsync(MusicCueSheet, 0, 0f, 0).Forget("the course result's music");
         _view.Render(courseMaster, resultModels);
+        var total = CourseRecord.Total(resultModels);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[course result] course {courseMaster.Id}: total {total}, rank {ScoreRankExtensions.FromCourseScore(total).ToLabel()}, songs {string.Join(" ", resultModels.Select(static r => r.GetScore()))}"));
         _view.OnEnd.SubscribeWithBlock(EndAsync).AddTo(_disposables);
         var record = CourseRecord.Load(courseMaster);
         if (CourseRecord.Update(record, resultModels))

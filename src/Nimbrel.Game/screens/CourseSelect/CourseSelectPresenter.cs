@@ -77,6 +77,7 @@ public sealed class CourseSelectPresenter : IPresenterLoadedEventHandler, IDispo
         Header.Instance?.OnBack.SubscribeAwaitWithBlock(BackAsync).AddTo(_disposables);
         Header.Instance?.SetTitle(HeaderTitle).ShowWithoutStatus();
         _view.OnLoadEnd();
+        Log.Info("[course select] ready: " + courses.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " courses");
     }
 
     public void OnLoaded()
@@ -103,6 +104,9 @@ public sealed class CourseSelectPresenter : IPresenterLoadedEventHandler, IDispo
     {
         Current = course;
         _view.RenderCurrent(course);
+        var record = course.SaveData;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[course select] course {course.CourseMaster.Id}: played {record.PlayCount}, best {record.BestScore}, rank {CourseRecord.RankLabel(record)}"));
         var music = course.ChartEntities[^1].MusicMaster;
         PreviewMusicId = music.Id;
         _bgmPlayer?.PlayAsync(music.AudioSource, 0).Forget("course select's preview");
