@@ -7,6 +7,7 @@ using Nimbrel.Master;
 using Nimbrel.MusicSelect;
 using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameLoading;
+using Nimbrel.RhythmGameLoadingWithMovie;
 using Nimbrel.RhythmGameResult;
 using Nimbrel.Title;
 using R3;
@@ -29,6 +30,7 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<MusicSelectPresenter, MusicSelectLifetimeScope>("MusicSelect", MusicSelectLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<RhythmGameLoadingPresenter, RhythmGameLoadingLifetimeScope>("RhythmGameLoading", RhythmGameLoadingLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<RhythmGameResultPresenter, RhythmGameResultLifetimeScope>("RhythmGameResult", RhythmGameResultLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<RhythmGameLoadingWithMoviePresenter, RhythmGameLoadingWithMovieLifetimeScope>("MovieLoading", RhythmGameLoadingWithMovieLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<CourseSelectPresenter, CourseSelectLifetimeScope>("CourseSelect", CourseSelectLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<CourseResultPresenter, CourseResultLifetimeScope>("CourseResult", CourseResultLifetimeScope.BuildScene);
     }
@@ -45,6 +47,8 @@ public static class SceneCatalog
         routes.Add<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, static (p, option) => p.InitializeAsync(option));
         routes.Add<RhythmGameResultPresenter, RhythmGameResultEntry>(
             Routes.RhythmGameResult, static (p, entry) => p.InitializeAsync(entry.ResultModel, entry.PlayOption));
+        routes.Add<RhythmGameLoadingWithMoviePresenter, RhythmGameLoadingEntry>(
+            Routes.MovieLoading, static (p, entry) => p.InitializeAsync(entry.PlayOption, entry.TappedScreenPoint));
         routes.Add<CourseSelectPresenter, Unit>(Routes.CourseSelect, static (p, _) => p.InitializeAsync());
         routes.Add<CourseResultPresenter, CourseResultEntry>(
             Routes.CourseResult, static (p, entry) => p.InitializeAsync(entry.CourseMaster, entry.Results));

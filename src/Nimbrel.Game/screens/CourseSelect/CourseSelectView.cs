@@ -23,6 +23,10 @@ public sealed class CourseSelectView : Component
     public static readonly RectF StripRect = new(0f, 134f, 1920f, 300f);
     public static readonly Vector2 CellSize = new(300f, 284f);
     public const float CellPitch = 332f;
+    public const float StripLeft = 64f;
+
+    /// <summary>Cells the strip shows at once.</summary>
+    public const int VisibleCells = 5;
     public static readonly RectF DetailRect = new(64f, 458f, 1000f, 452f);
     public static readonly RectF RecordRect = new(1096f, 458f, 760f, 452f);
     public static readonly RectF PlayButtonRect = new(1496f, 936f, 360f, 104f);
@@ -31,6 +35,7 @@ public sealed class CourseSelectView : Component
     private readonly Subject<CourseViewModel> _onSelected = new();
     private List<CourseViewModel> _items = new();
     private Transform _strip = null!;
+    private int _firstShown;
 
     public UIButton PlayButton { get; private set; } = null!;
     public CanvasGroup CanvasGroup { get; private set; } = null!;
@@ -87,6 +92,7 @@ public sealed class CourseSelectView : Component
         }
 
         SelectedIndex = _items.Count > 0 ? 0 : -1;
+        _firstShown = 0;
         var empty = _items.Count == 0;
         EmptyText.GameObject.SetActive(empty);
         Detail.SetActive(!empty);
@@ -122,7 +128,7 @@ public sealed class CourseSelectView : Component
         BestScoreText.Text = record.BestScore.ToString("D7", CultureInfo.InvariantCulture);
         RankText.Text = CourseRecord.RankLabel(record);
         ComboText.Text = record.MaxCombo.ToString(CultureInfo.InvariantCulture);
-        PlayRankText.Text = record.GetPlayRank().ToLabel();
+        PlayRankText.Text = record.PlayCount <= 0 ? "-" : record.GetPlayRank().ToLabel();
         PlayCountText.Text = record.PlayCount.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -134,13 +140,18 @@ public sealed class CourseSelectView : Component
             ((JudgmentResultType)course.ConditionJudgmentResultType).GetLabel(), course.ConditionJudgmentResultCount);
     }
 
-    /// <summary>The cell under the cursor sits in the middle of the strip, the others beside it at the pitch.</summary>
+    /// <summary>
+    /// The cells stand in a row from the left margin; when the one under the cursor would leave the strip, the row
+    /// moves so that it is the last one shown (or the first, going back).
+    /// </summary>
     private void Layout()
     {
+        var selected = Math.Max(SelectedIndex, 0);
+        _firstShown = Math.Clamp(_firstShown, selected - VisibleCells + 1, selected);
+        _firstShown = Math.Clamp(_firstShown, 0, Math.Max(0, _cells.Count - VisibleCells));
         for (var i = 0; i < _cells.Count; i++)
         {
-            var x = StripRect.Width / 2f + (i - Math.Max(SelectedIndex, 0)) * CellPitch - CellSize.X / 2f;
-            _cells[i].UpdatePosition(x, i == SelectedIndex);
+            _cells[i].UpdatePosition(StripLeft + (i - _firstShown) * CellPitch, i == SelectedIndex);
         }
     }
 
