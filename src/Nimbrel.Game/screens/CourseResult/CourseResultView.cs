@@ -57,11 +57,10 @@ public sealed class CourseResultView : Component
         var rows = new CourseResultChartScoreView[3];
         for (var i = 0; i < rows.Length; i++)
         {
-            var rowRect = new RectF(32f, 40f + i * 184f, ChartsRect.Width - 64f, 152f);
-            var entity = CourseResultParts.ChartRow("Chart" + (i + 1).ToString(CultureInfo.InvariantCulture), charts.Transform, new RectF(rowRect.X, rowRect.Y, rowRect.Width, 104f), i + 1);
-            var score = CourseResultParts.Label("Score", charts.Transform, "0", new RectF(rowRect.X, rowRect.Y + 104f, rowRect.Width - 24f, 48f),
-                ThemeType.Subtitle, ThemeColors.TextPrimary, TextAlignment.Right);
-            score.GameObject.Name = "Score" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            var y = 48f + i * 180f;
+            var entity = CourseResultParts.ChartRow("Chart" + (i + 1).ToString(CultureInfo.InvariantCulture), charts.Transform, new RectF(32f, y, 760f, 120f), i + 1);
+            var score = CourseResultParts.Label("Score" + (i + 1).ToString(CultureInfo.InvariantCulture), charts.Transform, "0",
+                new RectF(816f, y, ChartsRect.Width - 856f, 120f), ThemeType.Title, ThemeColors.TextPrimary, TextAlignment.Right);
             rows[i] = entity.GameObject.AddComponent(new CourseResultChartScoreView { ChartEntityView = entity, ScoreText = score });
         }
 

@@ -128,8 +128,20 @@ public sealed class CourseSelectView : Component
         BestScoreText.Text = record.BestScore.ToString("D7", CultureInfo.InvariantCulture);
         RankText.Text = CourseRecord.RankLabel(record);
         ComboText.Text = record.MaxCombo.ToString(CultureInfo.InvariantCulture);
-        PlayRankText.Text = record.PlayCount <= 0 ? "-" : record.GetPlayRank().ToLabel();
+        PlayRankText.Text = MarkLabel(record);
         PlayCountText.Text = record.PlayCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The course's best mark: "PERFECT", "FULL COMBO", or "-".</summary>
+    public static string MarkLabel(IReadOnlyRhythmGameSaveData record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return record.PlayCount <= 0 ? "-" : record.GetPlayRank() switch
+        {
+            PlayRank.Perfect => "PERFECT",
+            PlayRank.FullCombo => "FULL COMBO",
+            _ => "-",
+        };
     }
 
     /// <summary>"MISS 10 以下": the judgment the course counts and how many it allows.</summary>
@@ -200,7 +212,7 @@ public sealed class CourseSelectView : Component
         }
 
         var combo = Stat("MaxCombo", "MAX COMBO", 196f);
-        var playRank = Stat("PlayRank", "CLEAR", 268f);
+        var playRank = Stat("PlayRank", "MARK", 268f);
         var playCount = Stat("PlayCount", "PLAY COUNT", 340f);
 
         var empty = CourseSelectParts.Label("Empty", c, EmptyMessage, new RectF(64f, 560f, 1792f, 80f), ThemeType.Subtitle, ThemeColors.TextSecondary, TextAlignment.Center);
