@@ -5,6 +5,7 @@ using Nimbrel.Engine;
 using Nimbrel.Game.Tests.Player;
 using Nimbrel.Master;
 using Nimbrel.RhythmGame;
+using Nimbrel.RhythmGameResult;
 using Nimbrel.RhythmGameShared;
 using Nimbrel.UI;
 
@@ -259,5 +260,57 @@ public sealed class CourseScreenTests : IDisposable
         Assert.Equal(("400000", "D"), (view.TotalScoreText.Text, view.ScoreRankText.Text));
         var record = OrvenelRhythmGameSaveData.Load("COURSE_1");
         Assert.Equal((400_000, 1), (record.BestScore, record.PlayCount));
+    }
+
+    public static TheoryData<int, float, string, int> BetweenCharts() => new()
+    {
+        // the chart's place in the course, the gauge it ended with, where 次へ leads, the results carried
+        { 0, 6f, "Loading", 1 },
+        { 1, 3f, "Loading", 2 },
+        { 2, 1f, "CourseResult", 3 },
+        { 0, 0f, "CourseResult", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BetweenCharts))]
+    public void TheResultsNextButtonLeadsToTheNextChartOrToTheCourseResult(int index, float gauge, string destination, int results)
+    {
+        CourseResultEntry? courseResult = null;
+        Routes.Replace(Nimbrel.Routes.CourseResult, entry =>
+        {
+            _exits.Add("CourseResult");
+            courseResult = entry;
+            return Task.CompletedTask;
+        });
+        SynchronizationContext.SetSynchronizationContext(_frameContext);
+        var course = _f.Host.Run(CourseMaster.GetAsync(1));
+        var charts = new[] { Chart(101), Chart(201), Chart(301) };
+        var option = RhythmGamePlayOption.CreateCourse(course, charts);
+        for (var i = 0; i < index; i++)
+        {
+            option = option.NextCourse(new ResultStub(charts[i], 500_000) { Gauge = 8f });
+        }
+
+        var result = new ResultStub(charts[index], 700_000) { Gauge = gauge };
+        _f.Host.Run(SceneLoader.LoadAsync<RhythmGameResultPresenter>(p => p.InitializeAsync(result, option)), maxFrames: 3000);
+        var view = SceneManager.FindObjectOfType<RhythmGameResultView>()!;
+        Assert.True(view.CourseButtonContainer.ActiveSelf);
+        Assert.True(view.CourseNextButton.Interactable);
+
+        view.CourseNextButton.Click();
+        _f.Host.StepFrames(10);
+        Assert.Equal(destination, Assert.Single(_exits).Split(':')[0]);
+        if (destination == "Loading")
+        {
+            var next = Assert.IsType<CourseRhythmGamePlayOption>(_loadings[0].PlayOption);
+            Assert.Equal((index + 1, results, gauge), (next.CourseIndex, next.CourseResults.Count, next.GetInitialGaugeValue()));
+            Assert.Same(charts[index + 1], next.GetChartModel());
+        }
+        else
+        {
+            Assert.Equal(results, courseResult!.Value.Results.Count);
+            Assert.Same(result, courseResult.Value.Results[index]);
+            Assert.Equal(course, courseResult.Value.CourseMaster);
+        }
     }
 }
