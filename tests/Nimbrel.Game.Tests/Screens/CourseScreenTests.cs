@@ -314,3 +314,25 @@ public sealed class CourseScreenTests : IDisposable
         }
     }
 }
+
+/// <summary>Course select in the whole game: opened from Home's course tile, left by the header's back button.</summary>
+public sealed class CourseSelectRoadTests : ScreenFixture
+{
+    [Fact]
+    public void HomesCourseTileOpensCourseSelectAndTheBackButtonReturnsHome()
+    {
+        Content.WriteTable("CourseMaster", "1,true,初段,101,104,101,1,10");
+        StartGame();
+        Tap(Title.StartButton);
+        Run(() => ActiveScene == "Home" && !InputBlocker.IsBlock);
+
+        Tap(Home.CourseButton);
+        Run(() => ActiveScene == "CourseSelect" && !InputBlocker.IsBlock);
+        var view = SceneManager.FindObjectOfType<CourseSelectView>()!;
+        Assert.Equal(("初段", "MISS 10 以下", 1f), (view.CourseTitleText.Text, view.ConditionText.Text, view.CanvasGroup.Alpha));
+        Assert.Equal(CourseSelectPresenter.HeaderTitle, Header.Instance!.Title);
+
+        Tap(Header.Instance.BackButton);
+        Run(() => ActiveScene == "Home" && !InputBlocker.IsBlock);
+    }
+}
