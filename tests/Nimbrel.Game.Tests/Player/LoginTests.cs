@@ -90,11 +90,11 @@ public sealed class LoginTests : IDisposable
     public void AHugeVersionInTheStatusDocumentIsQuotedShortInTheLog()
     {
         _f.Backend.Documents[ResourceApi.StatusPath] =
-            "{\"app\":{\"latest\":{\"desktop\":\"1." + new string('9', 10_000_000) + "x\"}},\"maintenance\":{\"is_maintenance\":false}}";
+            "{\"app\":{\"latest\":{\"desktop\":\"1." + new string('9', 10_000_000) + "x\"},\"minimum\":{\"desktop\":\"0.0.0\"}},\"maintenance\":{\"is_maintenance\":false}}";
 
         _ = Record.Exception(() => Login());
 
-        Assert.Contains(_f.Player.LogLines, l => l.Contains("not one", StringComparison.Ordinal));
+        Assert.Contains(_f.Player.LogLines, l => l.Contains("app version is not a version", StringComparison.Ordinal));
         Assert.All(_f.Player.LogLines, l => Assert.True(l.Length < 1_000, "a log line quotes the version whole"));
         Assert.Equal(0, _f.Backend.LoginCount);
     }

@@ -1,5 +1,7 @@
 using Autofac;
 using Nimbrel.CharacterSelect;
+using Nimbrel.CourseResult;
+using Nimbrel.CourseSelect;
 using Nimbrel.Dialog;
 using Nimbrel.Home;
 using Nimbrel.Master;
@@ -8,6 +10,7 @@ using Nimbrel.RecordSelect;
 using Nimbrel.MusicSelect;
 using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameLoading;
+using Nimbrel.RhythmGameLoadingWithMovie;
 using Nimbrel.RhythmGameResult;
 using Nimbrel.Title;
 using R3;
@@ -33,6 +36,9 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<RecordSelectPresenter, RecordSelectLifetimeScope>("RecordSelect", RecordSelectLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<ProfilePresenter, ProfileLifetimeScope>("Profile", ProfileLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<CharacterSelectPresenter, CharacterSelectLifetimeScope>("CharacterSelect", CharacterSelectLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<RhythmGameLoadingWithMoviePresenter, RhythmGameLoadingWithMovieLifetimeScope>("MovieLoading", RhythmGameLoadingWithMovieLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<CourseSelectPresenter, CourseSelectLifetimeScope>("CourseSelect", CourseSelectLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<CourseResultPresenter, CourseResultLifetimeScope>("CourseResult", CourseResultLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -50,6 +56,11 @@ public static class SceneCatalog
         routes.Add<RecordSelectPresenter, Unit>(Routes.RecordSelect, static (p, _) => p.InitializeAsync());
         routes.Add<ProfilePresenter, Unit>(Routes.Profile, static (p, _) => p.InitializeAsync(), ScreenLoad.Fade);
         routes.Add<CharacterSelectPresenter, Unit>(Routes.CharacterSelect, static (p, _) => p.InitializeAsync());
+        routes.Add<RhythmGameLoadingWithMoviePresenter, RhythmGameLoadingEntry>(
+            Routes.MovieLoading, static (p, entry) => p.InitializeAsync(entry.PlayOption, entry.TappedScreenPoint));
+        routes.Add<CourseSelectPresenter, Unit>(Routes.CourseSelect, static (p, _) => p.InitializeAsync());
+        routes.Add<CourseResultPresenter, CourseResultEntry>(
+            Routes.CourseResult, static (p, entry) => p.InitializeAsync(entry.CourseMaster, entry.Results));
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);
