@@ -44,7 +44,7 @@ namespace Nimbrel
         /// <summary>The screens of the game that are not in this build yet.</summary>
         public static IReadOnlyList<ScreenRoute> NotInBuild { get; } =
         [
-            MovieLoading, CourseSelect, CourseResult, Story, StoryMusicDifficultySelect, Shop, RecordSelect, FriendProfile,
+            MovieLoading, CourseSelect, CourseResult, Story, StoryMusicDifficultySelect, RecordSelect, FriendProfile,
             Development, DevelopmentMusicSelect, Tutorial, NoteEditor,
         ];
     }

@@ -6,6 +6,7 @@ using Nimbrel.MusicSelect;
 using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameLoading;
 using Nimbrel.RhythmGameResult;
+using Nimbrel.Shop;
 using Nimbrel.Title;
 using R3;
 
@@ -27,6 +28,7 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<MusicSelectPresenter, MusicSelectLifetimeScope>("MusicSelect", MusicSelectLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<RhythmGameLoadingPresenter, RhythmGameLoadingLifetimeScope>("RhythmGameLoading", RhythmGameLoadingLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<RhythmGameResultPresenter, RhythmGameResultLifetimeScope>("RhythmGameResult", RhythmGameResultLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<ShopPresenter, ShopLifetimeScope>("Shop", ShopLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -41,6 +43,7 @@ public static class SceneCatalog
         routes.Add<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, static (p, option) => p.InitializeAsync(option));
         routes.Add<RhythmGameResultPresenter, RhythmGameResultEntry>(
             Routes.RhythmGameResult, static (p, entry) => p.InitializeAsync(entry.ResultModel, entry.PlayOption));
+        routes.Add<ShopPresenter, ShopEntry>(Routes.Shop, static (p, entry) => p.InitializeAsync(entry.ShopStatus, entry.MusicPackId, entry.MusicId));
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);
