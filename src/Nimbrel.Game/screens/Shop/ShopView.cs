@@ -176,9 +176,11 @@ public sealed class CoinShopView : Component
         Grid.Refresh();
     }
 
-    public void PlayTabAnimation() => Tab.Render(true);
+    /// <summary>The tab drawn as the selected one (its animation plays).</summary>
+    public void PlayTabAnimation() => Tab.Render(interactable: false);
 
-    public void StopTabAnimation() => Tab.Render(false);
+    /// <summary>The tab drawn as not selected (its animation stopped).</summary>
+    public void StopTabAnimation() => Tab.Render(interactable: true);
 
     internal void Click(int index) => _cellClickSubject.OnNext(index);
 
@@ -221,7 +223,12 @@ public sealed class CoinShopMusicCell : Component
         var jacketImage = jacketObject.AddComponent<UIImage>();
         jacketImage.CornerRadius = ThemeSpacing.RadiusSmall;
         var jacket = jacketObject.AddComponent(new JacketImage { Image = jacketImage });
-        var lockImage = UIBuild.At("Lock", jacketObject.Transform, new RectF(124f, 124f, 48f, 48f)).AddComponent<UIImage>();
+        // The lock sits on a dark badge in the jacket's top-right corner, clear of the jacket's lettering.
+        var lockBadge = UIBuild.At("Lock", jacketObject.Transform, new RectF(128f, 8f, 44f, 44f));
+        var badge = lockBadge.AddComponent<UIImage>();
+        badge.Color = ThemeColors.SurfaceSunken;
+        badge.CornerRadius = ThemeSpacing.RadiusPill;
+        var lockImage = UIBuild.At("Icon", lockBadge.Transform, new RectF(8f, 8f, 28f, 28f)).AddComponent<UIImage>();
         lockImage.Color = ThemeColors.TextPrimary;
 
         var textLeft = 224f;
@@ -304,7 +311,7 @@ public sealed class CoinShopMusicCell : Component
         CoinImage.Sprite = _owner.CoinSprite;
         CoinImage.Color = _owner.CoinSprite is null ? ThemeColors.Highlight : Color.White;
         LockImage.Sprite = _owner.LockSprite;
-        LockImage.GameObject.SetActive(song.IsLocked && _owner.LockSprite is not null);
+        LockImage.Transform.Parent!.GameObject.SetActive(song.IsLocked && _owner.LockSprite is not null);
     }
 
     private void OnClick()
