@@ -212,6 +212,10 @@ public sealed class ShopScreenTests : ScreenFixture
         Tap(notice.PlayNowButton);
         Run(() => _exits.Count > 0);
         Assert.Equal(["music select 12 blocked"], _exits);
+
+        // The purchase's block ends with the notice: nothing is left holding the input of the next screen.
+        Run(() => Presenter.PendingUnlock.IsCompleted && !InputBlocker.IsBlock);
+        Assert.Empty(DialogContainer.ActiveContainers);
     }
 
     [Theory]
