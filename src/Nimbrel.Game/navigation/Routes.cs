@@ -53,7 +53,7 @@ namespace Nimbrel
         /// <summary>The screens of the game that are not in this build yet.</summary>
         public static IReadOnlyList<ScreenRoute> NotInBuild { get; } =
         [
-            Story, StoryMusicDifficultySelect, Shop, Database, FriendProfile,
+            Story, StoryMusicDifficultySelect, Database, FriendProfile,
             Development, DevelopmentMusicSelect, Tutorial, NoteEditor,
         ];
     }

@@ -202,13 +202,13 @@ public class InitializeServiceTests : IDisposable
 
         await service.InitializeAsync();
 
-        Assert.Equal([1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008], MusicMaster.GetAll(false).Select(m => m.Id.Value));
-        Assert.Equal(33, ChartMaster.GetAll(false).Count());
+        Assert.Equal([1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 1009, 1010, 1011], MusicMaster.GetAll(false).Select(m => m.Id.Value));
+        Assert.Equal(45, ChartMaster.GetAll(false).Count());
         Assert.Equal("140-170", MusicMaster.Get(new MusicId(1003)).Bpm);
         Assert.Equal("XIV", ChartMaster.Get(new ChartId(100505)).GetLevelFormatter().Format());
-        Assert.Equal(8, AchievementMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000));
-        Assert.Equal(33, AchievementConditionMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000));
-        Assert.Equal(8, IconMaster.GetAll(false).Count(i => i.Id.Value > 1_000_000));
+        Assert.Equal(11, AchievementMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000));
+        Assert.Equal(45, AchievementConditionMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000));
+        Assert.Equal(11, IconMaster.GetAll(false).Count(i => i.Id.Value > 1_000_000));
         Assert.Equal("Neon Meridian [Bdr] Quorvane", AchievementConditionMaster.Get(new AchievementConditionId(1100505)).ReleaseConditionText);
         Assert.NotEmpty(CharacterMaster.GetAll(false));
         Assert.NotEmpty(CharacterMessageMaster.GetByCharacterId(CharacterId.Default, false));

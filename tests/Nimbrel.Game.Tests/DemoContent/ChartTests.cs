@@ -45,7 +45,7 @@ public sealed class ChartTests
     [Fact]
     public void The_chart_set_has_four_charts_per_song_and_a_fifth_for_the_boundary_song()
     {
-        var expected = new[] { 1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008 }
+        var expected = new[] { 1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 1009, 1010, 1011 }
             .SelectMany(m => Enumerable.Range(1, m == 1005 ? 5 : 4).Select(d => m * 100 + d));
         Assert.Equal(expected, DemoCharts.All.Select(c => c.ChartId));
         string folder = Path.Combine(RepoRoot(), "content", "charts");

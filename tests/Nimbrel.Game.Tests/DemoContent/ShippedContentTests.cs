@@ -116,8 +116,12 @@ public sealed class ShippedContentTests : IDisposable
         await LoadShippedTablesAsync();
         var songs = MusicMaster.GetAll(false).ToList();
 
-        var coin = Assert.Single(songs, s => s.ReleaseType == MusicReleaseType.Coin);
-        Assert.True(coin.NeedCoin > 0);
+        // The shop has a grid of coin songs with prices; the starting 1000 coins cannot buy them all.
+        var coins = songs.Where(s => s.ReleaseType == MusicReleaseType.Coin).ToList();
+        Assert.True(coins.Count >= 4, $"{coins.Count} coin songs");
+        Assert.All(coins, s => Assert.True(s.NeedCoin > 0));
+        Assert.True(coins.Sum(static s => s.NeedCoin) > 1000);
+        Assert.Contains(coins, s => s.NeedCoin <= 1000);
         Assert.Single(songs, s => s.ReleaseType == MusicReleaseType.Story);
         var hidden = Assert.Single(songs, s => s.ReleaseType == MusicReleaseType.PackOtherMusicCleared);
         Assert.True(MusicPackMaster.TryGetByMusicId(hidden.Id, out var pack));

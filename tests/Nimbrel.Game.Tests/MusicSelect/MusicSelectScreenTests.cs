@@ -15,11 +15,17 @@ public sealed class MusicSelectScreenTests : IDisposable
 {
     private readonly MusicSelectFixture _f = new();
     private readonly List<(RhythmGamePlayOption Option, bool Movie)> _plays = new();
+    private readonly List<(ShopEntry Entry, bool Blocked)> _shops = new();
     public MusicSelectScreenTests()
     {
         // A play goes to the loading screen, a song's first play to the one with the release movie.
         _f.Routes.Replace(Routes.RhythmGameLoading, entry => Played(entry, false));
         _f.Routes.Replace(Routes.MovieLoading, entry => Played(entry, true));
+        _f.Routes.Replace(Routes.Shop, entry =>
+        {
+            _shops.Add((entry, InputBlocker.IsBlock));
+            return Task.CompletedTask;
+        });
         _f.Sheet(SoundService.CommonSeCueSheetName, nameof(CommonSe.nimb_choice_single), nameof(CommonSe.nimb_load_move));
         _f.Sheet(MusicSelectPresenter.UnknownBgmCueSheet, "music");
         foreach (var song in new[] { 1001, 1002, 1003, 1004, 1005 })
@@ -184,11 +190,12 @@ public sealed class MusicSelectScreenTests : IDisposable
             _f.Host.RunUntil(() => Dialog<DialogSimpleContent>() is null && !InputBlocker.IsBlock, 200);
         }
 
-        // A coin song goes to the coin shop on that song (not in this build: it says so and stays).
+        // A coin song goes to the coin shop on that song, under the input block.
         Choose(model, 100401);
         view.LockedPlayButton.Click();
         _f.Host.StepFrames(5);
-        Assert.Contains(_f.LogLines, l => l.Contains("Shop is not in this build", StringComparison.Ordinal));
+        var shop = Assert.Single(_shops);
+        Assert.Equal((Shop.ShopStatus.CoinShop, (MusicPackId?)null, (MusicId?)new MusicId(1004), true), (shop.Entry.ShopStatus, shop.Entry.MusicPackId, shop.Entry.MusicId, shop.Blocked));
         Assert.False(InputBlocker.IsBlock);
 
         Choose(model, 100101);

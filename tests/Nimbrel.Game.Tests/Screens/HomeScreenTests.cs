@@ -85,6 +85,7 @@ public sealed class HomeScreenTests : ScreenFixture
         ChangeRoutes(routes =>
         {
             routes.ReplaceWithNotInBuild(Routes.MusicSelect);
+            routes.ReplaceWithNotInBuild(Routes.Shop);
             routes.Replace(Routes.CourseSelect, _ => throw new InvalidOperationException("no course select"));
             routes.Replace(Routes.Story, _ =>
             {

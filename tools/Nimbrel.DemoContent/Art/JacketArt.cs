@@ -49,6 +49,45 @@ public static class JacketArt
                     c.Fill(Shape.Capsule(x, y, x + w, y, 1.5f), color, 0.55f, additive: true);
                 }
                 return Hex(0xFFC97A);
+            case 1009:
+                // Copper Tide: warm waves under a copper moon.
+                c.Fill(Shape.Rect(0, 0, s, s), Paints.Linear(0, 0, 0, s, (0f, Hex(0x0C1A36)), (0.6f, Hex(0x3A2A4A)), (1f, Hex(0x6A3A1A))));
+                Stars(c, 0x1009_0001UL, 60, new Bounds(0, 0, s, s * 0.45f));
+                c.GlowAround(Shape.Circle(s * 0.5f, s * 0.36f, 70), 90, Hex(0xE89A5A), 0.55f, additive: true);
+                c.Fill(Shape.Circle(s * 0.5f, s * 0.36f, 70), Paints.Linear(0, s * 0.28f, 0, s * 0.44f, (0f, Hex(0xFFD8A8)), (1f, Hex(0xC8743A))));
+                for (int i = 0; i < 7; i++)
+                {
+                    float y = s * 0.58f + i * s * 0.06f;
+                    c.Fill(Shape.Capsule(s * 0.08f + i * 10, y, s * 0.92f - i * 10, y, 3f), Hex(0xE89A5A), 0.65f - i * 0.07f, additive: true);
+                }
+                return Hex(0xE89A5A);
+            case 1010:
+                // Amber Circuit: glowing traces running across a dark board to an amber core.
+                c.Fill(Shape.Rect(0, 0, s, s), Paints.Linear(0, 0, s, s, (0f, Hex(0x140A02)), (1f, Hex(0x3A2006))));
+                Style.Lattice(c, c.Area, 48f, Hex(0xFFB547), 0.1f, s / 2, s / 2, s * 0.7f);
+                for (int i = 0; i < 12; i++)
+                {
+                    float y = s * (0.1f + 0.07f * i);
+                    float x = (float)random.NextDouble() * s * 0.3f;
+                    c.Fill(Shape.Capsule(x, y, s * 0.5f, y, 2.5f), Hex(0xFFB547), 0.6f, additive: true);
+                    c.Fill(Shape.Circle(x, y, 7), Hex(0xFFE0A0));
+                }
+                var core = Shape.Rect(s * 0.42f, s * 0.36f, s * 0.78f, s * 0.72f);
+                c.GlowAround(core, 60, Hex(0xFFB547), 0.6f, additive: true);
+                c.Fill(core, Paints.Linear(0, s * 0.36f, 0, s * 0.72f, (0f, Hex(0xFFE0A0)), (1f, Hex(0xC8761A))));
+                c.Stroke(core, 4f, Rgb.White, 0.8f);
+                return Hex(0xFFB547);
+            case 1011:
+                // Silver Comet: a bright comet with a long tail across a deep blue sky.
+                c.Fill(Shape.Rect(0, 0, s, s), Paints.Linear(0, 0, 0, s, (0f, Hex(0x020818)), (1f, Hex(0x14305A))));
+                Stars(c, 0x1011_0001UL, 120, new Bounds(0, 0, s, s));
+                for (int i = 0; i < 5; i++)
+                {
+                    c.Fill(Shape.Capsule(s * 0.12f, s * (0.82f - i * 0.02f), s * 0.68f, s * 0.34f, 10f - i * 1.6f), Hex(0xCDD7EA), 0.16f + i * 0.06f, additive: true);
+                }
+                c.GlowAround(Shape.Circle(s * 0.68f, s * 0.34f, 26), 90, Hex(0xCDE8FF), 0.8f, additive: true);
+                c.Fill(Shape.Circle(s * 0.68f, s * 0.34f, 26), Rgb.White);
+                return Hex(0xCDD7EA);
             default:
                 // Midnight Apex: a mountain of light under a violet sky, crossed by lanes.
                 c.Fill(Shape.Rect(0, 0, s, s), Paints.Linear(0, 0, 0, s, (0f, Hex(0x0A0420)), (1f, Hex(0x3A0E5A))));

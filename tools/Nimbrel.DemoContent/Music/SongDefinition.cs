@@ -142,6 +142,35 @@ public static class DemoSongs
             S(SectionKind.Chorus, 16, 165), S(SectionKind.Outro, 4, 165),
         ]);
 
+    /// <summary>A coin song: bought in the shop.</summary>
+    public static readonly SongDefinition CopperTide = new(
+        1009, "Copper Tide", "Hoshino Works", "M1009", 0x1009_5EED_0009UL, SongStyle.Chill, 62, true,
+        [0, 3, 4, 5],
+        [
+            S(SectionKind.Intro, 4, 110), S(SectionKind.Verse, 8, 110), S(SectionKind.Chorus, 8, 110),
+            S(SectionKind.Break, 4, 110), S(SectionKind.Chorus, 8, 110), S(SectionKind.Outro, 4, 110),
+        ]);
+
+    /// <summary>A coin song: bought in the shop.</summary>
+    public static readonly SongDefinition AmberCircuit = new(
+        1010, "Amber Circuit", "Tsubame Lab", "M1010", 0x1010_5EED_0010UL, SongStyle.Progressive, 66, false,
+        [0, 5, 3, 4],
+        [
+            S(SectionKind.Intro, 4, 144), S(SectionKind.Verse, 8, 144), S(SectionKind.Build, 4, 144),
+            S(SectionKind.Chorus, 8, 144), S(SectionKind.Break, 4, 144), S(SectionKind.Chorus, 8, 144),
+            S(SectionKind.Outro, 4, 144),
+        ]);
+
+    /// <summary>A coin song: bought in the shop.</summary>
+    public static readonly SongDefinition SilverComet = new(
+        1011, "Silver Comet", "Kasumi Ori", "M1011", 0x1011_5EED_0011UL, SongStyle.DrumAndBass, 60, true,
+        [0, 6, 3, 4],
+        [
+            S(SectionKind.Intro, 8, 172), S(SectionKind.Verse, 8, 172), S(SectionKind.Build, 4, 172),
+            S(SectionKind.Chorus, 16, 172), S(SectionKind.Break, 4, 172), S(SectionKind.Chorus, 8, 172),
+            S(SectionKind.Outro, 4, 172),
+        ]);
+
     /// <summary>Menu music: a calm loop.</summary>
     public static readonly SongDefinition MenuLoop = new(
         0, "Menu", "", "B0003", 0xB003_5EED_0003UL, SongStyle.Chill, 60, false,
@@ -156,7 +185,7 @@ public static class DemoSongs
         [S(SectionKind.Verse, 8, 120), S(SectionKind.Chorus, 8, 120)],
         IsLoop: true);
 
-    public static IReadOnlyList<SongDefinition> Songs { get; } = [MorningRelay, PaperLanterns, GlassOrbit, SevenLights, NeonMeridian, GoldenArcade, HarborLights, MidnightApex];
+    public static IReadOnlyList<SongDefinition> Songs { get; } = [MorningRelay, PaperLanterns, GlassOrbit, SevenLights, NeonMeridian, GoldenArcade, HarborLights, MidnightApex, CopperTide, AmberCircuit, SilverComet];
 
     public static IReadOnlyList<SongDefinition> Loops { get; } = [MenuLoop, ResultLoop];
 }

@@ -12,6 +12,7 @@ using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameLoading;
 using Nimbrel.RhythmGameLoadingWithMovie;
 using Nimbrel.RhythmGameResult;
+using Nimbrel.Shop;
 using Nimbrel.Title;
 using R3;
 
@@ -39,6 +40,7 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<RhythmGameLoadingWithMoviePresenter, RhythmGameLoadingWithMovieLifetimeScope>("MovieLoading", RhythmGameLoadingWithMovieLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<CourseSelectPresenter, CourseSelectLifetimeScope>("CourseSelect", CourseSelectLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<CourseResultPresenter, CourseResultLifetimeScope>("CourseResult", CourseResultLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<ShopPresenter, ShopLifetimeScope>("Shop", ShopLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -61,6 +63,7 @@ public static class SceneCatalog
         routes.Add<CourseSelectPresenter, Unit>(Routes.CourseSelect, static (p, _) => p.InitializeAsync());
         routes.Add<CourseResultPresenter, CourseResultEntry>(
             Routes.CourseResult, static (p, entry) => p.InitializeAsync(entry.CourseMaster, entry.Results));
+        routes.Add<ShopPresenter, ShopEntry>(Routes.Shop, static (p, entry) => p.InitializeAsync(entry.ShopStatus, entry.MusicPackId, entry.MusicId));
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);
