@@ -168,7 +168,9 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
         var upload = UploadPlayAsync(chartModel.MusicMaster, chart, owed, rankingValue, userService, delivered);
         _lastUpload = upload;
         upload.Forget("uploading a play's record");
-        var sent = await delivered.Task;
+        // Nothing of the game's state is touched after this point, so the end needs no frame: a caller that never
+        // awaits (SaveScore) leaves no continuation waiting for one.
+        var sent = await delivered.Task.ConfigureAwait(false);
         return new ResultSaveOutcome(keptOnDevice, sent);
     }
 
