@@ -709,6 +709,39 @@ public abstract class BackendContractTests(BackendTarget target)
         Assert.True(conflicts.Sum() >= 0);
     }
 
+    /// <summary>
+    /// A result's coins and record go in one conditional write with the result's id: when another device recorded a
+    /// play first, nothing of it is kept (no coins without the record), and written again on the stored record both
+    /// plays are counted and the coins paid once.
+    /// </summary>
+    [Fact]
+    public async Task APlaysCoinsAndRecordAreKeptTogetherOrNotAtAll()
+    {
+        const string record = "CHART_SCORE_000101";
+        const string delivered = "DELIVERED_RESULT_IDS";
+        var (device, login, customId) = await NewPlayerAsync();
+        var other = Target.NewClient();
+        await other.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = customId });
+        await device.UpdateUserDataAsync(new Dictionary<string, string> { ["COIN"] = "1000", ["TOTAL_COIN"] = "1000", ["MIGRATED_5"] = "true" });
+
+        await other.UpdateUserDataIfAsync(
+            new Dictionary<string, string> { [record] = """{"_bestScore":900000,"_playCount":1}""", [delivered] = "7" },
+            new Dictionary<string, long> { [record] = 0, [delivered] = 0 });
+        var stale = await Assert.ThrowsAsync<BackendErrorException>(() => device.UpdateUserDataIfAsync(
+            new Dictionary<string, string> { ["COIN"] = "1010", ["TOTAL_COIN"] = "1010", [record] = """{"_bestScore":950000,"_playCount":1}""", [delivered] = "8" },
+            new Dictionary<string, long> { ["COIN"] = 1, ["TOTAL_COIN"] = 1, [record] = 0, [delivered] = 0 }));
+        Assert.Equal(BackendErrorCode.Conflict, stale.Error.Error);
+        Assert.Equal(("7", 1L), (stale.Error.Current![delivered].Value, stale.Error.Current[record].Version));
+        Assert.Equal("1000", (await device.GetUserDataAsync(login.BackendPlayerId)).Data["COIN"].Value);
+
+        await device.UpdateUserDataIfAsync(
+            new Dictionary<string, string> { ["COIN"] = "1010", ["TOTAL_COIN"] = "1010", [record] = """{"_bestScore":950000,"_playCount":2}""", [delivered] = "7,8" },
+            new Dictionary<string, long> { ["COIN"] = 1, ["TOTAL_COIN"] = 1, [record] = 1, [delivered] = 1 });
+        var stored = (await device.GetUserDataAsync(login.BackendPlayerId)).Data;
+        Assert.Equal(("1010", "7,8"), (stored["COIN"].Value, stored[delivered].Value));
+        Assert.Contains("\"_playCount\":2", stored[record].Value, StringComparison.Ordinal);
+    }
+
     protected async Task<(IBackendClient Client, LoginResult Login, string CustomId)> NewPlayerAsync()
     {
         var customId = NewCustomId();

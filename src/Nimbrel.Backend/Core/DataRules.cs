@@ -38,6 +38,7 @@ public static class DataRules
         ["RELEASED_BACKGROUND_IDS"] = ValueFormat.IdList,
         ["RELEASED_ICON_IDS"] = ValueFormat.IdList,
         ["READ_STORY_IDS"] = ValueFormat.IdList,
+        ["DELIVERED_RESULT_IDS"] = ValueFormat.IdList,
         ["STATISTICS"] = ValueFormat.JsonObject,
         ["SYSTEM_INFORMATION"] = ValueFormat.JsonObject,
     };

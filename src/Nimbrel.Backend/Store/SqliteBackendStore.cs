@@ -21,8 +21,15 @@ public sealed class SqliteBackendStore : SqlBackendStore
     // The journal mode is kept in the file; the sync level belongs to each connection.
     private volatile bool _walSet;
 
-    public SqliteBackendStore(string path)
+    /// <summary>
+    /// How long a statement waits for a file another process holds locked before it fails (and the backend answers
+    /// "unavailable"): the game's result screen waits for it, so it is a few seconds, not half a minute.
+    /// </summary>
+    public const int DefaultBusyTimeoutSeconds = 3;
+
+    public SqliteBackendStore(string path, int busyTimeoutSeconds = DefaultBusyTimeoutSeconds)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(busyTimeoutSeconds);
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
         _connectionString = new SqliteConnectionStringBuilder
@@ -32,7 +39,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             Cache = SqliteCacheMode.Private,
             Pooling = true,
             ForeignKeys = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = busyTimeoutSeconds,
         }.ToString();
     }
 

@@ -198,7 +198,13 @@ public static class Preferences
     /// Writes the store to disk now; atomic: the old file stays whole until the new one is complete. A disk that
     /// refuses the write is reported once and the settings stay in memory (still to be saved).
     /// </summary>
-    public static void Save()
+    public static void Save() => TrySave();
+
+    /// <summary>
+    /// As <see cref="Save"/>; false when the store could not be written (the disk refused it, or the store is kept
+    /// from writing over a file it could not read). A store that lives in memory counts as written.
+    /// </summary>
+    public static bool TrySave()
     {
         byte[] bytes;
         string path;
@@ -207,12 +213,12 @@ public static class Preferences
             if (_path is null)
             {
                 _dirty = false;
-                return;
+                return true;
             }
 
             if (_blocked)
             {
-                return;
+                return false;
             }
 
             path = _path;
@@ -223,6 +229,7 @@ public static class Preferences
         try
         {
             WriteAtomically(path, bytes);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -233,6 +240,7 @@ public static class Preferences
             }
 
             TryDelete(path + ".tmp");
+            return false;
         }
     }
 

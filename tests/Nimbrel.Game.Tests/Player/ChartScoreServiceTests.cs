@@ -79,7 +79,8 @@ public sealed class ChartScoreServiceTests : IDisposable
         Assert.Equal(_scores.GetRate().X100IntValue, _account.Statistics["RATE"]);
         Assert.Equal(_scores.GetRate(), BackendAvatarUrl.Parse(_account.AvatarUrl).Rate);
         Assert.False(_scores.HasPendingUploads);
-        Assert.Equal(["UpdatePlayerStatisticsAsync", "Login:device-id-0001", "UpdatePlayerStatisticsAsync", "UpdateUserDataAsync"],
+        // The play (which the result screen waits for) goes first, the board's value after it.
+        Assert.Equal(["UpdateUserDataAsync", "Login:device-id-0001", "UpdateUserDataAsync", "UpdatePlayerStatisticsAsync"],
             _f.Backend.Calls.Take(4));
     }
 
@@ -102,8 +103,9 @@ public sealed class ChartScoreServiceTests : IDisposable
 
         Assert.True(LogInAndUploadPending(restarted, server));
 
+        // The play is applied to the backend's record: its best stays, and the offline play is counted on top.
         var uploaded = RhythmGameSaveDataV2.FromJson(new ChartId(Wizard), _account.Data[ServerKey(Wizard)]);
-        Assert.Equal((995_000, 3), (uploaded.BestScore, uploaded.PlayCount));
+        Assert.Equal((995_000, 4), (uploaded.BestScore, uploaded.PlayCount));
         Assert.Equal(9_901_000, _account.Statistics["SCORE_0001"]);
         Assert.True(_account.Statistics.ContainsKey("RATE"));
         Assert.False(restarted.HasPendingUploads);

@@ -8,6 +8,7 @@ using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameResult;
 using Nimbrel.RhythmGameShared;
 using Nimbrel.UI;
+using Autofac;
 
 namespace Nimbrel.Game.Tests.Screens;
 
@@ -585,3 +586,66 @@ public sealed class ResultPartsTests : UI.UIFixture
     }
 }
 
+
+/// <summary>The result screen on a data folder whose store refuses every write, over a backend that may be offline.</summary>
+public sealed class ResultScreenSaveFailureTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("nimbrel-result-save-").FullName;
+    private readonly FakePlayerDialogs _dialogs = new();
+    private readonly ProgressFixture _f;
+    private readonly SynchronizationContext? _frameContext;
+
+    public ResultScreenSaveFailureTests()
+    {
+        _f = new ProgressFixture(_folder)
+            .Songs((1, MusicReleaseType.Default, 0))
+            .Charts((101, 1, ChartDifficulty.Beginner, 30));
+        _f.Player.SignedUpAccount();
+        SceneCatalog.RegisterAll();
+        _frameContext = SynchronizationContext.Current;
+        _f.Boot(services: b => b.RegisterInstance(_dialogs).As<IPlayerDialogs>());
+        TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        TuningOptions.ResetForTests();
+        RenderTuningOptions.ResetForTests();
+        _f.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private RhythmGameResultPresenter Show(int score)
+    {
+        var chart = ChartMaster.Get(new ChartId(101));
+        var model = new ChartModel(MusicMaster.Get(chart.MusicId), chart, JacketSprite.CreateDummy(chart.MusicId, null));
+        var result = new ResultStub(model, score);
+        var option = new DefaultRhythmGamePlayOption(model, false, _f.Get<CoinService>().GetRhythmGameBonusCountInfo(TimeSyncService.UtcNow));
+        RhythmGameResultPresenter presenter = null!;
+
+        // The screen's continuations go to the frame loop, not to the test framework's context.
+        SynchronizationContext.SetSynchronizationContext(_frameContext);
+        _f.Host.Run(SceneLoader.LoadAsync<RhythmGameResultPresenter>(p =>
+        {
+            presenter = p;
+            return p.InitializeAsync(result, option);
+        }), maxFrames: 3000);
+        _f.Host.StepFrames(3);
+        return presenter;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void APlayNeitherTheDeviceNorTheBackendKeptSaysSo(bool backendUp, bool kept)
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, Preferences.FileName + ".tmp"));
+        _f.Backend.Offline = !backendUp;
+
+        var presenter = Show(900_000);
+
+        Assert.Equal(kept, presenter.Saved!.IsKept);
+        Assert.Equal(kept ? [] : [RhythmGameResultPresenter.SaveFailedMessage], _dialogs.Messages);
+    }
+}

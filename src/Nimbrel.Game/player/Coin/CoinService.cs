@@ -223,6 +223,19 @@ public sealed class CoinService
         return ok;
     }
 
+    /// <summary>
+    /// What a play pays, without paying it: the base coins plus 50 while the counter has a bonus left, with the bonus
+    /// record to store (null when no bonus is used). The result screen keeps it on the device with the play's record
+    /// and pays it together with the record.
+    /// </summary>
+    public static (int Amount, CoinBonusInfo? Bonus) RhythmGamePayment(CoinBonusCountInfo coinBonusCountInfo, IReadOnlyRhythmGameResultModel resultModel)
+    {
+        var baseCoin = GetRhythmGameBaseCoin(resultModel);
+        return coinBonusCountInfo.CanUse
+            ? (RhythmGameBonusCoin + baseCoin, coinBonusCountInfo.WithUsed().Serialize())
+            : (baseCoin, null);
+    }
+
     /// <summary>Pays a share while the counter has a bonus left; gives the counter after it (unchanged when nothing was paid).</summary>
     public async Task<(bool IsSuccess, CoinBonusCountInfo CountInfo)> AddShareAsync(CoinBonusCountInfo coinBonusCountInfo)
     {
@@ -322,20 +335,87 @@ public sealed class CoinService
     /// write again. On success memory takes the written values. False when the write failed, could not be built
     /// (a spend the balance no longer covers), or was overtaken too often.
     /// </summary>
-    private async Task<bool> WriteIfAsync(Func<Dictionary<string, string>?> build)
+    private async Task<bool> WriteIfAsync(Func<Dictionary<string, string>?> build) =>
+        await WriteIfAsync(build, null) == ConditionalWriteResult.Written;
+
+    /// <summary>
+    /// Pays <paramref name="amount"/> coins (none: only <paramref name="part"/> is written) together with the keys of
+    /// <paramref name="part"/>, in one conditional request on the versions of the coin keys and of the part's keys.
+    /// When another device wrote first, the coins and the part are read again from the backend's answer and the
+    /// write is built anew; the part may find it has been applied already (its mark is stored), and then nothing is
+    /// written or paid.
+    /// </summary>
+    internal async Task<ConditionalWriteResult> AddWithPartAsync(int amount, string? bonusKey, CoinBonusInfo? bonus, IConditionalWritePart part)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        if (amount < 0)
+        {
+            return ConditionalWriteResult.Failed;
+        }
+
+        var paysCoins = amount > 0 || bonus is not null;
+        await _gate.WaitAsync();
+        ConditionalWriteResult result;
+        try
+        {
+            result = await WriteIfAsync(
+                () => paysCoins ? ServerService.AddCoinData(_coin.Value, _totalCoin.Value, amount, bonusKey, bonus, null) : new Dictionary<string, string>(StringComparer.Ordinal),
+                part,
+                paysCoins);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+
+        if (result == ConditionalWriteResult.Written && paysCoins)
+        {
+            if (bonusKey == CoinBonusRhythmGameKey && bonus is not null)
+            {
+                _rhythmGameCoinBonusInfo = bonus;
+            }
+
+            _achievementChecks?.CheckAddCoinAsync(amount, _totalCoin.Value).Forget("the coin gain achievement check");
+        }
+
+        return result;
+    }
+
+    private async Task<ConditionalWriteResult> WriteIfAsync(Func<Dictionary<string, string>?> build, IConditionalWritePart? part, bool coinKeys = true)
     {
         for (var attempt = 0; attempt <= MaxStaleRetries; attempt++)
         {
             if (build() is not { } data)
             {
-                return false;
+                return ConditionalWriteResult.Failed;
             }
 
-            var expected = new Dictionary<string, long>(StringComparer.Ordinal) { [CoinKey] = _coinVersion, [TotalCoinKey] = _totalCoinVersion };
+            var expected = coinKeys
+                ? new Dictionary<string, long>(StringComparer.Ordinal) { [CoinKey] = _coinVersion, [TotalCoinKey] = _totalCoinVersion }
+                : new Dictionary<string, long>(StringComparer.Ordinal);
+            if (part is not null)
+            {
+                if (part.Build() is not { } partData)
+                {
+                    return ConditionalWriteResult.AlreadyApplied;
+                }
+
+                foreach (var (key, value) in partData)
+                {
+                    data[key] = value;
+                }
+
+                foreach (var (key, version) in part.ExpectedVersions)
+                {
+                    expected[key] = version;
+                }
+            }
+
             var outcome = await ServerService.WriteCoinsIfAsync(data, expected);
             switch (outcome.Status)
             {
                 case CoinWriteStatus.Written:
+                    part?.Written(outcome.Versions);
                     if (data.TryGetValue(CoinKey, out var coinText) && int.TryParse(coinText, NumberStyles.None, CultureInfo.InvariantCulture, out var coin))
                     {
                         _coin.Value = coin;
@@ -352,21 +432,26 @@ public sealed class CoinService
                         _totalCoinVersion = versions.GetValueOrDefault(TotalCoinKey, _totalCoinVersion);
                     }
 
-                    return true;
+                    return ConditionalWriteResult.Written;
                 case CoinWriteStatus.Stale:
                     var current = outcome.Current ?? new Dictionary<string, UserDataRecord>();
-                    _coin.Value = TryReadCount(current, CoinKey, out var storedCoin) ? storedCoin : 0;
-                    _totalCoin.Value = TryReadCount(current, TotalCoinKey, out var storedTotal) ? storedTotal : 0;
-                    _coinVersion = VersionOf(current, CoinKey);
-                    _totalCoinVersion = VersionOf(current, TotalCoinKey);
-                    Log.Info("[coins] the balance changed on another device: " + _coin.Value.ToString(CultureInfo.InvariantCulture) + ", written again");
+                    if (coinKeys)
+                    {
+                        _coin.Value = TryReadCount(current, CoinKey, out var storedCoin) ? storedCoin : 0;
+                        _totalCoin.Value = TryReadCount(current, TotalCoinKey, out var storedTotal) ? storedTotal : 0;
+                        _coinVersion = VersionOf(current, CoinKey);
+                        _totalCoinVersion = VersionOf(current, TotalCoinKey);
+                        Log.Info("[coins] the balance changed on another device: " + _coin.Value.ToString(CultureInfo.InvariantCulture) + ", written again");
+                    }
+
+                    part?.Refresh(current);
                     continue;
                 default:
-                    return false;
+                    return ConditionalWriteResult.Failed;
             }
         }
 
-        return false;
+        return ConditionalWriteResult.Failed;
     }
 
     private static long VersionOf(IReadOnlyDictionary<string, UserDataRecord> userData, string key) =>
@@ -415,4 +500,33 @@ public sealed class CoinService
         Log.Error("[coin] the backend value of " + key + " is not a coin count and is skipped: " + record?.Value);
         return false;
     }
+}
+
+/// <summary>How a conditional write with the coins came out.</summary>
+internal enum ConditionalWriteResult
+{
+    Written,
+
+    /// <summary>The backend already holds what was to be written (an earlier attempt reached it): nothing was written.</summary>
+    AlreadyApplied,
+
+    Failed,
+}
+
+/// <summary>
+/// Keys written in the same conditional request as the coins, each on the condition of the version last read.
+/// </summary>
+internal interface IConditionalWritePart
+{
+    /// <summary>The versions of the part's keys as last read (0: not stored).</summary>
+    IReadOnlyDictionary<string, long> ExpectedVersions { get; }
+
+    /// <summary>The keys to write, from the values last read; null when the backend holds them applied already.</summary>
+    Dictionary<string, string>? Build();
+
+    /// <summary>Another device wrote first: the stored records of the keys named (a key missing is not stored).</summary>
+    void Refresh(IReadOnlyDictionary<string, UserDataRecord> current);
+
+    /// <summary>The write was kept, with the new versions of the keys written.</summary>
+    void Written(IReadOnlyDictionary<string, long>? versions);
 }

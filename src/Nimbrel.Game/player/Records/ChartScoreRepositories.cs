@@ -67,13 +67,24 @@ public sealed class LocalRhythmGameSaveDataRepository
             RhythmGameSaveDataV2.DeleteLocal(chart.Id);
             PendingScoreUploads.Delete(chart.Id);
         }
+
+        OwedResults.DeleteAll();
     }
 }
 
 /// <summary>The backend copies of the chart records: as read at login, or as this process last stored them there.</summary>
 public sealed class ServerRhythmGameSaveDataRepository
 {
+    /// <summary>The ids of the last results the backend took, so that a result sent twice is counted once.</summary>
+    public const string DeliveredResultsKey = "DELIVERED_RESULT_IDS";
+
+    /// <summary>How many result ids the backend keeps (a result is owed only until its next login or two).</summary>
+    public const int MaxDeliveredResults = 64;
+
     private readonly Dictionary<ChartId, RhythmGameSaveDataV2> _records = new();
+    private readonly Dictionary<ChartId, long> _versions = new();
+    private List<int> _delivered = [];
+    private long _deliveredVersion;
 
     public int Count => _records.Count;
 
@@ -84,9 +95,17 @@ public sealed class ServerRhythmGameSaveDataRepository
     public void UpdateAll(IReadOnlyDictionary<string, UserDataRecord>? userData)
     {
         _records.Clear();
+        _versions.Clear();
+        _delivered = [];
+        _deliveredVersion = 0;
         if (userData is null)
         {
             return;
+        }
+
+        if (userData.TryGetValue(DeliveredResultsKey, out var delivered) && delivered is not null)
+        {
+            TakeDelivered(delivered);
         }
 
         foreach (var (key, record) in userData)
@@ -107,6 +126,7 @@ public sealed class ServerRhythmGameSaveDataRepository
             {
                 var chartId = new ChartId(id);
                 _records[chartId] = RhythmGameSaveDataV2.FromJson(chartId, record?.Value ?? string.Empty);
+                _versions[chartId] = record?.Version ?? 0;
             }
             catch (JsonException e)
             {
@@ -123,8 +143,59 @@ public sealed class ServerRhythmGameSaveDataRepository
         _records[chartId] = saveData ?? throw new ArgumentNullException(nameof(saveData));
     }
 
+    /// <summary>The backend's version of the chart's record as last read or written (0: none stored, or not known).</summary>
+    public long VersionOf(ChartId chartId) => _versions.GetValueOrDefault(chartId);
+
+    /// <summary>The backend's record of the chart as read just now, with its version (null: none stored).</summary>
+    public void Update(ChartId chartId, RhythmGameSaveDataV2? saveData, long version)
+    {
+        ArgumentNullException.ThrowIfNull(chartId);
+        if (saveData is null)
+        {
+            _records.Remove(chartId);
+        }
+        else
+        {
+            _records[chartId] = saveData;
+        }
+
+        _versions[chartId] = version;
+    }
+
+    /// <summary>Whether the backend has taken the result with this id.</summary>
+    public bool IsDelivered(int resultId) => _delivered.Contains(resultId);
+
+    public long DeliveredVersion => _deliveredVersion;
+
+    /// <summary>The stored list of result ids with this one added (the oldest dropped past the bound).</summary>
+    public string DeliveredWith(int resultId)
+    {
+        var ids = _delivered.Where(id => id != resultId).Append(resultId).TakeLast(MaxDeliveredResults);
+        return string.Join(",", ids.Select(id => id.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>The backend's list of results taken, as read or written just now (null: none stored).</summary>
+    public void TakeDelivered(UserDataRecord? record)
+    {
+        _delivered = [];
+        _deliveredVersion = record?.Version ?? 0;
+        foreach (var part in (record?.Value ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+            {
+                _delivered.Add(id);
+            }
+        }
+    }
+
     /// <summary>Forgets the backend copies (account deletion, a new account).</summary>
-    public void Reset() => _records.Clear();
+    public void Reset()
+    {
+        _records.Clear();
+        _versions.Clear();
+        _delivered = [];
+        _deliveredVersion = 0;
+    }
 }
 
 /// <summary>
@@ -153,14 +224,17 @@ internal static class PendingScoreUploads
     }
 
     /// <summary>Keeps the higher of the value already owed and this one (the board keeps a player's best).</summary>
-    public static void MarkRanking(ChartId chartId, int value)
+    public static void MarkRanking(ChartId chartId, int value, bool save = true)
     {
         if (!TryGetRanking(chartId, out var owed) || owed < value)
         {
             Preferences.SetInt(RankingKey(chartId), value);
         }
 
-        Preferences.Save();
+        if (save)
+        {
+            Preferences.Save();
+        }
     }
 
     /// <summary>A posted value settles what is owed unless a higher value is still owed.</summary>

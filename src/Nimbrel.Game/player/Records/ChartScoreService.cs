@@ -1,3 +1,4 @@
+using Nimbrel.Backend;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
 using Nimbrel.Master;
@@ -27,21 +28,27 @@ public interface IReadOnlyChartScoreService
 
 /// <summary>
 /// The one place where chart results are stored and read. Each chart's record has a device copy (the preferences
-/// store) and a backend copy; every read joins the two. A new result is saved on the device at once and uploaded in
-/// the background; an upload that fails is marked and sent again by <see cref="UploadPendingAsync"/> after the next
-/// login, so no result is lost while the backend cannot be reached.
+/// store) and a backend copy; every read joins the two. A new result is saved on the device at once, with what it
+/// owes the backend, and then applied to the backend's record (best values kept, counts added) on a conditional
+/// write, so two devices on one account never lose a play; what the backend does not take is sent again by
+/// <see cref="UploadPendingAsync"/> after the next login.
 /// </summary>
 public sealed class ChartScoreService : IReadOnlyChartScoreService
 {
     private readonly LocalRhythmGameSaveDataRepository _local;
     private readonly ServerRhythmGameSaveDataRepository _server;
     private readonly ReactiveProperty<RateValue> _rate = new(RateValue.Zero);
+    private readonly CoinService? _coins;
+
+    // Plays that pay nothing are written through a coin service of their own when none was given (tests).
+    private readonly CoinService _noCoins = new();
     private Task _lastUpload = Task.CompletedTask;
 
-    public ChartScoreService(LocalRhythmGameSaveDataRepository local, ServerRhythmGameSaveDataRepository server)
+    public ChartScoreService(LocalRhythmGameSaveDataRepository local, ServerRhythmGameSaveDataRepository server, CoinService? coins = null)
     {
         _local = local ?? throw new ArgumentNullException(nameof(local));
         _server = server ?? throw new ArgumentNullException(nameof(server));
+        _coins = coins;
     }
 
     /// <summary>The player's rate as last published; the current one at subscription, then each change.</summary>
@@ -102,17 +109,34 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
 
     /// <summary>
     /// Saves a finished play: folded into the chart's record and stored on the device before this returns, then
-    /// posted in the background (the ranking value of a Wizard or Boundary play, the record, the rate and card).
-    /// An auto play is remembered as the latest result and nothing else.
+    /// posted in the background (the ranking value of a Wizard or Boundary play, the play applied to the backend's
+    /// record, the rate and card). An auto play is remembered as the latest result and nothing else.
     /// </summary>
-    public void SaveScore(IReadOnlyRhythmGameResultModel result, UserService userService)
+    public void SaveScore(IReadOnlyRhythmGameResultModel result, UserService userService) =>
+        SaveResultAsync(result, userService, 0, null).Forget("saving a play");
+
+    /// <summary>
+    /// Saves a finished play with the coins it pays. What it owes the backend (the play, its coins and bonus record,
+    /// its ranking value and the rate) is written on the device in one write with the chart's record before anything
+    /// is sent; then the play and its coins go to the backend in one conditional request, applied to the stored
+    /// record and balance (read again when another device wrote first). What the backend did not take stays owed and
+    /// is sent after the next login. The task ends once the play and its coins are delivered or left owed; the rate
+    /// is posted after it in the background.
+    /// </summary>
+    public async Task<ResultSaveOutcome> SaveResultAsync(IReadOnlyRhythmGameResultModel result, UserService userService, int coins, CoinBonusInfo? bonus)
     {
         ArgumentNullException.ThrowIfNull(result);
         ArgumentNullException.ThrowIfNull(userService);
+        ArgumentOutOfRangeException.ThrowIfNegative(coins);
         LatestPlayedResult = result;
         if (result.IsAutoPlayed)
         {
-            return;
+            return new ResultSaveOutcome(true, true);
+        }
+
+        if ((coins > 0 || bonus is not null) && _coins is null)
+        {
+            throw new InvalidOperationException("Coins are paid only through the coin service.");
         }
 
         var chartModel = result.ChartModel;
@@ -122,27 +146,48 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
         int? rankingValue = chart.Difficulty is ChartDifficulty.Wizard or ChartDifficulty.Boundary
             ? ScoreRankingSpecification.GetRankingValue(result.ExScore, result.GetScore())
             : null;
+        var owed = new OwedResult(OwedResult.NewId(), chartId, RhythmGameSaveDataV2.CreateInitialSaveData(chartId).WithResult(result), coins, bonus);
 
-        // The mark goes to disk with the record: whatever happens to the upload, the play is kept and owed.
-        PendingScoreUploads.MarkRecord(chartId);
+        // One write of the store: the record and everything the play owes, so that neither is kept without the other.
+        OwedResults.Put(owed);
+        if (rankingValue is { } value)
+        {
+            PendingScoreUploads.MarkRanking(chartId, value, save: false);
+        }
+
         PendingScoreUploads.MarkRate();
-        record.SaveToLocal();
+        Preferences.SetString(RhythmGameSaveDataV2.GetLocalSaveDataKey(chartId), record.ToJson());
+        var keptOnDevice = Preferences.TrySave();
         _local.Update(chartId, record);
+        if (!keptOnDevice)
+        {
+            Log.Error("[save] chart " + chartId + ": the play could not be written on this device (" + (Preferences.SaveProblem ?? "the store refused it") + ")");
+        }
 
-        var upload = UploadPlayAsync(chartModel.MusicMaster, chart, record, rankingValue, userService);
+        var delivered = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var upload = UploadPlayAsync(chartModel.MusicMaster, chart, owed, rankingValue, userService, delivered);
         _lastUpload = upload;
         upload.Forget("uploading a play's record");
+        // Nothing of the game's state is touched after this point, so the end needs no frame: a caller that never
+        // awaits (SaveScore) leaves no continuation waiting for one.
+        var sent = await delivered.Task.ConfigureAwait(false);
+        return new ResultSaveOutcome(keptOnDevice, sent);
     }
 
     /// <summary>
-    /// Sends what earlier plays still owe the backend (records, ranking values, the rate and card). The login calls
-    /// it after it has filled the backend copies, so each record is joined with the backend's before it is sent.
-    /// True when nothing is owed any more.
+    /// Sends what earlier plays still owe the backend (plays with their coins, ranking values, the rate and card). The
+    /// login calls it after it has filled the backend copies and the coins, so each play is applied to the stored
+    /// record and balance. True when nothing is owed any more.
     /// </summary>
     public async Task<bool> UploadPendingAsync(UserService userService)
     {
         ArgumentNullException.ThrowIfNull(userService);
         var allSent = true;
+        foreach (var owed in OwedResults.All())
+        {
+            allSent &= await DeliverAsync(owed);
+        }
+
         foreach (var chart in ChartMaster.GetAll(false).ToList())
         {
             if (PendingScoreUploads.TryGetRanking(chart.Id, out var value) && MusicMaster.TryGet(chart.MusicId, out var music))
@@ -152,9 +197,9 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
 
             if (PendingScoreUploads.IsRecordPending(chart.Id))
             {
+                // A mark of an older version of the game: the device's record is joined with the backend's.
                 if (_local.GetNullable(chart.Id) is null)
                 {
-                    // Nothing on the device to send (its record could not be read): the backend copy stands.
                     PendingScoreUploads.ClearRecord(chart.Id);
                 }
                 else
@@ -175,17 +220,125 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
     /// <summary>True while some play has not reached the backend.</summary>
     public bool HasPendingUploads =>
         PendingScoreUploads.IsRatePending
+        || OwedResults.All().Count > 0
         || ChartMaster.GetAll(false).Any(c => PendingScoreUploads.IsRecordPending(c.Id) || PendingScoreUploads.TryGetRanking(c.Id, out _));
 
-    private async Task UploadPlayAsync(MusicMaster music, ChartMaster chart, RhythmGameSaveDataV2 record, int? rankingValue, UserService userService)
+    /// <summary>The results still owed to the backend, as stored on the device.</summary>
+    public IReadOnlyList<OwedResult> OwedResultsOnDevice => OwedResults.All();
+
+    private async Task UploadPlayAsync(MusicMaster music, ChartMaster chart, OwedResult owed, int? rankingValue, UserService userService, TaskCompletionSource<bool> delivered)
     {
+        // The play and its coins first: the result screen waits for them, not for the boards.
+        try
+        {
+            delivered.TrySetResult(await DeliverAsync(owed));
+        }
+        finally
+        {
+            delivered.TrySetResult(false);
+        }
+
         if (rankingValue is { } value)
         {
             await PostRankingAsync(music, chart, value);
         }
 
-        await UploadRecordAsync(chart.Id, record);
         await PostRateAsync(UpdateRate(), userService);
+    }
+
+    /// <summary>
+    /// Delivers one owed result: its play applied to the backend's record and its coins to the balance, with its id
+    /// among the results the backend took, in one conditional request. Once the backend has it the device forgets it.
+    /// </summary>
+    private async Task<bool> DeliverAsync(OwedResult owed)
+    {
+        var part = new OwedResultPart(_server, owed);
+        var coins = _coins ?? _noCoins;
+        var outcome = await coins.AddWithPartAsync(owed.Coins, owed.Bonus is null ? null : CoinService.CoinBonusRhythmGameKey, owed.Bonus, part);
+        if (outcome == ConditionalWriteResult.Failed)
+        {
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[save] chart {owed.ChartId}: the play (and its {owed.Coins} coins) did not reach the backend; it is kept on this device and sent again after the next login"));
+            return false;
+        }
+
+        OwedResults.Remove(owed.Id);
+        Preferences.TrySave();
+        if (outcome == ConditionalWriteResult.AlreadyApplied)
+        {
+            Log.Info("[save] chart " + owed.ChartId + ": the backend already had this play");
+        }
+        else
+        {
+            var stored = _server.GetNullable(owed.ChartId);
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[save] chart {owed.ChartId}: play uploaded with {owed.Coins} coins (play count {stored?.PlayCount}, best score {stored?.BestScore})"));
+        }
+
+        return true;
+    }
+
+    /// <summary>The play's keys in the conditional write: the chart's record with the play applied, and the result's id.</summary>
+    private sealed class OwedResultPart(ServerRhythmGameSaveDataRepository server, OwedResult owed) : IConditionalWritePart
+    {
+        private readonly string _recordKey = ServerRhythmGameSaveDataSpecification.GetServerKey(owed.ChartId);
+        private RhythmGameSaveDataV2? _written;
+        private string? _deliveredList;
+
+        public IReadOnlyDictionary<string, long> ExpectedVersions => new Dictionary<string, long>(StringComparer.Ordinal)
+        {
+            [_recordKey] = server.VersionOf(owed.ChartId),
+            [ServerRhythmGameSaveDataRepository.DeliveredResultsKey] = server.DeliveredVersion,
+        };
+
+        public Dictionary<string, string>? Build()
+        {
+            if (server.IsDelivered(owed.Id))
+            {
+                return null;
+            }
+
+            var stored = server.GetNullable(owed.ChartId) ?? RhythmGameSaveDataV2.CreateInitialSaveData(owed.ChartId);
+            _written = RhythmGameSaveDataV2.Accumulate(stored, owed.Play);
+            _deliveredList = server.DeliveredWith(owed.Id);
+            return new Dictionary<string, string>(StringComparer.Ordinal)
+            {
+                [_recordKey] = _written.ToJson(),
+                [ServerRhythmGameSaveDataRepository.DeliveredResultsKey] = _deliveredList,
+            };
+        }
+
+        public void Refresh(IReadOnlyDictionary<string, UserDataRecord> current)
+        {
+            if (current.TryGetValue(_recordKey, out var record) && record is not null)
+            {
+                try
+                {
+                    server.Update(owed.ChartId, RhythmGameSaveDataV2.FromJson(owed.ChartId, record.Value ?? string.Empty), record.Version);
+                }
+                catch (System.Text.Json.JsonException)
+                {
+                    // A stored record that cannot be read is replaced by the play applied to an empty one.
+                    server.Update(owed.ChartId, null, record.Version);
+                }
+            }
+            else
+            {
+                server.Update(owed.ChartId, null, 0);
+            }
+
+            server.TakeDelivered(current.GetValueOrDefault(ServerRhythmGameSaveDataRepository.DeliveredResultsKey));
+        }
+
+        public void Written(IReadOnlyDictionary<string, long>? versions)
+        {
+            server.Update(owed.ChartId, _written, versions?.GetValueOrDefault(_recordKey) ?? server.VersionOf(owed.ChartId));
+            server.TakeDelivered(new UserDataRecord
+            {
+                Value = _deliveredList ?? string.Empty,
+                Version = versions?.GetValueOrDefault(ServerRhythmGameSaveDataRepository.DeliveredResultsKey) ?? server.DeliveredVersion,
+            });
+        }
     }
 
     private static async Task<bool> PostRankingAsync(MusicMaster music, ChartMaster chart, int value)
@@ -244,4 +397,11 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
 
         return sent;
     }
+}
+
+/// <summary>How a result was kept: written on the device, and taken by the backend.</summary>
+public sealed record ResultSaveOutcome(bool KeptOnDevice, bool Delivered)
+{
+    /// <summary>False when the play is in memory only: neither the device nor the backend has it.</summary>
+    public bool IsKept => KeptOnDevice || Delivered;
 }

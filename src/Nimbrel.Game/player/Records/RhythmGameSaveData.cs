@@ -163,6 +163,42 @@ public sealed class RhythmGameSaveDataV2 : IReadOnlyRhythmGameSaveData
         return new RhythmGameSaveDataV2(saveData1.ChartId, fields);
     }
 
+    /// <summary>
+    /// Plays not yet in a stored record applied to it: the best of each best, the flags of either, and the counts
+    /// added. Applying the plays of two devices to one stored record, one after the other, keeps every play of both.
+    /// </summary>
+    public static RhythmGameSaveDataV2 Accumulate(RhythmGameSaveDataV2 stored, RhythmGameSaveDataV2 plays)
+    {
+        ArgumentNullException.ThrowIfNull(stored);
+        ArgumentNullException.ThrowIfNull(plays);
+        if (stored.ChartId != plays.ChartId)
+        {
+            throw new InvalidOperationException("異なるセーブデータをマージしようとしました: " + stored.ChartId + ", " + plays.ChartId);
+        }
+
+        var a = stored._fields;
+        var b = plays._fields;
+        var fields = new Fields
+        {
+            BestScore = Math.Max(a.BestScore, b.BestScore),
+            BestExScore = a.BestExScore > b.BestExScore ? a.BestExScore : b.BestExScore,
+            MaxCombo = Math.Max(a.MaxCombo, b.MaxCombo),
+            IsFullCombo = a.IsFullCombo || b.IsFullCombo,
+            IsPerfect = a.IsPerfect || b.IsPerfect,
+            PlayCount = Sum(a.PlayCount, b.PlayCount),
+            FullComboCount = Sum(a.FullComboCount, b.FullComboCount),
+            PerfectCount = Sum(a.PerfectCount, b.PerfectCount),
+            ExPerfectCount = Sum(a.ExPerfectCount, b.ExPerfectCount),
+            DefaultGaugeClearCount = Sum(a.DefaultGaugeClearCount, b.DefaultGaugeClearCount),
+            StoryGaugeClearCount = Sum(a.StoryGaugeClearCount, b.StoryGaugeClearCount),
+            DefaultGaugeFailedCount = Sum(a.DefaultGaugeFailedCount, b.DefaultGaugeFailedCount),
+            StoryGaugeFailedCount = Sum(a.StoryGaugeFailedCount, b.StoryGaugeFailedCount),
+        };
+        return new RhythmGameSaveDataV2(stored.ChartId, fields);
+
+        static int Sum(int x, int y) => (int)Math.Min(int.MaxValue, (long)x + y);
+    }
+
     /// <summary>A correction of the bests (none goes below 0); a best below 1,000,000 loses the old perfect flag.</summary>
     public RhythmGameSaveDataV2 MigrateScore(int addBestScore, float addBestExScore, int addMaxCombo)
     {

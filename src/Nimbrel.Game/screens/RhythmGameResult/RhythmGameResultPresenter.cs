@@ -20,6 +20,9 @@ public sealed class RhythmGameResultPresenter : IDisposable
     public const string HeaderTitle = "解析結果";
     public const string MusicCueSheet = "B0002";
 
+    /// <summary>Shown when the play could be written neither on the device nor at the backend.</summary>
+    public const string SaveFailedMessage = "記録を保存できませんでした";
+
     /// <summary>The song whose clear exit opens music select on it.</summary>
     public static readonly MusicId RoduzaduraClearMusicId = new(80);
 
@@ -34,6 +37,7 @@ public sealed class RhythmGameResultPresenter : IDisposable
     private readonly CheckCharacterReleaseUseCase _checkCharacterReleaseUseCase;
     private readonly CheckBackgroundReleaseUseCase _checkBackgroundReleaseUseCase;
     private readonly IScreenRouter _router;
+    private readonly IPlayerDialogs _dialogs;
     private readonly CompositeDisposable _disposables = new();
 
     private RhythmGamePlayOption? _playOption;
@@ -52,7 +56,8 @@ public sealed class RhythmGameResultPresenter : IDisposable
         SpecialMusicService specialMusicService,
         CheckCharacterReleaseUseCase checkCharacterReleaseUseCase,
         CheckBackgroundReleaseUseCase checkBackgroundReleaseUseCase,
-        IScreenRouter router)
+        IScreenRouter router,
+        IPlayerDialogs dialogs)
     {
         _view = view ?? throw new ArgumentNullException(nameof(view));
         _achievementService = achievementService ?? throw new ArgumentNullException(nameof(achievementService));
@@ -65,6 +70,7 @@ public sealed class RhythmGameResultPresenter : IDisposable
         _checkCharacterReleaseUseCase = checkCharacterReleaseUseCase ?? throw new ArgumentNullException(nameof(checkCharacterReleaseUseCase));
         _checkBackgroundReleaseUseCase = checkBackgroundReleaseUseCase ?? throw new ArgumentNullException(nameof(checkBackgroundReleaseUseCase));
         _router = router ?? throw new ArgumentNullException(nameof(router));
+        _dialogs = dialogs ?? throw new ArgumentNullException(nameof(dialogs));
     }
 
     /// <summary>The chart's best record as it stood before this play.</summary>
@@ -73,6 +79,9 @@ public sealed class RhythmGameResultPresenter : IDisposable
     public Rate? PreviousRate { get; private set; }
 
     public Rate? NewRate { get; private set; }
+
+    /// <summary>How this result's play was kept (null for a play that keeps nothing).</summary>
+    public ResultSaveOutcome? Saved { get; private set; }
 
     /// <summary>Whether this result's share reward has been handled.</summary>
     public bool Shared { get; private set; }
@@ -97,16 +106,21 @@ public sealed class RhythmGameResultPresenter : IDisposable
         PreviousSaveData = _chartScoreService.GetSaveData(chartModel.ChartMaster.Id);
         _shareBonusCountInfo = _coinService.GetShareBonusCountInfo(TimeSyncService.UtcNow);
 
-        if (rewarded && playOption is DefaultRhythmGamePlayOption defaultOption)
-        {
-            var before = _coinService.Coin.CurrentValue;
-            await _coinService.AddRhythmGameAsync(defaultOption.CoinBonusCountInfo, resultModel);
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"[result] coins: {before} -> {_coinService.Coin.CurrentValue}"));
-        }
-
+        // The play's coins and its record are kept together: on the device in one write, then at the backend in one
+        // request; what the backend does not take now is sent after the next login.
+        Saved = null;
         if (!keepsNothing)
         {
-            _chartScoreService.SaveScore(resultModel, _userService);
+            var (coins, bonus) = rewarded && playOption is DefaultRhythmGamePlayOption defaultOption
+                ? CoinService.RhythmGamePayment(defaultOption.CoinBonusCountInfo, resultModel)
+                : (0, null);
+            var before = _coinService.Coin.CurrentValue;
+            Saved = await _chartScoreService.SaveResultAsync(resultModel, _userService, coins, bonus);
+            if (rewarded)
+            {
+                var owedNote = Saved.Delivered ? string.Empty : string.Create(CultureInfo.InvariantCulture, $" ({coins} owed, sent after the next login)");
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"[result] coins: {before} -> {_coinService.Coin.CurrentValue}") + owedNote);
+            }
         }
 
         NewRate = _chartScoreService.UpdateRate();
@@ -149,6 +163,11 @@ public sealed class RhythmGameResultPresenter : IDisposable
         }
 
         await _view.PlayShowAnimationAsync(CancellationToken.None);
+        if (Saved is { IsKept: false })
+        {
+            // Neither the device nor the backend has the play: the result must not look kept.
+            _dialogs.ShowMessageAsync(SaveFailedMessage).Forget("the unsaved result's message");
+        }
     }
 
     /// <summary>A play of a development chart, which keeps nothing: the development option, or any play of a chart built from development files.</summary>
