@@ -83,7 +83,7 @@ public static class ShareService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Exception(e, "writing the shared picture");
+            Log.Failure(e, "writing the shared picture");
             return null;
         }
     }
