@@ -45,33 +45,33 @@ public sealed class CourseResultView : Component
     {
         var root = new GameObject("CourseResultView", parent, rect: true);
         root.RectTransform.Stretch();
-        CourseResultParts.Ground(root.Transform);
+        ScreenParts.Ground(root.Transform);
         var c = root.Transform;
 
-        var band = CourseResultParts.Plate("TitleBand", c, TitleBandRect, ThemeColors.GaugeCourse with { A = 0.16f }, 0f);
-        CourseResultParts.Label("Kind", band.Transform, "COURSE RESULT", new RectF(64f, 8f, 600f, 32f), ThemeType.Label, ThemeColors.GaugeCourse);
-        var title = CourseResultParts.Label("CourseTitle", band.Transform, string.Empty, new RectF(64f, 38f, 1792f, 68f), ThemeType.Title, ThemeColors.TextPrimary);
+        var band = ScreenParts.Plate("TitleBand", c, TitleBandRect, ThemeColors.GaugeCourse with { A = 0.16f }, 0f);
+        ScreenParts.Label("Kind", band.Transform, "COURSE RESULT", new RectF(64f, 8f, 600f, 32f), ThemeType.Label, ThemeColors.GaugeCourse);
+        var title = ScreenParts.Label("CourseTitle", band.Transform, string.Empty, new RectF(64f, 38f, 1792f, 68f), ThemeType.Title, ThemeColors.TextPrimary);
         title.Overflow = TextOverflow.Ellipsis;
 
-        var charts = CourseResultParts.Plate("Charts", c, ChartsRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
+        var charts = ScreenParts.Plate("Charts", c, ChartsRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
         var rows = new CourseResultChartScoreView[3];
         for (var i = 0; i < rows.Length; i++)
         {
             var y = 48f + i * 180f;
-            var entity = CourseResultParts.ChartRow("Chart" + (i + 1).ToString(CultureInfo.InvariantCulture), charts.Transform, new RectF(32f, y, 760f, 120f), i + 1);
-            var score = CourseResultParts.Label("Score" + (i + 1).ToString(CultureInfo.InvariantCulture), charts.Transform, "0",
+            var entity = ScreenParts.ChartRow("Chart" + (i + 1).ToString(CultureInfo.InvariantCulture), charts.Transform, new RectF(32f, y, 760f, 120f), i + 1);
+            var score = ScreenParts.Label("Score" + (i + 1).ToString(CultureInfo.InvariantCulture), charts.Transform, "0",
                 new RectF(816f, y, ChartsRect.Width - 856f, 120f), ThemeType.Title, ThemeColors.TextPrimary, TextAlignment.Right);
             rows[i] = entity.GameObject.AddComponent(new CourseResultChartScoreView { ChartEntityView = entity, ScoreText = score });
         }
 
-        var totalPanel = CourseResultParts.Plate("Total", c, TotalRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
+        var totalPanel = ScreenParts.Plate("Total", c, TotalRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
         var t = totalPanel.Transform;
-        CourseResultParts.Label("TotalLabel", t, "TOTAL SCORE", new RectF(40f, 32f, 560f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
-        var totalText = CourseResultParts.Label("TotalScore", t, "0", new RectF(40f, 72f, 560f, 104f), ThemeType.Headline, ThemeColors.TextPrimary);
-        CourseResultParts.Label("RankLabel", t, "COURSE RANK", new RectF(40f, 224f, 560f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
-        var rankText = CourseResultParts.Label("Rank", t, "-", new RectF(40f, 264f, 560f, 200f), 160f, ThemeColors.TextPrimary, TextAlignment.Center);
+        ScreenParts.Label("TotalLabel", t, "TOTAL SCORE", new RectF(40f, 32f, 560f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
+        var totalText = ScreenParts.Label("TotalScore", t, "0", new RectF(40f, 72f, 560f, 104f), ThemeType.Headline, ThemeColors.TextPrimary);
+        ScreenParts.Label("RankLabel", t, "COURSE RANK", new RectF(40f, 224f, 560f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
+        var rankText = ScreenParts.Label("Rank", t, "-", new RectF(40f, 264f, 560f, 200f), 160f, ThemeColors.TextPrimary, TextAlignment.Center);
 
-        var end = CourseResultParts.Button("End", c, EndButtonRect, EndCaption, primary: true);
+        var end = ScreenParts.Button("End", c, EndButtonRect, EndCaption, primary: true);
         return root.AddComponent(new CourseResultView
         {
             EndButton = end, ChartScoreViews = rows, CourseTitleText = title, TotalScoreText = totalText, ScoreRankText = rankText,

@@ -173,7 +173,7 @@ public sealed class CourseSelectView : Component
     {
         var root = new GameObject("CourseSelectView", parent, rect: true);
         root.RectTransform.Stretch();
-        CourseSelectParts.Ground(root.Transform);
+        ScreenParts.Ground(root.Transform);
 
         var content = new GameObject("Content", root.Transform, rect: true);
         content.RectTransform.Stretch();
@@ -186,39 +186,39 @@ public sealed class CourseSelectView : Component
         // The course under the cursor: title, condition and its three charts.
         var detailRoot = new GameObject("Detail", c, rect: true);
         detailRoot.RectTransform.Stretch();
-        var detail = CourseSelectParts.Plate("CoursePanel", detailRoot.Transform, DetailRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
+        var detail = ScreenParts.Plate("CoursePanel", detailRoot.Transform, DetailRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
         var d = detail.Transform;
-        var title = CourseSelectParts.Label("CourseTitle", d, string.Empty, new RectF(40f, 20f, 600f, 68f), ThemeType.Title, ThemeColors.TextPrimary);
+        var title = ScreenParts.Label("CourseTitle", d, string.Empty, new RectF(40f, 20f, 600f, 68f), ThemeType.Title, ThemeColors.TextPrimary);
         title.Overflow = TextOverflow.Ellipsis;
-        var conditionPlate = CourseSelectParts.Plate("Condition", d, new RectF(640f, 28f, 320f, 56f), ThemeColors.GaugeCourse with { A = 0.18f }, ThemeSpacing.RadiusPill, ThemeColors.GaugeCourse);
-        var condition = CourseSelectParts.Label("Text", conditionPlate.Transform, string.Empty, new RectF(0f, 0f, 320f, 56f), ThemeType.Body, ThemeColors.GaugeCourse, TextAlignment.Center);
+        var conditionPlate = ScreenParts.Plate("Condition", d, new RectF(640f, 28f, 320f, 56f), ThemeColors.GaugeCourse with { A = 0.18f }, ThemeSpacing.RadiusPill, ThemeColors.GaugeCourse);
+        var condition = ScreenParts.Label("Text", conditionPlate.Transform, string.Empty, new RectF(0f, 0f, 320f, 56f), ThemeType.Body, ThemeColors.GaugeCourse, TextAlignment.Center);
         var rows = new ChartEntityView[3];
         for (var i = 0; i < rows.Length; i++)
         {
-            rows[i] = CourseSelectParts.ChartRow("Chart" + (i + 1).ToString(CultureInfo.InvariantCulture), d, new RectF(40f, 108f + i * 110f, 920f, 96f), i + 1);
+            rows[i] = ScreenParts.ChartRow("Chart" + (i + 1).ToString(CultureInfo.InvariantCulture), d, new RectF(40f, 108f + i * 110f, 920f, 96f), i + 1);
         }
 
         // The course's best record.
-        var recordRoot = CourseSelectParts.Plate("RecordPanel", detailRoot.Transform, RecordRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
+        var recordRoot = ScreenParts.Plate("RecordPanel", detailRoot.Transform, RecordRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
         var r = recordRoot.Transform;
-        CourseSelectParts.Label("BestLabel", r, "COURSE BEST", new RectF(40f, 28f, 400f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
-        var best = CourseSelectParts.Label("BestScore", r, "0000000", new RectF(36f, 60f, 500f, 96f), ThemeType.Headline, ThemeColors.TextPrimary);
-        CourseSelectParts.Label("RankLabel", r, "RANK", new RectF(540f, 28f, 180f, 32f), ThemeType.Label, ThemeColors.TextSecondary, TextAlignment.Center);
-        var rank = CourseSelectParts.Label("Rank", r, "-", new RectF(540f, 60f, 180f, 96f), ThemeType.Headline, ThemeColors.Highlight, TextAlignment.Center);
+        ScreenParts.Label("BestLabel", r, "COURSE BEST", new RectF(40f, 28f, 400f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
+        var best = ScreenParts.Label("BestScore", r, "0000000", new RectF(36f, 60f, 500f, 96f), ThemeType.Headline, ThemeColors.TextPrimary);
+        ScreenParts.Label("RankLabel", r, "RANK", new RectF(540f, 28f, 180f, 32f), ThemeType.Label, ThemeColors.TextSecondary, TextAlignment.Center);
+        var rank = ScreenParts.Label("Rank", r, "-", new RectF(540f, 60f, 180f, 96f), ThemeType.Headline, ThemeColors.Highlight, TextAlignment.Center);
         UIText Stat(string name, string caption, float y)
         {
-            CourseSelectParts.Label(name + "Label", r, caption, new RectF(40f, y, 340f, 56f), ThemeType.Body, ThemeColors.TextSecondary);
-            return CourseSelectParts.Label(name, r, "0", new RectF(380f, y, 340f, 56f), ThemeType.Subtitle, ThemeColors.TextPrimary, TextAlignment.Right);
+            ScreenParts.Label(name + "Label", r, caption, new RectF(40f, y, 340f, 56f), ThemeType.Body, ThemeColors.TextSecondary);
+            return ScreenParts.Label(name, r, "0", new RectF(380f, y, 340f, 56f), ThemeType.Subtitle, ThemeColors.TextPrimary, TextAlignment.Right);
         }
 
         var combo = Stat("MaxCombo", "MAX COMBO", 196f);
         var playRank = Stat("PlayRank", "MARK", 268f);
         var playCount = Stat("PlayCount", "PLAY COUNT", 340f);
 
-        var empty = CourseSelectParts.Label("Empty", c, EmptyMessage, new RectF(64f, 560f, 1792f, 80f), ThemeType.Subtitle, ThemeColors.TextSecondary, TextAlignment.Center);
+        var empty = ScreenParts.Label("Empty", c, EmptyMessage, new RectF(64f, 560f, 1792f, 80f), ThemeType.Subtitle, ThemeColors.TextSecondary, TextAlignment.Center);
         empty.GameObject.SetActive(false);
 
-        var play = CourseSelectParts.Button("Play", c, PlayButtonRect, PlayCaption, primary: true);
+        var play = ScreenParts.Button("Play", c, PlayButtonRect, PlayCaption, primary: true);
 
         return root.AddComponent(new CourseSelectView
         {
@@ -281,7 +281,7 @@ public sealed class CourseSelectCell : Component
         var jacket = UIBuild.At("Jacket", go.Transform, new RectF((size.X - 184f) / 2f, 20f, 184f, 184f)).AddComponent<UIImage>();
         jacket.CornerRadius = ThemeSpacing.RadiusSmall;
         jacket.PreserveAspect = true;
-        var title = CourseSelectParts.Label("Title", go.Transform, string.Empty, new RectF(12f, 214f, size.X - 24f, 56f), ThemeType.Subtitle, ThemeColors.TextPrimary, TextAlignment.Center);
+        var title = ScreenParts.Label("Title", go.Transform, string.Empty, new RectF(12f, 214f, size.X - 24f, 56f), ThemeType.Subtitle, ThemeColors.TextPrimary, TextAlignment.Center);
         title.Overflow = TextOverflow.Ellipsis;
         return go.AddComponent(new CourseSelectCell { Index = index, Button = button, Plate = plate, JacketImage = jacket, TitleText = title });
     }

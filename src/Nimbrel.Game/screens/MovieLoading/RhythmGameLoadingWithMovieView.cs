@@ -98,19 +98,19 @@ public sealed class RhythmGameLoadingWithMovieView : Component
         movieImage.Color = Color.White;
         movieImage.Enabled = false;
 
-        var card = MovieLoadingParts.Plate("Card", root.Transform, CardRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
+        var card = ScreenParts.Plate("Card", root.Transform, CardRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
         var group = card.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         var c = card.Transform;
         var jacket = UIBuild.At("Jacket", c, new RectF(32f, 32f, 236f, 236f)).AddComponent<UIImage>();
         jacket.CornerRadius = ThemeSpacing.RadiusSmall;
         jacket.PreserveAspect = true;
-        var title = MovieLoadingParts.Label("Title", c, string.Empty, new RectF(304f, 36f, 960f, 68f), ThemeType.Title, ThemeColors.TextPrimary);
+        var title = ScreenParts.Label("Title", c, string.Empty, new RectF(304f, 36f, 960f, 68f), ThemeType.Title, ThemeColors.TextPrimary);
         title.Overflow = TextOverflow.Ellipsis;
-        var artist = MovieLoadingParts.Label("Artist", c, string.Empty, new RectF(304f, 108f, 960f, 44f), ThemeType.Body, ThemeColors.TextSecondary);
+        var artist = ScreenParts.Label("Artist", c, string.Empty, new RectF(304f, 108f, 960f, 44f), ThemeType.Body, ThemeColors.TextSecondary);
         artist.Overflow = TextOverflow.Ellipsis;
-        var illustrator = MovieLoadingParts.Label("Illustrator", c, string.Empty, new RectF(304f, 176f, 1100f, 36f), ThemeType.Label, ThemeColors.TextSecondary);
-        var notes = MovieLoadingParts.Label("NotesArtist", c, string.Empty, new RectF(304f, 216f, 1100f, 36f), ThemeType.Label, ThemeColors.TextSecondary);
+        var illustrator = ScreenParts.Label("Illustrator", c, string.Empty, new RectF(304f, 176f, 1100f, 36f), ThemeType.Label, ThemeColors.TextSecondary);
+        var notes = ScreenParts.Label("NotesArtist", c, string.Empty, new RectF(304f, 216f, 1100f, 36f), ThemeType.Label, ThemeColors.TextSecondary);
         var levelBox = UIBuild.At("Level", c, new RectF(1300f, 40f, 168f, 72f));
         var level = LevelIcon.Create(levelBox.Transform, new Vector2(168f, 72f));
         level.RectTransform.Stretch();

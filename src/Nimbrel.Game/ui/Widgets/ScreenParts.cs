@@ -1,10 +1,10 @@
 using Nimbrel.Engine;
 using Nimbrel.UI;
 
-namespace Nimbrel.RhythmGameLoadingWithMovie;
+namespace Nimbrel.UI;
 
-/// <summary>The pieces the movie screen is built of, in the common look (night ground, glass plates, accent buttons).</summary>
-internal static class MovieLoadingParts
+/// <summary>The pieces the screens are built of, in the common look (night ground, glass plates, accent buttons).</summary>
+public static class ScreenParts
 {
     public static void Ground(Transform root)
     {
