@@ -24,6 +24,9 @@ public static class DataRules
     public const string AchievementRarityPrefix = "ACHIEVEMENT_RARITY_";
     public const string MigratedPrefix = "MIGRATED_";
 
+    /// <summary>The results one device had taken, by the device's number ("DELIVERED_RESULT_IDS_123").</summary>
+    public const string DeviceDeliveredPrefix = "DELIVERED_RESULT_IDS_";
+
     private static readonly JsonDocumentOptions JsonOptions = new() { MaxDepth = 16 };
 
     private static readonly Dictionary<string, ValueFormat> ExactKeys = new(StringComparer.Ordinal)
@@ -419,6 +422,12 @@ public static class DataRules
         {
             return HasDigitSuffix(key, AchievementRarityPrefix, 7) ? ValueFormat.Rarity
                 : throw BackendErrors.Invalid("An achievement rarity key ends in the achievement number of at least seven digits.");
+        }
+
+        if (key.StartsWith(DeviceDeliveredPrefix, StringComparison.Ordinal))
+        {
+            return HasDigitSuffix(key, DeviceDeliveredPrefix, 1) ? ValueFormat.IdList
+                : throw BackendErrors.Invalid("A delivered-results key ends in the device's number.");
         }
 
         if (key.StartsWith(MigratedPrefix, StringComparison.Ordinal))

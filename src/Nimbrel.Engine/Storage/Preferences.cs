@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -5,7 +6,7 @@ using System.Text.Json;
 namespace Nimbrel.Engine;
 
 /// <summary>
-/// The key-value preferences store: integers, floats and strings kept in one file of the player's data folder.
+/// A key-value preferences store: integers, floats and strings kept in one file of the player's data folder.
 /// <see cref="Save"/> writes a temporary file, flushes it to disk and renames it over the old one, so a crash
 /// never leaves a half-written store.
 /// </summary>
@@ -16,28 +17,39 @@ namespace Nimbrel.Engine;
 /// or device in its place is left alone. When the store cannot be written (a read-only or missing data folder, a
 /// file that exists but cannot be read) the game goes on with its settings in memory and says so once.
 /// </remarks>
-public static class Preferences
+public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
     /// <summary>A store larger than this is not a store of this game (it holds settings and scores, a few kilobytes).</summary>
     public const int MaxFileBytes = 32 << 20;
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
-    private static string? _path;
-    private static bool _dirty;
-    private static string? _saveProblem;
-    private static bool _blocked;
+    /// <summary>How long a save waits for another copy of the game to finish its own save of the same store.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(3);
 
-    public static string? FilePath => _path;
+    private readonly object _gate = new();
+    private readonly object _saveGate = new();
+    private Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+
+    /// <summary>What this copy changed since its last save (null: deleted); a save applies only these over the file.</summary>
+    private readonly Dictionary<string, Entry?> _changes = new(StringComparer.Ordinal);
+
+    /// <summary>Whether everything was deleted before the changes (the save then starts from an empty store).</summary>
+    private bool _cleared;
+
+    private string? _path;
+    private bool _dirty;
+    private string? _saveProblem;
+    private bool _blocked;
+
+    public string? FilePath => _path;
 
     /// <summary>False once the store has been found unable to save; the settings then live in memory only.</summary>
-    public static bool CanSave
+    public bool CanSave
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
                 return _saveProblem is null;
             }
@@ -45,24 +57,41 @@ public static class Preferences
     }
 
     /// <summary>Why the store cannot save, or null while it can.</summary>
-    public static string? SaveProblem
+    public string? SaveProblem
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
                 return _saveProblem;
             }
         }
     }
 
-    /// <summary>Opens the store in a folder (created when missing) and reads what is there; never fails on the disk.</summary>
-    public static void Open(string folder)
+    private PreferenceStore()
     {
-        lock (Gate)
+    }
+
+    /// <summary>The store of a folder (created when missing) with what is there read; never fails on the disk.</summary>
+    public static PreferenceStore OpenFolder(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        var store = new PreferenceStore();
+        store.Open(folder);
+        return store;
+    }
+
+    /// <summary>A store that lives only in memory (nothing is written).</summary>
+    public static PreferenceStore InMemory() => new();
+
+    private void Open(string folder)
+    {
+        lock (_gate)
         {
             _path = Path.Combine(folder, FileName);
-            Entries.Clear();
+            _entries.Clear();
+            _changes.Clear();
+            _cleared = false;
             _dirty = false;
             _saveProblem = null;
             _blocked = false;
@@ -84,24 +113,11 @@ public static class Preferences
         }
     }
 
-    /// <summary>A store that lives only in memory (nothing is written).</summary>
-    public static void OpenInMemory()
+    public int GetInt(string key, int defaultValue = 0)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            _path = null;
-            Entries.Clear();
-            _dirty = false;
-            _saveProblem = null;
-            _blocked = false;
-        }
-    }
-
-    public static int GetInt(string key, int defaultValue = 0)
-    {
-        lock (Gate)
-        {
-            if (Entries.TryGetValue(key, out var e))
+            if (_entries.TryGetValue(key, out var e))
             {
                 return e.Kind switch
                 {
@@ -115,11 +131,11 @@ public static class Preferences
         }
     }
 
-    public static float GetFloat(string key, float defaultValue = 0f)
+    public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (Entries.TryGetValue(key, out var e))
+            if (_entries.TryGetValue(key, out var e))
             {
                 return e.Kind switch
                 {
@@ -133,18 +149,18 @@ public static class Preferences
         }
     }
 
-    public static string GetString(string key, string defaultValue = "")
+    public string GetString(string key, string defaultValue = "")
     {
-        lock (Gate)
+        lock (_gate)
         {
-            return Entries.TryGetValue(key, out var e) && e.Kind == EntryKind.String ? e.String! : defaultValue;
+            return _entries.TryGetValue(key, out var e) && e.Kind == EntryKind.String ? e.String! : defaultValue;
         }
     }
 
-    public static void SetInt(string key, int value) => Set(key, new Entry { Kind = EntryKind.Int, Int = value });
+    public void SetInt(string key, int value) => Set(key, new Entry { Kind = EntryKind.Int, Int = value });
 
     /// <summary>Stores a float; NaN and infinities are refused, since the store's file could not hold them.</summary>
-    public static void SetFloat(string key, float value)
+    public void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value))
         {
@@ -154,42 +170,47 @@ public static class Preferences
         Set(key, new Entry { Kind = EntryKind.Float, Float = value });
     }
 
-    public static void SetString(string key, string value) =>
+    public void SetString(string key, string value) =>
         Set(key, new Entry { Kind = EntryKind.String, String = value ?? throw new ArgumentNullException(nameof(value)) });
 
-    public static bool HasKey(string key)
+    public bool HasKey(string key)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            return Entries.ContainsKey(key);
+            return _entries.ContainsKey(key);
         }
     }
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            _dirty |= Entries.Remove(key);
+            // Deleted even when this copy does not hold it: another copy may have saved it since this one read the file.
+            _entries.Remove(key);
+            _changes[key] = null;
+            _dirty = true;
         }
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            _dirty |= Entries.Count > 0;
-            Entries.Clear();
+            _entries.Clear();
+            _changes.Clear();
+            _cleared = true;
+            _dirty = true;
         }
     }
 
     /// <summary>Keys in the store (diagnostics and tests).</summary>
-    public static IReadOnlyCollection<string> Keys
+    public IReadOnlyCollection<string> Keys
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
-                return Entries.Keys.ToArray();
+                return _entries.Keys.ToArray();
             }
         }
     }
@@ -198,57 +219,228 @@ public static class Preferences
     /// Writes the store to disk now; atomic: the old file stays whole until the new one is complete. A disk that
     /// refuses the write is reported once and the settings stay in memory (still to be saved).
     /// </summary>
-    public static void Save() => TrySave();
+    public void Save() => TrySave();
 
     /// <summary>
-    /// As <see cref="Save"/>; false when the store could not be written (the disk refused it, or the store is kept
-    /// from writing over a file it could not read). A store that lives in memory counts as written.
+    /// As <see cref="Save"/>; false when the store could not be written (the disk refused it, the store is kept from
+    /// writing over a file it could not read, or another copy of the game held the file longer than
+    /// <see cref="LockWait"/>). A store that lives in memory counts as written.
     /// </summary>
-    public static bool TrySave()
+    /// <remarks>
+    /// Two copies of the game may run on one data folder. A save therefore takes the store's lock file, reads the
+    /// file as it is now, applies what this copy changed since its last save (set or deleted keys; everything, after
+    /// <see cref="DeleteAll"/>) and writes the result, so a key the other copy saved meanwhile is kept. Afterwards
+    /// this copy holds what the file holds, with the changes it made while the save ran.
+    /// </remarks>
+    public bool TrySave() => TrySave(null);
+
+    /// <summary>
+    /// The integer under <paramref name="key"/>; when neither this copy nor the file has one, <paramref name="create"/>
+    /// makes it and it is saved at once. Two copies of the game asking at the same time get the same value.
+    /// </summary>
+    public int GetOrAddInt(string key, Func<int> create)
     {
-        byte[] bytes;
-        string path;
-        lock (Gate)
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(create);
+        lock (_gate)
         {
-            if (_path is null)
+            if (_entries.TryGetValue(key, out var held) && held.Kind == EntryKind.Int)
             {
+                return held.Int;
+            }
+        }
+
+        var made = create();
+        TrySave(merged =>
+        {
+            if (!merged.TryGetValue(key, out var stored) || stored.Kind != EntryKind.Int)
+            {
+                merged[key] = new Entry { Kind = EntryKind.Int, Int = made };
+            }
+        });
+        lock (_gate)
+        {
+            if (_entries.TryGetValue(key, out var kept) && kept.Kind == EntryKind.Int)
+            {
+                return kept.Int;
+            }
+        }
+
+        // Not written (a store in memory, or a disk that refused it): kept here and saved with the next save.
+        SetInt(key, made);
+        return made;
+    }
+
+    private bool TrySave(Action<Dictionary<string, Entry>>? beforeWrite)
+    {
+        lock (_saveGate)
+        {
+            string path;
+            Dictionary<string, Entry?> changes;
+            bool cleared;
+            lock (_gate)
+            {
+                if (_path is null)
+                {
+                    _changes.Clear();
+                    _cleared = false;
+                    _dirty = false;
+                    return true;
+                }
+
+                if (_blocked)
+                {
+                    return false;
+                }
+
+                path = _path;
+                changes = new Dictionary<string, Entry?>(_changes, StringComparer.Ordinal);
+                cleared = _cleared;
+                _changes.Clear();
+                _cleared = false;
                 _dirty = false;
-                return true;
             }
 
-            if (_blocked)
+            Dictionary<string, Entry> merged;
+            try
             {
+                using (AcquireLock(path))
+                {
+                    merged = cleared ? new Dictionary<string, Entry>(StringComparer.Ordinal) : ReadForMerge(path);
+                    foreach (var (key, change) in changes)
+                    {
+                        if (change is { } entry)
+                        {
+                            merged[key] = entry;
+                        }
+                        else
+                        {
+                            merged.Remove(key);
+                        }
+                    }
+
+                    beforeWrite?.Invoke(merged);
+                    WriteAtomically(path, Serialize(merged));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                lock (_gate)
+                {
+                    // The changes are still to be saved, under those made while this save ran.
+                    if (!_cleared)
+                    {
+                        foreach (var (key, change) in _changes)
+                        {
+                            changes[key] = change;
+                        }
+
+                        _changes.Clear();
+                        foreach (var (key, change) in changes)
+                        {
+                            _changes[key] = change;
+                        }
+
+                        _cleared = cleared;
+                    }
+
+                    _dirty = true;
+                    ReportCannotSave(e.Message);
+                }
+
+                TryDelete(path + ".tmp");
                 return false;
             }
 
-            path = _path;
-            bytes = Serialize();
-            _dirty = false;
-        }
-
-        try
-        {
-            WriteAtomically(path, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            lock (Gate)
+            lock (_gate)
             {
-                _dirty = true;
-                ReportCannotSave(e.Message);
+                foreach (var (key, change) in _changes)
+                {
+                    if (change is { } entry)
+                    {
+                        merged[key] = entry;
+                    }
+                    else
+                    {
+                        merged.Remove(key);
+                    }
+                }
+
+                if (!_cleared)
+                {
+                    _entries = merged;
+                }
             }
 
-            TryDelete(path + ".tmp");
-            return false;
+            return true;
         }
     }
 
+    /// <summary>
+    /// Takes the store's lock file for one save: other copies of the game wait (up to <see cref="LockWait"/>) until it
+    /// is released. The lock is the operating system's on an open file, so a copy that dies releases it.
+    /// </summary>
+    private static FileStream AcquireLock(string path)
+    {
+        var lockPath = path + ".lock";
+        var deadline = Stopwatch.GetTimestamp() + (long)(LockWait.TotalSeconds * Stopwatch.Frequency);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            }
+            catch (IOException e) when (IsHeldByAnother(e) && Stopwatch.GetTimestamp() < deadline)
+            {
+                Thread.Sleep(5);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether opening the lock file failed only because another holder has it (the lock's own errno on Unix, a
+    /// sharing or lock violation on Windows); a folder that refuses the file fails at once.
+    /// </summary>
+    private static bool IsHeldByAnother(IOException e) =>
+        e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
+        && (e.HResult is 11 or 35 || (e.HResult & 0xFFFF) is 32 or 33);
+
+    /// <summary>
+    /// The file's entries as they are now, for a save to apply its changes over. An entry that cannot be read is left
+    /// out (as at start); a file that is not a store is moved aside and counts as empty; a file that cannot be read
+    /// fails the save, since writing over it could lose what it holds.
+    /// </summary>
+    private Dictionary<string, Entry> ReadForMerge(string path)
+    {
+        var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+
+        // As at start, a pipe or a device (no length) is never opened: its read could block the save for good.
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length == 0)
+        {
+            return entries;
+        }
+
+        var bytes = ReadBounded(path);
+        if (bytes.Length == 0)
+        {
+            throw new FormatException(path + " is larger than " + MaxFileBytes + " bytes; it is not written over");
+        }
+
+        if (!TryParse(bytes, entries, out var problem, warn: false))
+        {
+            MoveAside(path, problem!);
+            entries.Clear();
+        }
+
+        return entries;
+    }
+
     /// <summary>Saves when something changed since the last save (the host calls this on quit).</summary>
-    public static void SaveIfDirty()
+    public void SaveIfDirty()
     {
         bool dirty;
-        lock (Gate)
+        lock (_gate)
         {
             dirty = _dirty;
         }
@@ -271,17 +463,18 @@ public static class Preferences
         File.Move(temp, path, overwrite: true);
     }
 
-    private static void Set(string key, Entry entry)
+    private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (_gate)
         {
-            Entries[key] = entry;
+            _entries[key] = entry;
+            _changes[key] = entry;
             _dirty = true;
         }
     }
 
-    private static void Load()
+    private void Load()
     {
         var path = _path!;
         if (Directory.Exists(path))
@@ -330,14 +523,29 @@ public static class Preferences
             return;
         }
 
+        if (bytes.Length == 0)
+        {
+            MoveAside(path, "the file is larger than " + MaxFileBytes + " bytes");
+            return;
+        }
+
+        if (!TryParse(bytes, _entries, out var problem, warn: true))
+        {
+            _entries.Clear();
+            MoveAside(path, problem!);
+        }
+    }
+
+    /// <summary>
+    /// Reads the store's text into <paramref name="entries"/>; false (with the reason) when it is not a store at all.
+    /// An entry that cannot be read is dropped alone (logged when <paramref name="warn"/>), and the store is then
+    /// marked to be written again without it.
+    /// </summary>
+    private bool TryParse(byte[] bytes, Dictionary<string, Entry> entries, out string? problem, bool warn)
+    {
         JsonDocument document;
         try
         {
-            if (bytes.Length == 0)
-            {
-                throw new FormatException("the file is larger than " + MaxFileBytes + " bytes");
-            }
-
             // An editor may have put a byte-order mark before the text; it is no part of the JSON.
             var text = bytes.AsMemory();
             if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
@@ -354,8 +562,8 @@ public static class Preferences
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {
-            MoveAside(path, e.Message);
-            return;
+            problem = e.Message;
+            return false;
         }
 
         using (document)
@@ -364,15 +572,22 @@ public static class Preferences
             {
                 try
                 {
-                    Entries[property.Name] = ReadEntry(property.Value);
+                    entries[property.Name] = ReadEntry(property.Value);
                 }
                 catch (Exception e) when (e is FormatException or InvalidOperationException)
                 {
-                    Log.Warning($"The setting \"{Log.Clip(property.Name)}\" in {path} cannot be read ({e.Message}: {Shorten(property.Value.GetRawText())}); it starts from its default.");
-                    _dirty = true;
+                    if (warn)
+                    {
+                        Log.Warning($"The setting \"{Log.Clip(property.Name)}\" in {_path} cannot be read ({e.Message}: {Shorten(property.Value.GetRawText())}); it starts from its default.");
+                        _changes[property.Name] = null;
+                        _dirty = true;
+                    }
                 }
             }
         }
+
+        problem = null;
+        return true;
     }
 
     /// <summary>The file's bytes, read through a stream that stops past the ceiling (a file can grow while it is read).</summary>
@@ -395,7 +610,7 @@ public static class Preferences
     }
 
     /// <summary>A store that is not one is renamed aside, so the next start does not find it (nor copy it) again.</summary>
-    private static void MoveAside(string path, string reason)
+    private void MoveAside(string path, string reason)
     {
         var backup = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         for (var n = 2; File.Exists(backup) || Directory.Exists(backup); n++)
@@ -415,7 +630,7 @@ public static class Preferences
     }
 
     /// <summary>Checks once at start that the folder takes a file, so a read-only folder is reported before any save.</summary>
-    private static void ProbeWritable(string folder)
+    private void ProbeWritable(string folder)
     {
         var probe = Path.Combine(folder, FileName + ".probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
@@ -431,13 +646,13 @@ public static class Preferences
     }
 
     /// <summary>Stops every save of this store: what is on disk must not be overwritten.</summary>
-    private static void Block(string reason)
+    private void Block(string reason)
     {
         _blocked = true;
         ReportCannotSave(reason);
     }
 
-    private static void ReportCannotSave(string reason)
+    private void ReportCannotSave(string reason)
     {
         if (_saveProblem is not null)
         {
@@ -487,13 +702,13 @@ public static class Preferences
         }
     }
 
-    private static byte[] Serialize()
+    private static byte[] Serialize(Dictionary<string, Entry> entries)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false }))
         {
             writer.WriteStartObject();
-            foreach (var (key, e) in Entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (key, e) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 writer.WriteStartObject(key);
                 switch (e.Kind)
@@ -535,4 +750,62 @@ public static class Preferences
         public float Float;
         public string? String;
     }
+}
+
+/// <summary>The game's preferences store (one per process); see <see cref="PreferenceStore"/>.</summary>
+public static class Preferences
+{
+    public const string FileName = PreferenceStore.FileName;
+
+    public const int MaxFileBytes = PreferenceStore.MaxFileBytes;
+
+    private static volatile PreferenceStore _store = PreferenceStore.InMemory();
+
+    public static string? FilePath => _store.FilePath;
+
+    /// <summary>False once the store has been found unable to save; the settings then live in memory only.</summary>
+    public static bool CanSave => _store.CanSave;
+
+    /// <summary>Why the store cannot save, or null while it can.</summary>
+    public static string? SaveProblem => _store.SaveProblem;
+
+    /// <summary>Keys in the store (diagnostics and tests).</summary>
+    public static IReadOnlyCollection<string> Keys => _store.Keys;
+
+    /// <summary>Opens the store in a folder (created when missing) and reads what is there; never fails on the disk.</summary>
+    public static void Open(string folder) => _store = PreferenceStore.OpenFolder(folder);
+
+    /// <summary>A store that lives only in memory (nothing is written).</summary>
+    public static void OpenInMemory() => _store = PreferenceStore.InMemory();
+
+    public static int GetInt(string key, int defaultValue = 0) => _store.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => _store.GetFloat(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => _store.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => _store.SetInt(key, value);
+
+    /// <summary>Stores a float; NaN and infinities are refused, since the store's file could not hold them.</summary>
+    public static void SetFloat(string key, float value) => _store.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => _store.SetString(key, value);
+
+    public static bool HasKey(string key) => _store.HasKey(key);
+
+    public static void DeleteKey(string key) => _store.DeleteKey(key);
+
+    public static void DeleteAll() => _store.DeleteAll();
+
+    /// <summary>Writes the store to disk now (see <see cref="PreferenceStore.TrySave"/>).</summary>
+    public static void Save() => _store.Save();
+
+    /// <summary>As <see cref="Save"/>; false when the store could not be written.</summary>
+    public static bool TrySave() => _store.TrySave();
+
+    /// <summary>See <see cref="PreferenceStore.GetOrAddInt"/>.</summary>
+    public static int GetOrAddInt(string key, Func<int> create) => _store.GetOrAddInt(key, create);
+
+    /// <summary>Saves when something changed since the last save (the host calls this on quit).</summary>
+    public static void SaveIfDirty() => _store.SaveIfDirty();
 }

@@ -136,11 +136,11 @@ public abstract class ResultDeliveryTests : IDisposable
     }
 
     /// <summary>One copy of the game: its own session and its own coin and record services.</summary>
-    protected sealed class Device(IBackendClient client)
+    protected sealed class Device(IBackendClient client, int maxDeliveredResults = ServerRhythmGameSaveDataRepository.MaxDeliveredResults)
     {
         public IBackendClient Client { get; } = client;
 
-        public ServerRhythmGameSaveDataRepository Server { get; } = new();
+        public ServerRhythmGameSaveDataRepository Server { get; } = new(maxDeliveredResults);
 
         public CoinService Coins { get; } = new();
 
@@ -171,17 +171,17 @@ public abstract class ResultDeliveryTests : IDisposable
         return client;
     }
 
-    protected Device NewDevice(Func<IBackendClient, IBackendClient>? wrap = null)
+    protected Device NewDevice(Func<IBackendClient, IBackendClient>? wrap = null, int maxDeliveredResults = ServerRhythmGameSaveDataRepository.MaxDeliveredResults)
     {
         var client = NewClient();
-        return new Device(wrap?.Invoke(client) ?? client).Start();
+        return new Device(wrap?.Invoke(client) ?? client, maxDeliveredResults).Start();
     }
 
     /// <summary>The game started again on the same data folder: the store is read back from the disk.</summary>
-    protected Device Restart(Func<IBackendClient, IBackendClient>? wrap = null)
+    protected Device Restart(Func<IBackendClient, IBackendClient>? wrap = null, int maxDeliveredResults = ServerRhythmGameSaveDataRepository.MaxDeliveredResults)
     {
         Preferences.Open(Folder);
-        return NewDevice(wrap);
+        return NewDevice(wrap, maxDeliveredResults);
     }
 
     private void Use(Device device) => BackendConnection.Configure(device.Client, _web);
@@ -325,5 +325,77 @@ public abstract class ResultDeliveryTests : IDisposable
         Assert.Equal(new ResultSaveOutcome(KeptOnDevice: false, Delivered: false), lost);
         Assert.False(lost.IsKept);
         Assert.Contains(_f.LogLines, l => l.Contains("the play could not be written on this device", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A result the backend took while the device still holds it as owed (the game stopped in between) is counted
+    /// once however many results the device delivers before it sends that one again (here past a list of 4).
+    /// </summary>
+    [Fact]
+    public void AResultStillOwedIsCountedOnceHoweverManyResultsFollowIt()
+    {
+        const int bound = 4;
+        var device = NewDevice(maxDeliveredResults: bound);
+        LogIn(device);
+        Use(device);
+        var task = device.Scores.SaveResultAsync(new FakeResult(Chart, 900_000), device.User, 10, null);
+        var stillOwed = Assert.Single(OwedResults.All());
+        Run(task);
+        _f.Host.Run(device.Scores.LastUpload);
+        OwedResults.Put(stillOwed);
+        Preferences.Save();
+
+        var following = bound + 6;
+        for (var i = 0; i < following; i++)
+        {
+            Assert.True(Play(device, 800_000).Delivered);
+        }
+
+        Assert.Equal((StartCoins + 10 * (following + 1), following + 1), StoredCoinsAndPlays());
+        var restarted = Restart(maxDeliveredResults: bound);
+        LogIn(restarted);
+
+        Assert.Equal((StartCoins + 10 * (following + 1), following + 1), StoredCoinsAndPlays());
+        Assert.Empty(restarted.Scores.OwedResultsOnDevice);
+        Assert.Contains(_f.LogLines, l => l.Contains("the backend already had this play", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A share's coins are kept on the device before they are sent: refused by the backend, they are paid after the
+    /// next login, with the day's share count, and a share sent again after that is not paid twice.
+    /// </summary>
+    [Fact]
+    public void AShareTheBackendRefusesIsPaidOnceAfterTheNextLogin()
+    {
+        var faults = default(FaultInjectingBackendClient);
+        var device = NewDevice(c => faults = new FaultInjectingBackendClient(c));
+        LogIn(device);
+        faults!.Offline = true;
+        Use(device);
+        var counter = new CoinBonusCountInfo("2026-12-27", 0, CoinService.MaxShareCoinBonusCount, 0);
+
+        var (kept, after) = Run(device.Scores.PayShareAsync(counter));
+
+        Assert.True(kept);
+        Assert.Equal(1, after.TodayCount);
+        Assert.Equal((StartCoins, 0), StoredCoinsAndPlays());
+        var owed = Assert.Single(device.Scores.OwedSharesOnDevice);
+        Assert.Equal(CoinService.ShareBonusCoin, owed.Coins);
+
+        var restarted = Restart();
+        LogIn(restarted);
+        Assert.Equal((StartCoins + CoinService.ShareBonusCoin, 0), StoredCoinsAndPlays());
+        Assert.Contains("\"_count\":1", Stored()[CoinService.CoinBonusShareKey].Value, StringComparison.Ordinal);
+        Assert.Empty(restarted.Scores.OwedSharesOnDevice);
+        Assert.False(restarted.Scores.HasPendingUploads);
+
+        // The game stopped after the backend took it, before the device forgot it: sent again, it is not paid again.
+        OwedShares.Put(owed);
+        Preferences.Save();
+        var again = Restart();
+        LogIn(again);
+        Assert.Equal((StartCoins + CoinService.ShareBonusCoin, 0), StoredCoinsAndPlays());
+        Assert.Empty(again.Scores.OwedSharesOnDevice);
+        Assert.Equal(StartCoins + CoinService.ShareBonusCoin, again.Coins.Coin.CurrentValue);
     }
 }

@@ -28,10 +28,10 @@ public sealed class OptionModelAndWidgetTests : UIFixture
             Assert.Equal((MusicSortOptionModel.OrderType.Dsc, MusicSortOptionModel.OrderCategory.BestScore), (new MusicSortOptionModel().Type, new MusicSortOptionModel().Category));
 
             // The keys reach the disk with the store's next save, not before.
-            var file = Directory.GetFiles(folder).FirstOrDefault();
+            var file = Directory.GetFiles(folder, Preferences.FileName).FirstOrDefault();
             Assert.True(file is null || !File.ReadAllText(file).Contains(MusicSortOptionModel.TypeKey));
             Preferences.Save();
-            Assert.Contains(MusicSortOptionModel.TypeKey, File.ReadAllText(Directory.GetFiles(folder).Single()));
+            Assert.Contains(MusicSortOptionModel.TypeKey, File.ReadAllText(Directory.GetFiles(folder, Preferences.FileName).Single()));
         }
         finally
         {

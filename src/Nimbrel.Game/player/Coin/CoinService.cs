@@ -256,6 +256,12 @@ public sealed class CoinService
         return (true, next);
     }
 
+    /// <summary>
+    /// The share bonus record of a share kept on the device and not yet delivered: the day's counter moves on at once,
+    /// so the same bonus is not paid twice while its coins are on their way.
+    /// </summary>
+    internal void NoteShareBonus(CoinBonusInfo bonus) => _shareCoinBonusInfo = bonus ?? throw new ArgumentNullException(nameof(bonus));
+
     /// <summary>Adds coins without bonus bookkeeping; a negative amount is refused.</summary>
     public Task<bool> AddAsync(int amount) => AddAsync(amount, null);
 
@@ -373,6 +379,10 @@ public sealed class CoinService
             if (bonusKey == CoinBonusRhythmGameKey && bonus is not null)
             {
                 _rhythmGameCoinBonusInfo = bonus;
+            }
+            else if (bonusKey == CoinBonusShareKey && bonus is not null)
+            {
+                _shareCoinBonusInfo = bonus;
             }
 
             _achievementChecks?.CheckAddCoinAsync(amount, _totalCoin.Value).Forget("the coin gain achievement check");

@@ -69,24 +69,57 @@ public sealed class LocalRhythmGameSaveDataRepository
         }
 
         OwedResults.DeleteAll();
+        OwedShares.DeleteAll();
     }
 }
 
 /// <summary>The backend copies of the chart records: as read at login, or as this process last stored them there.</summary>
 public sealed class ServerRhythmGameSaveDataRepository
 {
-    /// <summary>The ids of the last results the backend took, so that a result sent twice is counted once.</summary>
+    /// <summary>
+    /// The results every device of the account had taken, as older versions of the game kept them in one list of the
+    /// last 64. Still read (a result in it is never counted again), no longer written.
+    /// </summary>
     public const string DeliveredResultsKey = "DELIVERED_RESULT_IDS";
 
-    /// <summary>How many result ids the backend keeps (a result is owed only until its next login or two).</summary>
+    /// <summary>Each device keeps the results it had taken under this prefix and its device number.</summary>
+    public const string DeviceDeliveredResultsPrefix = "DELIVERED_RESULT_IDS_";
+
+    /// <summary>The preferences key of this device's number (made once, shared by copies of the game on one folder).</summary>
+    public const string DeviceNumberKey = "RESULT_DEVICE_NUMBER";
+
+    /// <summary>
+    /// How many of its results a device's list keeps besides those the device still owes: a result still owed (the
+    /// game stopped after the backend took it, before the device forgot it) stays in the list however many follow.
+    /// </summary>
     public const int MaxDeliveredResults = 64;
 
     private readonly Dictionary<ChartId, RhythmGameSaveDataV2> _records = new();
     private readonly Dictionary<ChartId, long> _versions = new();
+    private readonly int _maxDelivered;
+    private readonly HashSet<int> _deliveredElsewhere = [];
     private List<int> _delivered = [];
     private long _deliveredVersion;
+    private string? _deliveredKey;
+
+    public ServerRhythmGameSaveDataRepository()
+        : this(MaxDeliveredResults)
+    {
+    }
+
+    /// <summary>A repository whose device list keeps <paramref name="maxDeliveredResults"/> ids besides those still owed.</summary>
+    public ServerRhythmGameSaveDataRepository(int maxDeliveredResults)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxDeliveredResults, 1);
+        _maxDelivered = maxDeliveredResults;
+    }
 
     public int Count => _records.Count;
+
+    /// <summary>The backend key of the results this device had taken.</summary>
+    public string DeliveredKey => _deliveredKey ??= DeviceDeliveredResultsPrefix
+        + Preferences.GetOrAddInt(DeviceNumberKey, static () => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue))
+            .ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Replaces the copies with the login's user data: every "CHART_SCORE_" key followed by a chart id. A key or a
@@ -98,14 +131,24 @@ public sealed class ServerRhythmGameSaveDataRepository
         _versions.Clear();
         _delivered = [];
         _deliveredVersion = 0;
+        _deliveredElsewhere.Clear();
         if (userData is null)
         {
             return;
         }
 
-        if (userData.TryGetValue(DeliveredResultsKey, out var delivered) && delivered is not null)
+        var ownKey = DeliveredKey;
+        foreach (var (key, record) in userData)
         {
-            TakeDelivered(delivered);
+            if (key == ownKey)
+            {
+                TakeDelivered(record);
+            }
+            else if (key.StartsWith(DeliveredResultsKey, StringComparison.Ordinal))
+            {
+                // The old shared list and the lists of the account's other devices.
+                _deliveredElsewhere.UnionWith(ParseIds(record?.Value));
+            }
         }
 
         foreach (var (key, record) in userData)
@@ -162,30 +205,56 @@ public sealed class ServerRhythmGameSaveDataRepository
         _versions[chartId] = version;
     }
 
-    /// <summary>Whether the backend has taken the result with this id.</summary>
-    public bool IsDelivered(int resultId) => _delivered.Contains(resultId);
+    /// <summary>Whether the backend has taken the result with this id (from this device or, by an older list, any).</summary>
+    public bool IsDelivered(int resultId) => _delivered.Contains(resultId) || _deliveredElsewhere.Contains(resultId);
 
+    /// <summary>The version of this device's list as last read or written (0: none stored).</summary>
     public long DeliveredVersion => _deliveredVersion;
 
-    /// <summary>The stored list of result ids with this one added (the oldest dropped past the bound).</summary>
-    public string DeliveredWith(int resultId)
+    /// <summary>
+    /// This device's list with the result added. Past its bound (<see cref="MaxDeliveredResults"/>) the oldest ids are dropped,
+    /// except those in <paramref name="stillOwed"/> (results the device still holds as owed, which it may send
+    /// again): however many results follow, one of them is never counted twice.
+    /// </summary>
+    public string DeliveredWith(int resultId, IReadOnlySet<int> stillOwed)
     {
-        var ids = _delivered.Where(id => id != resultId).Append(resultId).TakeLast(MaxDeliveredResults);
+        ArgumentNullException.ThrowIfNull(stillOwed);
+        var ids = _delivered.Where(id => id != resultId).Append(resultId).ToList();
+        var excess = ids.Count - _maxDelivered;
+        for (var i = 0; excess > 0 && i < ids.Count - 1;)
+        {
+            if (stillOwed.Contains(ids[i]))
+            {
+                i++;
+                continue;
+            }
+
+            ids.RemoveAt(i);
+            excess--;
+        }
+
         return string.Join(",", ids.Select(id => id.ToString(CultureInfo.InvariantCulture)));
     }
 
-    /// <summary>The backend's list of results taken, as read or written just now (null: none stored).</summary>
+    /// <summary>This device's list of results taken, as read or written just now (null: none stored).</summary>
     public void TakeDelivered(UserDataRecord? record)
     {
-        _delivered = [];
+        _delivered = ParseIds(record?.Value);
         _deliveredVersion = record?.Version ?? 0;
-        foreach (var part in (record?.Value ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries))
+    }
+
+    private static List<int> ParseIds(string? list)
+    {
+        var ids = new List<int>();
+        foreach (var part in (list ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
             {
-                _delivered.Add(id);
+                ids.Add(id);
             }
         }
+
+        return ids;
     }
 
     /// <summary>Forgets the backend copies (account deletion, a new account).</summary>
@@ -195,6 +264,8 @@ public sealed class ServerRhythmGameSaveDataRepository
         _versions.Clear();
         _delivered = [];
         _deliveredVersion = 0;
+        _deliveredElsewhere.Clear();
+        _deliveredKey = null;
     }
 }
 

@@ -188,6 +188,11 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
             allSent &= await DeliverAsync(owed);
         }
 
+        foreach (var share in OwedShares.All())
+        {
+            allSent &= await DeliverShareAsync(share);
+        }
+
         foreach (var chart in ChartMaster.GetAll(false).ToList())
         {
             if (PendingScoreUploads.TryGetRanking(chart.Id, out var value) && MusicMaster.TryGet(chart.MusicId, out var music))
@@ -221,10 +226,49 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
     public bool HasPendingUploads =>
         PendingScoreUploads.IsRatePending
         || OwedResults.All().Count > 0
+        || OwedShares.All().Count > 0
         || ChartMaster.GetAll(false).Any(c => PendingScoreUploads.IsRecordPending(c.Id) || PendingScoreUploads.TryGetRanking(c.Id, out _));
 
     /// <summary>The results still owed to the backend, as stored on the device.</summary>
     public IReadOnlyList<OwedResult> OwedResultsOnDevice => OwedResults.All();
+
+    /// <summary>The shares whose coins are still owed to the backend, as stored on the device.</summary>
+    public IReadOnlyList<OwedShare> OwedSharesOnDevice => OwedShares.All();
+
+    /// <summary>
+    /// Pays a share while the counter has a bonus left: its coins and the counter's record are kept on the device
+    /// first, then sent with the share's id in one conditional request (applied to the stored balance); what the
+    /// backend did not take is sent again after the next login, and counted once. Gives whether the share was kept
+    /// (on the device or by the backend) and the counter after it (unchanged when nothing was kept).
+    /// </summary>
+    public async Task<(bool IsSuccess, CoinBonusCountInfo CountInfo)> PayShareAsync(CoinBonusCountInfo coinBonusCountInfo)
+    {
+        if (!coinBonusCountInfo.CanUse)
+        {
+            return (true, coinBonusCountInfo);
+        }
+
+        var coins = _coins ?? throw new InvalidOperationException("Coins are paid only through the coin service.");
+        var next = coinBonusCountInfo.WithUsed();
+        var owed = new OwedShare(OwedResult.NewId(), CoinService.ShareBonusCoin, next.Serialize());
+        OwedShares.Put(owed);
+        var keptOnDevice = Preferences.TrySave();
+        if (!keptOnDevice)
+        {
+            Log.Error("[save] the share's coins could not be written on this device (" + (Preferences.SaveProblem ?? "the store refused it") + ")");
+        }
+
+        var delivered = await DeliverShareAsync(owed);
+        if (!keptOnDevice && !delivered)
+        {
+            // Neither kept it: nothing was paid, and the counter stays as it was.
+            OwedShares.Remove(owed.Id);
+            return (false, coinBonusCountInfo);
+        }
+
+        coins.NoteShareBonus(owed.Bonus);
+        return (true, next);
+    }
 
     private async Task UploadPlayAsync(MusicMaster music, ChartMaster chart, OwedResult owed, int? rankingValue, UserService userService, TaskCompletionSource<bool> delivered)
     {
@@ -252,7 +296,7 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
     /// </summary>
     private async Task<bool> DeliverAsync(OwedResult owed)
     {
-        var part = new OwedResultPart(_server, owed);
+        var part = new DeliveryPart(_server, owed.Id, StillOwed(), owed);
         var coins = _coins ?? _noCoins;
         var outcome = await coins.AddWithPartAsync(owed.Coins, owed.Bonus is null ? null : CoinService.CoinBonusRhythmGameKey, owed.Bonus, part);
         if (outcome == ConditionalWriteResult.Failed)
@@ -278,38 +322,91 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
         return true;
     }
 
-    /// <summary>The play's keys in the conditional write: the chart's record with the play applied, and the result's id.</summary>
-    private sealed class OwedResultPart(ServerRhythmGameSaveDataRepository server, OwedResult owed) : IConditionalWritePart
+    /// <summary>
+    /// Delivers one owed share: its coins and bonus record with its id among the results the backend took, in one
+    /// conditional request. Once the backend has it the device forgets it.
+    /// </summary>
+    private async Task<bool> DeliverShareAsync(OwedShare owed)
     {
-        private readonly string _recordKey = ServerRhythmGameSaveDataSpecification.GetServerKey(owed.ChartId);
+        var coins = _coins ?? _noCoins;
+        var outcome = await coins.AddWithPartAsync(owed.Coins, CoinService.CoinBonusShareKey, owed.Bonus, new DeliveryPart(_server, owed.Id, StillOwed(), null));
+        if (outcome == ConditionalWriteResult.Failed)
+        {
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[save] the share's {owed.Coins} coins did not reach the backend; they are kept on this device and sent again after the next login"));
+            return false;
+        }
+
+        OwedShares.Remove(owed.Id);
+        Preferences.TrySave();
+        Log.Info(outcome == ConditionalWriteResult.AlreadyApplied
+            ? "[save] the backend already had this share's coins"
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[save] share delivered with {owed.Coins} coins"));
+        return true;
+    }
+
+    /// <summary>
+    /// The ids this device still owes, read after a save (which takes in what another copy of the game on this data
+    /// folder owes): none of them is dropped from the list of results the backend took.
+    /// </summary>
+    private static HashSet<int> StillOwed()
+    {
+        Preferences.TrySave();
+        return OwedKeys.StillOwed();
+    }
+
+    /// <summary>
+    /// A delivery's keys in the conditional write: the result's id in this device's list of results taken, and for a
+    /// play the chart's record with the play applied.
+    /// </summary>
+    private sealed class DeliveryPart(ServerRhythmGameSaveDataRepository server, int id, IReadOnlySet<int> stillOwed, OwedResult? owed) : IConditionalWritePart
+    {
+        private readonly string _recordKey = owed is null ? string.Empty : ServerRhythmGameSaveDataSpecification.GetServerKey(owed.ChartId);
+        private readonly string _deliveredKey = server.DeliveredKey;
         private RhythmGameSaveDataV2? _written;
         private string? _deliveredList;
 
-        public IReadOnlyDictionary<string, long> ExpectedVersions => new Dictionary<string, long>(StringComparer.Ordinal)
+        public IReadOnlyDictionary<string, long> ExpectedVersions
         {
-            [_recordKey] = server.VersionOf(owed.ChartId),
-            [ServerRhythmGameSaveDataRepository.DeliveredResultsKey] = server.DeliveredVersion,
-        };
+            get
+            {
+                var expected = new Dictionary<string, long>(StringComparer.Ordinal) { [_deliveredKey] = server.DeliveredVersion };
+                if (owed is not null)
+                {
+                    expected[_recordKey] = server.VersionOf(owed.ChartId);
+                }
+
+                return expected;
+            }
+        }
 
         public Dictionary<string, string>? Build()
         {
-            if (server.IsDelivered(owed.Id))
+            if (server.IsDelivered(id))
             {
                 return null;
             }
 
-            var stored = server.GetNullable(owed.ChartId) ?? RhythmGameSaveDataV2.CreateInitialSaveData(owed.ChartId);
-            _written = RhythmGameSaveDataV2.Accumulate(stored, owed.Play);
-            _deliveredList = server.DeliveredWith(owed.Id);
-            return new Dictionary<string, string>(StringComparer.Ordinal)
+            _deliveredList = server.DeliveredWith(id, stillOwed);
+            var data = new Dictionary<string, string>(StringComparer.Ordinal) { [_deliveredKey] = _deliveredList };
+            if (owed is not null)
             {
-                [_recordKey] = _written.ToJson(),
-                [ServerRhythmGameSaveDataRepository.DeliveredResultsKey] = _deliveredList,
-            };
+                var stored = server.GetNullable(owed.ChartId) ?? RhythmGameSaveDataV2.CreateInitialSaveData(owed.ChartId);
+                _written = RhythmGameSaveDataV2.Accumulate(stored, owed.Play);
+                data[_recordKey] = _written.ToJson();
+            }
+
+            return data;
         }
 
         public void Refresh(IReadOnlyDictionary<string, UserDataRecord> current)
         {
+            server.TakeDelivered(current.GetValueOrDefault(_deliveredKey));
+            if (owed is null)
+            {
+                return;
+            }
+
             if (current.TryGetValue(_recordKey, out var record) && record is not null)
             {
                 try
@@ -326,17 +423,19 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
             {
                 server.Update(owed.ChartId, null, 0);
             }
-
-            server.TakeDelivered(current.GetValueOrDefault(ServerRhythmGameSaveDataRepository.DeliveredResultsKey));
         }
 
         public void Written(IReadOnlyDictionary<string, long>? versions)
         {
-            server.Update(owed.ChartId, _written, versions?.GetValueOrDefault(_recordKey) ?? server.VersionOf(owed.ChartId));
+            if (owed is not null)
+            {
+                server.Update(owed.ChartId, _written, versions?.GetValueOrDefault(_recordKey) ?? server.VersionOf(owed.ChartId));
+            }
+
             server.TakeDelivered(new UserDataRecord
             {
                 Value = _deliveredList ?? string.Empty,
-                Version = versions?.GetValueOrDefault(ServerRhythmGameSaveDataRepository.DeliveredResultsKey) ?? server.DeliveredVersion,
+                Version = versions?.GetValueOrDefault(_deliveredKey) ?? server.DeliveredVersion,
             });
         }
     }

@@ -125,3 +125,108 @@ internal static class OwedResults
 
     private static string Key(int id) => KeyPrefix + id.ToString(CultureInfo.InvariantCulture);
 }
+
+/// <summary>
+/// What a share owes the backend until the backend has it: its bonus coins and the share bonus record written with
+/// them. Kept on the device before it is sent and delivered with its id like a play, so it is paid once.
+/// </summary>
+public sealed class OwedShare
+{
+    public OwedShare(int id, int coins, CoinBonusInfo bonus)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(coins);
+        Id = id;
+        Coins = coins;
+        Bonus = bonus ?? throw new ArgumentNullException(nameof(bonus));
+    }
+
+    public int Id { get; }
+
+    public int Coins { get; }
+
+    /// <summary>The share bonus record (the day's count with this share) written with the coins.</summary>
+    public CoinBonusInfo Bonus { get; }
+
+    internal string ToJson() => JsonSerializer.Serialize(new Stored { Coins = Coins, Bonus = Bonus.ToJson() });
+
+    internal static OwedShare FromJson(int id, string json)
+    {
+        var stored = JsonSerializer.Deserialize<Stored>(json) ?? throw new JsonException("no owed share");
+        if (stored.Coins < 0 || stored.Bonus is null)
+        {
+            throw new JsonException("an owed share without its bonus record, or with negative coins");
+        }
+
+        return new OwedShare(id, stored.Coins, CoinBonusInfo.FromJson(stored.Bonus));
+    }
+
+    private sealed class Stored
+    {
+        [JsonPropertyName("coins")]
+        public int Coins { get; set; }
+
+        [JsonPropertyName("bonus")]
+        public string? Bonus { get; set; }
+    }
+}
+
+/// <summary>The owed shares in the preferences store, each under "SHARE_OWED_" and its id.</summary>
+internal static class OwedShares
+{
+    public const string KeyPrefix = "SHARE_OWED_";
+
+    /// <summary>Puts the share in the store (the caller saves it).</summary>
+    public static void Put(OwedShare share) => Preferences.SetString(Key(share.Id), share.ToJson());
+
+    /// <summary>Forgets a share the backend has (the store is not saved here).</summary>
+    public static void Remove(int id) => Preferences.DeleteKey(Key(id));
+
+    /// <summary>Every owed share; one that cannot be read is logged and left in the store.</summary>
+    public static List<OwedShare> All()
+    {
+        var shares = new List<OwedShare>();
+        foreach (var (key, id) in OwedKeys.Under(KeyPrefix))
+        {
+            try
+            {
+                shares.Add(OwedShare.FromJson(id, Preferences.GetString(key)));
+            }
+            catch (JsonException e)
+            {
+                Log.Error("[save] the owed share under " + key + " cannot be read and stays in the store (" + e.Message + ")");
+            }
+        }
+
+        return shares;
+    }
+
+    /// <summary>Forgets every owed share (account deletion; the store is not saved here).</summary>
+    public static void DeleteAll()
+    {
+        foreach (var (key, _) in OwedKeys.Under(KeyPrefix).ToList())
+        {
+            Preferences.DeleteKey(key);
+        }
+    }
+
+    private static string Key(int id) => KeyPrefix + id.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The keys of the store under a prefix followed by an id, in order.</summary>
+internal static class OwedKeys
+{
+    public static IEnumerable<(string Key, int Id)> Under(string prefix)
+    {
+        foreach (var key in Preferences.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            if (int.TryParse(key.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+            {
+                yield return (key, id);
+            }
+        }
+    }
+
+    /// <summary>The ids of every play and share this device still owes, as the store holds them.</summary>
+    public static HashSet<int> StillOwed() =>
+        OwedKeys.Under(OwedResults.KeyPrefix).Concat(Under(OwedShares.KeyPrefix)).Select(static p => p.Id).ToHashSet();
+}

@@ -278,7 +278,7 @@ public sealed class RhythmGameResultPresenter : IDisposable
             return;
         }
 
-        var (_, countInfo) = await _coinService.AddShareAsync(_shareBonusCountInfo);
+        var (_, countInfo) = await _chartScoreService.PayShareAsync(_shareBonusCountInfo);
         _view.RenderCoinBonus(countInfo);
         await _statisticsService.CheckRhythmGameResultShare(_achievementService);
         Shared = true;
