@@ -257,7 +257,7 @@ public sealed class OptionModelTests : IDisposable
     public void LabelsAndKeysRefuseValuesOutsideTheirEnumerations()
     {
         Assert.Equal("なし", ComboHighlightType.None.ToLabel());
-        Assert.Equal("EX SCORE MAX", ComboHighlightType.ExScoreMax.ToLabel());
+        Assert.Equal("EXスコア満点", ComboHighlightType.ExScoreMax.ToLabel());
         Assert.Equal("type", Assert.Throws<ArgumentOutOfRangeException>(() => ((ComboHighlightType)4).ToLabel()).ParamName);
         Assert.Equal("type", Assert.Throws<ArgumentOutOfRangeException>(() => ((OptionSettingType)7).ToSaveDataKey()).ParamName);
         Assert.Throws<ArgumentOutOfRangeException>(() => OptionModel.Instance.SaveSetting(OptionSettingType.None, 1));

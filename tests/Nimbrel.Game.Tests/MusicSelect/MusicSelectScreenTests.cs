@@ -8,6 +8,7 @@ using Nimbrel.RhythmGame;
 using Nimbrel.RhythmGameShared;
 using Nimbrel.Sound;
 using Nimbrel.UI;
+using R3;
 
 namespace Nimbrel.Game.Tests.MusicSelect;
 
@@ -151,6 +152,57 @@ public sealed class MusicSelectScreenTests : IDisposable
         _f.Host.RunUntil(() => Sound.AudioMiddlewareUtility.Loader.IsLoaded("M1002"), 2000);
         Settle();
         Assert.NotEqual(Playing, presenter.PreviewPlayer!.Player.Status);
+    }
+
+    [Theory]
+    [InlineData("close button", false)]
+    [InlineData("back key", false)]
+    [InlineData("click outside", false)]
+    [InlineData("click on the panel", true)]
+    public void TheFolderPanelClosesWithoutChoosing(string how, bool staysOpen)
+    {
+        _f.Install(new Song(1001), new Song(1002));
+        using var screen = Open();
+        var (_, view, model) = screen;
+        var folders = view.FolderSelector;
+        var before = model.CurrentFilterType;
+        var chosen = 0;
+        using var subscription = view.OnFolderSelected.Subscribe(_ => chosen++);
+        folders.OpenButton.Click();
+        _f.Host.StepFrames(2);
+        Assert.True(folders.IsOpen);
+
+        var panel = folders.CloseButton!.Transform.Parent!.GameObject.RectTransform.GetScreenRect();
+        switch (how)
+        {
+            case "close button":
+                folders.CloseButton.Click();
+                break;
+            case "back key":
+                _f.Host.Input.SetKey(Key.Escape, true);
+                _f.Host.Step();
+                _f.Host.Input.SetKey(Key.Escape, false);
+                break;
+            case "click outside":
+                TapAt(new Vector2(panel.X + (panel.Width / 2f), panel.Y + panel.Height + 40f));
+                break;
+            default:
+                TapAt(new Vector2(panel.X + (panel.Width / 2f), panel.Y + 40f));
+                break;
+        }
+
+        _f.Host.StepFrames(2);
+        Assert.Equal(staysOpen, folders.IsOpen);
+        Assert.Equal((before, 0), (model.CurrentFilterType, chosen));
+        Assert.Empty(_plays);
+    }
+
+    private void TapAt(Vector2 point)
+    {
+        _f.Host.Input.Press(0, point);
+        _f.Host.Step();
+        _f.Host.Input.Release(0);
+        _f.Host.Step();
     }
 
     private const Engine.Audio.AudioPlayerStatus Playing = Engine.Audio.AudioPlayerStatus.Playing;

@@ -108,4 +108,40 @@ public sealed class OptionDialogTests : UIFixture
         dialog.CloseButton.Click();
         Await(shown);
     }
+    [Fact]
+    public void EveryOptionReadsInThePlayersWordsAndTheComboChoiceStepsBothWays()
+    {
+        var (dialog, shown) = Open();
+        var shownTexts = new List<string>();
+        foreach (var tab in dialog.TabGroup.Tabs)
+        {
+            tab.Button.Click();
+            Host.StepFrames(3);
+            shownTexts.AddRange(dialog.GameObject.GetComponentsInChildren<UIText>().Select(t => t.Text));
+        }
+
+        var game = Panel<OptionContentRhythmGamePanel>(dialog);
+        shownTexts.AddRange(game.ComboHighlightDropdown.Options);
+
+        // No setting shows the program's own name of a value ("FullCombo", "EX SCORE MAX", "Fps30").
+        Type[] settings = [typeof(ComboHighlightType), typeof(ScoreDisplayType), typeof(FpsType), typeof(ScreenResolutionType), typeof(ScreenOrientationType), typeof(LaneGlowType)];
+        var identifiers = settings.SelectMany(Enum.GetNames).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        Assert.DoesNotContain(shownTexts, t => identifiers.Contains(t.Replace(" ", string.Empty, StringComparison.Ordinal)));
+
+        // The combo choice is a stepper: the body goes on, its left arrow back, both round the ends.
+        dialog.TabGroup.Tabs[0].Button.Click();
+        Host.StepFrames(1);
+        var combo = game.ComboHighlightDropdown;
+        Assert.Equal(4, combo.Options.Count);
+        combo.Value = 1;
+        combo.PreviousButton!.Click();
+        Host.StepFrames(1);
+        Assert.Equal((0, "なし"), (combo.Value, combo.Caption!.Text));
+        combo.PreviousButton.Click();
+        Assert.Equal(3, combo.Value);
+        combo.Click();
+        Assert.Equal(0, combo.Value);
+        dialog.CloseButton.Click();
+        Await(shown);
+    }
 }

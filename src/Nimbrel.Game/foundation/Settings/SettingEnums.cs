@@ -64,13 +64,16 @@ namespace Nimbrel.Option
 
     public static class ComboHighlightTypeExtensions
     {
-        /// <summary>The label of the drop-down; the drop-down lists them in value order.</summary>
+        /// <summary>
+        /// The label of the drop-down, in the player's words (the combo lights up while the play keeps this); the
+        /// drop-down lists them in value order.
+        /// </summary>
         public static string ToLabel(this ComboHighlightType type) => type switch
         {
             ComboHighlightType.None => "なし",
-            ComboHighlightType.FullCombo => "FullCombo",
-            ComboHighlightType.Quorvane => "Quorvane",
-            ComboHighlightType.ExScoreMax => "EX SCORE MAX",
+            ComboHighlightType.FullCombo => "フルコンボ",
+            ComboHighlightType.Quorvane => "Quorvane 圏内",
+            ComboHighlightType.ExScoreMax => "EXスコア満点",
             _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
         };
     }

@@ -343,7 +343,15 @@ public static class MusicSelectLayout
         selected.Overflow = TextOverflow.Ellipsis;
 
         var container = Overlay("FolderPanel", screen, 60f, 150f, 1800f, 780f, out var panel);
+        panel.AddComponent<PointerBlocker>();
+        // A click on the dimmed screen around the panel closes it, as its close button and the back key do (a sibling
+        // behind the panel, so clicks on the panel never reach it).
+        var outsideArea = Stretched("Outside", container.Transform);
+        outsideArea.Transform.SetAsFirstSibling();
+        var outside = outsideArea.AddComponent<UIButton>();
+        outside.TargetGraphic = null;
         Label("Caption", panel.Transform, 40f, 20f, 800f, 60f, "フォルダを選択", ThemeType.Subtitle, ThemeColors.TextPrimary, TextAlignment.Left);
+        var close = TextButton("Close", panel.Transform, 1800f - 40f - 240f, 12f, 240f, 76f, "閉じる", primary: false);
         var viewport = Box("Viewport", panel.Transform, 40f, 100f, 1760f, 660f);
         viewport.AddComponent<RectMask>();
         var scroll = viewport.AddComponent(new ScrollRect { Axis = ScrollAxis.Vertical, Movement = ScrollMovement.Elastic });
@@ -358,6 +366,8 @@ public static class MusicSelectLayout
             SelectedText = selected,
             Container = container,
             OpenButton = open,
+            CloseButton = close,
+            OutsideButton = outside,
             Columns = 4,
             Step = new Vector2(440f, 112f),
         });

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Nimbrel.AssetLoader;
+using Nimbrel.Dialog;
 using Nimbrel.Engine;
 using Nimbrel.Master;
 using Nimbrel.RhythmGameShared;
@@ -263,6 +264,14 @@ public sealed class MusicSelectFolderSelector : Component
     public GameObject Container { get; set; } = null!;
     public UIButton OpenButton { get; set; } = null!;
 
+    /// <summary>Closes the panel without choosing (the panel's own button).</summary>
+    public UIButton? CloseButton { get; set; }
+
+    /// <summary>The dimmed screen around the panel: a click there closes it without choosing.</summary>
+    public UIButton? OutsideButton { get; set; }
+
+    public bool IsOpen => Container.ActiveSelf;
+
     /// <summary>Entries per row of the panel, and the step between entries.</summary>
     public int Columns { get; set; } = 4;
 
@@ -284,6 +293,8 @@ public sealed class MusicSelectFolderSelector : Component
         }
 
         OpenButton.OnClick.Subscribe(_ => Container.SetActive(!Container.ActiveSelf)).AddTo(this);
+        CloseButton?.OnClick.Subscribe(_ => Close()).AddTo(this);
+        OutsideButton?.OnClick.Subscribe(_ => Close()).AddTo(this);
         OpenButton.Interactable = !_lock;
         Container.SetActive(false);
         for (var i = 0; i < filterTypes.Count; i++)
@@ -318,6 +329,19 @@ public sealed class MusicSelectFolderSelector : Component
     }
 
     public void Lock() => SelectedText.Text = string.Empty;
+
+    /// <summary>Closes the panel; the folder stays as it was.</summary>
+    public void Close() => Container.SetActive(false);
+
+    protected override void Update()
+    {
+        // The back key closes the open panel first (a dialog above it takes the key itself).
+        if (IsOpen && Input.GetKeyDown(Key.Escape) && DialogContainer.ActiveContainers.Count == 0)
+        {
+            BackKey.MarkHandled();
+            Close();
+        }
+    }
 
     protected override void OnDestroy() => _onSelected.Dispose();
 }

@@ -118,6 +118,12 @@ public sealed class DialogAutoLayoutTextListContent : DialogContentBase
 
     public UIButton CloseButton => _closeButton;
 
+    /// <summary>The list of entries; it scrolls when the texts are longer than the panel.</summary>
+    public ScrollRect ScrollRect { get; private set; } = null!;
+
+    /// <summary>The entries shown, in order.</summary>
+    public IEnumerable<UIText> Entries => _textElement.Transform.Parent!.GameObject.GetComponentsInChildren<UIText>().Where(t => t != _textElement);
+
     public static GameObject BuildTemplate(Transform? parent)
     {
         var go = DialogLayout.Panel(nameof(DialogAutoLayoutTextListContent), new Vector2(1400, 900));
@@ -136,6 +142,7 @@ public sealed class DialogAutoLayoutTextListContent : DialogContentBase
             _titleText = DialogLayout.Title(go.Transform, string.Empty, 900),
             _textElement = element,
             _closeButton = DialogLayout.FooterButton(go.Transform, "閉じる", 0, 900, primary: false),
+            ScrollRect = scroll,
         });
         return go;
     }
@@ -166,7 +173,7 @@ public sealed class DialogTermsOfServiceContent : DialogContentBaseWithResult<bo
     private UIButton _okButton = null!;
     private UIButton _cancelButton = null!;
 
-    public DialogAutoLayoutTextData TermsOfServiceTextData { get; set; } = new();
+    public DialogAutoLayoutTextData TermsOfServiceTextData { get; set; } = SystemTexts.TermsOfService;
 
     public UIButton TermsOfServiceButton => _termsOfServiceButton;
 

@@ -227,7 +227,7 @@ public sealed class CreditMemberView : Component
 /// <summary>The credits: one row per member, in a list that scrolls when it is longer than the dialog.</summary>
 public sealed class DialogCreditContent : DialogContentBase
 {
-    public CreditData CreditData { get; set; } = new();
+    public CreditData CreditData { get; set; } = SystemTexts.Credits;
     public UIButton CloseButton { get; private set; } = null!;
     public List<CreditMemberView> Rows { get; } = new();
     public ScrollRect ScrollRect { get; private set; } = null!;
@@ -304,7 +304,7 @@ public sealed class DialogTitleMenuContent : DialogContentBase
     public UIButton DeleteButton { get; private set; } = null!;
     public UIButton HandoverButton { get; private set; } = null!;
     public UIButton CloseButton { get; private set; } = null!;
-    public DialogAutoLayoutTextData LicenseTextData { get; set; } = new();
+    public DialogAutoLayoutTextData LicenseTextData { get; set; } = SystemTexts.Licenses;
 
     public static GameObject BuildTemplate(Transform? parent)
     {

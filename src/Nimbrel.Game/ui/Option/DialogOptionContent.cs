@@ -106,8 +106,18 @@ public sealed class OptionContentRhythmGamePanel : PanelBase
         playOnly.Color = UIStyle.Accent;
         var comboX = Row(t, "コンボ表示", LeftColumn, top + step * 3);
         var combo = UIBuild.Button<UIDropdown>("ComboHighlight", t, string.Empty, new Vector2(400, 60), new Vector2(comboX, top + step * 3));
-        combo.Caption = UIBuild.Text("Caption", combo.Transform, string.Empty, new Vector2(340, 60), new Vector2(-10, 0), UIStyle.ButtonFontSize);
-        UIBuild.Text("Arrow", combo.Transform, "▼", new Vector2(40, 60), new Vector2(170, 0), 22f).Color = UIStyle.TextDim;
+        // A stepper through the four choices: the body and its right arrow go on, the left arrow goes back.
+        combo.Caption = UIBuild.Text("Caption", combo.Transform, string.Empty, new Vector2(300, 60), Vector2.Zero, UIStyle.ButtonFontSize);
+        UIBuild.Text("Next", combo.Transform, "▶", new Vector2(50, 60), new Vector2(172, 0), 22f).Color = UIStyle.Accent;
+        var back = UIBuild.Button("Previous", combo.Transform, string.Empty, new Vector2(56, 60), new Vector2(-172, 0));
+        if (back.TargetGraphic is { } backPlate)
+        {
+            backPlate.Color = Color.Clear;
+        }
+
+        back.TargetGraphic = null;
+        UIBuild.Text("Arrow", back.Transform, "◀", new Vector2(50, 60), Vector2.Zero, 22f).Color = UIStyle.Accent;
+        combo.PreviousButton = back;
         var reverse = Toggle(t, "FAST/SLOW反転", RightColumn, top + step * 3);
         var lag = UIBuild.Rect("LagSample", t, new Vector2(170, 40), new Vector2(reverse.RectTransform.AnchoredPosition.X + 190, top + step * 3)).AddComponent(new LagTypeText());
         lag.Text = lag.GameObject.AddComponent<UIText>();

@@ -49,7 +49,10 @@ public static class UIButtonExtensions
     }
 }
 
-/// <summary>A drop-down list reduced to its selection: a click steps to the next entry.</summary>
+/// <summary>
+/// A choice among a few entries, drawn as a stepper ("◀ entry ▶"): a click steps to the next entry (after the last,
+/// the first), the left arrow's click to the one before.
+/// </summary>
 public sealed class UIDropdown : UIButton
 {
     private readonly List<string> _options = new();
@@ -67,11 +70,28 @@ public sealed class UIDropdown : UIButton
     /// <summary>The caption showing the selected entry (optional).</summary>
     public UIText? Caption { get; set; }
 
+    /// <summary>The arrow that steps back (optional; a child, so its clicks stay its own).</summary>
+    public UIButton? PreviousButton
+    {
+        get => _previous;
+        set
+        {
+            _previousClicks?.Dispose();
+            _previous = value;
+            _previousClicks = value?.OnClick.Subscribe(_ => Step(-1)).AddTo(this);
+        }
+    }
+
+    private UIButton? _previous;
+    private IDisposable? _previousClicks;
+
     protected override void Awake()
     {
         base.Awake();
-        OnClick.Subscribe(_ => Value = _options.Count == 0 ? 0 : (Value + 1) % _options.Count).AddTo(this);
+        OnClick.Subscribe(_ => Step(1)).AddTo(this);
     }
+
+    private void Step(int by) => Value = _options.Count == 0 ? 0 : (((Value + by) % _options.Count) + _options.Count) % _options.Count;
 
     protected override void LateUpdate()
     {
