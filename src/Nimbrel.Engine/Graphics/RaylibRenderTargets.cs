@@ -32,6 +32,9 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
     private RectF? _clip;
     private bool _inTarget;
 
+    // The description of what the last blur blurred; 0 when it cannot be told (the blur is then made again).
+    private ulong _blurredKey;
+
     // The binding of this rlgl call lacks its arguments: called directly.
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
@@ -129,11 +132,32 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
     public void DrawBlurred(RectF rect, BlurSettings settings, Texture? picture, Nimbrel.Engine.Color color)
     {
         var tint = settings.Tint * color;
-        if (_inTarget || !EnsureShaders())
+        if (_inTarget || (_describeOnly ? _shadersTried && !_shadersReady : !EnsureShaders()))
         {
             DrawRect(rect, tint);
             return;
         }
+
+        // What is blurred: everything drawn before this call (or the picture), at these settings and this size.
+        var behind = _signature;
+        _signature.Call(DrawCallKind.Blurred);
+        _signature.Mix(picture);
+        _signature.Mix(settings.Iterations);
+        _signature.Mix(settings.Downsample);
+        _signature.Mix(rect);
+        _signature.Mix(tint);
+        if (_describeOnly)
+        {
+            return;
+        }
+
+        behind.Call(DrawCallKind.Blurred);
+        behind.Mix(picture);
+        behind.Mix(settings.Iterations);
+        behind.Mix(settings.Downsample);
+        behind.Mix(RaylibFrame.Width);
+        behind.Mix(RaylibFrame.Height);
+        var key = behind.Opaque ? 0UL : behind.Hash | 1UL;
 
         Rlgl.DrawRenderBatchActive();
         SuspendClip();
@@ -142,6 +166,16 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
         var down = Math.Max(1f, settings.Downsample);
         var sw = Math.Max(1, (int)(width / down));
         var sh = Math.Max(1, (int)(height / down));
+        var reuse = key != 0 && key == _blurredKey && _blurA.Id != 0 && _blurA.Texture.Width == sw && _blurA.Texture.Height == sh;
+        if (reuse)
+        {
+            // Nothing behind the image changed since the last blur: its picture is still in the target.
+            ResumeClip();
+            DrawBlurredResult(rect, down, sh, tint);
+            return;
+        }
+
+        _blurredKey = key;
         EnsureTarget(ref _blurA, sw, sh);
         EnsureTarget(ref _blurB, sw, sh);
         Texture2D source;
@@ -174,6 +208,11 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
         }
 
         ResumeClip();
+        DrawBlurredResult(rect, down, sh, tint);
+    }
+
+    private void DrawBlurredResult(RectF rect, float down, int sh, Nimbrel.Engine.Color tint)
+    {
         var src = new Rectangle(rect.X / down, sh - (rect.Y + rect.Height) / down, rect.Width / down, -rect.Height / down);
         Raylib.DrawTexturePro(_blurA.Texture, src, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, ToRaylib(tint));
     }
@@ -195,7 +234,7 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
         var native = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         Raylib.SetTextureFilter(native.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(native.Texture, TextureWrap.Clamp);
-        var texture = new Texture(width, height, native.Texture, null);
+        var texture = new Texture(width, height, native.Texture, null, isRenderTarget: true);
         return new RenderTarget2D(width, height, native, texture, static t =>
         {
             if (t.Native is RenderTexture2D rt)
@@ -207,7 +246,7 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
 
     public void BeginRenderTarget(RenderTarget2D target, Nimbrel.Engine.Color? clear)
     {
-        if (target.IsDisposed || target.Native is not RenderTexture2D rt)
+        if (DescribeOpaque() || target.IsDisposed || target.Native is not RenderTexture2D rt)
         {
             return;
         }
@@ -224,7 +263,7 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
 
     public void EndRenderTarget()
     {
-        if (!_inTarget)
+        if (DescribeOpaque() || !_inTarget)
         {
             return;
         }
@@ -236,7 +275,7 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
 
     public void DrawBlendLayer(RenderTarget2D result, Texture layer, RectF layerSource, Vector4 layerPlacement, int mode)
     {
-        if (!EnsureShaders() || result.Native is not RenderTexture2D rt || layer.IsDisposed || layer.Native is not Texture2D picture)
+        if (DescribeOpaque() || !EnsureShaders() || result.Native is not RenderTexture2D rt || layer.IsDisposed || layer.Native is not Texture2D picture)
         {
             return;
         }
@@ -257,7 +296,7 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
 
     public void DrawRenderTarget(RenderTarget2D target, RectF destination, Nimbrel.Engine.Color tint, Texture? mask = null)
     {
-        if (target.Native is not RenderTexture2D rt)
+        if (DescribeOpaque() || target.Native is not RenderTexture2D rt)
         {
             return;
         }
@@ -282,7 +321,7 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
 
     public void CopyRenderTarget(RenderTarget2D from, RenderTarget2D to)
     {
-        if (from.Native is not RenderTexture2D a || to.Native is not RenderTexture2D b)
+        if (DescribeOpaque() || from.Native is not RenderTexture2D a || to.Native is not RenderTexture2D b)
         {
             return;
         }

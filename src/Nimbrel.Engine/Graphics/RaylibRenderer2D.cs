@@ -35,6 +35,13 @@ internal sealed partial class RaylibRenderer
 
     public void SetClip(RectF? screenRect)
     {
+        _signature.Call(DrawCallKind.Clip);
+        _signature.Mix(screenRect ?? new RectF(-1f, -1f, -1f, -1f));
+        if (_describeOnly)
+        {
+            return;
+        }
+
         if (_clipping)
         {
             Raylib.EndScissorMode();
@@ -62,6 +69,15 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
+        _signature.Call(DrawCallKind.RoundedRect);
+        _signature.Mix(rect);
+        _signature.Mix(radius);
+        _signature.Mix(color);
+        if (_describeOnly)
+        {
+            return;
+        }
+
         Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, Segments(radius), ToRaylib(color));
     }
 
@@ -71,6 +87,16 @@ internal sealed partial class RaylibRenderer
         if (roundness <= 0f)
         {
             DrawRectLines(rect, thickness, color);
+            return;
+        }
+
+        _signature.Call(DrawCallKind.RoundedRectLines);
+        _signature.Mix(rect);
+        _signature.Mix(radius);
+        _signature.Mix(thickness);
+        _signature.Mix(color);
+        if (_describeOnly)
+        {
             return;
         }
 
@@ -87,6 +113,15 @@ internal sealed partial class RaylibRenderer
 
     public void DrawMesh2D(Texture? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
     {
+        _signature.Call(DrawCallKind.Mesh2D);
+        _signature.Mix(texture);
+        _signature.Mix(vertices);
+        _signature.Mix(indices);
+        if (_describeOnly)
+        {
+            return;
+        }
+
         var textureId = texture is { IsDisposed: false, Native: Texture2D native } ? native.Id : Rlgl.GetTextureIdDefault();
         var count = indices.Length / 3 * 3;
         const int chunk = 3 * 1024;
@@ -154,6 +189,17 @@ internal sealed partial class RaylibRenderer
         {
             // The atlas gains the glyph after this frame: draw nothing rather than a stand-in for one frame.
             NoteCodepoint(codepoint);
+            return;
+        }
+
+        _signature.Call(DrawCallKind.Glyph);
+        _signature.Mix(codepoint);
+        _signature.Mix(origin);
+        _signature.Mix(size);
+        _signature.Mix(color);
+        _signature.Mix(rotationDegrees);
+        if (_describeOnly)
+        {
             return;
         }
 

@@ -80,7 +80,7 @@ public partial class NullRenderBackend : IRenderTarget2DBackend
     public RenderTarget2D CreateRenderTarget(int width, int height)
     {
         TargetsCreated++;
-        return new RenderTarget2D(width, height, null, new Texture(width, height, null, null), null);
+        return new RenderTarget2D(width, height, null, new Texture(width, height, null, null, isRenderTarget: true), null);
     }
 
     public void BeginRenderTarget(RenderTarget2D target, Color? clear)

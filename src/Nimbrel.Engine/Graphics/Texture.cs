@@ -3,15 +3,24 @@ namespace Nimbrel.Engine;
 /// <summary>A picture the renderer can draw. Made by the host's renderer; released with <see cref="Dispose"/>.</summary>
 public sealed class Texture : IDisposable
 {
+    private static long _lastSerial;
     private readonly Action<Texture>? _release;
 
-    internal Texture(int width, int height, object? native, Action<Texture>? release)
+    internal Texture(int width, int height, object? native, Action<Texture>? release, bool isRenderTarget = false)
     {
         Width = width;
         Height = height;
         Native = native;
         _release = release;
+        IsRenderTarget = isRenderTarget;
+        Serial = Interlocked.Increment(ref _lastSerial);
     }
+
+    /// <summary>A number no other texture of the process has (a native id may be used again once released).</summary>
+    internal long Serial { get; }
+
+    /// <summary>The picture of a render target: its pixels change while the texture stays the same object.</summary>
+    internal bool IsRenderTarget { get; }
 
     public int Width { get; }
 

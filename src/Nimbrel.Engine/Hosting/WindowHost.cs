@@ -104,6 +104,15 @@ public sealed class WindowHost : GameHost
     /// <summary>When set, the frame times of the run (median, 99th percentile, longest) and the audio underruns are logged at its end.</summary>
     public bool LogFrameStats { get; set; }
 
+    private readonly FrameReuse _reuse = new();
+    private bool _frameReused;
+    private int _drawnWidth;
+    private int _drawnHeight;
+    private bool _focused = true;
+
+    /// <summary>Frames that showed what the window already showed, so were not drawn again.</summary>
+    public long FramesReused => _reuse.FramesReused;
+
     /// <summary>Runs frames until the window closes or the game quits; <paramref name="quitAfterSeconds"/> ends it early.</summary>
     public void Run(double? quitAfterSeconds = null)
     {
@@ -113,6 +122,13 @@ public sealed class WindowHost : GameHost
         var frameTimes = LogFrameStats ? new double[1 << 18] : null;
         var frames = 0;
         var frameStart = Stopwatch.GetTimestamp();
+
+        // The loop keeps its own pace (raylib's would count a frame that was not drawn as a long one).
+        NativeGl.Load();
+        _renderer.RedrawForCapture = _redraw ??= RedrawReusedFrame;
+        Raylib.SetTargetFPS(0);
+        var lastFrame = Stopwatch.GetTimestamp();
+        var nextFrame = lastFrame;
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting)
         {
             if (frameTimes is not null)
@@ -135,7 +151,6 @@ public sealed class WindowHost : GameHost
             if (Time.TargetFrameRate != _appliedFrameRate)
             {
                 _appliedFrameRate = Time.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
             }
 
             if (Time.FrameCount < 8)
@@ -143,37 +158,123 @@ public sealed class WindowHost : GameHost
                 StartupTrace.Mark("frame " + Time.FrameCount);
             }
 
-            Application.NotifyFocus(Raylib.IsWindowFocused());
-            var delta = Time.FrameCount == 0 ? 0 : Raylib.GetFrameTime();
+            var focused = Raylib.IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                _reuse.Invalidate();
+            }
+
+            Application.NotifyFocus(focused);
+            var started = Stopwatch.GetTimestamp();
+            var delta = Time.FrameCount == 0 ? 0 : (started - lastFrame) / (double)Stopwatch.Frequency;
+            lastFrame = started;
+            _frameReused = false;
+            _renderer.FrameReused = false;
             Raylib.BeginDrawing();
             RunFrame(Math.Min(delta, 0.25), _draw ??= DrawFrame);
             _renderer.EndFrame();
-            Raylib.EndDrawing();
+            if (_frameReused)
+            {
+                // The window keeps showing the last frame: only the input is read.
+                Raylib.PollInputEvents();
+            }
+            else
+            {
+                Raylib.EndDrawing();
+            }
+
             FollowPlacement();
+            nextFrame = WaitForNextFrame(nextFrame);
         }
 
         if (frameTimes is not null)
         {
             LogFrameTimes(frameTimes.AsSpan(0, frames), clock.Elapsed.TotalSeconds);
+            Log.Info("Frames not drawn again because nothing changed: " + _reuse.FramesReused + ".");
         }
 
         Application.Quit();
     }
 
+    /// <summary>Waits until the next frame is due at the target frame rate; gives when the frame after it is due.</summary>
+    private static long WaitForNextFrame(long due)
+    {
+        if (Time.TargetFrameRate <= 0)
+        {
+            return Stopwatch.GetTimestamp();
+        }
+
+        var period = Stopwatch.Frequency / Time.TargetFrameRate;
+        var next = due + period;
+        var now = Stopwatch.GetTimestamp();
+        if (next <= now)
+        {
+            // Late: the next frame starts now (no burst of frames to catch up).
+            return now;
+        }
+
+        Raylib.WaitTime((next - now) / (double)Stopwatch.Frequency);
+        return next;
+    }
+
     // Made once: a new delegate every frame would allocate.
     private Action? _draw;
+    private Action? _redraw;
+
+    private void RedrawReusedFrame()
+    {
+        if (!_frameReused)
+        {
+            return;
+        }
+
+        _frameReused = false;
+        _renderer.FrameReused = false;
+        DrawNow(Screen.Width, Screen.Height, Time.UnscaledTime);
+    }
+
+    private void DrawNow(int width, int height, double now)
+    {
+        _renderer.BeginDescription(describeOnly: false, width, height);
+        RaylibFrame.Begin(width, height);
+        DrawPass.Draw(_renderer);
+        RaylibFrame.Present();
+        _reuse.Drawn(_renderer.EndDescription(), now);
+    }
 
     private void DrawFrame()
     {
         // The pointer is read in the frame's pixels, whatever the window's size.
         var width = Screen.Width;
         var height = Screen.Height;
-        var windowWidth = Math.Max(1, Raylib.GetScreenWidth());
-        var windowHeight = Math.Max(1, Raylib.GetScreenHeight());
-        Raylib.SetMouseScale((float)width / windowWidth, (float)height / windowHeight);
-        RaylibFrame.Begin(width, height);
-        DrawPass.Draw(_renderer);
-        RaylibFrame.Present();
+        var windowWidth = Math.Max(1, Raylib.GetRenderWidth());
+        var windowHeight = Math.Max(1, Raylib.GetRenderHeight());
+        Raylib.SetMouseScale((float)width / Math.Max(1, Raylib.GetScreenWidth()), (float)height / Math.Max(1, Raylib.GetScreenHeight()));
+        if (windowWidth != _drawnWidth || windowHeight != _drawnHeight)
+        {
+            _drawnWidth = windowWidth;
+            _drawnHeight = windowHeight;
+            _reuse.Invalidate();
+        }
+
+        var now = Time.UnscaledTime;
+        if (_reuse.ShouldDescribeFirst(now))
+        {
+            // The last frames showed the same picture: describe this one first and draw it only when it differs.
+            _renderer.BeginDescription(describeOnly: true, width, height);
+            DrawPass.Draw(_renderer);
+            var described = _renderer.EndDescription();
+            if (_reuse.MayReuse(described))
+            {
+                _frameReused = true;
+                _renderer.FrameReused = true;
+                FrameDrawn?.Invoke();
+                return;
+            }
+        }
+
+        DrawNow(width, height, now);
         FrameDrawn?.Invoke();
     }
 
@@ -530,16 +631,48 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
 
-    public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
+    public void Clear(Color color)
+    {
+        _signature.Call(DrawCallKind.Clear);
+        _signature.Mix(color);
+        if (!_describeOnly)
+        {
+            Raylib.ClearBackground(ToRaylib(color));
+        }
+    }
 
-    public void DrawRect(RectF rect, Color color) => Raylib.DrawRectangleRec(ToRaylib(rect), ToRaylib(color));
+    public void DrawRect(RectF rect, Color color)
+    {
+        _signature.Call(DrawCallKind.Rect);
+        _signature.Mix(rect);
+        _signature.Mix(color);
+        if (!_describeOnly)
+        {
+            Raylib.DrawRectangleRec(ToRaylib(rect), ToRaylib(color));
+        }
+    }
 
-    public void DrawRectLines(RectF rect, float thickness, Color color) =>
-        Raylib.DrawRectangleLinesEx(ToRaylib(rect), thickness, ToRaylib(color));
+    public void DrawRectLines(RectF rect, float thickness, Color color)
+    {
+        _signature.Call(DrawCallKind.RectLines);
+        _signature.Mix(rect);
+        _signature.Mix(thickness);
+        _signature.Mix(color);
+        if (!_describeOnly)
+        {
+            Raylib.DrawRectangleLinesEx(ToRaylib(rect), thickness, ToRaylib(color));
+        }
+    }
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint)
     {
-        if (texture.IsDisposed || texture.Native is not Texture2D native)
+        _signature.Call(DrawCallKind.Texture);
+        _signature.Mix(texture);
+        _signature.Mix(source);
+        _signature.Mix(destination);
+        _signature.Mix(rotationDegrees);
+        _signature.Mix(tint);
+        if (_describeOnly || texture.IsDisposed || texture.Native is not Texture2D native)
         {
             return;
         }
@@ -561,7 +694,15 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         }
 
         NoteCodepoints(text);
-        Raylib.DrawTextEx(_font, text, position, size, size / 24f, ToRaylib(color));
+        _signature.Call(DrawCallKind.Text);
+        _signature.Mix(text);
+        _signature.Mix(position);
+        _signature.Mix(size);
+        _signature.Mix(color);
+        if (!_describeOnly)
+        {
+            Raylib.DrawTextEx(_font, text, position, size, size / 24f, ToRaylib(color));
+        }
     }
 
     public Vector2 MeasureText(string text, float size)
@@ -570,15 +711,49 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         return Raylib.MeasureTextEx(_font, text, size, size / 24f);
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        _signature.Call(DrawCallKind.Line);
+        _signature.Mix(from);
+        _signature.Mix(to);
+        _signature.Mix(thickness);
+        _signature.Mix(color);
+        if (!_describeOnly)
+        {
+            Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
+        }
+    }
 
-    public void DrawCircle(Vector2 centre, float radius, Color color) => Raylib.DrawCircleV(centre, radius, ToRaylib(color));
+    public void DrawCircle(Vector2 centre, float radius, Color color)
+    {
+        _signature.Call(DrawCallKind.Circle);
+        _signature.Mix(centre);
+        _signature.Mix(radius);
+        _signature.Mix(color);
+        if (!_describeOnly)
+        {
+            Raylib.DrawCircleV(centre, radius, ToRaylib(color));
+        }
+    }
+
+    /// <summary>Set while the frame was not drawn (the window shows the last one).</summary>
+    public bool FrameReused { get; set; }
+
+    /// <summary>Draws the frame after all when it was not drawn (a capture needs its pixels).</summary>
+    public Action? RedrawForCapture { get; set; }
 
     public bool CaptureScreen(string path)
     {
         // Draw what is batched so far, so the capture holds the whole frame.
         Rlgl.DrawRenderBatchActive();
+        if (FrameReused)
+        {
+            // The frame was not drawn: draw it now, so there is a picture to read (it is then shown as well).
+            RedrawForCapture?.Invoke();
+        }
+
         var image = Raylib.LoadImageFromScreen();
+
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8)
@@ -612,13 +787,37 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public bool PrepareShader(Shader shader, ulong keywords) => _gpu.PrepareShader(shader, keywords);
 
-    public void BeginPass(RenderTarget? target, Color? clear, in Matrix4x4 viewProjection) => _gpu.BeginPass(target, clear, viewProjection);
+    public void BeginPass(RenderTarget? target, Color? clear, in Matrix4x4 viewProjection)
+    {
+        if (!DescribeOpaque())
+        {
+            _gpu.BeginPass(target, clear, viewProjection);
+        }
+    }
 
-    public void DrawMesh(Mesh3D mesh, Material3D material, MaterialPropertyBlock? overrides) => _gpu.DrawMesh(mesh, material, overrides);
+    public void DrawMesh(Mesh3D mesh, Material3D material, MaterialPropertyBlock? overrides)
+    {
+        if (!DescribeOpaque())
+        {
+            _gpu.DrawMesh(mesh, material, overrides);
+        }
+    }
 
-    public void EndPass() => _gpu.EndPass();
+    public void EndPass()
+    {
+        if (!DescribeOpaque())
+        {
+            _gpu.EndPass();
+        }
+    }
 
-    public void Blit(Texture? source, RenderTarget? destination, Material3D? material, Color? clear) => _gpu.Blit(source, destination, material, clear);
+    public void Blit(Texture? source, RenderTarget? destination, Material3D? material, Color? clear)
+    {
+        if (!DescribeOpaque())
+        {
+            _gpu.Blit(source, destination, material, clear);
+        }
+    }
 
     public int NativeDrawCalls => _gpu.DrawCalls;
 

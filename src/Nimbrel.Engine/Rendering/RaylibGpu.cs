@@ -131,7 +131,7 @@ internal sealed unsafe class RaylibGpu : IDisposable
         }
 
         var native = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = pixelFormat };
-        var wrapped = new Texture(width, height, native, null);
+        var wrapped = new Texture(width, height, native, null, isRenderTarget: true);
         return new RenderTarget(name, width, height, format, fbo, wrapped, _ =>
         {
             Rlgl.UnloadFramebuffer(fbo);

@@ -46,7 +46,7 @@ public sealed class RenderTarget : IDisposable
 
     /// <summary>A target that draws nowhere (the headless and recording renderers).</summary>
     public static RenderTarget CreateDetached(string name, int width, int height, RenderTargetFormat format) =>
-        new(name, width, height, format, null, new Texture(width, height, null, null), null);
+        new(name, width, height, format, null, new Texture(width, height, null, null, isRenderTarget: true), null);
 
     public void Dispose()
     {

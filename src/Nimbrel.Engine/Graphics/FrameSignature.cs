@@ -1,0 +1,203 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Nimbrel.Engine;
+
+/// <summary>
+/// A running digest of everything a frame asked the renderer to draw, in order, with every argument that reaches the
+/// screen (positions, colours as drawn, textures by identity, texts by content, clips). Two frames with the same digest
+/// put the same pixels on the screen, unless one of them drew something whose pixels the digest cannot see (a render
+/// target's picture, a 3D pass): such a frame is <see cref="Opaque"/> and never equals another.
+/// </summary>
+internal struct FrameSignature
+{
+    private const ulong Prime1 = 0x9E3779B185EBCA87UL;
+    private const ulong Prime2 = 0xC2B2AE3D27D4EB4FUL;
+    private const ulong Seed = 0x27D4EB2F165667C5UL;
+
+    private ulong _state;
+
+    /// <summary>A digest of nothing drawn yet.</summary>
+    public static FrameSignature Start() => new() { _state = Seed };
+
+    /// <summary>Calls added so far.</summary>
+    public int Calls { get; private set; }
+
+    /// <summary>Something was drawn whose pixels the digest does not describe.</summary>
+    public bool Opaque { get; private set; }
+
+    /// <summary>The digest of the calls so far (meaningless while <see cref="Opaque"/>).</summary>
+    public readonly ulong Hash
+    {
+        get
+        {
+            var h = _state ^ (ulong)Calls;
+            h ^= h >> 33;
+            h *= Prime2;
+            h ^= h >> 29;
+            h *= Prime1;
+            h ^= h >> 32;
+            return h;
+        }
+    }
+
+    /// <summary>The same pixels as <paramref name="other"/> (neither opaque, same digest).</summary>
+    public readonly bool SamePictureAs(in FrameSignature other) =>
+        !Opaque && !other.Opaque && Calls == other.Calls && Hash == other.Hash;
+
+    public void MarkOpaque() => Opaque = true;
+
+    /// <summary>Starts one call of the given kind (each kind of call has its own number).</summary>
+    public void Call(DrawCallKind kind)
+    {
+        Calls++;
+        Mix((ulong)kind);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Mix(ulong value)
+    {
+        _state ^= value * Prime2;
+        _state = BitOperations.RotateLeft(_state, 31) * Prime1;
+    }
+
+    public void Mix(float value) => Mix(BitConverter.SingleToUInt32Bits(value));
+
+    public void Mix(int value) => Mix((ulong)(uint)value);
+
+    public void Mix(Vector2 value)
+    {
+        Mix(value.X);
+        Mix(value.Y);
+    }
+
+    public void Mix(RectF rect)
+    {
+        Mix(rect.X);
+        Mix(rect.Y);
+        Mix(rect.Width);
+        Mix(rect.Height);
+    }
+
+    /// <summary>A colour as the screen gets it (8 bits a channel).</summary>
+    public void Mix(Color color) => Mix((ulong)color.Rb | ((ulong)color.Gb << 8) | ((ulong)color.Bb << 16) | ((ulong)color.Ab << 24));
+
+    /// <summary>A texture by identity; a render target's picture makes the frame opaque.</summary>
+    public void Mix(Texture? texture)
+    {
+        if (texture is null)
+        {
+            Mix(0UL);
+            return;
+        }
+
+        if (texture.IsRenderTarget)
+        {
+            Opaque = true;
+        }
+
+        Mix((ulong)texture.Serial);
+        Mix(texture.IsDisposed ? 1 : 0);
+    }
+
+    public void Mix(string text)
+    {
+        Mix(text.Length);
+        foreach (var c in text)
+        {
+            Mix((ulong)c);
+        }
+    }
+
+    public void Mix(ReadOnlySpan<Vertex2D> vertices)
+    {
+        Mix(vertices.Length);
+        foreach (ref readonly var v in vertices)
+        {
+            Mix(v.Position);
+            Mix(v.Uv);
+            Mix(v.Color);
+        }
+    }
+
+    public void Mix(ReadOnlySpan<int> indices)
+    {
+        Mix(indices.Length);
+        foreach (var i in indices)
+        {
+            Mix(i);
+        }
+    }
+}
+
+/// <summary>The kinds of renderer calls a <see cref="FrameSignature"/> tells apart.</summary>
+internal enum DrawCallKind
+{
+    Clear = 1,
+    Rect,
+    RectLines,
+    Texture,
+    Text,
+    Line,
+    Circle,
+    Clip,
+    RoundedRect,
+    RoundedRectLines,
+    Mesh2D,
+    Glyph,
+    Blurred,
+    FrameSize,
+    Font,
+}
+
+/// <summary>
+/// Decides, frame by frame, whether the window must draw or may keep showing what it shows: once two drawn frames in
+/// a row had the same picture, the next frame is first only described (no drawing); when its description equals the
+/// last picture the frame is not drawn at all. A screen that moves pays nothing: while frames differ, none is
+/// described ahead. The window is drawn anew at least every <see cref="RefreshSeconds"/> all the same, so a window
+/// the desktop damaged heals.
+/// </summary>
+internal sealed class FrameReuse
+{
+    public const double RefreshSeconds = 1.0;
+
+    private FrameSignature _shown;
+    private bool _hasShown;
+    private bool _stable;
+    private double _drawnAt = double.NegativeInfinity;
+
+    /// <summary>Frames not drawn because nothing changed, since the start.</summary>
+    public long FramesReused { get; private set; }
+
+    /// <summary>Whether this frame should first be described only, to find out whether it may be skipped.</summary>
+    public bool ShouldDescribeFirst(double now) => _hasShown && _stable && now - _drawnAt < RefreshSeconds;
+
+    /// <summary>The description of this frame was made ahead: true when it shows what the window shows (skip drawing).</summary>
+    public bool MayReuse(in FrameSignature described)
+    {
+        if (_hasShown && described.SamePictureAs(_shown))
+        {
+            FramesReused++;
+            return true;
+        }
+
+        _stable = false;
+        return false;
+    }
+
+    /// <summary>The frame was drawn with this description.</summary>
+    public void Drawn(in FrameSignature drawn, double now)
+    {
+        _stable = _hasShown && drawn.SamePictureAs(_shown);
+        _shown = drawn;
+        _hasShown = true;
+        _drawnAt = now;
+    }
+
+    /// <summary>The next frame is drawn whatever it shows (the window changed under the game).</summary>
+    public void Invalidate()
+    {
+        _hasShown = false;
+        _stable = false;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Runtime.InteropServices;
+
+namespace Nimbrel.Engine.Hosting;
+
+/// <summary>
+/// The few OpenGL entry points raylib does not offer, found in the system's GL library (and through its
+/// procedure lookup for the newer ones); each is null where the system has none.
+/// </summary>
+internal static unsafe class NativeGl
+{
+    public const uint TimeElapsed = 0x88BF;
+    public const uint QueryResult = 0x8866;
+    public const uint QueryResultAvailable = 0x8867;
+
+    private static bool _loaded;
+    private static nint _library;
+    private static delegate* unmanaged<nint, nint> _getProcAddress;
+
+    public static delegate* unmanaged<int, uint*, void> GenQueries { get; private set; }
+
+    public static delegate* unmanaged<int, uint*, void> DeleteQueries { get; private set; }
+
+    public static delegate* unmanaged<uint, uint, void> BeginQuery { get; private set; }
+
+    public static delegate* unmanaged<uint, void> EndQuery { get; private set; }
+
+    public static delegate* unmanaged<uint, uint, int*, void> GetQueryObjectiv { get; private set; }
+
+    public static delegate* unmanaged<uint, uint, ulong*, void> GetQueryObjectui64v { get; private set; }
+
+    /// <summary>Looks the entry points up once (the window's GL context must be current).</summary>
+    public static void Load()
+    {
+        if (_loaded)
+        {
+            return;
+        }
+
+        _loaded = true;
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so"];
+        foreach (var name in names)
+        {
+            if (NativeLibrary.TryLoad(name, out _library))
+            {
+                break;
+            }
+        }
+
+        if (_library == 0)
+        {
+            return;
+        }
+
+        var lookup = OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB";
+        if (NativeLibrary.TryGetExport(_library, lookup, out var proc))
+        {
+            _getProcAddress = (delegate* unmanaged<nint, nint>)proc;
+        }
+
+        GenQueries = (delegate* unmanaged<int, uint*, void>)Find("glGenQueries");
+        DeleteQueries = (delegate* unmanaged<int, uint*, void>)Find("glDeleteQueries");
+        BeginQuery = (delegate* unmanaged<uint, uint, void>)Find("glBeginQuery");
+        EndQuery = (delegate* unmanaged<uint, void>)Find("glEndQuery");
+        GetQueryObjectiv = (delegate* unmanaged<uint, uint, int*, void>)Find("glGetQueryObjectiv");
+        GetQueryObjectui64v = (delegate* unmanaged<uint, uint, ulong*, void>)Find("glGetQueryObjectui64v");
+    }
+
+    public static bool HasTimerQueries =>
+        GenQueries != null && DeleteQueries != null && BeginQuery != null && EndQuery != null && GetQueryObjectiv != null && GetQueryObjectui64v != null;
+
+    private static nint Find(string name)
+    {
+        if (NativeLibrary.TryGetExport(_library, name, out var direct))
+        {
+            return direct;
+        }
+
+        if (_getProcAddress == null)
+        {
+            return 0;
+        }
+
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes)
+        {
+            return _getProcAddress((nint)p);
+        }
+    }
+}
