@@ -7,6 +7,14 @@ public interface IRenderBackend
 {
     Texture LoadTexture(ImageData image);
 
+    /// <summary>
+    /// Replaces every pixel of a texture made by <see cref="LoadTexture"/> with RGBA data of its size (a movie's
+    /// frames); allocates nothing.
+    /// </summary>
+    void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba)
+    {
+    }
+
     /// <summary>Decodes an encoded image (PNG) into pixels.</summary>
     ImageData DecodeImage(byte[] encoded, string extension = ".png");
 
@@ -119,6 +127,8 @@ public static class Graphics
     public static Texture LoadTexture(byte[] encoded, string extension = ".png") => _backend.LoadTexture(_backend.DecodeImage(encoded, extension));
 
     public static Texture LoadTexture(ImageData image) => _backend.LoadTexture(image);
+
+    public static void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba) => _backend.UpdateTexture(texture, rgba);
 }
 
 /// <summary>A renderer that draws nothing and counts what it was asked (headless runs and tests).</summary>
@@ -171,6 +181,19 @@ public partial class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecor
     }
 
     public virtual Texture LoadTexture(ImageData image) => new(image.Width, image.Height, null, null);
+
+    /// <summary>Texture uploads since the renderer was made.</summary>
+    public int TextureUploads { get; private set; }
+
+    public virtual void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != texture.Width * texture.Height * 4)
+        {
+            throw new ArgumentException("RGBA data does not match the texture's size.", nameof(rgba));
+        }
+
+        TextureUploads++;
+    }
 
     public virtual ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
 

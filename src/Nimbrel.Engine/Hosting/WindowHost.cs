@@ -629,6 +629,27 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         return new Texture(image.Width, image.Height, texture, static t => Raylib.UnloadTexture((Texture2D)t.Native!));
     }
 
+    public void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba)
+    {
+        if (texture.IsDisposed || texture.Native is not Texture2D native)
+        {
+            return;
+        }
+
+        if (rgba.Length != texture.Width * texture.Height * 4)
+        {
+            throw new ArgumentException("RGBA data does not match the texture's size.", nameof(rgba));
+        }
+
+        unsafe
+        {
+            fixed (byte* pixels = rgba)
+            {
+                Raylib.UpdateTexture(native, pixels);
+            }
+        }
+    }
+
     public ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
 
     public void Clear(Color color)

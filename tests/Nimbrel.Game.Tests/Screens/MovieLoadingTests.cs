@@ -1,6 +1,7 @@
 using Autofac;
 using Nimbrel.AssetLoader;
 using Nimbrel.Engine;
+using Nimbrel.Engine.Video;
 using Nimbrel.Game.Tests.Player;
 using Nimbrel.Master;
 using Nimbrel.RhythmGame;
@@ -200,12 +201,136 @@ public sealed class MovieLoadingScreenTests : IDisposable
         Assert.Equal("failed", presenter.HandOver.StartReason);
         Assert.True(presenter.HandOver.CardRevealed);
     }
+}
+
+/// <summary>The screen with the real release movie: a movie file of the content played by the engine's player.</summary>
+public sealed class VideoReleaseMovieScreenTests : IDisposable
+{
+    private readonly ProgressFixture _f;
+    private readonly List<RhythmGamePlayOption> _plays = new();
+    private readonly SynchronizationContext? _frameContext;
+    private Func<string, string?> _environment = Environment.GetEnvironmentVariable;
+
+    public VideoReleaseMovieScreenTests()
+    {
+        _f = new ProgressFixture()
+            .Songs((8, MusicReleaseType.PackOtherMusicCleared, 0))
+            .Charts((801, 8, ChartDifficulty.Professional, 90));
+        _f.Player.SignedUpAccount();
+        SceneCatalog.RegisterAll();
+        _frameContext = SynchronizationContext.Current;
+        _f.Boot();
+        _f.Get<SceneScopeOverrides>().Add<RhythmGameLoadingWithMovieLifetimeScope>(b =>
+            b.RegisterInstance(new Factory(this)).As<IVideoPlayerFactory>());
+        _f.Get<ScreenRouteTable>().Replace<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, (_, option) =>
+        {
+            _plays.Add(option);
+            return Task.CompletedTask;
+        });
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private sealed class Factory(VideoReleaseMovieScreenTests test) : IVideoPlayerFactory
+    {
+        public IVideoPlayer Create(string path, VideoOptions? options = null) =>
+            new VideoPlayer(new FfmpegFrameSource(path, test._environment), new VideoOptions(64, 36, 30, 4));
+    }
+
+    private string MoviePath => Path.Combine(_f.Player.Content.Root, "data", VideoReleaseMovie.ContentKey(new MusicId(8)));
+
+    private void WriteMovie(double seconds)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(MoviePath)!);
+        var ffmpeg = FfmpegLocator.Find(out var reason) ?? throw new InvalidOperationException("This test needs ffmpeg (scripts/setup installs it): " + reason);
+        var info = new System.Diagnostics.ProcessStartInfo(ffmpeg) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-hide_banner", "-nostdin", "-y", "-f", "lavfi", "-i", FormattableString.Invariant($"testsrc2=size=160x90:rate=30:duration={seconds}"), "-c:v", "libvpx-vp9", "-deadline", "realtime", "-cpu-used", "8", MoviePath })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, err);
+    }
+
+    /// <summary>Opens the screen and runs frames (paced, so the decoder thread keeps up) until the play starts.</summary>
+    private (RhythmGameLoadingWithMoviePresenter Presenter, RhythmGameLoadingWithMovieView View, int Frames) ShowUntilThePlay(Action<RhythmGameLoadingWithMovieView>? eachFrame = null)
+    {
+        SynchronizationContext.SetSynchronizationContext(_frameContext);
+        var chart = ChartMaster.Get(new ChartId(801));
+        var music = MusicMaster.Get(chart.MusicId);
+        var option = new DefaultRhythmGamePlayOption(new ChartModel(music, chart, JacketSprite.CreateDummy(music.Id, null)), false, default);
+        RhythmGameLoadingWithMoviePresenter? presenter = null;
+        _f.Host.Run(SceneLoader.LoadAsync<RhythmGameLoadingWithMoviePresenter>(p =>
+        {
+            presenter = p;
+            return p.InitializeAsync(option);
+        }), maxFrames: 3000);
+        var view = SceneManager.FindObjectOfType<RhythmGameLoadingWithMovieView>()!;
+        var frames = _f.Host.RunUntil(() =>
+        {
+            Thread.Sleep(2);
+            eachFrame?.Invoke(view);
+            return _plays.Count > 0;
+        }, maxFrames: 3000);
+        return (presenter!, view, frames);
+    }
+
+    public static TheoryData<string, string> Failures() => new()
+    {
+        { "no movie file", "has no release movie" },
+        { "ffmpeg hidden", "which does not exist" },
+        { "broken file", "ffmpeg failed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AMovieThatCannotPlayStartsThePlayAtOnce(string what, string reason)
+    {
+        if (what != "no movie file")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(MoviePath)!);
+            File.WriteAllBytes(MoviePath, [0x1A, 0x45, 0xDF, 0xA3, 1, 2, 3, 4, 5, 6, 7, 8]);
+        }
+
+        if (what == "ffmpeg hidden")
+        {
+            _environment = name => name == FfmpegLocator.EnvironmentVariable ? "/nonexistent" : Environment.GetEnvironmentVariable(name);
+        }
+
+        var logged = new List<string>();
+        void OnLog(LogLevel level, string message) => logged.Add(message);
+        Log.Written += OnLog;
+        try
+        {
+            var (presenter, view, frames) = ShowUntilThePlay();
+            Assert.Single(_plays);
+            Assert.Equal("failed", presenter.HandOver.StartReason);
+            Assert.True(frames < 120, frames + " frames before the play");
+            Assert.False(view.MovieImage.Enabled);
+            Assert.Contains(logged, m => m.Contains("the play starts loading (failed: ", StringComparison.Ordinal) && m.Contains(reason, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+    }
 
     [Fact]
-    public void WithoutADecoderTheBuildsMovieFailsAndThePlayStartsAtOnce()
+    public void TheSongsMovieFileIsShownFrameByFrameUntilItsEnd()
     {
-        var movie = new NoDecoderReleaseMovie();
-        movie.Start(MusicMaster.Get(new MusicId(8)), null!);
-        Assert.Equal((ReleaseMovieState.Failed, NoDecoderReleaseMovie.Reason), (movie.State, movie.FailureReason));
+        WriteMovie(1.0);
+        Texture? texture = null;
+        var (presenter, view, _) = ShowUntilThePlay(v => texture ??= v.MovieImage.Texture);
+        Assert.NotNull(texture);
+        Assert.True(view.MovieImage.Enabled);
+        Assert.Single(_plays);
+
+        // A movie shorter than the card's mark ends first: the play starts with the card.
+        Assert.Equal("ended", presenter.HandOver.StartReason);
+        Assert.True(presenter.HandOver.CardRevealed);
+        Assert.True(((NullRenderBackend)Graphics.Backend).TextureUploads >= 20);
     }
 }

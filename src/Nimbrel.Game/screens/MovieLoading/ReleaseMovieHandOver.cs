@@ -138,34 +138,3 @@ public interface IReleaseMovie : IDisposable
     /// <summary>Called once per frame.</summary>
     void Update(double deltaSeconds);
 }
-
-/// <summary>
-/// The release movie of this build: there is no movie decoder yet, so every movie fails at once and the play
-/// starts straight away (the chart card shows while it loads).
-/// </summary>
-public sealed class NoDecoderReleaseMovie : IReleaseMovie
-{
-    public const string Reason = "this build has no movie decoder";
-
-    public ReleaseMovieState State { get; private set; } = ReleaseMovieState.NotStarted;
-
-    public double Time => 0;
-
-    public double Length => 0;
-
-    public string? FailureReason { get; private set; }
-
-    public void Start(Master.MusicMaster music, Engine.UIImage target)
-    {
-        State = ReleaseMovieState.Failed;
-        FailureReason = Reason;
-    }
-
-    public void Update(double deltaSeconds)
-    {
-    }
-
-    public void Dispose()
-    {
-    }
-}

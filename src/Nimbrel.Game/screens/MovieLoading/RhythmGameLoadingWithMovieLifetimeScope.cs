@@ -1,5 +1,6 @@
 using Autofac;
 using Nimbrel.Engine;
+using Nimbrel.Engine.Video;
 
 namespace Nimbrel.RhythmGameLoadingWithMovie;
 
@@ -7,6 +8,9 @@ public sealed class RhythmGameLoadingWithMovieLifetimeScope : ScreenLifetimeScop
 {
     public static void BuildScene(Scene scene) => BuildScene<RhythmGameLoadingWithMovieLifetimeScope>("MovieLoading", RhythmGameLoadingWithMovieView.Create);
 
-    protected override void ConfigureScreen(ContainerBuilder builder) =>
-        builder.RegisterType<NoDecoderReleaseMovie>().As<IReleaseMovie>().InstancePerLifetimeScope();
+    protected override void ConfigureScreen(ContainerBuilder builder)
+    {
+        builder.RegisterType<FfmpegVideoPlayerFactory>().As<IVideoPlayerFactory>().InstancePerLifetimeScope();
+        builder.RegisterType<VideoReleaseMovie>().As<IReleaseMovie>().InstancePerLifetimeScope();
+    }
 }
