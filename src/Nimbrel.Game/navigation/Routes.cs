@@ -53,16 +53,20 @@ namespace Nimbrel
         /// <summary>The screens of the game that are not in this build yet.</summary>
         public static IReadOnlyList<ScreenRoute> NotInBuild { get; } =
         [
-            Story, StoryMusicDifficultySelect, Database, FriendProfile,
+            Story, StoryMusicDifficultySelect, FriendProfile,
             Development, DevelopmentMusicSelect, Tutorial, NoteEditor,
         ];
     }
 
-    /// <summary>The tab the collection opens on.</summary>
+    /// <summary>The tab the collection opens on (none: no tab selected, no panel shown).</summary>
     public enum DatabaseTab
     {
-        Icon = 0,
-        Achievement = 1,
+        None = 0,
+        Icon = 1,
+        Achievement = 2,
+        Background = 3,
+        Jacket = 4,
+        MusicPack = 5,
     }
 
     /// <summary>The result screen's entry: the play's result and its option.</summary>

@@ -82,9 +82,16 @@ public sealed class ProfileScreenTests : ScreenFixture
         Host.StepFrames(2);
     }
 
-    [Fact]
-    public void TheCardShowsTheStoredProfileAndTheTableWithTheCollectionDisabled()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCardShowsTheStoredProfileAndTheTableWithTheCollectionButtonsEnabledExactlyWhenTheCollectionIsInTheBuild(bool collectionInBuild)
     {
+        if (!collectionInBuild)
+        {
+            ChangeRoutes(static routes => routes.ReplaceWithNotInBuild(Routes.Database));
+        }
+
         EnterProfile(users => users.Update(users.Load() with { Name = "Agent", Comment = "Night shift" }));
         Assert.Equal(ProfilePresenter.HeaderTitle, Header.Instance!.Title);
         Assert.False(Header.Instance.Status.ActiveSelf);
@@ -92,8 +99,8 @@ public sealed class ProfileScreenTests : ScreenFixture
         Assert.Equal("Night shift", View.CommentInputField.Text);
         Assert.Equal(1f, View.CanvasGroup.Alpha);
         Assert.True(View.CanvasGroup.BlocksRaycasts);
-        Assert.False(View.IconChangeButton.Interactable);
-        Assert.False(View.AchievementButton.Interactable);
+        Assert.Equal(collectionInBuild, View.IconChangeButton.Interactable);
+        Assert.Equal(collectionInBuild, View.AchievementButton.Interactable);
         Assert.Equal(ProfileClearType.Cleared, View.ScoreRecordView.ShownRow);
 
         // The minimal content: one Beginner and one Wizard chart, nothing played.

@@ -33,16 +33,23 @@ public sealed class RecordSelectScreenTests : ScreenFixture
         });
     });
 
-    [Fact]
-    public void HomesRecordsTileOpensItWithTheCollectionDisabled()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HomesRecordsTileOpensItWithTheCollectionButtonEnabledExactlyWhenTheCollectionIsInTheBuild(bool collectionInBuild)
     {
         RecordExits();
+        if (!collectionInBuild)
+        {
+            ChangeRoutes(static routes => routes.ReplaceWithNotInBuild(Routes.Database));
+        }
+
         EnterRecordSelect();
         Assert.Equal(RecordSelectPresenter.HeaderTitle, Header.Instance!.Title);
         Assert.False(Header.Instance.Status.ActiveSelf);
         Assert.True(View.ProfileButton.Interactable);
-        Assert.False(View.DatabaseButton.Interactable);
-        Assert.True(View.DatabaseButton.Transform.Find("ComingSoon")!.GameObject.ActiveSelf);
+        Assert.Equal(collectionInBuild, View.DatabaseButton.Interactable);
+        Assert.Equal(!collectionInBuild, View.DatabaseButton.Transform.Find("ComingSoon")!.GameObject.ActiveSelf);
         Run(() => Presenter.Entrance!.IsCompleted && View.Animations.All(s => s.Animations.All(a => !a.IsPlaying)));
         Assert.All(View.Animations.SelectMany(s => s.Animations), a => Assert.Equal(1f, a.GameObject.GetComponent<CanvasGroup>()!.Alpha, 3));
     }

@@ -2,6 +2,7 @@ using Autofac;
 using Nimbrel.CharacterSelect;
 using Nimbrel.CourseResult;
 using Nimbrel.CourseSelect;
+using Nimbrel.Database;
 using Nimbrel.Dialog;
 using Nimbrel.Home;
 using Nimbrel.Master;
@@ -41,6 +42,7 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<CourseSelectPresenter, CourseSelectLifetimeScope>("CourseSelect", CourseSelectLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<CourseResultPresenter, CourseResultLifetimeScope>("CourseResult", CourseResultLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<ShopPresenter, ShopLifetimeScope>("Shop", ShopLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<DatabasePresenter, DatabaseLifetimeScope>("Database", DatabaseLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -64,6 +66,7 @@ public static class SceneCatalog
         routes.Add<CourseResultPresenter, CourseResultEntry>(
             Routes.CourseResult, static (p, entry) => p.InitializeAsync(entry.CourseMaster, entry.Results));
         routes.Add<ShopPresenter, ShopEntry>(Routes.Shop, static (p, entry) => p.InitializeAsync(entry.ShopStatus, entry.MusicPackId, entry.MusicId));
+        routes.Add<DatabasePresenter, DatabaseTab>(Routes.Database, static (p, tab) => p.InitializeAsync(tab), ScreenLoad.Fade);
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);
