@@ -28,7 +28,7 @@ public sealed class RhythmGameNavigator(IScreenRouter router) : IRhythmGameNavig
     public Task ToStoryAsync(bool playBgm, Action? beforeEntry) =>
         _router.GoAsync(Routes.Story, () => Task.FromResult(new StoryEntry(playBgm)), beforeEntry, null);
 
-    public Task ToStoryMusicDifficultySelectAsync(MusicId musicId, string nextStoryLabel, Action? beforeEntry, Action? afterEntry) =>
+    public Task ToStoryMusicDifficultySelectAsync(MusicId musicId, string? nextStoryLabel, Action? beforeEntry, Action? afterEntry) =>
         _router.GoAsync(Routes.StoryMusicDifficultySelect, () => Task.FromResult(new StoryMusicDifficultySelectEntry(musicId, nextStoryLabel)), beforeEntry, afterEntry);
 
     public Task ToDevelopmentMusicSelectAsync(Action? beforeEntry) =>

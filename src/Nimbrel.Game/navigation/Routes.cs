@@ -53,7 +53,7 @@ namespace Nimbrel
         /// <summary>The screens of the game that are not in this build yet.</summary>
         public static IReadOnlyList<ScreenRoute> NotInBuild { get; } =
         [
-            Story, StoryMusicDifficultySelect, FriendProfile,
+            FriendProfile,
             Development, DevelopmentMusicSelect, Tutorial, NoteEditor,
         ];
     }
@@ -79,7 +79,7 @@ namespace Nimbrel
     public readonly record struct StoryEntry(bool PlayBgm, string? ScenarioLabel = null);
 
     /// <summary>The story song's difficulty select, with the label the story goes on with.</summary>
-    public readonly record struct StoryMusicDifficultySelectEntry(MusicId MusicId, string NextStoryLabel);
+    public readonly record struct StoryMusicDifficultySelectEntry(MusicId MusicId, string? NextStoryLabel);
 
     /// <summary>The coin shop: what it opens on, and the pack or song it shows (none for its list).</summary>
     public readonly record struct ShopEntry(Shop.ShopStatus ShopStatus, MusicPackId? MusicPackId, MusicId? MusicId);

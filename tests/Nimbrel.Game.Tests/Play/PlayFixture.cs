@@ -48,7 +48,7 @@ public sealed class RecordingNavigator : IRhythmGameNavigator
 
     public Task ToStoryAsync(bool playBgm, Action? beforeEntry) => Simple("Story", beforeEntry, playBgm);
 
-    public Task ToStoryMusicDifficultySelectAsync(MusicId musicId, string nextStoryLabel, Action? beforeEntry, Action? afterEntry)
+    public Task ToStoryMusicDifficultySelectAsync(MusicId musicId, string? nextStoryLabel, Action? beforeEntry, Action? afterEntry)
     {
         beforeEntry?.Invoke();
         Calls.Add(new Navigation("StoryMusicDifficultySelect", null, null, InputBlocker.IsBlock, (musicId, nextStoryLabel)));

@@ -14,6 +14,8 @@ using Nimbrel.RhythmGameLoading;
 using Nimbrel.RhythmGameLoadingWithMovie;
 using Nimbrel.RhythmGameResult;
 using Nimbrel.Shop;
+using Nimbrel.Story;
+using Nimbrel.StoryMusicDifficultySelect;
 using Nimbrel.Title;
 using R3;
 
@@ -43,6 +45,8 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<CourseResultPresenter, CourseResultLifetimeScope>("CourseResult", CourseResultLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<ShopPresenter, ShopLifetimeScope>("Shop", ShopLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<DatabasePresenter, DatabaseLifetimeScope>("Database", DatabaseLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<StoryPresenter, StoryLifetimeScope>("Story", StoryLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<StoryMusicDifficultySelectPresenter, StoryMusicDifficultySelectLifetimeScope>("StoryMusicDifficultySelect", StoryMusicDifficultySelectLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -67,6 +71,10 @@ public static class SceneCatalog
             Routes.CourseResult, static (p, entry) => p.InitializeAsync(entry.CourseMaster, entry.Results));
         routes.Add<ShopPresenter, ShopEntry>(Routes.Shop, static (p, entry) => p.InitializeAsync(entry.ShopStatus, entry.MusicPackId, entry.MusicId));
         routes.Add<DatabasePresenter, DatabaseTab>(Routes.Database, static (p, tab) => p.InitializeAsync(tab), ScreenLoad.Fade);
+        routes.Add<StoryPresenter, StoryEntry>(
+            Routes.Story, static (p, entry) => entry.PlayBgm ? p.InitializeAsync(true) : p.InitializeWithPlayStoryAsync(entry.ScenarioLabel));
+        routes.Add<StoryMusicDifficultySelectPresenter, StoryMusicDifficultySelectEntry>(
+            Routes.StoryMusicDifficultySelect, static (p, entry) => p.InitializeAsync(entry.MusicId, entry.NextStoryLabel));
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);

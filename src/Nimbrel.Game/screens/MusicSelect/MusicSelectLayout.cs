@@ -307,7 +307,7 @@ public static class MusicSelectLayout
         return value;
     }
 
-    private static LevelSelectView BuildLevelRow(Transform parent)
+    public static LevelSelectView BuildLevelRow(Transform parent)
     {
         var go = Box("Levels", parent, 30f, 840f, 560f, 200f);
         go.AddComponent<CanvasGroup>();

@@ -27,7 +27,7 @@ public interface IRhythmGameNavigator
 
     Task ToStoryAsync(bool playBgm, Action? beforeEntry);
 
-    Task ToStoryMusicDifficultySelectAsync(MusicId musicId, string nextStoryLabel, Action? beforeEntry, Action? afterEntry);
+    Task ToStoryMusicDifficultySelectAsync(MusicId musicId, string? nextStoryLabel, Action? beforeEntry, Action? afterEntry);
 
     Task ToDevelopmentMusicSelectAsync(Action? beforeEntry);
 }
@@ -47,7 +47,7 @@ internal sealed class NoRhythmGameNavigator : IRhythmGameNavigator
 
     public Task ToStoryAsync(bool playBgm, Action? beforeEntry) => Fail();
 
-    public Task ToStoryMusicDifficultySelectAsync(MusicId musicId, string nextStoryLabel, Action? beforeEntry, Action? afterEntry) => Fail();
+    public Task ToStoryMusicDifficultySelectAsync(MusicId musicId, string? nextStoryLabel, Action? beforeEntry, Action? afterEntry) => Fail();
 
     public Task ToDevelopmentMusicSelectAsync(Action? beforeEntry) => Fail();
 

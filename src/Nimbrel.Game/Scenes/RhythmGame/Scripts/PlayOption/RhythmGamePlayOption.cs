@@ -27,7 +27,7 @@ public abstract class RhythmGamePlayOption
     public static CourseRhythmGamePlayOption CreateCourse(CourseMaster courseMaster, ChartModel[] chartModels)
         => new(courseMaster, chartModels, 0, new List<IRhythmGameResultModel>());
 
-    public static StoryRhythmGamePlayOption CreateInStory(ChartModel chartModel, string nextStoryLabel)
+    public static StoryRhythmGamePlayOption CreateInStory(ChartModel chartModel, string? nextStoryLabel)
         => new(chartModel, nextStoryLabel, OptionModel.Instance.Mirror.CurrentValue);
 }
 
@@ -129,7 +129,7 @@ public sealed class StoryRhythmGamePlayOption : RhythmGamePlayOption, IGameOverR
     private readonly ChartModel _chartModel;
     private readonly bool _isMirror;
 
-    public StoryRhythmGamePlayOption(ChartModel chartModel, string nextStoryLabel, bool isMirror)
+    public StoryRhythmGamePlayOption(ChartModel chartModel, string? nextStoryLabel, bool isMirror)
     {
         _chartModel = chartModel ?? throw new ArgumentNullException(nameof(chartModel));
         NextStoryLabel = nextStoryLabel;
@@ -137,7 +137,7 @@ public sealed class StoryRhythmGamePlayOption : RhythmGamePlayOption, IGameOverR
     }
 
     /// <summary>The story label to continue with after the song.</summary>
-    public string NextStoryLabel { get; }
+    public string? NextStoryLabel { get; }
 
     public bool IsGameOver { get; set; }
 
