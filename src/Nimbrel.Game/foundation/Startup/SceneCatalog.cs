@@ -2,7 +2,10 @@ using Autofac;
 using Nimbrel.CharacterSelect;
 using Nimbrel.CourseResult;
 using Nimbrel.CourseSelect;
+using Nimbrel.Development;
 using Nimbrel.Dialog;
+using Nimbrel.Friend;
+using Nimbrel.FriendProfile;
 using Nimbrel.Home;
 using Nimbrel.Master;
 using Nimbrel.Profile;
@@ -41,6 +44,9 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<CourseSelectPresenter, CourseSelectLifetimeScope>("CourseSelect", CourseSelectLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<CourseResultPresenter, CourseResultLifetimeScope>("CourseResult", CourseResultLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<ShopPresenter, ShopLifetimeScope>("Shop", ShopLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<DevelopmentPresenter, DevelopmentLifetimeScope>("Development", DevelopmentLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<FriendProfilePresenter, FriendProfileLifetimeScope>("FriendProfile", FriendProfileLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<FriendPresenter, FriendLifetimeScope>("Friend", FriendLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -64,6 +70,9 @@ public static class SceneCatalog
         routes.Add<CourseResultPresenter, CourseResultEntry>(
             Routes.CourseResult, static (p, entry) => p.InitializeAsync(entry.CourseMaster, entry.Results));
         routes.Add<ShopPresenter, ShopEntry>(Routes.Shop, static (p, entry) => p.InitializeAsync(entry.ShopStatus, entry.MusicPackId, entry.MusicId));
+        routes.Add<DevelopmentPresenter, Unit>(Routes.Development, static (p, _) => p.InitializeAsync());
+        routes.Add<FriendProfilePresenter, string>(Routes.FriendProfile, static (p, id) => p.InitializeAsync(id));
+        routes.Add<FriendPresenter, Unit>(Routes.Friend, static (p, _) => p.InitializeAsync());
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);
@@ -80,5 +89,18 @@ public static class SceneCatalog
         builder.RegisterType<RhythmGameNavigator>().As<IRhythmGameNavigator>().SingleInstance();
         builder.RegisterType<MusicSelectEntry>().As<IMusicSelectEntry>().SingleInstance();
         builder.RegisterType<FriendProfileEntry>().As<IFriendProfileEntry>().SingleInstance();
+        ConfigureStarters(builder);
+    }
+
+    /// <summary>The scene starters of the development tools (run only in the Development environment, by --scene).</summary>
+    private static void ConfigureStarters(ContainerBuilder builder)
+    {
+        builder.RegisterType<StarterServices>().AsSelf().SingleInstance();
+        foreach (var type in SceneStarters.StarterTypes)
+        {
+            builder.RegisterType(type).As<IPresenterDebugger>().SingleInstance();
+        }
+
+        builder.RegisterType<SceneStarters>().As<ISceneStarters>().SingleInstance();
     }
 }
