@@ -7,7 +7,7 @@ namespace Nimbrel.App;
 public static class Program
 {
     private const string Usage =
-        "usage: Nimbrel [--quit-after SECONDS] [--screenshot FILE.png [--screenshot-after SECONDS]]... [--frame-stats] [--script FILE] [--script-output FOLDER]";
+        "usage: Nimbrel [--quit-after SECONDS] [--screenshot FILE.png [--screenshot-after SECONDS]]... [--frame-stats] [--script FILE] [--script-output FOLDER] [--scene NAME]";
 
     /// <summary>A number of seconds (0 or more, invariant culture); anything else is a usage error, said on standard error.</summary>
     private static double? ParseSeconds(string option, string text)
@@ -31,6 +31,7 @@ public static class Program
         var frameStats = false;
         string? scriptPath = null;
         var scriptOutput = ".";
+        string? scene = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -63,6 +64,9 @@ public static class Program
                 case "--script-output" when i + 1 < args.Length:
                     scriptOutput = args[++i];
                     break;
+                case "--scene" when i + 1 < args.Length:
+                    scene = args[++i];
+                    break;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
@@ -84,6 +88,26 @@ public static class Program
                 Log.Exception(exception, "the process");
             }
         };
+
+        EnvironmentType environment;
+        try
+        {
+            environment = NimbrelEnvironment.Choose(Environment.GetEnvironmentVariable(NimbrelEnvironment.VariableName), NimbrelEnvironment.BuildDefault);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error("Nimbrel cannot start: " + e.Message);
+            Log.CloseFile();
+            return 2;
+        }
+
+        Log.Info("Environment: " + environment);
+        if (scene is not null && environment != EnvironmentType.Development)
+        {
+            Log.Error("Nimbrel cannot start: --scene starts a screen through its development starter, which runs only in the Development environment.");
+            Log.CloseFile();
+            return 2;
+        }
 
         string? serverUrl;
         try
@@ -131,7 +155,7 @@ public static class Program
             BackendSetup.Install(dataPath, serverUrl);
             StartupTrace.Mark("backend set up");
             using var runner = script is null ? null : new InputScriptRunner(script, scriptOutput);
-            NimbrelGame.Start();
+            NimbrelGame.Start(startScene: scene);
             StartupTrace.Mark("game started");
             host.Run(quitAfter);
             return runner?.Complete() ?? 0;

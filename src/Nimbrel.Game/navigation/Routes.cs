@@ -50,11 +50,13 @@ namespace Nimbrel
         public static readonly ScreenRoute<Unit> Tutorial = new("Tutorial");
         public static readonly ScreenRoute<Unit> NoteEditor = new("NoteEditor");
 
+        /// <summary>The friend list, a test bench of the backend's friends (only its starter opens it).</summary>
+        public static readonly ScreenRoute<Unit> Friend = new("Friend");
+
         /// <summary>The screens of the game that are not in this build yet.</summary>
         public static IReadOnlyList<ScreenRoute> NotInBuild { get; } =
         [
-            FriendProfile,
-            Development, DevelopmentMusicSelect, Tutorial, NoteEditor,
+            DevelopmentMusicSelect, Tutorial, NoteEditor,
         ];
     }
 

@@ -22,19 +22,26 @@ public static class NimbrelGame
     /// <summary>
     /// Registers the scenes, builds the root scope, makes the boot scene the first scene, runs the start-up hook and
     /// then builds the boot screen. <paramref name="rootOverrides"/> registers after the game's own root
-    /// registrations (tests swap routes and services there).
+    /// registrations (tests swap routes and services there). <paramref name="startScene"/> names the screen a
+    /// development start opens through its starter in place of the title (the program's --scene).
     /// </summary>
-    public static void Start(Action<ContainerBuilder>? rootOverrides = null)
+    public static void Start(Action<ContainerBuilder>? rootOverrides = null, string? startScene = null)
     {
         // The chart library knows nothing of the engine; its warnings go to the engine's log.
         Cadmora.ChartLog.WarningSink = static message => Log.Warning("[chart] " + message);
         Cadmora.ChartLog.ErrorSink = static message => Log.Error("[chart] " + message);
         SceneCatalog.RegisterAll();
         StartupTrace.Mark("scenes registered");
-        LifetimeScope.BuildRoot(rootOverrides is null ? RootLifetimeScope.Configure : builder =>
+        // A plain start takes the root scope prepared while the window opened.
+        LifetimeScope.BuildRoot(rootOverrides is null && startScene is null ? RootLifetimeScope.Configure : builder =>
         {
             RootLifetimeScope.Configure(builder);
-            rootOverrides(builder);
+            if (startScene is not null)
+            {
+                builder.RegisterInstance(new StartScene(startScene)).AsSelf();
+            }
+
+            rootOverrides?.Invoke(builder);
         });
         StartupTrace.Mark("root scope built");
         var boot = SceneManager.CreateScene("Boot");

@@ -21,6 +21,7 @@ public static class RootLifetimeScope
         builder.RegisterInstance(TimeProvider.System).As<TimeProvider>();
 
         Register<EnvironmentService>(builder);
+        builder.RegisterInstance(StartScene.Title).AsSelf();
         Register<LocalRhythmGameSaveDataRepository>(builder);
         Register<ServerRhythmGameSaveDataRepository>(builder);
         Register<ChartScoreService>(builder);

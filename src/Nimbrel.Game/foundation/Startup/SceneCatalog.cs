@@ -3,7 +3,10 @@ using Nimbrel.CharacterSelect;
 using Nimbrel.CourseResult;
 using Nimbrel.CourseSelect;
 using Nimbrel.Database;
+using Nimbrel.Development;
 using Nimbrel.Dialog;
+using Nimbrel.Friend;
+using Nimbrel.FriendProfile;
 using Nimbrel.Home;
 using Nimbrel.Master;
 using Nimbrel.Profile;
@@ -47,6 +50,9 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<DatabasePresenter, DatabaseLifetimeScope>("Database", DatabaseLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<StoryPresenter, StoryLifetimeScope>("Story", StoryLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<StoryMusicDifficultySelectPresenter, StoryMusicDifficultySelectLifetimeScope>("StoryMusicDifficultySelect", StoryMusicDifficultySelectLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<DevelopmentPresenter, DevelopmentLifetimeScope>("Development", DevelopmentLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<FriendProfilePresenter, FriendProfileLifetimeScope>("FriendProfile", FriendProfileLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<FriendPresenter, FriendLifetimeScope>("Friend", FriendLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -75,6 +81,9 @@ public static class SceneCatalog
             Routes.Story, static (p, entry) => entry.PlayBgm ? p.InitializeAsync(true) : p.InitializeWithPlayStoryAsync(entry.ScenarioLabel));
         routes.Add<StoryMusicDifficultySelectPresenter, StoryMusicDifficultySelectEntry>(
             Routes.StoryMusicDifficultySelect, static (p, entry) => p.InitializeAsync(entry.MusicId, entry.NextStoryLabel));
+        routes.Add<DevelopmentPresenter, Unit>(Routes.Development, static (p, _) => p.InitializeAsync());
+        routes.Add<FriendProfilePresenter, string>(Routes.FriendProfile, static (p, id) => p.InitializeAsync(id));
+        routes.Add<FriendPresenter, Unit>(Routes.Friend, static (p, _) => p.InitializeAsync());
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);
@@ -91,5 +100,18 @@ public static class SceneCatalog
         builder.RegisterType<RhythmGameNavigator>().As<IRhythmGameNavigator>().SingleInstance();
         builder.RegisterType<MusicSelectEntry>().As<IMusicSelectEntry>().SingleInstance();
         builder.RegisterType<FriendProfileEntry>().As<IFriendProfileEntry>().SingleInstance();
+        ConfigureStarters(builder);
+    }
+
+    /// <summary>The scene starters of the development tools (run only in the Development environment, by --scene).</summary>
+    private static void ConfigureStarters(ContainerBuilder builder)
+    {
+        builder.RegisterType<StarterServices>().AsSelf().SingleInstance();
+        foreach (var type in SceneStarters.StarterTypes)
+        {
+            builder.RegisterType(type).As<IPresenterDebugger>().SingleInstance();
+        }
+
+        builder.RegisterType<SceneStarters>().As<ISceneStarters>().SingleInstance();
     }
 }

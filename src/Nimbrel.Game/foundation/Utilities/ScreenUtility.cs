@@ -29,16 +29,16 @@ public static class PreferencesUtility
     public static void SetBool(string key, bool value) => Preferences.SetInt(key, value ? 1 : 0);
 }
 
-/// <summary>Haptics entry points; this platform has no haptics, so they do nothing.</summary>
+/// <summary>Haptics entry points; the desktop has no haptics, so a play only says in the log what it would have played.</summary>
 public static class VibrationService
 {
     public static void SetupHapticEngine()
     {
     }
 
-    public static void PlayHapticEngine(float intensity, float sharpness, float duration)
-    {
-    }
+    public static void PlayHapticEngine(float intensity, float sharpness, float duration) =>
+        Nimbrel.Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[haptics] no haptic engine on the desktop; would play intensity {intensity:0.###}, sharpness {sharpness:0.###}, {duration:0.###} s"));
 }
 
 public static class TaskExtensions

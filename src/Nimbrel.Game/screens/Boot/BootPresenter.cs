@@ -11,11 +11,14 @@ namespace Nimbrel.Boot;
 /// The first screen: it loads the master tables and the local scores, then opens the title. When either fails the
 /// reason stays on the screen with a retry and a quit button; the game never sits on an empty screen.
 /// </summary>
-public sealed class BootPresenter(BootView view, InitializeService initializeService, IScreenRouter router) : IAsyncStartable
+public sealed class BootPresenter(
+    BootView view, InitializeService initializeService, IScreenRouter router, EnvironmentService environment, StartScene startScene, ISceneStarters starters)
+    : IAsyncStartable
 {
     public const string StartingText = "NOW LOADING…";
     public const string RestartHint = "ゲームを再起動してください";
     public const string TitleFailedText = "タイトル画面を開けませんでした";
+    public const string StarterFailedText = "画面を開始できませんでした";
 
     private readonly InitializeService _initializeService = initializeService;
 
@@ -70,6 +73,28 @@ public sealed class BootPresenter(BootView view, InitializeService initializeSer
 
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[boot] data loaded in {ProcessClock.Seconds - started:0.000} s"));
         view.ShowStatus(string.Empty);
+        if (startScene.Name is { } scene && environment.IsDevelopment)
+        {
+            try
+            {
+                if (await starters.TryStartAsync(scene))
+                {
+                    return true;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error("[starter] " + scene + " could not be started: " + e);
+                if (Fader.HasInstance && Fader.Instance.IsShown)
+                {
+                    await Fader.Instance.FadeOutAsync(0f);
+                }
+
+                view.ShowStatus(StarterFailedText + "\n" + DevelopmentPlayStarter.Wrap(e.Message, DevelopmentPlayStarter.StatusLineLength));
+                return false;
+            }
+        }
+
         if (await DevelopmentPlayStarter.TryStartAsync(
                 NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(DevelopmentPlayStarter.VariableName), view.ShowStatus, router))
         {
