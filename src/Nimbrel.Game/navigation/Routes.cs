@@ -54,7 +54,7 @@ namespace Nimbrel
         public static IReadOnlyList<ScreenRoute> NotInBuild { get; } =
         [
             Story, StoryMusicDifficultySelect, Database, FriendProfile,
-            Development, DevelopmentMusicSelect, Tutorial, NoteEditor,
+            Development, Tutorial, NoteEditor,
         ];
     }
 

@@ -323,3 +323,14 @@ public sealed class DevFileResourceService
     private static void WriteStored(List<DevFile> files) =>
         Preferences.SetString(PreferencesKey, JsonSerializer.Serialize(new DevFiles(files.ToArray()), JsonOptions));
 }
+
+/// <summary>The game's sync: the configured development file server, the app's data folder, the build's environment.</summary>
+public static class DevFileResourceServiceFactory
+{
+    public static DevFileResourceService Create(EnvironmentService environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        return new DevFileResourceService(new HttpDevFileServer(HttpDevFileServer.ConfiguredUrl), Application.PersistentDataPath,
+            () => environment.IsDevelopment);
+    }
+}

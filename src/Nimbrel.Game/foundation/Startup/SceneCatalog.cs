@@ -41,6 +41,7 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<CourseSelectPresenter, CourseSelectLifetimeScope>("CourseSelect", CourseSelectLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<CourseResultPresenter, CourseResultLifetimeScope>("CourseResult", CourseResultLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<ShopPresenter, ShopLifetimeScope>("Shop", ShopLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<DevelopmentMusicSelect.DevelopmentMusicSelectPresenter, DevelopmentMusicSelect.DevelopmentMusicSelectLifetimeScope>("DevelopmentMusicSelect", DevelopmentMusicSelect.DevelopmentMusicSelectLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -64,6 +65,7 @@ public static class SceneCatalog
         routes.Add<CourseResultPresenter, CourseResultEntry>(
             Routes.CourseResult, static (p, entry) => p.InitializeAsync(entry.CourseMaster, entry.Results));
         routes.Add<ShopPresenter, ShopEntry>(Routes.Shop, static (p, entry) => p.InitializeAsync(entry.ShopStatus, entry.MusicPackId, entry.MusicId));
+        routes.Add<DevelopmentMusicSelect.DevelopmentMusicSelectPresenter, Unit>(Routes.DevelopmentMusicSelect, static (p, _) => p.InitializeAsync());
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);
