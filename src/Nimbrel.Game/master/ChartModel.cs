@@ -69,6 +69,9 @@ public sealed class DummyChartModel : ChartModel
     {
         ChartJsonDataCache = chartJsonData ?? throw new ArgumentNullException(nameof(chartJsonData));
     }
+
+    /// <summary>The development chart browser's record of this chart (the chart's hash); null when it keeps none.</summary>
+    public string? RecordKey { get; init; }
 }
 
 public static class PlayedChartModelExtensions

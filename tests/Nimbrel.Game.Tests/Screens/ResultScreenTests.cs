@@ -321,10 +321,15 @@ public sealed class ResultScreenTests : IDisposable
 
     [Theory]
     [InlineData("default", "MusicSelect:last:blocked", typeof(DefaultRhythmGamePlayOption))]
-    [InlineData("development", "MusicSelect:last:blocked", typeof(DevelopmentRhythmGamePlayOption))]
+    [InlineData("development", "DevelopmentMusicSelect", typeof(DevelopmentRhythmGamePlayOption))]
     [InlineData("default-of-development-chart", "MusicSelect:last:blocked", typeof(DevelopmentRhythmGamePlayOption))]
     public void SongSelectAndReplayLeadByTheKindOfPlayAndADevelopmentReplayStaysOne(string kind, string songSelect, Type replayKind)
     {
+        Routes.Replace(Nimbrel.Routes.DevelopmentMusicSelect, _ =>
+        {
+            _exits.Add("DevelopmentMusicSelect");
+            return Task.CompletedTask;
+        });
         var chart = Chart(101, development: kind == "default-of-development-chart");
         var option = Option(kind, chart);
         Show(new ResultStub(chart, 700_000), option);

@@ -50,6 +50,7 @@ public static class RootLifetimeScope
         Register<BackgroundService>(builder);
         Register<StatisticsRepository>(builder);
         Register<StatisticsService>(builder);
+        builder.Register(static c => DevFileResourceServiceFactory.Create(c.Resolve<EnvironmentService>())).AsSelf().SingleInstance();
         ConfigureUseCase(builder);
         SceneCatalog.ConfigureRoutes(builder);
         builder.RegisterType<SceneScopeOverrides>().AsSelf().SingleInstance();

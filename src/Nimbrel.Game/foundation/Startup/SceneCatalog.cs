@@ -53,6 +53,7 @@ public static class SceneCatalog
         SceneLoader.RegisterScene<DevelopmentPresenter, DevelopmentLifetimeScope>("Development", DevelopmentLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<FriendProfilePresenter, FriendProfileLifetimeScope>("FriendProfile", FriendProfileLifetimeScope.BuildScene);
         SceneLoader.RegisterScene<FriendPresenter, FriendLifetimeScope>("Friend", FriendLifetimeScope.BuildScene);
+        SceneLoader.RegisterScene<DevelopmentMusicSelect.DevelopmentMusicSelectPresenter, DevelopmentMusicSelect.DevelopmentMusicSelectLifetimeScope>("DevelopmentMusicSelect", DevelopmentMusicSelect.DevelopmentMusicSelectLifetimeScope.BuildScene);
     }
 
     /// <summary>The route table of this build: each screen's entry, once.</summary>
@@ -84,6 +85,7 @@ public static class SceneCatalog
         routes.Add<DevelopmentPresenter, Unit>(Routes.Development, static (p, _) => p.InitializeAsync());
         routes.Add<FriendProfilePresenter, string>(Routes.FriendProfile, static (p, id) => p.InitializeAsync(id));
         routes.Add<FriendPresenter, Unit>(Routes.Friend, static (p, _) => p.InitializeAsync());
+        routes.Add<DevelopmentMusicSelect.DevelopmentMusicSelectPresenter, Unit>(Routes.DevelopmentMusicSelect, static (p, _) => p.InitializeAsync());
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);

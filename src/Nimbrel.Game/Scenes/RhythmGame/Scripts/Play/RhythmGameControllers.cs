@@ -88,6 +88,18 @@ public sealed class DevelopmentRhythmGameController : RhythmGameController
         await Navigator.ToDevelopmentMusicSelectAsync(DisposeRhythmGameCamera);
         PlayOption.GetChartModel().Dispose();
     }
+
+    /// <summary>The play goes into the chart browser's own record of the chart (nothing else keeps it), then to the result.</summary>
+    public override Task OnPlayEndAsync(RhythmGameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (DevelopmentChartRecords.Record(PlayOption.GetChartModel(), engine.State.Result))
+        {
+            Log.Info("[play] the development chart's record in the browser is updated");
+        }
+
+        return base.OnPlayEndAsync(engine);
+    }
 }
 
 /// <summary>One chart of a course: no restart; retiring returns to course select and keeps the course's charts.</summary>
