@@ -48,6 +48,58 @@ public class ChartBenchmarks
     }
 }
 
+/// <summary>
+/// The chart load's figures without the benchmark runner: the median of many rounds of reading a 5,000-note chart
+/// from its file's bytes, converting it, building the play state, and all three as a play's set-up does them.
+/// </summary>
+public static class ChartReadReport
+{
+    public static void Report(int rounds = 60)
+    {
+        ChartLog.WarningSink = static _ => { };
+        var chart = GeneratedChart.Create(noteCount: 5000, lineCount: 1000);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(ChartJsonWriter.Serialize(chart));
+        var compact = JsonSerializer.SerializeToUtf8Bytes(chart);
+        var initializer = new RhythmGameInitializer(RhythmGameViewTemplates.CreateNoOp());
+        Console.WriteLine(FormattableString.Invariant(
+            $"chart of {chart.Timeline.Notes.Count} notes: {bytes.Length / 1024.0:F0} KB of JSON as the chart writer lays it out, {compact.Length / 1024.0:F0} KB without white space; median of {rounds} rounds"));
+
+        Measure("read (the file's bytes)", rounds, () => ChartJsonReader.Parse(bytes));
+        Measure("read (the file's bytes, no white space)", rounds, () => ChartJsonReader.Parse(compact));
+        Measure("the serializer's reading, for comparison", rounds, () => JsonSerializer.Deserialize<ChartJsonData>(bytes));
+        Measure("convert", rounds, () => NimbrelChartConverter.Instance.Convert(chart, false));
+        Measure("convert + build", rounds, () => initializer.LoadChart(chart, false).ObjectContainer.Dispose());
+        Measure("read + convert + build", rounds, () => initializer.LoadChart(ChartJsonReader.Parse(bytes), false).ObjectContainer.Dispose());
+        Measure("read + prepare + views (a play's set-up)", rounds, () =>
+        {
+            var prepared = PlayChartPreparation.Prepare(ChartJsonReader.Parse(bytes), initializer, false);
+            initializer.CreateViews(prepared.Chart).ObjectContainer.Dispose();
+        });
+    }
+
+    private static void Measure(string name, int rounds, Action action)
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            action();
+        }
+
+        var times = new List<double>(rounds);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < rounds; i++)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            action();
+            times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / rounds;
+        times.Sort();
+        Console.WriteLine(FormattableString.Invariant(
+            $"{name}: median {times[rounds / 2]:F2} ms, best {times[0]:F2} ms, p90 {times[rounds * 9 / 10]:F2} ms, {allocated / 1e6:F2} MB a round"));
+    }
+}
+
 /// <summary>A deterministic dense chart: taps, flicks, chords, slide chains with auto notes, tempo and speed changes.</summary>
 public static class GeneratedChart
 {

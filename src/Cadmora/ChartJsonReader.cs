@@ -12,10 +12,76 @@ public static class ChartJsonReader
         AllowTrailingCommas = false,
     };
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// Parses a chart from its file's bytes: UTF-8 (a byte-order mark before it is skipped), or text with a UTF-16 or
+    /// UTF-32 byte-order mark. Fails as <see cref="Parse(string)"/> does.
+    /// </summary>
+    public static ChartJsonData Parse(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            bytes = bytes[3..];
+        }
+        else if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])
+            || bytes.StartsWith((ReadOnlySpan<byte>)[0x00, 0x00, 0xFE, 0xFF]))
+        {
+            using var reader = new StreamReader(new MemoryStream(bytes.ToArray(), writable: false), StrictUtf8, detectEncodingFromByteOrderMarks: true);
+            return Parse(reader.ReadToEnd());
+        }
+
+        var data = ChartJsonFastReader.TryRead(bytes) ?? Deserialize(bytes);
+        Validate(data);
+        return data;
+    }
+
     /// <summary>Parses a chart; a malformed document or a missing required record fails with <see cref="ChartFormatException"/>.</summary>
     public static ChartJsonData Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
+        byte[] utf8;
+        try
+        {
+            utf8 = StrictUtf8.GetBytes(json);
+        }
+        catch (System.Text.EncoderFallbackException)
+        {
+            // Text no UTF-8 can hold (a lone surrogate): the serializer reads it, and says what it makes of it.
+            var read = Deserialize(json);
+            Validate(read);
+            return read;
+        }
+
+        var data = ChartJsonFastReader.TryRead(utf8) ?? Deserialize(utf8);
+        Validate(data);
+        return data;
+    }
+
+    /// <summary>
+    /// The serializer's reading of a document the fast reader left to it: its result, or its error as the chart's
+    /// format error.
+    /// </summary>
+    private static ChartJsonData Deserialize(ReadOnlySpan<byte> utf8Json)
+    {
+        ChartJsonData? data;
+        try
+        {
+            data = JsonSerializer.Deserialize<ChartJsonData>(utf8Json, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new ChartFormatException("The chart document is not valid: " + e.Message, e);
+        }
+        if (data is null)
+        {
+            throw new ChartFormatException("The chart document is empty (null).");
+        }
+        return data;
+    }
+
+    private static ChartJsonData Deserialize(string json)
+    {
         ChartJsonData? data;
         try
         {
@@ -29,7 +95,6 @@ public static class ChartJsonReader
         {
             throw new ChartFormatException("The chart document is empty (null).");
         }
-        Validate(data);
         return data;
     }
 

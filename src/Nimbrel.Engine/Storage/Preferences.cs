@@ -271,6 +271,38 @@ public sealed class PreferenceStore
         return made;
     }
 
+    /// <summary>
+    /// Saves with the text under <paramref name="key"/> made by <paramref name="update"/> from the value the file
+    /// holds now (null: none), under the save's lock: a value another copy of the game saved meanwhile is built on,
+    /// not written over. When the file cannot be written the update is made on this copy's value (kept for the next
+    /// save). False as for <see cref="TrySave()"/>; the value is then read with <see cref="GetString"/>.
+    /// </summary>
+    public bool TrySaveUpdating(string key, Func<string?, string> update)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(update);
+        var written = false;
+        var saved = TrySave(merged =>
+        {
+            var current = merged.TryGetValue(key, out var stored) && stored.Kind == EntryKind.String ? stored.String : null;
+            merged[key] = new Entry { Kind = EntryKind.String, String = update(current) ?? throw new InvalidOperationException("An update gave no text.") };
+            written = true;
+        });
+        if (!saved || !written)
+        {
+            lock (_gate)
+            {
+                var current = _entries.TryGetValue(key, out var held) && held.Kind == EntryKind.String ? held.String : null;
+                var entry = new Entry { Kind = EntryKind.String, String = update(current) ?? throw new InvalidOperationException("An update gave no text.") };
+                _entries[key] = entry;
+                _changes[key] = entry;
+                _dirty = true;
+            }
+        }
+
+        return saved;
+    }
+
     private bool TrySave(Action<Dictionary<string, Entry>>? beforeWrite)
     {
         lock (_saveGate)
@@ -802,6 +834,9 @@ public static class Preferences
 
     /// <summary>As <see cref="Save"/>; false when the store could not be written.</summary>
     public static bool TrySave() => _store.TrySave();
+
+    /// <summary>See <see cref="PreferenceStore.TrySaveUpdating"/>.</summary>
+    public static bool TrySaveUpdating(string key, Func<string?, string> update) => _store.TrySaveUpdating(key, update);
 
     /// <summary>See <see cref="PreferenceStore.GetOrAddInt"/>.</summary>
     public static int GetOrAddInt(string key, Func<int> create) => _store.GetOrAddInt(key, create);

@@ -156,6 +156,12 @@ public sealed class NimbrelResourceService
 
     public Task<string> LoadChartAsync(string? fileName) => LoadAsync(fileName ?? string.Empty, true);
 
+    /// <summary>
+    /// A chart file's text as bytes, decrypted and decompressed, for the chart reader to parse without decoding it
+    /// first. Text that is neither UTF-8 nor marked as UTF-16 or UTF-32 fails as <see cref="LoadChartAsync"/> does.
+    /// </summary>
+    public Task<byte[]> LoadChartBytesAsync(string? fileName) => WithRetriesAsync(fileName ?? string.Empty, InternalLoadChartBytesAsync);
+
     public async Task<string> LoadAsync(string fileName, bool decompress)
     {
         ArgumentNullException.ThrowIfNull(fileName);
@@ -171,11 +177,17 @@ public sealed class NimbrelResourceService
             }
         }
 
+        return await WithRetriesAsync(fileName, name => InternalLoadAsync(name, decompress));
+    }
+
+    /// <summary>Loads a content file, trying again up to <see cref="MaxLoadAttempts"/> times; each failed try is logged.</summary>
+    private static async Task<T> WithRetriesAsync<T>(string fileName, Func<string, Task<T>> load)
+    {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return await InternalLoadAsync(fileName, decompress);
+                return await load(fileName);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -243,6 +255,50 @@ public sealed class NimbrelResourceService
 
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+    }
+
+    private async Task<byte[]> InternalLoadChartBytesAsync(string fileName)
+    {
+        var decrypted = await LoadDecryptedAsync(fileName);
+        using var input = new MemoryStream(decrypted, writable: false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream(decrypted.Length * 4);
+        await gzip.CopyToAsync(output);
+        var bytes = output.ToArray();
+
+        // As the text reader would: UTF-8 (after its mark, if any) must be whole; text marked as UTF-16 or UTF-32 is
+        // left to the chart reader to decode.
+        ReadOnlySpan<byte> text = bytes;
+        var marked = text.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || text.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])
+            || text.StartsWith((ReadOnlySpan<byte>)[0x00, 0x00, 0xFE, 0xFF]);
+        if (!marked && !System.Text.Unicode.Utf8.IsValid(text))
+        {
+            _ = StrictUtf8.GetString(bytes);
+        }
+
+        return bytes;
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    private async Task<byte[]> LoadDecryptedAsync(string fileName)
+    {
+        var locations = await _store.GetLocationsAsync(fileName);
+        if (locations.Count == 0)
+        {
+            throw new ContentFileMissingException(fileName);
+        }
+
+        var handle = await _store.LoadAsync<byte[]>(fileName);
+        try
+        {
+            _manifest?.Verify(fileName, handle.Result);
+            return _resourceCryptoManager.Decrypt(handle.Result);
+        }
+        finally
+        {
+            _store.Release(handle);
+        }
     }
 
     private async Task<string> InternalLoadAsync(string fileName, bool decompress)

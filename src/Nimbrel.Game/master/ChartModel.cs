@@ -38,7 +38,7 @@ public class ChartModel : IPlayedChart, IDisposable
     public string ChartFileName => ChartMaster.ResourceId + ".json";
 
     /// <summary>
-    /// The chart document: the cached one, or the content file read, decrypted, decompressed and parsed.
+    /// The chart document: the cached one, or the content file read, decrypted, decompressed and parsed from its bytes.
     /// A failure leaves the cache empty, so a later call tries again.
     /// </summary>
     public async Task<ChartJsonData> LoadChartJsonDataAsync()
@@ -47,8 +47,8 @@ public class ChartModel : IPlayedChart, IDisposable
         {
             return cached;
         }
-        var text = await NimbrelResourceService.Instance.LoadChartAsync(ChartFileName);
-        var data = ChartJsonReader.Parse(text);
+        var bytes = await NimbrelResourceService.Instance.LoadChartBytesAsync(ChartFileName);
+        var data = ChartJsonReader.Parse(bytes);
         ChartJsonDataCache = data;
         return data;
     }

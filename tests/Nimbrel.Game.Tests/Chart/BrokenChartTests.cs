@@ -9,7 +9,7 @@ namespace Nimbrel.Game.Tests.Chart;
 /// <summary>Charts are outside input: however a chart is damaged, loading ends with a play state or a clear error.</summary>
 public sealed class BrokenChartTests : ChartTestBase
 {
-    private static readonly string Template = JsonSerializer.Serialize(new ChartBuilder().Layer("L2", 2)
+    internal static readonly string Template = JsonSerializer.Serialize(new ChartBuilder().Layer("L2", 2)
         .Bpm(120).Bpm(150, 2, 1, 2).Object("speed", "1.5", 1, layer: "L2").Object("event", "hazard,true", 1).Object("measureLine", "", 2)
         .Measure(0).Measure(1, 3, 4).Measure(2, 1, 1, invisible: true)
         .Note("a", "slide", 0, place: "start").Note("b", "slide", 1, lane: 4, place: "middle").Note("c", "slide", 2, lane: 6, place: "end")
@@ -66,7 +66,7 @@ public sealed class BrokenChartTests : ChartTestBase
         Assert.True(loaded > 0);
     }
 
-    private static void Collect(JsonNode node, List<JsonValue> values, List<JsonObject> objects)
+    internal static void Collect(JsonNode node, List<JsonValue> values, List<JsonObject> objects)
     {
         switch (node)
         {
@@ -89,7 +89,7 @@ public sealed class BrokenChartTests : ChartTestBase
         }
     }
 
-    private static void Damage(Random random, List<JsonValue> values, List<JsonObject> objects)
+    internal static void Damage(Random random, List<JsonValue> values, List<JsonObject> objects)
     {
         if (random.Next(6) == 0)
         {

@@ -28,6 +28,33 @@ public class ResourceServiceTests : IDisposable
         Assert.Equal(json, await NimbrelResourceService.Instance.LoadChartAsync("C100101.json"));
     }
 
+    /// <summary>The chart's bytes as the chart reader gets them: read to the same document, or failing the same way.</summary>
+    [Theory]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF }, true)]
+    [InlineData(new byte[] { }, true)]
+    [InlineData(new byte[] { 0x20, 0xC3 }, false)]
+    [InlineData(new byte[] { 0x20, 0xFF, 0x20 }, false)]
+    public async Task ChartBytesReadAsTheChartTextDoes(byte[] before, bool valid)
+    {
+        var json = "{\"audioSource\":\"M1.wav\",\"name\":\"夜\",\"timeline\":{\"notes\":[],\"noteLines\":[],\"otherObjects\":[]},\"layers\":[]}";
+        var text = before.Length > 0 && before[0] == 0xEF ? before.Concat(Encoding.UTF8.GetBytes(json)) : Encoding.UTF8.GetBytes(json).Concat(before);
+        _content.WriteData("C100101.json", _content.Builder.EncryptChart(text.ToArray()));
+        using var log = new LogCapture();
+
+        if (valid)
+        {
+            var bytes = await NimbrelResourceService.Instance.LoadChartBytesAsync("C100101.json");
+            var fromText = Cadmora.ChartJsonReader.Parse(await NimbrelResourceService.Instance.LoadChartAsync("C100101.json"));
+            Assert.Equal(("夜", "夜"), (Cadmora.ChartJsonReader.Parse(bytes).Name, fromText.Name));
+        }
+        else
+        {
+            var fromText = await Assert.ThrowsAsync<ContentFileException>(() => NimbrelResourceService.Instance.LoadChartAsync("C100101.json"));
+            var fromBytes = await Assert.ThrowsAsync<ContentFileException>(() => NimbrelResourceService.Instance.LoadChartBytesAsync("C100101.json"));
+            Assert.Equal(fromText.InnerException?.GetType(), fromBytes.InnerException?.GetType());
+        }
+    }
+
     [Fact]
     public async Task MissingFileFailsWithItsMessageAfterTheBoundedAttempts()
     {

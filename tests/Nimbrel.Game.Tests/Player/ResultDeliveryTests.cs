@@ -398,4 +398,36 @@ public abstract class ResultDeliveryTests : IDisposable
         Assert.Empty(again.Scores.OwedSharesOnDevice);
         Assert.Equal(StartCoins + CoinService.ShareBonusCoin, again.Coins.Coin.CurrentValue);
     }
+
+    /// <summary>
+    /// Another copy of the game on this data folder saved a play of the same chart (its record and what it owes)
+    /// after this copy read the store: this copy's next play is counted on top of it, and the other copy's owed play
+    /// is still on the disk to be delivered.
+    /// </summary>
+    [Fact]
+    public void APlaySavedByAnotherCopyOnTheSameFolderIsKept()
+    {
+        var chartId = new ChartId(Chart);
+        var device = NewDevice();
+        LogIn(device);
+        Assert.True(Play(device, 900_000).Delivered);
+
+        var other = PreferenceStore.OpenFolder(Folder);
+        var key = RhythmGameSaveDataV2.GetLocalSaveDataKey(chartId);
+        var theirPlay = new FakeResult(Chart, 950_000);
+        other.SetString(key, RhythmGameSaveDataV2.FromJson(chartId, other.GetString(key)).WithResult(theirPlay).ToJson());
+        var theirOwed = new OwedResult(OwedResult.NewId(), chartId, RhythmGameSaveDataV2.CreateInitialSaveData(chartId).WithResult(theirPlay), 10, null);
+        other.SetString(OwedResults.KeyPrefix + theirOwed.Id.ToString(CultureInfo.InvariantCulture), theirOwed.ToJson());
+        Assert.True(other.TrySave());
+
+        Assert.True(Play(device, 800_000).Delivered);
+        var onDevice = device.Scores.GetSaveData(chartId);
+        Assert.Equal((3, 950_000), (onDevice.PlayCount, onDevice.BestScore));
+
+        var restarted = Restart();
+        Assert.Equal(3, restarted.Scores.GetSaveData(chartId).PlayCount);
+        Assert.Equal(theirOwed.Id, Assert.Single(restarted.Scores.OwedResultsOnDevice).Id);
+        LogIn(restarted);
+        Assert.Equal((StartCoins + 30, 3), StoredCoinsAndPlays());
+    }
 }

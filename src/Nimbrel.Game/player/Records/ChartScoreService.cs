@@ -74,7 +74,12 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
     public RhythmGameSaveDataV2 GetSaveData(ChartId chartId)
     {
         ArgumentNullException.ThrowIfNull(chartId);
-        var local = _local.GetNullable(chartId);
+        return Combined(chartId, _local.GetNullable(chartId));
+    }
+
+    /// <summary>A device record joined with the backend's copy of the chart's record.</summary>
+    private RhythmGameSaveDataV2 Combined(ChartId chartId, RhythmGameSaveDataV2? local)
+    {
         var server = _server.GetNullable(chartId);
         return (local, server) switch
         {
@@ -156,8 +161,17 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
         }
 
         PendingScoreUploads.MarkRate();
-        Preferences.SetString(RhythmGameSaveDataV2.GetLocalSaveDataKey(chartId), record.ToJson());
-        var keptOnDevice = Preferences.TrySave();
+
+        // The device's record is made from what the store holds at the save: another copy of the game on this data
+        // folder may have saved a play of the chart since this copy read it, and that play stays counted.
+        var localKey = RhythmGameSaveDataV2.GetLocalSaveDataKey(chartId);
+        var keptOnDevice = Preferences.TrySaveUpdating(localKey, stored =>
+            (stored is not null && TryReadRecord(chartId, stored, out var onDisk) ? Combined(chartId, onDisk) : GetSaveData(chartId)).WithResult(result).ToJson());
+        if (TryReadRecord(chartId, Preferences.GetString(localKey), out var saved))
+        {
+            record = saved;
+        }
+
         _local.Update(chartId, record);
         if (!keptOnDevice)
         {
@@ -228,6 +242,20 @@ public sealed class ChartScoreService : IReadOnlyChartScoreService
         || OwedResults.All().Count > 0
         || OwedShares.All().Count > 0
         || ChartMaster.GetAll(false).Any(c => PendingScoreUploads.IsRecordPending(c.Id) || PendingScoreUploads.TryGetRanking(c.Id, out _));
+
+    private static bool TryReadRecord(ChartId chartId, string json, out RhythmGameSaveDataV2 record)
+    {
+        try
+        {
+            record = RhythmGameSaveDataV2.FromJson(chartId, json);
+            return true;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            record = null!;
+            return false;
+        }
+    }
 
     /// <summary>The results still owed to the backend, as stored on the device.</summary>
     public IReadOnlyList<OwedResult> OwedResultsOnDevice => OwedResults.All();
