@@ -102,7 +102,9 @@ namespace Nimbrel
     public sealed class Snackbar : Component
     {
         public const float HiddenY = 160f;
-        public const float ShownY = -32f;
+
+        /// <summary>Shown, the banner's top edge lies this far below the screen's top: clear of the header and its player strip.</summary>
+        public const float ShownY = -(ThemeSpacing.HeaderHeight + ThemeSpacing.M);
         public const float SlideSeconds = 0.3f;
         public const float ShowSeconds = 4f;
         public const float PollSeconds = 0.3f;
