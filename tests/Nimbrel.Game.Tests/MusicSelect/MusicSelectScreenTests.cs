@@ -207,6 +207,21 @@ public sealed class MusicSelectScreenTests : IDisposable
         Assert.Empty(_plays);
     }
 
+    [Fact]
+    public void TheBoundaryToggleLeavesTheJacketsLetteringAlongItsLowerEdgeUncovered()
+    {
+        _f.Install(new Song(1001));
+        using var screen = Open();
+        var info = screen.View.MusicInfoView;
+        var toggle = info.BoundaryToggle.RectTransform.GetScreenRect();
+        var jacket = info.JacketImage.RectTransform.GetScreenRect();
+
+        // The jacket artwork letters its title and artist in its lowest third.
+        var lettering = new RectF(jacket.X, jacket.Y + (jacket.Height * 0.62f), jacket.Width, jacket.Height * 0.38f);
+        Assert.False(toggle.Overlaps(lettering), $"the toggle ({toggle}) covers the jacket's lettering ({lettering})");
+        Assert.True(toggle.X >= 0 && toggle.Y >= 0, "the toggle is cut: " + toggle);
+    }
+
     private void TapAt(Vector2 point)
     {
         _f.Host.Input.Press(0, point);
