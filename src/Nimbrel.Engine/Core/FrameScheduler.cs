@@ -38,9 +38,32 @@ public static class FrameScheduler
             EndOfFrameWaits.Clear();
         }
 
+        Context.Retire();
         Context = new FrameSynchronizationContext();
         _mainThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>
+    /// Ends this frame loop's context, for a host that will step no more frames: what was posted to it and not yet
+    /// run, and whatever is posted to it from now on, runs on the thread pool instead. Work that finishes after the
+    /// game stopped (a decode on a worker) then never waits for a frame that will not come, and never runs in the
+    /// next host's frames; a caller that waits for it (a test runner waiting for the work it saw start) is answered.
+    /// </summary>
+    internal static void Retire()
+    {
+        List<(SendOrPostCallback Callback, object? State)> pending;
+        lock (Gate)
+        {
+            pending = new List<(SendOrPostCallback, object?)>(Posted);
+            Posted.Clear();
+        }
+
+        Context.Retire();
+        foreach (var (callback, state) in pending)
+        {
+            FrameSynchronizationContext.RunOnPool(callback, state);
+        }
     }
 
     internal static void Post(SendOrPostCallback callback, object? state)
@@ -236,11 +259,40 @@ public static class FrameScheduler
 /// <summary>The main thread's synchronization context: everything posted runs at the next update point.</summary>
 internal sealed class FrameSynchronizationContext : SynchronizationContext
 {
-    public override void Post(SendOrPostCallback d, object? state) => FrameScheduler.Post(d, state);
+    private volatile bool _retired;
+
+    /// <summary>True once its frame loop has ended: posts run on the thread pool.</summary>
+    public bool IsRetired => _retired;
+
+    public void Retire() => _retired = true;
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        if (_retired)
+        {
+            RunOnPool(d, state);
+            return;
+        }
+
+        FrameScheduler.Post(d, state);
+    }
+
+    /// <summary>Runs work of an ended frame loop on a worker; its failure is logged, never thrown on the pool.</summary>
+    internal static void RunOnPool(SendOrPostCallback d, object? state) => ThreadPool.UnsafeQueueUserWorkItem(static item =>
+    {
+        try
+        {
+            item.Callback(item.State);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "work that arrived after its game had stopped");
+        }
+    }, (Callback: d, State: state), preferLocal: false);
 
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (FrameScheduler.IsMainThread)
+        if (FrameScheduler.IsMainThread || _retired)
         {
             d(state);
             return;

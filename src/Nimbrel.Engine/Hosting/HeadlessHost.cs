@@ -41,7 +41,14 @@ public sealed class HeadlessHost : GameHost
     public override void Dispose()
     {
         AudioSystem.Shutdown();
+        var wasCurrent = Current == this;
         base.Dispose();
+
+        // No frame runs after this: work still arriving for this game must not wait for one (see Retire).
+        if (wasCurrent)
+        {
+            FrameScheduler.Retire();
+        }
     }
 
     public void Step(double seconds = DefaultFrameSeconds) => RunFrame(seconds, Draw ? _draw ??= () => DrawPass.Draw(Renderer) : null);

@@ -125,4 +125,70 @@ public sealed class FrameSchedulerTests : IDisposable
 
         protected override void LateUpdate() => order.Add("late");
     }
+    /// <summary>A test runner's context: it counts the work posted through it and waits until all of it has run.</summary>
+    private sealed class WaitingContext(SynchronizationContext inner) : SynchronizationContext
+    {
+        private int _outstanding;
+
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            Interlocked.Increment(ref _outstanding);
+            inner.Post(_ =>
+            {
+                try
+                {
+                    d(state);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _outstanding);
+                }
+            }, null);
+        }
+
+        public bool WaitForAll(TimeSpan limit) => SpinWait.SpinUntil(() => Volatile.Read(ref _outstanding) == 0, limit);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WorkThatFinishesAfterTheLastFrameDoesNotKeepAWaitingRunnerForEver(bool afterTheHostEnded)
+    {
+        // A worker's result arrives after the game's last frame (a decode on a loaded machine); the game awaited it
+        // under the runner's context, which waits for every continuation it saw posted before it moves on.
+        var frames = SynchronizationContext.Current!;
+        var runner = new WaitingContext(frames);
+        var worker = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var resumed = new ManualResetEventSlim();
+        SynchronizationContext.SetSynchronizationContext(runner);
+        try
+        {
+            ResumeAfter(worker.Task, resumed).Forget();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(frames);
+        }
+
+        _host.StepFrames(2);
+        if (afterTheHostEnded)
+        {
+            _host.Dispose();
+            worker.SetResult();
+        }
+        else
+        {
+            worker.SetResult();
+            _host.Dispose();
+        }
+
+        Assert.True(runner.WaitForAll(TimeSpan.FromSeconds(20)), "the runner waits for a frame that never comes");
+        Assert.True(resumed.Wait(TimeSpan.FromSeconds(5)));
+    }
+
+    private static async Task ResumeAfter(Task work, ManualResetEventSlim resumed)
+    {
+        await work;
+        resumed.Set();
+    }
 }

@@ -149,7 +149,17 @@ public sealed class MusicSelectScreenTests : IDisposable
         Sound.AudioMiddlewareUtility.Loader = new Engine.Audio.CueSheetLoader(Engine.Audio.CueSheetLoader.ContentFolderResolver(() => _f.Content.Root));
         model.SetCurrentChart(model.AllChartMap[new ChartId(100201)]);
         model.SetCurrentChart(model.AllChartMap[new ChartId(100301)]);
-        _f.Host.RunUntil(() => Sound.AudioMiddlewareUtility.Loader.IsLoaded("M1002"), 2000);
+        // Both decodes run on workers: wait for them in real time (a loaded machine may take a while), so nothing the
+        // screen started is still on its way when the test ends.
+        var loader = Sound.AudioMiddlewareUtility.Loader;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(loader.IsLoaded("M1002") && loader.IsLoaded(MusicSelectPresenter.UnknownBgmCueSheet)) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(1);
+            _f.Host.Step();
+        }
+
+        Assert.True(loader.IsLoaded("M1002"), "the preview never loaded");
         Settle();
         Assert.NotEqual(Playing, presenter.PreviewPlayer!.Player.Status);
     }
@@ -195,6 +205,21 @@ public sealed class MusicSelectScreenTests : IDisposable
         Assert.Equal(staysOpen, folders.IsOpen);
         Assert.Equal((before, 0), (model.CurrentFilterType, chosen));
         Assert.Empty(_plays);
+    }
+
+    [Fact]
+    public void TheBoundaryToggleLeavesTheJacketsLetteringAlongItsLowerEdgeUncovered()
+    {
+        _f.Install(new Song(1001));
+        using var screen = Open();
+        var info = screen.View.MusicInfoView;
+        var toggle = info.BoundaryToggle.RectTransform.GetScreenRect();
+        var jacket = info.JacketImage.RectTransform.GetScreenRect();
+
+        // The jacket artwork letters its title and artist in its lowest third.
+        var lettering = new RectF(jacket.X, jacket.Y + (jacket.Height * 0.62f), jacket.Width, jacket.Height * 0.38f);
+        Assert.False(toggle.Overlaps(lettering), $"the toggle ({toggle}) covers the jacket's lettering ({lettering})");
+        Assert.True(toggle.X >= 0 && toggle.Y >= 0, "the toggle is cut: " + toggle);
     }
 
     private void TapAt(Vector2 point)

@@ -124,6 +124,25 @@ public sealed class HeaderTests : UIFixture
         button.Click();
         Assert.Equal(played, se.PlayedCount);
     }
+
+    [Fact]
+    public void AnUnlockNoticeSitsClearOfTheHeadersPlayerStrip()
+    {
+        var header = NewHeader();
+        header.Show();
+        var snackbar = Snackbar.Instance!;
+        snackbar.Notify(new TextNotice("称号条件を達成しました", "Morning Relay を FULL COMBO でクリア"));
+        Host.StepFrames(40);
+        Assert.True(snackbar.IsBannerShown);
+
+        var banner = snackbar.Content.RectTransform.GetScreenRect();
+        var strip = header.UserHeader.RectTransform.GetScreenRect();
+        Assert.True(strip.Height > 0f && strip.Y < 110f, "the strip is in the header's bar: " + strip);
+        Assert.True(banner.Y >= strip.Bottom, $"the banner ({banner}) covers the player strip ({strip})");
+        RemoveHeader();
+    }
+
+    private sealed record TextNotice(string SummaryText, string Text) : ITextSnackbarEntity;
 }
 
 internal static class OptionDialogExtensions

@@ -274,7 +274,8 @@ public static class MusicSelectLayout
         var effect = effectImage.GameObject.AddComponent(new JacketTransitionEffect { Image = effectImage });
         effect.EffectFactor = 0f;
 
-        var toggleObject = Box("BoundaryToggle", go.Transform, JacketFrameSize - 110f, JacketFrameSize - 110f, 120f, 120f);
+        // On the frame's upper right corner: the jacket's own lettering (title and artist) runs along its lower edge.
+        var toggleObject = Box("BoundaryToggle", go.Transform, JacketFrameSize - 110f, -10f, 120f, 120f);
         var hit = toggleObject.AddComponent<UIImage>();
         hit.Color = Color.Clear;
         boundaryButton = toggleObject.AddComponent<UIButton>();

@@ -5,36 +5,93 @@ using R3;
 
 namespace Nimbrel.Dialog;
 
-/// <summary>Shared look of the content templates: a centred rounded panel, a title, footer buttons.</summary>
+/// <summary>What a dialog's button does, which sets its look: the way on stands out, one that destroys is marked.</summary>
+public enum DialogButtonRole
+{
+    /// <summary>Cancel, close, go back: glass with a faint accent edge.</summary>
+    Secondary,
+
+    /// <summary>The way on (OK, agree, save): filled with the accent.</summary>
+    Primary,
+
+    /// <summary>Cannot be undone (delete): filled with the danger colour.</summary>
+    Destructive,
+}
+
+/// <summary>
+/// Shared look of the content templates, in the game's theme: a raised glass panel with a light border and large
+/// corners, an accent title, body text, and buttons whose look says what they do.
+/// </summary>
 internal static class DialogLayout
 {
     public static GameObject Panel(string name, Vector2 size)
     {
-        var go = UIBuild.Panel(name, null, size).GameObject;
+        var panel = UIBuild.Panel(name, null, size);
+        panel.Color = ThemeColors.SurfaceRaised;
+        panel.CornerRadius = ThemeSpacing.RadiusLarge;
+        panel.OutlineWidth = ThemeSpacing.StrokeHairline;
+        panel.OutlineColor = ThemeColors.StrokeStrong;
+        var go = panel.GameObject;
         go.AddComponent<PointerBlocker>();
         go.AddComponent<DialogContentAnimator>();
         return go;
     }
 
     /// <summary>The title along the panel's top edge.</summary>
-    public static UIText Title(Transform panel, string title, float panelHeight)
+    public static UIText Title(Transform panel, string title, float panelHeight, Color? color = null)
     {
-        var text = UIBuild.Text("Heading", panel, title, new Vector2(1000, 70), new Vector2(0, -panelHeight / 2 + 60), 40f);
-        text.Color = UIStyle.Accent;
+        var text = UIBuild.Text("Heading", panel, title, new Vector2(1000, 70), new Vector2(0, -panelHeight / 2 + 60), ThemeType.Subtitle);
+        text.Color = color ?? ThemeColors.Accent;
         return text;
     }
 
-    /// <summary>A button of the footer row, along the panel's bottom edge.</summary>
-    public static UIButton FooterButton(Transform panel, string caption, float x, float panelHeight, bool primary)
+    /// <summary>Running text of the dialog, wrapped.</summary>
+    public static UIText Body(Transform panel, string text, Vector2 size, Vector2 position)
     {
-        var button = UIBuild.Button(caption, panel, caption, new Vector2(300, 84), new Vector2(x, panelHeight / 2 - 70));
-        if (primary && button.TargetGraphic is { } graphic)
-        {
-            graphic.Color = UIStyle.ButtonPrimary;
-        }
+        var body = UIBuild.Text("Body", panel, text, size, position, ThemeType.Body);
+        body.Color = ThemeColors.TextPrimary;
+        body.WordWrap = true;
+        return body;
+    }
 
+    /// <summary>A button of the dialog in the look of its role (at least the theme's tap height).</summary>
+    public static UIButton Button(Transform panel, string name, string caption, Vector2 size, Vector2 position, DialogButtonRole role)
+    {
+        size = size with { Y = Math.Max(size.Y, ThemeSpacing.ButtonHeight) };
+        var button = UIBuild.Button(name, panel, caption, size, position);
+        Style(button, role);
         return button;
     }
+
+    /// <summary>Gives a built button the look of its role.</summary>
+    public static void Style(UIButton button, DialogButtonRole role)
+    {
+        if (button.TargetGraphic is UIImage plate)
+        {
+            plate.CornerRadius = ThemeSpacing.RadiusMedium;
+            (plate.Color, plate.OutlineColor, plate.OutlineWidth) = role switch
+            {
+                DialogButtonRole.Primary => (ThemeColors.AccentDeep, ThemeColors.Accent, ThemeSpacing.StrokeBorder),
+                DialogButtonRole.Destructive => (Darker(ThemeColors.Danger), ThemeColors.Danger, ThemeSpacing.StrokeBorder),
+                _ => (ThemeColors.Surface, ThemeColors.Accent with { A = 0.45f }, ThemeSpacing.StrokeHairline),
+            };
+        }
+
+        if (button.GameObject.GetComponentInChildren<UIText>() is { } label)
+        {
+            label.Color = ThemeColors.TextPrimary;
+            label.FontSize = ThemeType.BodyLarge;
+        }
+    }
+
+    /// <summary>A button of the footer row, along the panel's bottom edge.</summary>
+    public static UIButton FooterButton(Transform panel, string caption, float x, float panelHeight, bool primary) =>
+        FooterButton(panel, caption, x, panelHeight, primary ? DialogButtonRole.Primary : DialogButtonRole.Secondary);
+
+    public static UIButton FooterButton(Transform panel, string caption, float x, float panelHeight, DialogButtonRole role) =>
+        Button(panel, caption, caption, new Vector2(300, ThemeSpacing.ButtonHeight), new Vector2(x, panelHeight / 2 - 70), role);
+
+    private static Color Darker(Color c) => new(c.R * 0.62f, c.G * 0.62f, c.B * 0.62f, c.A);
 }
 
 /// <summary>The plain message dialog: a text and an OK button.</summary>
@@ -183,13 +240,15 @@ public sealed class DialogTermsOfServiceContent : DialogContentBaseWithResult<bo
 
     public static GameObject BuildTemplate(Transform? parent)
     {
-        var go = DialogLayout.Panel(nameof(DialogTermsOfServiceContent), new Vector2(1000, 560));
-        UIBuild.Text("Body", go.Transform, "利用規約に同意してください", new Vector2(900, 200), new Vector2(0, -120));
+        const float height = 560;
+        var go = DialogLayout.Panel(nameof(DialogTermsOfServiceContent), new Vector2(1000, height));
+        DialogLayout.Title(go.Transform, "利用規約", height);
+        DialogLayout.Body(go.Transform, "利用規約に同意してください", new Vector2(900, 120), new Vector2(0, -110)).Alignment = TextAlignment.Center;
         go.AddComponent(new DialogTermsOfServiceContent
         {
-            _termsOfServiceButton = UIBuild.Button("Terms", go.Transform, "利用規約", new Vector2(320, 80), new Vector2(0, 20)),
-            _okButton = UIBuild.Button("OK", go.Transform, "同意する", new Vector2(280, 80), new Vector2(170, 190)),
-            _cancelButton = UIBuild.Button("Cancel", go.Transform, "同意しない", new Vector2(280, 80), new Vector2(-170, 190)),
+            _termsOfServiceButton = DialogLayout.Button(go.Transform, "Terms", "利用規約を読む", new Vector2(360, 88), new Vector2(0, 20), DialogButtonRole.Secondary),
+            _okButton = DialogLayout.Button(go.Transform, "OK", "同意する", new Vector2(300, 88), new Vector2(170, 190), DialogButtonRole.Primary),
+            _cancelButton = DialogLayout.Button(go.Transform, "Cancel", "同意しない", new Vector2(300, 88), new Vector2(-170, 190), DialogButtonRole.Secondary),
         });
         return go;
     }
@@ -231,12 +290,14 @@ public sealed class DialogDeleteUserContent : DialogContentBaseWithResult<bool>
 
     public static GameObject BuildTemplate(Transform? parent)
     {
-        var go = DialogLayout.Panel(nameof(DialogDeleteUserContent), new Vector2(1000, 520));
-        UIBuild.Text("Body", go.Transform, "データを削除しますか？\nこの操作は取り消せません", new Vector2(900, 240), new Vector2(0, -80));
+        const float height = 520;
+        var go = DialogLayout.Panel(nameof(DialogDeleteUserContent), new Vector2(1000, height));
+        DialogLayout.Title(go.Transform, "データ削除", height, ThemeColors.Danger);
+        DialogLayout.Body(go.Transform, "データを削除しますか？\nこの操作は取り消せません", new Vector2(900, 200), new Vector2(0, -40)).Alignment = TextAlignment.Center;
         go.AddComponent(new DialogDeleteUserContent
         {
-            _okButton = UIBuild.Button("OK", go.Transform, "削除する", new Vector2(280, 80), new Vector2(170, 170)),
-            _cancelButton = UIBuild.Button("Cancel", go.Transform, "キャンセル", new Vector2(280, 80), new Vector2(-170, 170)),
+            _okButton = DialogLayout.Button(go.Transform, "OK", "削除する", new Vector2(300, 88), new Vector2(170, 170), DialogButtonRole.Destructive),
+            _cancelButton = DialogLayout.Button(go.Transform, "Cancel", "キャンセル", new Vector2(300, 88), new Vector2(-170, 170), DialogButtonRole.Secondary),
         });
         return go;
     }
@@ -266,12 +327,13 @@ public sealed class DialogInitialUserNameContent : DialogContentBaseWithResult<s
 
     public static GameObject BuildTemplate(Transform? parent)
     {
-        var go = DialogLayout.Panel(nameof(DialogInitialUserNameContent), new Vector2(900, 460));
-        UIBuild.Text("Caption", go.Transform, "名前を入力してください", new Vector2(800, 80), new Vector2(0, -140));
+        const float height = 460;
+        var go = DialogLayout.Panel(nameof(DialogInitialUserNameContent), new Vector2(900, height));
+        DialogLayout.Title(go.Transform, "名前を入力してください", height);
         go.AddComponent(new DialogInitialUserNameContent
         {
             _inputField = UIBuild.InputField("Input", go.Transform, new Vector2(700, 84), new Vector2(0, -20)),
-            _okButton = UIBuild.Button("OK", go.Transform, "OK", new Vector2(280, 80), new Vector2(0, 150)),
+            _okButton = DialogLayout.Button(go.Transform, "OK", "OK", new Vector2(300, 88), new Vector2(0, 150), DialogButtonRole.Primary),
             _lengthText = UIBuild.Text("Length", go.Transform, string.Empty, new Vector2(200, 40), new Vector2(250, 45), 24f, TextAlignment.Right),
         });
         return go;

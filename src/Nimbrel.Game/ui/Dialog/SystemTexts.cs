@@ -75,7 +75,7 @@ public static class SystemTexts
     {
         var elements = new List<TextElement>
         {
-            new(0, Heading("ライセンス表記"), "Nimbrel は以下のフォントとライブラリを使っています。それぞれの著作権表示とライセンスの全文を載せます。"),
+            new(0, Heading("使用しているフォントとライブラリ"), "Nimbrel は以下のフォントとライブラリを使っています。それぞれの著作権表示とライセンスの全文を載せます。"),
         };
         foreach (var group in Components.GroupBy(static c => (c.License, c.LicenseText)))
         {

@@ -274,12 +274,14 @@ public sealed class DialogContactContent : DialogContentBase
 
     public static GameObject BuildTemplate(Transform? parent)
     {
-        var go = DialogLayout.Panel(nameof(DialogContactContent), new Vector2(900, 500));
+        const float height = 500;
+        var go = DialogLayout.Panel(nameof(DialogContactContent), new Vector2(900, height));
+        DialogLayout.Title(go.Transform, "お問い合わせ", height);
         go.AddComponent(new DialogContactContent
         {
-            CommunityButton = UIBuild.Button("Community", go.Transform, "コミュニティ", new Vector2(320, 80), new Vector2(-180, -40)),
-            FollowButton = UIBuild.Button("Follow", go.Transform, "フォロー", new Vector2(320, 80), new Vector2(180, -40)),
-            CloseButton = UIBuild.Button("Close", go.Transform, "閉じる", new Vector2(280, 80), new Vector2(0, 170)),
+            CommunityButton = DialogLayout.Button(go.Transform, "Community", "コミュニティ", new Vector2(320, 88), new Vector2(-180, -30), DialogButtonRole.Secondary),
+            FollowButton = DialogLayout.Button(go.Transform, "Follow", "フォロー", new Vector2(320, 88), new Vector2(180, -30), DialogButtonRole.Secondary),
+            CloseButton = DialogLayout.FooterButton(go.Transform, "閉じる", 0, height, DialogButtonRole.Secondary),
         });
         return go;
     }
@@ -308,16 +310,30 @@ public sealed class DialogTitleMenuContent : DialogContentBase
 
     public static GameObject BuildTemplate(Transform? parent)
     {
-        var go = DialogLayout.Panel(nameof(DialogTitleMenuContent), new Vector2(800, 760));
+        const float height = 860;
+        var go = DialogLayout.Panel(nameof(DialogTitleMenuContent), new Vector2(800, height));
         var t = go.Transform;
+        DialogLayout.Title(t, "メニュー", height);
+        var delete = DialogLayout.Button(t, "Delete", "データ削除", new Vector2(440, 76), new Vector2(0, -10), DialogButtonRole.Secondary);
+        // The entry that leads to deleting the account carries the danger colour on its edge and caption.
+        if (delete.TargetGraphic is UIImage plate)
+        {
+            plate.OutlineColor = ThemeColors.Danger;
+        }
+
+        if (delete.GameObject.GetComponentInChildren<UIText>() is { } caption)
+        {
+            caption.Color = ThemeColors.Danger;
+        }
+
         go.AddComponent(new DialogTitleMenuContent
         {
-            CreditButton = UIBuild.Button("Credit", t, "クレジット", new Vector2(400, 70), new Vector2(0, -280)),
-            LicenseButton = UIBuild.Button("License", t, "ライセンス表記", new Vector2(400, 70), new Vector2(0, -190)),
-            ContactButton = UIBuild.Button("Contact", t, "お問い合わせ", new Vector2(400, 70), new Vector2(0, -100)),
-            DeleteButton = UIBuild.Button("Delete", t, "データ削除", new Vector2(400, 70), new Vector2(0, -10)),
-            HandoverButton = UIBuild.Button("Handover", t, "データ引き継ぎ", new Vector2(400, 70), new Vector2(0, 80)),
-            CloseButton = UIBuild.Button("Close", t, "閉じる", new Vector2(280, 80), new Vector2(0, 290)),
+            CreditButton = DialogLayout.Button(t, "Credit", "クレジット", new Vector2(440, 76), new Vector2(0, -280), DialogButtonRole.Secondary),
+            LicenseButton = DialogLayout.Button(t, "License", "ライセンス表記", new Vector2(440, 76), new Vector2(0, -190), DialogButtonRole.Secondary),
+            ContactButton = DialogLayout.Button(t, "Contact", "お問い合わせ", new Vector2(440, 76), new Vector2(0, -100), DialogButtonRole.Secondary),
+            DeleteButton = delete,
+            HandoverButton = DialogLayout.Button(t, "Handover", "データ引き継ぎ", new Vector2(440, 76), new Vector2(0, 80), DialogButtonRole.Secondary),
+            CloseButton = DialogLayout.FooterButton(t, "閉じる", 0, height, DialogButtonRole.Secondary),
         });
         return go;
     }
@@ -411,12 +427,14 @@ public sealed class DialogUserNameContent : DialogContentBase
 
     public static GameObject BuildTemplate(Transform? parent)
     {
-        var go = DialogLayout.Panel(nameof(DialogUserNameContent), new Vector2(900, 460));
+        const float height = 460;
+        var go = DialogLayout.Panel(nameof(DialogUserNameContent), new Vector2(900, height));
+        DialogLayout.Title(go.Transform, "名前の変更", height);
         go.AddComponent(new DialogUserNameContent
         {
-            InputField = UIBuild.InputField("Input", go.Transform, new Vector2(700, 84), new Vector2(0, -40)),
-            OkButton = UIBuild.Button("OK", go.Transform, "変更", new Vector2(280, 80), new Vector2(170, 150)),
-            CancelButton = UIBuild.Button("Cancel", go.Transform, "キャンセル", new Vector2(280, 80), new Vector2(-170, 150)),
+            InputField = UIBuild.InputField("Input", go.Transform, new Vector2(700, 84), new Vector2(0, -30)),
+            OkButton = DialogLayout.Button(go.Transform, "OK", "変更", new Vector2(300, 88), new Vector2(170, 150), DialogButtonRole.Primary),
+            CancelButton = DialogLayout.Button(go.Transform, "Cancel", "キャンセル", new Vector2(300, 88), new Vector2(-170, 150), DialogButtonRole.Secondary),
         });
         return go;
     }

@@ -45,8 +45,8 @@ public sealed class DialogCoinMusicReleaseContent : DialogContentBaseWithResult<
             BpmText = UIBuild.Text("Bpm", t, string.Empty, new Vector2(700, 40), new Vector2(180, -70), 24f, TextAlignment.Left),
             SummaryText = UIBuild.Text("Summary", t, string.Empty, new Vector2(1100, 50), new Vector2(0, 110), 30f),
             DetailText = UIBuild.Text("Detail", t, string.Empty, new Vector2(1100, 50), new Vector2(0, 170), 26f),
-            OkButton = UIBuild.Button("OK", t, "解禁する", new Vector2(280, 80), new Vector2(170, 280)),
-            CloseButton = UIBuild.Button("Close", t, "閉じる", new Vector2(280, 80), new Vector2(-170, 280)),
+            OkButton = DialogLayout.Button(t, "OK", "解禁する", new Vector2(300, 88), new Vector2(170, 280), DialogButtonRole.Primary),
+            CloseButton = DialogLayout.Button(t, "Close", "閉じる", new Vector2(300, 88), new Vector2(-170, 280), DialogButtonRole.Secondary),
         });
         return go;
     }
@@ -98,12 +98,12 @@ public sealed class DialogStoryMusicReleaseContent : DialogContentBase
     public static GameObject BuildTemplate(Transform? parent)
     {
         var go = DialogLayout.Panel(nameof(DialogStoryMusicReleaseContent), new Vector2(900, 700));
-        UIBuild.Text("Caption", go.Transform, "楽曲が解禁されました", new Vector2(800, 60), new Vector2(0, -290), 34f);
+        DialogLayout.Title(go.Transform, "楽曲が解禁されました", 700);
         go.AddComponent(new DialogStoryMusicReleaseContent
         {
             JacketImage = UIBuild.Rect("Jacket", go.Transform, new Vector2(360, 360), new Vector2(0, -50)).AddComponent<UIImage>(),
-            OkButton = UIBuild.Button("OK", go.Transform, "OK", new Vector2(280, 80), new Vector2(-170, 260)),
-            PlayNowButton = UIBuild.Button("PlayNow", go.Transform, "今すぐプレイ", new Vector2(280, 80), new Vector2(170, 260)),
+            OkButton = DialogLayout.Button(go.Transform, "OK", "OK", new Vector2(300, 88), new Vector2(-170, 260), DialogButtonRole.Secondary),
+            PlayNowButton = DialogLayout.Button(go.Transform, "PlayNow", "今すぐプレイ", new Vector2(300, 88), new Vector2(170, 260), DialogButtonRole.Primary),
         });
         return go;
     }

@@ -12,6 +12,9 @@ namespace Nimbrel
 
         public bool IsShown => GameObject.ActiveSelf;
 
+        /// <summary>The "Loading..." text.</summary>
+        public UIText Label { get; private set; } = null!;
+
         public static LoadingView Create(Transform parent)
         {
             var canvas = NimbrelCanvas.Create("LoadingView", parent);
@@ -19,10 +22,12 @@ namespace Nimbrel
             var go = canvas.GameObject;
             go.AddComponent<UIImage>().Color = new Color(0, 0, 0, 0.55f);
             go.AddComponent<PointerBlocker>();
-            var text = UIBuild.Text("Label", go.Transform, "Loading...", new Vector2(400, 60), fontSize: 32f);
-            text.GameObject.RectTransform.AnchorMin = text.GameObject.RectTransform.AnchorMax = new Vector2(1, 1);
-            text.GameObject.RectTransform.AnchoredPosition = new Vector2(-240, -60);
-            return go.AddComponent(new LoadingView());
+            // In the lower right corner, on the line above the corner's own texts (the title's version), never over them.
+            var text = UIBuild.Text("Label", go.Transform, "Loading...", new Vector2(400, 60), fontSize: ThemeType.BodyLarge, alignment: TextAlignment.Right);
+            text.GameObject.RectTransform.SetAnchors(Vector2.One, Vector2.One, Vector2.One);
+            text.GameObject.RectTransform.AnchoredPosition = new Vector2(-ThemeSpacing.ScreenMarginX, -(ThemeSpacing.ScreenMarginY + 40f + ThemeSpacing.L));
+            text.Color = ThemeColors.TextPrimary;
+            return go.AddComponent(new LoadingView { Label = text });
         }
 
         protected override void Awake()
@@ -102,7 +107,9 @@ namespace Nimbrel
     public sealed class Snackbar : Component
     {
         public const float HiddenY = 160f;
-        public const float ShownY = -32f;
+
+        /// <summary>Shown, the banner's top edge lies this far below the screen's top: clear of the header and its player strip.</summary>
+        public const float ShownY = -(ThemeSpacing.HeaderHeight + ThemeSpacing.M);
         public const float SlideSeconds = 0.3f;
         public const float ShowSeconds = 4f;
         public const float PollSeconds = 0.3f;
