@@ -139,25 +139,11 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
         }
 
         // What is blurred: everything drawn before this call (or the picture), at these settings and this size.
-        var behind = _signature;
-        _signature.Call(DrawCallKind.Blurred);
-        _signature.Mix(picture);
-        _signature.Mix(settings.Iterations);
-        _signature.Mix(settings.Downsample);
-        _signature.Mix(rect);
-        _signature.Mix(tint);
+        var key = _description.Blurred(picture, settings.Iterations, settings.Downsample, rect, tint, RaylibFrame.Width, RaylibFrame.Height);
         if (_describeOnly)
         {
             return;
         }
-
-        behind.Call(DrawCallKind.Blurred);
-        behind.Mix(picture);
-        behind.Mix(settings.Iterations);
-        behind.Mix(settings.Downsample);
-        behind.Mix(RaylibFrame.Width);
-        behind.Mix(RaylibFrame.Height);
-        var key = behind.Opaque ? 0UL : behind.Hash | 1UL;
 
         Rlgl.DrawRenderBatchActive();
         SuspendClip();

@@ -35,8 +35,7 @@ internal sealed partial class RaylibRenderer
 
     public void SetClip(RectF? screenRect)
     {
-        _signature.Call(DrawCallKind.Clip);
-        _signature.Mix(screenRect ?? new RectF(-1f, -1f, -1f, -1f));
+        _description.Clip(screenRect);
         if (_describeOnly)
         {
             return;
@@ -69,10 +68,7 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
-        _signature.Call(DrawCallKind.RoundedRect);
-        _signature.Mix(rect);
-        _signature.Mix(radius);
-        _signature.Mix(color);
+        _description.RoundedRect(rect, radius, color);
         if (_describeOnly)
         {
             return;
@@ -90,11 +86,7 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
-        _signature.Call(DrawCallKind.RoundedRectLines);
-        _signature.Mix(rect);
-        _signature.Mix(radius);
-        _signature.Mix(thickness);
-        _signature.Mix(color);
+        _description.RoundedRectLines(rect, radius, thickness, color);
         if (_describeOnly)
         {
             return;
@@ -113,10 +105,7 @@ internal sealed partial class RaylibRenderer
 
     public void DrawMesh2D(Texture? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
     {
-        _signature.Call(DrawCallKind.Mesh2D);
-        _signature.Mix(texture);
-        _signature.Mix(vertices);
-        _signature.Mix(indices);
+        _description.Mesh2D(texture, vertices, indices);
         if (_describeOnly)
         {
             return;
@@ -192,12 +181,7 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
-        _signature.Call(DrawCallKind.Glyph);
-        _signature.Mix(codepoint);
-        _signature.Mix(origin);
-        _signature.Mix(size);
-        _signature.Mix(color);
-        _signature.Mix(rotationDegrees);
+        _description.Glyph(codepoint, origin, size, color, rotationDegrees);
         if (_describeOnly)
         {
             return;

@@ -633,8 +633,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void Clear(Color color)
     {
-        _signature.Call(DrawCallKind.Clear);
-        _signature.Mix(color);
+        _description.Clear(color);
         if (!_describeOnly)
         {
             Raylib.ClearBackground(ToRaylib(color));
@@ -643,9 +642,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawRect(RectF rect, Color color)
     {
-        _signature.Call(DrawCallKind.Rect);
-        _signature.Mix(rect);
-        _signature.Mix(color);
+        _description.Rect(rect, color);
         if (!_describeOnly)
         {
             Raylib.DrawRectangleRec(ToRaylib(rect), ToRaylib(color));
@@ -654,10 +651,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawRectLines(RectF rect, float thickness, Color color)
     {
-        _signature.Call(DrawCallKind.RectLines);
-        _signature.Mix(rect);
-        _signature.Mix(thickness);
-        _signature.Mix(color);
+        _description.RectLines(rect, thickness, color);
         if (!_describeOnly)
         {
             Raylib.DrawRectangleLinesEx(ToRaylib(rect), thickness, ToRaylib(color));
@@ -666,12 +660,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint)
     {
-        _signature.Call(DrawCallKind.Texture);
-        _signature.Mix(texture);
-        _signature.Mix(source);
-        _signature.Mix(destination);
-        _signature.Mix(rotationDegrees);
-        _signature.Mix(tint);
+        _description.Texture(texture, source, destination, rotationDegrees, tint);
         if (_describeOnly || texture.IsDisposed || texture.Native is not Texture2D native)
         {
             return;
@@ -694,11 +683,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         }
 
         NoteCodepoints(text);
-        _signature.Call(DrawCallKind.Text);
-        _signature.Mix(text);
-        _signature.Mix(position);
-        _signature.Mix(size);
-        _signature.Mix(color);
+        _description.Text(text, position, size, color);
         if (!_describeOnly)
         {
             Raylib.DrawTextEx(_font, text, position, size, size / 24f, ToRaylib(color));
@@ -713,11 +698,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {
-        _signature.Call(DrawCallKind.Line);
-        _signature.Mix(from);
-        _signature.Mix(to);
-        _signature.Mix(thickness);
-        _signature.Mix(color);
+        _description.Line(from, to, thickness, color);
         if (!_describeOnly)
         {
             Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
@@ -726,10 +707,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawCircle(Vector2 centre, float radius, Color color)
     {
-        _signature.Call(DrawCallKind.Circle);
-        _signature.Mix(centre);
-        _signature.Mix(radius);
-        _signature.Mix(color);
+        _description.Circle(centre, radius, color);
         if (!_describeOnly)
         {
             Raylib.DrawCircleV(centre, radius, ToRaylib(color));
