@@ -41,6 +41,7 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
+        _batchTexture = uint.MaxValue;
         if (_clipping)
         {
             Raylib.EndScissorMode();
@@ -74,6 +75,8 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
+        Batch(0);
+
         Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, Segments(radius), ToRaylib(color));
     }
 
@@ -91,6 +94,8 @@ internal sealed partial class RaylibRenderer
         {
             return;
         }
+
+        Batch(0);
 
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, Segments(radius), thickness, ToRaylib(color));
     }
@@ -113,6 +118,7 @@ internal sealed partial class RaylibRenderer
 
         var textureId = texture is { IsDisposed: false, Native: Texture2D native } ? native.Id : Rlgl.GetTextureIdDefault();
         var count = indices.Length / 3 * 3;
+        Batch(textureId);
         const int chunk = 3 * 1024;
         for (var start = 0; start < count; start += chunk)
         {
@@ -187,6 +193,7 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
+        Batch(_font.Texture.Id);
         var scale = size / Math.Max(1, _font.BaseSize);
         var pad = _font.GlyphPadding;
         var rec = _glyphRecs[index];

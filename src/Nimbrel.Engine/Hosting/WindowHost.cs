@@ -125,9 +125,17 @@ public sealed class WindowHost : GameHost
 
         // The loop keeps its own pace (raylib's would count a frame that was not drawn as a long one).
         NativeGl.Load();
+        if (LogFrameStats && !_renderer.MeasurePasses())
+        {
+            Log.Info("[frame stats] the driver has no timer queries: no GPU time per pass.");
+        }
+
         _renderer.RedrawForCapture = _redraw ??= RedrawReusedFrame;
         Raylib.SetTargetFPS(0);
         var lastFrame = Stopwatch.GetTimestamp();
+        Scene? segmentScene = null;
+        var segmentStart = 0;
+        var segmentReused = 0L;
         var nextFrame = lastFrame;
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting)
         {
@@ -140,6 +148,20 @@ public sealed class WindowHost : GameHost
                 }
 
                 frameStart = now;
+                var scene = SceneManager.ActiveSceneOrNull;
+                if (!ReferenceEquals(scene, segmentScene))
+                {
+                    // Each screen's frames are told on their own as it is left.
+                    if (segmentScene is not null && frames - 1 > segmentStart)
+                    {
+                        LogSegment(segmentScene.Name, frameTimes.AsSpan(segmentStart, frames - 1 - segmentStart), segmentReused);
+                    }
+
+                    _renderer.ResetPassTimes();
+                    segmentScene = scene;
+                    segmentStart = Math.Max(0, frames - 1);
+                    segmentReused = _reuse.FramesReused;
+                }
             }
 
             if (quitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
@@ -192,6 +214,10 @@ public sealed class WindowHost : GameHost
         {
             LogFrameTimes(frameTimes.AsSpan(0, frames), clock.Elapsed.TotalSeconds);
             Log.Info("Frames not drawn again because nothing changed: " + _reuse.FramesReused + ".");
+            if (_renderer.PassSummary() is { } passes)
+            {
+                Log.Info(passes);
+            }
         }
 
         Application.Quit();
@@ -237,9 +263,16 @@ public sealed class WindowHost : GameHost
     private void DrawNow(int width, int height, double now)
     {
         _renderer.BeginDescription(describeOnly: false, width, height);
+        _renderer.BeginFrameTiming();
         RaylibFrame.Begin(width, height);
         DrawPass.Draw(_renderer);
+        if (RaylibFrame.Framebuffer != 0)
+        {
+            _renderer.EnterPresent();
+        }
+
         RaylibFrame.Present();
+        _renderer.EndFrameTiming();
         _reuse.Drawn(_renderer.EndDescription(), now);
     }
 
@@ -276,6 +309,21 @@ public sealed class WindowHost : GameHost
 
         DrawNow(width, height, now);
         FrameDrawn?.Invoke();
+    }
+
+    /// <summary>The frame times, the reused frames and the GPU time per pass of one screen's stay.</summary>
+    private void LogSegment(string scene, ReadOnlySpan<double> times, long reusedBefore)
+    {
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        var median = sorted[sorted.Length / 2];
+        var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[frame stats] {scene}: {sorted.Length} frames, median {median:F2} ms, p99 {p99:F2} ms, longest {sorted[^1]:F2} ms, {_reuse.FramesReused - reusedBefore} not drawn again"));
+        if (_renderer.PassSummary() is { } passes)
+        {
+            Log.Info("[frame stats] " + scene + ": " + passes);
+        }
     }
 
     private static void LogFrameTimes(Span<double> times, double seconds)
@@ -645,6 +693,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         _description.Rect(rect, color);
         if (!_describeOnly)
         {
+            Batch(0);
             Raylib.DrawRectangleRec(ToRaylib(rect), ToRaylib(color));
         }
     }
@@ -654,6 +703,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         _description.RectLines(rect, thickness, color);
         if (!_describeOnly)
         {
+            Batch(0);
             Raylib.DrawRectangleLinesEx(ToRaylib(rect), thickness, ToRaylib(color));
         }
     }
@@ -666,6 +716,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
             return;
         }
 
+        Batch(native.Id);
         var origin = new Vector2(destination.Width / 2, destination.Height / 2);
         var dst = new Rectangle(destination.X + origin.X, destination.Y + origin.Y, destination.Width, destination.Height);
         Raylib.DrawTexturePro(native, ToRaylib(source), dst, origin, rotationDegrees, ToRaylib(tint));
@@ -686,6 +737,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         _description.Text(text, position, size, color);
         if (!_describeOnly)
         {
+            Batch(_font.Texture.Id);
             Raylib.DrawTextEx(_font, text, position, size, size / 24f, ToRaylib(color));
         }
     }
@@ -701,6 +753,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         _description.Line(from, to, thickness, color);
         if (!_describeOnly)
         {
+            Batch(0);
             Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
         }
     }
@@ -710,6 +763,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         _description.Circle(centre, radius, color);
         if (!_describeOnly)
         {
+            Batch(0);
             Raylib.DrawCircleV(centre, radius, ToRaylib(color));
         }
     }
@@ -769,6 +823,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
     {
         if (!DescribeOpaque())
         {
+            EnterSection(target?.Name, "pass", target?.Name ?? "screen");
             _gpu.BeginPass(target, clear, viewProjection);
         }
     }
@@ -786,6 +841,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         if (!DescribeOpaque())
         {
             _gpu.EndPass();
+            EnterInterface();
         }
     }
 
@@ -793,11 +849,16 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
     {
         if (!DescribeOpaque())
         {
+            EnterSection(destination?.Name ?? material?.Shader?.Name, "blit", destination?.Name ?? "screen", material);
             _gpu.Blit(source, destination, material, clear);
+            if (!_gpu.InPass)
+            {
+                EnterInterface();
+            }
         }
     }
 
-    public int NativeDrawCalls => _gpu.DrawCalls;
+    public int NativeDrawCalls => _gpu.DrawCalls + _batches;
 
     /// <summary>Glyphs missing from the atlas are added after the frame (the next frame draws them).</summary>
     public void EndFrame()
@@ -805,6 +866,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         ReloadFontIfNeeded();
         _gpu.EndFrame();
         _gpu.DrawCalls = 0;
+        _batches = 0;
+        _batchTexture = uint.MaxValue;
     }
 
     private void NoteCodepoints(string text)
@@ -854,6 +917,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void Dispose()
     {
+        _passTimes?.Dispose();
         _gpu.Dispose();
         UnloadTargets();
         if (_fontLoaded)
