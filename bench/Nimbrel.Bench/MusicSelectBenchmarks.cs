@@ -45,14 +45,18 @@ public class MusicSelectBenchmarks
         var settings = ContentBuildSettings.Load(Path.Combine(source, "config", "content.json"));
         new ContentBuilder(settings) { Log = TextWriter.Null }.Build(source, [], output);
 
-        // The demo artwork and sounds of a built game, when there is one (else the screen draws its plain forms).
+        // The demo artwork and sounds of a built game: without them the screen would draw its plain forms and the
+        // figures would say nothing about the screen the player sees.
         var built = Path.Combine(repo, "src", "Nimbrel.App", "bin", "Release", "net10.0", "content");
         foreach (var folder in new[] { "art", "sound" })
         {
-            if (Directory.Exists(Path.Combine(built, folder)))
+            var from = Path.Combine(built, folder);
+            if (!Directory.Exists(from) || !Directory.EnumerateFileSystemEntries(from).Any())
             {
-                MasterBootBenchmarks.CopyDirectory(Path.Combine(built, folder), Path.Combine(output, folder));
+                throw new InvalidOperationException("The game's " + folder + " is missing (" + from + "): build it first with `dotnet build -c Release src/Nimbrel.App`.");
             }
+
+            MasterBootBenchmarks.CopyDirectory(from, Path.Combine(output, folder));
         }
 
         _host = new HeadlessHost(screen: new FixedScreen(1920, 1080));

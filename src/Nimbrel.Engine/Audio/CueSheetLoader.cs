@@ -5,13 +5,17 @@ public delegate string? CueSheetFolderResolver(string key);
 
 /// <summary>
 /// Loads cue-sheet banks by key, counting references: every load returns its own lease, the bank stays loaded
-/// while any lease is held, and loads of one key share one decode. Decoding runs off the main thread; the load
-/// completes on the frame loop.
+/// while any lease is held, and loads of one key share one decode. The sheet released last stays decoded until
+/// another sheet is loaded, so a sheet handed from one holder to the next (a song's preview, then its play) is
+/// decoded once. Decoding runs off the main thread; the load completes on the frame loop.
 /// </summary>
 public sealed class CueSheetLoader
 {
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly int _sampleRate;
+
+    // The sheet released last, kept (with no references) until another sheet is loaded.
+    private string? _keptKey;
 
     public CueSheetLoader(CueSheetFolderResolver resolver, int sampleRate = AudioSystem.DefaultSampleRate)
     {
@@ -29,7 +33,12 @@ public sealed class CueSheetLoader
     /// <summary>Number of loads started so far (tests see whether the loader was asked at all).</summary>
     public int LoadRequests { get; private set; }
 
-    public bool IsLoaded(string key) => _entries.TryGetValue(key, out var e) && e.Task.IsCompletedSuccessfully && e.Task.Result is not null;
+    /// <summary>The sheet is held by a lease and decoded.</summary>
+    public bool IsLoaded(string key) =>
+        _entries.TryGetValue(key, out var e) && e.References > 0 && e.Task.IsCompletedSuccessfully && e.Task.Result is not null;
+
+    /// <summary>Decoded sheets the loader holds, those only kept since their last release included.</summary>
+    public int DecodedSheets => _entries.Count(static e => e.Value.Task.IsCompletedSuccessfully && e.Value.Task.Result is not null);
 
     public int ReferenceCount(string key) => _entries.TryGetValue(key, out var e) ? e.References : 0;
 
@@ -43,8 +52,14 @@ public sealed class CueSheetLoader
         LoadRequests++;
         if (!_entries.TryGetValue(key, out var entry))
         {
+            // Another sheet is wanted: the one kept since its release goes now.
+            DropKept();
             entry = new Entry(StartLoad(key));
             _entries.Add(key, entry);
+        }
+        else if (key == _keptKey)
+        {
+            _keptKey = null;
         }
 
         entry.References++;
@@ -104,13 +119,41 @@ public sealed class CueSheetLoader
     internal void Release(string key, Entry entry)
     {
         entry.References--;
-        if (entry.References <= 0 && _entries.TryGetValue(key, out var current) && ReferenceEquals(current, entry))
+        if (entry.References > 0 || !_entries.TryGetValue(key, out var current) || !ReferenceEquals(current, entry))
         {
-            _entries.Remove(key);
+            return;
         }
+
+        if (entry.Task.IsCompletedSuccessfully && entry.Task.Result is not null)
+        {
+            // Kept decoded for the next holder of the same sheet; the sheet kept before goes.
+            if (_keptKey != key)
+            {
+                DropKept();
+            }
+
+            _keptKey = key;
+            return;
+        }
+
+        _entries.Remove(key);
     }
 
-    internal void Clear() => _entries.Clear();
+    private void DropKept()
+    {
+        if (_keptKey is { } kept && _entries.TryGetValue(kept, out var entry) && entry.References <= 0)
+        {
+            _entries.Remove(kept);
+        }
+
+        _keptKey = null;
+    }
+
+    internal void Clear()
+    {
+        _entries.Clear();
+        _keptKey = null;
+    }
 
     internal sealed class Entry(Task<CueSheetBank?> task)
     {

@@ -130,6 +130,153 @@ internal struct FrameSignature
     }
 }
 
+/// <summary>
+/// Describes a frame call by call into a <see cref="FrameSignature"/>: each call with every argument that decides its
+/// pixels. The renderer describes each call before it draws it.
+/// </summary>
+internal sealed class FrameDescription
+{
+    private FrameSignature _signature = FrameSignature.Start();
+
+    public FrameSignature Signature => _signature;
+
+    /// <summary>Starts a frame of this size, drawn with this version of the font's glyphs.</summary>
+    public void Start(int width, int height, int fontVersion)
+    {
+        _signature = FrameSignature.Start();
+        _signature.Call(DrawCallKind.FrameSize);
+        _signature.Mix(width);
+        _signature.Mix(height);
+        _signature.Call(DrawCallKind.Font);
+        _signature.Mix(fontVersion);
+    }
+
+    /// <summary>Something whose pixels cannot be described was drawn (a 3D pass, a render target).</summary>
+    public void MarkOpaque() => _signature.MarkOpaque();
+
+    public void Clear(Color color)
+    {
+        _signature.Call(DrawCallKind.Clear);
+        _signature.Mix(color);
+    }
+
+    public void Rect(RectF rect, Color color)
+    {
+        _signature.Call(DrawCallKind.Rect);
+        _signature.Mix(rect);
+        _signature.Mix(color);
+    }
+
+    public void RectLines(RectF rect, float thickness, Color color)
+    {
+        _signature.Call(DrawCallKind.RectLines);
+        _signature.Mix(rect);
+        _signature.Mix(thickness);
+        _signature.Mix(color);
+    }
+
+    public void Texture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint)
+    {
+        _signature.Call(DrawCallKind.Texture);
+        _signature.Mix(texture);
+        _signature.Mix(source);
+        _signature.Mix(destination);
+        _signature.Mix(rotationDegrees);
+        _signature.Mix(tint);
+    }
+
+    public void Text(string text, Vector2 position, float size, Color color)
+    {
+        _signature.Call(DrawCallKind.Text);
+        _signature.Mix(text);
+        _signature.Mix(position);
+        _signature.Mix(size);
+        _signature.Mix(color);
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        _signature.Call(DrawCallKind.Line);
+        _signature.Mix(from);
+        _signature.Mix(to);
+        _signature.Mix(thickness);
+        _signature.Mix(color);
+    }
+
+    public void Circle(Vector2 centre, float radius, Color color)
+    {
+        _signature.Call(DrawCallKind.Circle);
+        _signature.Mix(centre);
+        _signature.Mix(radius);
+        _signature.Mix(color);
+    }
+
+    public void Clip(RectF? screenRect)
+    {
+        _signature.Call(DrawCallKind.Clip);
+        _signature.Mix(screenRect is null ? 0 : 1);
+        _signature.Mix(screenRect ?? default);
+    }
+
+    public void RoundedRect(RectF rect, float radius, Color color)
+    {
+        _signature.Call(DrawCallKind.RoundedRect);
+        _signature.Mix(rect);
+        _signature.Mix(radius);
+        _signature.Mix(color);
+    }
+
+    public void RoundedRectLines(RectF rect, float radius, float thickness, Color color)
+    {
+        _signature.Call(DrawCallKind.RoundedRectLines);
+        _signature.Mix(rect);
+        _signature.Mix(radius);
+        _signature.Mix(thickness);
+        _signature.Mix(color);
+    }
+
+    public void Mesh2D(Texture? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
+    {
+        _signature.Call(DrawCallKind.Mesh2D);
+        _signature.Mix(texture);
+        _signature.Mix(vertices);
+        _signature.Mix(indices);
+    }
+
+    public void Glyph(int codepoint, Vector2 origin, float size, Color color, float rotationDegrees)
+    {
+        _signature.Call(DrawCallKind.Glyph);
+        _signature.Mix(codepoint);
+        _signature.Mix(origin);
+        _signature.Mix(size);
+        _signature.Mix(color);
+        _signature.Mix(rotationDegrees);
+    }
+
+    /// <summary>
+    /// A blur of what was drawn before it (or of <paramref name="picture"/>) into a rectangle. Gives a key of what is
+    /// blurred (everything before the call, the picture, the blur's strength, the frame's size): a later blur with
+    /// the same key would make the same picture. 0 when that cannot be told.
+    /// </summary>
+    public ulong Blurred(Texture? picture, int iterations, float downsample, RectF rect, Color tint, int frameWidth, int frameHeight)
+    {
+        var behind = _signature;
+        behind.Call(DrawCallKind.Blurred);
+        behind.Mix(picture);
+        behind.Mix(iterations);
+        behind.Mix(downsample);
+        behind.Mix(frameWidth);
+        behind.Mix(frameHeight);
+        _signature.Call(DrawCallKind.Blurred);
+        _signature.Mix(picture);
+        _signature.Mix(iterations);
+        _signature.Mix(downsample);
+        _signature.Mix(rect);
+        _signature.Mix(tint);
+        return behind.Opaque ? 0UL : behind.Hash | 1UL;
+    }
+}
+
 /// <summary>The kinds of renderer calls a <see cref="FrameSignature"/> tells apart.</summary>
 internal enum DrawCallKind
 {

@@ -139,25 +139,11 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
         }
 
         // What is blurred: everything drawn before this call (or the picture), at these settings and this size.
-        var behind = _signature;
-        _signature.Call(DrawCallKind.Blurred);
-        _signature.Mix(picture);
-        _signature.Mix(settings.Iterations);
-        _signature.Mix(settings.Downsample);
-        _signature.Mix(rect);
-        _signature.Mix(tint);
+        var key = _description.Blurred(picture, settings.Iterations, settings.Downsample, rect, tint, RaylibFrame.Width, RaylibFrame.Height);
         if (_describeOnly)
         {
             return;
         }
-
-        behind.Call(DrawCallKind.Blurred);
-        behind.Mix(picture);
-        behind.Mix(settings.Iterations);
-        behind.Mix(settings.Downsample);
-        behind.Mix(RaylibFrame.Width);
-        behind.Mix(RaylibFrame.Height);
-        var key = behind.Opaque ? 0UL : behind.Hash | 1UL;
 
         Rlgl.DrawRenderBatchActive();
         SuspendClip();
@@ -166,11 +152,13 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
         var down = Math.Max(1f, settings.Downsample);
         var sw = Math.Max(1, (int)(width / down));
         var sh = Math.Max(1, (int)(height / down));
+        EnterBlur();
         var reuse = key != 0 && key == _blurredKey && _blurA.Id != 0 && _blurA.Texture.Width == sw && _blurA.Texture.Height == sh;
         if (reuse)
         {
             // Nothing behind the image changed since the last blur: its picture is still in the target.
             ResumeClip();
+            EnterInterface();
             DrawBlurredResult(rect, down, sh, tint);
             return;
         }
@@ -207,12 +195,15 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
             BlurPass(_blurB, _blurA, new Vector2(0f, 1f / sh));
         }
 
+        _batches += 1 + 2 * Math.Max(1, settings.Iterations);
         ResumeClip();
+        EnterInterface();
         DrawBlurredResult(rect, down, sh, tint);
     }
 
     private void DrawBlurredResult(RectF rect, float down, int sh, Nimbrel.Engine.Color tint)
     {
+        Batch(_blurA.Texture.Id);
         var src = new Rectangle(rect.X / down, sh - (rect.Y + rect.Height) / down, rect.Width / down, -rect.Height / down);
         Raylib.DrawTexturePro(_blurA.Texture, src, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, ToRaylib(tint));
     }
@@ -253,6 +244,7 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
 
         Rlgl.DrawRenderBatchActive();
         SuspendClip();
+        EnterSection(InterfaceTargetSection, "interface target");
         _inTarget = true;
         Raylib.BeginTextureMode(rt);
         if (clear is { } c)
@@ -270,6 +262,7 @@ internal sealed partial class RaylibRenderer : IRenderTarget2DBackend
 
         RaylibFrame.EndTexture();
         _inTarget = false;
+        EnterInterface();
         ResumeClip();
     }
 

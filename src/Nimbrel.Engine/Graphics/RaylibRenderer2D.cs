@@ -35,13 +35,13 @@ internal sealed partial class RaylibRenderer
 
     public void SetClip(RectF? screenRect)
     {
-        _signature.Call(DrawCallKind.Clip);
-        _signature.Mix(screenRect ?? new RectF(-1f, -1f, -1f, -1f));
+        _description.Clip(screenRect);
         if (_describeOnly)
         {
             return;
         }
 
+        _batchTexture = uint.MaxValue;
         if (_clipping)
         {
             Raylib.EndScissorMode();
@@ -69,14 +69,13 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
-        _signature.Call(DrawCallKind.RoundedRect);
-        _signature.Mix(rect);
-        _signature.Mix(radius);
-        _signature.Mix(color);
+        _description.RoundedRect(rect, radius, color);
         if (_describeOnly)
         {
             return;
         }
+
+        Batch(0);
 
         Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, Segments(radius), ToRaylib(color));
     }
@@ -90,15 +89,13 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
-        _signature.Call(DrawCallKind.RoundedRectLines);
-        _signature.Mix(rect);
-        _signature.Mix(radius);
-        _signature.Mix(thickness);
-        _signature.Mix(color);
+        _description.RoundedRectLines(rect, radius, thickness, color);
         if (_describeOnly)
         {
             return;
         }
+
+        Batch(0);
 
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, Segments(radius), thickness, ToRaylib(color));
     }
@@ -113,10 +110,7 @@ internal sealed partial class RaylibRenderer
 
     public void DrawMesh2D(Texture? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
     {
-        _signature.Call(DrawCallKind.Mesh2D);
-        _signature.Mix(texture);
-        _signature.Mix(vertices);
-        _signature.Mix(indices);
+        _description.Mesh2D(texture, vertices, indices);
         if (_describeOnly)
         {
             return;
@@ -124,6 +118,7 @@ internal sealed partial class RaylibRenderer
 
         var textureId = texture is { IsDisposed: false, Native: Texture2D native } ? native.Id : Rlgl.GetTextureIdDefault();
         var count = indices.Length / 3 * 3;
+        Batch(textureId);
         const int chunk = 3 * 1024;
         for (var start = 0; start < count; start += chunk)
         {
@@ -192,17 +187,13 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
-        _signature.Call(DrawCallKind.Glyph);
-        _signature.Mix(codepoint);
-        _signature.Mix(origin);
-        _signature.Mix(size);
-        _signature.Mix(color);
-        _signature.Mix(rotationDegrees);
+        _description.Glyph(codepoint, origin, size, color, rotationDegrees);
         if (_describeOnly)
         {
             return;
         }
 
+        Batch(_font.Texture.Id);
         var scale = size / Math.Max(1, _font.BaseSize);
         var pad = _font.GlyphPadding;
         var rec = _glyphRecs[index];

@@ -125,9 +125,17 @@ public sealed class WindowHost : GameHost
 
         // The loop keeps its own pace (raylib's would count a frame that was not drawn as a long one).
         NativeGl.Load();
+        if (LogFrameStats && !_renderer.MeasurePasses())
+        {
+            Log.Info("[frame stats] the driver has no timer queries: no GPU time per pass.");
+        }
+
         _renderer.RedrawForCapture = _redraw ??= RedrawReusedFrame;
         Raylib.SetTargetFPS(0);
         var lastFrame = Stopwatch.GetTimestamp();
+        Scene? segmentScene = null;
+        var segmentStart = 0;
+        var segmentReused = 0L;
         var nextFrame = lastFrame;
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting)
         {
@@ -140,6 +148,20 @@ public sealed class WindowHost : GameHost
                 }
 
                 frameStart = now;
+                var scene = SceneManager.ActiveSceneOrNull;
+                if (!ReferenceEquals(scene, segmentScene))
+                {
+                    // Each screen's frames are told on their own as it is left.
+                    if (segmentScene is not null && frames - 1 > segmentStart)
+                    {
+                        LogSegment(segmentScene.Name, frameTimes.AsSpan(segmentStart, frames - 1 - segmentStart), segmentReused);
+                    }
+
+                    _renderer.ResetPassTimes();
+                    segmentScene = scene;
+                    segmentStart = Math.Max(0, frames - 1);
+                    segmentReused = _reuse.FramesReused;
+                }
             }
 
             if (quitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
@@ -192,6 +214,10 @@ public sealed class WindowHost : GameHost
         {
             LogFrameTimes(frameTimes.AsSpan(0, frames), clock.Elapsed.TotalSeconds);
             Log.Info("Frames not drawn again because nothing changed: " + _reuse.FramesReused + ".");
+            if (_renderer.PassSummary() is { } passes)
+            {
+                Log.Info(passes);
+            }
         }
 
         Application.Quit();
@@ -237,9 +263,16 @@ public sealed class WindowHost : GameHost
     private void DrawNow(int width, int height, double now)
     {
         _renderer.BeginDescription(describeOnly: false, width, height);
+        _renderer.BeginFrameTiming();
         RaylibFrame.Begin(width, height);
         DrawPass.Draw(_renderer);
+        if (RaylibFrame.Framebuffer != 0)
+        {
+            _renderer.EnterPresent();
+        }
+
         RaylibFrame.Present();
+        _renderer.EndFrameTiming();
         _reuse.Drawn(_renderer.EndDescription(), now);
     }
 
@@ -276,6 +309,21 @@ public sealed class WindowHost : GameHost
 
         DrawNow(width, height, now);
         FrameDrawn?.Invoke();
+    }
+
+    /// <summary>The frame times, the reused frames and the GPU time per pass of one screen's stay.</summary>
+    private void LogSegment(string scene, ReadOnlySpan<double> times, long reusedBefore)
+    {
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        var median = sorted[sorted.Length / 2];
+        var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[frame stats] {scene}: {sorted.Length} frames, median {median:F2} ms, p99 {p99:F2} ms, longest {sorted[^1]:F2} ms, {_reuse.FramesReused - reusedBefore} not drawn again"));
+        if (_renderer.PassSummary() is { } passes)
+        {
+            Log.Info("[frame stats] " + scene + ": " + passes);
+        }
     }
 
     private static void LogFrameTimes(Span<double> times, double seconds)
@@ -654,8 +702,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void Clear(Color color)
     {
-        _signature.Call(DrawCallKind.Clear);
-        _signature.Mix(color);
+        _description.Clear(color);
         if (!_describeOnly)
         {
             Raylib.ClearBackground(ToRaylib(color));
@@ -664,40 +711,33 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawRect(RectF rect, Color color)
     {
-        _signature.Call(DrawCallKind.Rect);
-        _signature.Mix(rect);
-        _signature.Mix(color);
+        _description.Rect(rect, color);
         if (!_describeOnly)
         {
+            Batch(0);
             Raylib.DrawRectangleRec(ToRaylib(rect), ToRaylib(color));
         }
     }
 
     public void DrawRectLines(RectF rect, float thickness, Color color)
     {
-        _signature.Call(DrawCallKind.RectLines);
-        _signature.Mix(rect);
-        _signature.Mix(thickness);
-        _signature.Mix(color);
+        _description.RectLines(rect, thickness, color);
         if (!_describeOnly)
         {
+            Batch(0);
             Raylib.DrawRectangleLinesEx(ToRaylib(rect), thickness, ToRaylib(color));
         }
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint)
     {
-        _signature.Call(DrawCallKind.Texture);
-        _signature.Mix(texture);
-        _signature.Mix(source);
-        _signature.Mix(destination);
-        _signature.Mix(rotationDegrees);
-        _signature.Mix(tint);
+        _description.Texture(texture, source, destination, rotationDegrees, tint);
         if (_describeOnly || texture.IsDisposed || texture.Native is not Texture2D native)
         {
             return;
         }
 
+        Batch(native.Id);
         var origin = new Vector2(destination.Width / 2, destination.Height / 2);
         var dst = new Rectangle(destination.X + origin.X, destination.Y + origin.Y, destination.Width, destination.Height);
         Raylib.DrawTexturePro(native, ToRaylib(source), dst, origin, rotationDegrees, ToRaylib(tint));
@@ -715,13 +755,10 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         }
 
         NoteCodepoints(text);
-        _signature.Call(DrawCallKind.Text);
-        _signature.Mix(text);
-        _signature.Mix(position);
-        _signature.Mix(size);
-        _signature.Mix(color);
+        _description.Text(text, position, size, color);
         if (!_describeOnly)
         {
+            Batch(_font.Texture.Id);
             Raylib.DrawTextEx(_font, text, position, size, size / 24f, ToRaylib(color));
         }
     }
@@ -734,25 +771,20 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {
-        _signature.Call(DrawCallKind.Line);
-        _signature.Mix(from);
-        _signature.Mix(to);
-        _signature.Mix(thickness);
-        _signature.Mix(color);
+        _description.Line(from, to, thickness, color);
         if (!_describeOnly)
         {
+            Batch(0);
             Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
         }
     }
 
     public void DrawCircle(Vector2 centre, float radius, Color color)
     {
-        _signature.Call(DrawCallKind.Circle);
-        _signature.Mix(centre);
-        _signature.Mix(radius);
-        _signature.Mix(color);
+        _description.Circle(centre, radius, color);
         if (!_describeOnly)
         {
+            Batch(0);
             Raylib.DrawCircleV(centre, radius, ToRaylib(color));
         }
     }
@@ -812,6 +844,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
     {
         if (!DescribeOpaque())
         {
+            EnterSection(target?.Name, "pass", target?.Name ?? "screen");
             _gpu.BeginPass(target, clear, viewProjection);
         }
     }
@@ -829,6 +862,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         if (!DescribeOpaque())
         {
             _gpu.EndPass();
+            EnterInterface();
         }
     }
 
@@ -836,11 +870,16 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
     {
         if (!DescribeOpaque())
         {
+            EnterSection(destination?.Name ?? material?.Shader?.Name, "blit", destination?.Name ?? "screen", material);
             _gpu.Blit(source, destination, material, clear);
+            if (!_gpu.InPass)
+            {
+                EnterInterface();
+            }
         }
     }
 
-    public int NativeDrawCalls => _gpu.DrawCalls;
+    public int NativeDrawCalls => _gpu.DrawCalls + _batches;
 
     /// <summary>Glyphs missing from the atlas are added after the frame (the next frame draws them).</summary>
     public void EndFrame()
@@ -848,6 +887,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         ReloadFontIfNeeded();
         _gpu.EndFrame();
         _gpu.DrawCalls = 0;
+        _batches = 0;
+        _batchTexture = uint.MaxValue;
     }
 
     private void NoteCodepoints(string text)
@@ -897,6 +938,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void Dispose()
     {
+        _passTimes?.Dispose();
         _gpu.Dispose();
         UnloadTargets();
         if (_fontLoaded)

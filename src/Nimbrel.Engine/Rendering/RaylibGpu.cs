@@ -51,6 +51,9 @@ internal sealed unsafe class RaylibGpu : IDisposable
     private ushort[] _indices = new ushort[3072];
     private Matrix4x4 _viewProjection = Matrix4x4.Identity;
     private bool _inPass;
+
+    /// <summary>Inside a pass begun and not yet ended.</summary>
+    public bool InPass => _inPass;
     private readonly List<(WeakReference<Mesh3D> Mesh, GpuMesh Gpu)> _meshes = new();
     private int _framesSinceSweep;
 

@@ -120,6 +120,30 @@ public sealed class CueSheetLoadingTests : IDisposable
         Assert.False(loader.IsLoaded("B0003"));
     }
 
+    [Fact]
+    public void ASheetHandedFromOneHolderToTheNextIsDecodedOnceAndOnlyTheLastReleasedOneIsKept()
+    {
+        AudioFixtures.WriteBankFolder(_root, "M1001", (0, "song", 50));
+        AudioFixtures.WriteBankFolder(_root, "M1002", (0, "song", 50));
+        AudioFixtures.WriteBankFolder(_root, "M1003", (0, "song", 50));
+        var loader = Loader();
+
+        // The preview lets go of the song before the play asks for it: the play gets the same decode.
+        var preview = _host.Run(loader.LoadAsync("M1001"))!;
+        preview.Dispose();
+        var play = _host.Run(loader.LoadAsync("M1001"))!;
+        Assert.Same(preview.Bank, play.Bank);
+        play.Dispose();
+
+        // Another song makes the kept one go; at most one sheet nobody holds stays decoded.
+        var next = _host.Run(loader.LoadAsync("M1002"))!;
+        Assert.Equal(1, loader.DecodedSheets);
+        next.Dispose();
+        _host.Run(loader.LoadAsync("M1003"))!.Dispose();
+        Assert.Equal(1, loader.DecodedSheets);
+        Assert.NotSame(play.Bank, _host.Run(loader.LoadAsync("M1001"))!.Bank);
+    }
+
     [Theory]
     [InlineData("NoSuchSheet")]
     [InlineData("../sound/B0003")]

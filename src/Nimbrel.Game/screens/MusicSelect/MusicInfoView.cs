@@ -315,10 +315,16 @@ public sealed class MusicSelectBackground : Component
                 return;
             }
 
-            var target = _sparePixels ?? new ImageData(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
+            // The pixels are made on the worker too (a quarter of a megabyte the main thread need not allocate).
+            var spare = _sparePixels;
             _sparePixels = null;
             var processor = BlurProcessor;
-            await Task.Run(() => processor.ProcessTexture(source, target, toBlue));
+            var target = await Task.Run(() =>
+            {
+                var pixels = spare ?? new ImageData(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
+                processor.ProcessTexture(source, pixels, toBlue);
+                return pixels;
+            });
             if (IsDestroyed)
             {
                 return;
