@@ -35,7 +35,7 @@ public sealed class ContentBuildSettings
 
 /// <summary>
 /// Turns the source content into the folder the game reads: tables encrypted to data/*.csv, charts gzipped and
-/// encrypted to data/*.json, packaged settings to resources/, artwork and cue sheets copied from the extra roots.
+/// encrypted to data/*.json, packaged settings to resources/, artwork, cue sheets and movies copied from the extra roots.
 /// </summary>
 public sealed class ContentBuilder
 {
@@ -139,9 +139,10 @@ public sealed class ContentBuilder
         {
             copied += CopyTree(Path.Combine(root, "art"), Path.Combine(outputRoot, "art"));
             copied += CopyTree(Path.Combine(root, "sound"), Path.Combine(outputRoot, "sound"));
+            copied += CopyTree(Path.Combine(root, "movie"), Path.Combine(outputRoot, "movie"));
         }
 
-        Log.WriteLine(FormattableString.Invariant($"content: {tables} tables, {charts} charts, {copied} artwork and sound files updated -> {outputRoot}"));
+        Log.WriteLine(FormattableString.Invariant($"content: {tables} tables, {charts} charts, {copied} artwork, sound and movie files updated -> {outputRoot}"));
     }
 
     private static IEnumerable<string> Prepend(string first, IReadOnlyList<string> rest)

@@ -17,7 +17,7 @@ public sealed record GenerationResult(bool Skipped, IReadOnlyList<string> Files,
 public static class DemoContentGenerator
 {
     /// <summary>Raise whenever the generated output changes.</summary>
-    public const int GeneratorVersion = 8;
+    public const int GeneratorVersion = 9;
 
     public const string StampFileName = "demo-content.stamp";
 
@@ -33,6 +33,7 @@ public static class DemoContentGenerator
         text.Append(CultureInfo.InvariantCulture, $"seed.art={ArtGenerator.Seed:X16}\n");
         text.Append(CultureInfo.InvariantCulture, $"theme={Art.ThemeFingerprint.Compute():X16}\n");
         text.Append(CultureInfo.InvariantCulture, $"wormhole={WormholeMovie.Version}\n");
+        text.Append(CultureInfo.InvariantCulture, $"release-movie={ReleaseMovie.Version}\n");
         return text.ToString();
     }
 
@@ -48,6 +49,11 @@ public static class DemoContentGenerator
         string expected = StampText();
         int headerLines = expected.Count(c => c == '\n');
         if (lines.Length < headerLines || string.Join('\n', lines.Take(headerLines)) + "\n" != expected)
+        {
+            return false;
+        }
+        // A folder made without ffmpeg lacks the release movie: made again once ffmpeg is there.
+        if (!lines.Contains("file=" + ReleaseMovie.RelativePath(ReleaseMovie.Song.MusicId)) && Nimbrel.Engine.Video.FfmpegLocator.Find(out _) is not null)
         {
             return false;
         }
@@ -91,13 +97,14 @@ public static class DemoContentGenerator
         jobs.Add(("CommonSe", () => WriteEffects(soundRoot, "CommonSe", SoundEffects.CommonCues)));
         jobs.Add(("RhythmGameSe", () => WriteEffects(soundRoot, "RhythmGameSe", SoundEffects.PlayCues)));
         jobs.Add(("Wormhole", () => WormholeMovie.Write(artRoot)));
+        jobs.Insert(0, ("ReleaseMovie", () => ReleaseMovie.Write(root, log)));
         int artIndex = 0;
         foreach (var artJob in ArtGenerator.Jobs(artRoot))
         {
             jobs.Add(($"art#{artIndex++}", artJob));
         }
 
-        // The songs are the longest jobs and come first, so they start at once.
+        // The songs and the movie are the longest jobs and come first, so they start at once.
         var results = new IReadOnlyList<string>[jobs.Count];
         var seconds = new double[jobs.Count];
         // One job at a time per worker (no chunking), so two songs never queue on one thread.

@@ -35,6 +35,19 @@ public static class Program
                     int count = Art.ContactSheet.WritePictures(args[i + 1], args[i + 2], Art.ArtGenerator.Groups());
                     Console.WriteLine($"Wrote {count} pictures to {Path.GetFullPath(args[i + 1])}.");
                     return 0;
+                case "--movie-frames" when i + 1 < args.Length:
+                    // A development aid: a few frames of the release movie as pictures, for looking at them.
+                    var dir = Directory.CreateDirectory(args[i + 1]).FullName;
+                    var layers = new Art.ReleaseMovie.Layers();
+                    var frame = new byte[Art.ReleaseMovie.Width * Art.ReleaseMovie.Height * 4];
+                    foreach (var seconds in new[] { 3.0, 8.0, 12.0, 18.0, 24.0, 27.9, 30.0 })
+                    {
+                        Art.ReleaseMovie.Render(layers, seconds, frame);
+                        File.WriteAllBytes(Path.Combine(dir, FormattableString.Invariant($"movie-{seconds:00.0}.png")), Nimbrel.Engine.PngWriter.Encode(Art.ReleaseMovie.Width, Art.ReleaseMovie.Height, frame));
+                    }
+
+                    Console.WriteLine($"Wrote the release movie's frames to {dir}.");
+                    return 0;
                 case "--force":
                     force = true;
                     break;

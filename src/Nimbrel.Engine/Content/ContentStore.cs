@@ -53,7 +53,8 @@ public sealed class ContentHandle<T> : IContentHandle
 /// <summary>
 /// The game's content: a folder of files found by key. Keys map to fixed places:
 /// <c>data/KEY</c> (raw files), <c>resources/KEY.json</c> (packaged settings),
-/// <c>art/KEY.png</c> (pictures) and <c>sound/KEY/</c> (cue-sheet banks).
+/// <c>art/KEY.png</c> (pictures), <c>sound/KEY/</c> (cue-sheet banks) and <c>movie/KEY</c> (movie files,
+/// handed over by path).
 /// </summary>
 public interface IContentStore
 {
@@ -160,6 +161,12 @@ public sealed class ContentStore : IContentStore
         if (Directory.Exists(sound))
         {
             list.Add(new ContentLocation(key, ContentKind.Path, sound));
+        }
+
+        var movie = Combine("movie", key);
+        if (File.Exists(movie))
+        {
+            list.Add(new ContentLocation(key, ContentKind.Path, movie));
         }
 
         return list;

@@ -43,10 +43,11 @@ public sealed class ChartTests
     }
 
     [Fact]
-    public void The_chart_set_has_four_charts_per_song_and_a_fifth_for_the_boundary_song()
+    public void The_chart_set_has_four_charts_per_song_a_fifth_for_the_boundary_song_and_the_course_fallback()
     {
         var expected = new[] { 1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 1009, 1010, 1011 }
-            .SelectMany(m => Enumerable.Range(1, m == 1005 ? 5 : 4).Select(d => m * 100 + d));
+            .SelectMany(m => Enumerable.Range(1, m == 1005 ? 5 : 4).Select(d => m * 100 + d))
+            .Append(101);
         Assert.Equal(expected, DemoCharts.All.Select(c => c.ChartId));
         string folder = Path.Combine(RepoRoot(), "content", "charts");
         Assert.Equal(
@@ -248,7 +249,7 @@ public sealed class ChartTests
     [InlineData(1005)]
     public void Each_difficulty_reads_as_designed(int musicId)
     {
-        var charts = DemoCharts.All.Where(c => c.Song.MusicId == musicId).Select(c => (c.Difficulty, Load(c.ChartId))).ToList();
+        var charts = DemoCharts.All.Where(c => c.Song.MusicId == musicId && !c.IsExtra).Select(c => (c.Difficulty, Load(c.ChartId))).ToList();
         double seconds = Songs.Value[musicId].Timeline.EndSeconds;
         var density = charts.Select(c => c.Item2.Chart.Notes.Count / seconds).ToList();
         Assert.True(density.Zip(density.Skip(1)).All(p => p.First < p.Second), "density grows: " + string.Join(", ", density.Select(d => d.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));

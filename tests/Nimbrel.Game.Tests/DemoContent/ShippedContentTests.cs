@@ -111,6 +111,35 @@ public sealed class ShippedContentTests : IDisposable
     }
 
     [Fact]
+    public async Task A_switched_off_course_chart_falls_back_to_the_shipped_chart_101()
+    {
+        // The shipped tables with one course chart switched off, as an operator would.
+        var source = Path.Combine(_content.Root, "source");
+        foreach (var file in Directory.GetFiles(Path.Combine(_repo, "content"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(source, Path.GetRelativePath(Path.Combine(_repo, "content"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        var table = Path.Combine(source, "master", "ChartMaster.csv");
+        File.WriteAllText(table, File.ReadAllText(table).Replace("100201,true,", "100201,false,", StringComparison.Ordinal));
+        var output = Path.Combine(_content.Root, "shipped");
+        new ContentBuilder(ContentBuildSettings.Load(Path.Combine(source, "config", "content.json"))) { Log = TextWriter.Null }.Build(source, [], output);
+        var store = new ContentStore(output);
+        ContentServices.Store = store;
+        NimbrelResourceService.Instance = NimbrelResourceService.CreateFromStore(store);
+        await new InitializeService(new ChartScoreService(new LocalRhythmGameSaveDataRepository(), new ServerRhythmGameSaveDataRepository())).InitializeAsync();
+
+        var course = (await CourseMaster.GetAllAsync()).First(c => c.SecondChartId == new ChartId(100201));
+        var entity = await Nimbrel.CourseSelect.CourseSelectPresenter.LoadChartAsync(new ChartId(100201));
+        Assert.Equal(101, entity.ChartMaster.Id.Value);
+        Assert.True(entity.ChartMaster.Enabled);
+        Assert.Equal(1001, entity.MusicMaster.Id.Value);
+        Assert.True(store.LoadSync<byte[]>(entity.ChartMaster.ResourceId + ".json") is not null, "chart 101's chart file is shipped (course " + course.Id + ")");
+    }
+
+    [Fact]
     public async Task The_demo_rows_cover_every_way_to_open_a_song_and_every_banner_destination()
     {
         await LoadShippedTablesAsync();

@@ -237,7 +237,7 @@ public sealed class VideoReleaseMovieScreenTests : IDisposable
             new VideoPlayer(new FfmpegFrameSource(path, test._environment), new VideoOptions(64, 36, 30, 4));
     }
 
-    private string MoviePath => Path.Combine(_f.Player.Content.Root, "data", VideoReleaseMovie.ContentKey(new MusicId(8)));
+    private string MoviePath => Path.Combine(_f.Player.Content.Root, "movie", VideoReleaseMovie.ContentKey(new MusicId(8)));
 
     private void WriteMovie(double seconds)
     {

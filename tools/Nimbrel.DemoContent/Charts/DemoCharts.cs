@@ -2,10 +2,13 @@ using Nimbrel.DemoContent.Music;
 
 namespace Nimbrel.DemoContent.Charts;
 
-/// <summary>One demo chart: its song, difficulty value and level text.</summary>
-public sealed record ChartSpec(SongDefinition Song, int Difficulty, string Level)
+/// <summary>One demo chart: its song, difficulty value and level text; <paramref name="Id"/> gives a chart its own id.</summary>
+public sealed record ChartSpec(SongDefinition Song, int Difficulty, string Level, int? Id = null)
 {
-    public int ChartId => Song.MusicId * 100 + Difficulty;
+    public int ChartId => Id ?? Song.MusicId * 100 + Difficulty;
+
+    /// <summary>A chart under an id of its own rather than its song's and difficulty's (the course fallback).</summary>
+    public bool IsExtra => Id is not null;
 
     /// <summary>The chart's resource id plus ".json", e.g. C100101.json.</summary>
     public string FileName => $"C{ChartId:000000}.json";
@@ -39,6 +42,12 @@ public static class DemoCharts
         [1011] = ["4", "8", "11", "13"],
     };
 
+    /// <summary>
+    /// Chart 101: what a course plays in place of a chart that is switched off. The first song's Beginner chart,
+    /// under its own id, listed after the song's own charts (music select keeps the song's own Beginner chart).
+    /// </summary>
+    public const int CourseFallbackChartId = 101;
+
     public static IReadOnlyList<ChartSpec> All { get; } = Build();
 
     private static List<ChartSpec> Build()
@@ -52,6 +61,7 @@ public static class DemoCharts
                 list.Add(new ChartSpec(song, d + 1, levels[d]));
             }
         }
+        list.Add(new ChartSpec(DemoSongs.MorningRelay, 1, Levels[DemoSongs.MorningRelay.MusicId][0], CourseFallbackChartId));
         return list;
     }
 }

@@ -15,10 +15,14 @@ public sealed class RhythmGameLoadingWithMoviePresenter : IPresenterLoadedEventH
 {
     public const string FailedMessage = "楽曲を開始できませんでした";
 
+    /// <summary>The movie's time, for scripted input to wait on ("wait-probe movie-time >= 12").</summary>
+    public const string MovieTimeProbe = "movie-time";
+
     private readonly RhythmGameLoadingWithMovieView _view;
     private readonly IReleaseMovie _movie;
     private readonly IScreenRouter _router;
     private RhythmGamePlayOption? _playStatus;
+    private IDisposable? _probe;
     private bool _disposed;
 
     public RhythmGameLoadingWithMoviePresenter(RhythmGameLoadingWithMovieView view, IReleaseMovie movie, IScreenRouter router)
@@ -44,6 +48,7 @@ public sealed class RhythmGameLoadingWithMoviePresenter : IPresenterLoadedEventH
         var chartModel = playOption.GetChartModel();
         _view.Render(chartModel);
         Header.Instance?.Hide();
+        _probe ??= Engine.Hosting.ScriptProbes.Register(MovieTimeProbe, () => _movie.Time);
         try
         {
             _movie.Start(chartModel.MusicMaster, _view.MovieImage);
@@ -61,6 +66,7 @@ public sealed class RhythmGameLoadingWithMoviePresenter : IPresenterLoadedEventH
     public void Dispose()
     {
         _disposed = true;
+        _probe?.Dispose();
         _movie.Dispose();
     }
 

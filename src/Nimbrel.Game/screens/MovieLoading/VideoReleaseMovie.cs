@@ -37,8 +37,8 @@ public sealed class VideoReleaseMovie : IReleaseMovie
         _createMusic = createMusic ?? throw new ArgumentNullException(nameof(createMusic));
     }
 
-    /// <summary>The content key of a song's release movie (a file under the content's data folder).</summary>
-    public static string ContentKey(MusicId musicId) => "movie/release_" + musicId.Value.ToString("0000", CultureInfo.InvariantCulture) + ".webm";
+    /// <summary>The content key of a song's release movie (a file of the content's movie folder).</summary>
+    public static string ContentKey(MusicId musicId) => "release_" + musicId.Value.ToString("0000", CultureInfo.InvariantCulture) + ".webm";
 
     public ReleaseMovieState State => _failedBeforeStart
         ? ReleaseMovieState.Failed
