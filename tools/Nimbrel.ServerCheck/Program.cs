@@ -16,7 +16,8 @@ public static class Program
         "usage: Nimbrel.ServerCheck --store DATA_DIR/backend.db [--player-name NAME] [--expect-user-data KEY]... [--expect-statistic NAME]... [--expect-card]\n" +
         "  --store             the server's SQLite store (the server is stopped, or at least idle)\n" +
         "  --player-name       the display name of the one player to check (default: the store must hold exactly one player)\n" +
-        "  --expect-user-data  a user data key the player must have (e.g. STATISTICS, CHART_SCORE_100501)\n" +
+        "  --expect-user-data  a user data key the player must have (e.g. STATISTICS, CHART_SCORE_100501), or KEY=VALUE: the key\n" +
+        "                      must hold exactly that value (e.g. COIN=950)\n" +
         "  --expect-statistic  a board statistic the player must have (e.g. RATE)\n" +
         "  --expect-card       the player must have published a public card";
 
@@ -85,7 +86,21 @@ public static class Program
             ? "(none)"
             : string.Join(", ", statistics.Select(s => s.Name + " = " + s.Value.ToString(CultureInfo.InvariantCulture)))));
 
-        missing.AddRange(options.ExpectUserData.Where(key => data.All(e => e.Key != key)).Select(key => "user data " + key));
+        foreach (var expected in options.ExpectUserData)
+        {
+            var split = expected.IndexOf('=', StringComparison.Ordinal);
+            var key = split < 0 ? expected : expected[..split];
+            var entry = data.FirstOrDefault(e => e.Key == key);
+            if (entry is null)
+            {
+                missing.Add("user data " + key);
+            }
+            else if (split >= 0 && entry.Value != expected[(split + 1)..])
+            {
+                missing.Add("user data " + key + " holding \"" + expected[(split + 1)..] + "\" (it holds \"" + entry.Value + "\")");
+            }
+        }
+
         missing.AddRange(options.ExpectStatistic.Where(name => statistics.All(s => s.Name != name)).Select(name => "statistic " + name));
         return missing;
     }

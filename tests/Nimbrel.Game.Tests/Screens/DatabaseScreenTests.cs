@@ -43,13 +43,13 @@ public sealed class DatabaseScreenTests : ScreenFixture
             "4,true,Found,true,true,,F1,F2,F3,F4,F5",
             "5,true,Zero,false,false,,Z1,Z2,Z3,Z4,Z5");
         Content.WriteTable("AchievementConditionMaster",
-            "1,true,1,1,Start,c1,,1,,0,,0,",
-            "2,true,2,3,Climb three,c1,,1,,0,,0,",
-            "3,true,2,1,Climb one,c1,,1,,0,,0,",
-            "4,true,2,1,Climb more,c1,,9999,,0,,0,",
-            "5,true,3,1,Hidden one,c1,,9999,,0,,0,",
-            "6,true,4,2,Found one,c1,,1,,0,,0,",
-            "7,true,5,2,Zero one,c1,,9999,,0,,0,");
+            "1,true,1,1,Start,,,1,,0,,0,",
+            "2,true,2,3,Climb three,,,1,,0,,0,",
+            "3,true,2,1,Climb one,,,1,,0,,0,",
+            "4,true,2,1,Climb more,,,9999,,0,,0,",
+            "5,true,3,1,Hidden one,,,9999,,0,,0,",
+            "6,true,4,2,Found one,,,1,,0,,0,",
+            "7,true,5,2,Zero one,,,9999,,0,,0,");
     }
 
     public override void Dispose()
@@ -381,7 +381,7 @@ public sealed class DatabaseScreenTests : ScreenFixture
     {
         Content.WriteTable("MusicPackMaster", "3,false,P3,Pack three,1,0,0,0,0,0,0");
         Content.WriteTable("AchievementMaster", "3,true,Secret,true,true,,S1,S2,S3,S4,S5");
-        Content.WriteTable("AchievementConditionMaster", "5,true,3,1,Hidden one,c1,,9999,,0,,0,");
+        Content.WriteTable("AchievementConditionMaster", "5,true,3,1,Hidden one,,,9999,,0,,0,");
         SignIn(0);
         EnterFromRecordSelect();
 
