@@ -3,6 +3,7 @@ using System.Numerics;
 using Autofac;
 using Nimbrel.Backend;
 using Nimbrel.Database;
+using Nimbrel.DebugOption;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
 using Nimbrel.Engine.Injection;
@@ -455,12 +456,42 @@ public sealed class DatabaseJacketCullingTests : ScreenFixture
     }
 }
 
-/// <summary>The title tab's pieces on their own: the cost ladder, the stars and the progress gauge.</summary>
+/// <summary>The title tab's pieces on their own: which titles are listed and by what name, the cost ladder, the stars and the progress gauge.</summary>
 public sealed class DatabasePartsTests : IDisposable
 {
     private readonly Engine.Hosting.HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        TuningOptions.ResetForTests();
+        _host.Dispose();
+    }
+
+    private sealed class Card(int beginnerClears) : IRhythmGameClearCountProvider
+    {
+        public int GetRhythmGameClearCount(ChartDifficulty difficulty) => difficulty == ChartDifficulty.Beginner ? beginnerClears : 0;
+    }
+
+    [Theory]
+    [InlineData(false, false, false, false, true, "{begClear} clears")]
+    [InlineData(true, false, false, false, false, "{begClear} clears")]
+    [InlineData(true, false, true, false, true, "{begClear} clears")]
+    [InlineData(true, false, false, true, true, "{begClear} clears")]
+    [InlineData(false, true, false, false, true, "？？？？")]
+    [InlineData(true, true, true, false, true, "{begClear} clears")]
+    [InlineData(true, true, false, true, true, "？？？？")]
+    public void ASecretTitleIsListedOnceARowIsAchievedOrWithTheSwitchAndAHiddenNameShowsOnlyThen(
+        bool secret, bool hideName, bool achieved, bool showSecrets, bool listed, string name)
+    {
+        TuningOptions.Current.ShowSecretAchievement = showSecrets;
+        var master = new AchievementMaster(new AchievementId(9), true, "Plain", secret, hideName, ["", "{begClear} clears", "", "", "", ""]);
+        var row = new AchievementConditionMaster(new AchievementConditionId(90), true, master.Id, AchievementRarity.R1, "Row",
+            DefaultAchievementCondition.Instance, DefaultAchievementCondition.Instance, DefaultAchievementCondition.Instance, string.Empty);
+        var entity = new AchievementEntity(master, achieved ? 1 : 0, [new AchievementConditionEntity(row, achieved)]);
+        using var title = new DatabaseAchievementViewModel(entity, new Card(7));
+        Assert.Equal(listed, title.CanShow);
+        Assert.Equal(name.Replace("{begClear}", "7", StringComparison.Ordinal), title.Name);
+    }
 
     [Theory]
     [InlineData(0, 0)]
