@@ -13,10 +13,12 @@ namespace Nimbrel.ServerCheck;
 public static class Program
 {
     public const string Usage =
-        "usage: Nimbrel.ServerCheck --store DATA_DIR/backend.db [--player-name NAME] [--expect-user-data KEY]... [--expect-statistic NAME]... [--expect-card]\n" +
+        "usage: Nimbrel.ServerCheck --store DATA_DIR/backend.db [--player-name NAME] [--expect-user-data KEY[=VALUE]]... [--expect-no-user-data KEY]... [--expect-statistic NAME]... [--expect-card]\n" +
         "  --store             the server's SQLite store (the server is stopped, or at least idle)\n" +
         "  --player-name       the display name of the one player to check (default: the store must hold exactly one player)\n" +
-        "  --expect-user-data  a user data key the player must have (e.g. STATISTICS, CHART_SCORE_100501)\n" +
+        "  --expect-user-data  a user data key the player must have (e.g. STATISTICS, CHART_SCORE_100501), or KEY=VALUE: the key\n" +
+        "                      must hold exactly that value (e.g. COIN=950)\n" +
+        "  --expect-no-user-data  a user data key the player must not have (e.g. RELEASED_MUSIC_IDS after a refused purchase)\n" +
         "  --expect-statistic  a board statistic the player must have (e.g. RATE)\n" +
         "  --expect-card       the player must have published a public card";
 
@@ -85,7 +87,22 @@ public static class Program
             ? "(none)"
             : string.Join(", ", statistics.Select(s => s.Name + " = " + s.Value.ToString(CultureInfo.InvariantCulture)))));
 
-        missing.AddRange(options.ExpectUserData.Where(key => data.All(e => e.Key != key)).Select(key => "user data " + key));
+        foreach (var expected in options.ExpectUserData)
+        {
+            var split = expected.IndexOf('=', StringComparison.Ordinal);
+            var key = split < 0 ? expected : expected[..split];
+            var entry = data.FirstOrDefault(e => e.Key == key);
+            if (entry is null)
+            {
+                missing.Add("user data " + key);
+            }
+            else if (split >= 0 && entry.Value != expected[(split + 1)..])
+            {
+                missing.Add("user data " + key + " holding \"" + expected[(split + 1)..] + "\" (it holds \"" + entry.Value + "\")");
+            }
+        }
+
+        missing.AddRange(options.ExpectNoUserData.Where(key => data.Any(e => e.Key == key)).Select(key => "the absence of user data " + key));
         missing.AddRange(options.ExpectStatistic.Where(name => statistics.All(s => s.Name != name)).Select(name => "statistic " + name));
         return missing;
     }
@@ -125,11 +142,15 @@ public static class Program
 /// <summary>What the command line asks to check.</summary>
 public sealed record CheckOptions(string StorePath, string? PlayerName, IReadOnlyList<string> ExpectUserData, IReadOnlyList<string> ExpectStatistic, bool ExpectCard)
 {
+    /// <summary>User data keys the player must not have.</summary>
+    public IReadOnlyList<string> ExpectNoUserData { get; init; } = [];
+
     public static (CheckOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         string? store = null;
         string? name = null;
         var userData = new List<string>();
+        var noUserData = new List<string>();
         var statistics = new List<string>();
         var card = false;
         for (var i = 0; i < args.Count; i++)
@@ -157,6 +178,9 @@ public sealed record CheckOptions(string StorePath, string? PlayerName, IReadOnl
                 case "--expect-user-data":
                     userData.Add(value);
                     break;
+                case "--expect-no-user-data":
+                    noUserData.Add(value);
+                    break;
                 case "--expect-statistic":
                     statistics.Add(value);
                     break;
@@ -165,6 +189,6 @@ public sealed record CheckOptions(string StorePath, string? PlayerName, IReadOnl
             }
         }
 
-        return store is null ? (null, "--store is needed") : (new CheckOptions(store, name, userData, statistics, card), null);
+        return store is null ? (null, "--store is needed") : (new CheckOptions(store, name, userData, statistics, card) { ExpectNoUserData = noUserData }, null);
     }
 }

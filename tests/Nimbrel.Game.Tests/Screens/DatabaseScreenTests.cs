@@ -3,6 +3,7 @@ using System.Numerics;
 using Autofac;
 using Nimbrel.Backend;
 using Nimbrel.Database;
+using Nimbrel.DebugOption;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
 using Nimbrel.Engine.Injection;
@@ -43,13 +44,13 @@ public sealed class DatabaseScreenTests : ScreenFixture
             "4,true,Found,true,true,,F1,F2,F3,F4,F5",
             "5,true,Zero,false,false,,Z1,Z2,Z3,Z4,Z5");
         Content.WriteTable("AchievementConditionMaster",
-            "1,true,1,1,Start,c1,,1,,0,,0,",
-            "2,true,2,3,Climb three,c1,,1,,0,,0,",
-            "3,true,2,1,Climb one,c1,,1,,0,,0,",
-            "4,true,2,1,Climb more,c1,,9999,,0,,0,",
-            "5,true,3,1,Hidden one,c1,,9999,,0,,0,",
-            "6,true,4,2,Found one,c1,,1,,0,,0,",
-            "7,true,5,2,Zero one,c1,,9999,,0,,0,");
+            "1,true,1,1,Start,,,1,,0,,0,",
+            "2,true,2,3,Climb three,,,1,,0,,0,",
+            "3,true,2,1,Climb one,,,1,,0,,0,",
+            "4,true,2,1,Climb more,,,9999,,0,,0,",
+            "5,true,3,1,Hidden one,,,9999,,0,,0,",
+            "6,true,4,2,Found one,,,1,,0,,0,",
+            "7,true,5,2,Zero one,,,9999,,0,,0,");
     }
 
     public override void Dispose()
@@ -381,7 +382,7 @@ public sealed class DatabaseScreenTests : ScreenFixture
     {
         Content.WriteTable("MusicPackMaster", "3,false,P3,Pack three,1,0,0,0,0,0,0");
         Content.WriteTable("AchievementMaster", "3,true,Secret,true,true,,S1,S2,S3,S4,S5");
-        Content.WriteTable("AchievementConditionMaster", "5,true,3,1,Hidden one,c1,,9999,,0,,0,");
+        Content.WriteTable("AchievementConditionMaster", "5,true,3,1,Hidden one,,,9999,,0,,0,");
         SignIn(0);
         EnterFromRecordSelect();
 
@@ -455,12 +456,42 @@ public sealed class DatabaseJacketCullingTests : ScreenFixture
     }
 }
 
-/// <summary>The title tab's pieces on their own: the cost ladder, the stars and the progress gauge.</summary>
+/// <summary>The title tab's pieces on their own: which titles are listed and by what name, the cost ladder, the stars and the progress gauge.</summary>
 public sealed class DatabasePartsTests : IDisposable
 {
     private readonly Engine.Hosting.HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        TuningOptions.ResetForTests();
+        _host.Dispose();
+    }
+
+    private sealed class Card(int beginnerClears) : IRhythmGameClearCountProvider
+    {
+        public int GetRhythmGameClearCount(ChartDifficulty difficulty) => difficulty == ChartDifficulty.Beginner ? beginnerClears : 0;
+    }
+
+    [Theory]
+    [InlineData(false, false, false, false, true, "{begClear} clears")]
+    [InlineData(true, false, false, false, false, "{begClear} clears")]
+    [InlineData(true, false, true, false, true, "{begClear} clears")]
+    [InlineData(true, false, false, true, true, "{begClear} clears")]
+    [InlineData(false, true, false, false, true, "？？？？")]
+    [InlineData(true, true, true, false, true, "{begClear} clears")]
+    [InlineData(true, true, false, true, true, "？？？？")]
+    public void ASecretTitleIsListedOnceARowIsAchievedOrWithTheSwitchAndAHiddenNameShowsOnlyThen(
+        bool secret, bool hideName, bool achieved, bool showSecrets, bool listed, string name)
+    {
+        TuningOptions.Current.ShowSecretAchievement = showSecrets;
+        var master = new AchievementMaster(new AchievementId(9), true, "Plain", secret, hideName, ["", "{begClear} clears", "", "", "", ""]);
+        var row = new AchievementConditionMaster(new AchievementConditionId(90), true, master.Id, AchievementRarity.R1, "Row",
+            DefaultAchievementCondition.Instance, DefaultAchievementCondition.Instance, DefaultAchievementCondition.Instance, string.Empty);
+        var entity = new AchievementEntity(master, achieved ? 1 : 0, [new AchievementConditionEntity(row, achieved)]);
+        using var title = new DatabaseAchievementViewModel(entity, new Card(7));
+        Assert.Equal(listed, title.CanShow);
+        Assert.Equal(name.Replace("{begClear}", "7", StringComparison.Ordinal), title.Name);
+    }
 
     [Theory]
     [InlineData(0, 0)]

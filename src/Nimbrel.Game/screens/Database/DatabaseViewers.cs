@@ -119,9 +119,9 @@ public abstract class ArtworkViewer : Component
         close.TargetGraphic = scrim;
         var framed = new GameObject("Framed", root.Transform, rect: true);
         framed.RectTransform.Stretch();
-        var frame = ScreenParts.Plate("Frame", framed.Transform, new RectF((ThemeLayout.DesignWidth - 760f) / 2f, 120f, 760f, 760f), ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.StrokeStrong);
-        var text = ScreenParts.Label("Illustrator", framed.Transform, IllustratorPrefix, new RectF(0f, 904f, ThemeLayout.DesignWidth, 56f), ThemeType.BodyLarge, ThemeColors.TextPrimary, TextAlignment.Center);
-        ScreenParts.Label("Hint", framed.Transform, DatabaseView.ViewerHint, new RectF(0f, 968f, ThemeLayout.DesignWidth, 40f), ThemeType.Label, ThemeColors.TextSecondary, TextAlignment.Center);
+        var frame = ScreenParts.Plate("Frame", framed.Transform, new RectF((ThemeLayout.DesignWidth - 760f) / 2f, 150f, 760f, 760f), ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.StrokeStrong);
+        var text = ScreenParts.Label("Illustrator", framed.Transform, IllustratorPrefix, new RectF(0f, 930f, ThemeLayout.DesignWidth, 56f), ThemeType.BodyLarge, ThemeColors.TextPrimary, TextAlignment.Center);
+        ScreenParts.Label("Hint", framed.Transform, DatabaseView.ViewerHint, new RectF(0f, 994f, ThemeLayout.DesignWidth, 40f), ThemeType.Label, ThemeColors.TextSecondary, TextAlignment.Center);
         var full = new GameObject("FullScreen", root.Transform, rect: true);
         full.RectTransform.Stretch();
         full.SetActive(false);
@@ -129,7 +129,7 @@ public abstract class ArtworkViewer : Component
         return (root, framed, full, text, close);
     }
 
-    protected static RectF FramedPicture => new((ThemeLayout.DesignWidth - 720f) / 2f, 140f, 720f, 720f);
+    protected static RectF FramedPicture => new((ThemeLayout.DesignWidth - 720f) / 2f, 170f, 720f, 720f);
 
     protected static RectF FullScreenPicture => new((ThemeLayout.DesignWidth - ThemeLayout.DesignHeight) / 2f, 0f, ThemeLayout.DesignHeight, ThemeLayout.DesignHeight);
 }

@@ -27,6 +27,7 @@ public sealed class ProfilePresenter : IPresenterLoadedEventHandler, IDisposable
     private readonly IUserNameService _userNameService;
     private readonly AchievementService _achievementService;
     private readonly CoinService _coinService;
+    private readonly CharacterService _characterService;
     private readonly IScreenRouter _router;
     private readonly CompositeDisposable _disposables = new();
     private CanvasGroupDisable? _hidden;
@@ -38,6 +39,7 @@ public sealed class ProfilePresenter : IPresenterLoadedEventHandler, IDisposable
         IUserNameService userNameService,
         AchievementService achievementService,
         CoinService coinService,
+        CharacterService characterService,
         IScreenRouter router)
     {
         _view = view ?? throw new ArgumentNullException(nameof(view));
@@ -46,6 +48,7 @@ public sealed class ProfilePresenter : IPresenterLoadedEventHandler, IDisposable
         _userNameService = userNameService ?? throw new ArgumentNullException(nameof(userNameService));
         _achievementService = achievementService ?? throw new ArgumentNullException(nameof(achievementService));
         _coinService = coinService ?? throw new ArgumentNullException(nameof(coinService));
+        _characterService = characterService ?? throw new ArgumentNullException(nameof(characterService));
         _router = router ?? throw new ArgumentNullException(nameof(router));
     }
 
@@ -93,6 +96,10 @@ public sealed class ProfilePresenter : IPresenterLoadedEventHandler, IDisposable
         _view.OnCharacterChangeButton.SubscribeAwaitWithBlock(() => _router.GoAsync(Routes.CharacterSelect)).AddTo(_disposables);
         _view.CharacterChangeButton.Interactable = _router.IsAvailable(Routes.CharacterSelect);
         _view.OnShare.WithBlock().Subscribe(_ => Share()).AddTo(_disposables);
+        _view.OnCharacterCell.SubscribeAwaitWithBlock(OpenPartnerPickerAsync).AddTo(_disposables);
+        _view.CharacterPicker.OnSelect.Subscribe(SelectPartner).AddTo(_disposables);
+        _view.CharacterPicker.OnOk.Subscribe(_ => SetPartner()).AddTo(_disposables);
+        _view.CharacterPicker.OnCancel.Subscribe(_ => _view.CharacterPicker.PlayOutAnimationAsync().Forget("the partner picker's way out")).AddTo(_disposables);
         Log.Info("[profile] ready: " + Describe());
     }
 
@@ -137,6 +144,51 @@ public sealed class ProfilePresenter : IPresenterLoadedEventHandler, IDisposable
             Log.Info("[profile] sharing the card");
             LastShare = ShareService.Share(text);
         }
+    }
+
+    /// <summary>The released partners of the picker, in table order (the partner chosen in it, once opened).</summary>
+    public List<CharacterMaster> PickerPartners { get; private set; } = [];
+
+    public CharacterId? PickerSelection { get; private set; }
+
+    /// <summary>The picker slides in over the card with the released partners, the set one chosen.</summary>
+    private async Task OpenPartnerPickerAsync()
+    {
+        var current = _userService.Load().ProfileCharacterId;
+        PickerPartners = CharacterMaster.GetAll(false).Where(m => _characterService.IsReleased(m.Id)).ToList();
+        PickerSelection = current;
+        var picker = _view.CharacterPicker;
+        picker.Initialize(PickerPartners);
+        foreach (var cell in picker.Cells)
+        {
+            cell.UpdateView(current, current);
+        }
+
+        Log.Info("[profile] partner picker: " + PickerPartners.Count + " released, set " + current);
+        await picker.PlayInAnimationAsync();
+    }
+
+    private void SelectPartner(CharacterMaster master)
+    {
+        PickerSelection = master.Id;
+        var current = _userService.Load().ProfileCharacterId;
+        foreach (var cell in _view.CharacterPicker.Cells)
+        {
+            cell.UpdateView(current, master.Id);
+        }
+    }
+
+    /// <summary>OK: the chosen partner is stored and stands on the card (the picker slides out by itself).</summary>
+    private void SetPartner()
+    {
+        if (PickerSelection is not { } id || UserEntity is null)
+        {
+            return;
+        }
+
+        Store(_userService.Load() with { ProfileCharacterId = id });
+        Log.Info("[profile] partner set: " + id);
+        RenderPartnerAsync(id).Forget("the profile's partner");
     }
 
     private AchievementEntity AchievementOf(UserEntity user)

@@ -58,6 +58,12 @@ public sealed class ProfileView : Component
     public UIButton ShareButton { get; private set; } = null!;
     public CanvasGroup[] CanvasGroups { get; private set; } = [];
 
+    /// <summary>The partner's picture on the card: a tap opens the partner picker.</summary>
+    public UIButton CharacterCellButton { get; private set; } = null!;
+
+    /// <summary>The slide-in partner picker over the card.</summary>
+    public ProfileCharacterSelectView CharacterPicker { get; private set; } = null!;
+
     /// <summary>How the icon's picture is loaded (the icon loader, the default icon when it cannot be; tests replace it).</summary>
     public Func<IconId, Task<IAddressableObject<Sprite>>> IconLoader { get; set; } = IconImageLoader.GetOrDefaultAsync;
 
@@ -67,6 +73,7 @@ public sealed class ProfileView : Component
     public Observable<Unit> OnAchievement => AchievementButton.OnClick;
     public Observable<Unit> OnCharacterChangeButton => CharacterChangeButton.OnClick;
     public Observable<Unit> OnShare => ShareButton.OnClick;
+    public Observable<Unit> OnCharacterCell => CharacterCellButton.OnClick;
 
     /// <summary>A hold that keeps the main group hidden and inert until it is disposed.</summary>
     public CanvasGroupDisable CanvasGroupDisable => new(CanvasGroup);
@@ -295,6 +302,10 @@ public sealed class ProfileView : Component
         var partnerGroup = partnerPanel.AddComponent<CanvasGroup>();
         var stage = UIBuild.At("Stage", partnerPanel.Transform, new RectF(400f, 4f, 420f, PartnerRect.Height - 8f));
         stage.AddComponent<RectMask>();
+        var stageImage = stage.AddComponent<UIImage>();
+        stageImage.Color = Color.Clear;
+        var cellButton = stage.AddComponent<UIButton>();
+        cellButton.TargetGraphic = stageImage;
         var pictureRoot = UIBuild.At("Root", stage.Transform, new RectF(18f, 0f, 384f, 576f));
         var picture = new GameObject("Picture", pictureRoot.Transform, rect: true);
         picture.RectTransform.Stretch();
@@ -312,8 +323,11 @@ public sealed class ProfileView : Component
         Label("Caption", board.Transform, BestRateCaption, new RectF(32f, 18f, 300f, 36f), ThemeType.Label, ThemeColors.Accent);
         var bestRate = ProfileBestRateView.Build(board.Transform, new RectF(12f, 64f, BoardRect.Width - 24f, 4 * ProfileBestRateView.CellStep.Y - 10f));
 
+        var picker = ProfileCharacterSelectView.Create(root.Transform);
         var view = root.AddComponent(new ProfileView
         {
+            CharacterCellButton = cellButton,
+            CharacterPicker = picker,
             IconImage = icon,
             IconChangeButton = iconButton,
             NameInputField = nameField,
