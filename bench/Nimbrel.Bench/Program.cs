@@ -30,6 +30,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "--story-frame-report")
+        {
+            StoryFrameBenchmarks.Report();
+            return;
+        }
+
         if (args.Length == 1 && args[0] == "--music-select-report")
         {
             MusicSelectBenchmarks.Report();

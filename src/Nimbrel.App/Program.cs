@@ -136,6 +136,13 @@ public static class Program
                 : Path.Combine(AppContext.BaseDirectory, "content");
             NimbrelGame.Prepare(contentPath);
             using var host = new WindowHost(new HostOptions { DataPath = dataPath, ContentPath = contentPath });
+
+            // CI roads that must reach a cleared play (a story song's next chapter) let every play play itself.
+            if (Environment.GetEnvironmentVariable("NIMBREL_DEV_AUTOPLAY") == "1")
+            {
+                Nimbrel.DebugOption.TuningOptions.Current.AutoMode = true;
+                Log.Info("[play] every play plays itself (NIMBREL_DEV_AUTOPLAY)");
+            }
             host.LogFrameStats = frameStats;
             if (screenshots.Count > 0)
             {

@@ -107,6 +107,14 @@ public sealed class ContentBuilder
             tables++;
         }
 
+        // The story's scenario and table sheets: encrypted as they are (tabs and blank lines kept), checked like tables.
+        var stories = 0;
+        foreach (var file in Files(Path.Combine(sourceRoot, "story"), "*.tsv"))
+        {
+            WriteData(Path.GetFileName(file), _crypto.Encrypt(File.ReadAllBytes(file)));
+            stories++;
+        }
+
         var charts = 0;
         foreach (var root in Prepend(sourceRoot, extraRoots))
         {
@@ -142,7 +150,7 @@ public sealed class ContentBuilder
             copied += CopyTree(Path.Combine(root, "movie"), Path.Combine(outputRoot, "movie"));
         }
 
-        Log.WriteLine(FormattableString.Invariant($"content: {tables} tables, {charts} charts, {copied} artwork, sound and movie files updated -> {outputRoot}"));
+        Log.WriteLine(FormattableString.Invariant($"content: {tables} tables, {stories} story sheets, {charts} charts, {copied} artwork, sound and movie files updated -> {outputRoot}"));
     }
 
     private static IEnumerable<string> Prepend(string first, IReadOnlyList<string> rest)

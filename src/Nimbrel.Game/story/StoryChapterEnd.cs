@@ -48,8 +48,8 @@ namespace Nimbrel.Story
 
             var readStoryId = chapter.Id;
             var result = await _progress.ReadAsync(readStoryId);
-            redraw?.Invoke();
             Log.Info("[story] chapter " + readStoryId + " read: " + result);
+            redraw?.Invoke();
             if (result == StoryReadResult.Failed)
             {
                 return new StoryChapterEndOutcome(result, []);

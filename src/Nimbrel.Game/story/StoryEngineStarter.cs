@@ -132,7 +132,7 @@ namespace Nimbrel.Story
             ApplyOptions(Engine, new StoryOptionModel());
             SkipToggle.IsOn = false;
             Engine.JumpToLabel(label);
-            Log.Info("[story] jump to " + label);
+            Log.Info(FormattableString.Invariant($"[story] jump to {label} (message speed {Engine.Config.MessageSpeed}, page speed {Engine.Config.AutoPageSpeed})"));
             await FrameScheduler.WaitUntilAsync(() => Engine.IsEndOrPaused || Engine.IsDisposed, token);
             token.ThrowIfCancellationRequested();
             Log.Info("[story] scenario " + Engine.EndReason.ToString().ToLowerInvariant() + " (from " + label + ")");

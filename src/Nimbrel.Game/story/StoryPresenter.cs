@@ -111,6 +111,8 @@ namespace Nimbrel.Story
                 return false;
             }
 
+            // The reader has the whole screen: the header comes back with the list.
+            Header.Instance?.Hide();
             FadeOutAsync().Forget("the story's fade");
             starter.JumpScenarioAsync(label, reason => OnScenarioEnd(starter, reason)).Forget("the story's scenario");
             return true;
@@ -119,6 +121,7 @@ namespace Nimbrel.Story
         private void OnScenarioEnd(StoryEngineStarter starter, NovelEndReason reason)
         {
             DestroyCurrent(starter);
+            Header.Instance?.SetTitle(HeaderTitle).Show();
             if (reason == NovelEndReason.Failed)
             {
                 Log.Error("[story] the scenario failed: " + starter.Engine.Failure);

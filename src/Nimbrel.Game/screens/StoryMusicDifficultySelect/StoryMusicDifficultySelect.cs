@@ -93,10 +93,19 @@ namespace Nimbrel.StoryMusicDifficultySelect
             Header.Instance?.SetTitle(HeaderTitle).ShowWithoutBackButtonAndStatus();
             _view.OnDifficultyChanged.WithBlock().Subscribe(Select).AddTo(_disposables);
             _view.OnPlay.SubscribeWithBlock(PlayAsync).AddTo(_disposables);
-            _view.LoadArtAsync().Forget("the difficulty row's artwork");
+            LoadArtAsync().Forget("the difficulty row's artwork");
             Log.Info("[story song] song " + musicId + ": charts " + string.Join(",", _charts.Select(static c => c.Difficulty))
                 + ", preference " + preference + ", selected " + SelectedDifficulty + ", then " + (nextStoryLabel ?? "(the chapter's end)"));
             await _view.PlayAnimationAsync();
+        }
+
+        private async Task LoadArtAsync()
+        {
+            await _view.LoadArtAsync();
+            if (_viewModel is not null && !_view.IsDestroyed)
+            {
+                _view.Render(_viewModel, SelectedDifficulty);
+            }
         }
 
         public void OnLoaded() => Log.Warning("[story song] OnLoaded");

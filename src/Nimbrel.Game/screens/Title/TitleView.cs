@@ -92,6 +92,7 @@ public sealed class TitleView : Component
     {
         var position = LogoPositions[index];
         LayoutIndex = index;
+        Log.Info("[title] logo layout " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         LogoRectTransform.SetParent(position.RectTransform, worldPositionStays: false);
         if (position.BackgroundSprite is not null)
         {
