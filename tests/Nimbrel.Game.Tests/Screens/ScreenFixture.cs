@@ -93,6 +93,7 @@ public abstract class ScreenFixture : UI.UIFixture
 
     private readonly List<Action<ScreenRouteTable>> _routeChanges = new();
     private readonly List<Action<SceneScopeOverrides>> _sceneOverrides = new();
+    private readonly List<Action<ContainerBuilder>> _rootOverrides = new();
 
     protected TestContent Content { get; }
 
@@ -125,6 +126,11 @@ public abstract class ScreenFixture : UI.UIFixture
         SynchronizationContext.SetSynchronizationContext(_frameContext);
         NimbrelGame.Start(builder =>
         {
+            foreach (var add in _rootOverrides)
+            {
+                add(builder);
+            }
+
             builder.RegisterBuildCallback(scope =>
             {
                 var overrides = scope.Resolve<SceneScopeOverrides>();
@@ -157,6 +163,9 @@ public abstract class ScreenFixture : UI.UIFixture
     /// </summary>
     protected void OverrideScene<TScope>(Action<ContainerBuilder> configure) where TScope : LifetimeScope =>
         _sceneOverrides.Add(overrides => overrides.Add<TScope>(configure));
+
+    /// <summary>Registers stand-ins in the root scope, after the game's own registrations. Before <see cref="Boot"/>.</summary>
+    protected void OverrideRoot(Action<ContainerBuilder> configure) => _rootOverrides.Add(configure);
 
     /// <summary>Takes back every stand-in registered for <typeparamref name="TScope"/>. Before <see cref="Boot"/>.</summary>
     protected void ClearSceneOverrides<TScope>() where TScope : LifetimeScope =>

@@ -67,6 +67,7 @@ public sealed class HomePresenter : IPresenterLoadedEventHandler, IDisposable
         }
 
         Header.Instance?.SetTitle(HeaderTitle).Show();
+        Log.Info("[home] development controls " + (_environmentService.IsDevelopment ? "shown" : "hidden"));
         SoundService.BgmPlayer.PlayAsync(MusicCueSheet, 0, 0f, 0).Forget("Home's music");
     }
 
