@@ -54,7 +54,7 @@ namespace Nimbrel
         public static IReadOnlyList<ScreenRoute> NotInBuild { get; } =
         [
             Story, StoryMusicDifficultySelect, Database, FriendProfile,
-            Development, Tutorial, NoteEditor,
+            Development, Tutorial,
         ];
     }
 

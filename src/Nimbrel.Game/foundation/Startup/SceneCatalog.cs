@@ -66,6 +66,7 @@ public static class SceneCatalog
             Routes.CourseResult, static (p, entry) => p.InitializeAsync(entry.CourseMaster, entry.Results));
         routes.Add<ShopPresenter, ShopEntry>(Routes.Shop, static (p, entry) => p.InitializeAsync(entry.ShopStatus, entry.MusicPackId, entry.MusicId));
         routes.Add<DevelopmentMusicSelect.DevelopmentMusicSelectPresenter, Unit>(Routes.DevelopmentMusicSelect, static (p, _) => p.InitializeAsync());
+        routes.Add<RhythmGamePresenter, Unit>(Routes.NoteEditor, static (p, _) => p.InitializeAsync(new NoteEditorRhythmGamePlayOption()));
         foreach (var route in Routes.NotInBuild)
         {
             routes.AddNotInBuild(route);
