@@ -76,6 +76,12 @@ public sealed class BootPresenter(BootView view, InitializeService initializeSer
             return true;
         }
 
+        if (await DevelopmentScreenStarter.TryStartAsync(
+                NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(DevelopmentScreenStarter.VariableName), router))
+        {
+            return true;
+        }
+
         try
         {
             await router.GoAsync(Routes.Title);

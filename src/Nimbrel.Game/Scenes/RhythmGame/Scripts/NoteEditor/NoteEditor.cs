@@ -65,7 +65,12 @@ public sealed class NoteEditor : Component
     /// <summary>Makes the editor's client for a poll (tests give one of their own).</summary>
     public Func<string, string, NoteEditorServer> ServerFactory { get; set; } = static (ip, port) => new NoteEditorServer(ip, port);
 
+    /// <summary>The environment variable giving the editor's default port (3000 otherwise).</summary>
+    public const string PortVariable = "NIMBREL_NOTE_EDITOR_PORT";
+
     public static string DefaultHost => Environment.GetEnvironmentVariable(HostVariable) is { Length: > 0 } host ? host : "127.0.0.1";
+
+    public static string DefaultPortSetting => Environment.GetEnvironmentVariable(PortVariable) is { Length: > 0 } port ? port : DefaultPort;
 
     public Status CurrentStatus => _status.Value;
 
@@ -97,7 +102,7 @@ public sealed class NoteEditor : Component
         ArgumentNullException.ThrowIfNull(controller);
         SoundService.BgmPlayer.Stop();
         _ip = Preferences.GetString(IpSaveKey, DefaultHost);
-        _port = Preferences.GetString(PortSaveKey, DefaultPort);
+        _port = Preferences.GetString(PortSaveKey, DefaultPortSetting);
         _controller = controller;
         IpInputField.Text = _ip;
         PortInputField.Text = _port;
