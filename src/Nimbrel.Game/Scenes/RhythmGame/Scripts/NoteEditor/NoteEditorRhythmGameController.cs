@@ -65,6 +65,11 @@ public sealed class NoteEditorRhythmGameController : RhythmGameController
         {
             await engine.PlayByNoteEditorAsync(startTime, startTimeIsNormalized);
             PauseAsync().Forget("pausing at the editor's time");
+
+            // The notes before the editor's position are behind it, as after a seek there: retired, not missed.
+            var at = startTimeIsNormalized ? startTime * (MusicPlayer?.Length ?? 0f) : startTime;
+            var retired = NoteEditorRules.ApplySeek(engine.NoteState, 0f, at);
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[noteeditor] started at {at:0.00} s: {retired} notes before it retired"));
             return;
         }
 
