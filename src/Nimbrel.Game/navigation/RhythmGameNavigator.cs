@@ -33,4 +33,7 @@ public sealed class RhythmGameNavigator(IScreenRouter router) : IRhythmGameNavig
 
     public Task ToDevelopmentMusicSelectAsync(Action? beforeEntry) =>
         _router.GoAsync(Routes.DevelopmentMusicSelect, static () => Task.FromResult(Unit.Default), beforeEntry, null);
+
+    public Task ToHomeAsync(Action? beforeEntry) =>
+        _router.GoAsync(Routes.Home, static () => Task.FromResult(Unit.Default), beforeEntry, null);
 }

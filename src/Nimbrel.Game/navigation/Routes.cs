@@ -56,7 +56,7 @@ namespace Nimbrel
         /// <summary>The screens of the game that are not in this build yet.</summary>
         public static IReadOnlyList<ScreenRoute> NotInBuild { get; } =
         [
-            Tutorial, NoteEditor,
+            Tutorial,
         ];
     }
 

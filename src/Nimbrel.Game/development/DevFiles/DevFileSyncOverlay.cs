@@ -112,7 +112,8 @@ public sealed class DevFileSyncOverlay : Component, IDevFileSyncProgress
         var progress = Line("Progress", 110f, 56f, ThemeType.Subtitle, ThemeColors.Accent);
         var fileName = Line("FileName", 176f, 44f, ThemeType.Body, ThemeColors.TextSecondary);
         var retry = Line("Retry", 228f, 44f, ThemeType.Label, ThemeColors.Warning);
-        var cancel = UIBuild.Button("Cancel", panel.Transform, CancelText, new Vector2(280f, 80f), new Vector2((size.X - 280f) / 2f, 300f));
+        var cancel = UIBuild.Button("Cancel", panel.Transform, CancelText, new Vector2(280f, 80f));
+        cancel.GameObject.RectTransform.Place(Vector2.Zero, new Vector2((size.X - 280f) / 2f, 300f), new Vector2(280f, 80f));
 
         return go.AddComponent(new DevFileSyncOverlay
         {

@@ -433,6 +433,12 @@ public sealed class DevelopmentMusicSelectView : Component
             playPlate.Color = ThemeColors.Accent;
         }
 
+        if (play.GetComponentInChildrenOf<UIText>() is { } playLabel)
+        {
+            playLabel.Color = ThemeColors.Background;
+            playLabel.FontSize = ThemeType.Subtitle;
+        }
+
         var reload = UIBuild.Button("Reload", root.Transform, ReloadCaption, new Vector2(320f, 72f));
         reload.GameObject.RectTransform.Place(Vector2.Zero, new Vector2(1200f, 956f), new Vector2(320f, 72f));
         var autoReload = UIBuild.Toggle("AutoReload", root.Transform, AutoReloadCaption, new Vector2(320f, 72f));

@@ -101,6 +101,12 @@ public sealed class BootPresenter(
             return true;
         }
 
+        if (await DevelopmentScreenStarter.TryStartAsync(
+                NimbrelEnvironment.IsDevelopment, System.Environment.GetEnvironmentVariable(DevelopmentScreenStarter.VariableName), router))
+        {
+            return true;
+        }
+
         try
         {
             await router.GoAsync(Routes.Title);

@@ -30,6 +30,9 @@ public interface IRhythmGameNavigator
     Task ToStoryMusicDifficultySelectAsync(MusicId musicId, string? nextStoryLabel, Action? beforeEntry, Action? afterEntry);
 
     Task ToDevelopmentMusicSelectAsync(Action? beforeEntry);
+
+    /// <summary>Home (the note-editor play's retire); a navigator without it fails.</summary>
+    Task ToHomeAsync(Action? beforeEntry) => Task.FromException(new NotSupportedException("This navigator does not lead Home."));
 }
 
 /// <summary>The navigator of a play built without its scope: every exit fails, saying so.</summary>

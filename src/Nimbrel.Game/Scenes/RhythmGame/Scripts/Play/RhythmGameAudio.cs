@@ -28,6 +28,9 @@ public interface IRhythmGameMusicPlayer : IDisposable
     void Stop();
 
     void SetVolume(float volume, bool isEditorMute);
+
+    /// <summary>Moves the playback to <paramref name="time"/> seconds of the song (the note-editor link); a clock that cannot seek stays.</summary>
+    Task SeekAsync(float time) => Task.CompletedTask;
 }
 
 /// <summary>The play's sound effects: one-shot judgment sounds and the continuous slide sound.</summary>

@@ -120,7 +120,8 @@ public abstract class RhythmGameController : IDisposable
 
     private static void Observe(Task? task) => task?.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
 
-    private async Task InitializeWithoutChartAsync()
+    /// <summary>Everything of the play but the chart: players, settings, views, sound effects and the lanes.</summary>
+    protected async Task InitializeWithoutChartAsync()
     {
         _audio = RhythmGameAudio.Current;
         _musicPlayer = _audio.CreateMusicPlayer();

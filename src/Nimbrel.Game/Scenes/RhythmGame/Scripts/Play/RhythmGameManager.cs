@@ -94,7 +94,7 @@ public sealed class RhythmGameManager : Component, IDisposable, IOldRhythmGameEn
 
         if (type == typeof(NoteEditorRhythmGamePlayOption))
         {
-            throw new NotSupportedException("The chart-editor link is not part of this build.");
+            return new NoteEditorRhythmGameController((NoteEditorRhythmGamePlayOption)playOption!, dto);
         }
 
         if (type == typeof(CourseRhythmGamePlayOption))

@@ -57,6 +57,8 @@ public sealed class SoundRhythmGameAudio : IRhythmGameAudio
 
         public void SetVolume(float volume, bool isEditorMute) => Player.SetVolume(volume, isEditorMute);
 
+        public Task SeekAsync(float time) => Player.Seek(time);
+
         public void Dispose() => Player.Dispose();
     }
 }
