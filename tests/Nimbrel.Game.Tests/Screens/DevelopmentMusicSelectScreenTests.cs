@@ -15,9 +15,11 @@ public sealed class DevelopmentMusicSelectScreenTests : ScreenFixture
     private readonly FakeDevFileServer _server = new();
     private readonly List<RhythmGameLoadingEntry> _plays = new();
 
+    private bool _development = true;
+
     public DevelopmentMusicSelectScreenTests()
     {
-        var service = new DevFileResourceService(_server, _data, () => true, (_, _) => Task.CompletedTask);
+        var service = new DevFileResourceService(_server, _data, () => _development, (_, _) => Task.CompletedTask);
         OverrideScene<DevelopmentMusicSelectLifetimeScope>(b => b.RegisterInstance(service).AsSelf());
         ChangeRoutes(routes => routes.Replace(Routes.RhythmGameLoading, entry =>
         {
@@ -103,5 +105,21 @@ public sealed class DevelopmentMusicSelectScreenTests : ScreenFixture
         Assert.Equal(DevMusicViewModelCreator.ChartHash(DevCharts.Json("Beta", "X0002", level: "9")), chart.RecordKey);
         Assert.Equal("Beta", chart.MusicMaster.Title);
         Assert.Null(Presenter.PreviewPlayer);
+    }
+
+    [Fact]
+    public void Outside_development_the_browser_refuses_to_load_and_asks_the_server_nothing()
+    {
+        _development = false;
+        _server.Add("Charts/a.json", 1, DevCharts.Json());
+        StartGame();
+
+        var entry = LifetimeScope.Root.Resolve<IScreenRouter>().GoAsync(Routes.DevelopmentMusicSelect);
+        Run(() => entry.IsCompleted);
+
+        var failure = Assert.Throws<InvalidOperationException>(() => entry.GetAwaiter().GetResult());
+        Assert.Equal(DevFileResourceService.ProductionRefusal, failure.Message);
+        Assert.Empty(_server.Requests);
+        Assert.False(Directory.Exists(_data));
     }
 }
