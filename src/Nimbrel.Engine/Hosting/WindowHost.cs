@@ -173,6 +173,7 @@ public sealed class WindowHost : GameHost
         Raylib.SetMouseScale((float)width / windowWidth, (float)height / windowHeight);
         RaylibFrame.Begin(width, height);
         DrawPass.Draw(_renderer);
+        RuntimeStats.Draw(_renderer, Time.UnscaledTime);
         RaylibFrame.Present();
         FrameDrawn?.Invoke();
     }
