@@ -266,6 +266,7 @@ public sealed class WindowHost : GameHost
         _renderer.BeginFrameTiming();
         RaylibFrame.Begin(width, height);
         DrawPass.Draw(_renderer);
+        RuntimeStats.Draw(_renderer, now);
         if (RaylibFrame.Framebuffer != 0)
         {
             _renderer.EnterPresent();
@@ -297,6 +298,7 @@ public sealed class WindowHost : GameHost
             // The last frames showed the same picture: describe this one first and draw it only when it differs.
             _renderer.BeginDescription(describeOnly: true, width, height);
             DrawPass.Draw(_renderer);
+            RuntimeStats.Draw(_renderer, now);
             var described = _renderer.EndDescription();
             if (_reuse.MayReuse(described))
             {

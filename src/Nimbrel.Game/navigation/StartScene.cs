@@ -16,3 +16,12 @@ namespace Nimbrel
         Task<bool> TryStartAsync(string sceneName);
     }
 }
+
+namespace Nimbrel
+{
+    /// <summary>What the story screen offers the development actions: marking its next chapter read.</summary>
+    public interface IStoryDevelopment
+    {
+        void ForceNextStoryRead();
+    }
+}

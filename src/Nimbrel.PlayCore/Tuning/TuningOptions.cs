@@ -148,6 +148,37 @@ public sealed class TuningOptions
     [TuningCategory("RhythmGame-Vibration")] public float VibrationDurationChain { get; set; } = 0.05f;
     [TuningCategory("RhythmGame-Vibration")] public float VibrationDurationQuorvane { get; set; } = 0.1f;
 
+    /// <summary>
+    /// What the development actions below do in the game (the game's composition root installs it; the rules know
+    /// nothing of records or stories). Without it the actions fail and say so.
+    /// </summary>
+    public ITuningDevelopmentActions? DevelopmentActions { get; set; }
+
+    /// <summary>Development: every stored chart record becomes a perfect 1,000,000, saved on the device.</summary>
+    [TuningCategory("MusicSelect")]
+    public void F() => Actions(nameof(F)).ForcePerfectRecords();
+
+    /// <summary>Development: the story screen open now marks its next chapter read.</summary>
+    [TuningCategory("Story")]
+    public void ReadNextStory() => Actions(nameof(ReadNextStory)).ReadNextStory();
+
+    /// <summary>Development: empties the read list of the stories (started, not awaited).</summary>
+    [TuningCategory("Story")]
+    public void Reset() => Actions(nameof(Reset)).ResetStories();
+
+    private ITuningDevelopmentActions Actions(string action) =>
+        DevelopmentActions ?? throw new InvalidOperationException("The development action " + action + " has nothing to act on in this process.");
+
     /// <summary>Puts every value back to its default (for tests and development resets).</summary>
     internal static void ResetForTests() => _current = new TuningOptions();
+}
+
+/// <summary>The game's side of the tuning options' development actions.</summary>
+public interface ITuningDevelopmentActions
+{
+    void ForcePerfectRecords();
+
+    void ReadNextStory();
+
+    void ResetStories();
 }

@@ -1,3 +1,4 @@
+using Autofac;
 using Nimbrel.AssetLoader;
 using Nimbrel.DebugOption;
 using Nimbrel.Dialog;
@@ -76,6 +77,35 @@ public sealed class HomeScreenTests : ScreenFixture
         Assert.True(panel.ActiveSelf);
         Tap(toggle);
         Assert.False(panel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(EnvironmentType.Development)]
+    [InlineData(EnvironmentType.Production)]
+    public void TheDevelopmentPanelIsThereOnlyInTheDevelopmentEnvironmentAndItsButtonOpensTheDevelopmentScreen(EnvironmentType environment)
+    {
+        var went = new List<string>();
+        OverrideRoot(builder => builder.RegisterInstance(new EnvironmentService(environment)).AsSelf());
+        ChangeRoutes(routes => routes.Replace(Routes.Development, _ =>
+        {
+            went.Add("development");
+            return Task.CompletedTask;
+        }));
+        EnterHome();
+        var development = environment == EnvironmentType.Development;
+        Assert.Equal(development, Home.DevelopmentContainer.ActiveInHierarchy);
+        Assert.All(Home.DevelopmentObjects, o => Assert.Equal(development, o.ActiveInHierarchy));
+        Assert.False(Home.TutorialButton.GameObject.ActiveSelf);
+        if (!development)
+        {
+            return;
+        }
+
+        Tap(Home.DevelopmentContainer.GetComponent<DevelopmentContainer>()!.Button);
+        Assert.True(Home.DevelopmentButton.Interactable);
+        Tap(Home.DevelopmentButton);
+        Run(() => !InputBlocker.IsBlock && went.Count > 0);
+        Assert.Equal(["development"], went);
     }
 
     [Fact]

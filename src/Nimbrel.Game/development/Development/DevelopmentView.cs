@@ -13,7 +13,7 @@ namespace Nimbrel.Development;
 /// </summary>
 public sealed class DevelopmentView : Component
 {
-    public static readonly Vector2 PanelSize = new(560f, 620f);
+    public static readonly Vector2 PanelSize = new(560f, 520f);
     public const float PanelTop = 200f;
     public const float PanelGap = 40f;
 

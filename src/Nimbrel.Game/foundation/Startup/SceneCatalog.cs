@@ -116,5 +116,10 @@ public static class SceneCatalog
         }
 
         builder.RegisterType<SceneStarters>().As<ISceneStarters>().SingleInstance();
+
+        // The tuning options' development actions act through the root scope's services.
+        builder.RegisterType<TuningDevelopmentActions>().As<DebugOption.ITuningDevelopmentActions>().SingleInstance();
+        builder.RegisterBuildCallback(static scope => DebugOption.TuningOptions.Current.DevelopmentActions = scope.Resolve<DebugOption.ITuningDevelopmentActions>());
+        builder.RegisterBuildCallback(static _ => DebugOption.RenderTuningOptions.RenderingStatsHook = Engine.Hosting.RuntimeStats.Show);
     }
 }

@@ -251,10 +251,10 @@ public sealed class HomeView : Component
 
         // Development: a badge, and a panel of the development exits behind its own button.
         var badge = Label("DevelopmentBadge", content.Transform, "DEVELOPMENT", new RectF(NewsButtonRect.Right + 24f, 148f, 360f, 72f), ThemeType.Label, ThemeColors.Warning);
-        var devRoot = UIBuild.At("Development", content.Transform, new RectF(64f, 236f, 420f, 520f));
+        var devRoot = UIBuild.At("Development", content.Transform, new RectF(64f, 236f, 420f, 416f));
         var devToggle = UIBuild.Button("Toggle", devRoot.Transform, "DEV", new Vector2(160f, 64f));
         devToggle.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        var panel = UIBuild.At("Panel", devRoot.Transform, new RectF(0f, 80f, 420f, 440f));
+        var panel = UIBuild.At("Panel", devRoot.Transform, new RectF(0f, 80f, 420f, 336f));
         var panelPlate = panel.AddComponent<UIImage>();
         panelPlate.Color = ThemeColors.Surface;
         panelPlate.CornerRadius = ThemeSpacing.RadiusLarge;
@@ -270,8 +270,10 @@ public sealed class HomeView : Component
 
         var development = DevButton("開発画面", 0);
         var developmentMusic = DevButton("開発用楽曲選択", 1);
-        var tutorial = DevButton("チュートリアル", 2);
-        var noteEditor = DevButton("ノーツエディタ", 3);
+        var noteEditor = DevButton("ノーツエディタ", 2);
+        // The tutorial chart's play is left out of the panel until development charts can be loaded as a play.
+        var tutorial = DevButton("チュートリアル", 3);
+        tutorial.GameObject.SetActive(false);
         devRoot.AddComponent(new DevelopmentContainer { Button = devToggle, Panel = panel });
 
         var view = root.AddComponent(new HomeView
