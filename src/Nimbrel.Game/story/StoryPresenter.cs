@@ -1,6 +1,7 @@
 using Autofac;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
+using Nimbrel.Engine.Injection;
 using Nimbrel.Master;
 using Nimbrel.Novel;
 using Nimbrel.Sound;
@@ -255,15 +256,33 @@ namespace Nimbrel.Story
         }
     }
 
-    public sealed class StoryLifetimeScope : ScreenLifetimeScope<StoryView, StoryPresenter>
+    /// <summary>
+    /// The story scene's scope: the list view, the presenter as the scene's entry, the story data and the story's
+    /// progress and song exit; the services come from the root scope. (The story folder stands beside the screens,
+    /// so it builds its scene as they do without their base class.)
+    /// </summary>
+    public sealed class StoryLifetimeScope : LifetimeScope
     {
-        public static void BuildScene(Scene scene) => BuildScene<StoryLifetimeScope>("Story", StoryView.Create);
+        private StoryView? _view;
 
-        protected override void ConfigureScreen(ContainerBuilder builder)
+        public static void BuildScene(Scene scene)
         {
+            var canvas = NimbrelCanvas.Create("StoryCanvas");
+            var view = StoryView.Create(canvas.Transform);
+            var scopeObject = new GameObject("StoryLifetimeScope");
+            scopeObject.SetActive(false);
+            scopeObject.AddComponent(new StoryLifetimeScope { _view = view });
+            scopeObject.SetActive(true);
+        }
+
+        protected override void Configure(ContainerBuilder builder)
+        {
+            builder.RegisterComponent(_view!);
+            builder.RegisterPresenter<StoryPresenter>();
             builder.Register(static _ => StoryData.Load(ContentServices.Store)).AsSelf().SingleInstance();
             builder.RegisterType<StoryProgress>().As<IStoryProgress>().SingleInstance();
             builder.RegisterType<StoryMusicExit>().As<IStoryMusicExit>().SingleInstance();
+            SceneScopeOverrides.ApplyTo(this, builder);
         }
     }
 }

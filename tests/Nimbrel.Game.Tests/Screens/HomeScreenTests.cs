@@ -233,7 +233,9 @@ public sealed class BannerRoutingTests : IDisposable
     [Fact]
     public async Task ABannerToAScreenTheGameDoesNotHaveDoesNothing()
     {
-        await Banner(BannerTransitionSceneType.Story, 0, routes: SceneCatalog.CreateRoutes()).TransitionAsync();
+        var routes = SceneCatalog.CreateRoutes();
+        routes.ReplaceWithNotInBuild(Routes.Story);
+        await Banner(BannerTransitionSceneType.Story, 0, routes: routes).TransitionAsync();
         Assert.False(InputBlocker.IsBlock);
     }
 

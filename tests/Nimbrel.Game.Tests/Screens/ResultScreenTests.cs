@@ -366,6 +366,8 @@ public sealed class ResultScreenTests : IDisposable
     {
         var chart = Chart(201);
         var option = new StoryRhythmGamePlayOption(chart, "label-2", false) { IsGameOver = true };
+        Routes.ReplaceWithNotInBuild(Nimbrel.Routes.Story);
+        Routes.ReplaceWithNotInBuild(Nimbrel.Routes.StoryMusicDifficultySelect);
         Show(new ResultStub(chart, 300_000), option);
         Assert.Equal([View.StoryButtonContainerWithGameOver], View.ButtonContainers.Where(static c => c.ActiveSelf));
         Assert.True(View.FailureObject.ActiveSelf);

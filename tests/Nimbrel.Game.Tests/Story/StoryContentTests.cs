@@ -88,6 +88,21 @@ public sealed class StoryContentTests : IDisposable
         Assert.All(played, id => Assert.Equal(MusicReleaseType.Story, songs[id]));
     }
 
+    [Theory]
+    [InlineData("BackgroundMaster.csv", 4, 5)]
+    [InlineData("CharacterMaster.csv", 7, 8)]
+    public void EveryBackgroundAndPartnerThatReadingUnlocksNamesAShippedChapter(string table, int releaseTypeColumn, int storyColumn)
+    {
+        var chapters = Data.StoryEntities.Where(e => e.CanPlay).Select(e => e.RawId).ToHashSet();
+        var byStory = File.ReadAllLines(Path.Combine(_repo, "content", "master", table))
+            .Select(l => l.Split(','))
+            .Where(c => c[releaseTypeColumn] == "2")
+            .Select(c => (Row: c[0], Story: int.Parse(c[storyColumn], System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+        Assert.NotEmpty(byStory);
+        Assert.All(byStory, r => Assert.True(chapters.Contains(r.Story), $"{table} row {r.Row}: no chapter {r.Story} to read"));
+    }
+
     [Fact]
     public async Task TheBuiltSheetsAreReadThroughTheContentAndADamagedOneIsRefused()
     {
