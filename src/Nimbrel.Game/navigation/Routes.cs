@@ -56,7 +56,6 @@ namespace Nimbrel
         /// <summary>The screens of the game that are not in this build yet.</summary>
         public static IReadOnlyList<ScreenRoute> NotInBuild { get; } =
         [
-            Tutorial,
         ];
     }
 

@@ -47,7 +47,7 @@ public sealed class FriendProfileScreenTests : ScreenFixture
         OpenRivalsPage();
         Assert.Equal(("Rival", "Rate 12.34", FriendProfilePresenter.HeaderTitle), (View.NameText.Text, View.LevelAndRateText.Text, Header.Instance!.Title));
         Assert.Equal(1f, View.CanvasGroup.Alpha);
-        Assert.False(View.AchievementButton.Interactable);
+        Assert.True(View.AchievementButton.Interactable); // the collection is in this build
 
         Tap(View.FriendButton);
         Tap(View.FriendButton);

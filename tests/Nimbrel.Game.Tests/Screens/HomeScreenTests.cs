@@ -95,7 +95,6 @@ public sealed class HomeScreenTests : ScreenFixture
         var development = environment == EnvironmentType.Development;
         Assert.Equal(development, Home.DevelopmentContainer.ActiveInHierarchy);
         Assert.All(Home.DevelopmentObjects, o => Assert.Equal(development, o.ActiveInHierarchy));
-        Assert.False(Home.TutorialButton.GameObject.ActiveSelf);
         if (!development)
         {
             return;
@@ -103,6 +102,7 @@ public sealed class HomeScreenTests : ScreenFixture
 
         Tap(Home.DevelopmentContainer.GetComponent<DevelopmentContainer>()!.Button);
         Assert.True(Home.DevelopmentButton.Interactable);
+        Assert.True(Home.TutorialButton.Interactable);
         Tap(Home.DevelopmentButton);
         Run(() => !InputBlocker.IsBlock && went.Count > 0);
         Assert.Equal(["development"], went);

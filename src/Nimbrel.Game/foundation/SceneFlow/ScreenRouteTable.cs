@@ -19,6 +19,16 @@ public sealed class ScreenRouteTable : IScreenRouter
         AddEntry(route, new SceneEntry<TPresenter, TArgs>(enter, load));
     }
 
+    /// <summary>
+    /// Registers a way that loads no scene of its own: <paramref name="go"/> prepares what it needs and goes on by
+    /// another route (the tutorial chart of the development panel opens the loading card this way).
+    /// </summary>
+    public void Add<TArgs>(ScreenRoute<TArgs> route, Func<TArgs, Task> go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        AddEntry(route, new DelegateEntry<TArgs>(go));
+    }
+
     /// <summary>Registers a screen that is not in this build: it is not available and going there fails, naming it in the log.</summary>
     public void AddNotInBuild(ScreenRoute route) => AddEntry(route, new NotInBuildEntry());
 

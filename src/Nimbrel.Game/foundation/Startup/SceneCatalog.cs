@@ -86,6 +86,7 @@ public static class SceneCatalog
         routes.Add<FriendProfilePresenter, string>(Routes.FriendProfile, static (p, id) => p.InitializeAsync(id));
         routes.Add<FriendPresenter, Unit>(Routes.Friend, static (p, _) => p.InitializeAsync());
         routes.Add<DevelopmentMusicSelect.DevelopmentMusicSelectPresenter, Unit>(Routes.DevelopmentMusicSelect, static (p, _) => p.InitializeAsync());
+        routes.Add(Routes.Tutorial, _ => TutorialChartStart.GoAsync(routes, new PlayerDialogs()));
         routes.Add<RhythmGamePresenter, Unit>(Routes.NoteEditor, static (p, _) => p.InitializeAsync(new NoteEditorRhythmGamePlayOption()));
         foreach (var route in Routes.NotInBuild)
         {

@@ -271,9 +271,7 @@ public sealed class HomeView : Component
         var development = DevButton("開発画面", 0);
         var developmentMusic = DevButton("開発用楽曲選択", 1);
         var noteEditor = DevButton("ノーツエディタ", 2);
-        // The tutorial chart's play is left out of the panel until development charts can be loaded as a play.
         var tutorial = DevButton("チュートリアル", 3);
-        tutorial.GameObject.SetActive(false);
         devRoot.AddComponent(new DevelopmentContainer { Button = devToggle, Panel = panel });
 
         var view = root.AddComponent(new HomeView
