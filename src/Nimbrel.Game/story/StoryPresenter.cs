@@ -15,7 +15,7 @@ namespace Nimbrel.Story
     /// tapped, resumes a chapter after a story song, and at a chapter's end marks it read and grants its progress.
     /// A chapter that cannot boot (its file missing or damaged) fades back to the list with a message.
     /// </summary>
-    public sealed class StoryPresenter : IDisposable
+    public sealed class StoryPresenter : IStoryDevelopment, IDisposable
     {
         public const string HeaderTitle = "資料閲覧";
         public const string MusicCueSheet = "B0003";
@@ -279,6 +279,7 @@ namespace Nimbrel.Story
         {
             builder.RegisterComponent(_view!);
             builder.RegisterPresenter<StoryPresenter>();
+            builder.Register(static c => (IStoryDevelopment)c.Resolve<StoryPresenter>()).As<IStoryDevelopment>();
             builder.Register(static _ => StoryData.Load(ContentServices.Store)).AsSelf().SingleInstance();
             builder.RegisterType<StoryProgress>().As<IStoryProgress>().SingleInstance();
             builder.RegisterType<StoryMusicExit>().As<IStoryMusicExit>().SingleInstance();

@@ -86,6 +86,21 @@ public sealed class StoryScreenTests : ScreenFixture
     }
 
     [Fact]
+    public void TheTuningOptionsReadNextStoryActionEndsTheOpenScreensNextUnreadChapter()
+    {
+        WriteStory("*one\n\tユイ\t\t\t\t\t\tおはよう\nEnd\n", "one.tsv", "two.tsv");
+        EnterStory();
+        Assert.Null(Presenter.ChapterEnd);
+
+        Nimbrel.DebugOption.TuningOptions.Current.ReadNextStory();
+        Run(() => Presenter.ChapterEnd is { IsCompleted: true });
+
+        // The chapter's end step ran for the first unread chapter without it being read (its mark is then sent).
+        Assert.Null(Presenter.Current);
+        Assert.False(InputBlocker.IsBlock);
+    }
+
+    [Fact]
     public void AStorySongLeavesWithTheLabelAndTheResultsNextStoryResumesTheChapterThereAndUnlocksItAtTheEnd()
     {
         var progress = new RecordingProgress();
