@@ -18,7 +18,6 @@ public sealed class WindowHost : GameHost
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input;
     private readonly RaylibScreen _screen;
-    private int _appliedFrameRate = -1;
 
     public WindowHost(HostOptions options, string title = "Nimbrel")
     {
@@ -176,11 +175,6 @@ public sealed class WindowHost : GameHost
             {
                 Log.Info("Quitting after " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s as asked.");
                 break;
-            }
-
-            if (Time.TargetFrameRate != _appliedFrameRate)
-            {
-                _appliedFrameRate = Time.TargetFrameRate;
             }
 
             if (Time.FrameCount < 8)
