@@ -18,7 +18,6 @@ public sealed class WindowHost : GameHost
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input;
     private readonly RaylibScreen _screen;
-    private int _appliedFrameRate = -1;
 
     public WindowHost(HostOptions options, string title = "Nimbrel")
     {
@@ -136,6 +135,8 @@ public sealed class WindowHost : GameHost
         Scene? segmentScene = null;
         var segmentStart = 0;
         var segmentReused = 0L;
+        var segmentStarted = 0L;
+        MemorySnapshot? settled = null;
         var nextFrame = lastFrame;
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting)
         {
@@ -154,13 +155,19 @@ public sealed class WindowHost : GameHost
                     // Each screen's frames are told on their own as it is left.
                     if (segmentScene is not null && frames - 1 > segmentStart)
                     {
-                        LogSegment(segmentScene.Name, frameTimes.AsSpan(segmentStart, frames - 1 - segmentStart), segmentReused);
+                        LogSegment(segmentScene.Name, frameTimes.AsSpan(segmentStart, frames - 1 - segmentStart), segmentReused, settled);
                     }
 
                     _renderer.ResetPassTimes();
                     segmentScene = scene;
                     segmentStart = Math.Max(0, frames - 1);
                     segmentReused = _reuse.FramesReused;
+                    segmentStarted = now;
+                    settled = null;
+                }
+                else if (settled is null && (now - segmentStarted) / (double)Stopwatch.Frequency >= SettleSeconds)
+                {
+                    settled = MemorySnapshot.Take();
                 }
             }
 
@@ -168,11 +175,6 @@ public sealed class WindowHost : GameHost
             {
                 Log.Info("Quitting after " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s as asked.");
                 break;
-            }
-
-            if (Time.TargetFrameRate != _appliedFrameRate)
-            {
-                _appliedFrameRate = Time.TargetFrameRate;
             }
 
             if (Time.FrameCount < 8)
@@ -313,9 +315,31 @@ public sealed class WindowHost : GameHost
         FrameDrawn?.Invoke();
     }
 
-    /// <summary>The frame times, the reused frames and the GPU time per pass of one screen's stay.</summary>
-    private void LogSegment(string scene, ReadOnlySpan<double> times, long reusedBefore)
+    /// <summary>Seconds into a screen after which its collections and allocations are counted apart (its set-up is done).</summary>
+    private const double SettleSeconds = 5.0;
+
+    /// <summary>The collections so far, the bytes allocated so far and the process's resident memory.</summary>
+    private readonly record struct MemorySnapshot(int Gen0, int Gen1, int Gen2, long Allocated, long Resident)
     {
+        public static MemorySnapshot Take() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            GC.GetTotalAllocatedBytes(), Environment.WorkingSet);
+    }
+
+    /// <summary>The frame times, the reused frames, the memory and the GPU time per pass of one screen's stay.</summary>
+    private void LogSegment(string scene, ReadOnlySpan<double> times, long reusedBefore, MemorySnapshot? settled)
+    {
+        var end = MemorySnapshot.Take();
+        if (settled is { } from)
+        {
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[frame stats] {scene}: from {SettleSeconds:F0} s in to the end, collections gen0 {end.Gen0 - from.Gen0}, gen1 {end.Gen1 - from.Gen1}, gen2 {end.Gen2 - from.Gen2}, {(end.Allocated - from.Allocated) / 1e6:F2} MB allocated; resident {from.Resident / 1e6:F0} MB then, {end.Resident / 1e6:F0} MB at the end"));
+        }
+        else
+        {
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[frame stats] {scene}: resident {end.Resident / 1e6:F0} MB at the end"));
+        }
+
         var sorted = times.ToArray();
         Array.Sort(sorted);
         var median = sorted[sorted.Length / 2];
