@@ -42,6 +42,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "--movie-report")
+        {
+            MovieBenchmarks.Report();
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "audio-clock")
         {
             AudioClockMeasurement.Run(args);

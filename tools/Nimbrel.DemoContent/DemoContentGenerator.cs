@@ -21,6 +21,9 @@ public static class DemoContentGenerator
 
     public const string StampFileName = "demo-content.stamp";
 
+    /// <summary>The stamp's line for a release movie left out because ffmpeg was missing.</summary>
+    public static string SkippedMovieLine => "skipped=" + ReleaseMovie.RelativePath(ReleaseMovie.Song.MusicId);
+
     public static string StampText()
     {
         var text = new StringBuilder();
@@ -53,7 +56,7 @@ public static class DemoContentGenerator
             return false;
         }
         // A folder made without ffmpeg lacks the release movie: made again once ffmpeg is there.
-        if (!lines.Contains("file=" + ReleaseMovie.RelativePath(ReleaseMovie.Song.MusicId)) && Nimbrel.Engine.Video.FfmpegLocator.Find(out _) is not null)
+        if (lines.Contains(SkippedMovieLine) && Nimbrel.Engine.Video.FfmpegLocator.Find(out _) is not null)
         {
             return false;
         }
@@ -128,6 +131,10 @@ public static class DemoContentGenerator
         foreach (string file in files)
         {
             stamp.Append("file=").Append(file).Append('\n');
+        }
+        if (!files.Contains(ReleaseMovie.RelativePath(ReleaseMovie.Song.MusicId)))
+        {
+            stamp.Append(SkippedMovieLine).Append('\n');
         }
         File.WriteAllText(stampPath, stamp.ToString(), new UTF8Encoding(false));
         log?.WriteLine($"Wrote {files.Count} files to {root} in {watch.Elapsed.TotalSeconds:0.00} s.");

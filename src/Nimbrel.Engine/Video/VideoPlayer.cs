@@ -60,17 +60,17 @@ public sealed class VideoPlayer : IVideoPlayer
     private readonly IVideoFrameSource _source;
     private readonly VideoOptions _options;
     private readonly byte[][] _ring;
-    private readonly long[] _frameOf;
-    private readonly object _gate = new();
+    private readonly ManualResetEventSlim _space = new(false);
     private Thread? _decoder;
 
-    // Guarded by _gate: the slots in use are _tail .. _tail + _count - 1; the one at _tail is on screen once shown.
-    private int _tail;
-    private int _count;
-    private bool _decodeDone;
-    private long _decodedFrames;
-    private string? _decodeError;
-    private bool _stopping;
+    // One writer, one reader, no lock between them (the main thread never waits for the decoder): frame n of the
+    // movie goes into slot n % ring size. The decoder alone moves _head (frames decoded); the main thread alone
+    // moves _tail (the frame on screen, once shown); the slots from _tail to _head - 1 are in use.
+    private long _head;
+    private long _tail;
+    private volatile bool _decodeDone;
+    private volatile string? _decodeError;
+    private volatile bool _stopping;
 
     private volatile VideoPlayerState _state = VideoPlayerState.Idle;
     private string? _error;
@@ -89,8 +89,6 @@ public sealed class VideoPlayer : IVideoPlayer
         {
             _ring[i] = new byte[_options.FrameBytes];
         }
-
-        _frameOf = new long[_options.RingSize];
     }
 
     public VideoOptions Options => _options;
@@ -108,19 +106,10 @@ public sealed class VideoPlayer : IVideoPlayer
     public Texture? Texture => _texture;
 
     /// <summary>The number of the frame on screen (frame n shows from n / rate seconds); -1 before the first.</summary>
-    public long ShownFrame { get; private set; } = -1;
+    public long ShownFrame => _shown ? _tail : -1;
 
     /// <summary>The pixels of the frame on screen (empty before the first).</summary>
-    public ReadOnlySpan<byte> ShownPixels
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _shown ? _ring[_tail] : ReadOnlySpan<byte>.Empty;
-            }
-        }
-    }
+    public ReadOnlySpan<byte> ShownPixels => _shown ? _ring[_tail % _ring.Length] : ReadOnlySpan<byte>.Empty;
 
     /// <summary>Frames uploaded into the texture so far.</summary>
     public int Uploads { get; private set; }
@@ -145,49 +134,40 @@ public sealed class VideoPlayer : IVideoPlayer
             return;
         }
 
-        var fps = _options.FramesPerSecond;
-        var advanced = false;
-        bool done;
-        long decoded;
-        string? error;
-        lock (_gate)
-        {
-            done = _decodeDone;
-            decoded = _decodedFrames;
-            error = _decodeError;
-            if (error is null)
-            {
-                if (!_shown)
-                {
-                    if (_count > 0)
-                    {
-                        _shown = true;
-                        advanced = true;
-                    }
-                }
-                else
-                {
-                    _clock += Math.Max(0.0, deltaSeconds);
-                    var target = (long)Math.Floor(_clock * fps + 1e-9);
-                    while (_count >= 2 && _frameOf[(_tail + 1) % _ring.Length] <= target)
-                    {
-                        _tail = (_tail + 1) % _ring.Length;
-                        _count--;
-                        advanced = true;
-                    }
-
-                    if (advanced)
-                    {
-                        Monitor.Pulse(_gate);
-                    }
-                }
-            }
-        }
-
-        if (error is not null)
+        // Read before the frames: once the decoder says it is done, every frame it decoded is there.
+        var done = _decodeDone;
+        if (_decodeError is { } error)
         {
             Fail(error);
             return;
+        }
+
+        var head = Volatile.Read(ref _head);
+        var advanced = false;
+        if (!_shown)
+        {
+            if (head > 0)
+            {
+                _shown = true;
+                advanced = true;
+            }
+        }
+        else
+        {
+            _clock += Math.Max(0.0, deltaSeconds);
+            var target = (long)Math.Floor(_clock * _options.FramesPerSecond + 1e-9);
+            var tail = _tail;
+            while (tail + 1 < head && tail + 1 <= target)
+            {
+                tail++;
+            }
+
+            if (tail != _tail)
+            {
+                Volatile.Write(ref _tail, tail);
+                _space.Set();
+                advanced = true;
+            }
         }
 
         if (advanced)
@@ -201,8 +181,8 @@ public sealed class VideoPlayer : IVideoPlayer
 
         if (done)
         {
-            _length = decoded / (double)fps;
-            if (decoded == 0)
+            _length = head / (double)_options.FramesPerSecond;
+            if (head == 0)
             {
                 Fail("the movie has no frames");
                 return;
@@ -218,12 +198,8 @@ public sealed class VideoPlayer : IVideoPlayer
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _stopping = true;
-            Monitor.PulseAll(_gate);
-        }
-
+        _stopping = true;
+        _space.Set();
         _source.Dispose();
         _decoder?.Join(2000);
         _texture?.Dispose();
@@ -236,17 +212,13 @@ public sealed class VideoPlayer : IVideoPlayer
 
     private void Upload()
     {
-        byte[] frame;
-        lock (_gate)
-        {
-            frame = _ring[_tail];
-            ShownFrame = _frameOf[_tail];
-        }
-
+        var frame = _ring[_tail % _ring.Length];
         if (_texture is null)
         {
-            // The one allocation of the movie's frames: the texture, made from the first.
+            // The one allocation of the movie's frames: the texture, made from the first, and its upload path
+            // (whose first call allocates a little), taken once here so that no later frame allocates.
             _texture = Graphics.LoadTexture(new ImageData(_options.Width, _options.Height, frame));
+            Graphics.UpdateTexture(_texture, frame);
         }
         else
         {
@@ -263,34 +235,41 @@ public sealed class VideoPlayer : IVideoPlayer
         Log.Warning("[video] the movie failed: " + error);
     }
 
+    /// <summary>Waits until a slot is free (false when the player is being disposed).</summary>
+    private bool WaitForSpace(long head)
+    {
+        while (head - Volatile.Read(ref _tail) >= _ring.Length)
+        {
+            _space.Reset();
+
+            // The main thread may have freed a slot between the test and the reset: test again before waiting.
+            if (head - Volatile.Read(ref _tail) < _ring.Length || _stopping)
+            {
+                break;
+            }
+
+            _space.Wait(250);
+            if (_stopping)
+            {
+                return false;
+            }
+        }
+
+        return !_stopping;
+    }
+
     private void Decode()
     {
         string? error = null;
-        long frames = 0;
         try
         {
             _source.Open(_options);
             var size = _options.FrameBytes;
-            while (true)
+            long head = 0;
+            while (WaitForSpace(head))
             {
-                int slot;
-                lock (_gate)
-                {
-                    while (_count == _ring.Length && !_stopping)
-                    {
-                        Monitor.Wait(_gate);
-                    }
-
-                    if (_stopping)
-                    {
-                        return;
-                    }
-
-                    slot = (_tail + _count) % _ring.Length;
-                }
-
                 // The slot is outside the used range, so the main thread does not look at it while it fills.
-                var buffer = _ring[slot].AsSpan();
+                var buffer = _ring[head % _ring.Length].AsSpan();
                 var filled = 0;
                 while (filled < size)
                 {
@@ -309,23 +288,13 @@ public sealed class VideoPlayer : IVideoPlayer
                     break;
                 }
 
-                lock (_gate)
-                {
-                    _frameOf[slot] = frames++;
-                    _count++;
-                    _decodedFrames = frames;
-                }
+                Volatile.Write(ref _head, ++head);
             }
 
-            lock (_gate)
+            if (!_stopping)
             {
-                if (_stopping)
-                {
-                    return;
-                }
+                error = _source.Finish();
             }
-
-            error = _source.Finish();
         }
         catch (VideoDecodeException e)
         {
@@ -337,15 +306,12 @@ public sealed class VideoPlayer : IVideoPlayer
         }
         finally
         {
-            lock (_gate)
+            if (!_stopping)
             {
-                _decodeDone = true;
-                _decodedFrames = frames;
-                if (!_stopping)
-                {
-                    _decodeError = error;
-                }
+                _decodeError = error;
             }
+
+            _decodeDone = true;
         }
     }
 }

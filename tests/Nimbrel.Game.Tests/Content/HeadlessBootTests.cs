@@ -49,7 +49,7 @@ public sealed class HeadlessBootTests : IDisposable
         var missing = _host.Run(JacketSprite.LoadAsync(new MusicId(1002)));
 
         Assert.True(service.IsInitialized);
-        Assert.Equal(45, ChartMaster.GetAll(false).Count());
+        Assert.Equal(46, ChartMaster.GetAll(false).Count()); // 45 of the songs and the course fallback, chart 101
         Assert.Equal("SJ1001", jacket.Small!.Name);
         Assert.Equal((1f, 1f), (jacket.Small.Width, jacket.Small.Height));
         Assert.Equal("J0000", missing.Small!.Name);

@@ -203,11 +203,11 @@ public class InitializeServiceTests : IDisposable
         await service.InitializeAsync();
 
         Assert.Equal([1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 1009, 1010, 1011], MusicMaster.GetAll(false).Select(m => m.Id.Value));
-        Assert.Equal(45, ChartMaster.GetAll(false).Count());
+        Assert.Equal(46, ChartMaster.GetAll(false).Count()); // 45 of the songs and the course fallback, chart 101
         Assert.Equal("140-170", MusicMaster.Get(new MusicId(1003)).Bpm);
         Assert.Equal("XIV", ChartMaster.Get(new ChartId(100505)).GetLevelFormatter().Format());
         Assert.Equal(11, AchievementMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000));
-        Assert.Equal(45, AchievementConditionMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000));
+        Assert.Equal(46, AchievementConditionMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000)); // one per chart, chart 101 included
         Assert.Equal(11, IconMaster.GetAll(false).Count(i => i.Id.Value > 1_000_000));
         Assert.Equal("Neon Meridian [Bdr] Quorvane", AchievementConditionMaster.Get(new AchievementConditionId(1100505)).ReleaseConditionText);
         Assert.NotEmpty(CharacterMaster.GetAll(false));
@@ -219,7 +219,11 @@ public class InitializeServiceTests : IDisposable
         Assert.NotEmpty(await CourseMaster.GetAllAsync());
         foreach (var chart in ChartMaster.GetAll(true))
         {
-            Assert.Equal(chart.MusicId.Value * 100 + (int)chart.Difficulty, chart.Id.Value);
+            // Chart ids are the song's id and the difficulty, but for the courses' fallback chart 101 (the first
+            // song's Beginner chart under its own id).
+            var expected = chart.Id == Nimbrel.CourseSelect.CourseSelectPresenter.FallbackChartId ? 101 : chart.MusicId.Value * 100 + (int)chart.Difficulty;
+            Assert.Equal(expected, chart.Id.Value);
+            Assert.True(chart.Id.Value > 1000 || (chart.MusicId.Value, chart.Difficulty) == (1001, ChartDifficulty.Beginner));
             Assert.True(MusicMaster.TryGet(chart.MusicId, out _));
         }
     }

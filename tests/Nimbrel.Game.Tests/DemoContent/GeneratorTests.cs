@@ -42,6 +42,11 @@ public sealed class GeneratorTests(GeneratedContentFixture content)
             File.WriteAllText(stampPath, DemoContentGenerator.StampText() + "file=art/J0000.png\n");
             Assert.True(DemoContentGenerator.IsUpToDate(root));
 
+            // Made without ffmpeg (the release movie left out) while ffmpeg is here now.
+            File.WriteAllText(stampPath, DemoContentGenerator.StampText() + "file=art/J0000.png\n" + DemoContentGenerator.SkippedMovieLine + "\n");
+            Assert.False(DemoContentGenerator.IsUpToDate(root));
+            File.WriteAllText(stampPath, DemoContentGenerator.StampText() + "file=art/J0000.png\n");
+
             File.Delete(picture);
             Assert.False(DemoContentGenerator.IsUpToDate(root));
 

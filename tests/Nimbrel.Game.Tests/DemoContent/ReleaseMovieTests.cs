@@ -57,4 +57,22 @@ public sealed class ReleaseMovieTests(GeneratedContentFixture content)
         Assert.NotEqual(Frame(12.5), Frame(21));
         Assert.All(Frame(0), b => Assert.True(b is 0 or 255)); // it opens from black
     }
+
+    [Fact]
+    public void WithoutFfmpegTheToolSaysSoAndMakesNoMovie()
+    {
+        var root = Directory.CreateTempSubdirectory("nimbrel-movie-").FullName;
+        try
+        {
+            var log = new StringWriter();
+            var written = ReleaseMovie.Write(root, log, name => name == "PATH" ? root : null);
+            Assert.Empty(written);
+            Assert.False(Directory.Exists(Path.Combine(root, "movie")));
+            Assert.Contains("the release movie of Midnight Apex is not made: ffmpeg is not installed (not on PATH). Install ffmpeg (bash scripts/setup)", log.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

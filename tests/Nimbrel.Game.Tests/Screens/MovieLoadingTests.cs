@@ -210,6 +210,7 @@ public sealed class VideoReleaseMovieScreenTests : IDisposable
     private readonly List<RhythmGamePlayOption> _plays = new();
     private readonly SynchronizationContext? _frameContext;
     private Func<string, string?> _environment = Environment.GetEnvironmentVariable;
+    private VideoReleaseMovie? _movie;
 
     public VideoReleaseMovieScreenTests()
     {
@@ -221,7 +222,13 @@ public sealed class VideoReleaseMovieScreenTests : IDisposable
         _frameContext = SynchronizationContext.Current;
         _f.Boot();
         _f.Get<SceneScopeOverrides>().Add<RhythmGameLoadingWithMovieLifetimeScope>(b =>
-            b.RegisterInstance(new Factory(this)).As<IVideoPlayerFactory>());
+        {
+            b.RegisterInstance(new Factory(this)).As<IVideoPlayerFactory>();
+            if (_movie is not null)
+            {
+                b.RegisterInstance(_movie).As<IReleaseMovie>();
+            }
+        });
         _f.Get<ScreenRouteTable>().Replace<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, (_, option) =>
         {
             _plays.Add(option);
@@ -332,5 +339,21 @@ public sealed class VideoReleaseMovieScreenTests : IDisposable
         Assert.Equal("ended", presenter.HandOver.StartReason);
         Assert.True(presenter.HandOver.CardRevealed);
         Assert.True(((NullRenderBackend)Graphics.Backend).TextureUploads >= 20);
+    }
+
+    [Fact]
+    public void TheSongUnderTheMovieFadesOutBeforeItsEndAndStopsWithIt()
+    {
+        WriteMovie(3.0);
+        _movie = new VideoReleaseMovie(new Factory(this));
+        var heard = new List<(double Time, float? Volume)>();
+        var (presenter, _, _) = ShowUntilThePlay(_ => heard.Add((_movie.Time, _movie.Music?.Volume)));
+
+        // Full until 2 s before the end (1 s), silent from 1 s before it (2 s), in a straight line between.
+        Assert.All(heard.Where(h => h.Time is > 0 and < 0.95 && h.Volume is not null), h => Assert.Equal(1f, h.Volume!.Value));
+        Assert.Contains(heard, h => h.Time is > 1.3 and < 1.7 && h.Volume is > 0.2f and < 0.8f);
+        Assert.All(heard.Where(h => h.Time > 2.05 && h.Volume is not null), h => Assert.Equal(0f, h.Volume!.Value));
+        Assert.Null(_movie.Music); // stopped and let go at the movie's end
+        Assert.Equal("ended", presenter.HandOver.StartReason);
     }
 }

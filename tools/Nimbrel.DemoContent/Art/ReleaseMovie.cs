@@ -30,11 +30,12 @@ public static class ReleaseMovie
 
     /// <summary>
     /// Writes the movie under <paramref name="root"/>; without ffmpeg it writes nothing and says so on
-    /// <paramref name="log"/> (the game then starts the song's first play without its movie).
+    /// <paramref name="log"/> (the game then starts the song's first play without its movie). ffmpeg is looked
+    /// up in <paramref name="environment"/> (the process's environment by default).
     /// </summary>
-    public static IReadOnlyList<string> Write(string root, TextWriter? log)
+    public static IReadOnlyList<string> Write(string root, TextWriter? log, Func<string, string?>? environment = null)
     {
-        var ffmpeg = FfmpegLocator.Find(out var reason);
+        var ffmpeg = FfmpegLocator.Find(environment ?? Environment.GetEnvironmentVariable, out var reason);
         if (ffmpeg is null)
         {
             log?.WriteLine("warning: the release movie of " + Song.Title + " is not made: " + reason + ". Install ffmpeg (bash scripts/setup) and build again.");
