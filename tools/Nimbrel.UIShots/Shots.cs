@@ -132,6 +132,7 @@ public static class Shots
             };
             OpenAsync<DialogAutoLayoutTextListContent>(d => d.Initialize("ライセンス表記", data)).Forget();
         });
+        yield return new Shot("jump-flooding", BuildJumpFlooding, SettleFrames: 10);
         yield return new Shot("snackbar-half", () =>
         {
             ShotScenes.Backdrop("待機所");
@@ -271,6 +272,35 @@ public static class Shots
         }
 
         return new Sprite(Graphics.LoadTexture(new ImageData(size, size, rgba)));
+    }
+
+    /// <summary>A raw picture (a ring and a bar in its alpha) beside its jump-flooding glow.</summary>
+    private static void BuildJumpFlooding()
+    {
+        var canvas = ShotScenes.Backdrop("Jump flooding");
+        const int size = 256;
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x - 128f;
+                var dy = y - 128f;
+                var r = MathF.Sqrt((dx * dx) + (dy * dy));
+                var inside = MathF.Abs(r - 80f) < 6f || (MathF.Abs(x - y) < 5 && x > 40 && x < 216);
+                var i = ((y * size) + x) * 4;
+                rgba[i] = 255;
+                rgba[i + 1] = (byte)x;
+                rgba[i + 2] = (byte)y;
+                rgba[i + 3] = inside ? (byte)255 : (byte)0;
+            }
+        }
+
+        var input = Graphics.LoadTexture(new ImageData(size, size, rgba));
+        var source = UIBuild.Rect("Input", canvas.Transform, new Vector2(512, 512), new Vector2(-300, 40)).AddComponent<UIImage>();
+        source.Texture = input;
+        var output = UIBuild.Rect("Glow", canvas.Transform, new Vector2(512, 512), new Vector2(300, 40)).AddComponent<UIImage>();
+        output.GameObject.AddComponent(new Jfa.JumpFlooding { InputTexture = input, RawImage = output, Distance = 24f });
     }
 
     private static void BuildEffects()

@@ -46,6 +46,9 @@ public sealed class HomeView : Component
     public UIButton NoteEditorButton { get; private set; } = null!;
     public GameObject[] DevelopmentObjects { get; private set; } = [];
     public BackgroundImage BackgroundImage { get; private set; } = null!;
+
+    /// <summary>The backdrop's depth of field and exposure.</summary>
+    public DepthOfFieldController DepthOfFieldController { get; private set; } = null!;
     public BannerCarouselView BannerCarouselView { get; private set; } = null!;
     public GameObject[] RoduzaduraModeInactiveObjects { get; private set; } = [];
 
@@ -179,6 +182,23 @@ public sealed class HomeView : Component
         var cover = backgroundObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 16f / 9f });
         var background = backgroundObject.AddComponent(new BackgroundImage { Image = backgroundImage, AspectRatioFitter = cover });
 
+        // The backdrop's post effects: its depth of field (a blurred copy drawn over it) and its exposure, driven by
+        // the screen's animation as the screen appears.
+        var blurObject = new GameObject("BackdropBlur", root.Transform, rect: true);
+        blurObject.RectTransform.Stretch();
+        var blurSource = blurObject.AddComponent<BlurSource>();
+        var blur = blurObject.AddComponent(new BlurredImage { Source = blurSource });
+        blurObject.SetActive(false);
+        var volume = root.AddComponent(new BackdropVolume
+        {
+            DepthOfField = new DepthOfFieldEffect { Image = blur, Source = blurSource },
+            ColorAdjustments = new ColorAdjustmentsEffect { Graphics = [backgroundImage, blur] },
+        });
+        var depthOfField = backgroundObject.AddComponent(new DepthOfFieldController { Camera = volume });
+        var focus = new AnimationStatePlayer();
+        focus.Add(DepthOfFieldController.CreateFocusClip("Background", ThemeMotion.ScreenFade));
+        root.AddComponent(focus);
+
         var content = new GameObject("Content", root.Transform, rect: true);
         content.RectTransform.Stretch();
         var group = content.AddComponent<CanvasGroup>();
@@ -292,6 +312,7 @@ public sealed class HomeView : Component
             NoteEditorButton = noteEditor,
             DevelopmentObjects = [badge.GameObject],
             BackgroundImage = background,
+            DepthOfFieldController = depthOfField,
             BannerCarouselView = banners,
             RoduzaduraModeInactiveObjects = [bannerObject, dotsObject, newsObject],
             _dots = dots,

@@ -207,6 +207,9 @@ public sealed class LaneBackgroundJfaRenderPass
     public static readonly int OriginalTexture = ShaderProperty.ToId("_OriginalTexture");
     public static readonly int Distance = ShaderProperty.ToId("_Distance");
 
+    // The stencil's seeds are in its red channel (the shaders are shared with the stand-alone component).
+    public static readonly int Channel = ShaderProperty.ToId("_Channel");
+
     private readonly Material3D _copyUv = new() { Name = "JFA - CopyUV", Blend = BlendMode3D.Opaque };
     private readonly Material3D _flood = new() { Name = "JFA - Main", Blend = BlendMode3D.Opaque };
     private readonly Material3D _compose = new() { Name = "JFA - Compose", Blend = BlendMode3D.Opaque };
@@ -291,6 +294,7 @@ public sealed class LaneBackgroundJfaRenderPass
         backend.Blit(stencil.Texture, _downscaled, null, null);
         _copyUv.SetTexture(InputTexture, _downscaled.Texture);
         _copyUv.SetVector(TextureSize, size);
+        _copyUv.SetFloat(Channel, 0f);
         backend.Blit(_downscaled.Texture, _one, _copyUv, null);
 
         GetSteps(w, h, option.AdditionalCount, _steps);
@@ -308,6 +312,7 @@ public sealed class LaneBackgroundJfaRenderPass
         _compose.SetTexture(InputTexture, read.Texture);
         _compose.SetTexture(OriginalTexture, _downscaled.Texture);
         _compose.SetVector(TextureSize, size);
+        _compose.SetFloat(Channel, 0f);
         backend.Blit(read.Texture, write, _compose, null);
 
         _visualize.SetFloat(Distance, option.Distance / d);
