@@ -110,10 +110,16 @@ internal sealed class SteppedMovie : IReleaseMovie
 
     public bool Disposed { get; private set; }
 
+    /// <summary>False: the movie stays "not started" after its start until the test says it plays.</summary>
+    public bool PlaysAtOnce { get; set; } = true;
+
     public void Start(MusicMaster music, UIImage target)
     {
         Started = true;
-        State = ReleaseMovieState.Playing;
+        if (PlaysAtOnce)
+        {
+            State = ReleaseMovieState.Playing;
+        }
     }
 
     public void Update(double deltaSeconds)
@@ -187,6 +193,26 @@ public sealed class MovieLoadingScreenTests : IDisposable
         Assert.Same(option, Assert.Single(_plays));
         Assert.Equal("movie", presenter.HandOver.StartReason);
         Assert.Equal(1f, view.CardGroup.Alpha);
+    }
+
+    [Theory]
+    [InlineData(ReleaseMovieState.Playing)]
+    [InlineData(ReleaseMovieState.Failed)]
+    public void TheBlackCoverComesOverTheScreenAndLiftsOnceTheMoviePlaysOrTheMovieFails(ReleaseMovieState then)
+    {
+        var overlays = new GameObject("Overlays", rect: true);
+        GameObject.DontDestroyOnLoad(overlays);
+        Fader.Create(overlays.Transform);
+        _movie.PlaysAtOnce = false;
+        Show();
+        _f.Host.StepFrames(60, 1.0 / 60);   // 1 s of a movie that has not started yet
+        Assert.True(Fader.Instance.IsShown);
+        Assert.Empty(_plays);
+
+        _movie.State = then;
+        _f.Host.StepFrames(30, 1.0 / 60);   // the cover lifts over 0.2 s
+        Assert.False(Fader.Instance.IsShown);
+        GameObject.Destroy(overlays);
     }
 
     [Fact]

@@ -18,12 +18,18 @@ public sealed class RhythmGameLoadingWithMoviePresenter : IPresenterLoadedEventH
     /// <summary>The movie's time, for scripted input to wait on ("wait-probe movie-time >= 12").</summary>
     public const string MovieTimeProbe = "movie-time";
 
+    /// <summary>The black cover comes over the screen as the movie starts, and lifts once the movie plays.</summary>
+    public const float CoverSeconds = 0.5f;
+    public const float UncoverSeconds = 0.2f;
+
     private readonly RhythmGameLoadingWithMovieView _view;
     private readonly IReleaseMovie _movie;
     private readonly IScreenRouter _router;
     private RhythmGamePlayOption? _playStatus;
     private IDisposable? _probe;
     private bool _disposed;
+    private Task? _cover;
+    private bool _uncovered;
 
     public RhythmGameLoadingWithMoviePresenter(RhythmGameLoadingWithMovieView view, IReleaseMovie movie, IScreenRouter router)
     {
@@ -61,11 +67,44 @@ public sealed class RhythmGameLoadingWithMoviePresenter : IPresenterLoadedEventH
         return Task.CompletedTask;
     }
 
-    public void OnLoaded() => RunAsync().Forget("the release movie");
+    public void OnLoaded()
+    {
+        _cover = Fader.HasInstance ? Fader.Instance.FadeInAsync(CoverSeconds) : Task.CompletedTask;
+        RunAsync().Forget("the release movie");
+    }
+
+    /// <summary>
+    /// Lifts the black cover once (after it has come fully over): when the movie plays, and also when the play starts
+    /// without it (a movie that fails, ends early or never starts), so the player never waits on a black screen.
+    /// </summary>
+    private void Uncover()
+    {
+        if (_uncovered)
+        {
+            return;
+        }
+
+        _uncovered = true;
+        UncoverAsync().Forget("the movie's cover");
+    }
+
+    private async Task UncoverAsync()
+    {
+        if (_cover is { } cover)
+        {
+            await cover;
+        }
+
+        if (Fader.HasInstance)
+        {
+            await Fader.Instance.FadeOutAsync(UncoverSeconds);
+        }
+    }
 
     public void Dispose()
     {
         _disposed = true;
+        Uncover();
         _probe?.Dispose();
         _movie.Dispose();
     }
@@ -87,6 +126,11 @@ public sealed class RhythmGameLoadingWithMoviePresenter : IPresenterLoadedEventH
             }
 
             var state = SafeState();
+            if (state == ReleaseMovieState.Playing)
+            {
+                Uncover();
+            }
+
             var step = HandOver.Step(state, _movie.Time, _movie.Length, elapsed);
             if ((step & ReleaseMovieStep.RevealCard) != 0)
             {
@@ -97,6 +141,7 @@ public sealed class RhythmGameLoadingWithMoviePresenter : IPresenterLoadedEventH
             if ((step & ReleaseMovieStep.StartPlay) != 0)
             {
                 Log.Info("[movie] the play starts loading (" + HandOver.StartReason + (state == ReleaseMovieState.Failed ? ": " + _movie.FailureReason : string.Empty) + ")");
+                Uncover();
                 PlayLoad = LoadPlayAsync();
                 PlayLoad.Forget("the play's load");
             }
