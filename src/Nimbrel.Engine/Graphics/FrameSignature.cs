@@ -97,6 +97,7 @@ internal struct FrameSignature
         }
 
         Mix((ulong)texture.Serial);
+        Mix((ulong)texture.ContentVersion);
         Mix(texture.IsDisposed ? 1 : 0);
     }
 

@@ -128,7 +128,12 @@ public static class Graphics
 
     public static Texture LoadTexture(ImageData image) => _backend.LoadTexture(image);
 
-    public static void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba) => _backend.UpdateTexture(texture, rgba);
+    /// <summary>Replaces a texture's pixels; a frame that draws it is then a new picture.</summary>
+    public static void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba)
+    {
+        _backend.UpdateTexture(texture, rgba);
+        texture.PixelsReplaced();
+    }
 }
 
 /// <summary>A renderer that draws nothing and counts what it was asked (headless runs and tests).</summary>

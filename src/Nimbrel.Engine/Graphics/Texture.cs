@@ -19,6 +19,11 @@ public sealed class Texture : IDisposable
     /// <summary>A number no other texture of the process has (a native id may be used again once released).</summary>
     internal long Serial { get; }
 
+    /// <summary>How many times the texture's pixels were replaced (a movie's frames): a new picture each time.</summary>
+    internal long ContentVersion { get; private set; }
+
+    internal void PixelsReplaced() => ContentVersion++;
+
     /// <summary>The picture of a render target: its pixels change while the texture stays the same object.</summary>
     internal bool IsRenderTarget { get; }
 

@@ -82,6 +82,20 @@ public sealed class FrameReuseTests
     }
 
     [Fact]
+    public void A_picture_whose_pixels_were_replaced_is_another_picture()
+    {
+        // A movie's frames are uploaded into one texture.
+        var movie = new Texture(64, 64, null, null);
+        var a = Frame(b => b.Texture(movie, new RectF(0, 0, 64, 64), new RectF(0, 0, 64, 64), 0f, Color.White));
+        movie.PixelsReplaced();
+        var b = Frame(b => b.Texture(movie, new RectF(0, 0, 64, 64), new RectF(0, 0, 64, 64), 0f, Color.White));
+        var c = Frame(b => b.Texture(movie, new RectF(0, 0, 64, 64), new RectF(0, 0, 64, 64), 0f, Color.White));
+
+        Assert.False(b.SamePictureAs(a));
+        Assert.True(c.SamePictureAs(b));
+    }
+
+    [Fact]
     public void A_blur_is_the_same_while_what_lies_behind_it_is_and_whatever_is_drawn_over_it()
     {
         static ulong Blur(FrameDescription b, int width = 1280) =>
