@@ -79,21 +79,6 @@ public sealed class FriendProfileView : Component
         return t;
     }
 
-    private static UIButton Button(string name, Transform parent, RectF rect, string caption, bool primary)
-    {
-        var button = UIBuild.Button(name, parent, caption, rect.Size);
-        button.RectTransform.Place(Vector2.Zero, rect.Position, rect.Size);
-        if (button.GameObject.GetComponent<UIImage>() is { } plate)
-        {
-            plate.Color = primary ? ThemeColors.AccentDeep : ThemeColors.SurfaceGlass;
-            plate.CornerRadius = ThemeSpacing.RadiusPill;
-            plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-            plate.OutlineColor = primary ? ThemeColors.Accent : ThemeColors.StrokeStrong;
-        }
-
-        return button;
-    }
-
     public static FriendProfileView Create(Transform parent)
     {
         var root = new GameObject("FriendProfileView", parent, rect: true);
@@ -123,9 +108,9 @@ public sealed class FriendProfileView : Component
         titleButton.TargetGraphic = titlePlate;
         var title = Label("Text", titleObject.Transform, string.Empty, new RectF(24f, 0f, 824f, 64f), ThemeType.Body, ThemeColors.TextPrimary, TextAlignment.Center);
         title.Overflow = TextOverflow.Ellipsis;
-        var friend = Button("Friend", card.Transform, new RectF(32f, 340f, 300f, 60f), FriendCaption, primary: true);
+        var friend = ScreenParts.PillButton("Friend", card.Transform, new RectF(32f, 340f, 300f, 60f), FriendCaption, primary: true);
         var friendStatus = Label("FriendStatus", card.Transform, string.Empty, new RectF(348f, 340f, 260f, 60f), ThemeType.Label, ThemeColors.TextSecondary);
-        var bestRateButton = Button("BestRateButton", card.Transform, new RectF(624f, 340f, 280f, 60f), BestRateCaption, primary: false);
+        var bestRateButton = ScreenParts.PillButton("BestRateButton", card.Transform, new RectF(624f, 340f, 280f, 60f), BestRateCaption, primary: false);
 
         var records = ProfileView.Glass("Records", content.Transform, RecordRect).GameObject;
         Label("Caption", records.Transform, "RECORDS", new RectF(32f, 22f, 400f, 36f), ThemeType.Label, ThemeColors.Accent);

@@ -213,36 +213,14 @@ public sealed class ProfileView : Component
         return field;
     }
 
-    private static UIButton Button(string name, Transform parent, RectF rect, string caption, bool primary)
-    {
-        var button = UIBuild.Button(name, parent, caption, rect.Size);
-        button.RectTransform.Place(Vector2.Zero, rect.Position, rect.Size);
-        if (button.GameObject.GetComponent<UIImage>() is { } plate)
-        {
-            plate.Color = primary ? ThemeColors.AccentDeep : ThemeColors.SurfaceGlass;
-            plate.CornerRadius = ThemeSpacing.RadiusPill;
-            plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-            plate.OutlineColor = primary ? ThemeColors.Accent : ThemeColors.StrokeStrong;
-        }
-
-        return button;
-    }
-
     /// <summary>Builds the view under a screen-covering canvas.</summary>
     public static ProfileView Create(Transform parent)
     {
         var root = new GameObject("ProfileView", parent, rect: true);
         root.RectTransform.Stretch();
-        var backgroundObject = new GameObject("Background", root.Transform, rect: true);
-        backgroundObject.RectTransform.Stretch();
-        var background = backgroundObject.AddComponent<UIImage>();
-        background.Color = ThemeColors.Background;
-        var dim = new GameObject("Dim", root.Transform, rect: true);
-        dim.RectTransform.Stretch();
-        dim.AddComponent<UIImage>().Color = ThemeColors.Scrim with { A = 0.5f };
+        var background = ScreenParts.DimmedGround(root.Transform, 0.5f);
 
-        var content = new GameObject("Content", root.Transform, rect: true);
-        content.RectTransform.Stretch();
+        var content = ScreenParts.Layer("Content", root.Transform);
         var main = content.AddComponent<CanvasGroup>();
 
         // The card.
@@ -287,7 +265,7 @@ public sealed class ProfileView : Component
         titleText.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         var marquee = plateObject.AddComponent(new ScrollableText { Text = titleText, VisibleArea = plateObject.RectTransform, Centering = true });
 
-        var share = Button("Share", card.Transform, new RectF(656f, 400f, 248f, 72f), string.Empty, primary: true);
+        var share = ScreenParts.PillButton("Share", card.Transform, new RectF(656f, 400f, 248f, 72f), string.Empty, primary: true);
         var shareIcon = UIBuild.At("Icon", share.Transform, new RectF(20f, 16f, 40f, 40f)).AddComponent<UIImage>();
         shareIcon.Color = ThemeColors.TextPrimary;
         Label("Label", share.Transform, ShareCaption, new RectF(68f, 0f, 168f, 72f), ThemeType.Body, ThemeColors.TextPrimary);
@@ -315,7 +293,7 @@ public sealed class ProfileView : Component
         Label("Caption", partnerPanel.Transform, PartnerCaption, new RectF(32f, 22f, 300f, 36f), ThemeType.Label, ThemeColors.AccentSecondary);
         var partnerName = Label("Name", partnerPanel.Transform, string.Empty, new RectF(32f, 64f, 380f, 110f), ThemeType.BodyLarge, ThemeColors.TextPrimary);
         partnerName.VerticalAlignment = VerticalAlignment.Top;
-        var partnerButton = Button("Change", partnerPanel.Transform, new RectF(32f, 196f, 340f, 80f), PartnerChangeCaption, primary: false);
+        var partnerButton = ScreenParts.PillButton("Change", partnerPanel.Transform, new RectF(32f, 196f, 340f, 80f), PartnerChangeCaption, primary: false);
 
         // The best-rate board.
         var board = Glass("BestRate", content.Transform, BoardRect).GameObject;
