@@ -127,6 +127,26 @@ internal sealed class SteppedMovie : IReleaseMovie
     public void Dispose() => Disposed = true;
 }
 
+/// <summary>Opens the movie screen for the fixture's chart 801 on the frame's own context.</summary>
+internal static class MovieLoadingScreen
+{
+    public static (RhythmGameLoadingWithMoviePresenter Presenter, RhythmGameLoadingWithMovieView View, RhythmGamePlayOption Option) Open(
+        ProgressFixture f, SynchronizationContext? frameContext)
+    {
+        SynchronizationContext.SetSynchronizationContext(frameContext);
+        var chart = ChartMaster.Get(new ChartId(801));
+        var music = MusicMaster.Get(chart.MusicId);
+        var option = new DefaultRhythmGamePlayOption(new ChartModel(music, chart, JacketSprite.CreateDummy(music.Id, null)), false, default);
+        RhythmGameLoadingWithMoviePresenter? presenter = null;
+        f.Host.Run(SceneLoader.LoadAsync<RhythmGameLoadingWithMoviePresenter>(p =>
+        {
+            presenter = p;
+            return p.InitializeAsync(option);
+        }), maxFrames: 3000);
+        return (presenter!, SceneManager.FindObjectOfType<RhythmGameLoadingWithMovieView>()!, option);
+    }
+}
+
 /// <summary>The movie screen in the game's root scope, its movie stepped and its play recorded.</summary>
 public sealed class MovieLoadingScreenTests : IDisposable
 {
@@ -155,20 +175,8 @@ public sealed class MovieLoadingScreenTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private (RhythmGameLoadingWithMoviePresenter Presenter, RhythmGameLoadingWithMovieView View, RhythmGamePlayOption Option) Show()
-    {
-        SynchronizationContext.SetSynchronizationContext(_frameContext);
-        var chart = ChartMaster.Get(new ChartId(801));
-        var music = MusicMaster.Get(chart.MusicId);
-        var option = new DefaultRhythmGamePlayOption(new ChartModel(music, chart, JacketSprite.CreateDummy(music.Id, null)), false, default);
-        RhythmGameLoadingWithMoviePresenter? presenter = null;
-        _f.Host.Run(SceneLoader.LoadAsync<RhythmGameLoadingWithMoviePresenter>(p =>
-        {
-            presenter = p;
-            return p.InitializeAsync(option);
-        }), maxFrames: 3000);
-        return (presenter!, SceneManager.FindObjectOfType<RhythmGameLoadingWithMovieView>()!, option);
-    }
+    private (RhythmGameLoadingWithMoviePresenter Presenter, RhythmGameLoadingWithMovieView View, RhythmGamePlayOption Option) Show() =>
+        MovieLoadingScreen.Open(_f, _frameContext);
 
     [Fact]
     public void TheMovieClockRevealsTheCardAndThenStartsThePlayOnce()
@@ -258,24 +266,14 @@ public sealed class VideoReleaseMovieScreenTests : IDisposable
     /// <summary>Opens the screen and runs frames (paced, so the decoder thread keeps up) until the play starts.</summary>
     private (RhythmGameLoadingWithMoviePresenter Presenter, RhythmGameLoadingWithMovieView View, int Frames) ShowUntilThePlay(Action<RhythmGameLoadingWithMovieView>? eachFrame = null)
     {
-        SynchronizationContext.SetSynchronizationContext(_frameContext);
-        var chart = ChartMaster.Get(new ChartId(801));
-        var music = MusicMaster.Get(chart.MusicId);
-        var option = new DefaultRhythmGamePlayOption(new ChartModel(music, chart, JacketSprite.CreateDummy(music.Id, null)), false, default);
-        RhythmGameLoadingWithMoviePresenter? presenter = null;
-        _f.Host.Run(SceneLoader.LoadAsync<RhythmGameLoadingWithMoviePresenter>(p =>
-        {
-            presenter = p;
-            return p.InitializeAsync(option);
-        }), maxFrames: 3000);
-        var view = SceneManager.FindObjectOfType<RhythmGameLoadingWithMovieView>()!;
+        var (presenter, view, _) = MovieLoadingScreen.Open(_f, _frameContext);
         var frames = _f.Host.RunUntil(() =>
         {
             Thread.Sleep(2);
             eachFrame?.Invoke(view);
             return _plays.Count > 0;
         }, maxFrames: 3000);
-        return (presenter!, view, frames);
+        return (presenter, view, frames);
     }
 
     public static TheoryData<string, string> Failures() => new()
