@@ -50,6 +50,17 @@ public static class ScreenParts
         return t;
     }
 
+    /// <summary>A label of the engine's own text component (which reports no relayouts), centred on its rectangle's height.</summary>
+    public static UIText PlainLabel(string name, Transform parent, string text, RectF rect, float size, Color color, TextAlignment alignment = TextAlignment.Left)
+    {
+        var t = UIBuild.At(name, parent, rect).AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = alignment;
+        return t;
+    }
+
     public static UIImage Plate(string name, Transform parent, RectF rect, Color color, float radius, Color? outline = null)
     {
         var image = UIBuild.At(name, parent, rect).AddComponent<UIImage>();
