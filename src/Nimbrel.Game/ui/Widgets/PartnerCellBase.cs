@@ -44,14 +44,8 @@ public abstract class PartnerCellBase : Component
     protected static (GameObject Cell, UIButton Button, CharacterImage Picture) BuildFrame(
         Transform parent, Vector2 position, Vector2 size, float nameBand, Vector2 pictureSize)
     {
-        var go = UIBuild.At("Partner", parent, new RectF(position.X, position.Y, size.X, size.Y));
-        var plate = go.AddComponent<UIImage>();
-        plate.Color = ThemeColors.SurfaceSunken;
-        plate.CornerRadius = ThemeSpacing.RadiusMedium;
-        plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-        plate.OutlineColor = ThemeColors.Stroke;
-        var button = go.AddComponent<UIButton>();
-        button.TargetGraphic = plate;
+        var button = ScreenParts.PlateButton("Partner", parent, new RectF(position.X, position.Y, size.X, size.Y), ThemeColors.SurfaceSunken);
+        var go = button.GameObject;
 
         var window = UIBuild.At("Window", go.Transform, new RectF(6f, 6f, size.X - 12f, size.Y - 12f - nameBand));
         window.AddComponent<RectMask>();

@@ -75,6 +75,15 @@ public static class ScreenParts
         return image;
     }
 
+    /// <summary>A rounded, outlined plate that is itself the button (the plate takes the press tint).</summary>
+    public static UIButton PlateButton(string name, Transform parent, RectF rect, Color color)
+    {
+        var plate = Plate(name, parent, rect, color, ThemeSpacing.RadiusMedium, ThemeColors.Stroke);
+        var button = plate.GameObject.AddComponent<UIButton>();
+        button.TargetGraphic = plate;
+        return button;
+    }
+
     public static UIButton Button(string name, Transform parent, RectF rect, string caption, bool primary)
     {
         var go = UIBuild.At(name, parent, rect);
