@@ -127,9 +127,30 @@ internal sealed class SteppedMovie : IReleaseMovie
     public void Dispose() => Disposed = true;
 }
 
-/// <summary>Opens the movie screen for the fixture's chart 801 on the frame's own context.</summary>
+/// <summary>The movie screen's game: one movie song with chart 801, the movie's stand-ins, the play recorded.</summary>
 internal static class MovieLoadingScreen
 {
+    /// <summary>Boots the game with <paramref name="movie"/> registered in the movie screen's scope; a play started is added to <paramref name="plays"/>.</summary>
+    public static ProgressFixture Boot(Action<ContainerBuilder> movie, List<RhythmGamePlayOption> plays, out SynchronizationContext? frameContext)
+    {
+        var f = new ProgressFixture()
+            .Songs((8, MusicReleaseType.PackOtherMusicCleared, 0))
+            .Charts((801, 8, ChartDifficulty.Professional, 90));
+        f.Player.SignedUpAccount();
+        SceneCatalog.RegisterAll();
+        frameContext = SynchronizationContext.Current;
+        f.Boot();
+        f.Get<SceneScopeOverrides>().Add<RhythmGameLoadingWithMovieLifetimeScope>(movie);
+        // The play scene comes with its set-up recorded in place of the real one.
+        f.Get<ScreenRouteTable>().Replace<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, (_, option) =>
+        {
+            plays.Add(option);
+            return Task.CompletedTask;
+        });
+        return f;
+    }
+
+    /// <summary>Opens the movie screen for the fixture's chart 801 on the frame's own context.</summary>
     public static (RhythmGameLoadingWithMoviePresenter Presenter, RhythmGameLoadingWithMovieView View, RhythmGamePlayOption Option) Open(
         ProgressFixture f, SynchronizationContext? frameContext)
     {
@@ -157,20 +178,7 @@ public sealed class MovieLoadingScreenTests : IDisposable
 
     public MovieLoadingScreenTests()
     {
-        _f = new ProgressFixture()
-            .Songs((8, MusicReleaseType.PackOtherMusicCleared, 0))
-            .Charts((801, 8, ChartDifficulty.Professional, 90));
-        _f.Player.SignedUpAccount();
-        SceneCatalog.RegisterAll();
-        _frameContext = SynchronizationContext.Current;
-        _f.Boot();
-        _f.Get<SceneScopeOverrides>().Add<RhythmGameLoadingWithMovieLifetimeScope>(b => b.RegisterInstance(_movie).As<IReleaseMovie>().ExternallyOwned());
-        // The play scene comes with its set-up recorded in place of the real one.
-        _f.Get<ScreenRouteTable>().Replace<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, (_, option) =>
-        {
-            _plays.Add(option);
-            return Task.CompletedTask;
-        });
+        _f = MovieLoadingScreen.Boot(b => b.RegisterInstance(_movie).As<IReleaseMovie>().ExternallyOwned(), _plays, out _frameContext);
     }
 
     public void Dispose() => _f.Dispose();
@@ -221,20 +229,7 @@ public sealed class VideoReleaseMovieScreenTests : IDisposable
 
     public VideoReleaseMovieScreenTests()
     {
-        _f = new ProgressFixture()
-            .Songs((8, MusicReleaseType.PackOtherMusicCleared, 0))
-            .Charts((801, 8, ChartDifficulty.Professional, 90));
-        _f.Player.SignedUpAccount();
-        SceneCatalog.RegisterAll();
-        _frameContext = SynchronizationContext.Current;
-        _f.Boot();
-        _f.Get<SceneScopeOverrides>().Add<RhythmGameLoadingWithMovieLifetimeScope>(b =>
-            b.RegisterInstance(new Factory(this)).As<IVideoPlayerFactory>());
-        _f.Get<ScreenRouteTable>().Replace<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, (_, option) =>
-        {
-            _plays.Add(option);
-            return Task.CompletedTask;
-        });
+        _f = MovieLoadingScreen.Boot(b => b.RegisterInstance(new Factory(this)).As<IVideoPlayerFactory>(), _plays, out _frameContext);
     }
 
     public void Dispose() => _f.Dispose();
