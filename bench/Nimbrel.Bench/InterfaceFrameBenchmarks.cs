@@ -31,12 +31,8 @@ public class InterfaceFrameBenchmarks
     public void Setup()
     {
         Log.MinimumLevel = LogLevel.Error;
-        _host = new HeadlessHost(screen: new FixedScreen(1920, 1080));
-        SceneManager.SetActiveScene(SceneManager.CreateScene("Bench"));
-        var persistent = new GameObject(PersistentRoot.Name, rect: true);
-        persistent.RectTransform.Stretch();
-        GameObject.DontDestroyOnLoad(persistent);
-        UIOverlays.Install(persistent.Transform);
+        _host = BenchScreen.CreateHost();
+        BenchScreen.InstallOverlays();
         Header.Instance!.SetTitle("楽曲選択").Show();
 
         _titles = Enumerable.Range(0, Rows).Select(i => "楽曲 No." + (i + 1) + " <color=#88CCFF>— Morning Relay</color>").ToArray();

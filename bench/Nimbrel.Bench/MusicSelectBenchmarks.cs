@@ -59,15 +59,11 @@ public class MusicSelectBenchmarks
             MasterBootBenchmarks.CopyDirectory(from, Path.Combine(output, folder));
         }
 
-        _host = new HeadlessHost(screen: new FixedScreen(1920, 1080));
-        SceneManager.SetActiveScene(SceneManager.CreateScene("Bench"));
+        _host = BenchScreen.CreateHost();
         var store = new ContentStore(output);
         ContentServices.Store = store;
         NimbrelResourceService.Instance = NimbrelResourceService.CreateFromStore(store);
-        var persistent = new GameObject(PersistentRoot.Name, rect: true);
-        persistent.RectTransform.Stretch();
-        GameObject.DontDestroyOnLoad(persistent);
-        UIOverlays.Install(persistent.Transform);
+        BenchScreen.InstallOverlays();
         _scores = new ChartScoreService(new LocalRhythmGameSaveDataRepository(), new ServerRhythmGameSaveDataRepository());
         _host.Run(new InitializeService(_scores).InitializeAsync());
         _releases = new MusicReleaseService(new MusicReleaseRepository(), new MusicPackReleaseRepository(), _scores);

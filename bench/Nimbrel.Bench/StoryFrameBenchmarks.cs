@@ -46,12 +46,8 @@ public class StoryFrameBenchmarks
     public void Setup()
     {
         Log.MinimumLevel = LogLevel.Error;
-        _host = new HeadlessHost(screen: new FixedScreen(1920, 1080));
-        SceneManager.SetActiveScene(SceneManager.CreateScene("Bench"));
-        var persistent = new GameObject(PersistentRoot.Name, rect: true);
-        persistent.RectTransform.Stretch();
-        GameObject.DontDestroyOnLoad(persistent);
-        UIOverlays.Install(persistent.Transform);
+        _host = BenchScreen.CreateHost();
+        BenchScreen.InstallOverlays();
         var set = NovelScenarioSet.FromTexts([("bench.tsv", Scenario)], textures: Textures);
         _starter = StoryEngineStarter.Create(null, new StoryData(), new NoExit(), localScenarios: set);
         _starter.Engine.AddFindAssetHook(static request => new PictureFile(request.Name));

@@ -173,14 +173,8 @@ namespace Nimbrel.Story
 
         public static StoryListItem Create(Transform parent, RectF rect)
         {
-            var go = UIBuild.At("Row", parent, rect);
-            var plate = go.AddComponent<UIImage>();
-            plate.Color = ThemeColors.Surface;
-            plate.CornerRadius = ThemeSpacing.RadiusMedium;
-            plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-            plate.OutlineColor = ThemeColors.Stroke;
-            var button = go.AddComponent<UIButton>();
-            button.TargetGraphic = plate;
+            var button = ScreenParts.PlateButton("Row", parent, rect, ThemeColors.Surface);
+            var go = button.GameObject;
             var edge = UIBuild.At("Edge", go.Transform, new RectF(0f, ThemeSpacing.M, 8f, rect.Height - 2 * ThemeSpacing.M)).AddComponent<UIImage>();
             edge.Color = ThemeColors.AccentSecondary;
             edge.CornerRadius = 4f;

@@ -191,13 +191,7 @@ public class InitializeServiceTests : IDisposable
     [Fact]
     public async Task DemoContentLoadsWithEveryTableFilled()
     {
-        var repo = FindRepositoryRoot();
-        var output = Path.Combine(_content.Root, "demo");
-        var settings = ContentBuildSettings.Load(Path.Combine(repo, "content", "config", "content.json"));
-        new ContentBuilder(settings) { Log = TextWriter.Null }.Build(Path.Combine(repo, "content"), [], output);
-        var store = new ContentStore(output);
-        ContentServices.Store = store;
-        NimbrelResourceService.Instance = NimbrelResourceService.CreateFromStore(store);
+        _content.InstallBuilt(Path.Combine(FindRepositoryRoot(), "content"), "demo");
         var service = new InitializeService(_scores);
 
         await service.InitializeAsync();

@@ -44,6 +44,21 @@ public sealed class TestContent : IDisposable
         MasterReset.All();
     }
 
+    /// <summary>
+    /// Builds a content source folder (the repository's <c>content</c> or a copy) with its own key and settings, not the
+    /// test ones, into a folder under this one and makes that the game's content, as the shipped game has it.
+    /// </summary>
+    public ContentStore InstallBuilt(string source, string folder = "shipped")
+    {
+        var output = Path.Combine(Root, folder);
+        var settings = ContentBuildSettings.Load(Path.Combine(source, "config", "content.json"));
+        new ContentBuilder(settings) { Log = TextWriter.Null }.Build(source, [], output);
+        var store = new ContentStore(output);
+        ContentServices.Store = store;
+        NimbrelResourceService.Instance = NimbrelResourceService.CreateFromStore(store);
+        return store;
+    }
+
     public void WriteTable(string name, params string[] rows) =>
         WriteData(name + ".csv", Crypto.Encrypt(Encoding.UTF8.GetBytes(string.Join("\n", rows))));
 

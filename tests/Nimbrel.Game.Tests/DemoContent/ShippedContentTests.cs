@@ -24,12 +24,7 @@ public sealed class ShippedContentTests : IDisposable
 
     private async Task LoadShippedTablesAsync()
     {
-        var output = Path.Combine(_content.Root, "shipped");
-        var settings = ContentBuildSettings.Load(Path.Combine(_repo, "content", "config", "content.json"));
-        new ContentBuilder(settings) { Log = TextWriter.Null }.Build(Path.Combine(_repo, "content"), [], output);
-        var store = new ContentStore(output);
-        ContentServices.Store = store;
-        NimbrelResourceService.Instance = NimbrelResourceService.CreateFromStore(store);
+        _content.InstallBuilt(Path.Combine(_repo, "content"));
         await new InitializeService(new ChartScoreService(new LocalRhythmGameSaveDataRepository(), new ServerRhythmGameSaveDataRepository())).InitializeAsync();
     }
 
@@ -124,11 +119,7 @@ public sealed class ShippedContentTests : IDisposable
 
         var table = Path.Combine(source, "master", "ChartMaster.csv");
         File.WriteAllText(table, File.ReadAllText(table).Replace("100201,true,", "100201,false,", StringComparison.Ordinal));
-        var output = Path.Combine(_content.Root, "shipped");
-        new ContentBuilder(ContentBuildSettings.Load(Path.Combine(source, "config", "content.json"))) { Log = TextWriter.Null }.Build(source, [], output);
-        var store = new ContentStore(output);
-        ContentServices.Store = store;
-        NimbrelResourceService.Instance = NimbrelResourceService.CreateFromStore(store);
+        var store = _content.InstallBuilt(source);
         await new InitializeService(new ChartScoreService(new LocalRhythmGameSaveDataRepository(), new ServerRhythmGameSaveDataRepository())).InitializeAsync();
 
         var course = (await CourseMaster.GetAllAsync()).First(c => c.SecondChartId == new ChartId(100201));

@@ -11,11 +11,7 @@ public sealed class CharacterSelectScreenTests : ScreenFixture
 {
     public CharacterSelectScreenTests()
     {
-        // Three partners: the default one, one released at the start, one behind a story.
-        Content.WriteTable("CharacterMaster",
-            "1,true,Name,,En,,Pic_{0}_{1},1,0,,a,b,c,d,e,f,g,h,i,Default partner",
-            "2,true,Second,,Sec Ond,,Pic2_{0}_{1},1,0,,a,b,c,d,e,f,g,h,i,Second partner",
-            "3,true,Third,Summer,Thi,Summer,Pic3_{0}_{1},2,2,,a,b,c,d,e,f,g,h,i,Locked partner");
+        WriteThreePartners();
     }
 
     private CharacterSelectView View => SceneManager.FindObjectOfType<CharacterSelectView>() ?? throw new InvalidOperationException("no partner select");
@@ -26,15 +22,7 @@ public sealed class CharacterSelectScreenTests : ScreenFixture
 
     private void EnterPartnerSelect()
     {
-        StartGame();
-        Tap(Title.StartButton);
-        Run(() => ActiveScene == "Home" && !InputBlocker.IsBlock);
-        Engine.Injection.LifetimeScope.Root.Resolve<CharacterService>().Initialize(
-            new Dictionary<string, Backend.UserDataRecord> { [CharacterRepository.Key] = new() { Value = "2" } });
-        Tap(Home.ProfileButton);
-        Run(() => ActiveScene == "RecordSelect" && !InputBlocker.IsBlock);
-        Tap(SceneManager.FindObjectOfType<RecordSelect.RecordSelectView>()!.ProfileButton);
-        Run(() => ActiveScene == "Profile" && !InputBlocker.IsBlock && !Fader.Instance.IsShown);
+        EnterProfileWithTheSecondPartnerSet();
         Tap(SceneManager.FindObjectOfType<ProfileView>()!.CharacterChangeButton);
         Run(() => ActiveScene == "CharacterSelect" && !InputBlocker.IsBlock);
     }

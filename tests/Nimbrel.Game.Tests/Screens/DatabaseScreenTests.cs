@@ -304,10 +304,7 @@ public sealed class DatabaseScreenTests : ScreenFixture
         var account = SignIn(0);
         if (fromProfile)
         {
-            Tap(Home.ProfileButton);
-            Run(() => ActiveScene == "RecordSelect" && !InputBlocker.IsBlock);
-            Tap(SceneManager.FindObjectOfType<RecordSelect.RecordSelectView>()!.ProfileButton);
-            Run(() => ActiveScene == "Profile" && !InputBlocker.IsBlock && !Fader.Instance.IsShown);
+            OpenProfileFromHome();
             Tap(SceneManager.FindObjectOfType<Profile.ProfileView>()!.AchievementButton);
             WaitForCollection();
             Assert.Equal(DatabaseTab.Achievement.ToIndex(), View.TabGroup.SelectedIndex);

@@ -133,6 +133,47 @@ internal sealed class SteppedMovie : IReleaseMovie
     public void Dispose() => Disposed = true;
 }
 
+/// <summary>The movie screen's game: one movie song with chart 801, the movie's stand-ins, the play recorded.</summary>
+internal static class MovieLoadingScreen
+{
+    /// <summary>Boots the game with <paramref name="movie"/> registered in the movie screen's scope; a play started is added to <paramref name="plays"/>.</summary>
+    public static ProgressFixture Boot(Action<ContainerBuilder> movie, List<RhythmGamePlayOption> plays, out SynchronizationContext? frameContext)
+    {
+        var f = new ProgressFixture()
+            .Songs((8, MusicReleaseType.PackOtherMusicCleared, 0))
+            .Charts((801, 8, ChartDifficulty.Professional, 90));
+        f.Player.SignedUpAccount();
+        SceneCatalog.RegisterAll();
+        frameContext = SynchronizationContext.Current;
+        f.Boot();
+        f.Get<SceneScopeOverrides>().Add<RhythmGameLoadingWithMovieLifetimeScope>(movie);
+        // The play scene comes with its set-up recorded in place of the real one.
+        f.Get<ScreenRouteTable>().Replace<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, (_, option) =>
+        {
+            plays.Add(option);
+            return Task.CompletedTask;
+        });
+        return f;
+    }
+
+    /// <summary>Opens the movie screen for the fixture's chart 801 on the frame's own context.</summary>
+    public static (RhythmGameLoadingWithMoviePresenter Presenter, RhythmGameLoadingWithMovieView View, RhythmGamePlayOption Option) Open(
+        ProgressFixture f, SynchronizationContext? frameContext)
+    {
+        SynchronizationContext.SetSynchronizationContext(frameContext);
+        var chart = ChartMaster.Get(new ChartId(801));
+        var music = MusicMaster.Get(chart.MusicId);
+        var option = new DefaultRhythmGamePlayOption(new ChartModel(music, chart, JacketSprite.CreateDummy(music.Id, null)), false, default);
+        RhythmGameLoadingWithMoviePresenter? presenter = null;
+        f.Host.Run(SceneLoader.LoadAsync<RhythmGameLoadingWithMoviePresenter>(p =>
+        {
+            presenter = p;
+            return p.InitializeAsync(option);
+        }), maxFrames: 3000);
+        return (presenter!, SceneManager.FindObjectOfType<RhythmGameLoadingWithMovieView>()!, option);
+    }
+}
+
 /// <summary>The movie screen in the game's root scope, its movie stepped and its play recorded.</summary>
 public sealed class MovieLoadingScreenTests : IDisposable
 {
@@ -143,38 +184,13 @@ public sealed class MovieLoadingScreenTests : IDisposable
 
     public MovieLoadingScreenTests()
     {
-        _f = new ProgressFixture()
-            .Songs((8, MusicReleaseType.PackOtherMusicCleared, 0))
-            .Charts((801, 8, ChartDifficulty.Professional, 90));
-        _f.Player.SignedUpAccount();
-        SceneCatalog.RegisterAll();
-        _frameContext = SynchronizationContext.Current;
-        _f.Boot();
-        _f.Get<SceneScopeOverrides>().Add<RhythmGameLoadingWithMovieLifetimeScope>(b => b.RegisterInstance(_movie).As<IReleaseMovie>().ExternallyOwned());
-        // The play scene comes with its set-up recorded in place of the real one.
-        _f.Get<ScreenRouteTable>().Replace<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, (_, option) =>
-        {
-            _plays.Add(option);
-            return Task.CompletedTask;
-        });
+        _f = MovieLoadingScreen.Boot(b => b.RegisterInstance(_movie).As<IReleaseMovie>().ExternallyOwned(), _plays, out _frameContext);
     }
 
     public void Dispose() => _f.Dispose();
 
-    private (RhythmGameLoadingWithMoviePresenter Presenter, RhythmGameLoadingWithMovieView View, RhythmGamePlayOption Option) Show()
-    {
-        SynchronizationContext.SetSynchronizationContext(_frameContext);
-        var chart = ChartMaster.Get(new ChartId(801));
-        var music = MusicMaster.Get(chart.MusicId);
-        var option = new DefaultRhythmGamePlayOption(new ChartModel(music, chart, JacketSprite.CreateDummy(music.Id, null)), false, default);
-        RhythmGameLoadingWithMoviePresenter? presenter = null;
-        _f.Host.Run(SceneLoader.LoadAsync<RhythmGameLoadingWithMoviePresenter>(p =>
-        {
-            presenter = p;
-            return p.InitializeAsync(option);
-        }), maxFrames: 3000);
-        return (presenter!, SceneManager.FindObjectOfType<RhythmGameLoadingWithMovieView>()!, option);
-    }
+    private (RhythmGameLoadingWithMoviePresenter Presenter, RhythmGameLoadingWithMovieView View, RhythmGamePlayOption Option) Show() =>
+        MovieLoadingScreen.Open(_f, _frameContext);
 
     [Fact]
     public void TheMovieClockRevealsTheCardAndThenStartsThePlayOnce()
@@ -240,26 +256,14 @@ public sealed class VideoReleaseMovieScreenTests : IDisposable
 
     public VideoReleaseMovieScreenTests()
     {
-        _f = new ProgressFixture()
-            .Songs((8, MusicReleaseType.PackOtherMusicCleared, 0))
-            .Charts((801, 8, ChartDifficulty.Professional, 90));
-        _f.Player.SignedUpAccount();
-        SceneCatalog.RegisterAll();
-        _frameContext = SynchronizationContext.Current;
-        _f.Boot();
-        _f.Get<SceneScopeOverrides>().Add<RhythmGameLoadingWithMovieLifetimeScope>(b =>
+        _f = MovieLoadingScreen.Boot(b =>
         {
             b.RegisterInstance(new Factory(this)).As<IVideoPlayerFactory>();
             if (_movie is not null)
             {
                 b.RegisterInstance(_movie).As<IReleaseMovie>();
             }
-        });
-        _f.Get<ScreenRouteTable>().Replace<RhythmGamePresenter, RhythmGamePlayOption>(Routes.RhythmGame, (_, option) =>
-        {
-            _plays.Add(option);
-            return Task.CompletedTask;
-        });
+        }, _plays, out _frameContext);
     }
 
     public void Dispose() => _f.Dispose();
@@ -291,24 +295,14 @@ public sealed class VideoReleaseMovieScreenTests : IDisposable
     /// <summary>Opens the screen and runs frames (paced, so the decoder thread keeps up) until the play starts.</summary>
     private (RhythmGameLoadingWithMoviePresenter Presenter, RhythmGameLoadingWithMovieView View, int Frames) ShowUntilThePlay(Action<RhythmGameLoadingWithMovieView>? eachFrame = null)
     {
-        SynchronizationContext.SetSynchronizationContext(_frameContext);
-        var chart = ChartMaster.Get(new ChartId(801));
-        var music = MusicMaster.Get(chart.MusicId);
-        var option = new DefaultRhythmGamePlayOption(new ChartModel(music, chart, JacketSprite.CreateDummy(music.Id, null)), false, default);
-        RhythmGameLoadingWithMoviePresenter? presenter = null;
-        _f.Host.Run(SceneLoader.LoadAsync<RhythmGameLoadingWithMoviePresenter>(p =>
-        {
-            presenter = p;
-            return p.InitializeAsync(option);
-        }), maxFrames: 3000);
-        var view = SceneManager.FindObjectOfType<RhythmGameLoadingWithMovieView>()!;
+        var (presenter, view, _) = MovieLoadingScreen.Open(_f, _frameContext);
         var frames = _f.Host.RunUntil(() =>
         {
             Thread.Sleep(2);
             eachFrame?.Invoke(view);
             return _plays.Count > 0;
         }, maxFrames: 3000);
-        return (presenter!, view, frames);
+        return (presenter, view, frames);
     }
 
     public static TheoryData<string, string> Failures() => new()

@@ -11,10 +11,7 @@ public sealed class ProfilePartnerPickerTests : ScreenFixture
 {
     public ProfilePartnerPickerTests()
     {
-        Content.WriteTable("CharacterMaster",
-            "1,true,Name,,En,,Pic_{0}_{1},1,0,,a,b,c,d,e,f,g,h,i,Default partner",
-            "2,true,Second,,Sec Ond,,Pic2_{0}_{1},1,0,,a,b,c,d,e,f,g,h,i,Second partner",
-            "3,true,Third,Summer,Thi,Summer,Pic3_{0}_{1},2,2,,a,b,c,d,e,f,g,h,i,Locked partner");
+        WriteThreePartners();
     }
 
     private ProfileView View => SceneManager.FindObjectOfType<ProfileView>() ?? throw new InvalidOperationException("no profile");
@@ -27,15 +24,7 @@ public sealed class ProfilePartnerPickerTests : ScreenFixture
 
     private void OpenPicker()
     {
-        StartGame();
-        Tap(Title.StartButton);
-        Run(() => ActiveScene == "Home" && !InputBlocker.IsBlock);
-        Engine.Injection.LifetimeScope.Root.Resolve<CharacterService>().Initialize(
-            new Dictionary<string, Backend.UserDataRecord> { [CharacterRepository.Key] = new() { Value = "2" } });
-        Tap(Home.ProfileButton);
-        Run(() => ActiveScene == "RecordSelect" && !InputBlocker.IsBlock);
-        Tap(SceneManager.FindObjectOfType<RecordSelect.RecordSelectView>()!.ProfileButton);
-        Run(() => ActiveScene == "Profile" && !InputBlocker.IsBlock && !Fader.Instance.IsShown);
+        EnterProfileWithTheSecondPartnerSet();
         Assert.False(Picker.IsOpen);
         Tap(View.CharacterCellButton);
         Run(() => !InputBlocker.IsBlock && Picker.ContainerRectTransform.AnchoredPosition.X == 0f);

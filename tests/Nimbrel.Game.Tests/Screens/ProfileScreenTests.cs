@@ -67,10 +67,7 @@ public sealed class ProfileScreenTests : ScreenFixture
         Tap(Title.StartButton);
         Run(() => ActiveScene == "Home" && !InputBlocker.IsBlock);
         prepare?.Invoke(Users);
-        Tap(Home.ProfileButton);
-        Run(() => ActiveScene == "RecordSelect" && !InputBlocker.IsBlock);
-        Tap(SceneManager.FindObjectOfType<RecordSelect.RecordSelectView>()!.ProfileButton);
-        Run(() => ActiveScene == "Profile" && !InputBlocker.IsBlock && !Fader.Instance.IsShown);
+        OpenProfileFromHome();
     }
 
     private void Edit(UIInputField field, string text)

@@ -174,6 +174,33 @@ public abstract class ScreenFixture : UI.UIFixture
     /// <summary>Changes the game's route table before the game starts (its root scope then holds the changed table).</summary>
     protected void ChangeRoutes(Action<ScreenRouteTable> change) => _routeChanges.Add(change);
 
+    /// <summary>Three partners in the content: the default one, one released at the start, one behind a story.</summary>
+    protected void WriteThreePartners() =>
+        Content.WriteTable("CharacterMaster",
+            "1,true,Name,,En,,Pic_{0}_{1},1,0,,a,b,c,d,e,f,g,h,i,Default partner",
+            "2,true,Second,,Sec Ond,,Pic2_{0}_{1},1,0,,a,b,c,d,e,f,g,h,i,Second partner",
+            "3,true,Third,Summer,Thi,Summer,Pic3_{0}_{1},2,2,,a,b,c,d,e,f,g,h,i,Locked partner");
+
+    /// <summary>From the settled home, through the record select, to the settled profile.</summary>
+    protected void OpenProfileFromHome()
+    {
+        Tap(Home.ProfileButton);
+        Run(() => ActiveScene == "RecordSelect" && !InputBlocker.IsBlock);
+        Tap(SceneManager.FindObjectOfType<RecordSelect.RecordSelectView>()!.ProfileButton);
+        Run(() => ActiveScene == "Profile" && !InputBlocker.IsBlock && !Fader.Instance.IsShown);
+    }
+
+    /// <summary>Starts the game with the second partner stored as the set one and opens the profile.</summary>
+    protected void EnterProfileWithTheSecondPartnerSet()
+    {
+        StartGame();
+        Tap(Title.StartButton);
+        Run(() => ActiveScene == "Home" && !InputBlocker.IsBlock);
+        LifetimeScope.Root.Resolve<CharacterService>().Initialize(
+            new Dictionary<string, Backend.UserDataRecord> { [CharacterRepository.Key] = new() { Value = "2" } });
+        OpenProfileFromHome();
+    }
+
     protected void WaitForTitle() =>
         Run(() => SceneManager.ActiveScene.Name == "Title" && !Fader.Instance.IsShown && !InputBlocker.IsBlock && Title.StartButton.IsInteractable);
 

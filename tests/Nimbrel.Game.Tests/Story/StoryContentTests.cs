@@ -106,19 +106,14 @@ public sealed class StoryContentTests : IDisposable
     [Fact]
     public async Task TheBuiltSheetsAreReadThroughTheContentAndADamagedOneIsRefused()
     {
-        var output = Path.Combine(_content.Root, "shipped");
-        var settings = ContentBuildSettings.Load(Path.Combine(_repo, "content", "config", "content.json"));
-        new ContentBuilder(settings) { Log = TextWriter.Null }.Build(Path.Combine(_repo, "content"), [], output);
-        var store = new ContentStore(output);
-        ContentServices.Store = store;
-        NimbrelResourceService.Instance = NimbrelResourceService.CreateFromStore(store);
+        var store = _content.InstallBuilt(Path.Combine(_repo, "content"));
         var name = Data.ChapterFiles[0];
 
         var (text, error) = await LoadAsync(name);
         Assert.Null(error);
         Assert.Equal(Sheet(name), text);
 
-        var path = Path.Combine(output, "data", name);
+        var path = Path.Combine(store.Root, "data", name);
         var bytes = File.ReadAllBytes(path);
         bytes[bytes.Length / 2] ^= 0x5A;
         File.WriteAllBytes(path, bytes);

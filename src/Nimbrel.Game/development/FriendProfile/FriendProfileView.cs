@@ -69,31 +69,6 @@ public sealed class FriendProfileView : Component
 
     protected override void OnDestroy() => _renderDisposables.Dispose();
 
-    private static UIText Label(string name, Transform parent, string text, RectF rect, float size, Color color, TextAlignment alignment = TextAlignment.Left)
-    {
-        var t = UIBuild.At(name, parent, rect).AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = alignment;
-        return t;
-    }
-
-    private static UIButton Button(string name, Transform parent, RectF rect, string caption, bool primary)
-    {
-        var button = UIBuild.Button(name, parent, caption, rect.Size);
-        button.RectTransform.Place(Vector2.Zero, rect.Position, rect.Size);
-        if (button.GameObject.GetComponent<UIImage>() is { } plate)
-        {
-            plate.Color = primary ? ThemeColors.AccentDeep : ThemeColors.SurfaceGlass;
-            plate.CornerRadius = ThemeSpacing.RadiusPill;
-            plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-            plate.OutlineColor = primary ? ThemeColors.Accent : ThemeColors.StrokeStrong;
-        }
-
-        return button;
-    }
-
     public static FriendProfileView Create(Transform parent)
     {
         var root = new GameObject("FriendProfileView", parent, rect: true);
@@ -106,35 +81,35 @@ public sealed class FriendProfileView : Component
         var group = content.AddComponent<CanvasGroup>();
 
         var card = ProfileView.Glass("Card", content.Transform, CardRect).GameObject;
-        Label("Caption", card.Transform, ProfileView.CardCaption, new RectF(32f, 22f, 400f, 36f), ThemeType.Label, ThemeColors.Accent);
+        ScreenParts.PlainLabel("Caption", card.Transform, ProfileView.CardCaption, new RectF(32f, 22f, 400f, 36f), ThemeType.Label, ThemeColors.Accent);
         var iconObject = UIBuild.At("Icon", card.Transform, new RectF(32f, 76f, 160f, 160f));
         var icon = iconObject.AddComponent<UIImage>();
         icon.Color = ThemeColors.SurfaceSunken;
         icon.CornerRadius = ThemeSpacing.RadiusMedium;
         icon.PreserveAspect = true;
-        var name = Label("Name", card.Transform, string.Empty, new RectF(224f, 80f, 680f, 64f), ThemeType.Title, ThemeColors.TextPrimary);
+        var name = ScreenParts.PlainLabel("Name", card.Transform, string.Empty, new RectF(224f, 80f, 680f, 64f), ThemeType.Title, ThemeColors.TextPrimary);
         name.Overflow = TextOverflow.Ellipsis;
-        var rate = Label("Rate", card.Transform, string.Empty, new RectF(224f, 156f, 680f, 56f), ThemeType.Subtitle, ThemeColors.Accent);
+        var rate = ScreenParts.PlainLabel("Rate", card.Transform, string.Empty, new RectF(224f, 156f, 680f, 56f), ThemeType.Subtitle, ThemeColors.Accent);
         var titleObject = UIBuild.At("Achievement", card.Transform, new RectF(32f, 260f, 872f, 64f));
         var titlePlate = titleObject.AddComponent<UIImage>();
         titlePlate.Color = ThemeColors.SurfaceSunken;
         titlePlate.CornerRadius = ThemeSpacing.RadiusPill;
         var titleButton = titleObject.AddComponent<UIButton>();
         titleButton.TargetGraphic = titlePlate;
-        var title = Label("Text", titleObject.Transform, string.Empty, new RectF(24f, 0f, 824f, 64f), ThemeType.Body, ThemeColors.TextPrimary, TextAlignment.Center);
+        var title = ScreenParts.PlainLabel("Text", titleObject.Transform, string.Empty, new RectF(24f, 0f, 824f, 64f), ThemeType.Body, ThemeColors.TextPrimary, TextAlignment.Center);
         title.Overflow = TextOverflow.Ellipsis;
-        var friend = Button("Friend", card.Transform, new RectF(32f, 340f, 300f, 60f), FriendCaption, primary: true);
-        var friendStatus = Label("FriendStatus", card.Transform, string.Empty, new RectF(348f, 340f, 260f, 60f), ThemeType.Label, ThemeColors.TextSecondary);
-        var bestRateButton = Button("BestRateButton", card.Transform, new RectF(624f, 340f, 280f, 60f), BestRateCaption, primary: false);
+        var friend = ScreenParts.PillButton("Friend", card.Transform, new RectF(32f, 340f, 300f, 60f), FriendCaption, primary: true);
+        var friendStatus = ScreenParts.PlainLabel("FriendStatus", card.Transform, string.Empty, new RectF(348f, 340f, 260f, 60f), ThemeType.Label, ThemeColors.TextSecondary);
+        var bestRateButton = ScreenParts.PillButton("BestRateButton", card.Transform, new RectF(624f, 340f, 280f, 60f), BestRateCaption, primary: false);
 
         var records = ProfileView.Glass("Records", content.Transform, RecordRect).GameObject;
-        Label("Caption", records.Transform, "RECORDS", new RectF(32f, 22f, 400f, 36f), ThemeType.Label, ThemeColors.Accent);
-        var recordText = Label("Text", records.Transform, string.Empty, new RectF(32f, 72f, 872f, 350f), ThemeType.Body, ThemeColors.TextPrimary);
+        ScreenParts.PlainLabel("Caption", records.Transform, "RECORDS", new RectF(32f, 22f, 400f, 36f), ThemeType.Label, ThemeColors.Accent);
+        var recordText = ScreenParts.PlainLabel("Text", records.Transform, string.Empty, new RectF(32f, 72f, 872f, 350f), ThemeType.Body, ThemeColors.TextPrimary);
         recordText.WordWrap = true;
         recordText.VerticalAlignment = VerticalAlignment.Top;
 
         var board = ProfileView.Glass("BestRate", content.Transform, BoardRect).GameObject;
-        Label("Caption", board.Transform, ProfileView.BestRateCaption, new RectF(32f, 22f, 400f, 36f), ThemeType.Label, ThemeColors.Accent);
+        ScreenParts.PlainLabel("Caption", board.Transform, ProfileView.BestRateCaption, new RectF(32f, 22f, 400f, 36f), ThemeType.Label, ThemeColors.Accent);
         var boardView = ProfileBestRateView.Build(board.Transform, new RectF(12f, 72f, BoardRect.Width - 24f, BoardRect.Height - 90f));
 
         return root.AddComponent(new FriendProfileView

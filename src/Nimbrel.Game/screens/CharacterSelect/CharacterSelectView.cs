@@ -96,16 +96,9 @@ public sealed class CharacterSelectView : Component
     {
         var root = new GameObject("CharacterSelectView", parent, rect: true);
         root.RectTransform.Stretch();
-        var backgroundObject = new GameObject("Background", root.Transform, rect: true);
-        backgroundObject.RectTransform.Stretch();
-        var background = backgroundObject.AddComponent<UIImage>();
-        background.Color = ThemeColors.Background;
-        var dim = new GameObject("Dim", root.Transform, rect: true);
-        dim.RectTransform.Stretch();
-        dim.AddComponent<UIImage>().Color = ThemeColors.Scrim with { A = 0.4f };
+        var background = ScreenParts.DimmedGround(root.Transform, 0.4f);
 
-        var content = new GameObject("Content", root.Transform, rect: true);
-        content.RectTransform.Stretch();
+        var content = ScreenParts.Layer("Content", root.Transform);
         var group = content.AddComponent<CanvasGroup>();
 
         var stage = UIBuild.At("Stage", content.Transform, StageRect);
@@ -248,21 +241,8 @@ public sealed class CharacterSelectListView : Component
 }
 
 /// <summary>A partner in the list: her picture's upper part, her English name, the "set" and "chosen" marks.</summary>
-public sealed class PartnerCell : Component
+public sealed class PartnerCell : PartnerCellBase
 {
-    public UIButton Button { get; private set; } = null!;
-    public UIText NameText { get; private set; } = null!;
-    public GameObject Setting { get; private set; } = null!;
-    public GameObject Selected { get; private set; } = null!;
-    public CharacterImage CharacterImage { get; private set; } = null!;
-    public CharacterMaster? CharacterMaster { get; private set; }
-
-    public Observable<Unit> OnClicked => Button.OnClick;
-
-    /// <summary>The English name's words upper-cased, last word first, one per line.</summary>
-    public static string StackedName(string englishName) =>
-        string.Join("\n", (englishName ?? string.Empty).Split(' ').Select(static w => w.ToUpperInvariant()).Reverse());
-
     public void Render(CharacterMaster master)
     {
         CharacterMaster = master ?? throw new ArgumentNullException(nameof(master));
@@ -274,35 +254,12 @@ public sealed class PartnerCell : Component
     public void UpdateView(CharacterSelectListModel model)
     {
         ArgumentNullException.ThrowIfNull(model);
-        var id = CharacterMaster?.Id;
-        var isSet = model.CurrentSetCharacterId == id;
-        Setting.SetActive(isSet);
-        Selected.SetActive(!isSet && model.SelectedCharacterId == id);
+        UpdateView(model.CurrentSetCharacterId, model.SelectedCharacterId);
     }
-
-    public void Select() => Selected.SetActive(true);
-
-    public void Unselect() => Selected.SetActive(false);
 
     internal static PartnerCell Create(Transform parent, Vector2 position, Vector2 size)
     {
-        var go = UIBuild.At("Partner", parent, new RectF(position.X, position.Y, size.X, size.Y));
-        var plate = go.AddComponent<UIImage>();
-        plate.Color = ThemeColors.SurfaceSunken;
-        plate.CornerRadius = ThemeSpacing.RadiusMedium;
-        plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-        plate.OutlineColor = ThemeColors.Stroke;
-        var button = go.AddComponent<UIButton>();
-        button.TargetGraphic = plate;
-
-        var window = UIBuild.At("Window", go.Transform, new RectF(6f, 6f, size.X - 12f, size.Y - 84f));
-        window.AddComponent<RectMask>();
-        var root = UIBuild.At("Root", window.Transform, new RectF((size.X - 12f - 256f) / 2f, 0f, 256f, 384f));
-        var picture = new GameObject("Picture", root.Transform, rect: true);
-        picture.RectTransform.Stretch();
-        var image = picture.AddComponent<UIImage>();
-        image.Color = Color.Clear;
-        var character = root.AddComponent(new CharacterImage { CharacterRawImage = image, RootRectTransform = root.RectTransform });
+        var (go, button, character) = BuildFrame(parent, position, size, nameBand: 72f, pictureSize: new Vector2(256f, 384f));
 
         var name = UIBuild.At("Name", go.Transform, new RectF(12f, size.Y - 76f, size.X - 24f, 68f)).AddComponent<UIText>();
         name.FontSize = ThemeType.Label;

@@ -113,16 +113,9 @@ public sealed class DatabaseView : Component
     {
         var root = new GameObject("DatabaseView", parent, rect: true);
         root.RectTransform.Stretch();
-        var backgroundObject = new GameObject("Background", root.Transform, rect: true);
-        backgroundObject.RectTransform.Stretch();
-        var background = backgroundObject.AddComponent<UIImage>();
-        background.Color = ThemeColors.Background;
-        var dim = new GameObject("Dim", root.Transform, rect: true);
-        dim.RectTransform.Stretch();
-        dim.AddComponent<UIImage>().Color = ThemeColors.Scrim with { A = 0.55f };
+        var background = ScreenParts.DimmedGround(root.Transform, 0.55f);
 
-        var content = new GameObject("Content", root.Transform, rect: true);
-        content.RectTransform.Stretch();
+        var content = ScreenParts.Layer("Content", root.Transform);
         var contentGroup = content.AddComponent<CanvasGroup>();
 
         var panels = new GameObject("Panels", content.Transform, rect: true);

@@ -138,16 +138,6 @@ public sealed class HomeView : Component
 
     protected override void OnDestroy() => _artwork.Dispose();
 
-    private static UIText Label(string name, Transform parent, string text, RectF rect, float size, Color color, TextAlignment alignment = TextAlignment.Left)
-    {
-        var t = UIBuild.At(name, parent, rect).AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = alignment;
-        return t;
-    }
-
     private static UIButton Tile(string name, Transform parent, RectF rect, string key, List<(UIButton, UIImage, string)> tiles)
     {
         var go = UIBuild.At(name, parent, rect);
@@ -222,10 +212,10 @@ public sealed class HomeView : Component
         box.AddComponent<UIImage>();
         var boxGroup = box.AddComponent<CanvasGroup>();
         boxGroup.BlocksRaycasts = false;
-        var name = Label("Name", box.Transform, string.Empty, new RectF(56f, 8f, 360f, 54f), ThemeType.BodyLarge, ThemeColors.TextPrimary);
+        var name = ScreenParts.PlainLabel("Name", box.Transform, string.Empty, new RectF(56f, 8f, 360f, 54f), ThemeType.BodyLarge, ThemeColors.TextPrimary);
         name.Overflow = TextOverflow.Ellipsis;
-        var english = Label("EnglishName", box.Transform, string.Empty, new RectF(444f, 10f, 420f, 52f), ThemeType.Subtitle, ThemeColors.Accent with { A = 0.8f });
-        var message = Label("Message", box.Transform, string.Empty, new RectF(56f, 76f, 928f, 140f), ThemeType.BodyLarge, ThemeColors.TextPrimary);
+        var english = ScreenParts.PlainLabel("EnglishName", box.Transform, string.Empty, new RectF(444f, 10f, 420f, 52f), ThemeType.Subtitle, ThemeColors.Accent with { A = 0.8f });
+        var message = ScreenParts.PlainLabel("Message", box.Transform, string.Empty, new RectF(56f, 76f, 928f, 140f), ThemeType.BodyLarge, ThemeColors.TextPrimary);
         message.WordWrap = true;
         message.VerticalAlignment = VerticalAlignment.Top;
         var characterMessage = box.AddComponent(new CharacterMessage
@@ -265,12 +255,12 @@ public sealed class HomeView : Component
         news.TargetGraphic = newsPlate;
         var newsIcon = UIBuild.At("Icon", newsObject.Transform, new RectF(16f, 12f, 48f, 48f)).AddComponent<UIImage>();
         newsIcon.Color = ThemeColors.Accent;
-        Label("Caption", newsObject.Transform, NewsCaption, new RectF(76f, 0f, 130f, 72f), ThemeType.Body, ThemeColors.TextPrimary);
+        ScreenParts.PlainLabel("Caption", newsObject.Transform, NewsCaption, new RectF(76f, 0f, 130f, 72f), ThemeType.Body, ThemeColors.TextPrimary);
         // No news page to open: the button is left out.
         newsObject.SetActive(Dialog.ExternalLinks.IsAvailable(Dialog.ExternalLinks.NewsPageUrl));
 
         // Development: a badge, and a panel of the development exits behind its own button.
-        var badge = Label("DevelopmentBadge", content.Transform, "DEVELOPMENT", new RectF(NewsButtonRect.Right + 24f, 148f, 360f, 72f), ThemeType.Label, ThemeColors.Warning);
+        var badge = ScreenParts.PlainLabel("DevelopmentBadge", content.Transform, "DEVELOPMENT", new RectF(NewsButtonRect.Right + 24f, 148f, 360f, 72f), ThemeType.Label, ThemeColors.Warning);
         var devRoot = UIBuild.At("Development", content.Transform, new RectF(64f, 236f, 420f, 416f));
         var devToggle = UIBuild.Button("Toggle", devRoot.Transform, "DEV", new Vector2(160f, 64f));
         devToggle.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero, Vector2.Zero);

@@ -7,22 +7,9 @@ using R3;
 namespace Nimbrel.Profile;
 
 /// <summary>A partner of the picker: her picture, her stacked English name, the mark of the set partner and of the chosen one.</summary>
-public sealed class ProfileCharacterSelectCell : Component
+public sealed class ProfileCharacterSelectCell : PartnerCellBase
 {
     public static readonly Vector2 Size = new(260f, 420f);
-
-    public UIButton Button { get; private set; } = null!;
-    public UIText NameText { get; private set; } = null!;
-    public GameObject Setting { get; private set; } = null!;
-    public GameObject Selected { get; private set; } = null!;
-    public CharacterImage CharacterImage { get; private set; } = null!;
-    public CharacterMaster? CharacterMaster { get; private set; }
-
-    public Observable<Unit> OnClicked => Button.OnClick;
-
-    /// <summary>The English name's words upper-cased, last word first, one per line.</summary>
-    public static string StackedName(string englishName) =>
-        string.Join("\n", (englishName ?? string.Empty).Split(' ').Select(static w => w.ToUpperInvariant()).Reverse());
 
     public void Render(CharacterMaster master)
     {
@@ -37,38 +24,10 @@ public sealed class ProfileCharacterSelectCell : Component
         return CharacterImage.RenderAsync(master.Id);
     }
 
-    /// <summary>The set mark on the set partner only; the chosen mark on the chosen one when she is not the set one.</summary>
-    public void UpdateView(CharacterId currentSetCharacterId, CharacterId selectedCharacterId)
-    {
-        var id = CharacterMaster?.Id;
-        var isSet = currentSetCharacterId == id;
-        Setting.SetActive(isSet);
-        Selected.SetActive(!isSet && selectedCharacterId == id);
-    }
-
-    public void Select() => Selected.SetActive(true);
-
-    public void Unselect() => Selected.SetActive(false);
-
     public static ProfileCharacterSelectCell Create(Transform parent, Vector2 position)
     {
         var size = Size;
-        var go = UIBuild.At("Partner", parent, new RectF(position.X, position.Y, size.X, size.Y));
-        var plate = go.AddComponent<UIImage>();
-        plate.Color = ThemeColors.SurfaceSunken;
-        plate.CornerRadius = ThemeSpacing.RadiusMedium;
-        plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-        plate.OutlineColor = ThemeColors.Stroke;
-        var button = go.AddComponent<UIButton>();
-        button.TargetGraphic = plate;
-        var window = UIBuild.At("Window", go.Transform, new RectF(6f, 6f, size.X - 12f, size.Y - 96f));
-        window.AddComponent<RectMask>();
-        var root = UIBuild.At("Root", window.Transform, new RectF((size.X - 12f - 240f) / 2f, 0f, 240f, 360f));
-        var picture = new GameObject("Picture", root.Transform, rect: true);
-        picture.RectTransform.Stretch();
-        var image = picture.AddComponent<UIImage>();
-        image.Color = Color.Clear;
-        var character = root.AddComponent(new CharacterImage { CharacterRawImage = image, RootRectTransform = root.RectTransform });
+        var (go, button, character) = BuildFrame(parent, position, size, nameBand: 84f, pictureSize: new Vector2(240f, 360f));
         var name = ScreenParts.Label("Name", go.Transform, string.Empty, new RectF(12f, size.Y - 88f, size.X - 24f, 80f), ThemeType.Label, ThemeColors.TextPrimary, TextAlignment.Center);
         var setting = ScreenParts.Plate("Setting", go.Transform, new RectF(size.X - 108f, 12f, 96f, 36f), ThemeColors.Highlight, ThemeSpacing.RadiusPill);
         ScreenParts.Label("Text", setting.Transform, "設定中", new RectF(0f, 0f, 96f, 36f), ThemeType.Caption, ThemeColors.TextOnAccent, TextAlignment.Center);

@@ -178,16 +178,6 @@ public sealed class ProfileView : Component
         await UIMotion.Float(group.Alpha, 1f, ThemeMotion.Show, a => group.Alpha = a, ThemeMotion.ShowEase, token: token).Task;
     }
 
-    private static UIText Label(string name, Transform parent, string text, RectF rect, float size, Color color, TextAlignment alignment = TextAlignment.Left)
-    {
-        var t = UIBuild.At(name, parent, rect).AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = alignment;
-        return t;
-    }
-
     internal static UIImage Glass(string name, Transform parent, RectF rect, float radius = ThemeSpacing.RadiusLarge)
     {
         var image = UIBuild.At(name, parent, rect).AddComponent<UIImage>();
@@ -213,36 +203,14 @@ public sealed class ProfileView : Component
         return field;
     }
 
-    private static UIButton Button(string name, Transform parent, RectF rect, string caption, bool primary)
-    {
-        var button = UIBuild.Button(name, parent, caption, rect.Size);
-        button.RectTransform.Place(Vector2.Zero, rect.Position, rect.Size);
-        if (button.GameObject.GetComponent<UIImage>() is { } plate)
-        {
-            plate.Color = primary ? ThemeColors.AccentDeep : ThemeColors.SurfaceGlass;
-            plate.CornerRadius = ThemeSpacing.RadiusPill;
-            plate.OutlineWidth = ThemeSpacing.StrokeHairline;
-            plate.OutlineColor = primary ? ThemeColors.Accent : ThemeColors.StrokeStrong;
-        }
-
-        return button;
-    }
-
     /// <summary>Builds the view under a screen-covering canvas.</summary>
     public static ProfileView Create(Transform parent)
     {
         var root = new GameObject("ProfileView", parent, rect: true);
         root.RectTransform.Stretch();
-        var backgroundObject = new GameObject("Background", root.Transform, rect: true);
-        backgroundObject.RectTransform.Stretch();
-        var background = backgroundObject.AddComponent<UIImage>();
-        background.Color = ThemeColors.Background;
-        var dim = new GameObject("Dim", root.Transform, rect: true);
-        dim.RectTransform.Stretch();
-        dim.AddComponent<UIImage>().Color = ThemeColors.Scrim with { A = 0.5f };
+        var background = ScreenParts.DimmedGround(root.Transform, 0.5f);
 
-        var content = new GameObject("Content", root.Transform, rect: true);
-        content.RectTransform.Stretch();
+        var content = ScreenParts.Layer("Content", root.Transform);
         var main = content.AddComponent<CanvasGroup>();
 
         // The card.
@@ -251,8 +219,8 @@ public sealed class ProfileView : Component
         var edge = UIBuild.At("Edge", card.Transform, new RectF(ThemeSpacing.XL, 0f, CardRect.Width - 2 * ThemeSpacing.XL, 6f)).AddComponent<UIImage>();
         edge.Color = ThemeColors.Accent;
         edge.CornerRadius = 3f;
-        Label("Caption", card.Transform, CardCaption, new RectF(32f, 22f, 400f, 36f), ThemeType.Label, ThemeColors.Accent);
-        var org = Label("Organisation", card.Transform, ProfilePresenter.OrganisationName, new RectF(440f, 22f, 464f, 36f), ThemeType.Label, ThemeColors.TextSecondary, TextAlignment.Right);
+        ScreenParts.PlainLabel("Caption", card.Transform, CardCaption, new RectF(32f, 22f, 400f, 36f), ThemeType.Label, ThemeColors.Accent);
+        var org = ScreenParts.PlainLabel("Organisation", card.Transform, ProfilePresenter.OrganisationName, new RectF(440f, 22f, 464f, 36f), ThemeType.Label, ThemeColors.TextSecondary, TextAlignment.Right);
         org.Overflow = TextOverflow.Ellipsis;
 
         var iconObject = UIBuild.At("Icon", card.Transform, new RectF(32f, 76f, 160f, 160f));
@@ -265,15 +233,15 @@ public sealed class ProfileView : Component
         var iconButton = iconObject.AddComponent<UIButton>();
         iconButton.TargetGraphic = icon;
 
-        Label("NameCaption", card.Transform, NameCaption, new RectF(224f, 72f, 400f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
+        ScreenParts.PlainLabel("NameCaption", card.Transform, NameCaption, new RectF(224f, 72f, 400f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
         var nameField = Field("Name", card.Transform, new RectF(224f, 106f, 480f, 72f), NameCharacterLimit);
-        Label("CommentCaption", card.Transform, CommentCaption, new RectF(224f, 188f, 400f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
+        ScreenParts.PlainLabel("CommentCaption", card.Transform, CommentCaption, new RectF(224f, 188f, 400f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
         var commentField = Field("Comment", card.Transform, new RectF(224f, 222f, 680f, 64f), CommentCharacterLimit);
 
-        Label("RateCaption", card.Transform, RateCaption, new RectF(32f, 304f, 200f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
-        var rate = Label("Rate", card.Transform, "00.00", new RectF(32f, 334f, 220f, 64f), ThemeType.Title, ThemeColors.TextPrimary);
-        Label("CoinCaption", card.Transform, CoinCaption, new RectF(280f, 304f, 300f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
-        var coin = Label("Coin", card.Transform, "0", new RectF(280f, 334f, 320f, 64f), ThemeType.Title, ThemeColors.Highlight);
+        ScreenParts.PlainLabel("RateCaption", card.Transform, RateCaption, new RectF(32f, 304f, 200f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
+        var rate = ScreenParts.PlainLabel("Rate", card.Transform, "00.00", new RectF(32f, 334f, 220f, 64f), ThemeType.Title, ThemeColors.TextPrimary);
+        ScreenParts.PlainLabel("CoinCaption", card.Transform, CoinCaption, new RectF(280f, 304f, 300f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
+        var coin = ScreenParts.PlainLabel("Coin", card.Transform, "0", new RectF(280f, 334f, 320f, 64f), ThemeType.Title, ThemeColors.Highlight);
 
         var plateObject = UIBuild.At("Achievement", card.Transform, new RectF(32f, 404f, 600f, 64f));
         var plate = plateObject.AddComponent<UIImage>();
@@ -287,10 +255,10 @@ public sealed class ProfileView : Component
         titleText.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         var marquee = plateObject.AddComponent(new ScrollableText { Text = titleText, VisibleArea = plateObject.RectTransform, Centering = true });
 
-        var share = Button("Share", card.Transform, new RectF(656f, 400f, 248f, 72f), string.Empty, primary: true);
+        var share = ScreenParts.PillButton("Share", card.Transform, new RectF(656f, 400f, 248f, 72f), string.Empty, primary: true);
         var shareIcon = UIBuild.At("Icon", share.Transform, new RectF(20f, 16f, 40f, 40f)).AddComponent<UIImage>();
         shareIcon.Color = ThemeColors.TextPrimary;
-        Label("Label", share.Transform, ShareCaption, new RectF(68f, 0f, 168f, 72f), ThemeType.Body, ThemeColors.TextPrimary);
+        ScreenParts.PlainLabel("Label", share.Transform, ShareCaption, new RectF(68f, 0f, 168f, 72f), ThemeType.Body, ThemeColors.TextPrimary);
 
         // The clear-count table.
         var table = Glass("ScoreRecord", content.Transform, TableRect).GameObject;
@@ -312,15 +280,15 @@ public sealed class ProfileView : Component
         var pictureImage = picture.AddComponent<UIImage>();
         pictureImage.Color = Color.Clear;
         var partner = pictureRoot.AddComponent(new CharacterImage { CharacterRawImage = pictureImage, RootRectTransform = pictureRoot.RectTransform });
-        Label("Caption", partnerPanel.Transform, PartnerCaption, new RectF(32f, 22f, 300f, 36f), ThemeType.Label, ThemeColors.AccentSecondary);
-        var partnerName = Label("Name", partnerPanel.Transform, string.Empty, new RectF(32f, 64f, 380f, 110f), ThemeType.BodyLarge, ThemeColors.TextPrimary);
+        ScreenParts.PlainLabel("Caption", partnerPanel.Transform, PartnerCaption, new RectF(32f, 22f, 300f, 36f), ThemeType.Label, ThemeColors.AccentSecondary);
+        var partnerName = ScreenParts.PlainLabel("Name", partnerPanel.Transform, string.Empty, new RectF(32f, 64f, 380f, 110f), ThemeType.BodyLarge, ThemeColors.TextPrimary);
         partnerName.VerticalAlignment = VerticalAlignment.Top;
-        var partnerButton = Button("Change", partnerPanel.Transform, new RectF(32f, 196f, 340f, 80f), PartnerChangeCaption, primary: false);
+        var partnerButton = ScreenParts.PillButton("Change", partnerPanel.Transform, new RectF(32f, 196f, 340f, 80f), PartnerChangeCaption, primary: false);
 
         // The best-rate board.
         var board = Glass("BestRate", content.Transform, BoardRect).GameObject;
         var boardGroup = board.AddComponent<CanvasGroup>();
-        Label("Caption", board.Transform, BestRateCaption, new RectF(32f, 18f, 300f, 36f), ThemeType.Label, ThemeColors.Accent);
+        ScreenParts.PlainLabel("Caption", board.Transform, BestRateCaption, new RectF(32f, 18f, 300f, 36f), ThemeType.Label, ThemeColors.Accent);
         var bestRate = ProfileBestRateView.Build(board.Transform, new RectF(12f, 64f, BoardRect.Width - 24f, 4 * ProfileBestRateView.CellStep.Y - 10f));
 
         var picker = ProfileCharacterSelectView.Create(root.Transform);

@@ -19,6 +19,26 @@ public static class ScreenParts
             [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]));
     }
 
+    /// <summary>A layer that fills its parent.</summary>
+    public static GameObject Layer(string name, Transform parent)
+    {
+        var layer = new GameObject(name, parent, rect: true);
+        layer.RectTransform.Stretch();
+        return layer;
+    }
+
+    /// <summary>
+    /// The plain night ground under a screen that shows a chosen background picture, and the scrim over it at the given
+    /// strength; the returned image is the one the picture goes on.
+    /// </summary>
+    public static UIImage DimmedGround(Transform root, float dim)
+    {
+        var background = Layer("Background", root).AddComponent<UIImage>();
+        background.Color = ThemeColors.Background;
+        Layer("Dim", root).AddComponent<UIImage>().Color = ThemeColors.Scrim with { A = dim };
+        return background;
+    }
+
     public static UIText Label(string name, Transform parent, string text, RectF rect, float size, Color color, TextAlignment alignment = TextAlignment.Left)
     {
         var t = UIBuild.At(name, parent, rect).AddComponent<NimbrelText>();
@@ -27,6 +47,17 @@ public static class ScreenParts
         t.Color = color;
         t.Alignment = alignment;
         t.VerticalAlignment = VerticalAlignment.Middle;
+        return t;
+    }
+
+    /// <summary>A label of the engine's own text component (which reports no relayouts), centred on its rectangle's height.</summary>
+    public static UIText PlainLabel(string name, Transform parent, string text, RectF rect, float size, Color color, TextAlignment alignment = TextAlignment.Left)
+    {
+        var t = UIBuild.At(name, parent, rect).AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = alignment;
         return t;
     }
 
@@ -44,6 +75,15 @@ public static class ScreenParts
         return image;
     }
 
+    /// <summary>A rounded, outlined plate that is itself the button (the plate takes the press tint).</summary>
+    public static UIButton PlateButton(string name, Transform parent, RectF rect, Color color)
+    {
+        var plate = Plate(name, parent, rect, color, ThemeSpacing.RadiusMedium, ThemeColors.Stroke);
+        var button = plate.GameObject.AddComponent<UIButton>();
+        button.TargetGraphic = plate;
+        return button;
+    }
+
     public static UIButton Button(string name, Transform parent, RectF rect, string caption, bool primary)
     {
         var go = UIBuild.At(name, parent, rect);
@@ -56,6 +96,22 @@ public static class ScreenParts
         button.TargetGraphic = plate;
         Label("Label", go.Transform, caption, new RectF(0f, 0f, rect.Width, rect.Height), ThemeType.BodyLarge, ThemeColors.TextPrimary, TextAlignment.Center)
             .RectTransform.Stretch();
+        return button;
+    }
+
+    /// <summary>A pill-shaped button of the card screens: accent when primary, glass otherwise.</summary>
+    public static UIButton PillButton(string name, Transform parent, RectF rect, string caption, bool primary)
+    {
+        var button = UIBuild.Button(name, parent, caption, rect.Size);
+        button.RectTransform.Place(System.Numerics.Vector2.Zero, rect.Position, rect.Size);
+        if (button.GameObject.GetComponent<UIImage>() is { } plate)
+        {
+            plate.Color = primary ? ThemeColors.AccentDeep : ThemeColors.SurfaceGlass;
+            plate.CornerRadius = ThemeSpacing.RadiusPill;
+            plate.OutlineWidth = ThemeSpacing.StrokeHairline;
+            plate.OutlineColor = primary ? ThemeColors.Accent : ThemeColors.StrokeStrong;
+        }
+
         return button;
     }
 
