@@ -136,61 +136,13 @@ public sealed partial class RhythmGameResultView
         }
     }
 
-    private static UIText Label(string name, Transform parent, string text, RectF rect, float size, Color color, TextAlignment alignment = TextAlignment.Left)
-    {
-        var t = UIBuild.At(name, parent, rect).AddComponent<NimbrelText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = alignment;
-        t.VerticalAlignment = VerticalAlignment.Middle;
-        return t;
-    }
-
-    private static UIImage Plate(string name, Transform parent, RectF rect, Color color, float radius, Color? outline = null)
-    {
-        var image = UIBuild.At(name, parent, rect).AddComponent<UIImage>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        if (outline is { } o)
-        {
-            image.OutlineWidth = ThemeSpacing.StrokeHairline;
-            image.OutlineColor = o;
-        }
-
-        return image;
-    }
-
     /// <summary>A badge ("NEW", "NEW RECORD") drawn as a gold pill until its artwork arrives.</summary>
     private static UIImage Badge(string name, Transform parent, RectF rect, string caption)
     {
-        var plate = Plate(name, parent, rect, ThemeColors.Highlight, ThemeSpacing.RadiusPill);
-        var text = Label("Caption", plate.Transform, caption, new RectF(0f, 0f, rect.Width, rect.Height), ThemeType.Caption, ThemeColors.TextOnAccent, TextAlignment.Center);
+        var plate = ScreenParts.Plate(name, parent, rect, ThemeColors.Highlight, ThemeSpacing.RadiusPill);
+        var text = ScreenParts.Label("Caption", plate.Transform, caption, new RectF(0f, 0f, rect.Width, rect.Height), ThemeType.Caption, ThemeColors.TextOnAccent, TextAlignment.Center);
         text.RectTransform.Stretch();
         return plate;
-    }
-
-    /// <summary>A button: primary ones in the accent, the others glass with an accent outline.</summary>
-    private static UIButton Button(string name, Transform parent, RectF rect, string caption, bool primary)
-    {
-        var go = UIBuild.At(name, parent, rect);
-        var plate = go.AddComponent<UIImage>();
-        plate.Color = primary ? ThemeColors.AccentDeep : ThemeColors.SurfaceRaised;
-        plate.CornerRadius = ThemeSpacing.RadiusMedium;
-        plate.OutlineWidth = ThemeSpacing.StrokeBorder;
-        plate.OutlineColor = primary ? ThemeColors.Accent : ThemeColors.StrokeStrong;
-        var button = go.AddComponent<UIButton>();
-        button.TargetGraphic = plate;
-        var label = Label("Label", go.Transform, caption, new RectF(0f, 0f, rect.Width, rect.Height), ThemeType.BodyLarge, ThemeColors.TextPrimary, TextAlignment.Center);
-        label.RectTransform.Stretch();
-        return button;
-    }
-
-    private static GameObject Container(string name, Transform parent)
-    {
-        var go = new GameObject(name, parent, rect: true);
-        go.RectTransform.Stretch();
-        return go;
     }
 
     private static RhythmGameResultCountUpText CountUp(UIText text) => text.GameObject.AddComponent(new RhythmGameResultCountUpText { ValueText = text });
@@ -202,16 +154,7 @@ public sealed partial class RhythmGameResultView
         root.RectTransform.Stretch();
 
         // The night ground with a faint lattice glow.
-        var ground = new GameObject("Background", root.Transform, rect: true);
-        ground.RectTransform.Stretch();
-        ground.AddComponent<UIImage>().Color = ThemeColors.Background;
-        var glow = new GameObject("Glow", root.Transform, rect: true);
-        glow.RectTransform.Stretch();
-        glow.AddComponent<QuadGraphic>().Color = Color.White;
-        var glowGradient = glow.AddComponent(new GradientImage { Axis = GradientAxis.Vertical });
-        glowGradient.SetGradient(new Gradient(
-            [new GradientColorKey(ThemeColors.BackgroundRaised, 0f), new GradientColorKey(ThemeColors.BackgroundDeep, 1f)],
-            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]));
+        ScreenParts.Ground(root.Transform);
 
         var content = new GameObject("Content", root.Transform, rect: true);
         content.RectTransform.Stretch();
@@ -222,19 +165,19 @@ public sealed partial class RhythmGameResultView
         var band = UIBuild.At("TitleBand", c, TitleBandRect);
         band.AddComponent<QuadGraphic>().Color = Color.White;
         var bandGradient = band.AddComponent(new GradientImage { Axis = GradientAxis.Horizontal });
-        var title = Label("Title", band.Transform, string.Empty, new RectF(64f, 6f, 1400f, 64f), ThemeType.Title, ThemeColors.TextPrimary);
+        var title = ScreenParts.Label("Title", band.Transform, string.Empty, new RectF(64f, 6f, 1400f, 64f), ThemeType.Title, ThemeColors.TextPrimary);
         title.Overflow = TextOverflow.Ellipsis;
         title.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
         title.ShadowOffset = new Vector2(0f, 3f);
-        var artist = Label("Artist", band.Transform, string.Empty, new RectF(68f, 70f, 1400f, 38f), ThemeType.Body, ThemeColors.TextPrimary with { A = 0.85f });
+        var artist = ScreenParts.Label("Artist", band.Transform, string.Empty, new RectF(68f, 70f, 1400f, 38f), ThemeType.Body, ThemeColors.TextPrimary with { A = 0.85f });
         artist.Overflow = TextOverflow.Ellipsis;
 
         // Score panel.
-        var panelImage = Plate("ScorePanel", c, ScorePanelRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
+        var panelImage = ScreenParts.Plate("ScorePanel", c, ScorePanelRect, ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
         var p = panelImage.Transform;
-        Label("ScoreLabel", p, "SCORE", new RectF(40f, 24f, 300f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
-        var scoreText = Label("Score", p, "0", new RectF(36f, 52f, 540f, 120f), ThemeType.Display, ThemeColors.TextPrimary);
-        var bestText = Label("BestScore", p, string.Empty, new RectF(40f, 172f, 400f, 40f), ThemeType.Body, ThemeColors.TextSecondary);
+        ScreenParts.Label("ScoreLabel", p, "SCORE", new RectF(40f, 24f, 300f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
+        var scoreText = ScreenParts.Label("Score", p, "0", new RectF(36f, 52f, 540f, 120f), ThemeType.Display, ThemeColors.TextPrimary);
+        var bestText = ScreenParts.Label("BestScore", p, string.Empty, new RectF(40f, 172f, 400f, 40f), ThemeType.Body, ThemeColors.TextSecondary);
         var newRecord = Badge("NewRecord", p, new RectF(300f, 24f, 220f, 40f), "NEW RECORD");
         var scoreView = panelImage.GameObject.AddComponent(new RhythmGameResultScoreView
         {
@@ -243,16 +186,16 @@ public sealed partial class RhythmGameResultView
         var rankImage = UIBuild.At("RankLetters", p, new RectF(560f, 20f, 288f, 160f)).AddComponent<UIImage>();
         rankImage.PreserveAspect = true;
         rankImage.Enabled = false;
-        var rankText = Label("Rank", p, string.Empty, new RectF(560f, 20f, 288f, 160f), 140f, ThemeColors.TextPrimary, TextAlignment.Center);
+        var rankText = ScreenParts.Label("Rank", p, string.Empty, new RectF(560f, 20f, 288f, 160f), 140f, ThemeColors.TextPrimary, TextAlignment.Center);
         var newRank = Badge("NewRank", p, new RectF(744f, 172f, 104f, 40f), "NEW");
 
         // Marks: one plate each, drawn until the artwork arrives.
         var markRect = new RectF(448f, 222f, 400f, 100f);
         UIImage Mark(string name, string caption, Color colour)
         {
-            var plate = Plate(name, p, markRect, colour with { A = 0.22f }, ThemeSpacing.RadiusMedium, colour);
+            var plate = ScreenParts.Plate(name, p, markRect, colour with { A = 0.22f }, ThemeSpacing.RadiusMedium, colour);
             plate.PreserveAspect = true;
-            Label("Caption", plate.Transform, caption, new RectF(0f, 0f, markRect.Width, markRect.Height), ThemeType.Subtitle, colour, TextAlignment.Center)
+            ScreenParts.Label("Caption", plate.Transform, caption, new RectF(0f, 0f, markRect.Width, markRect.Height), ThemeType.Subtitle, colour, TextAlignment.Center)
                 .RectTransform.Stretch();
             return plate;
         }
@@ -267,30 +210,30 @@ public sealed partial class RhythmGameResultView
         for (var i = 0; i < 5; i++)
         {
             var y = 236f + i * 60f;
-            Label("Label" + CountLabels[i], p, CountLabels[i], new RectF(40f, y, 200f, 52f), ThemeType.BodyLarge, CountColors[i]);
-            var value = Label("Count" + CountLabels[i], p, "0", new RectF(200f, y, 200f, 52f), ThemeType.Subtitle, ThemeColors.TextPrimary, TextAlignment.Right);
+            ScreenParts.Label("Label" + CountLabels[i], p, CountLabels[i], new RectF(40f, y, 200f, 52f), ThemeType.BodyLarge, CountColors[i]);
+            var value = ScreenParts.Label("Count" + CountLabels[i], p, "0", new RectF(200f, y, 200f, 52f), ThemeType.Subtitle, ThemeColors.TextPrimary, TextAlignment.Right);
             countTexts[i] = CountUp(value);
         }
 
-        Plate("CountsRule", p, new RectF(40f, 540f, 360f, 2f), ThemeColors.Stroke, 0f);
-        Label("FastLabel", p, "FAST", new RectF(40f, 552f, 80f, 44f), ThemeType.Label, ThemeColors.Fast);
-        var fast = Label("Fast", p, "0", new RectF(110f, 552f, 90f, 44f), ThemeType.BodyLarge, ThemeColors.Fast, TextAlignment.Right);
-        Label("SlowLabel", p, "SLOW", new RectF(230f, 552f, 80f, 44f), ThemeType.Label, ThemeColors.Slow);
-        var slow = Label("Slow", p, "0", new RectF(310f, 552f, 90f, 44f), ThemeType.BodyLarge, ThemeColors.Slow, TextAlignment.Right);
+        ScreenParts.Plate("CountsRule", p, new RectF(40f, 540f, 360f, 2f), ThemeColors.Stroke, 0f);
+        ScreenParts.Label("FastLabel", p, "FAST", new RectF(40f, 552f, 80f, 44f), ThemeType.Label, ThemeColors.Fast);
+        var fast = ScreenParts.Label("Fast", p, "0", new RectF(110f, 552f, 90f, 44f), ThemeType.BodyLarge, ThemeColors.Fast, TextAlignment.Right);
+        ScreenParts.Label("SlowLabel", p, "SLOW", new RectF(230f, 552f, 80f, 44f), ThemeType.Label, ThemeColors.Slow);
+        var slow = ScreenParts.Label("Slow", p, "0", new RectF(310f, 552f, 90f, 44f), ThemeType.BodyLarge, ThemeColors.Slow, TextAlignment.Right);
 
         // Max combo and rate, each with its change.
-        Label("MaxComboLabel", p, "MAX COMBO", new RectF(448f, 344f, 260f, 36f), ThemeType.Label, ThemeColors.TextSecondary);
-        var maxCombo = Label("MaxCombo", p, "0", new RectF(448f, 378f, 220f, 64f), ThemeType.Title, ThemeColors.TextPrimary);
-        var maxComboDifference = Label("MaxComboDifference", p, string.Empty, new RectF(668f, 390f, 180f, 44f), ThemeType.Body, ThemeColors.TextSecondary, TextAlignment.Right);
+        ScreenParts.Label("MaxComboLabel", p, "MAX COMBO", new RectF(448f, 344f, 260f, 36f), ThemeType.Label, ThemeColors.TextSecondary);
+        var maxCombo = ScreenParts.Label("MaxCombo", p, "0", new RectF(448f, 378f, 220f, 64f), ThemeType.Title, ThemeColors.TextPrimary);
+        var maxComboDifference = ScreenParts.Label("MaxComboDifference", p, string.Empty, new RectF(668f, 390f, 180f, 44f), ThemeType.Body, ThemeColors.TextSecondary, TextAlignment.Right);
         var maxComboNew = Badge("MaxComboNew", p, new RectF(744f, 344f, 104f, 36f), "NEW");
-        Label("RateLabel", p, "RATE", new RectF(448f, 460f, 260f, 36f), ThemeType.Label, ThemeColors.TextSecondary);
-        var rateLabel = Label("Rate", p, "00.00", new RectF(448f, 494f, 220f, 64f), ThemeType.Title, ThemeColors.TextPrimary);
+        ScreenParts.Label("RateLabel", p, "RATE", new RectF(448f, 460f, 260f, 36f), ThemeType.Label, ThemeColors.TextSecondary);
+        var rateLabel = ScreenParts.Label("Rate", p, "00.00", new RectF(448f, 494f, 220f, 64f), ThemeType.Title, ThemeColors.TextPrimary);
         var rate = rateLabel.GameObject.AddComponent(new RateText { Text = rateLabel });
-        var rateDifference = Label("RateDifference", p, string.Empty, new RectF(668f, 506f, 180f, 44f), ThemeType.Body, ThemeColors.TextSecondary, TextAlignment.Right);
+        var rateDifference = ScreenParts.Label("RateDifference", p, string.Empty, new RectF(668f, 506f, 180f, 44f), ThemeType.Body, ThemeColors.TextSecondary, TextAlignment.Right);
         var rateNew = Badge("RateNew", p, new RectF(744f, 460f, 104f, 36f), "NEW");
 
         // Jacket and level.
-        var jacketFrame = Plate("JacketFrame", c, new RectF(JacketRect.X - 6f, JacketRect.Y - 6f, JacketRect.Width + 12f, JacketRect.Height + 12f),
+        var jacketFrame = ScreenParts.Plate("JacketFrame", c, new RectF(JacketRect.X - 6f, JacketRect.Y - 6f, JacketRect.Width + 12f, JacketRect.Height + 12f),
             ThemeColors.SurfaceGlass, ThemeSpacing.RadiusMedium, ThemeColors.StrokeStrong);
         var jacketImage = UIBuild.At("Jacket", c, JacketRect).AddComponent<UIImage>();
         jacketImage.Color = Color.White;
@@ -299,9 +242,9 @@ public sealed partial class RhythmGameResultView
         _ = jacketFrame;
         // The shared level badge (the loading card's) on the right, the difficulty's name on a glass plate beside it.
         const float LevelWidth = 160f;
-        Plate("LevelBadge", c, new RectF(LevelBadgeRect.X, LevelBadgeRect.Y, LevelBadgeRect.Width - LevelWidth - 12f, LevelBadgeRect.Height),
+        ScreenParts.Plate("LevelBadge", c, new RectF(LevelBadgeRect.X, LevelBadgeRect.Y, LevelBadgeRect.Width - LevelWidth - 12f, LevelBadgeRect.Height),
             ThemeColors.SurfaceGlass, ThemeSpacing.RadiusMedium, ThemeColors.StrokeStrong);
-        var difficultyText = Label("Difficulty", c, string.Empty,
+        var difficultyText = ScreenParts.Label("Difficulty", c, string.Empty,
             new RectF(LevelBadgeRect.X + 24f, LevelBadgeRect.Y, LevelBadgeRect.Width - LevelWidth - 36f, LevelBadgeRect.Height), ThemeType.BodyLarge, ThemeColors.TextPrimary);
         var level = RhythmGameResultLevelIcon.Create(c, new Vector2(LevelBadgeRect.X + LevelBadgeRect.Width - LevelWidth, LevelBadgeRect.Y), new Vector2(LevelWidth, LevelBadgeRect.Height));
         level.LevelText.FontSize = ThemeType.Headline * 0.8f;
@@ -317,25 +260,25 @@ public sealed partial class RhythmGameResultView
 
         // Detail panel: EX score and the histogram.
         var detail = UIBuild.At("Detail", c, DetailRect);
-        var exPanel = Plate("ExPanel", detail.Transform, new RectF(0f, 0f, 440f, 200f), ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
+        var exPanel = ScreenParts.Plate("ExPanel", detail.Transform, new RectF(0f, 0f, 440f, 200f), ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
         var e = exPanel.Transform;
-        Label("ExLabel", e, "EX SCORE", new RectF(28f, 16f, 200f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
-        var exScore = Label("ExScore", e, string.Empty, new RectF(28f, 50f, 240f, 70f), ThemeType.Title, ThemeColors.TextPrimary);
+        ScreenParts.Label("ExLabel", e, "EX SCORE", new RectF(28f, 16f, 200f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
+        var exScore = ScreenParts.Label("ExScore", e, string.Empty, new RectF(28f, 50f, 240f, 70f), ThemeType.Title, ThemeColors.TextPrimary);
         // The maximum is the number alone; the slash before it belongs to the layout.
-        Label("MaxExScoreSeparator", e, "/", new RectF(286f, 64f, 24f, 50f), ThemeType.Body, ThemeColors.TextSecondary);
-        var maxExScore = Label("MaxExScore", e, string.Empty, new RectF(312f, 64f, 108f, 50f), ThemeType.Body, ThemeColors.TextSecondary);
-        var bestExScore = Label("BestExScore", e, string.Empty, new RectF(28f, 134f, 300f, 44f), ThemeType.Body, ThemeColors.TextSecondary);
+        ScreenParts.Label("MaxExScoreSeparator", e, "/", new RectF(286f, 64f, 24f, 50f), ThemeType.Body, ThemeColors.TextSecondary);
+        var maxExScore = ScreenParts.Label("MaxExScore", e, string.Empty, new RectF(312f, 64f, 108f, 50f), ThemeType.Body, ThemeColors.TextSecondary);
+        var bestExScore = ScreenParts.Label("BestExScore", e, string.Empty, new RectF(28f, 134f, 300f, 44f), ThemeType.Body, ThemeColors.TextSecondary);
         var exNew = Badge("ExNewRecord", e, new RectF(232f, 14f, 188f, 36f), "NEW RECORD");
         var exView = exPanel.GameObject.AddComponent(new RhythmGameResultExScoreView
         {
             ExScoreText = exScore, MaxExScoreText = maxExScore, BestExScoreText = bestExScore, NewRecordObject = exNew.GameObject,
         });
 
-        var histogram = Plate("Histogram", detail.Transform, new RectF(0f, 220f, 440f, 400f), ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
+        var histogram = ScreenParts.Plate("Histogram", detail.Transform, new RectF(0f, 220f, 440f, 400f), ThemeColors.Surface, ThemeSpacing.RadiusLarge, ThemeColors.Stroke);
         var h = histogram.Transform;
-        Label("HistogramLabel", h, "TIMING", new RectF(28f, 14f, 200f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
-        Label("FastSide", h, "FAST", new RectF(232f, 14f, 90f, 32f), ThemeType.Caption, ThemeColors.Fast, TextAlignment.Right);
-        Label("SlowSide", h, "SLOW", new RectF(330f, 14f, 90f, 32f), ThemeType.Caption, ThemeColors.Slow, TextAlignment.Right);
+        ScreenParts.Label("HistogramLabel", h, "TIMING", new RectF(28f, 14f, 200f, 32f), ThemeType.Label, ThemeColors.TextSecondary);
+        ScreenParts.Label("FastSide", h, "FAST", new RectF(232f, 14f, 90f, 32f), ThemeType.Caption, ThemeColors.Fast, TextAlignment.Right);
+        ScreenParts.Label("SlowSide", h, "SLOW", new RectF(330f, 14f, 90f, 32f), ThemeType.Caption, ThemeColors.Slow, TextAlignment.Right);
         var bars = new UIImage[RhythmGameResultGraphView.BucketCount];
         string[] bucketLabels = ["H+", "H", "H", "GD", "GD", "BD", "BD", "MS", "MS"];
         Color[] bucketColors =
@@ -346,45 +289,45 @@ public sealed partial class RhythmGameResultView
         for (var i = 0; i < bars.Length; i++)
         {
             var x = 24f + i * 45f;
-            Plate("Track" + i, h, new RectF(x, 64f, 40f, 260f), ThemeColors.SurfaceSunken, ThemeSpacing.RadiusSmall);
-            var bar = Plate("Bar" + i, h, new RectF(x, 64f, 40f, 260f), bucketColors[i], ThemeSpacing.RadiusSmall);
+            ScreenParts.Plate("Track" + i, h, new RectF(x, 64f, 40f, 260f), ThemeColors.SurfaceSunken, ThemeSpacing.RadiusSmall);
+            var bar = ScreenParts.Plate("Bar" + i, h, new RectF(x, 64f, 40f, 260f), bucketColors[i], ThemeSpacing.RadiusSmall);
             bar.Type = ImageType.Filled;
             bar.FillOrigin = FillOrigin.Bottom;
             bar.FillAmount = 0f;
             bars[i] = bar;
-            Label("BucketLabel" + i, h, bucketLabels[i], new RectF(x - 4f, 332f, 48f, 32f), ThemeType.Caption, ThemeColors.TextSecondary, TextAlignment.Center);
+            ScreenParts.Label("BucketLabel" + i, h, bucketLabels[i], new RectF(x - 4f, 332f, 48f, 32f), ThemeType.Caption, ThemeColors.TextSecondary, TextAlignment.Center);
         }
 
         var graph = histogram.GameObject.AddComponent(new RhythmGameResultGraphView { Images = bars });
 
         // Buttons, by kind of play.
-        var defaultButtons = Container("DefaultButtons", c);
-        var songSelect = Button("SongSelect", defaultButtons.Transform, SongSelectButtonRect, SongSelectCaption, primary: false);
-        var replay = Button("Replay", defaultButtons.Transform, ReplayButtonRect, ReplayCaption, primary: true);
-        var courseButtons = Container("CourseButtons", c);
-        var courseNext = Button("CourseNext", courseButtons.Transform, SongSelectButtonRect, CourseNextCaption, primary: true);
-        var storyButtons = Container("StoryButtons", c);
-        var nextStory = Button("NextStory", storyButtons.Transform, new RectF(64f, 928f, 440f, 104f), NextStoryCaption, primary: true);
-        var storyGameOverButtons = Container("StoryButtonsWithGameOver", c);
-        var retryWithStory = Button("RetryWithStory", storyGameOverButtons.Transform, SongSelectButtonRect, RetryWithStoryCaption, primary: true);
-        var story = Button("Story", storyGameOverButtons.Transform, ReplayButtonRect, StoryCaption, primary: false);
-        var roduzaduraButtons = Container("RoduzaduraButtons", c);
-        var roduzaduraClear = Button("RoduzaduraClear", roduzaduraButtons.Transform, SongSelectButtonRect, RoduzaduraClearCaption, primary: true);
-        var roduzaduraGameOverButtons = Container("RoduzaduraButtonsWithGameOver", c);
-        var roduzaduraGameOver = Button("RoduzaduraGameOver", roduzaduraGameOverButtons.Transform, SongSelectButtonRect, RoduzaduraGameOverCaption, primary: false);
-        var disconnect = Button("Disconnect", roduzaduraGameOverButtons.Transform, ReplayButtonRect, DisconnectCaption, primary: false);
+        var defaultButtons = ScreenParts.Layer("DefaultButtons", c);
+        var songSelect = ScreenParts.Button("SongSelect", defaultButtons.Transform, SongSelectButtonRect, SongSelectCaption, primary: false);
+        var replay = ScreenParts.Button("Replay", defaultButtons.Transform, ReplayButtonRect, ReplayCaption, primary: true);
+        var courseButtons = ScreenParts.Layer("CourseButtons", c);
+        var courseNext = ScreenParts.Button("CourseNext", courseButtons.Transform, SongSelectButtonRect, CourseNextCaption, primary: true);
+        var storyButtons = ScreenParts.Layer("StoryButtons", c);
+        var nextStory = ScreenParts.Button("NextStory", storyButtons.Transform, new RectF(64f, 928f, 440f, 104f), NextStoryCaption, primary: true);
+        var storyGameOverButtons = ScreenParts.Layer("StoryButtonsWithGameOver", c);
+        var retryWithStory = ScreenParts.Button("RetryWithStory", storyGameOverButtons.Transform, SongSelectButtonRect, RetryWithStoryCaption, primary: true);
+        var story = ScreenParts.Button("Story", storyGameOverButtons.Transform, ReplayButtonRect, StoryCaption, primary: false);
+        var roduzaduraButtons = ScreenParts.Layer("RoduzaduraButtons", c);
+        var roduzaduraClear = ScreenParts.Button("RoduzaduraClear", roduzaduraButtons.Transform, SongSelectButtonRect, RoduzaduraClearCaption, primary: true);
+        var roduzaduraGameOverButtons = ScreenParts.Layer("RoduzaduraButtonsWithGameOver", c);
+        var roduzaduraGameOver = ScreenParts.Button("RoduzaduraGameOver", roduzaduraGameOverButtons.Transform, SongSelectButtonRect, RoduzaduraGameOverCaption, primary: false);
+        var disconnect = ScreenParts.Button("Disconnect", roduzaduraGameOverButtons.Transform, ReplayButtonRect, DisconnectCaption, primary: false);
 
-        var viewSwitch = Button("ViewTypeSwitch", c, ViewTypeSwitchButtonRect, DetailCaption, primary: false);
+        var viewSwitch = ScreenParts.Button("ViewTypeSwitch", c, ViewTypeSwitchButtonRect, DetailCaption, primary: false);
         var viewSwitchText = viewSwitch.Transform.Find("Label")!.GameObject.GetComponent<UIText>()!;
-        var share = Button("Share", c, ShareButtonRect, ShareCaption, primary: false);
+        var share = ScreenParts.Button("Share", c, ShareButtonRect, ShareCaption, primary: false);
 
         var gaugeObject = UIBuild.At("ShareGauge", c, ShareGaugeRect);
-        Label("ShareGaugeLabel", gaugeObject.Transform, "SHARE BONUS", new RectF(0f, 0f, 200f, 28f), ThemeType.Caption, ThemeColors.TextSecondary);
+        ScreenParts.Label("ShareGaugeLabel", gaugeObject.Transform, "SHARE BONUS", new RectF(0f, 0f, 200f, 28f), ThemeType.Caption, ThemeColors.TextSecondary);
         var pips = new UIImage[CoinService.MaxShareCoinBonusCount];
         for (var i = 0; i < pips.Length; i++)
         {
-            Plate("PipTrack" + i, gaugeObject.Transform, new RectF(216f + i * 48f, 2f, 40f, 24f), ThemeColors.SurfaceSunken, ThemeSpacing.RadiusPill, ThemeColors.Stroke);
-            pips[i] = Plate("Pip" + i, gaugeObject.Transform, new RectF(216f + i * 48f, 2f, 40f, 24f), ThemeColors.Highlight, ThemeSpacing.RadiusPill);
+            ScreenParts.Plate("PipTrack" + i, gaugeObject.Transform, new RectF(216f + i * 48f, 2f, 40f, 24f), ThemeColors.SurfaceSunken, ThemeSpacing.RadiusPill, ThemeColors.Stroke);
+            pips[i] = ScreenParts.Plate("Pip" + i, gaugeObject.Transform, new RectF(216f + i * 48f, 2f, 40f, 24f), ThemeColors.Highlight, ThemeSpacing.RadiusPill);
         }
 
         var gauge = gaugeObject.AddComponent(new CoinBonusShareGauge { Images = pips });
