@@ -55,20 +55,28 @@ namespace Nimbrel.Story
                 return new StoryChapterEndOutcome(result, []);
             }
 
-            var unlocked = new List<MusicId>();
-            foreach (var musicId in playedMusicIds.ToArray())
-            {
-                if (_progress.IsReleased(musicId) || unlocked.Contains(musicId))
-                {
-                    continue;
-                }
-
-                _progress.Release(musicId);
-                unlocked.Add(musicId);
-                Log.Info("[story] song " + musicId + " unlocked by chapter " + readStoryId);
-            }
-
+            var unlocked = Release(playedMusicIds, "by chapter " + readStoryId);
             _progress.StartChecks(readStoryId);
+            await ShowNoticesAsync(unlocked, isScreenAlive);
+
+            return new StoryChapterEndOutcome(result, unlocked);
+        }
+
+        /// <summary>
+        /// A chapter that broke off after its story songs (it could not go on where the song left it): the songs the
+        /// player played in it are unlocked as its end would have, without a read mark or the chapter's checks; the
+        /// returned songs are the newly unlocked ones, for <see cref="ShowNoticesAsync"/>.
+        /// </summary>
+        public IReadOnlyList<MusicId> ReleasePlayedOfBrokenChapter(StoryEntity? chapter, IReadOnlyList<MusicId> playedMusicIds)
+        {
+            ArgumentNullException.ThrowIfNull(playedMusicIds);
+            return chapter is null ? [] : Release(playedMusicIds, "in chapter " + chapter.Id + ", which could not go on after it");
+        }
+
+        /// <summary>One notice per song, in order, each under the input block; stops once the screen is gone.</summary>
+        public async Task ShowNoticesAsync(IReadOnlyList<MusicId> unlocked, Func<bool>? isScreenAlive = null)
+        {
+            ArgumentNullException.ThrowIfNull(unlocked);
             foreach (var musicId in unlocked)
             {
                 if (isScreenAlive is not null && !isScreenAlive())
@@ -88,8 +96,25 @@ namespace Nimbrel.Story
                     Log.Error("[story] the unlock notice of song " + musicId + " broke off: " + e.Message);
                 }
             }
+        }
 
-            return new StoryChapterEndOutcome(result, unlocked);
+        /// <summary>Unlocks each played song that is still locked, once; the newly unlocked ones in play order.</summary>
+        private List<MusicId> Release(IReadOnlyList<MusicId> playedMusicIds, string how)
+        {
+            var unlocked = new List<MusicId>();
+            foreach (var musicId in playedMusicIds.ToArray())
+            {
+                if (_progress.IsReleased(musicId) || unlocked.Contains(musicId))
+                {
+                    continue;
+                }
+
+                _progress.Release(musicId);
+                unlocked.Add(musicId);
+                Log.Info("[story] song " + musicId + " unlocked " + how);
+            }
+
+            return unlocked;
         }
     }
 

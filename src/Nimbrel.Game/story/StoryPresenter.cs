@@ -31,6 +31,7 @@ namespace Nimbrel.Story
         private readonly IScreenRouter _router;
         private readonly CompositeDisposable _disposables = new();
         private bool _disposed;
+        private IReadOnlyList<MusicId> _brokenChapterUnlocks = [];
 
         public StoryPresenter(
             StoryData storyData, StoryView view, StoryService storyService, IStoryProgress progress, IStoryMusicExit musicExit, IScreenRouter router)
@@ -78,13 +79,14 @@ namespace Nimbrel.Story
 
             if (!await PlayStoryAsync(nextStoryLabel))
             {
-                ShowMessageAsync(BootFailedMessage).Forget("the story's message");
+                ShowBreakOffAsync(BootFailedMessage).Forget("the story's message");
             }
         }
 
         /// <summary>
         /// Starts a new engine instance at <paramref name="label"/> under the fade; true once the jump has started,
-        /// false (the list uncovered again, the chapter forgotten) when the chapter could not boot.
+        /// false (the list uncovered again, the chapter forgotten, the songs already played in it unlocked) when the
+        /// chapter could not boot.
         /// </summary>
         public async Task<bool> PlayStoryAsync(string label)
         {
@@ -106,7 +108,7 @@ namespace Nimbrel.Story
             {
                 Log.Error("[story] the chapter could not boot: " + e.Message);
                 DestroyCurrent(starter);
-                StoryContext.Reset();
+                BreakOffChapter();
                 await FadeOutAsync();
                 PlayBgm();
                 return false;
@@ -126,9 +128,9 @@ namespace Nimbrel.Story
             if (reason == NovelEndReason.Failed)
             {
                 Log.Error("[story] the scenario failed: " + starter.Engine.Failure);
-                StoryContext.Reset();
+                BreakOffChapter();
                 PlayBgm();
-                ShowMessageAsync(ScenarioFailedMessage).Forget("the story's message");
+                ShowBreakOffAsync(ScenarioFailedMessage).Forget("the story's message");
                 return;
             }
 
@@ -193,7 +195,7 @@ namespace Nimbrel.Story
 
             if (!started)
             {
-                await ShowMessageAsync(BootFailedMessage);
+                await ShowBreakOffAsync(BootFailedMessage);
             }
         }
 
@@ -209,6 +211,28 @@ namespace Nimbrel.Story
                     Log.Info("[story] reading options: text " + model.TextSpeed + ", page " + model.AutoPageSpeed + ", difficulty " + model.ChartDifficulty);
                 }).AddTo(dialog);
                 await dialog.ShowAsync();
+            }
+        }
+
+        /// <summary>
+        /// The chapter cannot go on: the story songs the player already played in it are unlocked at once (its end
+        /// would have unlocked them, and the player cannot reach that end now), and the chapter is forgotten.
+        /// </summary>
+        private void BreakOffChapter()
+        {
+            _brokenChapterUnlocks = new StoryChapterEnd(_progress).ReleasePlayedOfBrokenChapter(StoryContext.CurrentStoryEntity, StoryContext.PlayedMusicIds);
+            StoryContext.Reset();
+        }
+
+        /// <summary>The message of a chapter that broke off, then the notices of the songs it unlocked.</summary>
+        private async Task ShowBreakOffAsync(string message)
+        {
+            await ShowMessageAsync(message);
+            var unlocked = _brokenChapterUnlocks;
+            _brokenChapterUnlocks = [];
+            if (unlocked.Count > 0 && !_disposed)
+            {
+                await new StoryChapterEnd(_progress).ShowNoticesAsync(unlocked, () => !_disposed);
             }
         }
 

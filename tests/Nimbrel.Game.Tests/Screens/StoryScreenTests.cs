@@ -125,6 +125,39 @@ public sealed class StoryScreenTests : ScreenFixture
     }
 
     [Theory]
+    [InlineData("gone", false, StoryPresenter.BootFailedMessage)] // the result comes back with a label the chapter no longer has
+    [InlineData("after", true, StoryPresenter.BootFailedMessage)] // the chapter's file was damaged while the song played
+    [InlineData("broken", false, StoryPresenter.ScenarioFailedMessage)] // the chapter goes on, then jumps to a label it lacks
+    public void AChapterThatCannotGoOnAfterItsStorySongStillUnlocksTheSongItPlayed(string label, bool damage, string message)
+    {
+        var progress = new RecordingProgress();
+        OverrideScene<StoryLifetimeScope>(b => b.RegisterInstance(progress).As<IStoryProgress>());
+        WriteStory("*one\n\tユイ\t\t\t\t\t\t一曲どうぞ\nStoryMusicPlay\t1\tafter\nEnd\n*after\n\tユイ\t\t\t\t\t\tおかえり\nEnd\n*broken\nJump\tnowhere\nEnd\n", "one.tsv");
+        EnterStory();
+        Tap(View.Items[0].PlayButton);
+        ReadPage();
+        Run(() => _songs.Count == 1);
+        if (damage)
+        {
+            File.AppendAllText(Path.Combine(Content.Root, "data", "one.tsv"), "x");
+        }
+
+        ClearRoutesAndGo(new StoryEntry(PlayBgm: false, label));
+        var dialog = WaitForDialog<DialogSimpleContent>();
+        Assert.Equal(message, MessageOf(dialog));
+        // Unlocked before the message: leaving the screen now loses nothing. No read mark, no chapter checks.
+        Assert.Equal(["release 1"], progress.Events);
+        Assert.Null(StoryContext.CurrentStoryEntity);
+        Assert.Empty(StoryContext.PlayedMusicIds);
+
+        Tap(OkOf(dialog));
+        Run(() => progress.Events.Count == 2 && !InputBlocker.IsBlock);
+        Assert.Equal(["release 1", "notice 1"], progress.Events);
+        Assert.Null(Presenter.Current);
+        Assert.Equal(["第一話"], View.Items.Select(i => i.Title.Text));
+    }
+
+    [Theory]
     [InlineData("missing.tsv")] // the chapter's file is not in the content
     [InlineData("damaged.tsv")] // its bytes do not match the content's checksum
     public void AChapterThatCannotBootFadesBackWithAMessageAndReleasesTheInput(string file)

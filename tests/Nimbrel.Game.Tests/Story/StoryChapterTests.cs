@@ -83,6 +83,23 @@ public sealed class StoryChapterTests
         Assert.Empty(progress.Events);
     }
 
+    [Fact]
+    public void AChapterThatBrokeOffUnlocksItsPlayedSongsOnceWithoutAReadMarkOrChecksAndShowsTheirNoticesWhenAsked()
+    {
+        var progress = new FakeProgress(StoryReadResult.Success, released: [1002]);
+        var end = new StoryChapterEnd(progress);
+        var unlocked = end.ReleasePlayedOfBrokenChapter(Chapter(1), Songs([1007, 1002, 1007, 1009]));
+
+        Assert.Equal([1007, 1009], unlocked.Select(m => m.Value));
+        Assert.Equal(["release 1007", "release 1009"], progress.Events);
+        end.ShowNoticesAsync(unlocked).GetAwaiter().GetResult();
+        Assert.Equal(["release 1007", "release 1009", "notice 1007", "notice 1009"], progress.Events);
+
+        // No chapter was running: nothing is granted.
+        Assert.Empty(new StoryChapterEnd(progress).ReleasePlayedOfBrokenChapter(null, Songs([1011])));
+        Assert.DoesNotContain("release 1011", progress.Events);
+    }
+
     [Theory]
     [InlineData(ChartDifficulty.Professional, new[] { 1, 2, 3, 4 }, ChartDifficulty.Professional)]
     [InlineData(ChartDifficulty.Wizard, new[] { 1, 2, 3 }, ChartDifficulty.Professional)] // the song has no Wizard chart
