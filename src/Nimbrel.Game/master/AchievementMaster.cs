@@ -155,8 +155,9 @@ public sealed class AchievementConditionMaster : MasterBase<AchievementCondition
         var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, cells => FromCsv(cells, conditions));
         foreach (var chart in chartMasters)
         {
-            // Only enabled charts of real songs up to Boundary; a chart of a song that is not playable gets no row.
-            if (!chart.Enabled || chart.Id.Value > 399_999 || (int)chart.Difficulty > 5)
+            // Only enabled charts of real songs up to Boundary; a chart of a song that is not playable gets no row, and
+            // a course's stand-in chart none (its song's own chart has the row).
+            if (!chart.Enabled || chart.IsCourseOnly || chart.Id.Value > 399_999 || (int)chart.Difficulty > 5)
             {
                 continue;
             }

@@ -45,6 +45,19 @@ public sealed class ChartMaster : MasterBase<ChartMaster>, IMasterRow
 
     public bool ShowInHiddenFolder => Id.Value is 7006 or 201606;
 
+    /// <summary>
+    /// The chart a course plays in place of one of its charts that is switched off: a copy of a song's chart under an
+    /// id of its own (nothing in the table marks it but this id).
+    /// </summary>
+    public static readonly ChartId CourseFallbackChartId = new(101);
+
+    /// <summary>
+    /// Only a course plays it: the course's stand-in chart, under an id that is not its song's own (a song's chart is
+    /// numbered song id x 100 + difficulty, so 101 of song 1's Beginner chart is an ordinary chart). It is no chart
+    /// of its song in music select and has no title, icon or chart count of its own.
+    /// </summary>
+    public bool IsCourseOnly => Id == CourseFallbackChartId && Id.Value != MusicId.Value * 100 + (int)Difficulty;
+
     public string RichNotesArtist => RichTextMaster.TryGetChartArtist(Id, out var entry) ? entry.Text : NotesArtist;
 
     public string RichIllustrator => RichTextMaster.TryGetIllustrator(MusicId, out var entry) ? entry.Text : Illustrator;

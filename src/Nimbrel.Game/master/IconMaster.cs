@@ -70,7 +70,7 @@ public sealed class IconMaster : MasterBase<IconMaster>, IMasterRow
         var list = MasterLoader.ReadRows(FileName, ColumnCount, rows, cells => FromCsv(cells, conditions));
         foreach (var chart in chartMasters)
         {
-            if (chart.Difficulty != ChartDifficulty.Wizard)
+            if (chart.Difficulty != ChartDifficulty.Wizard || chart.IsCourseOnly)
             {
                 continue;
             }

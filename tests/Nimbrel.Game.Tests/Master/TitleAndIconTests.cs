@@ -79,6 +79,19 @@ public class TitleAndIconTests : IDisposable
     }
 
     [Fact]
+    public async Task TheCoursesStandInChartGetsNoConditionRowAndNoIconButSong1sOwnChart101Does()
+    {
+        // Chart 101 here is no chart of song 1 but a copy of song 2009's Wizard chart that only courses play.
+        _content.WriteTable("ChartMaster", "104,true,1,4,120,,,,", "200904,true,2009,4,125,,,,", "101,true,2009,4,125,,,,");
+        await LoadAsync();
+        await IconMaster.InitializeAsync(ChartMaster.GetAll(false), AchievementConditionFactory.Instance);
+
+        Assert.Equal([1000104, 1200904], AchievementConditionMaster.GetAll(true).Where(c => c.Id.Value >= 1_000_000).Select(c => c.Id.Value));
+        Assert.DoesNotContain(IconMaster.GetAll(true), i => i.Id == IconId.MusicIcon + 101);
+        Assert.Contains(IconMaster.GetAll(true), i => i.Id == IconId.MusicIcon + 200904);
+    }
+
+    [Fact]
     public async Task FileRowsKeepTheirCellsWithSpacesRemovedFromTheExpression()
     {
         await LoadAsync();

@@ -112,6 +112,21 @@ public sealed class SongViewModelTests : IDisposable
         Assert.Contains(_f.LogLines, l => l.Contains("second Wizard chart (300014)", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCoursesStandInChartIsNoChartOfItsSongAndIsLeftOutWithoutALogLine(bool standInFirst)
+    {
+        // Chart 101 copies song 3000's Beginner chart for the courses, as the shipped tables have it for song 1001.
+        string[] charts = ["300001,true,3000,1,10,I,N,,", "300004,true,3000,4,40,I,N,,"];
+        string[] standIn = ["101,true,3000,1,10,I,N,,"];
+        _f.InstallRows(["3000,true,S,M3000,120,G,A,1,0,2026-01-01,0,0,0,0,0,1"], standInFirst ? [.. standIn, .. charts] : [.. charts, .. standIn]);
+
+        var music = Assert.Single(Build());
+        Assert.Equal([300001, 300004], music.ChartViewModels.Values.Select(c => c.ChartMaster.Id.Value).Order());
+        Assert.DoesNotContain(_f.LogLines, l => l.Contains("[music select]", StringComparison.Ordinal));
+    }
+
     internal static async Task<List<T>> ToListAsync<T>(IAsyncEnumerable<T> items)
     {
         var list = new List<T>();

@@ -241,7 +241,8 @@ public sealed class ProfileRecordTableTests : IDisposable
             (1006, 1, ChartDifficulty.Hidden, 150),
             (2001, 2, ChartDifficulty.Beginner, 30),
             (400001, 2, ChartDifficulty.Wizard, 120),
-            (3001, 4001, ChartDifficulty.Beginner, 20));
+            (3001, 4001, ChartDifficulty.Beginner, 20),
+            (101, 1001, ChartDifficulty.Beginner, 30)); // the courses' stand-in (a copy of song 1001's chart, as shipped)
     }
 
     public void Dispose() => _f.Dispose();
@@ -250,14 +251,14 @@ public sealed class ProfileRecordTableTests : IDisposable
         new(ChartMaster.Get(new ChartId(chart)).Level, RhythmGameSaveDataV2.FromJson(new ChartId(chart), json));
 
     [Fact]
-    public void CountsEachRowByDifficultySkippingTemporarySongsAndNeverCountingHard()
+    public void CountsEachRowByDifficultySkippingTemporarySongsAndTheCoursesStandInAndNeverCountingHard()
     {
         const string cleared = "{\"_bestScore\":950000,\"_playCount\":1,\"_defaultGaugeClearCount\":1}";
         const string perfect = "{\"_bestScore\":1000000,\"_playCount\":1,\"_defaultGaugeClearCount\":2,\"_fullComboCount\":1,\"_perfectCount\":1}";
         var table = ProfileRecordTable.Count(
         [
             Score(1001, cleared), Score(2001, perfect), Score(1002, "{\"_playCount\":3}"), Score(1005, perfect), Score(1006, perfect),
-            Score(3001, perfect),
+            Score(3001, perfect), Score(101, perfect),
         ]);
 
         Assert.Equal(ProfileRecordTable.Rows, table.Keys.Order());
@@ -276,7 +277,8 @@ public sealed class ProfileRecordTableTests : IDisposable
     {
         var totals = ProfileRecordTable.Totals();
         Assert.Equal(ProfileRecordTable.Columns, totals.Keys);
-        Assert.Equal(3, totals[ChartDifficulty.Beginner]); // 1001, 2001 and the temporary song's 3001 (its chart id is not temporary)
+        // 1001, 2001 and the temporary song's 3001 (its chart id is not temporary), not the courses' stand-in 101
+        Assert.Equal(3, totals[ChartDifficulty.Beginner]);
         Assert.Equal(1, totals[ChartDifficulty.Skillful]);
         Assert.Equal(0, totals[ChartDifficulty.Professional]);
         Assert.Equal(0, totals[ChartDifficulty.Wizard]); // 400001 is a temporary chart

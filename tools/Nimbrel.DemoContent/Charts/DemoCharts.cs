@@ -44,7 +44,8 @@ public static class DemoCharts
 
     /// <summary>
     /// Chart 101: what a course plays in place of a chart that is switched off. The first song's Beginner chart,
-    /// under its own id, listed after the song's own charts (music select keeps the song's own Beginner chart).
+    /// under its own id, listed after the song's own charts. The game knows it by this id (a chart of song 1001 under an
+    /// id not of the song's own): music select, the song titles and icons and the profile's counts leave it out.
     /// </summary>
     public const int CourseFallbackChartId = 101;
 

@@ -19,7 +19,7 @@ public sealed class CourseSelectPresenter : IPresenterLoadedEventHandler, IDispo
     public const string HeaderTitle = "段位認定";
 
     /// <summary>Stands in for a course chart that is switched off.</summary>
-    public static readonly ChartId FallbackChartId = new(101);
+    public static readonly ChartId FallbackChartId = ChartMaster.CourseFallbackChartId;
 
     public const string StartFailedMessage = "段位認定を開始できませんでした";
 

@@ -177,7 +177,8 @@ public static class MusicViewModelFactory
         var chartViewModels = new Dictionary<ChartDifficulty, ChartViewModel>();
         foreach (var chart in charts)
         {
-            if (!chart.Enabled)
+            // A course's stand-in chart copies a song's chart but is no chart of the song's own.
+            if (!chart.Enabled || chart.IsCourseOnly)
             {
                 continue;
             }

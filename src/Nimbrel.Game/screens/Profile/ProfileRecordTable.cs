@@ -18,7 +18,7 @@ public sealed record ProfileBestRateDto(int Index, int Score, float Rate, string
 
 /// <summary>
 /// The profile's figures: clears, full combos and perfects per difficulty over the number of charts, and the charts
-/// that make up the rate. Temporary songs count nowhere; Hidden charts have no total.
+/// that make up the rate. Temporary songs and a course's stand-in chart count nowhere; Hidden charts have no total.
 /// </summary>
 public static class ProfileRecordTable
 {
@@ -40,7 +40,7 @@ public static class ProfileRecordTable
         var table = Rows.ToDictionary(static row => row, static _ => Enum.GetValues<ChartDifficulty>().ToDictionary(static d => d, static _ => 0));
         foreach (var score in scores)
         {
-            if (!ChartMaster.TryGet(score.Id, out var chart) || chart!.MusicId.IsTemporary)
+            if (!ChartMaster.TryGet(score.Id, out var chart) || chart!.MusicId.IsTemporary || chart.IsCourseOnly)
             {
                 continue;
             }
@@ -71,7 +71,7 @@ public static class ProfileRecordTable
         var totals = Columns.ToDictionary(static d => d, static _ => 0);
         foreach (var chart in ChartMaster.GetAll(false))
         {
-            if (!chart.Id.IsTemporary && totals.ContainsKey(chart.Difficulty))
+            if (!chart.Id.IsTemporary && !chart.IsCourseOnly && totals.ContainsKey(chart.Difficulty))
             {
                 totals[chart.Difficulty]++;
             }
