@@ -1,4 +1,5 @@
 using Jfa;
+using Nimbrel.DebugOption;
 using Nimbrel.Engine;
 using Nimbrel.Engine.Hosting;
 using Nimbrel.RhythmGame.Rendering;
@@ -13,7 +14,11 @@ public sealed class JumpFloodingTests : IDisposable
 
     public JumpFloodingTests() => _host = new HeadlessHost(renderer: _backend);
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        RenderTuningOptions.ResetForTests();
+        _host.Dispose();
+    }
 
     private (JumpFlooding Flood, UIImage Image) Build(int width, int height)
     {
@@ -105,5 +110,40 @@ public sealed class JumpFloodingTests : IDisposable
         _backend.FailShader(Shader.Find("Jfa/Flood")!);
         Assert.False(flood.Render(_backend));
         Assert.Same(shown, image.Texture);
+    }
+
+    [Theory]
+    [InlineData("jfa", EnvironmentType.Development, true)]
+    [InlineData("JFA", EnvironmentType.Development, true)]
+    [InlineData("jfa", EnvironmentType.Production, false)] // a development view only
+    [InlineData("stencil", EnvironmentType.Development, false)]
+    [InlineData(null, EnvironmentType.Development, false)]
+    public void TheLaneTextureViewShowsTheJumpFloodingOnlyWhenAskedInDevelopment(string? variable, EnvironmentType environment, bool expected) =>
+        Assert.Equal(expected, LaneJumpFloodingView.IsWanted(variable, environment));
+
+    [Fact]
+    public void TheLaneTextureViewFloodsTheLaneStencilEachFrameAsTheLanesDoAndShowsTheGlowUntilDisposed()
+    {
+        RenderTuningOptions.Current.JfaDownscale = 2;
+        RenderTuningOptions.Current.JfaDistance = 40f;
+        var stencil = _backend.CreateRenderTarget("Stencil", 64, 32, RenderTargetFormat.Rgba8)!;
+        var view = LaneJumpFloodingView.Create();
+        _host.Step();
+        Assert.Null(view.Flood.Result); // nothing to flood before the lanes have a stencil
+
+        view.Follow(stencil);
+        _backend.ClearCommands();
+        _host.Step();
+        var blits = _backend.Commands.Where(c => c.Kind == RenderCommandKind.Blit && c.Target is { Name: not "Stencil" }).ToList();
+        Assert.Same(stencil.Texture, blits[0].Source);
+        Assert.All(blits, b => Assert.Equal((32, 16), (b.Target!.Width, b.Target.Height)));
+        Assert.Equal(0f, blits.Single(c => c.Material?.Name == "JFA - CopyUV").Property("_Channel").X); // the lanes' seeds: red
+        Assert.Equal(20f, blits.Single(c => c.Material?.Name == "JFA - Visualize").Property("_Distance").X); // in scaled texels
+        Assert.NotNull(view.Flood.Result);
+        Assert.Same(view.Flood.Result, view.Image.Texture);
+
+        view.Dispose();
+        _host.Step();
+        Assert.True(view.Image.IsDestroyed);
     }
 }

@@ -26,6 +26,7 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
     private readonly LaneBackgroundBlurRendererFeature _blurFeature = new();
     private readonly LaneBackgroundRenderPass _laneBackgroundPass = new();
     private readonly RhythmGamePostEffects _post = new();
+    private readonly LaneJumpFloodingView? _jumpFloodingView;
     private RenderTarget? _sceneTarget;
     private bool _laneTexturesFailed;
     private bool _plainReported;
@@ -34,6 +35,10 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
     {
         _camera = camera;
         DevelopmentView.ApplyGlowOverride();
+        if (DevelopmentView.ShowsJumpFlooding)
+        {
+            _jumpFloodingView = LaneJumpFloodingView.Create();
+        }
 
         // The play's passes draw a few dozen batches; their buffers are made now rather than mid-play.
         Scene3D.ReserveBatches(24);
@@ -93,9 +98,12 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
         _post.Render(backend, _sceneTarget, _camera);
         if (DevelopmentView.ShownLaneTexture is { } which && _item.IsReady)
         {
+            _jumpFloodingView?.Follow(_item.StencilLaneTexture);
             var shown = which switch
             {
                 "stencil" => _item.StencilLaneTexture,
+                // The stencil under the glow the jump flooding's image shows.
+                LaneJumpFloodingView.ViewName when _jumpFloodingView is not null => _item.StencilLaneTexture,
                 // The blur method keeps its glow in a target of its own; jump flooding writes the blurred stencil.
                 "blurred" when OptionModel.Instance.GetLaneBackgroundBlurType() == LaneBackgroundBlurType.Default
                     && _blurFeature.BlurPass.Result is { } blur => blur,
@@ -166,6 +174,7 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
         _sceneTarget = null;
         _blurFeature.Dispose();
         _post.Dispose();
+        _jumpFloodingView?.Dispose();
     }
 }
 
@@ -321,7 +330,8 @@ public sealed class RhythmGamePostEffects : IDisposable
 /// <summary>
 /// Development builds only: NIMBREL_DEV_LANE_GLOW (None, Default, DualKawaseBlur, Jfa) overrides the lane-glow method
 /// as the tuning switch does, and NIMBREL_DEV_LANE_TEXTURE (output, stencil, blurred) shows that lane texture over
-/// the whole screen. Read once.
+/// the whole screen; "jfa" shows the stencil with the stand-alone jump flooding's glow over it, in the Development
+/// environment only (<see cref="LaneJumpFloodingView"/>). Read once.
 /// </summary>
 internal static class DevelopmentView
 {
@@ -332,6 +342,8 @@ internal static class DevelopmentView
     public static readonly string? ShownLaneTexture = null;
     private static readonly string? GlowOverride = null;
 #endif
+
+    public static readonly bool ShowsJumpFlooding = LaneJumpFloodingView.IsWanted(ShownLaneTexture, new NimbrelEnvironment().EnvironmentType);
 
     public static void ApplyGlowOverride()
     {
