@@ -41,11 +41,24 @@ public interface IAudioClock
 public sealed class AudioMixer
 {
     public const int DefaultVoiceCount = 64;
-    private const int TailFrames = 64;
+    internal const int TailFrames = 64;
+
+    /// <summary>Frames a streamed voice waits to have decoded before it joins the mix (about 46 ms).</summary>
+    internal const int PrefillFrames = 2048;
+
+    // Played where a stream had nothing decoded yet.
+    private static readonly float[] Silence = new float[2 * 1024];
 
     private readonly Voice[] _voices;
     private readonly float _smoothing;
     private long _order;
+
+    // Streams of voices playing from their files; grown (copied) under the gate, read by the decode worker.
+    private CueStream[] _streams = [];
+    private readonly object _workerLock = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private Thread? _worker;
+    private volatile bool _stopWorker;
 
     public AudioMixer(int sampleRate, int voiceCount = DefaultVoiceCount)
     {
@@ -82,6 +95,21 @@ public sealed class AudioMixer
     public float MasterVolume { get; set; } = 1f;
 
     public int VoiceCount => _voices.Length;
+
+    /// <summary>
+    /// True when streamed sounds are decoded ahead on a worker thread (outputs that play in real time); false when the
+    /// mixer decodes them itself just before it needs them (hand-stepped outputs, so tests are deterministic).
+    /// </summary>
+    public bool StreamsInBackground { get; set; }
+
+    /// <summary>Frames of silence mixed in place of a stream's sound because its decoder had not got there.</summary>
+    public long StarvedFrames { get; private set; }
+
+    /// <summary>Streams made so far (each holds its ring; they are reused).</summary>
+    public int StreamCount => Volatile.Read(ref _streams).Length;
+
+    /// <summary>Called before each decoded chunk of every stream (tests slow the decoder with it).</summary>
+    internal Action? BeforeStreamChunk { get; set; }
 
     /// <summary>Voices that are preparing, playing, paused or finishing.</summary>
     public int ActiveVoiceCount
@@ -132,6 +160,11 @@ public sealed class AudioMixer
                     {
                         v.State = VoiceState.Paused;
                         v.AddSegment(FramesMixed, v.TimeFrames, running: false, clock);
+                    }
+                    else if (v.Stream is not null && !IsPrimed(v) && FramesMixed - v.PrepareMixFrame < SampleRate / 2)
+                    {
+                        // Its first frames are still being decoded: it joins at a later update (at most half a second on).
+                        break;
                     }
                     else
                     {
@@ -191,8 +224,7 @@ public sealed class AudioMixer
 
     private void MixVoice(Voice v, Span<float> buffer, int frames, float master)
     {
-        var src = v.Clip!.Samples;
-        var clipFrames = v.Clip.FrameCount;
+        var clipFrames = v.Frames;
         var frame = 0;
         var gain = v.Gain;
         var fade = v.Fade;
@@ -216,7 +248,6 @@ public sealed class AudioMixer
 
             var n = (int)Math.Min(frames - frame, end - v.SourcePos);
             var step = v.FadeStep;
-            var pos = (int)v.SourcePos * 2;
             var target = v.Volume * master;
             var o = frame * 2;
             var finishAfter = false;
@@ -232,15 +263,13 @@ public sealed class AudioMixer
                 }
             }
 
-            for (var i = 0; i < n; i++)
+            if (v.Stream is { } stream)
             {
-                fade = Math.Clamp(fade + step, 0f, 1f);
-                gain += (target - gain) * smoothing;
-                var g = gain * fade;
-                buffer[o] += src[pos] * g;
-                buffer[o + 1] += src[pos + 1] * g;
-                o += 2;
-                pos += 2;
+                MixStream(v, stream, buffer, o, n, step, target, ref gain, ref fade);
+            }
+            else
+            {
+                MixRun(v.Clip!.Samples.AsSpan((int)v.SourcePos * 2, n * 2), buffer, o, step, target, smoothing, ref gain, ref fade);
             }
 
             v.SourcePos += n;
@@ -264,16 +293,243 @@ public sealed class AudioMixer
         v.Fade = fade;
     }
 
+    private static void MixRun(ReadOnlySpan<float> src, Span<float> buffer, int o, float step, float target, float smoothing, ref float gain, ref float fade)
+    {
+        var n = src.Length / 2;
+        var pos = 0;
+        for (var i = 0; i < n; i++)
+        {
+            fade = Math.Clamp(fade + step, 0f, 1f);
+            gain += (target - gain) * smoothing;
+            var g = gain * fade;
+            buffer[o] += src[pos] * g;
+            buffer[o + 1] += src[pos + 1] * g;
+            o += 2;
+            pos += 2;
+        }
+    }
+
+    /// <summary>Mixes <paramref name="n"/> frames of a streamed voice from its ring; frames not decoded yet are silence.</summary>
+    private void MixStream(Voice v, CueStream stream, Span<float> buffer, int o, int n, float step, float target, ref float gain, ref float fade)
+    {
+        long starved = 0;
+        var position = v.StreamPos;
+        while (n > 0)
+        {
+            var available = stream.Available(v.StreamGeneration, position);
+            if (available < n && !StreamsInBackground)
+            {
+                available = FillInline(stream, v.StreamGeneration, position, n);
+            }
+
+            ReadOnlySpan<float> src;
+            if (available > 0)
+            {
+                src = stream.Peek(position, (int)Math.Min(available, n));
+            }
+            else
+            {
+                src = Silence.AsSpan(0, Math.Min(n, Silence.Length / 2) * 2);
+                starved += src.Length / 2;
+            }
+
+            MixRun(src, buffer, o, step, target, _smoothing, ref gain, ref fade);
+            var k = src.Length / 2;
+            position += k;
+            o += 2 * k;
+            n -= k;
+        }
+
+        v.StreamPos = position;
+        StarvedFrames += starved;
+        stream.MarkConsumed(position, starved);
+    }
+
+    /// <summary>The synchronous mode: decodes on this thread until <paramref name="needed"/> frames are there (or the decoder can do no more).</summary>
+    private static long FillInline(CueStream stream, int generation, long position, long needed)
+    {
+        var available = stream.Available(generation, position);
+        while (available < needed && stream.Service(CueStream.ChunkFrames))
+        {
+            available = stream.Available(generation, position);
+        }
+
+        return available;
+    }
+
+    private bool IsPrimed(Voice v)
+    {
+        var stream = v.Stream!;
+        var need = v.Loop ? PrefillFrames : Math.Min(PrefillFrames, Math.Max(0, v.Frames - v.SourcePos));
+        var available = StreamsInBackground
+            ? stream.Available(v.StreamGeneration, v.StreamPos)
+            : FillInline(stream, v.StreamGeneration, v.StreamPos, need);
+        return available >= need;
+    }
+
+    /// <summary>A stream for a voice that starts playing <paramref name="sound"/> (gate held); the decoder starts on it at once.</summary>
+    internal CueStream AcquireStream(StreamedSound sound, long startFrame, bool loop, long loopStart, long loopEnd, long frames)
+    {
+        var streams = _streams;
+        CueStream? stream = null;
+        foreach (var s in streams)
+        {
+            if (!s.InUse)
+            {
+                stream = s;
+                break;
+            }
+        }
+
+        if (stream is null)
+        {
+            stream = new CueStream { BeforeChunk = BeforeStreamChunk };
+            var grown = new CueStream[streams.Length + 1];
+            streams.CopyTo(grown, 0);
+            grown[^1] = stream;
+            Volatile.Write(ref _streams, grown);
+        }
+
+        stream.BeforeChunk = BeforeStreamChunk;
+        stream.Assign(sound, startFrame, loop, loopStart, loopEnd, frames);
+        if (StreamsInBackground)
+        {
+            EnsureWorker();
+            _wake.Set();
+        }
+
+        return stream;
+    }
+
+    private void ReleaseStream(Voice v)
+    {
+        if (v.Stream is not { } stream)
+        {
+            return;
+        }
+
+        v.Stream = null;
+        stream.Release();
+        if (!StreamsInBackground)
+        {
+            // Closes its file now; the background worker does so at its next turn.
+            stream.Service(0);
+        }
+    }
+
+    private void EnsureWorker()
+    {
+        lock (_workerLock)
+        {
+            if (_worker is not null)
+            {
+                return;
+            }
+
+            _stopWorker = false;
+            _worker = new Thread(RunWorker) { IsBackground = true, Name = "Audio decode", Priority = ThreadPriority.AboveNormal };
+            _worker.Start();
+        }
+    }
+
+    /// <summary>
+    /// The decode worker: round robin over the streams, a chunk each, while any has room; then a short rest. It ends
+    /// by itself after a few idle seconds and starts again with the next stream.
+    /// </summary>
+    private void RunWorker()
+    {
+        var idleSince = OutputClock.Now;
+        while (!_stopWorker)
+        {
+            var streams = Volatile.Read(ref _streams);
+            var worked = false;
+            var active = false;
+            foreach (var s in streams)
+            {
+                try
+                {
+                    worked |= s.Service(CueStream.ChunkFrames);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Exception(e, "the audio decoder");
+                }
+
+                active |= s.HasWork;
+            }
+
+            if (worked)
+            {
+                continue;
+            }
+
+            var now = OutputClock.Now;
+            if (active)
+            {
+                idleSince = now;
+            }
+            else if (now - idleSince > 3)
+            {
+                lock (_workerLock)
+                {
+                    // A stream handed out meanwhile set the event: stay on for it.
+                    if (!_wake.WaitOne(0))
+                    {
+                        _worker = null;
+                        return;
+                    }
+                }
+
+                continue;
+            }
+
+            _wake.WaitOne(active ? 5 : 250);
+        }
+    }
+
+    /// <summary>Stops the decode worker and closes every stream's file (the mixer is going away).</summary>
+    public void StopStreaming()
+    {
+        Thread? worker;
+        lock (_workerLock)
+        {
+            worker = _worker;
+            _stopWorker = true;
+            _wake.Set();
+        }
+
+        worker?.Join(2000);
+        lock (_workerLock)
+        {
+            _worker = null;
+        }
+
+        lock (Gate)
+        {
+            foreach (var v in _voices)
+            {
+                if (v.Stream is not null && v.State != VoiceState.Free)
+                {
+                    Free(v);
+                }
+            }
+
+            foreach (var s in Volatile.Read(ref _streams))
+            {
+                s.Close();
+            }
+        }
+    }
+
     // A voice cut off in the middle of its sound ramps down over a few frames so it does not click.
     private static void MixTail(Voice v, Span<float> buffer, int frames, float master)
     {
-        var clip = v.TailClip!;
-        var src = clip.Samples;
+        var src = v.TailSamples;
         var n = Math.Min(frames, v.Tail);
         var pos = v.TailPos;
         var g = v.TailGain * master;
         var step = g / v.Tail;
-        for (var i = 0; i < n && pos < clip.FrameCount; i++)
+        for (var i = 0; i < n && pos < v.TailCount; i++)
         {
             g -= step;
             buffer[2 * i] += src[2 * pos] * g;
@@ -284,14 +540,9 @@ public sealed class AudioMixer
         v.TailPos = pos;
         v.TailGain = g / (master == 0f ? 1f : master);
         v.Tail -= n;
-        if (pos >= clip.FrameCount)
+        if (pos >= v.TailCount)
         {
             v.Tail = 0;
-        }
-
-        if (v.Tail <= 0)
-        {
-            v.TailClip = null;
         }
     }
 
@@ -403,25 +654,49 @@ public sealed class AudioMixer
 
     private static void BeginTail(Voice v)
     {
-        if (v.State == VoiceState.Running && v.Clip is not null && v.Tail <= 0)
+        if (v.State != VoiceState.Running || v.Tail > 0 || (v.Clip is null && v.Stream is null))
         {
-            v.TailClip = v.Clip;
-            v.TailPos = (int)Math.Min(v.SourcePos, v.Clip.FrameCount);
-            v.TailGain = v.Gain * v.Fade;
-            v.Tail = TailFrames;
+            return;
         }
+
+        // The next few frames of the sound, copied: the tail outlives the voice's clip or stream.
+        var count = 0;
+        if (v.Clip is { } clip)
+        {
+            var from = (int)Math.Min(v.SourcePos, clip.FrameCount);
+            count = Math.Min(TailFrames, clip.FrameCount - from);
+            clip.Samples.AsSpan(from * 2, count * 2).CopyTo(v.TailSamples);
+        }
+        else if (v.Stream is { } stream)
+        {
+            var position = v.StreamPos;
+            var wanted = (int)Math.Min(TailFrames, Math.Min(stream.Available(v.StreamGeneration, position), Math.Max(0, v.Frames - v.SourcePos)));
+            while (count < wanted)
+            {
+                var piece = stream.Peek(position + count, wanted - count);
+                piece.CopyTo(v.TailSamples.AsSpan(count * 2));
+                count += piece.Length / 2;
+            }
+        }
+
+        v.TailCount = count;
+        v.TailPos = 0;
+        v.TailGain = v.Gain * v.Fade;
+        v.Tail = TailFrames;
     }
 
     private void Finish(Voice v, long mixFrame, bool natural)
     {
+        ReleaseStream(v);
         v.State = VoiceState.Finishing;
         v.EndMixFrame = mixFrame;
         v.EndedNaturally = natural;
         v.AddSegment(mixFrame, v.TimeFrames, running: false, ClockFrames);
     }
 
-    private static void Free(Voice v)
+    private void Free(Voice v)
     {
+        ReleaseStream(v);
         v.Owner?.NoteRemoved(v);
         v.State = VoiceState.Free;
         v.Generation++;
@@ -465,6 +740,17 @@ internal sealed class Voice
     public VoiceState State;
     public AudioPlayer? Owner;
     public AudioClip? Clip;
+
+    /// <summary>The ring a streamed voice reads from; null for a decoded clip.</summary>
+    public CueStream? Stream;
+    public int StreamGeneration;
+
+    /// <summary>Frames read from the stream so far (its stream time).</summary>
+    public long StreamPos;
+
+    /// <summary>Frames of the sound at the mixer's rate.</summary>
+    public long Frames;
+    public long PrepareMixFrame;
     public CueInfo? Cue;
     public long SourcePos;
     public bool Loop;
@@ -485,7 +771,8 @@ internal sealed class Voice
     public bool EndedNaturally;
     public int SegmentCount;
 
-    public AudioClip? TailClip;
+    public readonly float[] TailSamples = new float[AudioMixer.TailFrames * 2];
+    public int TailCount;
     public int TailPos;
     public float TailGain;
     public int Tail;

@@ -313,6 +313,8 @@ public sealed class AudioPlayer : IDisposable
 
         var cue = _bank.CueAt(_cueIndex);
         var clip = _bank.ClipAt(_cueIndex);
+        var streamed = _bank.StreamAt(_cueIndex);
+        var frames = clip?.FrameCount ?? streamed!.FrameCount;
         var priority = Math.Clamp(Priority ?? cue.Priority, 0, 255);
         if (HasFader)
         {
@@ -339,15 +341,24 @@ public sealed class AudioPlayer : IDisposable
         v.State = VoiceState.Preparing;
         v.Owner = this;
         v.Clip = clip;
+        v.Frames = frames;
         v.Cue = cue;
         v.Priority = priority;
         v.Order = _mixer.NextOrder();
         v.Loop = Loop ?? cue.Loop;
-        v.LoopStart = Math.Clamp(MsToFrames(cue.LoopStartMs), 0, clip.FrameCount);
-        v.LoopEnd = cue.LoopEndMs >= 0 ? Math.Clamp(MsToFrames(cue.LoopEndMs), 0, clip.FrameCount) : clip.FrameCount;
+        v.LoopStart = Math.Clamp(MsToFrames(cue.LoopStartMs), 0, frames);
+        v.LoopEnd = cue.LoopEndMs >= 0 ? Math.Clamp(MsToFrames(cue.LoopEndMs), 0, frames) : frames;
         var start = Math.Max(0, StartTimeMs) * rate / 1000;
         v.SourcePos = start;
         v.TimeFrames = start;
+        v.PrepareMixFrame = _mixer.FramesMixed;
+        if (streamed is not null)
+        {
+            var stream = _mixer.AcquireStream(streamed, start, v.Loop && v.LoopEnd > v.LoopStart, v.LoopStart, v.LoopEnd, frames);
+            v.Stream = stream;
+            v.StreamGeneration = stream.Generation;
+            v.StreamPos = 0;
+        }
         v.Volume = Math.Max(0f, Volume);
         v.Gain = v.Volume;
         var fadeIn = HasFader ? MsToFrames(FadeInMs) : 0;

@@ -45,7 +45,7 @@ public static class AudioSystem
         ArgumentNullException.ThrowIfNull(output);
         Shutdown();
         _output = output;
-        _mixer = new AudioMixer(output.SampleRate) { Clock = output };
+        _mixer = new AudioMixer(output.SampleRate) { Clock = output, StreamsInBackground = output.RunsOnAudioThread };
         _earlyRegistration = PlayerLoop.Register(PlayerLoopTiming.EarlyUpdate, Pump);
         if (output.RunsOnAudioThread)
         {
@@ -79,6 +79,7 @@ public static class AudioSystem
         _earlyRegistration = null;
         StopThread();
         var output = _output;
+        _mixer?.StopStreaming();
         _output = null;
         _mixer = null;
         IsSuspended = false;

@@ -5,8 +5,9 @@ namespace Nimbrel.Engine.Audio;
 /// <summary>What a bank says about one cue.</summary>
 public sealed class CueInfo
 {
-    public CueInfo(int id, string name, long lengthMs, int priority = 0, bool loop = false, long loopStartMs = 0, long loopEndMs = -1, string file = "")
+    public CueInfo(int id, string name, long lengthMs, int priority = 0, bool loop = false, long loopStartMs = 0, long loopEndMs = -1, string file = "", bool? stream = null)
     {
+        Stream = stream;
         ArgumentNullException.ThrowIfNull(name);
         ArgumentOutOfRangeException.ThrowIfNegative(priority);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(priority, 255);
@@ -38,6 +39,12 @@ public sealed class CueInfo
     public long LoopEndMs { get; }
 
     public string File { get; }
+
+    /// <summary>
+    /// Whether the cue plays from its file instead of being decoded whole: true or false as the sheet says, null to
+    /// stream only sounds longer than <see cref="CueSheetBank.StreamFromMs"/>.
+    /// </summary>
+    public bool? Stream { get; }
 }
 
 /// <summary>
@@ -48,16 +55,27 @@ public sealed class CueSheetBank
 {
     public const string ManifestFileName = "cuesheet.json";
 
+    /// <summary>Sounds longer than this are streamed from their files unless the sheet says otherwise (songs, not effects).</summary>
+    public const long StreamFromMs = 8000;
+
     private readonly CueInfo[] _cues;
-    private readonly AudioClip[] _clips;
+    private readonly AudioClip?[] _clips;
+    private readonly StreamedSound?[] _streams;
 
     public CueSheetBank(string name, IReadOnlyList<(CueInfo Cue, AudioClip Clip)> cues)
+        : this(name, Sounds(cues))
+    {
+    }
+
+    /// <summary>A bank of cues each either decoded (a clip) or streamed from its file.</summary>
+    public CueSheetBank(string name, IReadOnlyList<(CueInfo Cue, AudioClip? Clip, StreamedSound? Stream)> cues)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(cues);
         Name = name;
         _cues = new CueInfo[cues.Count];
-        _clips = new AudioClip[cues.Count];
+        _clips = new AudioClip?[cues.Count];
+        _streams = new StreamedSound?[cues.Count];
         for (var i = 0; i < cues.Count; i++)
         {
             for (var j = 0; j < i; j++)
@@ -68,9 +86,28 @@ public sealed class CueSheetBank
                 }
             }
 
+            if ((cues[i].Clip is null) == (cues[i].Stream is null))
+            {
+                throw new ArgumentException("Each cue has either a clip or a stream.", nameof(cues));
+            }
+
             _cues[i] = cues[i].Cue;
             _clips[i] = cues[i].Clip;
+            _streams[i] = cues[i].Stream;
         }
+    }
+
+    private static (CueInfo, AudioClip?, StreamedSound?)[] Sounds(IReadOnlyList<(CueInfo Cue, AudioClip Clip)> cues)
+    {
+        ArgumentNullException.ThrowIfNull(cues);
+        var result = new (CueInfo, AudioClip?, StreamedSound?)[cues.Count];
+        for (var i = 0; i < cues.Count; i++)
+        {
+            ArgumentNullException.ThrowIfNull(cues[i].Clip);
+            result[i] = (cues[i].Cue, cues[i].Clip, null);
+        }
+
+        return result;
     }
 
     public string Name { get; }
@@ -118,18 +155,39 @@ public sealed class CueSheetBank
         return -1;
     }
 
-    /// <summary>The decoded sound of one of this bank's cues.</summary>
-    public AudioClip ClipOf(CueInfo cue)
+    /// <summary>The decoded sound of one of this bank's cues; null for a cue streamed from its file.</summary>
+    public AudioClip? ClipOf(CueInfo cue) => _clips[IndexOfCue(cue)];
+
+    /// <summary>The file a streamed cue plays from; null for a decoded cue.</summary>
+    public StreamedSound? StreamOf(CueInfo cue) => _streams[IndexOfCue(cue)];
+
+    /// <summary>True when the cue plays from its file.</summary>
+    public bool IsStreamed(CueInfo cue) => StreamOf(cue) is not null;
+
+    /// <summary>The length of the cue's sound itself (decoded or as its file's header states).</summary>
+    public long SoundLengthMs(CueInfo cue)
+    {
+        var index = IndexOfCue(cue);
+        return _clips[index]?.LengthMs ?? _streams[index]!.LengthMs;
+    }
+
+    private int IndexOfCue(CueInfo cue)
     {
         var index = Array.IndexOf(_cues, cue);
-        return index >= 0 ? _clips[index] : throw new ArgumentException("The cue is not one of this bank's.", nameof(cue));
+        return index >= 0 ? index : throw new ArgumentException("The cue is not one of this bank's.", nameof(cue));
     }
 
     internal CueInfo CueAt(int index) => _cues[index];
 
-    internal AudioClip ClipAt(int index) => _clips[index];
+    internal AudioClip? ClipAt(int index) => _clips[index];
 
-    /// <summary>Loads a bank folder, decoding every sound to <paramref name="sampleRate"/>. Bad content fails with <see cref="InvalidDataException"/>.</summary>
+    internal StreamedSound? StreamAt(int index) => _streams[index];
+
+    /// <summary>
+    /// Loads a bank folder for playing at <paramref name="sampleRate"/>. Every sound's header is checked; short sounds
+    /// are decoded whole, long ones (songs) only stream from their files as they play. Bad content fails with
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
     public static CueSheetBank LoadFolder(string folder, int sampleRate)
     {
         var manifestPath = Path.Combine(folder, ManifestFileName);
@@ -148,11 +206,20 @@ public sealed class CueSheetBank
             throw new InvalidDataException(manifestPath + ": " + e.Message, e);
         }
 
-        var list = new List<(CueInfo, AudioClip)>(manifest.Cues.Count);
+        var list = new List<(CueInfo, AudioClip?, StreamedSound?)>(manifest.Cues.Count);
         foreach (var cue in manifest.Cues)
         {
-            var clip = SoundDecoder.DecodeFile(Path.Combine(folder, cue.File), sampleRate);
-            list.Add((cue, clip));
+            var path = Path.Combine(folder, cue.File);
+            var info = SoundDecoder.ReadInfo(path, sampleRate);
+            var stream = info.SourceFrames > 0 && (cue.Stream ?? info.LengthMs > StreamFromMs);
+            if (stream)
+            {
+                list.Add((cue, null, new StreamedSound(path, info)));
+            }
+            else
+            {
+                list.Add((cue, SoundDecoder.DecodeFile(path, sampleRate), null));
+            }
         }
 
         return new CueSheetBank(manifest.Name, list);
@@ -208,7 +275,13 @@ public sealed class CueSheetBank
                 throw new InvalidDataException("cue " + id + " has an empty or negative loop region");
             }
 
-            result.Add(new CueInfo(id, cueName, lengthMs, priority, loop, loopStart, loopEnd, file));
+            bool? stream = c.TryGetProperty("stream", out var st) ? st.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new InvalidDataException("cue " + id + " has a \"stream\" that is neither true nor false"),
+            } : null;
+            result.Add(new CueInfo(id, cueName, lengthMs, priority, loop, loopStart, loopEnd, file, stream));
         }
 
         return new Manifest(name, result);

@@ -35,6 +35,141 @@ public static class SoundDecoder
         }
     }
 
+    /// <summary>
+    /// Reads only the header of a sound file: its format, rate, channels and length, checked as a decode would check
+    /// them (a data chunk that runs past the end of the file, a sound longer than the ceiling). Nothing of the sound is
+    /// decoded, so a song is checked in microseconds.
+    /// </summary>
+    public static SoundFileInfo ReadInfo(string path, int targetRate)
+    {
+        CheckTargetRate(targetRate);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        try
+        {
+            return Path.GetExtension(path).Equals(".ogg", StringComparison.OrdinalIgnoreCase)
+                ? ReadOggInfo(file, targetRate)
+                : ReadWavInfo(file, targetRate);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException(Path.GetFileName(path) + ": " + e.Message, e);
+        }
+    }
+
+    /// <summary>The header of a RIFF WAVE stream; the stream is left anywhere.</summary>
+    internal static SoundFileInfo ReadWavInfo(Stream file, int targetRate)
+    {
+        Span<byte> head = stackalloc byte[26];
+        var length = file.Length;
+        if (length < 12 || ReadFully(file, head[..12]) < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            throw new InvalidDataException("not a RIFF WAVE file");
+        }
+
+        long position = 12;
+        int channels = 0, rate = 0;
+        var haveFormat = false;
+        while (position + 8 <= length)
+        {
+            file.Position = position;
+            if (ReadFully(file, head[..8]) < 8)
+            {
+                break;
+            }
+
+            var isData = head[..4].SequenceEqual("data"u8);
+            var isFormat = head[..4].SequenceEqual("fmt "u8);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(head.Slice(4, 4));
+            var body = position + 8;
+            if (size > length - body)
+            {
+                throw isData
+                    ? new InvalidDataException("the data chunk claims " + size + " bytes but the file holds " + (length - body) + " after its header (the data runs past the end of the file)")
+                    : new InvalidDataException("a chunk runs past the end of the file");
+            }
+
+            if (isFormat)
+            {
+                if (size < 16)
+                {
+                    throw new InvalidDataException("the format chunk is too short");
+                }
+
+                var formatBytes = head[..(int)Math.Min(size, 26)];
+                ReadFully(file, formatBytes);
+                var format = BinaryPrimitives.ReadUInt16LittleEndian(formatBytes);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(formatBytes[2..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(formatBytes[4..]);
+                var bits = BinaryPrimitives.ReadUInt16LittleEndian(formatBytes[14..]);
+                if (format == 0xFFFE && size >= 26)
+                {
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(formatBytes[24..]);
+                }
+
+                if (format != 1 || bits != 16)
+                {
+                    throw new InvalidDataException("only 16-bit PCM is supported (format " + format + ", " + bits + " bits)");
+                }
+
+                CheckFormat(channels, rate);
+                haveFormat = true;
+            }
+            else if (isData)
+            {
+                if (!haveFormat)
+                {
+                    throw new InvalidDataException("the data chunk comes before the format chunk");
+                }
+
+                var frames = (long)(size / 2) / channels;
+                CheckLength(frames, rate, targetRate);
+                return new SoundFileInfo(SoundFileFormat.Wav, channels, rate, frames, body, targetRate);
+            }
+
+            position = body + size + (size & 1);
+        }
+
+        throw new InvalidDataException(haveFormat ? "no data chunk" : "no format chunk");
+    }
+
+    /// <summary>The header of an Ogg Vorbis stream: its identification and the length its last page states.</summary>
+    internal static SoundFileInfo ReadOggInfo(Stream file, int targetRate)
+    {
+        try
+        {
+            using var reader = new VorbisReader(file, closeOnDispose: false);
+            CheckFormat(reader.Channels, reader.SampleRate);
+            var frames = reader.TotalSamples;
+            if (frames > 0)
+            {
+                CheckLength(frames, reader.SampleRate, targetRate);
+            }
+
+            return new SoundFileInfo(SoundFileFormat.Ogg, reader.Channels, reader.SampleRate, Math.Max(0, frames), 0, targetRate);
+        }
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        {
+            throw new InvalidDataException("not a readable Ogg Vorbis file: " + e.Message, e);
+        }
+    }
+
+    private static int ReadFully(Stream stream, Span<byte> buffer)
+    {
+        var total = 0;
+        while (total < buffer.Length)
+        {
+            var n = stream.Read(buffer[total..]);
+            if (n <= 0)
+            {
+                break;
+            }
+
+            total += n;
+        }
+
+        return total;
+    }
+
     /// <summary>Decodes a WAV file of 16-bit little-endian PCM, mono or stereo, resampled to <paramref name="targetRate"/>.</summary>
     public static AudioClip DecodeWav(ReadOnlySpan<byte> data, int targetRate)
     {
@@ -206,4 +341,23 @@ public static class SoundDecoder
 
         return result;
     }
+}
+
+/// <summary>The encodings the game reads.</summary>
+public enum SoundFileFormat
+{
+    Wav,
+    Ogg,
+}
+
+/// <summary>
+/// What a sound file's header says: enough to play it from the file (where its samples start, how many frames it
+/// holds) and to know its length at the mixer's rate without decoding it.
+/// </summary>
+public readonly record struct SoundFileInfo(SoundFileFormat Format, int Channels, int SampleRate, long SourceFrames, long DataOffset, int TargetRate)
+{
+    /// <summary>Frames at the mixer's rate, as the whole-clip decode would make them.</summary>
+    public long Frames => SampleRate == TargetRate ? SourceFrames : SourceFrames * TargetRate / SampleRate;
+
+    public long LengthMs => Frames * 1000 / TargetRate;
 }

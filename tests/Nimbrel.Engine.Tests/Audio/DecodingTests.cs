@@ -151,7 +151,7 @@ public sealed class DecodingTests
             Assert.Equal(100, byId.LengthMs);
             Assert.False(bank.TryGetCue(7, out _));
             Assert.False(bank.TryGetCue("Preview", out _));
-            Assert.Equal(250 * 44100 / 1000, bank.ClipAt(0).FrameCount);
+            Assert.Equal(250 * 44100 / 1000, bank.ClipAt(0)!.FrameCount);
         }
         finally
         {

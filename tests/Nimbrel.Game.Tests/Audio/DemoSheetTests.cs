@@ -22,7 +22,7 @@ public sealed class DemoSheetTests(GeneratedContentFixture content)
         foreach (var cue in bank.Cues)
         {
             Assert.InRange(cue.LengthMs, 1, long.MaxValue);
-            Assert.InRange(bank.ClipOf(cue).LengthMs, cue.LengthMs - 1, cue.LengthMs + 1);
+            Assert.InRange(bank.SoundLengthMs(cue), cue.LengthMs - 1, cue.LengthMs + 1);
         }
     }
 
