@@ -17,7 +17,8 @@ namespace Nimbrel.Bench;
 /// them). The list model built from the tables and the records, and frames of the whole screen (list, info panel,
 /// controls, backdrop, header) while its list scrolls a row every few frames, drawn into the headless renderer: the
 /// list alone (the cursor stays), and with the cursor following the list (a selection every 10 frames: info panel,
-/// difficulty row, record, backdrop, preview and the stored cursor).
+/// difficulty row, record, backdrop, preview and the stored cursor). Every song has jacket files of its own, so a
+/// song reached for the first time loads its pictures as it would in the game.
 /// </summary>
 [MemoryDiagnoser]
 public class MusicSelectBenchmarks
@@ -59,6 +60,8 @@ public class MusicSelectBenchmarks
             MasterBootBenchmarks.CopyDirectory(from, Path.Combine(output, folder));
         }
 
+        GiveEverySongItsJacket(Path.Combine(output, "art"));
+
         _host = BenchScreen.CreateHost();
         var store = new ContentStore(output);
         ContentServices.Store = store;
@@ -79,6 +82,35 @@ public class MusicSelectBenchmarks
         _presenter.OnLoaded();
         _host.StepFrames(120);
     }
+
+    /// <summary>
+    /// Every song its own jacket files (links to the eight demo songs' pictures): without them the songs past the
+    /// eighth would all show the shared stand-in, and a song seen for the first time would load nothing.
+    /// </summary>
+    private static void GiveEverySongItsJacket(string art)
+    {
+        for (var i = 8; i < Songs; i++)
+        {
+            var id = ArtworkNumber(1001 + i);
+            var demo = ArtworkNumber(1001 + i % 8);
+            foreach (var prefix in new[] { "J", "SJ" })
+            {
+                var from = Path.Combine(art, prefix + demo + ".png");
+                var to = Path.Combine(art, prefix + id + ".png");
+                if (!File.Exists(from))
+                {
+                    throw new InvalidOperationException("The demo jacket " + from + " is missing: build the game's artwork first.");
+                }
+
+                if (!File.Exists(to))
+                {
+                    File.CreateSymbolicLink(to, from);
+                }
+            }
+        }
+    }
+
+    private static string ArtworkNumber(int id) => id.ToString("0000", CultureInfo.InvariantCulture);
 
     /// <summary>2,000 songs of four charts each; previews and jackets of the eight demo songs in turn.</summary>
     private static void WriteCatalogue(string master)
@@ -186,6 +218,16 @@ public class MusicSelectBenchmarks
 
         Console.WriteLine(FormattableString.Invariant($"{bench._host.Renderer.DrawCalls} draw calls in the last frame, {bench._view.ScrollView.Scroller.CellObjectCount} row objects"));
         bench.Cleanup();
+
+        // The measured frames moved the cursor onto songs never shown before (the first pass went over other rows):
+        // a frame of them that allocated on the main thread fails the report.
+        var allocating = frames.Where(f => f.Selected && f.Bytes > 0).ToList();
+        if (allocating.Count > 0)
+        {
+            Console.WriteLine(FormattableString.Invariant(
+                $"FAILED: {allocating.Count} of {frames.Count(f => f.Selected)} frames that moved the cursor to a song shown for the first time allocated on the main thread (max {allocating.Max(f => f.Bytes)} B)"));
+            Environment.ExitCode = 1;
+        }
     }
 
     private sealed class NoServices : IServiceProvider

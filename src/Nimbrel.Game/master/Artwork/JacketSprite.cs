@@ -1,5 +1,6 @@
 using Nimbrel.Master;
 using Sprite = Nimbrel.Engine.Sprite;
+using Texture = Nimbrel.Engine.Texture;
 
 namespace Nimbrel.AssetLoader;
 
@@ -63,6 +64,26 @@ public sealed class JacketSprite : IDisposable
         return _largeLoad;
     }
 
+    /// <summary>Whether the jacket was disposed (a picture loaded for it afterwards is given back).</summary>
+    public bool IsDisposed => _disposed;
+
+    /// <summary>
+    /// Takes a large picture loaded outside the loader (on a worker, uploaded by the caller) as this jacket's own; it
+    /// is released with the jacket. False (the texture left to the caller) when the jacket has its large picture
+    /// already or was disposed.
+    /// </summary>
+    public bool AdoptLarge(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (_disposed || _largeObject is not null)
+        {
+            return false;
+        }
+
+        _largeObject = new OwnedLargePicture(new Sprite(texture, null, GetLargeKey()), this);
+        return true;
+    }
+
     public void DisposeLarge()
     {
         _largeVersion++;
@@ -105,5 +126,27 @@ public sealed class JacketSprite : IDisposable
 
         _largeObject = handle;
         return handle;
+    }
+
+    /// <summary>A large picture the jacket owns outright: disposing it releases its texture.</summary>
+    private sealed class OwnedLargePicture(Sprite sprite, JacketSprite owner) : IAddressableObject<Sprite>
+    {
+        private bool _disposed;
+
+        public Sprite? Object => _disposed ? null : sprite;
+
+        // Another holder gets a handle of its own from the loader (the same key, counted there).
+        public Task<IAddressableObject<Sprite>> CloneAsync() => JacketSpriteLoader.Loader.GetAsync(owner.GetLargeKey(), JacketSpriteLoader.MissingKey);
+
+        public void Dispose()
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            sprite.Texture.Dispose();
+        }
     }
 }

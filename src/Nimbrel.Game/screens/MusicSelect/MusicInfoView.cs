@@ -241,21 +241,35 @@ public sealed class MusicSelectBackground : Component
     public const string PulseColor = "_PulseColor";
     public const string Bpm = "_Bpm";
 
-    public static readonly AddressableLoaderV2<ImageData> PictureLoader = new();
-
     /// <summary>Blurred pictures kept for songs shown lately: going back to one shows it at once, with no blur and no load.</summary>
     public const int CachedPictures = 16;
+
+    private static readonly Func<JacketSprite, string> SmallKey =
+        static jacket => JacketSpriteLoader.GetKey(jacket.MusicId, JacketSpriteSize.Small, jacket.Difficulty);
 
     // The pixels of the picture on screen: the shown entry's own (showing one copies nothing).
     private ImageData _pixels = new(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
     private readonly Blurred?[] _cache = new Blurred?[CachedPictures];
-    private readonly SemaphoreSlim _blurLane = new(1, 1);
 
-    // The pixels of the picture put out of the cache last, for the next blur (the cache is full after a while).
+    // The jacket is read, decoded and blurred on a worker, one at a time (the processor's buffers are its own); the
+    // main thread only uploads the blurred pixels, into a texture it had already where it can.
+    private readonly WorkerPictureLoad<JacketSprite> _load;
+
+    // The pixels of the picture put out of the cache last, for the next blur (taken by the worker).
     private ImageData? _sparePixels;
     private Texture? _texture;
-    private int _version;
     private long _uses;
+
+    // What the last render asked for, and whether it is on screen (or has nothing to show).
+    private JacketSprite? _wanted;
+    private bool _wantedBlue;
+    private bool _settled = true;
+    private TaskCompletionSource? _settledSource;
+
+    public MusicSelectBackground()
+    {
+        _load = new WorkerPictureLoad<JacketSprite>(SmallKey, JacketSpriteLoader.GetKey(Master.MusicId.None, JacketSpriteSize.Small), BlurOnWorker);
+    }
 
     public UIImage RawImage { get; set; } = null!;
 
@@ -266,8 +280,11 @@ public sealed class MusicSelectBackground : Component
     /// <summary>The blurred picture (null until the first render has finished).</summary>
     public Texture? Texture => _texture;
 
-    /// <summary>The render whose picture is being made (completed when it is shown).</summary>
-    public Task LastRender { get; private set; } = Task.CompletedTask;
+    /// <summary>
+    /// Completed once the last render's picture is shown (or found to have none); made only when asked for, so a
+    /// render makes no task.
+    /// </summary>
+    public Task LastRender => _settled ? Task.CompletedTask : (_settledSource ??= new TaskCompletionSource()).Task;
 
     public void Render(MusicSelectChartEntity chartEntity)
     {
@@ -277,71 +294,89 @@ public sealed class MusicSelectBackground : Component
         Material.SetColor(PulseColor, difficulty.ToColor());
         Material.SetFloat(Bpm, chartEntity.MusicMaster.FloatAverageBpm);
         var toBlue = difficulty == ChartDifficulty.Boundary;
-        var version = ++_version;
+        _wanted = jacket;
+        _wantedBlue = toBlue;
         if (Find(jacket, toBlue) is { } cached)
         {
             // Shown before: the picture is at hand (nothing is loaded, blurred or made on the frame).
             Show(cached);
-            LastRender = Task.CompletedTask;
+            Settle();
             return;
         }
 
-        LastRender = BlurAsync(jacket, toBlue, version);
+        _settled = false;
+        StartWanted();
     }
 
-    private async Task BlurAsync(JacketSprite jacket, bool toBlue, int version)
+    protected override void Update()
     {
-        var key = JacketSpriteLoader.GetKey(jacket.MusicId, JacketSpriteSize.Small, jacket.Difficulty);
-        using var picture = await PictureLoader.GetAsync(key, JacketSpriteLoader.GetKey(Master.MusicId.None, JacketSpriteSize.Small));
-        if (IsDestroyed || Find(jacket, toBlue) is not null)
+        if (_load.TryTake(out var picture))
+        {
+            Take(picture);
+        }
+
+        if (!_settled)
+        {
+            StartWanted();
+        }
+    }
+
+    private void StartWanted()
+    {
+        if (_wanted is { } wanted && !_load.IsBusy)
+        {
+            _load.TryStart(wanted, _wantedBlue ? 1 : 0);
+        }
+    }
+
+    private void Take(WorkerPicture<JacketSprite> picture)
+    {
+        var jacket = picture.Source;
+        var toBlue = picture.Tag == 1;
+        if (IsDestroyed)
         {
             return;
         }
 
-        if (picture.Object is not { } source)
+        if (Find(jacket, toBlue) is null)
         {
+            if (picture.Failure is { } failure)
+            {
+                Log.Warning("[music select] the backdrop of song " + jacket.MusicId + " could not be made (" + failure.Message + ")");
+            }
+
             // No picture (not even the stand-in): remembered too, so the next visit does not ask the content again.
-            Keep(new Blurred(jacket.Small, toBlue, null, null));
-            return;
-        }
-
-        // The blur takes milliseconds: it runs on a worker, one at a time (the processor's buffers are its own), and
-        // only the texture is made here, on the main thread. The picture's handle is held until it is done.
-        await _blurLane.WaitAsync();
-        try
-        {
-            if (IsDestroyed || Find(jacket, toBlue) is not null)
-            {
-                return;
-            }
-
-            // The pixels are made on the worker too (a quarter of a megabyte the main thread need not allocate).
-            var spare = _sparePixels;
-            _sparePixels = null;
-            var processor = BlurProcessor;
-            var target = await Task.Run(() =>
-            {
-                var pixels = spare ?? new ImageData(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
-                processor.ProcessTexture(source, pixels, toBlue);
-                return pixels;
-            });
-            if (IsDestroyed)
-            {
-                return;
-            }
-
             // A picture that arrives after the cursor moved on is kept all the same: the list is often scrolled back.
-            var entry = new Blurred(jacket.Small, toBlue, target, Engine.Graphics.LoadTexture(target));
-            Keep(entry);
-            if (version == _version)
-            {
-                Show(entry);
-            }
+            Keep(jacket.Small, toBlue, picture.Image);
         }
-        finally
+        else if (picture.Image is { } unused)
         {
-            _blurLane.Release();
+            Interlocked.CompareExchange(ref _sparePixels, unused, null);
         }
+
+        if (ReferenceEquals(jacket, _wanted) && toBlue == _wantedBlue)
+        {
+            Show(Find(jacket, toBlue)!);
+            Settle();
+        }
+    }
+
+    private void Settle()
+    {
+        _settled = true;
+        if (_settledSource is { } source)
+        {
+            _settledSource = null;
+            source.TrySetResult();
+        }
+    }
+
+    /// <summary>The blur, on the worker: into the pixels last put out of the cache, or new ones.</summary>
+    private ImageData BlurOnWorker(ImageData source, JacketSprite jacket, int tag)
+    {
+        var pixels = Interlocked.Exchange(ref _sparePixels, null) ?? new ImageData(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
+        BlurProcessor.ProcessTexture(source, pixels, tag == 1);
+        return pixels;
     }
 
     private Blurred? Find(JacketSprite jacket, bool toBlue)
@@ -365,8 +400,11 @@ public sealed class MusicSelectBackground : Component
         return null;
     }
 
-    /// <summary>Keeps a new picture in place of the one used longest ago (never the one on screen).</summary>
-    private void Keep(Blurred entry)
+    /// <summary>
+    /// Keeps a new picture in place of the one used longest ago. Its texture is filled with the new pixels (the
+    /// same size every time) unless it is the one on screen; its pixels are the next blur's.
+    /// </summary>
+    private void Keep(Sprite? small, bool toBlue, ImageData? pixels)
     {
         var slot = 0;
         for (var i = 0; i < _cache.Length; i++)
@@ -383,18 +421,40 @@ public sealed class MusicSelectBackground : Component
             }
         }
 
-        if (_cache[slot] is { Texture: { } old } && !ReferenceEquals(old, _texture))
+        var entry = _cache[slot] ??= new Blurred();
+        var texture = entry.Texture;
+        if (texture is not null && (ReferenceEquals(texture, _texture) || texture.IsDisposed || pixels is null))
         {
-            old.Dispose();
+            if (!ReferenceEquals(texture, _texture))
+            {
+                texture.Dispose();
+            }
+
+            texture = null;
         }
 
-        if (_cache[slot] is { Pixels: { } pixels } && !ReferenceEquals(pixels, _pixels))
+        if (entry.Pixels is { } old && !ReferenceEquals(old, _pixels) && !ReferenceEquals(old, pixels))
         {
-            _sparePixels = pixels;
+            Interlocked.CompareExchange(ref _sparePixels, old, null);
         }
 
+        if (pixels is not null)
+        {
+            if (texture is null)
+            {
+                texture = Engine.Graphics.LoadTexture(pixels);
+            }
+            else
+            {
+                Engine.Graphics.UpdateTexture(texture, pixels.Rgba);
+            }
+        }
+
+        entry.Small = small;
+        entry.ToBlue = toBlue;
+        entry.Pixels = pixels;
+        entry.Texture = texture;
         entry.LastUse = ++_uses;
-        _cache[slot] = entry;
     }
 
     private void Show(Blurred entry)
@@ -432,7 +492,7 @@ public sealed class MusicSelectBackground : Component
 
     protected override void OnDestroy()
     {
-        _version++;
+        _wanted = null;
         for (var i = 0; i < _cache.Length; i++)
         {
             _cache[i]?.Texture?.Dispose();
@@ -441,14 +501,16 @@ public sealed class MusicSelectBackground : Component
 
         _texture?.Dispose();
         _texture = null;
+        Settle();
     }
 
-    private sealed class Blurred(Sprite? small, bool toBlue, ImageData? pixels, Texture? texture)
+    /// <summary>One kept picture; its slot is filled again when it is put out (nothing new is made for it).</summary>
+    private sealed class Blurred
     {
-        public Sprite? Small { get; } = small;
-        public bool ToBlue { get; } = toBlue;
-        public ImageData? Pixels { get; } = pixels;
-        public Texture? Texture { get; } = texture;
+        public Sprite? Small { get; set; }
+        public bool ToBlue { get; set; }
+        public ImageData? Pixels { get; set; }
+        public Texture? Texture { get; set; }
         public long LastUse { get; set; }
     }
 }

@@ -14,7 +14,6 @@ public sealed class MusicSelectChartEntity : IMusicMasterViewModel, IChartLevelG
 {
     public const string MaskedTitle = "？？？？";
 
-    private string? _idText;
 
     public MusicSelectChartEntity(
         MusicMaster musicMaster, ChartViewModel chartViewModel, IReadOnlyDictionary<ChartDifficulty, ChartViewModel> chartViewModels,
@@ -28,6 +27,7 @@ public sealed class MusicSelectChartEntity : IMusicMasterViewModel, IChartLevelG
         IsHide = isHide;
         ReleasedMaxDifficulty = releasedMaxDifficulty;
         IsUnknown = isUnknown;
+        IdText = Id.Value.ToString(CultureInfo.InvariantCulture);
     }
 
     public MusicMaster MusicMaster { get; }
@@ -51,8 +51,8 @@ public sealed class MusicSelectChartEntity : IMusicMasterViewModel, IChartLevelG
 
     public ChartMaster ChartMaster => ChartViewModel.ChartMaster;
 
-    /// <summary>The chart id as the settings store keeps it (made once: the cursor stores it on every move).</summary>
-    public string IdText => _idText ??= Id.Value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The chart id as the settings store keeps it (made with the row: the cursor stores it on every move).</summary>
+    public string IdText { get; }
 
     public ChartDifficulty Difficulty => ChartViewModel.ChartMaster.Difficulty;
 

@@ -97,7 +97,7 @@ public sealed class MusicSelectView : Component
         LockedPlayButton.GameObject.SetActive(chartEntity.IsLocked);
         MusicInfoView.Render(chartEntity);
         LevelView.Render(chartEntity, chartEntity.Difficulty);
-        ScoreView.Render(chartEntity.GetSaveData());
+        ScoreView.Render(chartEntity.ChartViewModel);
         Background.Render(chartEntity);
         RankingButton.Interactable = CanShowRanking(chartEntity);
     }

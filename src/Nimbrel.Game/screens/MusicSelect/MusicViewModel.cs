@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Nimbrel.AssetLoader;
 using Nimbrel.Engine;
 using Nimbrel.Master;
@@ -13,11 +14,61 @@ public sealed class ChartViewModel
     {
         ChartMaster = chartMaster ?? throw new ArgumentNullException(nameof(chartMaster));
         SaveData = saveData ?? throw new ArgumentNullException(nameof(saveData));
+
+        // Made with the list, so that moving the cursor onto the chart makes no text.
+        RecordTexts = RecordTexts.Of(saveData);
     }
 
     public ChartMaster ChartMaster { get; }
 
     public IReadOnlyRhythmGameSaveData SaveData { get; }
+
+    /// <summary>The record panel's numbers as text, for the record as it was when the list was made.</summary>
+    public RecordTexts RecordTexts { get; }
+}
+
+/// <summary>
+/// A record's best score ("D7"), EX score ("0.0") and max combo as the record panel writes them. An unplayed record's
+/// zeros are one shared set.
+/// </summary>
+public sealed class RecordTexts
+{
+    public static readonly RecordTexts Zero = new(0, 0f, 0);
+
+    private RecordTexts(int score, float exScore, int combo)
+    {
+        Score = score;
+        ExScore = exScore;
+        Combo = combo;
+        ScoreText = score.ToString("D7", CultureInfo.InvariantCulture);
+        ExScoreText = exScore.ToString("0.0", CultureInfo.InvariantCulture);
+        ComboText = combo.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public int Score { get; }
+
+    public float ExScore { get; }
+
+    public int Combo { get; }
+
+    public string ScoreText { get; }
+
+    public string ExScoreText { get; }
+
+    public string ComboText { get; }
+
+    /// <summary>Whether these are the texts of the record's current numbers.</summary>
+    public bool Matches(IReadOnlyRhythmGameSaveData saveData)
+    {
+        ArgumentNullException.ThrowIfNull(saveData);
+        return Score == saveData.BestScore && ExScore.Equals(saveData.BestExScore) && Combo == saveData.MaxCombo;
+    }
+
+    public static RecordTexts Of(IReadOnlyRhythmGameSaveData saveData)
+    {
+        ArgumentNullException.ThrowIfNull(saveData);
+        return Zero.Matches(saveData) ? Zero : new RecordTexts(saveData.BestScore, saveData.BestExScore, saveData.MaxCombo);
+    }
 }
 
 public static class ChartViewModelLookup

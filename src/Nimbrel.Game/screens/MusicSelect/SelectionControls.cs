@@ -206,6 +206,28 @@ public sealed class ScoreView : Component
     private string _exScoreText = string.Empty;
     private string _comboText = string.Empty;
 
+    /// <summary>A chart of the list: its record's texts were made with the list (nothing is formatted on a cursor move).</summary>
+    public void Render(ChartViewModel chart)
+    {
+        ArgumentNullException.ThrowIfNull(chart);
+        var saveData = chart.SaveData;
+        if (!chart.RecordTexts.Matches(saveData))
+        {
+            // The record changed since the list was made.
+            Render(saveData);
+            return;
+        }
+
+        var texts = chart.RecordTexts;
+        _shownScore = texts.Score;
+        _shownExScore = texts.ExScore;
+        _shownCombo = texts.Combo;
+        _scoreText = texts.ScoreText;
+        _exScoreText = texts.ExScoreText;
+        _comboText = texts.ComboText;
+        ShowTexts(saveData);
+    }
+
     public void Render(IReadOnlyRhythmGameSaveData saveData)
     {
         ArgumentNullException.ThrowIfNull(saveData);
@@ -227,6 +249,11 @@ public sealed class ScoreView : Component
             _comboText = saveData.MaxCombo.ToString(CultureInfo.InvariantCulture);
         }
 
+        ShowTexts(saveData);
+    }
+
+    private void ShowTexts(IReadOnlyRhythmGameSaveData saveData)
+    {
         BestScoreText.Text = _scoreText;
         BestExScoreText.Text = _exScoreText;
         RankText.Text = saveData.PlayCount <= 0 ? "-" : ScoreRankExtensions.FromScore(saveData.BestScore).ToLabel();

@@ -5,20 +5,34 @@ using R3;
 
 namespace Nimbrel.UI;
 
-/// <summary>A song jacket: the small picture at once, the large one loaded on demand (the jacket is the caller's).</summary>
+/// <summary>
+/// A song jacket: the small picture at once, the large one loaded on demand (the jacket is the caller's). The large
+/// picture is read and decoded on a worker and uploaded in this object's update: showing a song whose large picture
+/// was never loaded costs the main thread no allocation until the picture arrives. A picture that arrives after the
+/// jacket changed is kept by its jacket (going back shows it at once).
+/// </summary>
 public sealed class JacketImage : Component
 {
+    private static readonly Func<JacketSprite, string> LargeKey = static jacket => jacket.GetLargeKey();
+
+    private readonly WorkerPictureLoad<JacketSprite> _load = new(LargeKey);
+
     // Bumped by every render: a large picture that arrives for an earlier render is not shown.
     private int _version;
     private JacketSprite? _jacketSprite;
+    private bool _largeWanted;
 
     public UIImage Image { get; set; } = null!;
+
+    /// <summary>Whether a large picture is being loaded or waits to be (tests wait for it).</summary>
+    public bool IsLoadingLarge => _load.IsBusy || (_largeWanted && _jacketSprite is { IsLargeLoaded: false });
 
     public void Render(JacketSprite jacketSprite, bool renderLarge)
     {
         ArgumentNullException.ThrowIfNull(jacketSprite);
         _version++;
         _jacketSprite = jacketSprite;
+        _largeWanted = false;
         Image.Sprite = jacketSprite.Small;
         if (renderLarge)
         {
@@ -33,15 +47,18 @@ public sealed class JacketImage : Component
             return;
         }
 
-        var version = ++_version;
+        ++_version;
         if (jacket.IsLargeLoaded)
         {
             // Loaded before: shown at once, without a load to wait for.
+            _largeWanted = false;
             Image.Sprite = jacket.Large;
             return;
         }
 
-        LoadLargeAsync(jacket, version).Forget("a large jacket");
+        // While another jacket's picture is on its way, this one is started when it has arrived.
+        _largeWanted = true;
+        _load.TryStart(jacket);
     }
 
     public void DisposeLarge()
@@ -52,16 +69,88 @@ public sealed class JacketImage : Component
         }
 
         _version++;
+        _largeWanted = false;
         Image.Sprite = _jacketSprite.Small;
         _jacketSprite.DisposeLarge();
     }
 
-    private async Task LoadLargeAsync(JacketSprite jacket, int version)
+    protected override void Update() => TakeLarge();
+
+    /// <summary>Uploads a large picture the worker finished, then starts the one wanted now (run every frame).</summary>
+    public void TakeLarge()
     {
-        var large = await jacket.LoadLargeAsync();
-        if (version == _version && !IsDestroyed)
+        if (_load.TryTake(out var picture))
         {
-            Image.Sprite = large.Object;
+            Take(picture);
+        }
+
+        if (_largeWanted && _jacketSprite is { IsLargeLoaded: false, IsDisposed: false } wanted && !ReferenceEquals(wanted, _viaLoader))
+        {
+            _load.TryStart(wanted);
+        }
+    }
+
+    // The jacket whose large picture is being had through the loader (it has none of its own in the content).
+    private JacketSprite? _viaLoader;
+
+    private void Take(WorkerPicture<JacketSprite> picture)
+    {
+        var jacket = picture.Source;
+        if (picture.Image is { } image && !jacket.IsDisposed && !jacket.IsLargeLoaded)
+        {
+            var texture = Engine.Graphics.LoadTexture(image);
+            if (!jacket.AdoptLarge(texture))
+            {
+                texture.Dispose();
+            }
+        }
+        else if (picture.Image is null && !jacket.IsDisposed && !jacket.IsLargeLoaded)
+        {
+            // The song has no large picture of its own (or it could not be read): the loader's shared stand-in, as
+            // every other place that shows the jacket gets it.
+            if (picture.Failure is { } failure)
+            {
+                Log.Warning("[artwork] the large jacket " + jacket.GetLargeKey() + " could not be loaded (" + failure.Message + ")");
+            }
+
+            if (ReferenceEquals(jacket, _jacketSprite) && _largeWanted)
+            {
+                _viaLoader = jacket;
+                LoadLargeThroughLoaderAsync(jacket, _version).Forget("a large jacket");
+            }
+
+            return;
+        }
+
+        if (ReferenceEquals(jacket, _jacketSprite) && _largeWanted && jacket.IsLargeLoaded)
+        {
+            _largeWanted = false;
+            Image.Sprite = jacket.Large;
+        }
+    }
+
+    private async Task LoadLargeThroughLoaderAsync(JacketSprite jacket, int version)
+    {
+        try
+        {
+            var large = await jacket.LoadLargeAsync();
+            if (version == _version && !IsDestroyed)
+            {
+                Image.Sprite = large.Object;
+            }
+        }
+        finally
+        {
+            // Tried once, found or not: not asked again for this render.
+            if (version == _version)
+            {
+                _largeWanted = false;
+            }
+
+            if (ReferenceEquals(_viaLoader, jacket))
+            {
+                _viaLoader = null;
+            }
         }
     }
 
