@@ -6,9 +6,9 @@ namespace Nimbrel.Engine.Hosting;
 
 /// <summary>
 /// Development diagnostics (NIMBREL_DEV_ALLOCATIONS=1 with <c>--frame-stats</c>): the runtime's allocation samples (one
-/// about every 100 KB allocated, with the type of the object that crossed it) counted by type and thread, told with each
-/// screen's frame statistics. Listening allocates itself, so the screens' byte counts are not the figures to quote
-/// while it runs.
+/// about every 100 KB allocated, with the type of the object that crossed it) counted by type, told with each screen's
+/// frame statistics. The samples arrive on the runtime's own dispatching thread, so they cannot say which thread
+/// allocated. Listening allocates itself: the screens' byte counts are not the figures to quote while it runs.
 /// </summary>
 public sealed class AllocationSampler : EventListener
 {
@@ -17,7 +17,6 @@ public sealed class AllocationSampler : EventListener
     private const long GcAllocationKeyword = 0x1;
     private readonly object _gate = new();
     private readonly Dictionary<string, (int Samples, long Bytes)> _types = new(StringComparer.Ordinal);
-    private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private bool _enabled;
 
     public static AllocationSampler? StartIfAsked() =>
@@ -54,11 +53,10 @@ public sealed class AllocationSampler : EventListener
             }
         }
 
-        var key = (Environment.CurrentManagedThreadId == _mainThread ? "main " : "other ") + type;
         lock (_gate)
         {
-            _types.TryGetValue(key, out var seen);
-            _types[key] = (seen.Samples + 1, seen.Bytes + bytes);
+            _types.TryGetValue(type, out var seen);
+            _types[type] = (seen.Samples + 1, seen.Bytes + bytes);
         }
     }
 
@@ -67,7 +65,7 @@ public sealed class AllocationSampler : EventListener
     {
         lock (_gate)
         {
-            var text = new StringBuilder("allocation samples by thread and type:");
+            var text = new StringBuilder("allocation samples by type:");
             foreach (var (key, value) in _types.OrderByDescending(p => p.Value.Bytes).Take(top))
             {
                 text.Append(CultureInfo.InvariantCulture, $" {key} {value.Bytes / 1e6:F1} MB;");
