@@ -4,9 +4,10 @@ using System.Globalization;
 namespace Nimbrel.Engine.Hosting;
 
 /// <summary>
-/// Moments the game marks for the frame statistics (<c>--frame-stats</c>): "the play starts". With the statistics on,
-/// the screen that was marked also tells its collections, the bytes allocated and its resident memory from
-/// <see cref="SecondsAfterMark"/> after the mark to the screen's end. Cheap when the statistics are off.
+/// A stretch of a screen the game marks for the frame statistics (<c>--frame-stats</c>): the play, from its start to its
+/// end. With the statistics on, the screen then also tells its collections, the bytes allocated and its resident memory
+/// from <see cref="SecondsAfterMark"/> after the stretch began to its end (or to the screen's end, if it did not end).
+/// Cheap when the statistics are off: no allocation, one snapshot of counters at the end.
 /// </summary>
 public static class FrameStats
 {
@@ -17,7 +18,7 @@ public static class FrameStats
     private static long _markTimestamp;
     private static int _markVersion;
 
-    /// <summary>Marks a moment of the screen shown now, told in the log as "from 1 s after <paramref name="what"/>".</summary>
+    /// <summary>Marks the start of a stretch of the screen shown now, told in the log as "from 1 s after <paramref name="what"/>".</summary>
     public static void Mark(string what)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(what);
@@ -25,6 +26,12 @@ public static class FrameStats
         _markTimestamp = Stopwatch.GetTimestamp();
         _markVersion++;
     }
+
+    /// <summary>Ends the stretch begun by <see cref="Mark"/> now (before what follows it, a collection between plays); no-op when none is open.</summary>
+    public static void EndMark() => Watch?.EndMark();
+
+    /// <summary>The watch of the screen shown now, while the frame statistics are on.</summary>
+    internal static ScreenMemoryWatch? Watch { get; set; }
 
     internal static int MarkVersion => _markVersion;
 
@@ -62,6 +69,7 @@ public sealed class ScreenMemoryWatch
     private string? _markName;
     private MemorySnapshot? _settled;
     private MemorySnapshot? _afterMark;
+    private MemorySnapshot? _markEnded;
     private long _peak;
     private long _peakAfterMark;
 
@@ -85,7 +93,9 @@ public sealed class ScreenMemoryWatch
         _settled = null;
         _afterMark = null;
         _markName = null;
+        _markEnded = null;
         _markVersion = FrameStats.MarkVersion;
+        FrameStats.Watch = this;
         _peak = _resident();
         _peakAfterMark = 0;
     }
@@ -96,14 +106,7 @@ public sealed class ScreenMemoryWatch
     /// <summary>Once a frame: takes the snapshots that are due and samples the resident memory.</summary>
     public void Frame(long now)
     {
-        if (_markVersion != FrameStats.MarkVersion)
-        {
-            _markVersion = FrameStats.MarkVersion;
-            _markName = FrameStats.MarkName;
-            _markAt = FrameStats.MarkTimestamp;
-            _afterMark = null;
-            _peakAfterMark = 0;
-        }
+        FollowMark();
 
         if (_settled is null && Seconds(now - _started) >= SettleSeconds)
         {
@@ -121,10 +124,42 @@ public sealed class ScreenMemoryWatch
             _lastSample = now;
             var resident = _resident();
             _peak = Math.Max(_peak, resident);
-            if (_afterMark is not null)
+            if (_afterMark is not null && _markEnded is null)
             {
                 _peakAfterMark = Math.Max(_peakAfterMark, resident);
             }
+        }
+    }
+
+    /// <summary>Takes up a mark made since the last frame.</summary>
+    private void FollowMark()
+    {
+        if (_markVersion == FrameStats.MarkVersion)
+        {
+            return;
+        }
+
+        _markVersion = FrameStats.MarkVersion;
+        _markName = FrameStats.MarkName;
+        _markAt = FrameStats.MarkTimestamp;
+        _afterMark = null;
+        _markEnded = null;
+        _peakAfterMark = 0;
+    }
+
+    /// <summary>The screen's stretch ends now: its counters are read at once (before a collection that follows it).</summary>
+    internal void EndMark()
+    {
+        FollowMark();
+        if (_afterMark is not null && _markEnded is null)
+        {
+            _markEnded = _take();
+            _peakAfterMark = Math.Max(_peakAfterMark, _markEnded.Value.Resident);
+        }
+        else if (_afterMark is null)
+        {
+            // Over within its first second: nothing of it is counted.
+            _markName = null;
         }
     }
 
@@ -149,8 +184,11 @@ public sealed class ScreenMemoryWatch
 
         if (_afterMark is { } mark)
         {
+            // A stretch that ended is counted to its end, else to the screen's.
+            var ended = _markEnded is not null;
+            var until = _markEnded ?? end;
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"[frame stats] {scene}: from {FrameStats.SecondsAfterMark:F0} s after {_markName} to the end, {Counts(mark, end)}; resident {Mb(mark.Resident)} MB then, {Mb(end.Resident)} MB at the end, {Mb(Math.Max(_peakAfterMark, end.Resident))} MB at most");
+                $"[frame stats] {scene}: from {FrameStats.SecondsAfterMark:F0} s after {_markName} to {(ended ? "its end" : "the screen's end")}, {Counts(mark, until)}; resident {Mb(mark.Resident)} MB then, {Mb(until.Resident)} MB at the end, {Mb(Math.Max(_peakAfterMark, until.Resident))} MB at most");
         }
     }
 

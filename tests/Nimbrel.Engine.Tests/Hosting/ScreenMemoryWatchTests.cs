@@ -15,6 +15,34 @@ public sealed class ScreenMemoryWatchTests
     private static long At(long start, double seconds) => start + (long)(seconds * Stopwatch.Frequency);
 
     [Fact]
+    public void A_stretch_counts_from_a_second_after_its_start_to_its_end_and_keeps_the_peak_seen_in_it()
+    {
+        var watch = new ScreenMemoryWatch(Take, () => _resident);
+        var start = Stopwatch.GetTimestamp();
+        watch.Begin(start);
+        FrameStats.Mark("the play starts");
+        watch.Frame(At(start, 1.5));
+        _allocated += 1_000_000;
+        _resident = 530_000_000;
+        watch.Frame(At(start, 2.0));
+        FrameStats.EndMark();
+
+        // After the play: the collection between plays, the result's bytes and memory belong to the screen, not the play.
+        _gen0++;
+        _allocated += 30_000_000;
+        _resident = 900_000_000;
+        watch.Frame(At(start, 3.0));
+        FrameStats.EndMark();
+
+        var lines = watch.Describe("RhythmGame").ToList();
+
+        Assert.Equal(
+            "[frame stats] RhythmGame: from 1 s after the play starts to its end, collections gen0 0, gen1 0, gen2 0, 1.00 MB allocated; resident 500 MB then, 530 MB at the end, 530 MB at most",
+            lines[1]);
+        Assert.StartsWith("[frame stats] RhythmGame: resident 900 MB at the end, 900 MB at most;", lines[0]);
+    }
+
+    [Fact]
     public void A_mark_counts_from_a_second_after_it_and_keeps_the_peak_seen_since()
     {
         var watch = new ScreenMemoryWatch(Take, () => _resident);
@@ -40,7 +68,7 @@ public sealed class ScreenMemoryWatchTests
         Assert.Equal(2, lines.Count);
         Assert.Contains("from 5 s in to the end, collections gen0 0, gen1 0, gen2 0, 0.00 MB allocated; resident 710 MB then, 710 MB at the end, 720 MB at most", lines[0]);
         Assert.Equal(
-            "[frame stats] RhythmGame: from 1 s after the play starts to the end, collections gen0 0, gen1 0, gen2 0, 2.00 MB allocated; resident 700 MB then, 710 MB at the end, 720 MB at most",
+            "[frame stats] RhythmGame: from 1 s after the play starts to the screen's end, collections gen0 0, gen1 0, gen2 0, 2.00 MB allocated; resident 700 MB then, 710 MB at the end, 720 MB at most",
             lines[1]);
     }
 
