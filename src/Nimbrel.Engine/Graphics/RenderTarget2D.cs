@@ -14,6 +14,7 @@ public sealed class RenderTarget2D : IDisposable
         Native = native;
         Texture = texture;
         _release = release;
+        GpuResources.TargetMade((long)width * height * 4);
     }
 
     public int Width { get; }
@@ -35,7 +36,9 @@ public sealed class RenderTarget2D : IDisposable
         }
 
         IsDisposed = true;
+        GpuResources.TargetReleased((long)Width * Height * 4);
         _release?.Invoke(this);
+        Texture.Dispose();
     }
 }
 

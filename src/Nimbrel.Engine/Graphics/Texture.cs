@@ -14,7 +14,14 @@ public sealed class Texture : IDisposable
         _release = release;
         IsRenderTarget = isRenderTarget;
         Serial = Interlocked.Increment(ref _lastSerial);
+        if (!isRenderTarget)
+        {
+            GpuResources.TextureMade(Bytes);
+        }
     }
+
+    /// <summary>The picture's bytes at 4 a pixel.</summary>
+    internal long Bytes => (long)Width * Height * 4;
 
     /// <summary>A number no other texture of the process has (a native id may be used again once released).</summary>
     internal long Serial { get; }
@@ -43,6 +50,11 @@ public sealed class Texture : IDisposable
         }
 
         IsDisposed = true;
+        if (!IsRenderTarget)
+        {
+            GpuResources.TextureReleased(Bytes);
+        }
+
         _release?.Invoke(this);
     }
 }

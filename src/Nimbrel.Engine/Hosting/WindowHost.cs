@@ -135,8 +135,8 @@ public sealed class WindowHost : GameHost
         Scene? segmentScene = null;
         var segmentStart = 0;
         var segmentReused = 0L;
-        var segmentStarted = 0L;
-        MemorySnapshot? settled = null;
+        var memory = LogFrameStats ? new ScreenMemoryWatch() : null;
+        using var allocations = LogFrameStats ? AllocationSampler.StartIfAsked() : null;
         var nextFrame = lastFrame;
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting)
         {
@@ -155,19 +155,27 @@ public sealed class WindowHost : GameHost
                     // Each screen's frames are told on their own as it is left.
                     if (segmentScene is not null && frames - 1 > segmentStart)
                     {
-                        LogSegment(segmentScene.Name, frameTimes.AsSpan(segmentStart, frames - 1 - segmentStart), segmentReused, settled);
+                        LogSegment(segmentScene.Name, frameTimes.AsSpan(segmentStart, frames - 1 - segmentStart), segmentReused, memory!);
+                        if (allocations is not null)
+                        {
+                            Log.Info("[frame stats] " + segmentScene.Name + ": " + allocations.TakeSummary());
+                        }
                     }
 
                     _renderer.ResetPassTimes();
                     segmentScene = scene;
                     segmentStart = Math.Max(0, frames - 1);
                     segmentReused = _reuse.FramesReused;
-                    segmentStarted = now;
-                    settled = null;
+                    memory!.Begin(now);
                 }
-                else if (settled is null && (now - segmentStarted) / (double)Stopwatch.Frequency >= SettleSeconds)
+                else
                 {
-                    settled = MemorySnapshot.Take();
+                    var counted = memory!.CountsAfterMark;
+                    memory.Frame(now);
+                    if (!counted && memory.CountsAfterMark && allocations is not null)
+                    {
+                        Log.Info("[frame stats] " + scene?.Name + ": up to a second after the mark, " + allocations.TakeSummary());
+                    }
                 }
             }
 
@@ -315,29 +323,12 @@ public sealed class WindowHost : GameHost
         FrameDrawn?.Invoke();
     }
 
-    /// <summary>Seconds into a screen after which its collections and allocations are counted apart (its set-up is done).</summary>
-    private const double SettleSeconds = 5.0;
-
-    /// <summary>The collections so far, the bytes allocated so far and the process's resident memory.</summary>
-    private readonly record struct MemorySnapshot(int Gen0, int Gen1, int Gen2, long Allocated, long Resident)
-    {
-        public static MemorySnapshot Take() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
-            GC.GetTotalAllocatedBytes(), Environment.WorkingSet);
-    }
-
     /// <summary>The frame times, the reused frames, the memory and the GPU time per pass of one screen's stay.</summary>
-    private void LogSegment(string scene, ReadOnlySpan<double> times, long reusedBefore, MemorySnapshot? settled)
+    private void LogSegment(string scene, ReadOnlySpan<double> times, long reusedBefore, ScreenMemoryWatch memory)
     {
-        var end = MemorySnapshot.Take();
-        if (settled is { } from)
+        foreach (var line in memory.Describe(scene))
         {
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"[frame stats] {scene}: from {SettleSeconds:F0} s in to the end, collections gen0 {end.Gen0 - from.Gen0}, gen1 {end.Gen1 - from.Gen1}, gen2 {end.Gen2 - from.Gen2}, {(end.Allocated - from.Allocated) / 1e6:F2} MB allocated; resident {from.Resident / 1e6:F0} MB then, {end.Resident / 1e6:F0} MB at the end"));
-        }
-        else
-        {
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"[frame stats] {scene}: resident {end.Resident / 1e6:F0} MB at the end"));
+            Log.Info(line);
         }
 
         var sorted = times.ToArray();

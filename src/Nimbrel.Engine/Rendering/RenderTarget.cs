@@ -27,7 +27,11 @@ public sealed class RenderTarget : IDisposable
         Native = native;
         Texture = texture;
         _release = release;
+        GpuResources.TargetMade(Bytes);
     }
+
+    /// <summary>The texels' bytes (4 or 8 a texel).</summary>
+    internal long Bytes => (long)Width * Height * (Format == RenderTargetFormat.Rgba16F ? 8 : 4);
 
     public string Name { get; }
 
@@ -56,6 +60,7 @@ public sealed class RenderTarget : IDisposable
         }
 
         IsDisposed = true;
+        GpuResources.TargetReleased(Bytes);
         _release?.Invoke(this);
         Texture.Dispose();
     }

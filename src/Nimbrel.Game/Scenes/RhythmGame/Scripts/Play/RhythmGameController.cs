@@ -252,6 +252,7 @@ public abstract class RhythmGameController : IDisposable
         var engine = Engine ?? throw new InvalidOperationException();
         var reload = _cancellationTokenSource222;
         await engine.PlayAsync(startTime);
+        global::Nimbrel.Engine.Hosting.FrameStats.EndMark();
         if (reload is { IsCancellationRequested: true } || _cancellationTokenSource222 != reload)
         {
             throw new OperationCanceledException("The play was replaced by a reload.");

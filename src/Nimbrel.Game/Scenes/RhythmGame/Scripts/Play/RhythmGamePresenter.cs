@@ -39,6 +39,7 @@ public sealed class RhythmGamePresenter : IInitializable, IDisposable
     {
         await new RhythmGameTutorial(_tutorialDialog).ShowTutorialAsync();
         Log.Info("[play] the play starts");
+        Nimbrel.Engine.Hosting.FrameStats.Mark("the play starts");
         PlayTask = _manager.PlayAsync(0);
         PlayTask.Forget("the play");
     }
