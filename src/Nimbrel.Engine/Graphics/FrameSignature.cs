@@ -47,6 +47,17 @@ internal struct FrameSignature
 
     public void MarkOpaque() => Opaque = true;
 
+    /// <summary>Adds one whole call, described on its own.</summary>
+    public void Add(in FrameSignature call)
+    {
+        Calls++;
+        Mix(call.Hash);
+        if (call.Opaque)
+        {
+            Opaque = true;
+        }
+    }
+
     /// <summary>Starts one call of the given kind (each kind of call has its own number).</summary>
     public void Call(DrawCallKind kind)
     {
@@ -137,9 +148,18 @@ internal struct FrameSignature
 /// </summary>
 internal sealed class FrameDescription
 {
+    private static readonly PixelRect Whole = new(int.MinValue / 2, int.MinValue / 2, int.MaxValue / 2, int.MaxValue / 2);
+
     private FrameSignature _signature = FrameSignature.Start();
+    private FrameSignature _call;
 
     public FrameSignature Signature => _signature;
+
+    /// <summary>When set, every draw is also kept here on its own with the pixels it can touch.</summary>
+    public DrawRecordList? Records { get; set; }
+
+    /// <summary>Something was drawn that depends on the whole frame before it (a blur of what lies behind).</summary>
+    public bool WholeFrameOnly { get; private set; }
 
     /// <summary>Starts a frame of this size, drawn with this version of the font's glyphs.</summary>
     public void Start(int width, int height, int fontVersion)
@@ -150,68 +170,90 @@ internal sealed class FrameDescription
         _signature.Mix(height);
         _signature.Call(DrawCallKind.Font);
         _signature.Mix(fontVersion);
+        WholeFrameOnly = false;
+        Records?.Clear();
     }
 
     /// <summary>Something whose pixels cannot be described was drawn (a 3D pass, a render target).</summary>
     public void MarkOpaque() => _signature.MarkOpaque();
 
+    private void Begin(DrawCallKind kind)
+    {
+        _call = FrameSignature.Start();
+        _call.Call(kind);
+    }
+
+    private void End(PixelRect? bounds)
+    {
+        _signature.Add(_call);
+        Records?.Add(new DrawRecord(_call.Hash, bounds ?? Whole));
+    }
+
     public void Clear(Color color)
     {
-        _signature.Call(DrawCallKind.Clear);
-        _signature.Mix(color);
+        Begin(DrawCallKind.Clear);
+        _call.Mix(color);
+        End(null);
     }
 
-    public void Rect(RectF rect, Color color)
+    public void Rect(RectF rect, Color color, PixelRect? bounds = null)
     {
-        _signature.Call(DrawCallKind.Rect);
-        _signature.Mix(rect);
-        _signature.Mix(color);
+        Begin(DrawCallKind.Rect);
+        _call.Mix(rect);
+        _call.Mix(color);
+        End(bounds);
     }
 
-    public void RectLines(RectF rect, float thickness, Color color)
+    public void RectLines(RectF rect, float thickness, Color color, PixelRect? bounds = null)
     {
-        _signature.Call(DrawCallKind.RectLines);
-        _signature.Mix(rect);
-        _signature.Mix(thickness);
-        _signature.Mix(color);
+        Begin(DrawCallKind.RectLines);
+        _call.Mix(rect);
+        _call.Mix(thickness);
+        _call.Mix(color);
+        End(bounds);
     }
 
-    public void Texture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint)
+    public void Texture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint, PixelRect? bounds = null)
     {
-        _signature.Call(DrawCallKind.Texture);
-        _signature.Mix(texture);
-        _signature.Mix(source);
-        _signature.Mix(destination);
-        _signature.Mix(rotationDegrees);
-        _signature.Mix(tint);
+        Begin(DrawCallKind.Texture);
+        _call.Mix(texture);
+        _call.Mix(source);
+        _call.Mix(destination);
+        _call.Mix(rotationDegrees);
+        _call.Mix(tint);
+        End(bounds);
     }
 
-    public void Text(string text, Vector2 position, float size, Color color)
+    public void Text(string text, Vector2 position, float size, Color color, PixelRect? bounds = null)
     {
-        _signature.Call(DrawCallKind.Text);
-        _signature.Mix(text);
-        _signature.Mix(position);
-        _signature.Mix(size);
-        _signature.Mix(color);
+        Begin(DrawCallKind.Text);
+        _call.Mix(text);
+        _call.Mix(position);
+        _call.Mix(size);
+        _call.Mix(color);
+        End(bounds);
     }
 
-    public void Line(Vector2 from, Vector2 to, float thickness, Color color)
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color, PixelRect? bounds = null)
     {
-        _signature.Call(DrawCallKind.Line);
-        _signature.Mix(from);
-        _signature.Mix(to);
-        _signature.Mix(thickness);
-        _signature.Mix(color);
+        Begin(DrawCallKind.Line);
+        _call.Mix(from);
+        _call.Mix(to);
+        _call.Mix(thickness);
+        _call.Mix(color);
+        End(bounds);
     }
 
-    public void Circle(Vector2 centre, float radius, Color color)
+    public void Circle(Vector2 centre, float radius, Color color, PixelRect? bounds = null)
     {
-        _signature.Call(DrawCallKind.Circle);
-        _signature.Mix(centre);
-        _signature.Mix(radius);
-        _signature.Mix(color);
+        Begin(DrawCallKind.Circle);
+        _call.Mix(centre);
+        _call.Mix(radius);
+        _call.Mix(color);
+        End(bounds);
     }
 
+    /// <summary>A clip decides no pixels by itself (the draws under it are kept with their clipped bounds).</summary>
     public void Clip(RectF? screenRect)
     {
         _signature.Call(DrawCallKind.Clip);
@@ -219,39 +261,43 @@ internal sealed class FrameDescription
         _signature.Mix(screenRect ?? default);
     }
 
-    public void RoundedRect(RectF rect, float radius, Color color)
+    public void RoundedRect(RectF rect, float radius, Color color, PixelRect? bounds = null)
     {
-        _signature.Call(DrawCallKind.RoundedRect);
-        _signature.Mix(rect);
-        _signature.Mix(radius);
-        _signature.Mix(color);
+        Begin(DrawCallKind.RoundedRect);
+        _call.Mix(rect);
+        _call.Mix(radius);
+        _call.Mix(color);
+        End(bounds);
     }
 
-    public void RoundedRectLines(RectF rect, float radius, float thickness, Color color)
+    public void RoundedRectLines(RectF rect, float radius, float thickness, Color color, PixelRect? bounds = null)
     {
-        _signature.Call(DrawCallKind.RoundedRectLines);
-        _signature.Mix(rect);
-        _signature.Mix(radius);
-        _signature.Mix(thickness);
-        _signature.Mix(color);
+        Begin(DrawCallKind.RoundedRectLines);
+        _call.Mix(rect);
+        _call.Mix(radius);
+        _call.Mix(thickness);
+        _call.Mix(color);
+        End(bounds);
     }
 
-    public void Mesh2D(Texture? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
+    public void Mesh2D(Texture? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices, PixelRect? bounds = null)
     {
-        _signature.Call(DrawCallKind.Mesh2D);
-        _signature.Mix(texture);
-        _signature.Mix(vertices);
-        _signature.Mix(indices);
+        Begin(DrawCallKind.Mesh2D);
+        _call.Mix(texture);
+        _call.Mix(vertices);
+        _call.Mix(indices);
+        End(bounds);
     }
 
-    public void Glyph(int codepoint, Vector2 origin, float size, Color color, float rotationDegrees)
+    public void Glyph(int codepoint, Vector2 origin, float size, Color color, float rotationDegrees, PixelRect? bounds = null)
     {
-        _signature.Call(DrawCallKind.Glyph);
-        _signature.Mix(codepoint);
-        _signature.Mix(origin);
-        _signature.Mix(size);
-        _signature.Mix(color);
-        _signature.Mix(rotationDegrees);
+        Begin(DrawCallKind.Glyph);
+        _call.Mix(codepoint);
+        _call.Mix(origin);
+        _call.Mix(size);
+        _call.Mix(color);
+        _call.Mix(rotationDegrees);
+        End(bounds);
     }
 
     /// <summary>
@@ -268,12 +314,16 @@ internal sealed class FrameDescription
         behind.Mix(downsample);
         behind.Mix(frameWidth);
         behind.Mix(frameHeight);
-        _signature.Call(DrawCallKind.Blurred);
-        _signature.Mix(picture);
-        _signature.Mix(iterations);
-        _signature.Mix(downsample);
-        _signature.Mix(rect);
-        _signature.Mix(tint);
+        Begin(DrawCallKind.Blurred);
+        _call.Mix(picture);
+        _call.Mix(iterations);
+        _call.Mix(downsample);
+        _call.Mix(rect);
+        _call.Mix(tint);
+        End(null);
+
+        // What it shows depends on every pixel behind it: such a frame is drawn whole.
+        WholeFrameOnly = true;
         return behind.Opaque ? 0UL : behind.Hash | 1UL;
     }
 }
@@ -320,10 +370,13 @@ internal sealed class FrameReuse
     /// <summary>Whether this frame should first be described only, to find out whether it may be skipped.</summary>
     public bool ShouldDescribeFirst(double now) => _hasShown && _stable && now - _drawnAt < RefreshSeconds;
 
+    /// <summary>A frame was drawn since the start or the last <see cref="Invalidate"/>.</summary>
+    public bool HasShown => _hasShown;
+
     /// <summary>The description of this frame was made ahead: true when it shows what the window shows (skip drawing).</summary>
-    public bool MayReuse(in FrameSignature described)
+    public bool MayReuse(in FrameSignature described, double now = double.NegativeInfinity)
     {
-        if (_hasShown && described.SamePictureAs(_shown))
+        if (_hasShown && described.SamePictureAs(_shown) && now - _drawnAt < RefreshSeconds)
         {
             FramesReused++;
             return true;

@@ -28,6 +28,23 @@ internal static unsafe class NativeGl
 
     public static delegate* unmanaged<uint, uint, ulong*, void> GetQueryObjectui64v { get; private set; }
 
+    public const uint Renderbuffer = 0x8D41;
+    public const uint Framebuffer = 0x8D40;
+    public const uint ColorAttachment0 = 0x8CE0;
+    public const uint Rgba8 = 0x8058;
+
+    public static delegate* unmanaged<int, uint*, void> GenRenderbuffers { get; private set; }
+
+    public static delegate* unmanaged<int, uint*, void> DeleteRenderbuffers { get; private set; }
+
+    public static delegate* unmanaged<uint, uint, void> BindRenderbuffer { get; private set; }
+
+    public static delegate* unmanaged<uint, int, uint, int, int, void> RenderbufferStorageMultisample { get; private set; }
+
+    public static delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer { get; private set; }
+
+    public static delegate* unmanaged<uint, uint, void> BindFramebuffer { get; private set; }
+
     /// <summary>Looks the entry points up once (the window's GL context must be current).</summary>
     public static void Load()
     {
@@ -65,10 +82,21 @@ internal static unsafe class NativeGl
         EndQuery = (delegate* unmanaged<uint, void>)Find("glEndQuery");
         GetQueryObjectiv = (delegate* unmanaged<uint, uint, int*, void>)Find("glGetQueryObjectiv");
         GetQueryObjectui64v = (delegate* unmanaged<uint, uint, ulong*, void>)Find("glGetQueryObjectui64v");
+        GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers");
+        DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteRenderbuffers");
+        BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindRenderbuffer");
+        RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Find("glRenderbufferStorageMultisample");
+        FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer");
+        BindFramebuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindFramebuffer");
     }
 
     public static bool HasTimerQueries =>
         GenQueries != null && DeleteQueries != null && BeginQuery != null && EndQuery != null && GetQueryObjectiv != null && GetQueryObjectui64v != null;
+
+    /// <summary>Multisampled renderbuffers can be made (the frame's antialiased target).</summary>
+    public static bool HasMultisampleRenderbuffers =>
+        GenRenderbuffers != null && DeleteRenderbuffers != null && BindRenderbuffer != null && RenderbufferStorageMultisample != null
+        && FramebufferRenderbuffer != null && BindFramebuffer != null;
 
     private static nint Find(string name)
     {

@@ -9,11 +9,41 @@ internal sealed partial class RaylibRenderer
     private readonly FrameDescription _description = new();
     private bool _describeOnly;
 
+    // The draws of the frame shown and of the frame described last, one by one.
+    private DrawRecordList _shownDraws = new();
+    private DrawRecordList _describedDraws = new();
+
     /// <summary>Starts the description of a frame of this size; with <paramref name="describeOnly"/> the calls draw nothing.</summary>
     public void BeginDescription(bool describeOnly, int width, int height)
     {
         _describeOnly = describeOnly;
+        _description.Records = _describedDraws;
+        _describedFontVersion = _fontVersion;
         _description.Start(width, height, _fontVersion);
+    }
+
+    /// <summary>The frame described last drew something that depends on the whole frame before it (a blur).</summary>
+    public bool WholeFrameOnly => _description.WholeFrameOnly;
+
+    // The font's glyphs the shown and the described frame were drawn with (the draws do not name them).
+    private int _shownFontVersion = -1;
+    private int _describedFontVersion = -1;
+
+    /// <summary>The frame described last is the one the window shows now.</summary>
+    public void KeepDescribedDraws()
+    {
+        (_shownDraws, _describedDraws) = (_describedDraws, _shownDraws);
+        _shownFontVersion = _describedFontVersion;
+    }
+
+    /// <summary>The pixels where the frame described last differs from the frame shown (all of it after new glyphs).</summary>
+    public void DiffDraws(FrameDamage damage, in PixelRect frame)
+    {
+        damage.Diff(_shownDraws, _describedDraws, frame);
+        if (_shownFontVersion != _describedFontVersion)
+        {
+            damage.Add(frame, frame);
+        }
     }
 
     /// <summary>Ends the description and gives it; the renderer draws again.</summary>

@@ -4,34 +4,57 @@ using Raylib_cs;
 namespace Nimbrel.Engine.Hosting;
 
 /// <summary>
-/// Where a frame is drawn: the window itself, or, when the content renders at another size than the window's, a
-/// target of that size that is scaled into the window at the frame's end. Code that goes back to "the screen" after
-/// drawing into a target of its own goes back here.
+/// Where a frame is drawn: a target of the frame's own that keeps its picture from frame to frame (so a frame may
+/// draw again only what changed), copied into the window at the frame's end. At the window's own size the frame is
+/// drawn with 4x multisampling (as a multisampled window would draw it) and resolved into the picture; a frame of
+/// another size (the render height) is drawn straight into the picture and scaled into the window. Code that goes
+/// back to "the screen" after drawing into a target of its own goes back here.
 /// </summary>
 internal static class RaylibFrame
 {
-    /// <summary>The frame's own target while one is in use; 0 while the frame draws straight into the window.</summary>
+    private const int Samples = 4;
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    /// <summary>The framebuffer the frame draws into (0 only outside a frame).</summary>
     public static uint Framebuffer { get; private set; }
 
     public static int Width { get; private set; }
 
     public static int Height { get; private set; }
 
+    // The picture: what the window shows, kept between frames.
     private static RenderTexture2D _target;
 
-    /// <summary>Starts a frame of the given size (a size equal to the window's draws straight into it).</summary>
-    public static void Begin(int width, int height)
+    // The multisampled framebuffer the frame draws into at the window's size (0: none, or none could be made).
+    private static uint _samplesFramebuffer;
+    private static uint _samplesColor;
+    private static int _samplesWidth;
+    private static int _samplesHeight;
+    private static bool _samplesFailed;
+    private static bool _lastAntialiased;
+
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>The frame is drawn multisampled (resolved into the picture as it is presented).</summary>
+    public static bool Antialiased => _samplesFramebuffer != 0 && Framebuffer == _samplesFramebuffer;
+
+    /// <summary>
+    /// Starts a frame of the given size; true when the target still holds the last frame's picture at this size and
+    /// way of drawing (only what changed need be drawn), false when everything must be drawn.
+    /// </summary>
+    public static bool Begin(int width, int height)
     {
         var windowWidth = Raylib.GetRenderWidth();
         var windowHeight = Raylib.GetRenderHeight();
-        if (width <= 0 || height <= 0 || (width == windowWidth && height == windowHeight))
+        if (width <= 0 || height <= 0)
         {
-            Framebuffer = 0;
-            Width = windowWidth;
-            Height = windowHeight;
-            return;
+            (width, height) = (windowWidth, windowHeight);
         }
 
+        var kept = true;
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
         {
             if (_target.Id != 0)
@@ -42,12 +65,86 @@ internal static class RaylibFrame
             _target = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+            kept = false;
         }
 
-        Framebuffer = _target.Id;
+        var antialias = width == windowWidth && height == windowHeight && EnsureSamples(width, height);
+        if (antialias != _lastAntialiased)
+        {
+            _lastAntialiased = antialias;
+            kept = false;
+        }
+
+        Framebuffer = antialias ? _samplesFramebuffer : _target.Id;
         Width = width;
         Height = height;
-        Raylib.BeginTextureMode(_target);
+        BeginTarget();
+        return kept;
+    }
+
+    private static void BeginTarget()
+    {
+        // raylib takes the framebuffer and the size from this; the multisampled one has the picture's size.
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = Framebuffer, Texture = _target.Texture, Depth = _target.Depth });
+    }
+
+    private static unsafe bool EnsureSamples(int width, int height)
+    {
+        if (_samplesFramebuffer != 0 && _samplesWidth == width && _samplesHeight == height)
+        {
+            return true;
+        }
+
+        UnloadSamples();
+        NativeGl.Load();
+        if (_samplesFailed || !NativeGl.HasMultisampleRenderbuffers)
+        {
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var fbo = Rlgl.LoadFramebuffer();
+        uint color = 0;
+        NativeGl.GenRenderbuffers(1, &color);
+        NativeGl.BindRenderbuffer(NativeGl.Renderbuffer, color);
+        NativeGl.RenderbufferStorageMultisample(NativeGl.Renderbuffer, Samples, NativeGl.Rgba8, width, height);
+        NativeGl.BindRenderbuffer(NativeGl.Renderbuffer, 0);
+        NativeGl.BindFramebuffer(NativeGl.Framebuffer, fbo);
+        NativeGl.FramebufferRenderbuffer(NativeGl.Framebuffer, NativeGl.ColorAttachment0, NativeGl.Renderbuffer, color);
+        var complete = fbo != 0 && Rlgl.FramebufferComplete(fbo);
+        NativeGl.BindFramebuffer(NativeGl.Framebuffer, 0);
+        if (!complete)
+        {
+            Log.Warning("[window] no multisampled frame target: the frame is drawn without antialiasing.");
+            _samplesFailed = true;
+            NativeGl.DeleteRenderbuffers(1, &color);
+            if (fbo != 0)
+            {
+                Rlgl.UnloadFramebuffer(fbo);
+            }
+
+            return false;
+        }
+
+        _samplesFramebuffer = fbo;
+        _samplesColor = color;
+        _samplesWidth = width;
+        _samplesHeight = height;
+        return true;
+    }
+
+    private static unsafe void UnloadSamples()
+    {
+        if (_samplesFramebuffer == 0)
+        {
+            return;
+        }
+
+        Rlgl.UnloadFramebuffer(_samplesFramebuffer);
+        var color = _samplesColor;
+        NativeGl.DeleteRenderbuffers(1, &color);
+        _samplesFramebuffer = 0;
+        _samplesColor = 0;
     }
 
     /// <summary>Back to the frame after drawing into a texture of one's own (raylib's end of a texture goes to the window).</summary>
@@ -56,7 +153,7 @@ internal static class RaylibFrame
         Raylib.EndTextureMode();
         if (Framebuffer != 0)
         {
-            Raylib.BeginTextureMode(_target);
+            BeginTarget();
         }
     }
 
@@ -75,8 +172,11 @@ internal static class RaylibFrame
         }
     }
 
-    /// <summary>Ends the frame: a frame of its own size is scaled into the whole window.</summary>
-    public static void Present()
+    /// <summary>
+    /// Ends the frame: the parts drawn (all of it when <paramref name="parts"/> is null) are resolved into the picture,
+    /// and the picture is copied into the whole window (scaled when the frame has another size).
+    /// </summary>
+    public static void Present(FrameDamage? parts)
     {
         if (Framebuffer == 0)
         {
@@ -84,17 +184,50 @@ internal static class RaylibFrame
         }
 
         Raylib.EndTextureMode();
-        Framebuffer = 0;
         var w = _target.Texture.Width;
         var h = _target.Texture.Height;
+        if (Framebuffer == _samplesFramebuffer)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, _samplesFramebuffer);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _target.Id);
+            if (parts is null)
+            {
+                BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+            }
+            else
+            {
+                for (var i = 0; i < parts.Count; i++)
+                {
+                    // GL counts rows from the bottom.
+                    var p = parts[i];
+                    BlitFramebuffer(p.X0, h - p.Y1, p.Width, p.Height, p.X0, h - p.Y1, p.Width, p.Height, ColorBufferBit);
+                }
+            }
+        }
+
+        Framebuffer = 0;
+        var windowWidth = Raylib.GetRenderWidth();
+        var windowHeight = Raylib.GetRenderHeight();
+        if (w == windowWidth && h == windowHeight)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            return;
+        }
+
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h),
-            new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
     }
 
     public static void Unload()
     {
+        UnloadSamples();
         if (_target.Id != 0)
         {
             Raylib.UnloadRenderTexture(_target);

@@ -35,7 +35,12 @@ internal sealed partial class RaylibRenderer
 
     public void SetClip(RectF? screenRect)
     {
-        _description.Clip(screenRect);
+        _describedClip = screenRect is { } clip ? ClipPixels(clip) : null;
+        if (_describing)
+        {
+            _description.Clip(screenRect);
+        }
+
         if (_describeOnly)
         {
             return;
@@ -50,14 +55,111 @@ internal sealed partial class RaylibRenderer
 
         if (screenRect is { } r)
         {
-            var x = (int)MathF.Floor(r.X);
-            var y = (int)MathF.Floor(r.Y);
-            var w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x);
-            var h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
-            Raylib.BeginScissorMode(x, y, w, h);
+            var pixels = ClipPixels(r);
+            if (_culling)
+            {
+                pixels = pixels.Intersect(_cull);
+            }
+
+            Raylib.BeginScissorMode(pixels.X0, pixels.Y0, pixels.Width, pixels.Height);
             _clipping = true;
             _currentClip = r;
         }
+        else if (_culling)
+        {
+            Raylib.BeginScissorMode(_cull.X0, _cull.Y0, _cull.Width, _cull.Height);
+        }
+    }
+
+    /// <summary>The pixels a clip lets through (as the scissor is set).</summary>
+    private static PixelRect ClipPixels(RectF r)
+    {
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        return new PixelRect(x, y, x + Math.Max(0, (int)MathF.Ceiling(r.Right) - x), y + Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y));
+    }
+
+    // The clip as the draws see it (kept while only describing too).
+    private PixelRect? _describedClip;
+
+    // While a part of the frame is drawn again: only draws that touch it are sent, under a scissor of it.
+    private bool _culling;
+    private PixelRect _cull;
+
+    // Whether the draws are described (not while a part of the frame is drawn again).
+    private bool _describing = true;
+
+    /// <summary>The pixels a shape within <paramref name="r"/> can touch (grown by <paramref name="spread"/>), within the clip.</summary>
+    private PixelRect Bounds(RectF r, float spread = 0f)
+    {
+        var grow = (int)MathF.Ceiling(MathF.Max(0f, spread));
+        var pixels = PixelRect.Around(r, 2 + grow);
+        return _describedClip is { } clip ? pixels.Intersect(clip) : pixels;
+    }
+
+    /// <summary>The rectangle a destination covers once turned about its centre.</summary>
+    private static RectF Turned(RectF r, float degrees)
+    {
+        if (degrees == 0f)
+        {
+            return r;
+        }
+
+        var radians = degrees * (MathF.PI / 180f);
+        var c = MathF.Abs(MathF.Cos(radians));
+        var s = MathF.Abs(MathF.Sin(radians));
+        var halfW = (r.Width * c + r.Height * s) / 2f;
+        var halfH = (r.Width * s + r.Height * c) / 2f;
+        var cx = r.X + r.Width / 2f;
+        var cy = r.Y + r.Height / 2f;
+        return new RectF(cx - halfW, cy - halfH, 2f * halfW, 2f * halfH);
+    }
+
+    /// <summary>
+    /// What a whole picture turned about its centre can touch: no farther from the centre than its farthest visible
+    /// texel (and a texel more for filtering), and never beyond the turned rectangle.
+    /// </summary>
+    private static RectF TurnedTexture(Texture texture, RectF source, RectF destination, float degrees)
+    {
+        var turned = Turned(destination, degrees);
+        if (degrees == 0f || float.IsNaN(texture.ContentRadius) || source.X != 0f || source.Y != 0f
+            || source.Width != texture.Width || source.Height != texture.Height || source.Width <= 0f || source.Height <= 0f)
+        {
+            return turned;
+        }
+
+        var scale = MathF.Max(MathF.Abs(destination.Width / source.Width), MathF.Abs(destination.Height / source.Height));
+        var reach = (texture.ContentRadius + 1f) * scale;
+        var cx = destination.X + destination.Width / 2f;
+        var cy = destination.Y + destination.Height / 2f;
+        var x0 = MathF.Max(turned.X, cx - reach);
+        var y0 = MathF.Max(turned.Y, cy - reach);
+        var x1 = MathF.Min(turned.X + turned.Width, cx + reach);
+        var y1 = MathF.Min(turned.Y + turned.Height, cy + reach);
+        return new RectF(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    private bool Culled(in PixelRect bounds) => _culling && !bounds.Intersects(_cull);
+
+    /// <summary>From now on only the draws touching <paramref name="part"/> are sent, clipped to it.</summary>
+    public void BeginPart(PixelRect part)
+    {
+        _describing = false;
+        _culling = true;
+        _cull = part;
+        _describedClip = null;
+        _batchTexture = uint.MaxValue;
+        Raylib.BeginScissorMode(part.X0, part.Y0, part.Width, part.Height);
+    }
+
+    public void EndPart()
+    {
+        Raylib.EndScissorMode();
+        _clipping = false;
+        _culling = false;
+        _describing = true;
+        _describedClip = null;
+        _batchTexture = uint.MaxValue;
     }
 
     public void DrawRoundedRect(RectF rect, float radius, Nimbrel.Engine.Color color)
@@ -69,8 +171,13 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
-        _description.RoundedRect(rect, radius, color);
-        if (_describeOnly)
+        var bounds = Bounds(rect);
+        if (_describing)
+        {
+            _description.RoundedRect(rect, radius, color, bounds);
+        }
+
+        if (_describeOnly || Culled(bounds))
         {
             return;
         }
@@ -89,8 +196,13 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
-        _description.RoundedRectLines(rect, radius, thickness, color);
-        if (_describeOnly)
+        var bounds = Bounds(rect, thickness);
+        if (_describing)
+        {
+            _description.RoundedRectLines(rect, radius, thickness, color, bounds);
+        }
+
+        if (_describeOnly || Culled(bounds))
         {
             return;
         }
@@ -110,8 +222,13 @@ internal sealed partial class RaylibRenderer
 
     public void DrawMesh2D(Texture? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
     {
-        _description.Mesh2D(texture, vertices, indices);
-        if (_describeOnly)
+        var bounds = Bounds(VertexBounds(vertices));
+        if (_describing)
+        {
+            _description.Mesh2D(texture, vertices, indices, bounds);
+        }
+
+        if (_describeOnly || Culled(bounds))
         {
             return;
         }
@@ -156,6 +273,24 @@ internal sealed partial class RaylibRenderer
         }
     }
 
+    private static RectF VertexBounds(ReadOnlySpan<Vertex2D> vertices)
+    {
+        if (vertices.IsEmpty)
+        {
+            return new RectF(0, 0, 0, 0);
+        }
+
+        var min = vertices[0].Position;
+        var max = min;
+        foreach (ref readonly var v in vertices)
+        {
+            min = Vector2.Min(min, v.Position);
+            max = Vector2.Max(max, v.Position);
+        }
+
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
     private static void Emit(in Vertex2D v)
     {
         Rlgl.Color4ub(v.Color.Rb, v.Color.Gb, v.Color.Bb, v.Color.Ab);
@@ -187,26 +322,47 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
-        _description.Glyph(codepoint, origin, size, color, rotationDegrees);
-        if (_describeOnly)
-        {
-            return;
-        }
-
-        Batch(_font.Texture.Id);
         var scale = size / Math.Max(1, _font.BaseSize);
         var pad = _font.GlyphPadding;
         var rec = _glyphRecs[index];
         var info = _glyphInfo[index];
         var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+        var drawnAt = origin;
         if (rotationDegrees == 0f)
         {
             // Whole pixels keep upright text crisp.
-            origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
+            drawnAt = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
         }
 
-        var destination = new Rectangle(origin.X, origin.Y, source.Width * scale, source.Height * scale);
+        var destination = new Rectangle(drawnAt.X, drawnAt.Y, source.Width * scale, source.Height * scale);
         var pivot = new Vector2(-(info.OffsetX - pad) * scale, -(info.OffsetY - pad) * scale);
+
+        // The quad's corner lies at minus the pivot from the origin; a turned glyph stays within its farthest corner's reach.
+        RectF shape;
+        if (rotationDegrees == 0f)
+        {
+            shape = new RectF(drawnAt.X - pivot.X, drawnAt.Y - pivot.Y, destination.Width, destination.Height);
+        }
+        else
+        {
+            var farX = MathF.Max(MathF.Abs(pivot.X), MathF.Abs(destination.Width - pivot.X));
+            var farY = MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(destination.Height - pivot.Y));
+            var reach = MathF.Sqrt(farX * farX + farY * farY);
+            shape = new RectF(drawnAt.X - reach, drawnAt.Y - reach, 2f * reach, 2f * reach);
+        }
+
+        var bounds = Bounds(shape);
+        if (_describing)
+        {
+            _description.Glyph(codepoint, origin, size, color, rotationDegrees, bounds);
+        }
+
+        if (_describeOnly || Culled(bounds))
+        {
+            return;
+        }
+
+        Batch(_font.Texture.Id);
         Raylib.DrawTexturePro(_font.Texture, source, destination, pivot, rotationDegrees, ToRaylib(color));
     }
 

@@ -34,6 +34,52 @@ public sealed class Texture : IDisposable
     /// <summary>The picture of a render target: its pixels change while the texture stays the same object.</summary>
     internal bool IsRenderTarget { get; }
 
+    /// <summary>
+    /// How far from the picture's centre its farthest visible texel lies, in texels (NaN: not known). A picture turned
+    /// about its centre touches no pixel beyond it.
+    /// </summary>
+    internal float ContentRadius { get; set; } = float.NaN;
+
+    /// <summary>The distance from the centre of the farthest texel with any alpha of an RGBA picture (each row read from its ends inward).</summary>
+    internal static float FindContentRadius(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        {
+            return float.NaN;
+        }
+
+        var cx = width / 2f;
+        var cy = height / 2f;
+        var farthest = 0f;
+        for (var y = 0; y < height; y++)
+        {
+            var row = rgba.Slice(y * width * 4, width * 4);
+            var left = 0;
+            while (left < width && row[left * 4 + 3] == 0)
+            {
+                left++;
+            }
+
+            if (left == width)
+            {
+                continue;
+            }
+
+            var right = width - 1;
+            while (row[right * 4 + 3] == 0)
+            {
+                right--;
+            }
+
+            // The texel's far corner from the centre.
+            var dy = MathF.Max(MathF.Abs(y - cy), MathF.Abs(y + 1 - cy));
+            var dx = MathF.Max(MathF.Max(MathF.Abs(left - cx), MathF.Abs(left + 1 - cx)), MathF.Max(MathF.Abs(right - cx), MathF.Abs(right + 1 - cx)));
+            farthest = MathF.Max(farthest, dx * dx + dy * dy);
+        }
+
+        return MathF.Sqrt(farthest);
+    }
+
     public int Width { get; }
 
     public int Height { get; }

@@ -30,7 +30,9 @@ public sealed class WindowHost : GameHost
         var atlas = Task.Run(() => RaylibRenderer.PrepareFont(fontPath, codepoints));
         var step = Stopwatch.GetTimestamp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        // No multisampled window: the frame is drawn multisampled into a target of its own (see RaylibFrame), which
+        // keeps its picture so that a frame draws again only what changed.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, title);
         if (!Raylib.IsWindowReady())
         {
@@ -223,7 +225,7 @@ public sealed class WindowHost : GameHost
         if (frameTimes is not null)
         {
             LogFrameTimes(frameTimes.AsSpan(0, frames), clock.Elapsed.TotalSeconds);
-            Log.Info("Frames not drawn again because nothing changed: " + _reuse.FramesReused + ".");
+            Log.Info("Frames not drawn again because nothing changed: " + _reuse.FramesReused + "; drawn again only where they changed: " + FramesDrawnInPart + ".");
             if (_renderer.PassSummary() is { } passes)
             {
                 Log.Info(passes);
@@ -277,14 +279,62 @@ public sealed class WindowHost : GameHost
         RaylibFrame.Begin(width, height);
         DrawPass.Draw(_renderer);
         RuntimeStats.Draw(_renderer, now);
-        if (RaylibFrame.Framebuffer != 0)
+        _renderer.EnterPresent();
+        RaylibFrame.Present(null);
+        _renderer.EndFrameTiming();
+        var drawn = _renderer.EndDescription();
+        _reuse.Drawn(drawn, now);
+
+        // Only a frame whose every draw is known may be drawn again in parts.
+        _shownInParts = !drawn.Opaque && !_renderer.WholeFrameOnly;
+        _renderer.KeepDescribedDraws();
+    }
+
+    // The last frame drawn was described draw by draw (the next may draw only what changed).
+    private bool _shownInParts;
+    private readonly FrameDamage _damage = new();
+
+    /// <summary>Frames drawn again only in part, since the start.</summary>
+    public long FramesDrawnInPart { get; private set; }
+
+    /// <summary>
+    /// Draws only the parts of the frame whose draws changed since the frame shown (described already); false when
+    /// the whole frame must be drawn.
+    /// </summary>
+    private bool DrawChangedParts(int width, int height, double now, in FrameSignature described)
+    {
+        var frame = new PixelRect(0, 0, width, height);
+        _renderer.DiffDraws(_damage, frame);
+        if (_damage.Area * 10 > frame.Area * 7)
         {
-            _renderer.EnterPresent();
+            // Most of the frame changed: one walk over it is cheaper than several.
+            return false;
         }
 
-        RaylibFrame.Present();
+        _renderer.BeginFrameTiming();
+        if (!RaylibFrame.Begin(width, height))
+        {
+            // The target lost its picture (a new size): everything is drawn after all.
+            RaylibFrame.Present(null);
+            _renderer.EndFrameTiming();
+            return false;
+        }
+
+        for (var i = 0; i < _damage.Count; i++)
+        {
+            _renderer.BeginPart(_damage[i]);
+            DrawPass.Draw(_renderer);
+            RuntimeStats.Draw(_renderer, now);
+            _renderer.EndPart();
+        }
+
+        _renderer.EnterPresent();
+        RaylibFrame.Present(_damage);
         _renderer.EndFrameTiming();
-        _reuse.Drawn(_renderer.EndDescription(), now);
+        _reuse.Drawn(described, now);
+        _renderer.KeepDescribedDraws();
+        FramesDrawnInPart++;
+        return true;
     }
 
     private void DrawFrame()
@@ -303,17 +353,25 @@ public sealed class WindowHost : GameHost
         }
 
         var now = Time.UnscaledTime;
-        if (_reuse.ShouldDescribeFirst(now))
+        var inParts = _shownInParts && _reuse.HasShown;
+        if (inParts || _reuse.ShouldDescribeFirst(now))
         {
-            // The last frames showed the same picture: describe this one first and draw it only when it differs.
+            // The last frames showed the same picture, or showed draws that are all known: describe this one first,
+            // and draw it only when it differs, and then only where it differs.
             _renderer.BeginDescription(describeOnly: true, width, height);
             DrawPass.Draw(_renderer);
             RuntimeStats.Draw(_renderer, now);
             var described = _renderer.EndDescription();
-            if (_reuse.MayReuse(described))
+            if (_reuse.MayReuse(described, now))
             {
                 _frameReused = true;
                 _renderer.FrameReused = true;
+                FrameDrawn?.Invoke();
+                return;
+            }
+
+            if (inParts && !described.Opaque && !_renderer.WholeFrameOnly && DrawChangedParts(width, height, now, described))
+            {
                 FrameDrawn?.Invoke();
                 return;
             }
@@ -691,7 +749,10 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         }
 
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new Texture(image.Width, image.Height, texture, static t => Raylib.UnloadTexture((Texture2D)t.Native!));
+        return new Texture(image.Width, image.Height, texture, static t => Raylib.UnloadTexture((Texture2D)t.Native!))
+        {
+            ContentRadius = Texture.FindContentRadius(image.Rgba, image.Width, image.Height),
+        };
     }
 
     public void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba)
@@ -719,7 +780,11 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void Clear(Color color)
     {
-        _description.Clear(color);
+        if (_describing)
+        {
+            _description.Clear(color);
+        }
+
         if (!_describeOnly)
         {
             Raylib.ClearBackground(ToRaylib(color));
@@ -728,8 +793,13 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawRect(RectF rect, Color color)
     {
-        _description.Rect(rect, color);
-        if (!_describeOnly)
+        var bounds = Bounds(rect);
+        if (_describing)
+        {
+            _description.Rect(rect, color, bounds);
+        }
+
+        if (!_describeOnly && !Culled(bounds))
         {
             Batch(0);
             Raylib.DrawRectangleRec(ToRaylib(rect), ToRaylib(color));
@@ -738,8 +808,13 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawRectLines(RectF rect, float thickness, Color color)
     {
-        _description.RectLines(rect, thickness, color);
-        if (!_describeOnly)
+        var bounds = Bounds(rect, thickness);
+        if (_describing)
+        {
+            _description.RectLines(rect, thickness, color, bounds);
+        }
+
+        if (!_describeOnly && !Culled(bounds))
         {
             Batch(0);
             Raylib.DrawRectangleLinesEx(ToRaylib(rect), thickness, ToRaylib(color));
@@ -748,8 +823,13 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint)
     {
-        _description.Texture(texture, source, destination, rotationDegrees, tint);
-        if (_describeOnly || texture.IsDisposed || texture.Native is not Texture2D native)
+        var bounds = Bounds(TurnedTexture(texture, source, destination, rotationDegrees));
+        if (_describing)
+        {
+            _description.Texture(texture, source, destination, rotationDegrees, tint, bounds);
+        }
+
+        if (_describeOnly || Culled(bounds) || texture.IsDisposed || texture.Native is not Texture2D native)
         {
             return;
         }
@@ -772,8 +852,14 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         }
 
         NoteCodepoints(text);
-        _description.Text(text, position, size, color);
-        if (!_describeOnly)
+        var measured = Raylib.MeasureTextEx(_font, text, size, size / 24f);
+        var bounds = Bounds(new RectF(position.X, position.Y, measured.X, measured.Y), size);
+        if (_describing)
+        {
+            _description.Text(text, position, size, color, bounds);
+        }
+
+        if (!_describeOnly && !Culled(bounds))
         {
             Batch(_font.Texture.Id);
             Raylib.DrawTextEx(_font, text, position, size, size / 24f, ToRaylib(color));
@@ -788,8 +874,13 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {
-        _description.Line(from, to, thickness, color);
-        if (!_describeOnly)
+        var bounds = Bounds(new RectF(from.X, from.Y, to.X - from.X, to.Y - from.Y), thickness);
+        if (_describing)
+        {
+            _description.Line(from, to, thickness, color, bounds);
+        }
+
+        if (!_describeOnly && !Culled(bounds))
         {
             Batch(0);
             Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
@@ -798,8 +889,13 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public void DrawCircle(Vector2 centre, float radius, Color color)
     {
-        _description.Circle(centre, radius, color);
-        if (!_describeOnly)
+        var bounds = Bounds(new RectF(centre.X - radius, centre.Y - radius, 2f * radius, 2f * radius));
+        if (_describing)
+        {
+            _description.Circle(centre, radius, color, bounds);
+        }
+
+        if (!_describeOnly && !Culled(bounds))
         {
             Batch(0);
             Raylib.DrawCircleV(centre, radius, ToRaylib(color));

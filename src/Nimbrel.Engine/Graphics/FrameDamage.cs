@@ -1,0 +1,197 @@
+namespace Nimbrel.Engine;
+
+/// <summary>A rectangle of whole pixels of the frame, from (X0, Y0) up to but not including (X1, Y1); y runs down.</summary>
+internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+{
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+    public int Width => Math.Max(0, X1 - X0);
+
+    public int Height => Math.Max(0, Y1 - Y0);
+
+    public long Area => (long)Width * Height;
+
+    /// <summary>Every pixel a shape within <paramref name="r"/> can touch, with a margin for filtering and rounding.</summary>
+    public static PixelRect Around(RectF r, int margin = 2)
+    {
+        if (!float.IsFinite(r.X) || !float.IsFinite(r.Y) || !float.IsFinite(r.Width) || !float.IsFinite(r.Height))
+        {
+            return new PixelRect(int.MinValue / 2, int.MinValue / 2, int.MaxValue / 2, int.MaxValue / 2);
+        }
+
+        var x0 = Math.Min(r.X, r.X + r.Width);
+        var x1 = Math.Max(r.X, r.X + r.Width);
+        var y0 = Math.Min(r.Y, r.Y + r.Height);
+        var y1 = Math.Max(r.Y, r.Y + r.Height);
+        return new PixelRect(Clamp(MathF.Floor(x0)) - margin, Clamp(MathF.Floor(y0)) - margin, Clamp(MathF.Ceiling(x1)) + margin, Clamp(MathF.Ceiling(y1)) + margin);
+    }
+
+    private static int Clamp(float v) => (int)Math.Clamp(v, int.MinValue / 4, int.MaxValue / 4);
+
+    public bool Intersects(in PixelRect other) =>
+        !IsEmpty && !other.IsEmpty && X0 < other.X1 && other.X0 < X1 && Y0 < other.Y1 && other.Y0 < Y1;
+
+    public PixelRect Intersect(in PixelRect other) =>
+        new(Math.Max(X0, other.X0), Math.Max(Y0, other.Y0), Math.Min(X1, other.X1), Math.Min(Y1, other.Y1));
+
+    public PixelRect Union(in PixelRect other) =>
+        IsEmpty ? other : other.IsEmpty ? this
+        : new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
+}
+
+/// <summary>One draw of a frame: a digest of everything that decides its pixels, and the pixels it can touch.</summary>
+internal readonly record struct DrawRecord(ulong Hash, PixelRect Bounds);
+
+/// <summary>The draws of one frame in order (a reused array: recording a frame allocates nothing once it has grown).</summary>
+internal sealed class DrawRecordList
+{
+    private DrawRecord[] _items = new DrawRecord[256];
+
+    public int Count { get; private set; }
+
+    public DrawRecord this[int index] => _items[index];
+
+    public void Clear() => Count = 0;
+
+    public void Add(in DrawRecord record)
+    {
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        _items[Count++] = record;
+    }
+}
+
+/// <summary>
+/// The parts of the frame that must be drawn again: the pixels of every draw that is not the same in the frame shown
+/// and the next, kept as a few rectangles that never overlap (each pixel is drawn once per frame).
+/// </summary>
+internal sealed class FrameDamage
+{
+    /// <summary>At most this many rectangles (each is one more walk over the frame's draws).</summary>
+    public const int MaxRects = 12;
+
+    private readonly PixelRect[] _rects = new PixelRect[MaxRects];
+
+    public int Count { get; private set; }
+
+    public PixelRect this[int index] => _rects[index];
+
+    public long Area
+    {
+        get
+        {
+            long area = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                area += _rects[i].Area;
+            }
+
+            return area;
+        }
+    }
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Adds pixels that must be drawn again (limited to the frame).</summary>
+    public void Add(PixelRect rect, in PixelRect frame)
+    {
+        rect = rect.Intersect(frame);
+        while (!rect.IsEmpty)
+        {
+            var merged = false;
+            for (var i = 0; i < Count; i++)
+            {
+                if (_rects[i].Intersects(rect))
+                {
+                    rect = rect.Union(_rects[i]);
+                    RemoveAt(i);
+                    merged = true;
+                    break;
+                }
+            }
+
+            if (merged)
+            {
+                continue;
+            }
+
+            if (Count < MaxRects)
+            {
+                _rects[Count++] = rect;
+                return;
+            }
+
+            // Full: join the rectangle it grows least, then look again for overlaps.
+            var best = 0;
+            var bestGrowth = long.MaxValue;
+            for (var i = 0; i < Count; i++)
+            {
+                var growth = _rects[i].Union(rect).Area - _rects[i].Area - rect.Area;
+                if (growth < bestGrowth)
+                {
+                    bestGrowth = growth;
+                    best = i;
+                }
+            }
+
+            rect = rect.Union(_rects[best]);
+            RemoveAt(best);
+        }
+    }
+
+    private void RemoveAt(int index)
+    {
+        _rects[index] = _rects[--Count];
+    }
+
+    /// <summary>
+    /// The pixels that differ between two frames of the same size: the draws of both are paired in order where they
+    /// are equal (a draw added or taken away is stepped over), and every draw left unpaired is damage. A pixel outside
+    /// the damage is touched by the same draws in the same order in both frames, so it keeps its colour.
+    /// </summary>
+    public void Diff(DrawRecordList shown, DrawRecordList next, in PixelRect frame)
+    {
+        Clear();
+        int i = 0, j = 0;
+        while (i < shown.Count && j < next.Count)
+        {
+            var a = shown[i];
+            var b = next[j];
+            if (a == b)
+            {
+                i++;
+                j++;
+            }
+            else if (j + 1 < next.Count && next[j + 1] == a)
+            {
+                Add(b.Bounds, frame);
+                j++;
+            }
+            else if (i + 1 < shown.Count && shown[i + 1] == b)
+            {
+                Add(a.Bounds, frame);
+                i++;
+            }
+            else
+            {
+                Add(a.Bounds, frame);
+                Add(b.Bounds, frame);
+                i++;
+                j++;
+            }
+        }
+
+        for (; i < shown.Count; i++)
+        {
+            Add(shown[i].Bounds, frame);
+        }
+
+        for (; j < next.Count; j++)
+        {
+            Add(next[j].Bounds, frame);
+        }
+    }
+}
