@@ -201,7 +201,9 @@ public class InitializeServiceTests : IDisposable
         Assert.Equal("140-170", MusicMaster.Get(new MusicId(1003)).Bpm);
         Assert.Equal("XIV", ChartMaster.Get(new ChartId(100505)).GetLevelFormatter().Format());
         Assert.Equal(11, AchievementMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000));
-        Assert.Equal(46, AchievementConditionMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000)); // one per chart, chart 101 included
+        // One per chart of a song; the course fallback, chart 101, only copies 1001's Beginner chart and has none.
+        Assert.Equal(45, AchievementConditionMaster.GetAll(false).Count(a => a.Id.Value > 1_000_000));
+        Assert.DoesNotContain(AchievementConditionMaster.GetAll(true), a => a.Id.Value == 1_000_101);
         Assert.Equal(11, IconMaster.GetAll(false).Count(i => i.Id.Value > 1_000_000));
         Assert.Equal("Neon Meridian [Bdr] Quorvane", AchievementConditionMaster.Get(new AchievementConditionId(1100505)).ReleaseConditionText);
         Assert.NotEmpty(CharacterMaster.GetAll(false));

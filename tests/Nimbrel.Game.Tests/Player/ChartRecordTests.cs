@@ -72,6 +72,21 @@ public sealed class ChartRecordTests : IDisposable
         Assert.Equal("異なるセーブデータをマージしようとしました: 704, 705", error.Message);
     }
 
+    [Fact]
+    public void AccumulatingAddsTheCountsUpToTheLargestNumberKeepsTheBestsAndRefusesTwoCharts()
+    {
+        var stored = Record("{\"_bestScore\":990000,\"_bestExScore\":900,\"_maxCombo\":40,\"_playCount\":2147483000,\"_fullComboCount\":1,\"_exPerfectCount\":2,\"_storyGaugeFailedCount\":1}");
+        var plays = Record("{\"_bestScore\":980000,\"_bestExScore\":950,\"_maxCombo\":30,\"_isPerfect\":true,\"_playCount\":1000,\"_fullComboCount\":2,\"_exPerfectCount\":1,\"_defaultGaugeClearCount\":3}");
+
+        var joined = RhythmGameSaveDataV2.Accumulate(stored, plays);
+
+        Assert.Equal((990000, 950f, 40, true), (joined.BestScore, joined.BestExScore, joined.MaxCombo, joined.IsPerfect));
+        Assert.Equal((int.MaxValue, 3, 3, 3, 1), (joined.PlayCount, joined.FullComboCount, joined.ExPerfectCount, joined.DefaultGaugeClearCount, joined.StoryGaugeFailedCount));
+        Assert.Equal(2147483000, stored.PlayCount); // the inputs stay as they were
+        var error = Assert.Throws<InvalidOperationException>(() => RhythmGameSaveDataV2.Accumulate(stored, RhythmGameSaveDataV2.FromJson(new ChartId(705), "{}")));
+        Assert.Equal("異なるセーブデータをマージしようとしました: 704, 705", error.Message);
+    }
+
     [Theory]
     [InlineData(2000, -3117, 0, false)]
     [InlineData(1000000, -3117, 996883, false)]

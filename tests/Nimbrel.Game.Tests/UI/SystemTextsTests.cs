@@ -73,6 +73,85 @@ public sealed class SystemTextsTests : UIFixture
         SettleAnimations();
     }
 
+    /// <summary>
+    /// A package's notice names the version the game is built with and a licence its package declares (one of the
+    /// choices of an "A OR B" expression; none declared: the notice says how it is used).
+    /// </summary>
+    [Theory]
+    [InlineData("Raylib-cs", "Raylib-cs", "Zlib")]
+    [InlineData("R3", "R3", "MIT")]
+    [InlineData("Autofac", "Autofac", "MIT")]
+    [InlineData("NVorbis", "NVorbis", "file:MIT License")]
+    [InlineData("StbImageSharp", "StbImageSharp", "Unlicense OR MIT")]
+    [InlineData("StbImageWriteSharp", "StbImageWriteSharp", null)]
+    [InlineData("Microsoft.Data.Sqlite", "Microsoft.Data.Sqlite", "MIT")]
+    [InlineData("Microsoft.Data.Sqlite.Core", "Microsoft.Data.Sqlite", "MIT")]
+    [InlineData("Microsoft.Extensions.DependencyInjection.Abstractions", "Microsoft.Extensions.DependencyInjection.Abstractions", "MIT")]
+    [InlineData("Microsoft.Extensions.Logging.Abstractions", "Microsoft.Extensions.Logging.Abstractions", "MIT")]
+    [InlineData("SQLitePCLRaw.core", "SQLitePCLRaw", "Apache-2.0")]
+    [InlineData("SQLitePCLRaw.bundle_e_sqlite3", "SQLitePCLRaw", "Apache-2.0")]
+    [InlineData("SQLitePCLRaw.provider.e_sqlite3", "SQLitePCLRaw", "Apache-2.0")]
+    [InlineData("SQLitePCLRaw.lib.e_sqlite3", "SQLitePCLRaw", "Apache-2.0")]
+    [InlineData("Npgsql", "Npgsql", "PostgreSQL")]
+    public void APackagesNoticeNamesItsBuiltVersionAndALicenceThePackageDeclares(string package, string notice, string? declared)
+    {
+        // The versions the game and its backends are built with, as the restore resolved them.
+        var root = Nimbrel.Tests.Content.InitializeServiceTests.FindRepositoryRoot();
+        var versions = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var assets in Directory.GetFiles(Path.Combine(root, "src"), "project.assets.json", SearchOption.AllDirectories))
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(assets));
+            foreach (var library in json.RootElement.GetProperty("libraries").EnumerateObject())
+            {
+                var slash = library.Name.IndexOf('/');
+                versions[library.Name[..slash]] = library.Name[(slash + 1)..];
+            }
+        }
+
+        var version = Assert.Contains(package, (IReadOnlyDictionary<string, string>)versions);
+        var component = Assert.Single(SystemTexts.Components, c => c.Name.StartsWith(notice + " ", StringComparison.Ordinal));
+        Assert.Equal(version, component.Name[(notice.Length + 1)..].Split(' ')[0]);
+
+        var folder = Path.Combine(
+            Environment.GetEnvironmentVariable("NUGET_PACKAGES") ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages"),
+            package.ToLowerInvariant(), version);
+        var nuspec = System.Xml.Linq.XDocument.Load(Path.Combine(folder, package.ToLowerInvariant() + ".nuspec"));
+        var license = nuspec.Descendants().FirstOrDefault(e => e.Name.LocalName == "license");
+        var spdx = component.License switch
+        {
+            "MIT License" => "MIT",
+            "zlib License" => "Zlib",
+            "Apache License 2.0" => "Apache-2.0",
+            "PostgreSQL License" => "PostgreSQL",
+            _ => null,
+        };
+        switch (declared)
+        {
+            case null:
+                Assert.Null(license);
+                Assert.Contains("public domain", component.Copyright, StringComparison.Ordinal);
+                break;
+            case var file when file.StartsWith("file:", StringComparison.Ordinal):
+                // The licence file's own copyright line is the one shown.
+                Assert.Equal("file", license?.Attribute("type")?.Value);
+                var lines = File.ReadAllText(Path.Combine(folder, license!.Value)).TrimStart('\uFEFF').Split('\n').Select(l => l.Trim()).ToArray();
+                Assert.Equal(file["file:".Length..], lines[0]);
+                Assert.Equal(file["file:".Length..], component.License);
+                Assert.Contains(lines.First(l => l.StartsWith("Copyright", StringComparison.Ordinal)), component.Copyright, StringComparison.Ordinal);
+                break;
+            default:
+                Assert.Equal(("expression", declared), (license?.Attribute("type")?.Value, license?.Value));
+                Assert.Contains(spdx, declared.Split(" OR "));
+                // The package's copyright line, when it has one, is shown as it is written.
+                if (nuspec.Descendants().FirstOrDefault(e => e.Name.LocalName == "copyright") is { } copyright)
+                {
+                    Assert.Contains(copyright.Value, component.Copyright, StringComparison.Ordinal);
+                }
+
+                break;
+        }
+    }
+
     [Fact]
     public void EveryLibraryTheGameShipsHasItsNotice()
     {

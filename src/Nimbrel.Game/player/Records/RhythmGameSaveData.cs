@@ -136,30 +136,15 @@ public sealed class RhythmGameSaveDataV2 : IReadOnlyRhythmGameSaveData
     /// <summary>Two copies of one chart's record joined field by field: the larger of each count, never their sum.</summary>
     public static RhythmGameSaveDataV2 Merge(RhythmGameSaveDataV2 saveData1, RhythmGameSaveDataV2 saveData2)
     {
-        ArgumentNullException.ThrowIfNull(saveData1);
-        ArgumentNullException.ThrowIfNull(saveData2);
-        if (saveData1.ChartId != saveData2.ChartId)
-        {
-            throw new InvalidOperationException("異なるセーブデータをマージしようとしました: " + saveData1.ChartId + ", " + saveData2.ChartId);
-        }
-
-        var a = saveData1._fields;
-        var b = saveData2._fields;
-        var fields = new Fields
-        {
-            BestScore = Math.Max(a.BestScore, b.BestScore),
-            BestExScore = a.BestExScore > b.BestExScore ? a.BestExScore : b.BestExScore,
-            MaxCombo = Math.Max(a.MaxCombo, b.MaxCombo),
-            IsFullCombo = a.IsFullCombo || b.IsFullCombo,
-            IsPerfect = a.IsPerfect || b.IsPerfect,
-            PlayCount = Math.Max(a.PlayCount, b.PlayCount),
-            FullComboCount = Math.Max(a.FullComboCount, b.FullComboCount),
-            PerfectCount = Math.Max(a.PerfectCount, b.PerfectCount),
-            DefaultGaugeClearCount = Math.Max(a.DefaultGaugeClearCount, b.DefaultGaugeClearCount),
-            StoryGaugeClearCount = Math.Max(a.StoryGaugeClearCount, b.StoryGaugeClearCount),
-            DefaultGaugeFailedCount = Math.Max(a.DefaultGaugeFailedCount, b.DefaultGaugeFailedCount),
-            StoryGaugeFailedCount = Math.Max(a.StoryGaugeFailedCount, b.StoryGaugeFailedCount),
-        };
+        var (a, b) = FieldsOfOneChart(saveData1, saveData2);
+        var fields = BestsOfBoth(a, b);
+        fields.PlayCount = Math.Max(a.PlayCount, b.PlayCount);
+        fields.FullComboCount = Math.Max(a.FullComboCount, b.FullComboCount);
+        fields.PerfectCount = Math.Max(a.PerfectCount, b.PerfectCount);
+        fields.DefaultGaugeClearCount = Math.Max(a.DefaultGaugeClearCount, b.DefaultGaugeClearCount);
+        fields.StoryGaugeClearCount = Math.Max(a.StoryGaugeClearCount, b.StoryGaugeClearCount);
+        fields.DefaultGaugeFailedCount = Math.Max(a.DefaultGaugeFailedCount, b.DefaultGaugeFailedCount);
+        fields.StoryGaugeFailedCount = Math.Max(a.StoryGaugeFailedCount, b.StoryGaugeFailedCount);
         return new RhythmGameSaveDataV2(saveData1.ChartId, fields);
     }
 
@@ -169,35 +154,43 @@ public sealed class RhythmGameSaveDataV2 : IReadOnlyRhythmGameSaveData
     /// </summary>
     public static RhythmGameSaveDataV2 Accumulate(RhythmGameSaveDataV2 stored, RhythmGameSaveDataV2 plays)
     {
-        ArgumentNullException.ThrowIfNull(stored);
-        ArgumentNullException.ThrowIfNull(plays);
-        if (stored.ChartId != plays.ChartId)
-        {
-            throw new InvalidOperationException("異なるセーブデータをマージしようとしました: " + stored.ChartId + ", " + plays.ChartId);
-        }
-
-        var a = stored._fields;
-        var b = plays._fields;
-        var fields = new Fields
-        {
-            BestScore = Math.Max(a.BestScore, b.BestScore),
-            BestExScore = a.BestExScore > b.BestExScore ? a.BestExScore : b.BestExScore,
-            MaxCombo = Math.Max(a.MaxCombo, b.MaxCombo),
-            IsFullCombo = a.IsFullCombo || b.IsFullCombo,
-            IsPerfect = a.IsPerfect || b.IsPerfect,
-            PlayCount = Sum(a.PlayCount, b.PlayCount),
-            FullComboCount = Sum(a.FullComboCount, b.FullComboCount),
-            PerfectCount = Sum(a.PerfectCount, b.PerfectCount),
-            ExPerfectCount = Sum(a.ExPerfectCount, b.ExPerfectCount),
-            DefaultGaugeClearCount = Sum(a.DefaultGaugeClearCount, b.DefaultGaugeClearCount),
-            StoryGaugeClearCount = Sum(a.StoryGaugeClearCount, b.StoryGaugeClearCount),
-            DefaultGaugeFailedCount = Sum(a.DefaultGaugeFailedCount, b.DefaultGaugeFailedCount),
-            StoryGaugeFailedCount = Sum(a.StoryGaugeFailedCount, b.StoryGaugeFailedCount),
-        };
+        var (a, b) = FieldsOfOneChart(stored, plays);
+        var fields = BestsOfBoth(a, b);
+        fields.PlayCount = Sum(a.PlayCount, b.PlayCount);
+        fields.FullComboCount = Sum(a.FullComboCount, b.FullComboCount);
+        fields.PerfectCount = Sum(a.PerfectCount, b.PerfectCount);
+        fields.ExPerfectCount = Sum(a.ExPerfectCount, b.ExPerfectCount);
+        fields.DefaultGaugeClearCount = Sum(a.DefaultGaugeClearCount, b.DefaultGaugeClearCount);
+        fields.StoryGaugeClearCount = Sum(a.StoryGaugeClearCount, b.StoryGaugeClearCount);
+        fields.DefaultGaugeFailedCount = Sum(a.DefaultGaugeFailedCount, b.DefaultGaugeFailedCount);
+        fields.StoryGaugeFailedCount = Sum(a.StoryGaugeFailedCount, b.StoryGaugeFailedCount);
         return new RhythmGameSaveDataV2(stored.ChartId, fields);
 
         static int Sum(int x, int y) => (int)Math.Min(int.MaxValue, (long)x + y);
     }
+
+    /// <summary>The fields of two records of one chart; two charts' records are never joined.</summary>
+    private static (Fields A, Fields B) FieldsOfOneChart(RhythmGameSaveDataV2 first, RhythmGameSaveDataV2 second)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        ArgumentNullException.ThrowIfNull(second);
+        if (first.ChartId != second.ChartId)
+        {
+            throw new InvalidOperationException("異なるセーブデータをマージしようとしました: " + first.ChartId + ", " + second.ChartId);
+        }
+
+        return (first._fields, second._fields);
+    }
+
+    /// <summary>New fields with the better of each best and the flags of either; every count 0, for the caller to join.</summary>
+    private static Fields BestsOfBoth(Fields a, Fields b) => new()
+    {
+        BestScore = Math.Max(a.BestScore, b.BestScore),
+        BestExScore = a.BestExScore > b.BestExScore ? a.BestExScore : b.BestExScore,
+        MaxCombo = Math.Max(a.MaxCombo, b.MaxCombo),
+        IsFullCombo = a.IsFullCombo || b.IsFullCombo,
+        IsPerfect = a.IsPerfect || b.IsPerfect,
+    };
 
     /// <summary>A correction of the bests (none goes below 0); a best below 1,000,000 loses the old perfect flag.</summary>
     public RhythmGameSaveDataV2 MigrateScore(int addBestScore, float addBestExScore, int addMaxCombo)
