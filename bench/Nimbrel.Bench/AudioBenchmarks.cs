@@ -177,5 +177,6 @@ public static class AudioClockMeasurement
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  output clock vs frames consumed: mean {sumClockMs / samples:0.000} ms, worst {worstClockMs:0.000} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  playback time (whole ms) vs heard position: mean {sumTimeMs / samples:0.000} ms, worst {worstTimeMs:0.000} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  music time ran backwards {backwards} times; bytes allocated by clock reads: {readAllocations}; play finished: {play.IsCompleted}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  song streamed from its file: {mixer.StreamCount > 0}; silent frames for want of decoded sound: {mixer.StarvedFrames}; device underruns: {output.Underruns}"));
     }
 }

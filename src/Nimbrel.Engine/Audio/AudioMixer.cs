@@ -394,8 +394,7 @@ public sealed class AudioMixer
         stream.Assign(sound, startFrame, loop, loopStart, loopEnd, frames);
         if (StreamsInBackground)
         {
-            EnsureWorker();
-            _wake.Set();
+            WakeWorker();
         }
 
         return stream;
@@ -417,10 +416,12 @@ public sealed class AudioMixer
         }
     }
 
-    private void EnsureWorker()
+    /// <summary>Starts the worker when it is not running and wakes it; under its lock, so a worker about to end sees the call.</summary>
+    private void WakeWorker()
     {
         lock (_workerLock)
         {
+            _wake.Set();
             if (_worker is not null)
             {
                 return;

@@ -5,9 +5,10 @@ public delegate string? CueSheetFolderResolver(string key);
 
 /// <summary>
 /// Loads cue-sheet banks by key, counting references: every load returns its own lease, the bank stays loaded
-/// while any lease is held, and loads of one key share one decode. The sheet released last stays decoded until
+/// while any lease is held, and loads of one key share one load. The sheet released last stays loaded until
 /// another sheet is loaded, so a sheet handed from one holder to the next (a song's preview, then its play) is
-/// decoded once. Decoding runs off the main thread; the load completes on the frame loop.
+/// opened once. A load reads every sound's header and decodes only the short ones (songs stream as they play); it
+/// runs off the main thread and completes on the frame loop.
 /// </summary>
 public sealed class CueSheetLoader
 {

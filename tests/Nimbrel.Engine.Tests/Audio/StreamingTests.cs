@@ -153,6 +153,36 @@ public sealed class StreamingTests : IDisposable
     }
 
     [Fact]
+    public void LoadingAndPlayingATwoMinuteSongTakesAboutTheRingNotTheSong()
+    {
+        var folder = Path.Combine(_root, "sound", "M1005");
+        Directory.CreateDirectory(folder);
+        File.Move(WriteWav("music.wav", 2, 44100, 120), Path.Combine(folder, "music.wav"));
+        File.WriteAllText(Path.Combine(folder, CueSheetBank.ManifestFileName), """{ "name": "M1005", "cues": [ { "id": 0, "name": "music", "file": "music.wav", "lengthMs": 120000 } ] }""");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var bank = CueSheetBank.LoadFolder(folder, 44100);
+        var mixer = new AudioMixer(44100);
+        var player = new AudioPlayer(mixer);
+        player.SetCue(bank, 0);
+        player.Start();
+        var buffer = new float[2 * 1024];
+        for (var i = 0; i <= 121 * 44100 / 1024; i++)
+        {
+            mixer.BeginUpdate();
+            mixer.Mix(buffer);
+        }
+
+        mixer.BeginUpdate();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(AudioPlayerStatus.Ended, player.Status);
+        mixer.StopStreaming();
+
+        // Decoded whole the song is 42 MB; streamed it takes its ring and buffers (under a megabyte) and a file handle.
+        Assert.InRange(allocated, CueStream.RingFrames * 8, 1L << 20);
+    }
+
+    [Fact]
     public void TheMixerAllocatesNothingWhileItStreams()
     {
         var path = WriteWav("song.wav", 2, 22050, 10);
