@@ -147,11 +147,18 @@ public class MusicSelectBenchmarks
     public void ScrollingFrame() => Scroll(null);
 
     /// <summary>Scrolls <see cref="Frames"/> frames; with <paramref name="frames"/>, each frame's time, bytes and whether the cursor moved.</summary>
-    private void Scroll(List<(double Microseconds, long Bytes, bool Selected)>? frames, int count = Frames)
+    private void Scroll(List<(double Microseconds, long Bytes, bool Selected)>? frames, int count = Frames, List<bool>? newSongs = null)
     {
         var scroller = _view.ScrollView.Scroller;
         var selected = false;
-        using var selections = R3.ObservableSubscribeExtensions.Subscribe(_view.ScrollView.OnSelected, _ => selected = true);
+        var newSong = false;
+        MusicId? song = null;
+        using var selections = R3.ObservableSubscribeExtensions.Subscribe(_view.ScrollView.OnSelected, chart =>
+        {
+            selected = true;
+            newSong = song != chart.MusicMaster.Id;
+            song = chart.MusicMaster.Id;
+        });
         for (var i = 0; i < count; i++)
         {
             var y = scroller.Position.Y + MusicSelectLayout.RowStride * 0.1f;
@@ -161,6 +168,7 @@ public class MusicSelectBenchmarks
             _host.Step();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             frames?.Add((System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds, allocated, selected));
+            newSongs?.Add(selected && newSong);
             selected = false;
         }
     }
@@ -189,7 +197,8 @@ public class MusicSelectBenchmarks
 
         bench.Scroll(null);
         var frames = new List<(double Microseconds, long Bytes, bool Selected)>();
-        bench.Scroll(frames);
+        var songChanged = new List<bool>();
+        bench.Scroll(frames, Frames, songChanged);
         foreach (var (name, part) in new[] { ("scrolling, cursor unmoved", frames.Where(f => !f.Selected).ToList()), ("scrolling, cursor moved", frames.Where(f => f.Selected).ToList()), ("scrolling, all frames", frames) })
         {
             if (part.Count == 0)
@@ -200,6 +209,17 @@ public class MusicSelectBenchmarks
             var times = part.Select(f => f.Microseconds).Order().ToList();
             Console.WriteLine(FormattableString.Invariant(
                 $"{name}: {part.Count} frames, mean {times.Average():F1} us, median {times[times.Count / 2]:F1} us, p99 {times[(int)(times.Count * 0.99)]:F1} us, {part.Average(f => f.Bytes):F1} B/frame (max {part.Max(f => f.Bytes)} B)"));
+        }
+
+        // A move to another song starts its preview (the preview player's work); a move between one song's charts does not.
+        foreach (var (name, newSong) in new[] { ("cursor moved to another chart of the same song", false), ("cursor moved to another song (its preview starts)", true) })
+        {
+            var part = Enumerable.Range(0, frames.Count).Where(i => frames[i].Selected && songChanged[i] == newSong).Select(i => frames[i]).ToList();
+            if (part.Count > 0)
+            {
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  {name}: {part.Count} frames, {part.Average(f => f.Bytes):F1} B/frame (max {part.Max(f => f.Bytes)} B)"));
+            }
         }
 
         // Back over the last 12 songs shown (their jackets, previews and backdrops were loaded on the way down).

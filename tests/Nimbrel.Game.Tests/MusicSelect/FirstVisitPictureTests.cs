@@ -68,7 +68,7 @@ public sealed class FirstVisitPictureTests : IDisposable
             StepUntil(() => view.Background.LastRender.IsCompleted && !view.MusicInfoView.JacketImage.IsLoadingLarge, "song " + chart.MusicMaster.Id);
             Assert.NotNull(chart.Jacket.Large);
             Assert.Same(chart.Jacket.Large, view.MusicInfoView.JacketImage.Image.Sprite);
-            Assert.Equal(16, chart.Jacket.Large!.Texture.Width);
+            Assert.Equal((16, chart.Jacket.GetLargeKey()), (chart.Jacket.Large!.Texture.Width, chart.Jacket.Large.Name));
             Assert.Same(view.Background.Texture, view.Background.RawImage.Texture);
         }
 
@@ -143,11 +143,12 @@ public sealed class FirstVisitPictureTests : IDisposable
         Assert.False(load.TryStart("Fallback"));
         Assert.True(load.IsBusy);
         var a = Take();
-        Assert.Equal(("A", 7, (byte)10, (byte)7), (a.Source, a.Tag, a.Image!.Rgba[0], a.Image.Rgba[1]));
+        Assert.Equal(("A", "A", 7, (byte)10, (byte)7), (a.Source, a.Key, a.Tag, a.Image!.Rgba[0], a.Image.Rgba[1]));
         Assert.False(load.IsBusy);
 
         Assert.True(load.TryStart("NotThere"));
-        Assert.Equal(200, Take().Image!.Rgba[0]);
+        var fallback = Take();
+        Assert.Equal(("Fallback", (byte)200), (fallback.Key, fallback.Image!.Rgba[0]));
 
         Assert.True(load.TryStart("Broken"));
         var broken = Take();

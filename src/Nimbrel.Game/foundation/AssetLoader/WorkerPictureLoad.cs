@@ -8,10 +8,11 @@ namespace Nimbrel.AssetLoader;
 public readonly struct WorkerPicture<TSource>
     where TSource : class
 {
-    internal WorkerPicture(TSource source, int tag, ImageData? image, Exception? failure)
+    internal WorkerPicture(TSource source, int tag, string? key, ImageData? image, Exception? failure)
     {
         Source = source;
         Tag = tag;
+        Key = key;
         Image = image;
         Failure = failure;
     }
@@ -21,6 +22,9 @@ public readonly struct WorkerPicture<TSource>
 
     /// <summary>The number given with the request (what the processing step was told).</summary>
     public int Tag { get; }
+
+    /// <summary>The key whose picture was read (the source's own or the fallback; null when none was found).</summary>
+    public string? Key { get; }
 
     /// <summary>The decoded (and processed) picture; null when neither key is in the content or the load failed.</summary>
     public ImageData? Image { get; }
@@ -54,6 +58,7 @@ public sealed class WorkerPictureLoad<TSource> : IThreadPoolWorkItem
     private TSource? _source;
     private int _tag;
     private IContentStore? _store;
+    private string? _foundKey;
     private ImageData? _image;
     private Exception? _failure;
 
@@ -103,8 +108,9 @@ public sealed class WorkerPictureLoad<TSource> : IThreadPoolWorkItem
             return false;
         }
 
-        picture = new WorkerPicture<TSource>(_source!, _tag, _image, _failure);
+        picture = new WorkerPicture<TSource>(_source!, _tag, _foundKey, _image, _failure);
         _source = null;
+        _foundKey = null;
         _image = null;
         _failure = null;
         Volatile.Write(ref _state, Idle);
@@ -115,13 +121,21 @@ public sealed class WorkerPictureLoad<TSource> : IThreadPoolWorkItem
     {
         ImageData? result = null;
         Exception? failure = null;
+        string? found = null;
         try
         {
             var store = _store!;
-            var handle = store.LoadSync<ImageData>(_key(_source!));
+            found = _key(_source!);
+            var handle = store.LoadSync<ImageData>(found);
             if (handle is null && _fallbackKey is not null)
             {
-                handle = store.LoadSync<ImageData>(_fallbackKey);
+                found = _fallbackKey;
+                handle = store.LoadSync<ImageData>(found);
+            }
+
+            if (handle is null)
+            {
+                found = null;
             }
 
             if (handle is not null)
@@ -153,6 +167,7 @@ public sealed class WorkerPictureLoad<TSource> : IThreadPoolWorkItem
             result = null;
         }
 
+        _foundKey = result is null ? null : found;
         _image = result;
         _failure = failure;
         Volatile.Write(ref _state, Done);

@@ -68,19 +68,20 @@ public sealed class JacketSprite : IDisposable
     public bool IsDisposed => _disposed;
 
     /// <summary>
-    /// Takes a large picture loaded outside the loader (on a worker, uploaded by the caller) as this jacket's own; it
-    /// is released with the jacket. False (the texture left to the caller) when the jacket has its large picture
+    /// Takes a large picture loaded outside the loader (on a worker, uploaded by the caller) as this jacket's own,
+    /// named by its content key; it is released with the jacket. False (the texture left to the caller) when the jacket has its large picture
     /// already or was disposed.
     /// </summary>
-    public bool AdoptLarge(Texture texture)
+    public bool AdoptLarge(Texture texture, string name)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        ArgumentNullException.ThrowIfNull(name);
         if (_disposed || _largeObject is not null)
         {
             return false;
         }
 
-        _largeObject = new OwnedLargePicture(new Sprite(texture, null, GetLargeKey()), this);
+        _largeObject = new OwnedLargePicture(new Sprite(texture, null, name), this);
         return true;
     }
 

@@ -308,6 +308,19 @@ public sealed class MusicSelectBackground : Component
         StartWanted();
     }
 
+    /// <summary>
+    /// The kept pictures' textures are made with the screen (blank, all of one size), so that a song's first backdrop
+    /// only fills one of them.
+    /// </summary>
+    protected override void Awake()
+    {
+        var blank = new ImageData(TextureSize, TextureSize, new byte[TextureSize * TextureSize * 4]);
+        for (var i = 0; i < _cache.Length; i++)
+        {
+            _cache[i] = new Blurred { Texture = Engine.Graphics.LoadTexture(blank) };
+        }
+    }
+
     protected override void Update()
     {
         if (_load.TryTake(out var picture))
@@ -384,7 +397,7 @@ public sealed class MusicSelectBackground : Component
         var small = jacket.Small;
         foreach (var entry in _cache)
         {
-            if (entry is null || entry.ToBlue != toBlue || entry.Texture is { IsDisposed: true })
+            if (entry is null || !entry.Filled || entry.ToBlue != toBlue || entry.Texture is { IsDisposed: true })
             {
                 continue;
             }
@@ -409,7 +422,7 @@ public sealed class MusicSelectBackground : Component
         var slot = 0;
         for (var i = 0; i < _cache.Length; i++)
         {
-            if (_cache[i] is null)
+            if (_cache[i] is not { Filled: true })
             {
                 slot = i;
                 break;
@@ -423,7 +436,8 @@ public sealed class MusicSelectBackground : Component
 
         var entry = _cache[slot] ??= new Blurred();
         var texture = entry.Texture;
-        if (texture is not null && (ReferenceEquals(texture, _texture) || texture.IsDisposed || pixels is null))
+        // A slot without a picture keeps its texture for the next one (showing it shows nothing new).
+        if (texture is not null && (ReferenceEquals(texture, _texture) || texture.IsDisposed))
         {
             if (!ReferenceEquals(texture, _texture))
             {
@@ -450,6 +464,7 @@ public sealed class MusicSelectBackground : Component
             }
         }
 
+        entry.Filled = true;
         entry.Small = small;
         entry.ToBlue = toBlue;
         entry.Pixels = pixels;
@@ -507,6 +522,8 @@ public sealed class MusicSelectBackground : Component
     /// <summary>One kept picture; its slot is filled again when it is put out (nothing new is made for it).</summary>
     private sealed class Blurred
     {
+        /// <summary>Whether the slot holds a song's picture (a slot made with the screen holds only its texture).</summary>
+        public bool Filled { get; set; }
         public Sprite? Small { get; set; }
         public bool ToBlue { get; set; }
         public ImageData? Pixels { get; set; }

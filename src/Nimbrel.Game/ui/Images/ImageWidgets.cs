@@ -99,7 +99,7 @@ public sealed class JacketImage : Component
         if (picture.Image is { } image && !jacket.IsDisposed && !jacket.IsLargeLoaded)
         {
             var texture = Engine.Graphics.LoadTexture(image);
-            if (!jacket.AdoptLarge(texture))
+            if (!jacket.AdoptLarge(texture, picture.Key ?? string.Empty))
             {
                 texture.Dispose();
             }
