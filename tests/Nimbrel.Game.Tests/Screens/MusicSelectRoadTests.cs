@@ -1,3 +1,4 @@
+using Nimbrel.AssetLoader;
 using Nimbrel.Dialog;
 using Nimbrel.Engine;
 using Nimbrel.MusicSelect;
@@ -29,6 +30,43 @@ public sealed class MusicSelectRoadTests : ScreenFixture
         Tap(Header.Instance.BackButton);
         Run(() => ActiveScene == "Home" && !InputBlocker.IsBlock);
         Assert.Null(SceneManager.GetSceneByName("MusicSelect"));
+    }
+
+    [Fact]
+    public void MusicSelectGivesBackThePicturesAndTargetsItMadeWhenItClosesAndASecondVisitKeepsNoMore()
+    {
+        // The stand-in jackets, large and small: the song (which has none of its own) shows them, its backdrop blurs one.
+        var art = Path.Combine(Content.Root, "art");
+        Directory.CreateDirectory(art);
+        var pixels = Enumerable.Repeat((byte)200, 16 * 16 * 4).ToArray();
+        foreach (var key in new[] { JacketSpriteLoader.MissingKey, "S" + JacketSpriteLoader.MissingKey })
+        {
+            File.WriteAllBytes(Path.Combine(art, key + ".png"), PngWriter.Encode(16, 16, pixels));
+        }
+
+        StartGame();
+        Tap(Title.StartButton);
+        Run(() => ActiveScene == "Home" && !InputBlocker.IsBlock);
+        var textures = GpuResources.Textures;
+        var targets = GpuResources.Targets;
+
+        (int Textures, int Targets) Visit()
+        {
+            Tap(Home.MusicPlayButton);
+            Run(() => ActiveScene == "MusicSelect" && !InputBlocker.IsBlock && View.CanvasGroup.Interactable);
+            Assert.True(GpuResources.Textures > textures, "music select shows pictures of its own");
+            Tap(Header.Instance!.BackButton);
+            Run(() => ActiveScene == "Home" && !InputBlocker.IsBlock);
+            Host.StepFrames(30);
+            return (GpuResources.Textures, GpuResources.Targets);
+        }
+
+        var first = Visit();
+        Assert.Equal(targets, first.Targets);
+
+        // What stays is kept on purpose: the song screens' jacket for hidden songs (one picture), given back at the next entry.
+        Assert.InRange(first.Textures - textures, 0, 1);
+        Assert.Equal(first, Visit());
     }
 
     [Theory]
