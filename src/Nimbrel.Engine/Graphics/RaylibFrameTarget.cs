@@ -85,6 +85,10 @@ internal static class RaylibFrame
             (width, height) = (windowWidth, windowHeight);
         }
 
+        // A minimized window may have no size: the frame keeps a pixel at least.
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+
         var kept = true;
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
         {
