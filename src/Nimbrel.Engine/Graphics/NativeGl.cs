@@ -45,6 +45,32 @@ internal static unsafe class NativeGl
 
     public static delegate* unmanaged<uint, uint, void> BindFramebuffer { get; private set; }
 
+    private const uint RendererName = 0x1F01;
+
+    public static delegate* unmanaged<uint, byte*> GetString { get; private set; }
+
+    /// <summary>The GL renderer's name ("llvmpipe (LLVM 15.0.7, 256 bits)", a GPU's name), or empty when unknown.</summary>
+    public static string Renderer()
+    {
+        Load();
+        if (GetString == null)
+        {
+            return string.Empty;
+        }
+
+        var name = GetString(RendererName);
+        return name == null ? string.Empty : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)name) ?? string.Empty;
+    }
+
+    /// <summary>
+    /// The GL renderer draws on the CPU (Mesa's llvmpipe or softpipe, SwiftShader): every pixel costs processor time,
+    /// four times over when multisampled.
+    /// </summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Looks the entry points up once (the window's GL context must be current).</summary>
     public static void Load()
     {
@@ -82,6 +108,7 @@ internal static unsafe class NativeGl
         EndQuery = (delegate* unmanaged<uint, void>)Find("glEndQuery");
         GetQueryObjectiv = (delegate* unmanaged<uint, uint, int*, void>)Find("glGetQueryObjectiv");
         GetQueryObjectui64v = (delegate* unmanaged<uint, uint, ulong*, void>)Find("glGetQueryObjectui64v");
+        GetString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
         GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers");
         DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteRenderbuffers");
         BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindRenderbuffer");

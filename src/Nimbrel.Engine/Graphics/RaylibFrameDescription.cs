@@ -109,7 +109,7 @@ internal sealed partial class RaylibRenderer
 
     private void EnterBlur() => EnterSection(BlurSection, "blur");
 
-    internal void EnterPresent() => EnterSection(PresentSection, "scaling to the window");
+    internal void EnterPresent() => EnterSection(PresentSection, "to the window");
 
     /// <summary>Counts the batches raylib sends: a draw with another texture than the batch's starts a new one.</summary>
     private void Batch(uint texture)

@@ -33,6 +33,37 @@ internal static class RaylibFrame
     private static int _samplesWidth;
     private static int _samplesHeight;
     private static bool _samplesFailed;
+    private static bool? _software;
+
+    /// <summary>Draws the frame multisampled whatever the renderer (a check against the multisampled picture).</summary>
+    public static bool ForceMultisample { get; set; }
+
+    /// <summary>
+    /// Whether the frame is multisampled at the window's size: yes on a GPU (as a multisampled window would be); not
+    /// under a renderer that draws on the CPU, where four samples a pixel cost more than the whole rest of an
+    /// interface frame and change only the edges of round and slanted shapes. NIMBREL_MSAA=0 or 1 decides it.
+    /// </summary>
+    public static bool Multisample
+    {
+        get
+        {
+            if (_software is null)
+            {
+                var renderer = NativeGl.Renderer();
+                _software = NativeGl.IsSoftwareRenderer(renderer);
+                var asked = Environment.GetEnvironmentVariable("NIMBREL_MSAA");
+                if (asked is "0" or "1")
+                {
+                    _software = asked == "0";
+                }
+
+                Log.Info("[window] renderer " + (renderer.Length == 0 ? "unknown" : renderer) + "; the frame is drawn "
+                    + (_software.Value ? "without multisampling" : "with 4x multisampling"));
+            }
+
+            return !_software.Value;
+        }
+    }
     private static bool _lastAntialiased;
 
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
@@ -54,6 +85,10 @@ internal static class RaylibFrame
             (width, height) = (windowWidth, windowHeight);
         }
 
+        // A minimized window may have no size: the frame keeps a pixel at least.
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+
         var kept = true;
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
         {
@@ -68,7 +103,7 @@ internal static class RaylibFrame
             kept = false;
         }
 
-        var antialias = width == windowWidth && height == windowHeight && EnsureSamples(width, height);
+        var antialias = width == windowWidth && height == windowHeight && (Multisample || ForceMultisample) && EnsureSamples(width, height);
         if (antialias != _lastAntialiased)
         {
             _lastAntialiased = antialias;

@@ -305,7 +305,7 @@ public sealed class WindowHost : GameHost
     {
         var frame = new PixelRect(0, 0, width, height);
         _renderer.DiffDraws(_damage, frame);
-        if (_damage.Area * 10 > frame.Area * 7)
+        if (_damage.Area * 10 > frame.Area * 9)
         {
             // Most of the frame changed: one walk over it is cheaper than several.
             return false;
@@ -372,6 +372,11 @@ public sealed class WindowHost : GameHost
 
             if (inParts && !described.Opaque && !_renderer.WholeFrameOnly && DrawChangedParts(width, height, now, described))
             {
+                if (PartsCheck.Folder is not null && FramesDrawnInPart % PartsCheck.Every == 1)
+                {
+                    CheckParts(width, height, now);
+                }
+
                 FrameDrawn?.Invoke();
                 return;
             }
@@ -379,6 +384,85 @@ public sealed class WindowHost : GameHost
 
         DrawNow(width, height, now);
         FrameDrawn?.Invoke();
+    }
+
+    /// <summary>
+    /// A check of drawing in parts (NIMBREL_CHECK_PARTS=FOLDER): now and then, the frame just drawn in parts is read
+    /// back, drawn again whole, and drawn again whole with multisampling; the pixels that differ are counted and
+    /// logged, and the three pictures are written to the folder.
+    /// </summary>
+    private static class PartsCheck
+    {
+        public const int Every = 120;
+
+        public static readonly string? Folder = Environment.GetEnvironmentVariable("NIMBREL_CHECK_PARTS") is { Length: > 0 } f ? f : null;
+
+        public static int Checks;
+    }
+
+    private void CheckParts(int width, int height, double now)
+    {
+        var (w, h, parts) = ReadWindow();
+        DrawNow(width, height, now);
+        var (_, _, whole) = ReadWindow();
+        RaylibFrame.ForceMultisample = true;
+        DrawNow(width, height, now);
+        RaylibFrame.ForceMultisample = false;
+        var (_, _, sampled) = ReadWindow();
+        var n = ++PartsCheck.Checks;
+        Directory.CreateDirectory(PartsCheck.Folder!);
+        PngWriter.Write(Path.Combine(PartsCheck.Folder!, $"check{n:00}-parts.png"), w, h, parts);
+        PngWriter.Write(Path.Combine(PartsCheck.Folder!, $"check{n:00}-whole.png"), w, h, whole);
+        PngWriter.Write(Path.Combine(PartsCheck.Folder!, $"check{n:00}-multisampled.png"), w, h, sampled);
+        Log.Info($"[parts check] {n}: drawn in parts against drawn whole: {Differences(parts, whole, w)}; without against with multisampling: {Differences(whole, sampled, w)}");
+    }
+
+    private static (int Width, int Height, byte[] Rgba) ReadWindow()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            var rgba = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            }
+
+            return (image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>How many pixels differ, by how much at most, and where (the bounding box).</summary>
+    private static string Differences(byte[] a, byte[] b, int width)
+    {
+        var count = 0;
+        var most = 0;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var i = 0; i < a.Length; i += 4)
+        {
+            var d = Math.Max(Math.Max(Math.Abs(a[i] - b[i]), Math.Abs(a[i + 1] - b[i + 1])), Math.Abs(a[i + 2] - b[i + 2]));
+            if (d == 0)
+            {
+                continue;
+            }
+
+            count++;
+            most = Math.Max(most, d);
+            var x = i / 4 % width;
+            var y = i / 4 / width;
+            (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+        }
+
+        return count == 0 ? "no pixel differs" : $"{count} pixels differ, by at most {most} of 255, within x {x0}-{x1}, y {y0}-{y1}";
     }
 
     /// <summary>The frame times, the reused frames, the memory and the GPU time per pass of one screen's stay.</summary>
