@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Buffers.Text;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -71,7 +73,7 @@ internal static class ChartJsonFastReader
             else if (key.SequenceEqual("developmentStartTime"u8)) developmentStartTime = cursor.ReadFloat();
             else if (key.SequenceEqual("timeline"u8)) { timeline = ReadObject(ref cursor, ReadTimeline); hasTimeline = true; }
             else if (key.SequenceEqual("layers"u8)) { layers = ReadList(ref cursor, ReadLayer, int.MaxValue); hasLayers = true; }
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         Require(hasAudioSource && hasTimeline && hasLayers);
@@ -104,7 +106,7 @@ internal static class ChartJsonFastReader
             else if (key.SequenceEqual("noteLines"u8)) { lines = ReadList(ref cursor, ReadNoteLine, int.MaxValue); hasLines = true; }
             else if (key.SequenceEqual("measures"u8)) measures = ReadList(ref cursor, ReadMeasure, ChartLimits.MaxMeasureRecords);
             else if (key.SequenceEqual("otherObjects"u8)) { objects = ReadList(ref cursor, ReadOtherObject, int.MaxValue); hasObjects = true; }
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         Require(hasNotes && hasLines && hasObjects);
@@ -120,7 +122,7 @@ internal static class ChartJsonFastReader
         {
             if (key.SequenceEqual("guid"u8)) guid = cursor.ReadString(intern: true)!;
             else if (key.SequenceEqual("group"u8)) group = cursor.ReadInt();
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         return new LayerJsonData { Guid = guid, Group = group };
@@ -137,7 +139,7 @@ internal static class ChartJsonFastReader
             if (key.SequenceEqual("index"u8)) index = cursor.ReadInt();
             else if (key.SequenceEqual("beat"u8)) beat = ReadFractionFloat(ref cursor);
             else if (key.SequenceEqual("invisibleLine"u8)) invisible = cursor.ReadBool();
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         return new MeasureJsonData { Index = index, Beat = beat, InvisibleLine = invisible };
@@ -162,7 +164,7 @@ internal static class ChartJsonFastReader
             else if (key.SequenceEqual("lane"u8)) lane = cursor.ReadString(intern: true)!;
             else if (key.SequenceEqual("layer"u8)) layer = cursor.ReadString(intern: true)!;
             else if (key.SequenceEqual("customProps"u8)) props = ReadCustomProps(ref cursor);
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         Require(hasHorizontal && hasPosition);
@@ -192,7 +194,7 @@ internal static class ChartJsonFastReader
             else if (key.SequenceEqual("targetNoteLine"u8)) target = cursor.ReadString(intern: true);
             else if (key.SequenceEqual("scale"u8)) scale = cursor.ReadFloat();
             else if (key.SequenceEqual("distance"u8)) distance = cursor.ReadFloat();
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         return new NoteCustomPropsJsonData { Type = type, TargetNoteLine = target, Scale = scale, Distance = distance };
@@ -212,7 +214,7 @@ internal static class ChartJsonFastReader
             else if (key.SequenceEqual("tail"u8)) tail = cursor.ReadString(intern: false)!;
             else if (key.SequenceEqual("bezier"u8)) { bezier = ReadObject(ref cursor, ReadBezier); hasBezier = true; }
             else if (key.SequenceEqual("verticalFit"u8)) { fit = ReadObject(ref cursor, ReadVerticalFit); hasFit = true; }
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         Require(hasBezier && hasFit);
@@ -229,7 +231,7 @@ internal static class ChartJsonFastReader
             if (key.SequenceEqual("enabled"u8)) enabled = cursor.ReadBool();
             else if (key.SequenceEqual("x"u8)) x = cursor.ReadFloat();
             else if (key.SequenceEqual("y"u8)) y = cursor.ReadFloat();
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         return new NoteLineBezierJsonData { Enable = enabled, X = x, Y = y };
@@ -242,7 +244,7 @@ internal static class ChartJsonFastReader
         while (cursor.NextProperty(ref first, out var key))
         {
             if (key.SequenceEqual("enabled"u8)) enabled = cursor.ReadBool();
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         return new NoteLineVerticalFitJsonData { Enable = enabled };
@@ -264,7 +266,7 @@ internal static class ChartJsonFastReader
             else if (key.SequenceEqual("typeName"u8)) typeName = cursor.ReadString(intern: true)!;
             else if (key.SequenceEqual("value"u8)) value = cursor.ReadString(intern: true)!;
             else if (key.SequenceEqual("layer"u8)) layer = cursor.ReadString(intern: true)!;
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         Require(hasPosition);
@@ -288,7 +290,7 @@ internal static class ChartJsonFastReader
         {
             if (key.SequenceEqual("numerator"u8)) numerator = cursor.ReadInt();
             else if (key.SequenceEqual("denominator"u8)) denominator = cursor.ReadInt();
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         return new FractionJsonData { Numerator = numerator, Denominator = denominator };
@@ -303,7 +305,7 @@ internal static class ChartJsonFastReader
         {
             if (key.SequenceEqual("numerator"u8)) numerator = cursor.ReadFloat();
             else if (key.SequenceEqual("denominator"u8)) denominator = cursor.ReadFloat();
-            else cursor.SkipValue();
+            else cursor.SkipUnknown(key);
         }
 
         return new FractionFloatJsonData { Numerator = numerator, Denominator = denominator };
@@ -389,19 +391,52 @@ internal static class ChartJsonFastReader
         {
             var json = _json;
             var i = _position;
-            while ((uint)i < (uint)json.Length)
+            if ((uint)i < (uint)json.Length)
             {
                 var b = json[i];
-                if (b > (byte)' ' || (b != (byte)' ' && b != (byte)'\n' && b != (byte)'\r' && b != (byte)'\t'))
+                if (b > (byte)' ')
                 {
-                    _position = i;
                     return b;
                 }
 
-                i++;
+                // Indented text: a line break and a run of spaces, the spaces passed eight at a time.
+                while (true)
+                {
+                    if (b == (byte)' ')
+                    {
+                        i++;
+                        while (i + 8 <= json.Length)
+                        {
+                            var notSpaces = BinaryPrimitives.ReadUInt64LittleEndian(json[i..]) ^ 0x2020_2020_2020_2020ul;
+                            if (notSpaces != 0)
+                            {
+                                i += BitOperations.TrailingZeroCount(notSpaces) >> 3;
+                                break;
+                            }
+
+                            i += 8;
+                        }
+                    }
+                    else if (b is (byte)'\n' or (byte)'\r' or (byte)'\t')
+                    {
+                        i++;
+                    }
+                    else
+                    {
+                        _position = i;
+                        return b;
+                    }
+
+                    if ((uint)i >= (uint)json.Length)
+                    {
+                        break;
+                    }
+
+                    b = json[i];
+                }
             }
 
-            _position = i;
+            _position = json.Length;
             return 0;
         }
 
@@ -473,27 +508,32 @@ internal static class ChartJsonFastReader
         }
 
         /// <summary>
-        /// A key at the opening quote: printable ASCII without escapes (any other key is left to the serializer, whose
-        /// unescaping decides what it names).
+        /// A key at the opening quote: the bytes up to the next quote. A key the reader knows is plain ASCII and so
+        /// stands as it is; any other one is checked by <see cref="SkipUnknown"/>.
         /// </summary>
         private ReadOnlySpan<byte> ReadKey()
         {
-            var json = _json;
             var start = _position + 1;
-            var i = start;
-            while (true)
-            {
-                Require((uint)i < (uint)json.Length);
-                var b = json[i];
-                if (b == (byte)'"')
-                {
-                    _position = i + 1;
-                    return json[start..i];
-                }
+            var length = _json[start..].IndexOf((byte)'"');
+            Require(length >= 0);
+            _position = start + length + 1;
+            return _json.Slice(start, length);
+        }
 
+        /// <summary>
+        /// Passes over the value of a key the reader does not know. The key must be printable ASCII without escapes: any
+        /// other key is left to the serializer, whose unescaping decides what it names.
+        /// </summary>
+        public void SkipUnknown(scoped ReadOnlySpan<byte> key) => SkipMember(key, 1);
+
+        private void SkipMember(scoped ReadOnlySpan<byte> key, int nesting)
+        {
+            foreach (var b in key)
+            {
                 Require(b >= 0x20 && b < 0x80 && b != (byte)'\\');
-                i++;
             }
+
+            SkipValue(nesting);
         }
 
         /// <summary>A string value, or null for a JSON null. <paramref name="intern"/> shares the text of values that repeat.</summary>
@@ -585,22 +625,33 @@ internal static class ChartJsonFastReader
 
         public int ReadInt()
         {
-            var number = ReadNumber();
-
-            // Up to nine digits cannot overflow: read here; anything else goes through the serializer's parser.
-            var negative = number[0] == (byte)'-';
-            var digits = negative ? number[1..] : number;
-            if (digits.Length <= 9 && IsDigits(digits))
+            // The common case: up to nine digits (which cannot overflow) and then no fraction or exponent.
+            var b = Peek();
+            var json = _json;
+            var i = _position;
+            var negative = b == (byte)'-';
+            if (negative)
             {
-                var value = 0;
-                foreach (var d in digits)
-                {
-                    value = value * 10 + (d - '0');
-                }
-
-                return negative ? -value : value;
+                i++;
             }
 
+            var start = i;
+            var whole = 0;
+            while (i - start < 9 && IsDigit(At(json, i)))
+            {
+                whole = (whole * 10) + (json[i] - '0');
+                i++;
+            }
+
+            var next = At(json, i);
+            if (i > start && !IsDigit(next) && next != (byte)'.' && (next | 0x20) != (byte)'e' && (json[start] != (byte)'0' || i - start == 1))
+            {
+                _position = i;
+                return negative ? -whole : whole;
+            }
+
+            // Anything else goes through the serializer's parser.
+            var number = ReadNumber();
             Require(Utf8Parser.TryParse(number, out int parsed, out var consumed) && consumed == number.Length);
             return parsed;
         }
@@ -721,8 +772,6 @@ internal static class ChartJsonFastReader
         }
 
         /// <summary>Passes over a value of any kind, checking that it is strict JSON.</summary>
-        public void SkipValue() => SkipValue(1);
-
         private void SkipValue(int nesting)
         {
             Require(nesting < MaxNesting);
@@ -735,9 +784,9 @@ internal static class ChartJsonFastReader
                 {
                     _position++;
                     var first = true;
-                    while (NextProperty(ref first, out _))
+                    while (NextProperty(ref first, out var key))
                     {
-                        SkipValue(nesting + 1);
+                        SkipMember(key, nesting + 1);
                     }
 
                     break;
