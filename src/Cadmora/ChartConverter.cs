@@ -116,7 +116,11 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
         // otherwise put objects so far out that the services built on them never finish.
         foreach (var change in speedChanges)
         {
-            ChartLimits.ThrowIfOutsideSong(BpmTimeline.Calc(segments, change.Position, timed), "A speed change at measure position " + change.Position.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var time = BpmTimeline.Calc(segments, change.Position, timed);
+            if (!ChartLimits.IsWithinSong(time))
+            {
+                ChartLimits.ThrowIfOutsideSong(time, "A speed change at measure position " + change.Position.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
         }
         foreach (var obj in otherObjects)
         {
@@ -124,7 +128,11 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
             {
                 continue;
             }
-            ChartLimits.ThrowIfOutsideSong(BpmTimeline.Calc(segments, obj.Position, timed), $"Timeline object {obj.Guid} ({obj.TypeName})");
+            var time = BpmTimeline.Calc(segments, obj.Position, timed);
+            if (!ChartLimits.IsWithinSong(time))
+            {
+                ChartLimits.ThrowIfOutsideSong(time, $"Timeline object {obj.Guid} ({obj.TypeName})");
+            }
         }
 
         var notes = new List<TNoteEntity>(timeline.Notes.Count);
@@ -143,7 +151,10 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
                 continue;
             }
             var judgeTime = BpmTimeline.Calc(segments, position, timed);
-            ChartLimits.ThrowIfOutsideSong(judgeTime, "Note " + note.Guid);
+            if (!ChartLimits.IsWithinSong(judgeTime))
+            {
+                ChartLimits.ThrowIfOutsideSong(judgeTime, "Note " + note.Guid);
+            }
             var entity = CreateNoteEntity(note, judgeTime, isMirror);
             notesByGuid[note.Guid ?? ""] = entity;
             notes.Add(entity);
@@ -182,7 +193,10 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
                         throw new ChartFormatException("the measure record is null");
                     }
                     var measureTime = BpmTimeline.Calc(segments, measure.Index, timed);
-                    ChartLimits.ThrowIfOutsideSong(measureTime, "Measure " + measure.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    if (!ChartLimits.IsWithinSong(measureTime))
+                    {
+                        ChartLimits.ThrowIfOutsideSong(measureTime, "Measure " + measure.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    }
                     measures.Add(new MeasureEntity(measure, measureTime));
                 }
                 catch (Exception e) when (e is ChartFormatException or KeyNotFoundException or NullReferenceException)
@@ -201,7 +215,7 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
         }
 
         // A stable order: notes at one time keep their file order.
-        notes = notes.OrderBy(n => n.JudgeTime).ToList();
+        StableOrder.Sort(notes, static n => n.JudgeTime);
 
         var layers = new List<LayerEntity>(data.Layers.Count);
         foreach (var layer in data.Layers)

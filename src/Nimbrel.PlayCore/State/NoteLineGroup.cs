@@ -14,7 +14,8 @@ public sealed class NoteLineGroup
             throw new ArgumentException("A note-line group needs at least one note.", nameof(notes));
         }
         // A stable order: notes at one time keep the order they came in.
-        _notes = notes.OrderBy(n => n.JudgeTime).ToList();
+        _notes = new List<NoteState>(notes);
+        Cadmora.StableOrder.Sort(_notes, static n => n.JudgeTime);
         _noteLines = noteLines;
         HeadJudgeTime = _notes[0].JudgeTime;
         TailJudgeTime = _notes[^1].JudgeTime;

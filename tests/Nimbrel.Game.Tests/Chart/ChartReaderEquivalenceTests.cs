@@ -165,6 +165,41 @@ public sealed class ChartReaderEquivalenceTests
     [InlineData("\"version\":4", "/* note */\"version\":4")]
     [InlineData("\"version\":4", "\"version\":4}")]
     [InlineData("\"version\":4", "\"version\":4 ,\"notes\":")]
+    // Numbers of every form JSON has, and forms it does not, in whole-number and decimal fields.
+    [InlineData("\"version\":4", "\"version\":1e2")]
+    [InlineData("\"version\":4", "\"version\":-2147483648")]
+    [InlineData("\"version\":4", "\"version\":1234567890")]
+    [InlineData("\"version\":4", "\"version\":04")]
+    [InlineData("\"version\":4", "\"version\":+4")]
+    [InlineData("\"version\":4", "\"version\":4e")]
+    [InlineData("\"version\":4", "\"version\":-")]
+    [InlineData("\"version\":4", "\"version\":0x4")]
+    [InlineData("\"x\":0.9", "\"x\":16777217")]
+    [InlineData("\"x\":0.9", "\"x\":9999999")]
+    [InlineData("\"x\":0.9", "\"x\":-1.5E-3")]
+    [InlineData("\"x\":0.9", "\"x\":2.5e+1")]
+    [InlineData("\"x\":0.9", "\"x\":0.1234567890123456789012345678901234567890")]
+    [InlineData("\"x\":0.9", "\"x\":1.")]
+    [InlineData("\"x\":0.9", "\"x\":.5")]
+    [InlineData("\"x\":0.9", "\"x\":1.5.5")]
+    [InlineData("\"x\":0.9", "\"x\":NaN")]
+    [InlineData("\"x\":0.9", "\"x\":Infinity")]
+    // Text outside plain ASCII, white space of every JSON kind and of none, literals cut short, deep values.
+    [InlineData("\"name\":\"\"", "\"name\":\"\u65e5\u672c\u8a9e \u30c1\u30e3\u30fc\u30c8 \ud83c\udfb5\"")]
+    [InlineData("\"name\":\"\"", "\"name\":\"tab\there\"")]
+    [InlineData("\"name\":\"\"", "\"name\":\"a\\u00\"")]
+    [InlineData("\"name\":\"\"", "\"name\":\"\\\"quoted\\\" and \\\\ \\/ \\b\\f\\n\\r\\t \\u00e9\"")]
+    [InlineData("\"version\":4", "\"version\"\t:\r\n4\r\n")]
+    [InlineData("\"version\":4", "\"version\"\u000b:4")]
+    [InlineData("\"enabled\":true", "\"enabled\":tru")]
+    [InlineData("\"enabled\":true", "\"enabled\":true1")]
+    [InlineData("\"version\":4", "\"version\":4,\"unknown\":[nul]")]
+    [InlineData("\"version\":4", "\"version\":4,\"unknown\":[1,]")]
+    [InlineData("\"version\":4", "\"version\":4,\"unknown\":{\"a\":1,}")]
+    [InlineData("\"version\":4", "\"version\":4,\"unknown\":\"\\x\"")]
+    [InlineData("\"version\":4", "\"version\":4,\"unknown\":\"\u30c6\\u0041\"")]
+    [InlineData("\"version\":4", "\"version\":4,\"unknown\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]")]
+    [InlineData("\"version\":4", "\"version\":4,\"unknown\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]")]
     public void AnEditedChartReadsAsTheSerializerReadsIt(string find, string replace)
     {
         var json = BrokenChartTests.Template;
@@ -216,6 +251,73 @@ public sealed class ChartReaderEquivalenceTests
 
             AssertReadAlike(root.ToJsonString());
         }
+    }
+
+    /// <summary>Bytes no text can hold: text that is not UTF-8, in a value that is kept and in one that is skipped.</summary>
+    [Theory]
+    [InlineData("\"name\":\"\"", "\"name\":\"a\xff\"")]
+    [InlineData("\"name\":\"\"", "\"name\":\"\xe6\x97\"")]
+    [InlineData("\"name\":\"\"", "\"name\":\"\xc0\xaf\"")]
+    [InlineData("\"name\":\"\"", "\"name\":\"\xed\xa0\x80\"")]
+    [InlineData("\"version\":4", "\"version\":4,\"unknown\":\"\xff\"")]
+    [InlineData("\"version\":4", "\"version\":4,\"unknown\xff\":1")]
+    [InlineData("\"version\":4", "\"version\":4\x00")]
+    public void BytesThatAreNotUtf8ReadAsTheSerializerReadsThem(string find, string replace)
+    {
+        var json = Encoding.UTF8.GetBytes(BrokenChartTests.Template);
+        var at = json.AsSpan().IndexOf(Encoding.UTF8.GetBytes(find));
+        Assert.True(at >= 0);
+        var bytes = json[..at].Concat(Encoding.Latin1.GetBytes(replace)).Concat(json[(at + Encoding.UTF8.GetByteCount(find))..]).ToArray();
+
+        (ChartJsonData? Data, string? Error) expected;
+        try
+        {
+            var data = JsonSerializer.Deserialize<ChartJsonData>(bytes, SerializerOptions)!;
+            ChartJsonReader.Validate(data);
+            expected = (data, null);
+        }
+        catch (JsonException e)
+        {
+            expected = (null, "The chart document is not valid: " + e.Message);
+        }
+        catch (InvalidOperationException e)
+        {
+            expected = (null, e.Message);
+        }
+
+        (ChartJsonData? Data, string? Error) actual;
+        try
+        {
+            actual = (ChartJsonReader.Parse(bytes), null);
+        }
+        catch (ChartFormatException e)
+        {
+            actual = (null, e.Message);
+        }
+        catch (InvalidOperationException e)
+        {
+            actual = (null, e.Message);
+        }
+
+        Assert.Equal(expected.Error, actual.Error);
+        AssertSameValues(expected.Data, actual.Data, "$");
+    }
+
+    /// <summary>
+    /// The documents the game ships and the chart writer's layout of a large one are read by the reader's own pass,
+    /// not left to the serializer (which would give the same values, several times slower).
+    /// </summary>
+    [Fact]
+    public void ShippedAndWrittenChartsAreReadWithoutTheSerializer()
+    {
+        foreach (var file in Directory.GetFiles(ShippedChartFolder(), "*.json"))
+        {
+            Assert.True(ChartJsonFastReader.TryRead(File.ReadAllBytes(file)) is not null, Path.GetFileName(file));
+        }
+
+        var written = Encoding.UTF8.GetBytes(ChartJsonWriter.Serialize(JsonSerializer.Deserialize<ChartJsonData>(BrokenChartTests.Template)!));
+        Assert.NotNull(ChartJsonFastReader.TryRead(written));
+        Assert.NotNull(ChartJsonFastReader.TryRead(Encoding.UTF8.GetBytes(BrokenChartTests.Template)));
     }
 
     [Fact]

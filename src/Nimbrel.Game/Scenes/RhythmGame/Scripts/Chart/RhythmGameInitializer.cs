@@ -259,16 +259,12 @@ public sealed class RhythmGameInitializer
             lookup[note.Entity] = note;
         }
 
-        var ordered = new int[noteLineEntities.Count];
-        for (var i = 0; i < ordered.Length; i++)
+        var headTimes = new float[noteLineEntities.Count];
+        for (var i = 0; i < headTimes.Length; i++)
         {
-            ordered[i] = i;
+            headTimes[i] = noteLineEntities[i].Head.JudgeTime;
         }
-        Array.Sort(ordered, (x, y) =>
-        {
-            var c = noteLineEntities[x].Head.JudgeTime.CompareTo(noteLineEntities[y].Head.JudgeTime);
-            return c != 0 ? c : x.CompareTo(y);
-        });
+        var ordered = StableOrder.Indices(headTimes);
 
         var lineStates = new List<NoteLineState>(noteLineEntities.Count);
         var templates = new List<IViewTemplate<NoteLineBase>>(noteLineEntities.Count);
