@@ -64,6 +64,15 @@ public sealed class LanePassTests : PlayFixture
             m.EnableVibration.CurrentValue, m.EnablePostEffect.CurrentValue, m.EnableBloom.CurrentValue, m.EnableDepthOfField.CurrentValue, glow);
     }
 
+    private static void SetEffects(bool post, bool bloom, bool depthOfField)
+    {
+        var m = OptionModel.Instance;
+        m.SaveRhythmGameOption(m.HighSpeed.CurrentValue, m.DelayMilliseconds.CurrentValue, m.Mirror.CurrentValue, m.ComboHighlightType,
+            m.NoteThickness.CurrentValue, m.LaneOpacity.CurrentValue, m.SlideOpacity.CurrentValue, m.ShowSimultaneousLine.CurrentValue,
+            m.ScoreDisplayTypeValue, m.ShowLagType.CurrentValue, m.ShowLagTypeIfHiTech.CurrentValue, m.ReverseLagType.CurrentValue,
+            m.EnableVibration.CurrentValue, post, bloom, depthOfField, m.LaneGlowTypeValue);
+    }
+
     private IReadOnlyList<RenderCommand> Frame()
     {
         Host.Step();
@@ -237,6 +246,50 @@ public sealed class LanePassTests : PlayFixture
         Frame();
         Assert.Equal(0.7f, material.GetFloat(Lane.MinAlphaId), 4);
         Assert.Equal(0.75f, material.GetFloat(Lane.MaxAlphaId), 4);
+    }
+
+    [Fact]
+    public void WithEveryEffectOffTheStageIsDrawnStraightOntoTheScreenAndAnEffectBringsTheCameraTargetBack()
+    {
+        StartPlay(1f);
+        var post = Manager.Camera.Pipeline.Post;
+
+        // (post effects, bloom, depth of field, drawn through the camera target)
+        (bool Post, bool Bloom, bool Dof, bool Target)[] steps =
+        [
+            (true, true, true, true),
+            (false, true, true, false),
+            (true, false, false, false),
+            (true, true, false, true),
+            (true, false, true, true),
+            (false, false, false, false),
+        ];
+        foreach (var step in steps)
+        {
+            SetEffects(step.Post, step.Bloom, step.Dof);
+            Frame();
+            var frame = Frame();
+            var what = $"post {step.Post}, bloom {step.Bloom}, depth of field {step.Dof}";
+            var stage = frame.Where(c => c.Kind == RenderCommandKind.BeginPass && c.Target is null or { Name: "RhythmGameCamera" }).ToList();
+            Assert.Single(stage);
+            Assert.True(step.Target == stage[0].Target is not null, what);
+            Assert.NotNull(stage[0].Clear);
+            var cameraDraws = frame.SkipWhile(c => c != stage[0]).TakeWhile(c => c.Kind != RenderCommandKind.EndPass).Select(c => c.Material?.Name).ToList();
+            Assert.Contains("Lane", cameraDraws);
+
+            // The effects' passes run only for the effects that are on; with none, nothing is put on screen after the stage.
+            Assert.Equal(step.Post && step.Bloom, Uses(frame, "BloomPrefilter"));
+            Assert.Equal(step.Target, Uses(frame, "PostComposite"));
+            Assert.Equal(step.Post && step.Bloom, post.LastBloom);
+            Assert.Equal(step.Post && step.Dof, post.LastDepthOfField);
+            if (!step.Target)
+            {
+                Assert.DoesNotContain(frame, c => c.Target?.Name is "RhythmGameCamera" or "PostHalf" or "BloomA" or "DepthOfFieldA");
+                Assert.DoesNotContain(frame, c => c.Kind == RenderCommandKind.Blit && c.Target is null);
+            }
+        }
+
+        Assert.Empty(_warnings);
     }
 
     [Fact]
