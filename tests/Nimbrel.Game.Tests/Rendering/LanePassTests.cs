@@ -249,20 +249,20 @@ public sealed class LanePassTests : PlayFixture
     }
 
     [Fact]
-    public void WithEveryEffectOffTheStageIsDrawnStraightOntoTheScreenAndAnEffectBringsTheCameraTargetBack()
+    public void EachEffectRunsOnlyWhileItIsOnAndWithEveryEffectOffTheStageIsOnlyCopiedOntoTheScreen()
     {
         StartPlay(1f);
         var post = Manager.Camera.Pipeline.Post;
 
-        // (post effects, bloom, depth of field, drawn through the camera target)
-        (bool Post, bool Bloom, bool Dof, bool Target)[] steps =
+        // (post effects, bloom, depth of field)
+        (bool Post, bool Bloom, bool Dof)[] steps =
         [
-            (true, true, true, true),
-            (false, true, true, false),
-            (true, false, false, false),
-            (true, true, false, true),
-            (true, false, true, true),
-            (false, false, false, false),
+            (true, true, true),
+            (false, true, true),
+            (true, false, false),
+            (true, true, false),
+            (true, false, true),
+            (false, false, false),
         ];
         foreach (var step in steps)
         {
@@ -270,22 +270,21 @@ public sealed class LanePassTests : PlayFixture
             Frame();
             var frame = Frame();
             var what = $"post {step.Post}, bloom {step.Bloom}, depth of field {step.Dof}";
-            var stage = frame.Where(c => c.Kind == RenderCommandKind.BeginPass && c.Target is null or { Name: "RhythmGameCamera" }).ToList();
-            Assert.Single(stage);
-            Assert.True(step.Target == stage[0].Target is not null, what);
-            Assert.NotNull(stage[0].Clear);
-            var cameraDraws = frame.SkipWhile(c => c != stage[0]).TakeWhile(c => c.Kind != RenderCommandKind.EndPass).Select(c => c.Material?.Name).ToList();
-            Assert.Contains("Lane", cameraDraws);
-
-            // The effects' passes run only for the effects that are on; with none, nothing is put on screen after the stage.
-            Assert.Equal(step.Post && step.Bloom, Uses(frame, "BloomPrefilter"));
-            Assert.Equal(step.Target, Uses(frame, "PostComposite"));
-            Assert.Equal(step.Post && step.Bloom, post.LastBloom);
-            Assert.Equal(step.Post && step.Dof, post.LastDepthOfField);
-            if (!step.Target)
+            var bloom = step.Post && step.Bloom;
+            var dof = step.Post && step.Dof;
+            var camera = IndexOf(frame, c => c.Kind == RenderCommandKind.BeginPass && c.Target?.Name == "RhythmGameCamera");
+            Assert.True(camera >= 0, what);
+            Assert.Equal(bloom, Uses(frame, "BloomPrefilter"));
+            Assert.Equal(bloom, frame.Any(c => c.Target?.Name == "BloomA"));
+            Assert.Equal(dof, frame.Any(c => c.Target?.Name == "DepthOfFieldA"));
+            Assert.Equal(bloom, post.LastBloom);
+            Assert.Equal(dof, post.LastDepthOfField);
+            var screen = frame.Single(c => c.Kind == RenderCommandKind.Blit && c.Target is null);
+            Assert.Equal(bloom || dof ? "PostComposite" : null, screen.Material?.Name);
+            if (!bloom && !dof)
             {
-                Assert.DoesNotContain(frame, c => c.Target?.Name is "RhythmGameCamera" or "PostHalf" or "BloomA" or "DepthOfFieldA");
-                Assert.DoesNotContain(frame, c => c.Kind == RenderCommandKind.Blit && c.Target is null);
+                // Nothing but the copy of the stage: no half-size or blur target is drawn into.
+                Assert.DoesNotContain(frame, c => c.Target?.Name is "PostHalf" or "BloomB" or "DepthOfFieldB");
             }
         }
 

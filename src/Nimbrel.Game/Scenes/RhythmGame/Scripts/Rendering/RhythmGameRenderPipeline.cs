@@ -14,7 +14,7 @@ namespace Nimbrel.RhythmGame.Rendering;
 ///    changed, otherwise the kept background is copied into the output;
 /// 4. the object pass draws the flat lane objects (lines, bars, flat notes, judge line) into the output;
 /// 5. the play camera draws the stage (tunnel, lane cylinder showing the output texture, 3D notes) into its own
-///    target with its own clear, or straight onto the screen while every effect is off;
+///    target with its own clear;
 /// 6. the post chain (depth of field, bloom, glitch, each switchable) puts the camera target on screen.
 /// The 2D interface is drawn over it afterwards. A missing shader or target falls back to the plain lane
 /// background, said once in the log.
@@ -76,17 +76,9 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
         var c = DebugOption.DebugOption.CameraColor.Value;
         var clear = new Color(c.X, c.Y, c.Z, c.W);
         var viewProjection = WorldSpace.ViewProjection(_camera.View, (float)width / height);
-        if (!_post.Decide(backend, _camera))
-        {
-            // No effect is on: the stage goes straight onto the screen (a camera target would only be copied there).
-            ReleaseSceneTarget();
-            backend.BeginPass(null, clear, viewProjection);
-            count += Scene3D.DrawLayers(backend, RhythmGameLayers.DefaultMask);
-            backend.EndPass();
-            ShowDevelopmentLaneTexture(backend);
-            return count;
-        }
-
+        // The stage is drawn into a target of its own even with every effect off: the window's multisampled
+        // framebuffer makes drawing the stage there cost more than one copy of the target under a software renderer.
+        _post.Decide(backend, _camera);
         if (_sceneTarget is { } existing && (existing.Width != width || existing.Height != height))
         {
             ReleaseSceneTarget();
@@ -312,7 +304,7 @@ public sealed class RhythmGamePostEffects : IDisposable
 
     /// <summary>
     /// Decides the frame's effects from the switches (an effect whose shaders cannot run is left out); true when
-    /// any is on, so the stage must be drawn into a camera target for <see cref="Render"/>.
+    /// any is on. With none, the effects' targets are released and <see cref="Render"/> only copies the stage.
     /// </summary>
     public bool Decide(IRenderBackend backend, RhythmGameCamera camera)
     {
