@@ -36,8 +36,12 @@ void main()
 {
     vec2 p = uv.xy * max(_Scale, 0.0001);
     vec4 c = mix(frameAt(_Frame.x, p), frameAt(_Frame.y, p), _Frame.z);
-    vec3 hsv = rgb2hsv(c.rgb);
-    vec3 turned = hsv2rgb(vec3(_Hsv.x / 360.0, clamp(hsv.y * _Hsv.y, 0.0, 1.0), clamp(hsv.z * _Hsv.z, 0.0, 1.0)));
-    c.rgb = mix(c.rgb, turned, clamp(_Hsv.w, 0.0, 1.0));
+    // Without the effect the colour is the movie's own (the turn is mixed in by nothing).
+    if (_Hsv.w > 0.0)
+    {
+        vec3 hsv = rgb2hsv(c.rgb);
+        vec3 turned = hsv2rgb(vec3(_Hsv.x / 360.0, clamp(hsv.y * _Hsv.y, 0.0, 1.0), clamp(hsv.z * _Hsv.z, 0.0, 1.0)));
+        c.rgb = mix(c.rgb, turned, clamp(_Hsv.w, 0.0, 1.0));
+    }
     fragColor = c * color * _Color;
 }

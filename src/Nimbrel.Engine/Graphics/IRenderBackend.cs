@@ -108,6 +108,12 @@ public interface IRenderBackend
     {
     }
 
+    /// <summary>
+    /// Copies the picture of <paramref name="source"/> into <paramref name="destination"/> texel for texel (a plain
+    /// <see cref="Blit"/> unless the renderer has a faster copy for targets of one size and format).
+    /// </summary>
+    void Copy(RenderTarget source, RenderTarget destination) => Blit(source.Texture, destination, null, null);
+
     /// <summary>Draw calls sent to the GPU since the frame began (a batch or a blit is one).</summary>
     int NativeDrawCalls => 0;
 }

@@ -446,6 +446,146 @@ public static class Scene3D
         return count;
     }
 
+    /// <summary>
+    /// A digest of what <see cref="DrawLayers"/> would put into a target through the layers in
+    /// <paramref name="layerMask"/> right now: every visible renderer's place in the order, its material (identity,
+    /// colour, blend, shader, keywords, texture, values) and its mesh's used vertices and indices. A pass whose
+    /// digest and camera did not change since it last ran would draw the same pixels again. Renderers for which
+    /// <paramref name="ignore"/> says true are left out (draws that change nothing the pass's readers look at).
+    /// Allocates nothing.
+    /// </summary>
+    public static ulong LayersDigest(uint layerMask, Func<MeshRenderer3D, bool>? ignore = null)
+    {
+        // Order-independent sum of each renderer's own digest: the draw order follows from the sorting order and
+        // registration index, which each renderer's digest holds.
+        var sum = 0UL;
+        var count = 0;
+        for (var i = 0; i < Shown.Count; i++)
+        {
+            var r = Shown[i];
+            if (r.Mesh.IndexCount <= 0 || r.Material.Color.A <= 0f || (layerMask & (1u << (r.Layer & 31))) == 0
+                || (ignore is not null && ignore(r)))
+            {
+                continue;
+            }
+
+            var d = FrameSignature.Start();
+            d.Mix(r.SortingOrder);
+            d.Mix((ulong)r.RegistrationIndex);
+            MixMaterial(ref d, r.Material);
+            if (r.PropertyOverrides is { } overrides)
+            {
+                MixValues(ref d, overrides.Values);
+            }
+
+            MixMesh(ref d, r.Mesh);
+            sum += d.Hash;
+            count++;
+        }
+
+        var all = FrameSignature.Start();
+        all.Mix(sum);
+        all.Mix(count);
+        return all.Hash;
+    }
+
+    /// <summary>A digest of a material's look as a program sees it (its identity included).</summary>
+    public static ulong MaterialDigest(Material3D material)
+    {
+        var d = FrameSignature.Start();
+        MixMaterial(ref d, material);
+        return d.Hash;
+    }
+
+    private static void MixMaterial(ref FrameSignature d, Material3D m)
+    {
+        d.Mix((ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m));
+        d.Mix(m.Color.R);
+        d.Mix(m.Color.G);
+        d.Mix(m.Color.B);
+        d.Mix(m.Color.A);
+        d.Mix((int)m.Blend);
+        d.Mix((ulong)(uint)(m.Shader is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.Shader)));
+        d.Mix(m.Keywords);
+        MixTexture(ref d, m.Texture);
+        d.Mix(m.TextureScale);
+        d.Mix(m.TextureOffset);
+        MixValues(ref d, m.Properties.Values);
+    }
+
+    private static void MixValues(ref FrameSignature d, ReadOnlySpan<ShaderPropertyValue> values)
+    {
+        d.Mix(values.Length);
+        foreach (ref readonly var v in values)
+        {
+            d.Mix(v.Id);
+            d.Mix((int)v.Kind);
+            switch (v.Kind)
+            {
+                case ShaderPropertyKind.Texture:
+                    MixTexture(ref d, v.Texture);
+                    break;
+                case ShaderPropertyKind.Matrix:
+                    MixFloats(ref d, System.Runtime.InteropServices.MemoryMarshal.Cast<Matrix4x4, float>(new ReadOnlySpan<Matrix4x4>(in v.Matrix)));
+                    break;
+                default:
+                    d.Mix(v.Vector.X);
+                    d.Mix(v.Vector.Y);
+                    d.Mix(v.Vector.Z);
+                    d.Mix(v.Vector.W);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A texture by identity and content version (a render target's picture is its owner's to track).</summary>
+    private static void MixTexture(ref FrameSignature d, Texture? texture)
+    {
+        if (texture is null)
+        {
+            d.Mix(0UL);
+            return;
+        }
+
+        d.Mix((ulong)texture.Serial);
+        d.Mix((ulong)texture.ContentVersion);
+        d.Mix(texture.IsDisposed ? 1 : 0);
+    }
+
+    private static void MixMesh(ref FrameSignature d, Mesh3D mesh)
+    {
+        var vc = Math.Min(mesh.VertexCount, mesh.Positions.Length);
+        var ic = Math.Min(mesh.IndexCount, mesh.Indices.Length);
+        d.Mix(vc);
+        d.Mix(ic);
+        MixBytes(ref d, System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Positions.AsSpan(0, vc)));
+        MixBytes(ref d, System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Uvs.AsSpan(0, vc)));
+        MixBytes(ref d, System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Colors.AsSpan(0, vc)));
+        if (mesh.UvZW is { } zw)
+        {
+            MixBytes(ref d, System.Runtime.InteropServices.MemoryMarshal.AsBytes(zw.AsSpan(0, vc)));
+        }
+
+        MixBytes(ref d, System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Indices.AsSpan(0, ic)));
+    }
+
+    private static void MixFloats(ref FrameSignature d, ReadOnlySpan<float> values) =>
+        MixBytes(ref d, System.Runtime.InteropServices.MemoryMarshal.AsBytes(values));
+
+    private static void MixBytes(ref FrameSignature d, ReadOnlySpan<byte> bytes)
+    {
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (var w in words)
+        {
+            d.Mix(w);
+        }
+
+        for (var i = words.Length * 8; i < bytes.Length; i++)
+        {
+            d.Mix((ulong)bytes[i] | 0x100UL);
+        }
+    }
+
     private static bool CanJoin(MeshRenderer3D r, Material3D material, int vertices) =>
         ReferenceEquals(r.Material, material) && r.PropertyOverrides is null
         && r.Mesh.VertexCount <= BatchVertexLimit && vertices + r.Mesh.VertexCount <= MaxBatchVertices;

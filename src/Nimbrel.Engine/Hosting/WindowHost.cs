@@ -1076,6 +1076,23 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         }
     }
 
+    public void Copy(RenderTarget source, RenderTarget destination)
+    {
+        if (!DescribeOpaque())
+        {
+            EnterSection(destination.Name, "copy", destination.Name);
+            if (!_gpu.Copy(source, destination))
+            {
+                _gpu.Blit(source.Texture, destination, null, null);
+            }
+
+            if (!_gpu.InPass)
+            {
+                EnterInterface();
+            }
+        }
+    }
+
     public int NativeDrawCalls => _gpu.DrawCalls + _batches;
 
     /// <summary>Glyphs missing from the atlas are added after the frame (the next frame draws them).</summary>

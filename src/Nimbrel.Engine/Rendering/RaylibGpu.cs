@@ -221,6 +221,35 @@ internal sealed unsafe class RaylibGpu : IDisposable
         Restore();
     }
 
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // The binding of this rlgl call lacks its arguments: called directly.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>
+    /// Copies one target into another of its size and format as a framebuffer blit (the driver copies memory, no
+    /// program runs); false when the two cannot be copied so (the caller blits instead).
+    /// </summary>
+    public bool Copy(RenderTarget source, RenderTarget destination)
+    {
+        if (source is not { Native: uint from, IsDisposed: false } || destination is not { Native: uint to, IsDisposed: false }
+            || source.Width != destination.Width || source.Height != destination.Height || source.Format != destination.Format)
+        {
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(0, 0, source.Width, source.Height, 0, 0, destination.Width, destination.Height, ColorBufferBit);
+        DrawCalls++;
+        Restore();
+        return true;
+    }
+
     private static void Bind(RenderTarget? target)
     {
         if (target is { Native: uint fbo, IsDisposed: false })
@@ -238,19 +267,21 @@ internal sealed unsafe class RaylibGpu : IDisposable
     {
         Hosting.RaylibFrame.Bind();
         Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
     }
 
     private static void ApplyBlend(BlendMode3D blend)
     {
+        Rlgl.EnableColorBlend();
         switch (blend)
         {
             case BlendMode3D.Opaque:
-                // Replacing is blending with (one, zero): raylib keeps track of every blend state it sets.
-                Rlgl.SetBlendFactorsSeparate(Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-                break;
+                // Replacing is no blending at all: the same texels as blending with (one, zero), and a software
+                // rasterizer then neither reads the target nor keeps what an opaque draw covers whole.
+                Rlgl.DisableColorBlend();
+                return;
             case BlendMode3D.Additive:
                 Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
                 Rlgl.SetBlendMode(BlendMode.CustomSeparate);

@@ -173,4 +173,54 @@ public sealed class Scene3DTests : IDisposable
     {
         public override void DrawMesh(Mesh3D mesh, Material3D material, MaterialPropertyBlock? overrides) => drawn(mesh);
     }
+
+    public static TheoryData<string, bool> DigestChanges => new()
+    {
+        { "nothing", false },
+        { "a vertex moves", true },
+        { "a vertex colour", true },
+        { "a texture coordinate", true },
+        { "the index count", true },
+        { "the material colour", true },
+        { "a material value", true },
+        { "the material's keywords", true },
+        { "the sorting order", true },
+        { "hidden", true },
+        { "another layer's mesh moves", false },
+        { "an ignored renderer moves", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DigestChanges))]
+    public void TheLayersDigestChangesWithWhatItsLayersWouldDrawAndNothingElse(string change, bool changes)
+    {
+        var material = new Material3D { Name = "band" };
+        var ignored = new Material3D { Name = "ignored" };
+        var band = Triangle(1, material, layer: 3);
+        band.Mesh.Positions[1] = new Vector3(1f, 0f, 0f);
+        band.Mesh.Positions[2] = new Vector3(0f, 1f, 0f);
+        var other = Triangle(1, new Material3D(), layer: 4);
+        var skipped = Triangle(2, ignored, layer: 3);
+        const uint mask = 1u << 3;
+        Func<MeshRenderer3D, bool> ignore = static r => r.Material.Name == "ignored";
+        var before = Scene3D.LayersDigest(mask, ignore);
+        Assert.Equal(before, Scene3D.LayersDigest(mask, ignore));
+
+        switch (change)
+        {
+            case "a vertex moves": band.Mesh.Positions[2] = new Vector3(0f, 1.001f, 0f); break;
+            case "a vertex colour": band.Mesh.Colors[0] = Color.Red; break;
+            case "a texture coordinate": band.Mesh.Uvs[1] = new Vector2(0.5f, 0f); break;
+            case "the index count": band.Mesh.IndexCount = 0; break;
+            case "the material colour": material.Color = new Color(1f, 1f, 1f, 0.5f); break;
+            case "a material value": material.SetFloat(ShaderProperty.ToId("_Opacity"), 0.5f); break;
+            case "the material's keywords": material.EnableKeyword("_GLOW"); break;
+            case "the sorting order": band.SortingOrder = 3; break;
+            case "hidden": band.Visible = false; break;
+            case "another layer's mesh moves": other.Mesh.Positions[0] = new Vector3(9f, 9f, 9f); break;
+            case "an ignored renderer moves": skipped.Mesh.Positions[0] = new Vector3(9f, 9f, 9f); break;
+        }
+
+        Assert.Equal(changes, before != Scene3D.LayersDigest(mask, ignore));
+    }
 }

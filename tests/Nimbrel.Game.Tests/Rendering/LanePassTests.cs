@@ -64,6 +64,15 @@ public sealed class LanePassTests : PlayFixture
             m.EnableVibration.CurrentValue, m.EnablePostEffect.CurrentValue, m.EnableBloom.CurrentValue, m.EnableDepthOfField.CurrentValue, glow);
     }
 
+    private static void SetEffects(bool post, bool bloom, bool depthOfField)
+    {
+        var m = OptionModel.Instance;
+        m.SaveRhythmGameOption(m.HighSpeed.CurrentValue, m.DelayMilliseconds.CurrentValue, m.Mirror.CurrentValue, m.ComboHighlightType,
+            m.NoteThickness.CurrentValue, m.LaneOpacity.CurrentValue, m.SlideOpacity.CurrentValue, m.ShowSimultaneousLine.CurrentValue,
+            m.ScoreDisplayTypeValue, m.ShowLagType.CurrentValue, m.ShowLagTypeIfHiTech.CurrentValue, m.ReverseLagType.CurrentValue,
+            m.EnableVibration.CurrentValue, post, bloom, depthOfField, m.LaneGlowTypeValue);
+    }
+
     private IReadOnlyList<RenderCommand> Frame()
     {
         Host.Step();
@@ -86,41 +95,102 @@ public sealed class LanePassTests : PlayFixture
     private static bool Uses(IReadOnlyList<RenderCommand> frame, string material) => frame.Any(c => c.Material?.Name == material);
 
     [Fact]
-    public void EveryFrameRunsThePassesInOrderAndClearsTheStencilAndTheOutput()
+    public void TheLaneBackgroundIsComposedInOrderWhenItsInputsChangeAndCopiedUnderTheObjectsOtherwise()
     {
         StartPlay();
         var pipeline = Manager.Camera.Pipeline;
         var stencil = pipeline.Item.StencilLaneTexture!;
         var output = pipeline.Item.OutputLaneTexture!;
+        var kept = pipeline.KeptLaneBackground!;
+
+        // A setting of the lane background changes its material: the next frame composes it again.
+        SetLaneGlow(LaneGlowType.Default, laneOpacity: 5);
+        var commands = Frame();
+        var stencilPass = IndexOf(commands, c => c.Kind == RenderCommandKind.BeginPass && c.Target == stencil);
+        var glow = IndexOf(commands, c => c.Material?.Name == "LaneBlur");
+        var background = IndexOf(commands, c => c.Kind == RenderCommandKind.Blit && c.Target == output);
+        var keep = IndexOf(commands, c => c.Kind == RenderCommandKind.Blit && c.Target == kept);
+        var objects = IndexOf(commands, c => c.Kind == RenderCommandKind.BeginPass && c.Target == output);
+        var camera = IndexOf(commands, c => c.Kind == RenderCommandKind.BeginPass && c.Target?.Name == "RhythmGameCamera");
+        var screen = IndexOf(commands, c => c.Kind == RenderCommandKind.Blit && c.Target is null);
+        Assert.True(stencilPass == 0 && stencilPass < glow && glow < background && background < keep && keep < objects && objects < camera && camera < screen,
+            $"order: stencil {stencilPass}, glow {glow}, background {background}, kept {keep}, objects {objects}, camera {camera}, screen {screen}");
+
+        // Nothing of an earlier frame stays behind: both lane textures start cleared to transparent.
+        Assert.Equal(Color.Clear, commands[stencilPass].Clear);
+        Assert.Equal(Color.Clear, commands[background].Clear);
+        Assert.Equal("LaneBackground", commands[background].Material!.Name);
+        Assert.Same(output.Texture, commands[keep].Source);
+        Assert.Null(commands[objects].Clear);
+        Assert.NotNull(commands[camera].Clear);
+
+        // The stencil gets the lane base and the bands; the output the flat lane objects; the camera the stage.
+        var stencilDraws = commands.Skip(stencilPass).TakeWhile(c => c.Kind != RenderCommandKind.EndPass).Select(c => c.Material?.Name).ToList();
+        Assert.Contains("LaneStencilBase", stencilDraws);
+        Assert.DoesNotContain("Note", stencilDraws);
+        var cameraDraws = commands.Skip(camera).TakeWhile(c => c.Kind != RenderCommandKind.EndPass).Select(c => c.Material?.Name).ToList();
+        Assert.Contains("Lane", cameraDraws);
+        Assert.DoesNotContain("Flat", cameraDraws);
+
+        // The frames after it: the kept background is copied into the output, the objects are drawn over it anew.
+        var composed = pipeline.BackgroundsComposed;
         for (var frame = 0; frame < 3; frame++)
         {
-            var commands = Frame();
-            var stencilPass = IndexOf(commands, c => c.Kind == RenderCommandKind.BeginPass && c.Target == stencil);
-            var glow = IndexOf(commands, c => c.Material?.Name == "LaneBlur");
-            var background = IndexOf(commands, c => c.Kind == RenderCommandKind.Blit && c.Target == output);
-            var objects = IndexOf(commands, c => c.Kind == RenderCommandKind.BeginPass && c.Target == output);
-            var camera = IndexOf(commands, c => c.Kind == RenderCommandKind.BeginPass && c.Target?.Name == "RhythmGameCamera");
-            var screen = IndexOf(commands, c => c.Kind == RenderCommandKind.Blit && c.Target is null);
-            Assert.True(stencilPass == 0 && stencilPass < glow && glow < background && background < objects && objects < camera && camera < screen,
-                $"order: stencil {stencilPass}, glow {glow}, background {background}, objects {objects}, camera {camera}, screen {screen}");
-
-            // Nothing of the previous frame stays behind: both lane textures start cleared to transparent.
-            Assert.Equal(Color.Clear, commands[stencilPass].Clear);
-            Assert.Equal(Color.Clear, commands[background].Clear);
-            Assert.Equal("LaneBackground", commands[background].Material!.Name);
-            Assert.Null(commands[objects].Clear);
-            Assert.NotNull(commands[camera].Clear);
-
-            // The stencil gets the lane base and the bands; the output the flat lane objects; the camera the stage.
-            var stencilDraws = commands.Skip(stencilPass).TakeWhile(c => c.Kind != RenderCommandKind.EndPass).Select(c => c.Material?.Name).ToList();
-            Assert.Contains("LaneStencilBase", stencilDraws);
-            Assert.DoesNotContain("Note", stencilDraws);
-            var cameraDraws = commands.Skip(camera).TakeWhile(c => c.Kind != RenderCommandKind.EndPass).Select(c => c.Material?.Name).ToList();
-            Assert.Contains("Lane", cameraDraws);
-            Assert.DoesNotContain("Flat", cameraDraws);
+            commands = Frame();
+            Assert.DoesNotContain(commands, c => c.Target == stencil || c.Material?.Name is "LaneBlur" or "LaneBackground");
+            var copy = IndexOf(commands, c => c.Kind == RenderCommandKind.Blit && c.Target == output);
+            objects = IndexOf(commands, c => c.Kind == RenderCommandKind.BeginPass && c.Target == output);
+            camera = IndexOf(commands, c => c.Kind == RenderCommandKind.BeginPass && c.Target?.Name == "RhythmGameCamera");
+            Assert.True(copy == 0 && copy < objects && objects < camera, $"order: copy {copy}, objects {objects}, camera {camera}");
+            Assert.Same(kept.Texture, commands[copy].Source);
+            Assert.Null(commands[copy].Material);
+            Assert.Contains(commands.Skip(objects).TakeWhile(c => c.Kind != RenderCommandKind.EndPass), c => c.Kind == RenderCommandKind.DrawMesh);
         }
 
+        Assert.Equal(composed, pipeline.BackgroundsComposed);
         Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void WhatShapesTheStencilRecomposesTheBackgroundButANoteLineShapeDoesNot()
+    {
+        StartPlay(1f);
+        var pipeline = Manager.Camera.Pipeline;
+        Frame();
+        var composed = pipeline.BackgroundsComposed;
+
+        var bandMesh = new Mesh3D(4, 6);
+        bandMesh.Positions[0] = new(-0.1f, -0.2f, 0f);
+        bandMesh.Positions[1] = new(0.1f, -0.2f, 0f);
+        bandMesh.Positions[2] = new(0.1f, 0.2f, 0f);
+        bandMesh.Positions[3] = new(-0.1f, 0.2f, 0f);
+        int[] quad = [0, 1, 2, 0, 2, 3];
+        quad.CopyTo(bandMesh.Indices, 0);
+        using var band = new MeshRenderer3D(bandMesh, RhythmGameMaterials.HideLaneBand, 20, RhythmGameLayers.HideLane) { Visible = true };
+        var lineMesh = new Mesh3D(4, 6);
+        bandMesh.Positions.CopyTo(lineMesh.Positions, 0);
+        quad.CopyTo(lineMesh.Indices, 0);
+        using var line = new MeshRenderer3D(lineMesh, RhythmGameMaterials.NoteLineStencil, 30, RhythmGameLayers.HideLane) { Visible = true };
+
+        // (what changes, composed again)
+        (Action Change, bool Recomposes)[] steps =
+        [
+            (() => { }, true),                                      // a band and a note-line shape appeared
+            (() => { }, false),                                     // nothing changed
+            (() => bandMesh.Positions[2] = new(0.1f, 0.3f, 0f), true), // the band moved
+            (() => lineMesh.Positions[2] = new(0.1f, 0.4f, 0f), false), // only the note line moved (green only)
+            (() => line.Visible = false, false),
+            (() => band.Visible = false, true),
+            (() => { }, false),
+        ];
+        foreach (var (change, recomposes) in steps)
+        {
+            change();
+            var frame = Frame();
+            Assert.Equal(recomposes ? composed + 1 : composed, pipeline.BackgroundsComposed);
+            Assert.Equal(recomposes, frame.Any(c => c.Kind == RenderCommandKind.BeginPass && c.Target == pipeline.Item.StencilLaneTexture));
+            composed = pipeline.BackgroundsComposed;
+        }
     }
 
     [Fact]
@@ -131,6 +201,8 @@ public sealed class LanePassTests : PlayFixture
         var pipeline = Manager.Camera.Pipeline;
         var laneBackground = RhythmGameMaterialCache.LaneBackgroundMaterial;
 
+        // Every change of a lane setting composes the lane background again the next frame.
+        SetLaneGlow(LaneGlowType.Default, laneOpacity: 5);
         var blurred = Frame();
         Assert.Equal(LaneBackgroundBlurType.Default, pipeline.LastBlurType);
         Assert.True(Uses(blurred, "LaneBlur"));
@@ -177,6 +249,49 @@ public sealed class LanePassTests : PlayFixture
     }
 
     [Fact]
+    public void EachEffectRunsOnlyWhileItIsOnAndWithEveryEffectOffTheStageIsOnlyCopiedOntoTheScreen()
+    {
+        StartPlay(1f);
+        var post = Manager.Camera.Pipeline.Post;
+
+        // (post effects, bloom, depth of field)
+        (bool Post, bool Bloom, bool Dof)[] steps =
+        [
+            (true, true, true),
+            (false, true, true),
+            (true, false, false),
+            (true, true, false),
+            (true, false, true),
+            (false, false, false),
+        ];
+        foreach (var step in steps)
+        {
+            SetEffects(step.Post, step.Bloom, step.Dof);
+            Frame();
+            var frame = Frame();
+            var what = $"post {step.Post}, bloom {step.Bloom}, depth of field {step.Dof}";
+            var bloom = step.Post && step.Bloom;
+            var dof = step.Post && step.Dof;
+            var camera = IndexOf(frame, c => c.Kind == RenderCommandKind.BeginPass && c.Target?.Name == "RhythmGameCamera");
+            Assert.True(camera >= 0, what);
+            Assert.Equal(bloom, Uses(frame, "BloomPrefilter"));
+            Assert.Equal(bloom, frame.Any(c => c.Target?.Name == "BloomA"));
+            Assert.Equal(dof, frame.Any(c => c.Target?.Name == "DepthOfFieldA"));
+            Assert.Equal(bloom, post.LastBloom);
+            Assert.Equal(dof, post.LastDepthOfField);
+            var screen = frame.Single(c => c.Kind == RenderCommandKind.Blit && c.Target is null);
+            Assert.Equal(bloom || dof ? "PostComposite" : null, screen.Material?.Name);
+            if (!bloom && !dof)
+            {
+                // Nothing but the copy of the stage: no half-size or blur target is drawn into.
+                Assert.DoesNotContain(frame, c => c.Target?.Name is "PostHalf" or "BloomB" or "DepthOfFieldB");
+            }
+        }
+
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
     public void JumpFloodingFloodsInHalvingStepsFromTheDownscaledStencil()
     {
         _backend.CaptureProperties = true;
@@ -218,9 +333,10 @@ public sealed class LanePassTests : PlayFixture
         SetLaneGlow(LaneGlowType.High);
         for (var i = 0; i < 5; i++)
         {
+            // Composed once without the glow, then copied from the kept background.
             var frame = Frame();
             Assert.False(Uses(frame, "JFA - Main"));
-            Assert.True(Uses(frame, "LaneBackground"));
+            Assert.Equal(i == 0, Uses(frame, "LaneBackground"));
             Assert.Contains(frame, c => c.Kind == RenderCommandKind.DrawMesh && c.Material?.Name == "Lane");
         }
 
@@ -234,12 +350,14 @@ public sealed class LanePassTests : PlayFixture
     {
         _backend.FailShader(RhythmGameMaterialCache.LaneBackgroundMaterial.Shader!);
         StartPlay(1f);
+        SetLaneGlow(LaneGlowType.Default, laneOpacity: 5);
         for (var i = 0; i < 5; i++)
         {
+            // The plain picture is the background when it is composed; the frames after copy what was kept.
             var frame = Frame();
             var background = frame.Single(c => c.Kind == RenderCommandKind.Blit && c.Target == Manager.Camera.Pipeline.Item.OutputLaneTexture);
             Assert.Null(background.Material);
-            Assert.Same(RhythmGameArt.Lane, background.Source);
+            Assert.Same(i == 0 ? RhythmGameArt.Lane : Manager.Camera.Pipeline.KeptLaneBackground!.Texture, background.Source);
         }
 
         Assert.True(Manager.Camera.Pipeline.IsPlainBackground);

@@ -109,12 +109,10 @@ public sealed class LaneBackgroundRenderPass
 
     public void Record(IRenderBackend backend, LaneTextureContextItem item, Material3D material, bool glow)
     {
-        var noteLine = NoteLineMaterial ?? throw new InvalidOperationException("The lane-background pass has no note-line material.");
-        var stencil = item.StencilLaneTexture ?? throw new InvalidOperationException("The frame has no lane textures.");
+        BindNoteLine(item);
+        var stencil = item.StencilLaneTexture!;
         var output = item.OutputLaneTexture!;
         material.SetTexture(LaneTex, stencil.Texture);
-        noteLine.SetTexture(StencilTex, stencil.Texture);
-        noteLine.SetFloat(Opacity, NoteLineOpacity);
         if (BlurType == LaneBackgroundBlurType.Jfa)
         {
             material.SetTexture(BlurredLaneTex, item.BlurredStencilLaneTexture!.Texture);
@@ -130,6 +128,15 @@ public sealed class LaneBackgroundRenderPass
         {
             backend.Blit(stencil.Texture, output, material, Color.Clear);
         }
+    }
+
+    /// <summary>Hands the stencil and the note-line opacity to the note-line material (every frame, composed or not).</summary>
+    public void BindNoteLine(LaneTextureContextItem item)
+    {
+        var noteLine = NoteLineMaterial ?? throw new InvalidOperationException("The lane-background pass has no note-line material.");
+        var stencil = item.StencilLaneTexture ?? throw new InvalidOperationException("The frame has no lane textures.");
+        noteLine.SetTexture(StencilTex, stencil.Texture);
+        noteLine.SetFloat(Opacity, NoteLineOpacity);
     }
 }
 

@@ -9,7 +9,9 @@ namespace Nimbrel.RhythmGame.Rendering;
 /// The play's frame on the GPU, in this order:
 /// 1. the hide-lane object pass readies the three lane textures and draws the lane stencil (cleared first);
 /// 2. the glow method of the lane-glow setting blurs the stencil (none, blur, or jump flooding);
-/// 3. the lane background composes the stencil into the output lane texture (cleared first);
+/// 3. the lane background composes the stencil into the output lane texture (cleared first), and the composed
+///    background is kept; steps 1 to 3 run only when what shapes the stencil or the lane-background material
+///    changed, otherwise the kept background is copied into the output;
 /// 4. the object pass draws the flat lane objects (lines, bars, flat notes, judge line) into the output;
 /// 5. the play camera draws the stage (tunnel, lane cylinder showing the output texture, 3D notes) into its own
 ///    target with its own clear;
@@ -28,6 +30,9 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
     private readonly RhythmGamePostEffects _post = new();
     private readonly LaneJumpFloodingView? _jumpFloodingView;
     private RenderTarget? _sceneTarget;
+    private RenderTarget? _background;
+    private ulong _backgroundDigest;
+    private bool _backgroundFailed;
     private bool _laneTexturesFailed;
     private bool _plainReported;
 
@@ -73,19 +78,22 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
 
         var width = Math.Max(1, Screen.Width);
         var height = Math.Max(1, Screen.Height);
-        if (_sceneTarget is { } existing && (existing.Width != width || existing.Height != height))
-        {
-            existing.Dispose();
-            _sceneTarget = null;
-        }
-
-        _sceneTarget ??= backend.CreateRenderTarget("RhythmGameCamera", width, height, RenderTargetFormat.Rgba8);
         var c = DebugOption.DebugOption.CameraColor.Value;
         var clear = new Color(c.X, c.Y, c.Z, c.W);
         var viewProjection = WorldSpace.ViewProjection(_camera.View, (float)width / height);
+        // The stage is drawn into a target of its own even with every effect off: the window's multisampled
+        // framebuffer makes drawing the stage there cost more than one copy of the target under a software renderer.
+        _post.Decide(backend, _camera);
+        if (_sceneTarget is { } existing && (existing.Width != width || existing.Height != height))
+        {
+            ReleaseSceneTarget();
+        }
+
+        _sceneTarget ??= backend.CreateRenderTarget("RhythmGameCamera", width, height, RenderTargetFormat.Rgba8);
         if (_sceneTarget is null)
         {
             // Without a camera target the stage goes straight onto the screen, without effects.
+            _post.ClearDecision();
             backend.BeginPass(null, clear, viewProjection);
             count += Scene3D.DrawLayers(backend, RhythmGameLayers.DefaultMask);
             backend.EndPass();
@@ -96,6 +104,18 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
         count += Scene3D.DrawLayers(backend, RhythmGameLayers.DefaultMask);
         backend.EndPass();
         _post.Render(backend, _sceneTarget, _camera);
+        ShowDevelopmentLaneTexture(backend);
+        return count;
+    }
+
+    private void ReleaseSceneTarget()
+    {
+        _sceneTarget?.Dispose();
+        _sceneTarget = null;
+    }
+
+    private void ShowDevelopmentLaneTexture(IRenderBackend backend)
+    {
         if (DevelopmentView.ShownLaneTexture is { } which && _item.IsReady)
         {
             _jumpFloodingView?.Follow(_item.StencilLaneTexture);
@@ -112,8 +132,6 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
             };
             backend.Blit(shown!.Texture, null, null, Color.Black);
         }
-
-        return count;
     }
 
     private int RenderLaneTextures(IRenderBackend backend)
@@ -129,14 +147,92 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
         }
 
         _laneBackgroundPass.PlainBackground = plain ? RhythmGameArt.Lane : null;
-        _hideLanePass.Record(backend, _item);
-        var glow = !plain && _blurFeature.Record(backend, _item, blurType, laneBackground);
         _laneBackgroundPass.BlurType = blurType;
         _laneBackgroundPass.NoteLineMaterial = RhythmGameMaterials.NoteLine;
         _laneBackgroundPass.NoteLineOpacity = OptionModel.Instance.SlideOpacity.CurrentValue;
-        _laneBackgroundPass.Record(backend, _item, laneBackground, glow);
+
+        // The stencil, its glow and the composed lane background change only when what shapes the stencil or the
+        // lane-background material does: otherwise the last composed background is copied under this frame's objects.
+        var digest = LaneBackgroundDigest(blurType, plain, laneBackground);
+        var background = EnsureBackgroundTarget(backend);
+        if (background is null || digest != _backgroundDigest || DevelopmentView.ShownLaneTexture is not null)
+        {
+            _hideLanePass.Record(backend, _item);
+            var glow = !plain && _blurFeature.Record(backend, _item, blurType, laneBackground);
+            _laneBackgroundPass.Record(backend, _item, laneBackground, glow);
+            if (background is not null)
+            {
+                backend.Copy(_item.OutputLaneTexture!, background);
+            }
+
+            // Kept as the inputs stand after the passes set this frame's values on their materials.
+            _backgroundDigest = background is null ? 0 : LaneBackgroundDigest(blurType, plain, laneBackground);
+            BackgroundsComposed++;
+        }
+        else
+        {
+            _laneBackgroundPass.BindNoteLine(_item);
+            backend.Copy(background, _item.OutputLaneTexture!);
+        }
+
         _objectPass.Record(backend, _item);
         return 0;
+    }
+
+    /// <summary>The composed lane background kept for the frames whose background inputs did not change.</summary>
+    public RenderTarget? KeptLaneBackground => _background;
+
+    /// <summary>Lane backgrounds composed so far (the frames whose background was copied from the last one do not count).</summary>
+    public int BackgroundsComposed { get; private set; }
+
+    /// <summary>
+    /// What decides the composed lane background: the stencil's drawing (less the note-line shapes, which only add
+    /// to the green channel no pass reads), the lane-background material's values, the glow method and its tuning,
+    /// and the lane textures themselves.
+    /// </summary>
+    private ulong LaneBackgroundDigest(LaneBackgroundBlurType blurType, bool plain, Material3D laneBackground)
+    {
+        var tuning = RenderTuningOptions.Current;
+        var rest = new HashCode();
+        rest.Add(blurType);
+        rest.Add(plain);
+        rest.Add(tuning.JfaDownscale);
+        rest.Add(tuning.JfaAdditionalCount);
+        rest.Add(tuning.JfaDistance);
+        rest.Add(_hideLanePass.ClearColor);
+        rest.Add(_item.StencilLaneTexture);
+        rest.Add(_item.OutputLaneTexture);
+        rest.Add(_item.BlurredStencilLaneTexture);
+        var digest = Scene3D.LayersDigest(RhythmGameLayers.HideLaneMask, AddsNothingToStencilMask)
+            ^ BitOperations.RotateLeft(Scene3D.MaterialDigest(laneBackground) * 0x9E3779B97F4A7C15UL, 21)
+            ^ ((ulong)(uint)rest.ToHashCode() * 0xC2B2AE3D27D4EB4FUL);
+
+        // 0 stands for "no background kept".
+        return digest == 0 ? 1 : digest;
+    }
+
+    /// <summary>
+    /// A note line's stencil shape: added in green only (the lane stencil shader, additive, no red), so the mask every
+    /// reader takes from the red channel stays as it was.
+    /// </summary>
+    private static readonly Func<MeshRenderer3D, bool> AddsNothingToStencilMask = static r =>
+        r.Material.Blend == BlendMode3D.Additive && r.Material.Color.R == 0f && ReferenceEquals(r.Material, RhythmGameMaterials.NoteLineStencil);
+
+    private RenderTarget? EnsureBackgroundTarget(IRenderBackend backend)
+    {
+        if (_backgroundFailed)
+        {
+            return null;
+        }
+
+        _background ??= backend.CreateRenderTarget("_LaneBackgroundTexture", LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.Rgba8);
+        if (_background is null)
+        {
+            // Without it the background is composed every frame, as before.
+            _backgroundFailed = true;
+        }
+
+        return _background;
     }
 
     private bool EnsureLaneTextures(IRenderBackend backend)
@@ -172,6 +268,9 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
         _item.Reset();
         _sceneTarget?.Dispose();
         _sceneTarget = null;
+        _background?.Dispose();
+        _background = null;
+        _backgroundDigest = 0;
         _blurFeature.Dispose();
         _post.Dispose();
         _jumpFloodingView?.Dispose();
@@ -212,7 +311,11 @@ public sealed class RhythmGamePostEffects : IDisposable
 
     public bool LastGlitch { get; private set; }
 
-    public void Render(IRenderBackend backend, RenderTarget scene, RhythmGameCamera camera)
+    /// <summary>
+    /// Decides the frame's effects from the switches (an effect whose shaders cannot run is left out); true when
+    /// any is on. With none, the effects' targets are released and <see cref="Render"/> only copies the stage.
+    /// </summary>
+    public bool Decide(IRenderBackend backend, RhythmGameCamera camera)
     {
         var post = camera.PostProcessing ?? true;
         var bloom = post && camera.BloomActive;
@@ -226,6 +329,25 @@ public sealed class RhythmGamePostEffects : IDisposable
         LastBloom = bloom;
         LastDepthOfField = dof;
         LastGlitch = glitch;
+        if (!bloom && !dof && !glitch)
+        {
+            // Nothing reads the effects' targets while every effect is off.
+            Dispose();
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The frame is drawn without effects after all.</summary>
+    public void ClearDecision() => LastBloom = LastDepthOfField = LastGlitch = false;
+
+    /// <summary>Puts the camera target on screen with the effects <see cref="Decide"/> chose this frame.</summary>
+    public void Render(IRenderBackend backend, RenderTarget scene, RhythmGameCamera camera)
+    {
+        var bloom = LastBloom;
+        var dof = LastDepthOfField;
+        var glitch = LastGlitch;
         if (!bloom && !dof && !glitch)
         {
             backend.Blit(scene.Texture, null, null, null);
