@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cadmora;
 
 /// <summary>
@@ -32,6 +34,7 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
 
     protected abstract ChartJsonData Migrate(ChartJsonData data);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TChartEntity Convert(ChartJsonData data, bool isMirror)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -231,6 +234,7 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
     /// Between two changes every measure gets its own segment; the part of the change's measure before a change
     /// that is not at a measure start is timed with the length of the measure before it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<BpmChangeEntity> GetBpmChangeEntities(List<(float Bpm, float Position)> pairs, List<MeasureJsonData>? measures)
     {
         var result = new List<BpmChangeEntity>();
@@ -290,6 +294,7 @@ public abstract class ChartConverter<TChartEntity, TNoteEntity, TNoteType, TNote
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Dictionary<int, float>? BuildBeatLookup(List<MeasureJsonData>? measures)
     {
         if (measures is null)

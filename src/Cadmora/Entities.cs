@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cadmora;
 
@@ -68,6 +69,7 @@ public class NoteEntity<TNoteType> where TNoteType : struct, Enum
 {
     private readonly NoteJsonData _jsonData;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public NoteEntity(NoteJsonData jsonData, float judgeTime, Func<NoteJsonData, TNoteType> getNoteType, bool isMirror)
     {
         _jsonData = jsonData;
@@ -111,6 +113,7 @@ public class NoteLineEntity<TNoteEntity, TNoteType>
     where TNoteEntity : NoteEntity<TNoteType>
     where TNoteType : struct, Enum
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public NoteLineEntity(NoteLineJsonData jsonData, TNoteEntity head, TNoteEntity tail, bool isMirror)
     {
         JsonData = jsonData;
