@@ -267,21 +267,19 @@ internal sealed unsafe class RaylibGpu : IDisposable
     {
         Hosting.RaylibFrame.Bind();
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
     }
 
     private static void ApplyBlend(BlendMode3D blend)
     {
-        Rlgl.EnableColorBlend();
         switch (blend)
         {
             case BlendMode3D.Opaque:
-                // Replacing is no blending at all: the same texels as blending with (one, zero), and a software
-                // rasterizer then neither reads the target nor keeps what an opaque draw covers whole.
-                Rlgl.DisableColorBlend();
-                return;
+                // Replacing is blending with (one, zero): raylib keeps track of every blend state it sets.
+                Rlgl.SetBlendFactorsSeparate(Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                break;
             case BlendMode3D.Additive:
                 Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
                 Rlgl.SetBlendMode(BlendMode.CustomSeparate);
