@@ -17,6 +17,9 @@ public sealed class JacketImage : Component
 
     private readonly WorkerPictureLoad<JacketSprite> _load = new(LargeKey);
 
+    // Large pictures this widget uploaded and their jackets gave back: the next one is uploaded into one of them.
+    private readonly LargePictureShelf _shelf = new();
+
     // Bumped by every render: a large picture that arrives for an earlier render is not shown.
     private int _version;
     private JacketSprite? _jacketSprite;
@@ -52,6 +55,7 @@ public sealed class JacketImage : Component
         {
             // Loaded before: shown at once, without a load to wait for.
             _largeWanted = false;
+            _shelf.Touch(jacket);
             Image.Sprite = jacket.Large;
             return;
         }
@@ -98,11 +102,7 @@ public sealed class JacketImage : Component
         var jacket = picture.Source;
         if (picture.Image is { } image && !jacket.IsDisposed && !jacket.IsLargeLoaded)
         {
-            var texture = Engine.Graphics.LoadTexture(image);
-            if (!jacket.AdoptLarge(texture, picture.Key ?? string.Empty))
-            {
-                texture.Dispose();
-            }
+            jacket.AdoptLarge(image, picture.Key ?? string.Empty, _shelf);
         }
         else if (picture.Image is null && !jacket.IsDisposed && !jacket.IsLargeLoaded)
         {
@@ -154,7 +154,11 @@ public sealed class JacketImage : Component
         }
     }
 
-    protected override void OnDestroy() => _version++;
+    protected override void OnDestroy()
+    {
+        _version++;
+        _shelf.Dispose();
+    }
 }
 
 /// <summary>Loops through sprites, one every few seconds, until destroyed.</summary>
