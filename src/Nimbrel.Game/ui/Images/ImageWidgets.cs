@@ -27,6 +27,9 @@ public sealed class JacketImage : Component
 
     public UIImage Image { get; set; } = null!;
 
+    /// <summary>The large pictures this widget uploaded (tests see what is kept).</summary>
+    internal LargePictureShelf Shelf => _shelf;
+
     /// <summary>Whether a large picture is being loaded or waits to be (tests wait for it).</summary>
     public bool IsLoadingLarge => _load.IsBusy || (_largeWanted && _jacketSprite is { IsLargeLoaded: false });
 
