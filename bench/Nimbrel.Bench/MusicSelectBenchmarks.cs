@@ -4,6 +4,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Nimbrel.ContentBuild;
 using Nimbrel.Engine;
+using Nimbrel.Engine.Audio;
 using Nimbrel.Engine.Content;
 using Nimbrel.Engine.Hosting;
 using Nimbrel.Master;
@@ -63,6 +64,10 @@ public class MusicSelectBenchmarks
         GiveEverySongItsJacket(Path.Combine(output, "art"));
 
         _host = BenchScreen.CreateHost();
+
+        // The game feeds its sound from the audio thread, which decodes streamed songs ahead off the main thread; the
+        // host's hand-stepped output would decode them on the frame's thread and measure work the game never does there.
+        AudioSystem.Install(new SilentAudioOutput());
         var store = new ContentStore(output);
         ContentServices.Store = store;
         NimbrelResourceService.Instance = NimbrelResourceService.CreateFromStore(store);

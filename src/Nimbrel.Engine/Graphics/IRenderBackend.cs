@@ -134,6 +134,29 @@ public static class Graphics
 
     public static Texture LoadTexture(ImageData image) => _backend.LoadTexture(image);
 
+    /// <summary>
+    /// Puts <paramref name="image"/> into a loaded texture of the same size in place of its picture (a kept texture
+    /// used again, with no new texture made); false, and nothing changed, when the sizes differ or the texture is gone.
+    /// </summary>
+    public static bool TryRefillTexture(Texture texture, ImageData image)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        ArgumentNullException.ThrowIfNull(image);
+        if (texture.IsDisposed || texture.IsRenderTarget || texture.Width != image.Width || texture.Height != image.Height)
+        {
+            return false;
+        }
+
+        UpdateTexture(texture, image.Rgba);
+        if (!float.IsNaN(texture.ContentRadius))
+        {
+            // The renderer measured the first picture: the new one is measured as well.
+            texture.ContentRadius = Texture.FindContentRadius(image.Rgba, image.Width, image.Height);
+        }
+
+        return true;
+    }
+
     /// <summary>Replaces a texture's pixels; a frame that draws it is then a new picture.</summary>
     public static void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba)
     {

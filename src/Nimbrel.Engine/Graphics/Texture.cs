@@ -120,7 +120,14 @@ public sealed class Sprite
 
     public RectF Rect { get; }
 
-    public string Name { get; }
+    public string Name { get; private set; }
+
+    /// <summary>A sprite kept for reuse takes the name of the picture its texture was refilled with.</summary>
+    public void Rename(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Name = name;
+    }
 
     /// <summary>Left, top, right and bottom borders in pixels that a sliced image keeps unstretched.</summary>
     public System.Numerics.Vector4 Border { get; }

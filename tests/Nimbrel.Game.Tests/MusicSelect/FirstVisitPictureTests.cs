@@ -107,12 +107,61 @@ public sealed class FirstVisitPictureTests : IDisposable
         Assert.NotNull(jacket.Image.Sprite);
         Assert.Equal(JacketSpriteLoader.MissingKey, jacket.Image.Sprite!.Name);
 
-        // Going back: shown at once. Letting go of a jacket releases its large picture's texture.
+        // Going back: shown at once. Letting go of a jacket gives its large picture's texture back to the widget,
+        // which releases it when it goes.
         jacket.Render(first.Jacket, true);
         Assert.Same(first.Jacket.Large, jacket.Image.Sprite);
         var texture = first.Jacket.Large!.Texture;
         first.Jacket.DisposeLarge();
+        Assert.Null(first.Jacket.Large);
+        Assert.Equal(1, jacket.Shelf.Count);
+        Assert.False(texture.IsDisposed);
+        GameObject.Destroy(jacket.GameObject);
+        _f.Host.Step();
         Assert.True(texture.IsDisposed);
+    }
+
+    [Fact]
+    public void LargeJacketsAreUploadedIntoTexturesGivenBackAndOnlyTheLastSongsKeepTheirs()
+    {
+        var count = LargePictureShelf.LiveLimit + 2;
+        for (var i = 0; i < count; i++)
+        {
+            Picture("J" + (1001 + i), (byte)(10 * i), 40, 40, 16);
+        }
+
+        _f.Install(Enumerable.Range(1001, count).Select(static id => new Song(id)));
+        var model = _f.Model();
+        var jacket = _f.View().MusicInfoView.JacketImage;
+        var charts = Enumerable.Range(1001, count).Select(id => model.AllChartMap[new ChartId(id * 100 + 1)]).ToList();
+        var textures = new List<Texture>();
+        foreach (var chart in charts)
+        {
+            jacket.Render(chart.Jacket, true);
+            StepUntil(() => !jacket.IsLoadingLarge && chart.Jacket.IsLargeLoaded, "song " + chart.MusicMaster.Id);
+            Assert.Same(chart.Jacket.Large, jacket.Image.Sprite);
+            Assert.Equal(chart.Jacket.GetLargeKey(), chart.Jacket.Large!.Name);
+            textures.Add(chart.Jacket.Large.Texture);
+        }
+
+        // The oldest songs gave theirs up for the newest, which took over their textures (refilled, not made anew).
+        Assert.Equal(LargePictureShelf.LiveLimit, jacket.Shelf.LiveCount);
+        Assert.False(charts[0].Jacket.IsLargeLoaded);
+        Assert.False(charts[1].Jacket.IsLargeLoaded);
+        Assert.True(charts[2].Jacket.IsLargeLoaded);
+        Assert.Same(textures[0], textures[^2]);
+        Assert.Same(textures[1], textures[^1]);
+        Assert.Equal(count - 2, textures.Distinct().Count());
+        Assert.All(textures, static t => Assert.False(t.IsDisposed));
+
+        // Shown again, a song whose picture went loads it again; one kept is shown at once and kept longest.
+        jacket.Render(charts[2].Jacket, true);
+        Assert.Same(charts[2].Jacket.Large, jacket.Image.Sprite);
+        jacket.Render(charts[0].Jacket, true);
+        StepUntil(() => !jacket.IsLoadingLarge && charts[0].Jacket.IsLargeLoaded, "the first song again");
+        Assert.Same(charts[0].Jacket.Large, jacket.Image.Sprite);
+        Assert.True(charts[2].Jacket.IsLargeLoaded);
+        Assert.False(charts[3].Jacket.IsLargeLoaded);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Nimbrel.Engine;
 using Nimbrel.Master;
 using Sprite = Nimbrel.Engine.Sprite;
 using Texture = Nimbrel.Engine.Texture;
@@ -81,8 +82,40 @@ public sealed class JacketSprite : IDisposable
             return false;
         }
 
-        _largeObject = new OwnedLargePicture(new Sprite(texture, null, name), this);
+        _largeObject = new OwnedLargePicture(new Sprite(texture, null, name), this, null);
         return true;
+    }
+
+    /// <summary>
+    /// Takes a large picture decoded outside the loader (on a worker) as this jacket's own, uploaded into a texture
+    /// <paramref name="shelf"/> kept (none made when it has one of the size) or a new one; given back to the shelf
+    /// when released. False (nothing uploaded) when the jacket has its large picture already or was disposed.
+    /// </summary>
+    public bool AdoptLarge(ImageData image, string name, LargePictureShelf shelf)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(shelf);
+        if (_disposed || _largeObject is not null)
+        {
+            return false;
+        }
+
+        _largeObject = shelf.Take(image, name, this);
+        return true;
+    }
+
+    // The shelf takes this jacket's large picture back for another jacket.
+    private void DropLarge(IAddressableObject<Sprite> picture)
+    {
+        if (ReferenceEquals(_largeObject, picture))
+        {
+            DisposeLarge();
+        }
+        else
+        {
+            picture.Dispose();
+        }
     }
 
     public void DisposeLarge()
@@ -129,15 +162,34 @@ public sealed class JacketSprite : IDisposable
         return handle;
     }
 
-    /// <summary>A large picture the jacket owns outright: disposing it releases its texture.</summary>
-    private sealed class OwnedLargePicture(Sprite sprite, JacketSprite owner) : IAddressableObject<Sprite>
+    /// <summary>
+    /// A large picture the jacket owns outright: disposing it releases its texture, or gives it (texture, sprite and
+    /// this handle) back to the shelf it came from for the next large picture.
+    /// </summary>
+    internal sealed class OwnedLargePicture(Sprite sprite, JacketSprite owner, LargePictureShelf? shelf) : IAddressableObject<Sprite>
     {
         private bool _disposed;
+        private JacketSprite _owner = owner;
 
         public Sprite? Object => _disposed ? null : sprite;
 
+        internal Sprite Sprite => sprite;
+
         // Another holder gets a handle of its own from the loader (the same key, counted there).
-        public Task<IAddressableObject<Sprite>> CloneAsync() => JacketSpriteLoader.Loader.GetAsync(owner.GetLargeKey(), JacketSpriteLoader.MissingKey);
+        public Task<IAddressableObject<Sprite>> CloneAsync() => JacketSpriteLoader.Loader.GetAsync(_owner.GetLargeKey(), JacketSpriteLoader.MissingKey);
+
+        internal bool IsOf(JacketSprite jacket) => !_disposed && ReferenceEquals(_owner, jacket);
+
+        /// <summary>Taken off its jacket by the shelf (the jacket loads a large picture again when asked).</summary>
+        internal void Evict() => _owner.DropLarge(this);
+
+        /// <summary>Taken from the shelf again, refilled with <paramref name="name"/>'s picture, for another jacket.</summary>
+        internal void Reuse(JacketSprite owner, string name)
+        {
+            _owner = owner;
+            sprite.Rename(name);
+            _disposed = false;
+        }
 
         public void Dispose()
         {
@@ -147,7 +199,122 @@ public sealed class JacketSprite : IDisposable
             }
 
             _disposed = true;
-            sprite.Texture.Dispose();
+            if (shelf is null)
+            {
+                sprite.Texture.Dispose();
+            }
+            else
+            {
+                shelf.GiveBack(this);
+            }
         }
+    }
+}
+
+/// <summary>
+/// The large jacket pictures one widget uploaded. It keeps the last <see cref="LiveLimit"/> on their jackets (going
+/// back to one of those songs shows it at once); an older one is taken from its jacket, which loads it again if it is
+/// shown again. A picture given back is kept (a few, textures with their sprites and handles) and the next large
+/// picture of the same size is uploaded into it, so moving from song to song makes no new texture or wrapper and the
+/// pictures held stay bounded however many songs are visited. Disposing the shelf releases what it keeps; a picture
+/// given back afterwards is released at once.
+/// </summary>
+public sealed class LargePictureShelf : IDisposable
+{
+    public const int LiveLimit = 16;
+    public const int Capacity = 2;
+
+    private readonly JacketSprite.OwnedLargePicture?[] _kept = new JacketSprite.OwnedLargePicture?[Capacity];
+    private readonly JacketSprite.OwnedLargePicture?[] _live = new JacketSprite.OwnedLargePicture?[LiveLimit];
+    private int _count;
+    private int _liveCount;
+    private bool _disposed;
+
+    /// <summary>Pictures kept for reuse now (tests see what is held).</summary>
+    public int Count => _count;
+
+    /// <summary>Pictures on their jackets now.</summary>
+    public int LiveCount => _liveCount;
+
+    internal IAddressableObject<Sprite> Take(ImageData image, string name, JacketSprite owner)
+    {
+        if (_liveCount == LiveLimit)
+        {
+            // The oldest picture leaves its jacket (back to this shelf) to make room.
+            _live[0]!.Evict();
+        }
+
+        JacketSprite.OwnedLargePicture? picture = null;
+        for (var i = _count - 1; i >= 0; i--)
+        {
+            var kept = _kept[i]!;
+            if (Graphics.TryRefillTexture(kept.Sprite.Texture, image))
+            {
+                _kept[i] = _kept[_count - 1];
+                _kept[--_count] = null;
+                kept.Reuse(owner, name);
+                picture = kept;
+                break;
+            }
+        }
+
+        picture ??= new JacketSprite.OwnedLargePicture(new Sprite(Graphics.LoadTexture(image), null, name), owner, this);
+        if (!_disposed && _liveCount < LiveLimit)
+        {
+            _live[_liveCount++] = picture;
+        }
+
+        return picture;
+    }
+
+    /// <summary>The jacket's large picture is shown again: it becomes the last to leave.</summary>
+    public void Touch(JacketSprite jacket)
+    {
+        for (var i = 0; i < _liveCount; i++)
+        {
+            var picture = _live[i]!;
+            if (picture.IsOf(jacket))
+            {
+                Array.Copy(_live, i + 1, _live, i, _liveCount - i - 1);
+                _live[_liveCount - 1] = picture;
+                return;
+            }
+        }
+    }
+
+    internal void GiveBack(JacketSprite.OwnedLargePicture picture)
+    {
+        for (var i = 0; i < _liveCount; i++)
+        {
+            if (ReferenceEquals(_live[i], picture))
+            {
+                Array.Copy(_live, i + 1, _live, i, _liveCount - i - 1);
+                _live[--_liveCount] = null;
+                break;
+            }
+        }
+
+        if (_disposed || _count == Capacity || picture.Sprite.Texture.IsDisposed)
+        {
+            picture.Sprite.Texture.Dispose();
+            return;
+        }
+
+        _kept[_count++] = picture;
+    }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        for (var i = 0; i < _count; i++)
+        {
+            _kept[i]!.Sprite.Texture.Dispose();
+            _kept[i] = null;
+        }
+
+        // Those still on their jackets are released with them.
+        Array.Clear(_live);
+        _liveCount = 0;
+        _count = 0;
     }
 }

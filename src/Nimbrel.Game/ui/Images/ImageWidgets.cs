@@ -17,12 +17,18 @@ public sealed class JacketImage : Component
 
     private readonly WorkerPictureLoad<JacketSprite> _load = new(LargeKey);
 
+    // Large pictures this widget uploaded and their jackets gave back: the next one is uploaded into one of them.
+    private readonly LargePictureShelf _shelf = new();
+
     // Bumped by every render: a large picture that arrives for an earlier render is not shown.
     private int _version;
     private JacketSprite? _jacketSprite;
     private bool _largeWanted;
 
     public UIImage Image { get; set; } = null!;
+
+    /// <summary>The large pictures this widget uploaded (tests see what is kept).</summary>
+    internal LargePictureShelf Shelf => _shelf;
 
     /// <summary>Whether a large picture is being loaded or waits to be (tests wait for it).</summary>
     public bool IsLoadingLarge => _load.IsBusy || (_largeWanted && _jacketSprite is { IsLargeLoaded: false });
@@ -52,6 +58,7 @@ public sealed class JacketImage : Component
         {
             // Loaded before: shown at once, without a load to wait for.
             _largeWanted = false;
+            _shelf.Touch(jacket);
             Image.Sprite = jacket.Large;
             return;
         }
@@ -98,11 +105,7 @@ public sealed class JacketImage : Component
         var jacket = picture.Source;
         if (picture.Image is { } image && !jacket.IsDisposed && !jacket.IsLargeLoaded)
         {
-            var texture = Engine.Graphics.LoadTexture(image);
-            if (!jacket.AdoptLarge(texture, picture.Key ?? string.Empty))
-            {
-                texture.Dispose();
-            }
+            jacket.AdoptLarge(image, picture.Key ?? string.Empty, _shelf);
         }
         else if (picture.Image is null && !jacket.IsDisposed && !jacket.IsLargeLoaded)
         {
@@ -154,7 +157,11 @@ public sealed class JacketImage : Component
         }
     }
 
-    protected override void OnDestroy() => _version++;
+    protected override void OnDestroy()
+    {
+        _version++;
+        _shelf.Dispose();
+    }
 }
 
 /// <summary>Loops through sprites, one every few seconds, until destroyed.</summary>
