@@ -66,8 +66,10 @@ internal static class RaylibFrame
     }
     private static bool _lastAntialiased;
 
+    // rlgl hands its arguments to glBlitFramebuffer as they are: despite their names they are corners (x0, y0, x1, y1),
+    // not sizes.
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>The frame is drawn multisampled (resolved into the picture as it is presented).</summary>
     public static bool Antialiased => _samplesFramebuffer != 0 && Framebuffer == _samplesFramebuffer;
@@ -235,7 +237,7 @@ internal static class RaylibFrame
                 {
                     // GL counts rows from the bottom.
                     var p = parts[i];
-                    BlitFramebuffer(p.X0, h - p.Y1, p.Width, p.Height, p.X0, h - p.Y1, p.Width, p.Height, ColorBufferBit);
+                    BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, ColorBufferBit);
                 }
             }
         }
@@ -252,7 +254,7 @@ internal static class RaylibFrame
                 for (var i = 0; i < parts.Count; i++)
                 {
                     var p = parts[i];
-                    BlitFramebuffer(p.X0, h - p.Y1, p.Width, p.Height, p.X0, h - p.Y1, p.Width, p.Height, ColorBufferBit);
+                    BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, ColorBufferBit);
                 }
             }
             else
@@ -388,6 +390,8 @@ internal static class RaylibFrame
         }
 
         var compared = 0;
+        var differ = 0;
+        var firstDiffer = -1;
         for (var x = x0; x < x1; x++)
         {
             var drawnNow = false;
@@ -405,10 +409,19 @@ internal static class RaylibFrame
             var o = (x - x0) * 4;
             if (_rowWindow[o] != _rowPicture[o] || _rowWindow[o + 1] != _rowPicture[o + 1] || _rowWindow[o + 2] != _rowPicture[o + 2])
             {
-                return false;
+                differ++;
+                firstDiffer = firstDiffer < 0 ? x : firstDiffer;
             }
 
             compared++;
+        }
+
+        if (differ > 0)
+        {
+            var o = (firstDiffer - x0) * 4;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[window] {differ} of {compared} pixels of row {y} ({x0}..{x1}) differ between the window and the picture after {_partFrames} frames in parts; first at x {firstDiffer}: window {_rowWindow[o]},{_rowWindow[o + 1]},{_rowWindow[o + 2]}, picture {_rowPicture[o]},{_rowPicture[o + 1]},{_rowPicture[o + 2]}"));
+            return false;
         }
 
         return compared == 0 ? null : true;
