@@ -26,6 +26,13 @@ public static class Time
     /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Frames per second enough for the screen shown while the player does nothing and only its slow ambient motion
+    /// runs (0: the screen asks for none). The window keeps to it only under a renderer that draws on the CPU, where
+    /// every frame costs processor time; any input brings back <see cref="TargetFrameRate"/> at once.
+    /// </summary>
+    public static int AmbientFrameRate { get; set; }
+
     internal static void Reset()
     {
         DeltaTime = 0;
@@ -35,6 +42,7 @@ public static class Time
         TimeScale = 1f;
         FrameCount = 0;
         TargetFrameRate = 60;
+        AmbientFrameRate = 0;
     }
 
     internal static void BeginFrame(double unscaledDelta)

@@ -47,6 +47,11 @@ internal static unsafe class NativeGl
 
     private const uint RendererName = 0x1F01;
 
+    public const uint Rgba = 0x1908;
+    public const uint UnsignedByte = 0x1401;
+
+    public static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels { get; private set; }
+
     public static delegate* unmanaged<uint, byte*> GetString { get; private set; }
 
     /// <summary>The GL renderer's name ("llvmpipe (LLVM 15.0.7, 256 bits)", a GPU's name), or empty when unknown.</summary>
@@ -115,6 +120,7 @@ internal static unsafe class NativeGl
         RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Find("glRenderbufferStorageMultisample");
         FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer");
         BindFramebuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindFramebuffer");
+        ReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Find("glReadPixels");
     }
 
     public static bool HasTimerQueries =>

@@ -66,8 +66,10 @@ internal static class RaylibFrame
     }
     private static bool _lastAntialiased;
 
+    // rlgl hands its arguments to glBlitFramebuffer as they are: despite their names they are corners (x0, y0, x1, y1),
+    // not sizes.
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>The frame is drawn multisampled (resolved into the picture as it is presented).</summary>
     public static bool Antialiased => _samplesFramebuffer != 0 && Framebuffer == _samplesFramebuffer;
@@ -235,7 +237,7 @@ internal static class RaylibFrame
                 {
                     // GL counts rows from the bottom.
                     var p = parts[i];
-                    BlitFramebuffer(p.X0, h - p.Y1, p.Width, p.Height, p.X0, h - p.Y1, p.Width, p.Height, ColorBufferBit);
+                    BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, ColorBufferBit);
                 }
             }
         }
@@ -247,10 +249,25 @@ internal static class RaylibFrame
         {
             Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+            if (parts is not null && WindowHoldsLastFrame(parts, w, h))
+            {
+                for (var i = 0; i < parts.Count; i++)
+                {
+                    var p = parts[i];
+                    BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, ColorBufferBit);
+                }
+            }
+            else
+            {
+                BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+            }
+
+            RememberParts(parts, w, h);
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
             return;
         }
+
+        RememberParts(null, 0, 0);
 
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
@@ -258,6 +275,156 @@ internal static class RaylibFrame
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h),
             new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    // Whether the window's back buffer keeps the frame presented last after the swap (so a frame drawn in parts need
+    // copy only its parts): 0 not known yet, 1 yes, -1 no. Software renderers copy the back buffer to the window on a
+    // swap and keep it; others may hand back an older buffer. It is checked, not assumed: for the first frames drawn
+    // in parts, and now and then after, a row the last frame changed and this one did not is read from the window and
+    // from the picture; one difference and the window is always copied whole.
+    private static int _windowKeeps;
+    private static int _keptChecks;
+    private static long _partFrames;
+    private const int ChecksBeforeTrust = 6;
+    private const int CheckEvery = 240;
+    private static readonly PixelRect[] LastParts = new PixelRect[FrameDamage.MaxRects];
+    private static int _lastPartCount = -1; // -1: the window holds no frame of ours at this size
+    private static int _lastWidth;
+    private static int _lastHeight;
+    private static byte[] _rowWindow = [];
+    private static byte[] _rowPicture = [];
+
+    private static void RememberParts(FrameDamage? parts, int w, int h)
+    {
+        _lastWidth = w;
+        _lastHeight = h;
+        if (w == 0)
+        {
+            _lastPartCount = -1;
+            return;
+        }
+
+        // A whole frame leaves nothing particular to check; its parts' frame after will have its own.
+        var count = parts is null ? 0 : Math.Min(parts.Count, LastParts.Length);
+        for (var i = 0; i < count; i++)
+        {
+            LastParts[i] = parts![i];
+        }
+
+        _lastPartCount = count;
+    }
+
+    private static unsafe bool WindowHoldsLastFrame(FrameDamage parts, int w, int h)
+    {
+        if (_windowKeeps == 0)
+        {
+            var asked = Environment.GetEnvironmentVariable("NIMBREL_WINDOW_PARTS");
+            if (asked == "0" || NativeGl.ReadPixels == null)
+            {
+                _windowKeeps = -1;
+            }
+        }
+
+        if (_windowKeeps < 0 || _lastPartCount < 0 || _lastWidth != w || _lastHeight != h)
+        {
+            return false;
+        }
+
+        _partFrames++;
+        if (_windowKeeps == 1 && _partFrames % CheckEvery != 0)
+        {
+            return true;
+        }
+
+        if (_lastPartCount == 0)
+        {
+            // Nothing to check against this time.
+            return _windowKeeps == 1;
+        }
+
+        switch (CheckWindowRow(parts, h))
+        {
+            case false:
+                _windowKeeps = -1;
+                Log.Info("[window] the window does not keep its last frame after a swap: every frame is copied whole");
+                return false;
+            case true when _windowKeeps == 0 && ++_keptChecks >= ChecksBeforeTrust:
+                _windowKeeps = 1;
+                Log.Info("[window] the window keeps its last frame after a swap: frames drawn in parts are copied in parts");
+                return true;
+            default:
+                return _windowKeeps == 1;
+        }
+    }
+
+    /// <summary>
+    /// Compares the window with the picture along the middle row of the last frame's first part, leaving out what this
+    /// frame drew; null when no pixel was left to compare.
+    /// </summary>
+    private static unsafe bool? CheckWindowRow(FrameDamage parts, int h)
+    {
+        var last = LastParts[0];
+        var y = (last.Y0 + last.Y1) / 2;
+        var x0 = Math.Max(0, last.X0);
+        var x1 = Math.Min(_lastWidth, last.X1);
+        if (y < 0 || y >= h || x1 <= x0)
+        {
+            return null;
+        }
+
+        var bytes = (x1 - x0) * 4;
+        if (_rowWindow.Length < bytes)
+        {
+            _rowWindow = new byte[bytes];
+            _rowPicture = new byte[bytes];
+        }
+
+        fixed (byte* window = _rowWindow)
+        fixed (byte* picture = _rowPicture)
+        {
+            // GL counts rows from the bottom; the picture's read framebuffer is bound already.
+            NativeGl.ReadPixels(x0, h - 1 - y, x1 - x0, 1, NativeGl.Rgba, NativeGl.UnsignedByte, picture);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            NativeGl.ReadPixels(x0, h - 1 - y, x1 - x0, 1, NativeGl.Rgba, NativeGl.UnsignedByte, window);
+            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        }
+
+        var compared = 0;
+        var differ = 0;
+        var firstDiffer = -1;
+        for (var x = x0; x < x1; x++)
+        {
+            var drawnNow = false;
+            for (var i = 0; i < parts.Count && !drawnNow; i++)
+            {
+                var p = parts[i];
+                drawnNow = x >= p.X0 && x < p.X1 && y >= p.Y0 && y < p.Y1;
+            }
+
+            if (drawnNow)
+            {
+                continue;
+            }
+
+            var o = (x - x0) * 4;
+            if (_rowWindow[o] != _rowPicture[o] || _rowWindow[o + 1] != _rowPicture[o + 1] || _rowWindow[o + 2] != _rowPicture[o + 2])
+            {
+                differ++;
+                firstDiffer = firstDiffer < 0 ? x : firstDiffer;
+            }
+
+            compared++;
+        }
+
+        if (differ > 0)
+        {
+            var o = (firstDiffer - x0) * 4;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[window] {differ} of {compared} pixels of row {y} ({x0}..{x1}) differ between the window and the picture after {_partFrames} frames in parts; first at x {firstDiffer}: window {_rowWindow[o]},{_rowWindow[o + 1]},{_rowWindow[o + 2]}, picture {_rowPicture[o]},{_rowPicture[o + 1]},{_rowPicture[o + 2]}"));
+            return false;
+        }
+
+        return compared == 0 ? null : true;
     }
 
     public static void Unload()

@@ -219,7 +219,7 @@ public sealed class WindowHost : GameHost
             }
 
             FollowPlacement();
-            nextFrame = WaitForNextFrame(nextFrame);
+            nextFrame = WaitForNextFrame(nextFrame, FrameRateNow());
         }
 
         if (frameTimes is not null)
@@ -235,15 +235,43 @@ public sealed class WindowHost : GameHost
         Application.Quit();
     }
 
-    /// <summary>Waits until the next frame is due at the target frame rate; gives when the frame after it is due.</summary>
-    private static long WaitForNextFrame(long due)
+    /// <summary>Seconds without input after which a screen's ambient frame rate may apply.</summary>
+    public const double AmbientAfterIdleSeconds = 2.0;
+
+    private bool? _softwareRenderer;
+
+    /// <summary>
+    /// The frame rate to keep now: the target, or the screen's ambient rate when it asks for a lower one, the renderer
+    /// draws on the CPU and the player has done nothing for <see cref="AmbientAfterIdleSeconds"/>.
+    /// </summary>
+    private int FrameRateNow()
     {
-        if (Time.TargetFrameRate <= 0)
+        var target = Time.TargetFrameRate;
+        var ambient = Time.AmbientFrameRate;
+        if (ambient <= 0 || (target > 0 && ambient >= target))
+        {
+            return target;
+        }
+
+        _softwareRenderer ??= NativeGl.IsSoftwareRenderer(NativeGl.Renderer());
+        return AmbientRate(target, ambient, _softwareRenderer.Value, Time.UnscaledTime - Input.LastActivityTime);
+    }
+
+    /// <summary>The frame rate to keep, from the target, the screen's ambient rate, the renderer and the seconds since the last input.</summary>
+    public static int AmbientRate(int target, int ambient, bool softwareRenderer, double secondsSinceInput) =>
+        ambient > 0 && (target <= 0 || ambient < target) && softwareRenderer && secondsSinceInput >= AmbientAfterIdleSeconds
+            ? ambient
+            : target;
+
+    /// <summary>Waits until the next frame is due at the frame rate; gives when the frame after it is due.</summary>
+    private static long WaitForNextFrame(long due, int frameRate)
+    {
+        if (frameRate <= 0)
         {
             return Stopwatch.GetTimestamp();
         }
 
-        var period = Stopwatch.Frequency / Time.TargetFrameRate;
+        var period = Stopwatch.Frequency / frameRate;
         var next = due + period;
         var now = Stopwatch.GetTimestamp();
         if (next <= now)

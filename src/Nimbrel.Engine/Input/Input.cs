@@ -88,10 +88,33 @@ public static class Input
         Array.Clear(KeysBefore);
         MultiTouchEnabled = true;
         PointerPosition = Vector2.Zero;
+        LastActivityTime = double.NegativeInfinity;
         WheelMove = 0f;
     }
 
+    /// <summary>
+    /// Unscaled time of the last frame in which the player did anything (a key, a contact, the pointer or the wheel
+    /// moved, text typed); minus infinity before the first.
+    /// </summary>
+    public static double LastActivityTime { get; private set; } = double.NegativeInfinity;
+
     internal static void BeginFrame()
+    {
+        var pointerBefore = PointerPosition;
+        BeginFrameCore();
+        var active = Typed.Count > 0 || Down.Count > 0 || Touches.Count > 0 || WheelMove != 0f || PointerPosition != pointerBefore;
+        for (var k = 0; !active && k < KeysNow.Length; k++)
+        {
+            active = KeysNow[k] || KeysBefore[k];
+        }
+
+        if (active)
+        {
+            LastActivityTime = Time.UnscaledTime;
+        }
+    }
+
+    private static void BeginFrameCore()
     {
         Array.Copy(KeysNow, KeysBefore, KeysNow.Length);
         Touches.Clear();

@@ -173,6 +173,8 @@ public sealed class TitleView : Component
     /// <summary>Enter or Space start as a tap does (Alt+Enter is the window's; an open dialog has the keys).</summary>
     protected override void Update()
     {
+        // Untouched, the title shows only ambient motion; a dialog or the start's animation wants every frame.
+        Time.AmbientFrameRate = Dialog.DialogContainer.AnyActive || StartAnimation.IsPlaying ? 0 : ThemeMotion.AmbientFrameRate;
         if ((Input.GetKeyDown(Key.Space) || (Input.GetKeyDown(Key.Enter) && !WindowPlacement.IsAltHeld()))
             && !Dialog.DialogContainer.AnyActive && !InputBlocker.IsBlock)
         {
@@ -190,7 +192,13 @@ public sealed class TitleView : Component
         SetLayoutIndex(GetLayoutIndex());
     }
 
-    protected override void OnDestroy() => _artwork.Dispose();
+    protected override void OnDisable() => Time.AmbientFrameRate = 0;
+
+    protected override void OnDestroy()
+    {
+        Time.AmbientFrameRate = 0;
+        _artwork.Dispose();
+    }
 
     /// <summary>The leave animation: the logo rushes forward under a flash while everything fades.</summary>
     public static AnimationClip CreateStartClip() => new AnimationClip(StartState, StartSeconds)

@@ -57,6 +57,12 @@ public static class ThemeMotion
     /// <summary>Seconds between two streaks across the title screen.</summary>
     public const float StreakInterval = 0.3f;
 
+    /// <summary>
+    /// Frames a second enough for the title's slow ambient motion (the turning emblem, the streaks, the blinking
+    /// prompt) while nobody touches it; kept only under a renderer that draws on the CPU.
+    /// </summary>
+    public const int AmbientFrameRate = 30;
+
     /// <summary>How long a banner stays before the carousel moves on.</summary>
     public const float BannerInterval = 5f;
 }
