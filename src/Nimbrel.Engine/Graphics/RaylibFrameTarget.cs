@@ -66,6 +66,15 @@ internal static class RaylibFrame
     }
     private static bool _lastAntialiased;
 
+    // The last frame went straight into the window, not into the kept picture.
+    private static bool _pictureStale;
+
+    // This frame goes straight into the window.
+    private static bool _direct;
+
+    /// <summary>The frame is drawn straight into the window (a frame drawn whole that needs no resolve).</summary>
+    public static bool Direct => _direct;
+
     // rlgl hands its arguments to glBlitFramebuffer as they are: despite their names they are corners (x0, y0, x1, y1),
     // not sizes.
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
@@ -78,7 +87,7 @@ internal static class RaylibFrame
     /// Starts a frame of the given size; true when the target still holds the last frame's picture at this size and
     /// way of drawing (only what changed need be drawn), false when everything must be drawn.
     /// </summary>
-    public static bool Begin(int width, int height)
+    public static bool Begin(int width, int height, bool whole = false)
     {
         var windowWidth = Raylib.GetRenderWidth();
         var windowHeight = Raylib.GetRenderHeight();
@@ -91,7 +100,24 @@ internal static class RaylibFrame
         width = Math.Max(1, width);
         height = Math.Max(1, height);
 
-        var kept = true;
+        if (whole && width == windowWidth && height == windowHeight && !(Multisample || ForceMultisample))
+        {
+            // A frame that will be drawn whole anyway (the play's 3D passes) and needs no resolve goes straight into
+            // the window: keeping it would cost a copy of the whole frame each frame for nothing. The kept picture
+            // is stale from here on, so the next frame kept goes whole.
+            _pictureStale = true;
+            _direct = true;
+            Framebuffer = 0;
+            Width = width;
+            Height = height;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+            return false;
+        }
+
+        var kept = !_pictureStale;
+        _pictureStale = false;
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
         {
             if (_target.Id != 0)
@@ -215,6 +241,15 @@ internal static class RaylibFrame
     /// </summary>
     public static void Present(FrameDamage? parts)
     {
+        if (_direct)
+        {
+            // Drawn in the window already; the window holds no kept picture's parts now.
+            _direct = false;
+            Rlgl.DrawRenderBatchActive();
+            RememberParts(null, 0, 0);
+            return;
+        }
+
         if (Framebuffer == 0)
         {
             return;

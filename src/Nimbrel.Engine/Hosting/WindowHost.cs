@@ -304,7 +304,8 @@ public sealed class WindowHost : GameHost
     {
         _renderer.BeginDescription(describeOnly: false, width, height);
         _renderer.BeginFrameTiming();
-        RaylibFrame.Begin(width, height);
+        // A frame like the last, which could not be drawn in parts (3D passes, render targets), is drawn whole again.
+        RaylibFrame.Begin(width, height, whole: !_shownInParts && _drawnWhole);
         DrawPass.Draw(_renderer);
         RuntimeStats.Draw(_renderer, now);
         _renderer.EnterPresent();
@@ -315,11 +316,15 @@ public sealed class WindowHost : GameHost
 
         // Only a frame whose every draw is known may be drawn again in parts.
         _shownInParts = !drawn.Opaque && !_renderer.WholeFrameOnly;
+        _drawnWhole = true;
         _renderer.KeepDescribedDraws();
     }
 
     // The last frame drawn was described draw by draw (the next may draw only what changed).
     private bool _shownInParts;
+
+    // A frame has been drawn since the start (the first frame's kind is not known before it is drawn).
+    private bool _drawnWhole;
     private readonly FrameDamage _damage = new();
 
     /// <summary>Frames drawn again only in part, since the start.</summary>
