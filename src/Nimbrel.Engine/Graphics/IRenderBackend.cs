@@ -116,6 +116,9 @@ public interface IRenderBackend
 
     /// <summary>Draw calls sent to the GPU since the frame began (a batch or a blit is one).</summary>
     int NativeDrawCalls => 0;
+
+    /// <summary>The screen this frame draws into is multisampled (a pass drawn there pays for every sample).</summary>
+    bool ScreenMultisampled => false;
 }
 
 /// <summary>A vertex of a 2D mesh: a screen position in pixels, a texture coordinate and a colour.</summary>
@@ -282,6 +285,9 @@ public partial class NullRenderBackend : IRenderBackend, Hosting.IDrawnTextRecor
     public int Passes3D { get; private set; }
 
     public int NativeDrawCalls { get; protected set; }
+
+    /// <summary>Whether the screen is taken for multisampled (tests of what a pass does on such a screen).</summary>
+    public bool ScreenMultisampled { get; set; }
 
     public virtual RenderTarget? CreateRenderTarget(string name, int width, int height, RenderTargetFormat format) =>
         RenderTarget.CreateDetached(name, width, height, format);

@@ -1128,6 +1128,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public int NativeDrawCalls => _gpu.DrawCalls + _batches;
 
+    public bool ScreenMultisampled => RaylibFrame.Antialiased;
+
     /// <summary>Glyphs missing from the atlas are added after the frame (the next frame draws them).</summary>
     public void EndFrame()
     {

@@ -248,9 +248,12 @@ public sealed class LanePassTests : PlayFixture
         Assert.Equal(0.75f, material.GetFloat(Lane.MaxAlphaId), 4);
     }
 
-    [Fact]
-    public void EachEffectRunsOnlyWhileItIsOnAndWithEveryEffectOffTheStageIsOnlyCopiedOntoTheScreen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EachEffectRunsOnlyWhileItIsOnAndWithEveryEffectOffTheStageGoesStraightOntoAScreenThatIsNotMultisampled(bool multisampled)
     {
+        _backend.ScreenMultisampled = multisampled;
         StartPlay(1f);
         var post = Manager.Camera.Pipeline.Post;
 
@@ -272,13 +275,22 @@ public sealed class LanePassTests : PlayFixture
             var what = $"post {step.Post}, bloom {step.Bloom}, depth of field {step.Dof}";
             var bloom = step.Post && step.Bloom;
             var dof = step.Post && step.Dof;
+            var straight = !bloom && !dof && !multisampled;
             var camera = IndexOf(frame, c => c.Kind == RenderCommandKind.BeginPass && c.Target?.Name == "RhythmGameCamera");
-            Assert.True(camera >= 0, what);
+            Assert.Equal(!straight, camera >= 0);
             Assert.Equal(bloom, Uses(frame, "BloomPrefilter"));
             Assert.Equal(bloom, frame.Any(c => c.Target?.Name == "BloomA"));
             Assert.Equal(dof, frame.Any(c => c.Target?.Name == "DepthOfFieldA"));
             Assert.Equal(bloom, post.LastBloom);
             Assert.Equal(dof, post.LastDepthOfField);
+            if (straight)
+            {
+                // The stage's pass draws into the screen itself: no camera target, nothing copied.
+                Assert.Contains(frame, c => c.Kind == RenderCommandKind.BeginPass && c.Target is null);
+                Assert.DoesNotContain(frame, c => c.Kind == RenderCommandKind.Blit && c.Target is null);
+                continue;
+            }
+
             var screen = frame.Single(c => c.Kind == RenderCommandKind.Blit && c.Target is null);
             Assert.Equal(bloom || dof ? "PostComposite" : null, screen.Material?.Name);
             if (!bloom && !dof)

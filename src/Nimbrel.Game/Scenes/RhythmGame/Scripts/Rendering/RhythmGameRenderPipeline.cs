@@ -81,9 +81,18 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
         var c = DebugOption.DebugOption.CameraColor.Value;
         var clear = new Color(c.X, c.Y, c.Z, c.W);
         var viewProjection = WorldSpace.ViewProjection(_camera.View, (float)width / height);
-        // The stage is drawn into a target of its own even with every effect off: the window's multisampled
-        // framebuffer makes drawing the stage there cost more than one copy of the target under a software renderer.
-        _post.Decide(backend, _camera);
+        // With every effect off the stage goes straight onto the screen (the window is not multisampled where that
+        // costs: under a software renderer), unless a development view needs the camera target.
+        var effects = _post.Decide(backend, _camera);
+        if (!effects && DevelopmentView.ShownLaneTexture is null && !backend.ScreenMultisampled)
+        {
+            ReleaseSceneTarget();
+            backend.BeginPass(null, clear, viewProjection);
+            count += Scene3D.DrawLayers(backend, RhythmGameLayers.DefaultMask);
+            backend.EndPass();
+            return count;
+        }
+
         if (_sceneTarget is { } existing && (existing.Width != width || existing.Height != height))
         {
             ReleaseSceneTarget();
