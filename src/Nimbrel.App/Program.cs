@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         StartupTrace.Mark("main");
         double? quitAfter = null;
         // Each screenshot is taken once its time (the --screenshot-after that follows it, else 3 s) has passed.

@@ -134,11 +134,13 @@ public static class Application
     /// <summary>
     /// Runs a full garbage collection (the play does this around, never during, its frames), the large-object heap
     /// compacted too: a song's decoded sound and its file's bytes leave holes there that would otherwise stay resident.
+    /// What the finalizers released natively is then handed back to the system too (<see cref="NativeHeap.Trim"/>).
     /// </summary>
     public static void CollectGarbage()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
+        NativeHeap.Trim();
     }
 }

@@ -178,6 +178,9 @@ public static class SceneManager
 
         SceneUnloaded?.Invoke(scene);
         await FrameScheduler.NextFrameAsync(token);
+
+        // What the screen made natively (its pictures, targets, decode buffers) is freed by now: give it back.
+        NativeHeap.Trim();
     }
 
     /// <summary>All components of a type in every loaded scene and the persistent scene, inactive ones included when asked.</summary>
