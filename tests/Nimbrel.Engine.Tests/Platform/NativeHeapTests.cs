@@ -26,7 +26,12 @@ public sealed class NativeHeapTests
             allocated[i] = (nint)block;
         }
 
-        var keeper = NativeMemory.Alloc(64);
+        // The block kept alive is one of the same size made right after them, so it lies above them in the heap (a
+        // small one could be served from a free chunk anywhere below, and freeing the blocks would then shrink the
+        // heap at once, before the trim this test is about).
+        var keeper = NativeMemory.Alloc(blockBytes);
+        new Span<byte>(keeper, blockBytes).Fill(0x5A);
+        var filled = ResidentMemory.Read();
         try
         {
             foreach (var block in allocated)
@@ -39,9 +44,11 @@ public sealed class NativeHeapTests
             Assert.True(NativeHeap.Trim());
             var after = ResidentMemory.Read();
 
+            // Measured against the heap as it stood with every block in use, so that other tests' memory coming and
+            // going meanwhile, or a C library that gave some back at the free already, do not decide it.
             Assert.Equal(trims + 1, NativeHeap.TrimCount);
-            Assert.True(before - after >= blocks * (long)blockBytes / 2,
-                $"resident {before / 1e6:F1} MB before the trim, {after / 1e6:F1} MB after: the freed 64 MB stayed");
+            Assert.True(filled - after >= blocks * (long)blockBytes / 2,
+                $"resident {filled / 1e6:F1} MB with the blocks, {before / 1e6:F1} MB after they were freed, {after / 1e6:F1} MB after the trim: the freed 64 MB stayed");
         }
         finally
         {
