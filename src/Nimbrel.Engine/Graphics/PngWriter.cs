@@ -18,16 +18,37 @@ public static class PngWriter
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
         ArgumentNullException.ThrowIfNull(rgba);
+        return Encode(width, height, new ReadOnlySpan<byte>(rgba));
+    }
+
+    /// <summary>Encodes pixels wherever they lie (a native picture included), without copying them first.</summary>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        using var output = EncodeToMemory(width, height, rgba);
+        return output.ToArray();
+    }
+
+    /// <summary>Writes the picture to <paramref name="path"/> as a PNG file.</summary>
+    public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        // Encoded whole before the file is opened, so a picture that cannot be encoded leaves no file behind.
+        using var output = EncodeToMemory(width, height, rgba);
+        File.WriteAllBytes(path, new ReadOnlySpan<byte>(output.GetBuffer(), 0, (int)output.Length));
+    }
+
+    private static unsafe MemoryStream EncodeToMemory(int width, int height, ReadOnlySpan<byte> rgba)
+    {
         if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
         {
             throw new ArgumentException($"RGBA data of {rgba.Length} bytes does not match a {width}x{height} picture.", nameof(rgba));
         }
 
-        using var output = new MemoryStream();
-        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, output);
-        return output.ToArray();
-    }
+        var output = new MemoryStream();
+        fixed (byte* pixels = rgba)
+        {
+            new ImageWriter().WritePng(pixels, width, height, ColorComponents.RedGreenBlueAlpha, output);
+        }
 
-    /// <summary>Writes the picture to <paramref name="path"/> as a PNG file.</summary>
-    public static void Write(string path, int width, int height, byte[] rgba) => File.WriteAllBytes(path, Encode(width, height, rgba));
+        return output;
+    }
 }

@@ -450,7 +450,13 @@ public sealed class WindowHost : GameHost
         Log.Info($"[parts check] {n}: drawn in parts against drawn whole: {Differences(parts, whole, w)}; without against with multisampling: {Differences(whole, sampled, w)}");
     }
 
-    private static (int Width, int Height, byte[] Rgba) ReadWindow()
+    private static (int Width, int Height, byte[] Rgba) ReadWindow() => ReadWindow(static (w, h, rgba) => (w, h, rgba.ToArray()));
+
+    /// <summary>The window's pixels as 8-bit RGBA, rows from the top, lent while the picture read back is loaded.</summary>
+    internal delegate T WindowPixels<T>(int width, int height, ReadOnlySpan<byte> rgba);
+
+    /// <summary>Reads the window back and hands its pixels to <paramref name="use"/>, then lets the picture go.</summary>
+    internal static T ReadWindow<T>(WindowPixels<T> use)
     {
         var image = Raylib.LoadImageFromScreen();
         try
@@ -460,13 +466,10 @@ public sealed class WindowHost : GameHost
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             }
 
-            var rgba = new byte[image.Width * image.Height * 4];
             unsafe
             {
-                new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+                return use(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
             }
-
-            return (image.Width, image.Height, rgba);
         }
         finally
         {
@@ -1035,33 +1038,20 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
             RedrawForCapture?.Invoke();
         }
 
-        var image = Raylib.LoadImageFromScreen();
-
         try
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            // Encoded straight from the picture read back (the same encoder as every other picture the game and
+            // its tools write), without copying the frame into a managed array first.
+            return WindowHost.ReadWindow((w, h, rgba) =>
             {
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            }
-
-            var rgba = new byte[image.Width * image.Height * 4];
-            unsafe
-            {
-                new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            }
-
-            // The same encoder as every other picture the game and its tools write.
-            PngWriter.Write(path, image.Width, image.Height, rgba);
-            return true;
+                PngWriter.Write(path, w, h, rgba);
+                return true;
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning("[screen] could not write " + path + ": " + e.Message);
             return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 

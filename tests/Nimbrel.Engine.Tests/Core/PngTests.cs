@@ -38,6 +38,32 @@ public sealed class PngTests
     public void PixelDataOfTheWrongSizeIsRefused(int width, int height, int bytes)
     {
         Assert.Throws<ArgumentException>(() => PngWriter.Encode(width, height, new byte[bytes]));
+        var path = Path.Combine(Path.GetTempPath(), $"nimbrel-png-{Guid.NewGuid():N}.png");
+        Assert.Throws<ArgumentException>(() => PngWriter.Write(path, width, height, new byte[bytes]));
+        Assert.False(File.Exists(path), "a picture that could not be encoded left a file behind");
+    }
+
+    [Fact]
+    public void PixelsLentFromElsewhereAreWrittenAsTheyAre()
+    {
+        // A screenshot is written straight from the picture read back: a slice of memory the encoder must not
+        // read past or before.
+        var memory = new byte[4 + (5 * 3 * 4) + 4];
+        new Random(5).NextBytes(memory);
+        var pixels = memory.AsSpan(4, 5 * 3 * 4);
+        var path = Path.Combine(Path.GetTempPath(), $"nimbrel-png-{Guid.NewGuid():N}.png");
+        try
+        {
+            PngWriter.Write(path, 5, 3, pixels);
+            var decoded = ImageData.Decode(File.ReadAllBytes(path));
+            Assert.Equal((5, 3), (decoded.Width, decoded.Height));
+            Assert.Equal(pixels.ToArray(), decoded.Rgba);
+            Assert.Equal(PngWriter.Encode(5, 3, pixels.ToArray()), File.ReadAllBytes(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]
