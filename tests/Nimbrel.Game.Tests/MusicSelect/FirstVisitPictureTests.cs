@@ -12,19 +12,6 @@ public sealed class FirstVisitPictureTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void Picture(string key, byte r, byte g, byte b, int size = 8)
-    {
-        var rgba = new byte[size * size * 4];
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
-        }
-
-        var path = Path.Combine(_f.Content.Root, "art", key + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, PngWriter.Encode(new ImageData(size, size, rgba)));
-    }
-
     /// <summary>Steps frames (the worker runs beside them) until the condition holds.</summary>
     private void StepUntil(Func<bool> done, string what)
     {
@@ -43,8 +30,8 @@ public sealed class FirstVisitPictureTests : IDisposable
         var colours = new (byte R, byte G, byte B)[] { (250, 40, 40), (40, 250, 40), (40, 40, 250), (250, 250, 40) };
         for (var i = 0; i < colours.Length; i++)
         {
-            Picture("SJ" + (1001 + i), colours[i].R, colours[i].G, colours[i].B);
-            Picture("J" + (1001 + i), colours[i].R, colours[i].G, colours[i].B, 16);
+            _f.Picture("SJ" + (1001 + i), colours[i].R, colours[i].G, colours[i].B);
+            _f.Picture("J" + (1001 + i), colours[i].R, colours[i].G, colours[i].B, 16);
         }
 
         _f.Record(Song.ChartOf(1001, ChartDifficulty.Wizard), score: 912_345, ex: 1000f);
@@ -85,9 +72,9 @@ public sealed class FirstVisitPictureTests : IDisposable
     [Fact]
     public void ALargeJacketThatArrivesAfterTheCursorMovedOnIsKeptAndTheLastSongsIsShown()
     {
-        Picture("J1001", 250, 40, 40, 16);
-        Picture("J1002", 40, 40, 250, 16);
-        Picture("J0000", 40, 250, 40, 16);
+        _f.Picture("J1001", 250, 40, 40, 16);
+        _f.Picture("J1002", 40, 40, 250, 16);
+        _f.Picture("J0000", 40, 250, 40, 16);
         _f.Install(new Song(1001), new Song(1002), new Song(1003));
         var model = _f.Model();
         var jacket = _f.View().MusicInfoView.JacketImage;
@@ -127,7 +114,7 @@ public sealed class FirstVisitPictureTests : IDisposable
         var count = LargePictureShelf.LiveLimit + 2;
         for (var i = 0; i < count; i++)
         {
-            Picture("J" + (1001 + i), (byte)(10 * i), 40, 40, 16);
+            _f.Picture("J" + (1001 + i), (byte)(10 * i), 40, 40, 16);
         }
 
         _f.Install(Enumerable.Range(1001, count).Select(static id => new Song(id)));
@@ -167,8 +154,8 @@ public sealed class FirstVisitPictureTests : IDisposable
     [Fact]
     public void TheWorkerLoadDecodesAndProcessesOffTheMainThreadFallsBackAndReportsAnUnreadablePicture()
     {
-        Picture("A", 10, 20, 30);
-        Picture("Fallback", 200, 200, 200);
+        _f.Picture("A", 10, 20, 30);
+        _f.Picture("Fallback", 200, 200, 200);
         File.WriteAllBytes(Path.Combine(_f.Content.Root, "art", "Broken.png"), [1, 2, 3, 4]);
         var main = Environment.CurrentManagedThreadId;
         var threads = new List<int>();

@@ -11,19 +11,6 @@ public sealed class InfoPanelAndClockTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void Picture(string key, byte r, byte g, byte b, int size = 8)
-    {
-        var rgba = new byte[size * size * 4];
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
-        }
-
-        var path = Path.Combine(_f.Content.Root, "art", key + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, PngWriter.Encode(new ImageData(size, size, rgba)));
-    }
-
     [Fact]
     public void HoldingSong70sWizardJacketForEightSecondsSwitchesThePlayAndAnyRenderUndoesIt()
     {
@@ -93,8 +80,8 @@ public sealed class InfoPanelAndClockTests : IDisposable
     [Fact]
     public void TheBackdropBlursTheShownJacketIntoOne256PictureBlueForBoundaryAndPulsesOnTheBeat()
     {
-        Picture("SJ1001", 250, 60, 40);
-        Picture("SJ0000", 20, 200, 60);
+        _f.Picture("SJ1001", 250, 60, 40);
+        _f.Picture("SJ0000", 20, 200, 60);
         _f.Install(
             new Song(1001, Bpm: "150") { Charts = [(ChartDifficulty.Wizard, 40), (ChartDifficulty.Boundary, 50)] },
             new Song(1002, MusicReleaseType.Story, Bpm: "x"));
@@ -127,9 +114,9 @@ public sealed class InfoPanelAndClockTests : IDisposable
     [Fact]
     public void ABackdropShownBeforeComesBackAtOnceWithoutALoadEvenWhenTheCursorHadMovedOnBeforeItArrived()
     {
-        Picture("SJ1001", 250, 60, 40);
-        Picture("SJ1002", 20, 60, 250);
-        Picture("SJ0000", 20, 200, 60);
+        _f.Picture("SJ1001", 250, 60, 40);
+        _f.Picture("SJ1002", 20, 60, 250);
+        _f.Picture("SJ0000", 20, 200, 60);
         _f.Install(new Song(1001, Bpm: "120-180"), new Song(1002, Bpm: "150"));
         var model = _f.Model();
         var background = _f.View().Background;

@@ -115,6 +115,20 @@ internal sealed class MusicSelectFixture : IDisposable
         Local.Update(new ChartId(chartId), RhythmGameSaveDataV2.FromJson(new ChartId(chartId), json));
     }
 
+    /// <summary>A picture in the content's art folder (key.png): one colour, size x size.</summary>
+    public void Picture(string key, byte r, byte g, byte b, int size = 8)
+    {
+        var rgba = new byte[size * size * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
+        }
+
+        var path = Path.Combine(Content.Root, "art", key + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, PngWriter.Encode(new ImageData(size, size, rgba)));
+    }
+
     /// <summary>A cue sheet in the content: one short silent cue per name (a song's preview is its cue "preview").</summary>
     public void Sheet(string name, params string[] cues)
     {
