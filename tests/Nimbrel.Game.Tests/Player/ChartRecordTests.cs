@@ -41,7 +41,6 @@ public sealed class ChartRecordTests : IDisposable
         Assert.Equal(1100.5f, lowerScoreHigherEx.BestExScore);
         Assert.Equal(300, lowerScoreHigherEx.MaxCombo);
         Assert.Equal(5, lowerScoreHigherEx.PlayCount);
-        Assert.Equal(0, lowerScoreHigherEx.ExPerfectCount);
         Assert.Equal(1, lowerScoreHigherEx.DefaultGaugeClearCount);
 
         var course = start.WithResult(Play(1000000, fc: true, perfect: true, gauge: RhythmGameGaugeType.Course));
@@ -55,7 +54,36 @@ public sealed class ChartRecordTests : IDisposable
 
         // Inputs are values: folding never changes the record folded into.
         Assert.Equal(4, start.PlayCount);
-        Assert.Equal(2, start.ExPerfectCount);
+    }
+
+    [Theory]
+    [InlineData("play", 2, 0, 2)]
+    [InlineData("perfect play", 2, 0, 2)]
+    [InlineData("play", 0, 0, 0)]
+    [InlineData("merge", 2, 5, 5)]
+    [InlineData("merge", 5, 2, 5)]
+    [InlineData("merge", 2, 0, 2)]
+    [InlineData("correction", 2, 0, 2)]
+    [InlineData("accumulate", 2, 1, 3)]
+    public void AStoredExPerfectCountIsCarriedByEveryOperation(string operation, int stored, int other, int expected)
+    {
+        // Nothing adds to the count yet, but a record that has one (an older copy, the backend's) must not lose it.
+        var record = Record("{\"_bestScore\":1000000,\"_isPerfect\":true,\"_playCount\":4,\"_exPerfectCount\":" + stored + "}");
+        var copy = Record("{\"_playCount\":1,\"_exPerfectCount\":" + other + "}");
+
+        var result = operation switch
+        {
+            "play" => record.WithResult(Play(900000)),
+            "perfect play" => record.WithResult(Play(1000000, fc: true, perfect: true)),
+            "merge" => RhythmGameSaveDataV2.Merge(record, copy),
+            "correction" => record.MigrateScore(-3117, -10f, -5),
+            "accumulate" => RhythmGameSaveDataV2.Accumulate(record, copy),
+            _ => throw new ArgumentOutOfRangeException(nameof(operation)),
+        };
+
+        Assert.Equal(expected, result.ExPerfectCount);
+        Assert.Equal(expected, Record(result.ToJson()).ExPerfectCount);
+        Assert.Equal(stored, record.ExPerfectCount);
     }
 
     [Fact]

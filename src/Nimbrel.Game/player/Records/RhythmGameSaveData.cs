@@ -141,6 +141,7 @@ public sealed class RhythmGameSaveDataV2 : IReadOnlyRhythmGameSaveData
         fields.PlayCount = Math.Max(a.PlayCount, b.PlayCount);
         fields.FullComboCount = Math.Max(a.FullComboCount, b.FullComboCount);
         fields.PerfectCount = Math.Max(a.PerfectCount, b.PerfectCount);
+        fields.ExPerfectCount = Math.Max(a.ExPerfectCount, b.ExPerfectCount);
         fields.DefaultGaugeClearCount = Math.Max(a.DefaultGaugeClearCount, b.DefaultGaugeClearCount);
         fields.StoryGaugeClearCount = Math.Max(a.StoryGaugeClearCount, b.StoryGaugeClearCount);
         fields.DefaultGaugeFailedCount = Math.Max(a.DefaultGaugeFailedCount, b.DefaultGaugeFailedCount);
@@ -257,7 +258,8 @@ public sealed class RhythmGameSaveDataV2 : IReadOnlyRhythmGameSaveData
         [JsonPropertyName("_perfectCount"), JsonPropertyOrder(7)]
         public int PerfectCount;
 
-        // Part of the stored form; no play sets it, and a record read from text keeps what was stored.
+        // Part of the stored form; no play adds to it, but every operation carries what was stored (kept by a play or a
+        // correction, the larger of two copies, the sum of plays applied), so a stored count is never lost.
         [JsonPropertyName("_exPerfectCount"), JsonPropertyOrder(8)]
         public int ExPerfectCount = 0;
 
@@ -278,6 +280,7 @@ public sealed class RhythmGameSaveDataV2 : IReadOnlyRhythmGameSaveData
         {
             FullComboCount = FullComboCount,
             PerfectCount = PerfectCount,
+            ExPerfectCount = ExPerfectCount,
             DefaultGaugeClearCount = DefaultGaugeClearCount,
             StoryGaugeClearCount = StoryGaugeClearCount,
             DefaultGaugeFailedCount = DefaultGaugeFailedCount,
