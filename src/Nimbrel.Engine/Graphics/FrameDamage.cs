@@ -66,12 +66,18 @@ internal sealed class DrawRecordList
 
 /// <summary>
 /// The parts of the frame that must be drawn again: the pixels of every draw that is not the same in the frame shown
-/// and the next, kept as a few rectangles that never overlap (each pixel is drawn once per frame).
+/// and the next, kept as a few rectangles. Parts may overlap: each part is drawn whole on its own (cleared, then every
+/// draw touching it, clipped to it), so a pixel in two parts comes out the same from both. Two rectangles are joined
+/// only when their bounding box costs no more pixels than the two apart (and a part's own cost), so thin things that
+/// cross (streaks over a turning emblem) stay thin instead of growing into one large box.
 /// </summary>
 internal sealed class FrameDamage
 {
     /// <summary>At most this many rectangles (each is one more walk over the frame's draws).</summary>
-    public const int MaxRects = 12;
+    public const int MaxRects = 32;
+
+    /// <summary>What one more part costs, in pixels drawn: a rectangle is joined to another when that saves less.</summary>
+    public const long PartCost = 64 * 64;
 
     private readonly PixelRect[] _rects = new PixelRect[MaxRects];
 
@@ -79,6 +85,7 @@ internal sealed class FrameDamage
 
     public PixelRect this[int index] => _rects[index];
 
+    /// <summary>The pixels the parts draw, those in two parts counted twice.</summary>
     public long Area
     {
         get
@@ -101,19 +108,25 @@ internal sealed class FrameDamage
         rect = rect.Intersect(frame);
         while (!rect.IsEmpty)
         {
-            var merged = false;
+            var joined = false;
             for (var i = 0; i < Count; i++)
             {
-                if (_rects[i].Intersects(rect))
+                var other = _rects[i];
+                if (Contains(other, rect))
                 {
-                    rect = rect.Union(_rects[i]);
+                    return;
+                }
+
+                if (Contains(rect, other) || (Near(other, rect) && other.Union(rect).Area <= other.Area + rect.Area + PartCost))
+                {
+                    rect = rect.Union(other);
                     RemoveAt(i);
-                    merged = true;
+                    joined = true;
                     break;
                 }
             }
 
-            if (merged)
+            if (joined)
             {
                 continue;
             }
@@ -124,7 +137,7 @@ internal sealed class FrameDamage
                 return;
             }
 
-            // Full: join the rectangle it grows least, then look again for overlaps.
+            // Full: join the rectangle it grows least, then look again.
             var best = 0;
             var bestGrowth = long.MaxValue;
             for (var i = 0; i < Count; i++)
@@ -141,6 +154,13 @@ internal sealed class FrameDamage
             RemoveAt(best);
         }
     }
+
+    private static bool Contains(in PixelRect outer, in PixelRect inner) =>
+        inner.X0 >= outer.X0 && inner.Y0 >= outer.Y0 && inner.X1 <= outer.X1 && inner.Y1 <= outer.Y1;
+
+    // Close enough that joining may cost less than a part of its own.
+    private static bool Near(in PixelRect a, in PixelRect b) =>
+        a.X0 - 64 < b.X1 && b.X0 - 64 < a.X1 && a.Y0 - 64 < b.Y1 && b.Y0 - 64 < a.Y1;
 
     private void RemoveAt(int index)
     {

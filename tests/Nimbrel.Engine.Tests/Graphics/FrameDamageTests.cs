@@ -103,26 +103,62 @@ public sealed class FrameDamageTests
     }
 
     [Fact]
-    public void The_parts_never_overlap_and_stay_within_their_number_and_the_frame()
+    public void The_parts_cover_every_pixel_added_and_stay_within_their_number_and_the_frame()
     {
         var damage = new FrameDamage();
         var random = new Random(7);
+        var added = new List<PixelRect>();
         for (var i = 0; i < 200; i++)
         {
             var x = random.Next(-100, 1900);
             var y = random.Next(-100, 1060);
-            damage.Add(new PixelRect(x, y, x + random.Next(1, 300), y + random.Next(1, 60)), Frame);
+            var r = new PixelRect(x, y, x + random.Next(1, 300), y + random.Next(1, 60));
+            added.Add(r.Intersect(Frame));
+            damage.Add(r, Frame);
         }
 
         Assert.InRange(damage.Count, 1, FrameDamage.MaxRects);
         for (var i = 0; i < damage.Count; i++)
         {
             Assert.Equal(damage[i], damage[i].Intersect(Frame));
-            for (var j = i + 1; j < damage.Count; j++)
-            {
-                Assert.False(damage[i].Intersects(damage[j]), $"parts {i} and {j} overlap");
-            }
         }
+
+        foreach (var r in added.Where(r => !r.IsEmpty))
+        {
+            Assert.True(Covers(damage, r.X0, r.Y0) && Covers(damage, r.X1 - 1, r.Y1 - 1)
+                && Covers(damage, r.X0, r.Y1 - 1) && Covers(damage, r.X1 - 1, r.Y0), $"{r} is not drawn again");
+        }
+    }
+
+    [Fact]
+    public void Thin_streaks_crossing_a_turning_emblem_stay_thin_parts_of_their_own()
+    {
+        // Every streak moves and the emblem turns: the streaks cross the emblem's box but are not joined to it.
+        var damage = Diff(Title([100f, 500f, 700f, 900f, 1300f], 10f, 0.5f), Title([94f, 490f, 690f, 880f, 1290f], 10.3f, 0.5f));
+
+        var emblem = PixelRect.Around(new RectF(580, 70, 760, 760));
+        long streaks = 0;
+        for (var i = 0; i < 5; i++)
+        {
+            streaks += PixelRect.Around(new RectF(0, 100 + 60 * i, 420, 20)).Area;
+        }
+
+        Assert.True(damage.Area <= emblem.Area * 1.05 + streaks, $"{damage.Area} pixels drawn again");
+        Assert.False(Covers(damage, 1500, 110), "beyond the streak and the emblem, on the streak's row");
+        Assert.False(Covers(damage, 100, 400), "beside the emblem, between streaks");
+    }
+
+    [Theory]
+    [InlineData(100, 100, 500, 120, 104, 100, 504, 120)]
+    [InlineData(0, 0, 300, 300, 10, 10, 50, 50)]
+    public void A_rectangle_that_mostly_overlaps_another_joins_it(int ax0, int ay0, int ax1, int ay1, int bx0, int by0, int bx1, int by1)
+    {
+        var damage = new FrameDamage();
+        damage.Add(new PixelRect(ax0, ay0, ax1, ay1), Frame);
+        damage.Add(new PixelRect(bx0, by0, bx1, by1), Frame);
+
+        Assert.Equal(1, damage.Count);
+        Assert.Equal(new PixelRect(Math.Min(ax0, bx0), Math.Min(ay0, by0), Math.Max(ax1, bx1), Math.Max(ay1, by1)), damage[0]);
     }
 
     [Fact]

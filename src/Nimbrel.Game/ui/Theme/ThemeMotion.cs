@@ -59,9 +59,12 @@ public static class ThemeMotion
 
     /// <summary>
     /// Frames a second enough for the title's slow ambient motion (the turning emblem, the streaks, the blinking
-    /// prompt) while nobody touches it; kept only under a renderer that draws on the CPU.
+    /// prompt) while nobody touches it; kept only under a renderer that draws on the CPU, where each frame's changed
+    /// parts (the emblem's box, every streak) cost tens of milliseconds of processor time even drawn in parts. The
+    /// motion follows the clock, so the picture at a given moment is the same at any rate; a touch brings the full
+    /// rate back at once.
     /// </summary>
-    public const int AmbientFrameRate = 30;
+    public const int AmbientFrameRate = 15;
 
     /// <summary>How long a banner stays before the carousel moves on.</summary>
     public const float BannerInterval = 5f;
