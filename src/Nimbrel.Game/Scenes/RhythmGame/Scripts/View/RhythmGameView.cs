@@ -213,10 +213,6 @@ public sealed class RhythmGameView : Component
             _pauseButtonImage.Color = Color.White;
             _pauseButtonImage.OutlineWidth = 0f;
         }
-
-        _fullComboAnimation.Image.Sprite = art.EndFullCombo;
-        _perfectAnimation.Image.Sprite = art.EndPerfect;
-        _failureAnimation.Image.Sprite = art.EndFailed;
     }
 
     /// <summary>The song panel, shown only while the play's interface is switched on.</summary>
@@ -348,19 +344,36 @@ public sealed class RhythmGameView : Component
     public Task PlayFullComboAnimationAsync()
     {
         FullComboAnimationCount++;
-        return _fullComboAnimation.PlayAsync();
+        return PlayBannerAsync(_fullComboAnimation, _art?.LoadEndFullComboAsync());
     }
 
     public Task PlayPerfectAnimationAsync()
     {
         PerfectAnimationCount++;
-        return _perfectAnimation.PlayAsync();
+        return PlayBannerAsync(_perfectAnimation, _art?.LoadEndPerfectAsync());
     }
 
     public Task PlayFailureAnimationAsync()
     {
         FailureAnimationCount++;
-        return _failureAnimation.PlayAsync();
+        return PlayBannerAsync(_failureAnimation, _art?.LoadEndFailedAsync());
+    }
+
+    /// <summary>An end banner with its picture, which loads the first time a play ends that way.</summary>
+    private async Task PlayBannerAsync(EndBannerAnimation banner, Task<Sprite?>? picture)
+    {
+        if (picture is not null)
+        {
+            var sprite = await picture;
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            banner.Image.Sprite = sprite;
+        }
+
+        await banner.PlayAsync();
     }
 
     public Task<PauseOrFailedController.Result> OpenPauseDialogAsync(RhythmGameType type) => _pauseOrFailedController.OpenAsync(type);
