@@ -14,7 +14,6 @@ public sealed class PlayArtwork : IDisposable
     public static readonly AddressableLoaderV2<Sprite> Loader = new();
 
     private readonly List<IAddressableObject<Sprite>> _handles = new();
-    private bool _hasArtwork;
 
     public Sprite?[] TapFrames { get; } = new Sprite?[ArtKeys.TapEffectFrames];
 
@@ -99,7 +98,6 @@ public sealed class PlayArtwork : IDisposable
             return art;
         }
 
-        art._hasArtwork = true;
         var loads = new List<Task>();
         void Load(string key, Action<Sprite?> set) => loads.Add(art.LoadOneAsync(key, set));
         for (var i = 0; i < ArtKeys.TapEffectFrames; i++)
@@ -155,6 +153,9 @@ public sealed class PlayArtwork : IDisposable
         }
 
         Load(ArtKeys.GaugeTrack, s => art.GaugeTrack = s);
+        Load(ArtKeys.PlayEndFullCombo, s => art.EndFullCombo = s);
+        Load(ArtKeys.PlayEndPerfect, s => art.EndPerfect = s);
+        Load(ArtKeys.PlayEndFailed, s => art.EndFailed = s);
         Load(ArtKeys.PlayMusicInfo, s => art.MusicInfo = s);
         Load(ArtKeys.PlayDifficultyChip, s => art.DifficultyChip = s);
         Load(ArtKeys.PlayPauseButton, s => art.PauseButton = s);
@@ -189,41 +190,6 @@ public sealed class PlayArtwork : IDisposable
             Log.Warning("[play] the content folder cannot be read for the play artwork: " + e.Message);
             return false;
         }
-    }
-
-    /// <summary>
-    /// The end banners (full combo, all perfect, failed) load the first time a play ends that way: a play shows one of
-    /// the three at most, at its very end, so the others are not kept resident through it. Null when the content has
-    /// no such picture (the banner then draws nothing).
-    /// </summary>
-    public Task<Sprite?> LoadEndFullComboAsync() => LoadOnDemandAsync(ArtKeys.PlayEndFullCombo, static a => a.EndFullCombo, static (a, s) => a.EndFullCombo = s);
-
-    public Task<Sprite?> LoadEndPerfectAsync() => LoadOnDemandAsync(ArtKeys.PlayEndPerfect, static a => a.EndPerfect, static (a, s) => a.EndPerfect = s);
-
-    public Task<Sprite?> LoadEndFailedAsync() => LoadOnDemandAsync(ArtKeys.PlayEndFailed, static a => a.EndFailed, static (a, s) => a.EndFailed = s);
-
-    private async Task<Sprite?> LoadOnDemandAsync(string key, Func<PlayArtwork, Sprite?> get, Action<PlayArtwork, Sprite?> set)
-    {
-        if (get(this) is { } loaded)
-        {
-            return loaded;
-        }
-
-        if (!_hasArtwork || IsDisposed)
-        {
-            return null;
-        }
-
-        try
-        {
-            await LoadOneAsync(key, s => set(this, s));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
-        {
-            Log.Warning("[play] the picture " + key + " cannot be loaded: " + e.Message);
-        }
-
-        return get(this);
     }
 
     private async Task LoadOneAsync(string key, Action<Sprite?> set)

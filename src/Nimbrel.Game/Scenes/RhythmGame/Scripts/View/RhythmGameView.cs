@@ -213,6 +213,10 @@ public sealed class RhythmGameView : Component
             _pauseButtonImage.Color = Color.White;
             _pauseButtonImage.OutlineWidth = 0f;
         }
+
+        _fullComboAnimation.Image.Sprite = art.EndFullCombo;
+        _perfectAnimation.Image.Sprite = art.EndPerfect;
+        _failureAnimation.Image.Sprite = art.EndFailed;
     }
 
     /// <summary>The song panel, shown only while the play's interface is switched on.</summary>
@@ -344,36 +348,19 @@ public sealed class RhythmGameView : Component
     public Task PlayFullComboAnimationAsync()
     {
         FullComboAnimationCount++;
-        return PlayBannerAsync(_fullComboAnimation, _art?.LoadEndFullComboAsync());
+        return _fullComboAnimation.PlayAsync();
     }
 
     public Task PlayPerfectAnimationAsync()
     {
         PerfectAnimationCount++;
-        return PlayBannerAsync(_perfectAnimation, _art?.LoadEndPerfectAsync());
+        return _perfectAnimation.PlayAsync();
     }
 
     public Task PlayFailureAnimationAsync()
     {
         FailureAnimationCount++;
-        return PlayBannerAsync(_failureAnimation, _art?.LoadEndFailedAsync());
-    }
-
-    /// <summary>An end banner with its picture, which loads the first time a play ends that way.</summary>
-    private async Task PlayBannerAsync(EndBannerAnimation banner, Task<Sprite?>? picture)
-    {
-        if (picture is not null)
-        {
-            var sprite = await picture;
-            if (IsDestroyed)
-            {
-                return;
-            }
-
-            banner.Image.Sprite = sprite;
-        }
-
-        await banner.PlayAsync();
+        return _failureAnimation.PlayAsync();
     }
 
     public Task<PauseOrFailedController.Result> OpenPauseDialogAsync(RhythmGameType type) => _pauseOrFailedController.OpenAsync(type);
