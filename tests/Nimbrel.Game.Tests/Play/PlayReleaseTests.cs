@@ -25,6 +25,18 @@ public sealed class PlayReleaseTests : PlayFixture
     }
 
     [Fact]
+    public void The_play_starts_after_a_full_collection_of_what_its_set_up_left()
+    {
+        SceneManager.SetActiveScene(SceneManager.CreateScene("RhythmGameLoading"));
+        Enter(new DefaultRhythmGamePlayOption(ShippedChartModel(), false, default));
+        var collections = GC.CollectionCount(GC.MaxGeneration);
+        var trims = NativeHeap.TrimCount;
+        Host.Run(Presenter!.GameStartAsync());
+        Assert.True(GC.CollectionCount(GC.MaxGeneration) > collections, "the set-up's garbage is collected before the song");
+        Assert.True(NativeHeap.TrimCount > trims || !OperatingSystem.IsLinux(), "and the native memory it freed is handed back");
+    }
+
+    [Fact]
     public void A_closed_play_leaves_no_target_and_no_picture_of_its_own_and_a_second_play_loads_the_same()
     {
         var textures = GpuResources.Textures;

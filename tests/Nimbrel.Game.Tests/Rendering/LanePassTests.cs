@@ -237,6 +237,34 @@ public sealed class LanePassTests : PlayFixture
     }
 
     [Fact]
+    public void OnlyJumpFloodingKeepsABlurredStencilTargetAndLeavingItReleasesIt()
+    {
+        StartPlay(1f);
+        var pipeline = Manager.Camera.Pipeline;
+
+        // The default glow blurs the stencil into targets of its own.
+        SetLaneGlow(LaneGlowType.Default, laneOpacity: 5);
+        var blurredGlow = Frame();
+        Assert.Equal(LaneBackgroundBlurType.Default, pipeline.LastBlurType);
+        Assert.True(Uses(blurredGlow, "LaneBlur"));
+        Assert.Null(pipeline.Item.BlurredStencilLaneTexture);
+        Assert.DoesNotContain(blurredGlow, c => c.Target?.Name == "_BlurredStencilLaneTexture");
+
+        SetLaneGlow(LaneGlowType.High);
+        Frame();
+        var flooded = pipeline.Item.BlurredStencilLaneTexture;
+        Assert.NotNull(flooded);
+        Assert.Equal((LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.Rgba8), (flooded.Width, flooded.Height, flooded.Format));
+
+        SetLaneGlow(LaneGlowType.Default);
+        var again = Frame();
+        Assert.True(flooded.IsDisposed);
+        Assert.Null(pipeline.Item.BlurredStencilLaneTexture);
+        Assert.True(Uses(again, "LaneBlur"));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
     public void TheLaneOpacityFollowsTheSettingWhilePlaying()
     {
         StartPlay(0.5f);

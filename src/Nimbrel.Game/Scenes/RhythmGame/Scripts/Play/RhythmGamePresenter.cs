@@ -38,6 +38,11 @@ public sealed class RhythmGamePresenter : IInitializable, IDisposable
     public async Task GameStartAsync()
     {
         await new RhythmGameTutorial(_tutorialDialog).ShowTutorialAsync();
+
+        // What the set-up, its first frames and the tutorial left behind (the chart's reading, the shaders' compiling
+        // in a software renderer, the tutorial's pictures and dialog) is garbage or freed native memory by now: collect
+        // and hand it back once, before the song, rather than carry it resident through a play that collects nothing.
+        Application.CollectGarbage();
         Log.Info("[play] the play starts");
         Nimbrel.Engine.Hosting.FrameStats.Mark("the play starts");
         PlayTask = _manager.PlayAsync(0);

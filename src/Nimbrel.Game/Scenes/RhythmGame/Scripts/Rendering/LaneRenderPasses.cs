@@ -43,7 +43,8 @@ public sealed class LaneTextureContextItem
 
     public RenderTarget? BlurredStencilLaneTexture { get; set; }
 
-    public bool IsReady => OutputLaneTexture is not null && StencilLaneTexture is not null && BlurredStencilLaneTexture is not null;
+    /// <summary>The stencil and the output exist; the blurred stencil is made only for the glow method that writes it.</summary>
+    public bool IsReady => OutputLaneTexture is not null && StencilLaneTexture is not null;
 
     public void Reset()
     {
@@ -113,9 +114,9 @@ public sealed class LaneBackgroundRenderPass
         var stencil = item.StencilLaneTexture!;
         var output = item.OutputLaneTexture!;
         material.SetTexture(LaneTex, stencil.Texture);
-        if (BlurType == LaneBackgroundBlurType.Jfa)
+        if (BlurType == LaneBackgroundBlurType.Jfa && item.BlurredStencilLaneTexture is { } blurred)
         {
-            material.SetTexture(BlurredLaneTex, item.BlurredStencilLaneTexture!.Texture);
+            material.SetTexture(BlurredLaneTex, blurred.Texture);
         }
 
         material.SetKeyword(GlowKeyword, glow);

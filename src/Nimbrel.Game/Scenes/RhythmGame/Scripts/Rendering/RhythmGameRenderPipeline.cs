@@ -34,6 +34,7 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
     private ulong _backgroundDigest;
     private bool _backgroundFailed;
     private bool _laneTexturesFailed;
+    private bool _blurredStencilFailed;
     private bool _plainReported;
 
     public RhythmGameRenderPipeline(RhythmGameCamera camera)
@@ -246,28 +247,44 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
 
     private bool EnsureLaneTextures(IRenderBackend backend)
     {
-        if (_item.IsReady)
+        if (!_item.IsReady)
         {
-            return true;
+            if (_laneTexturesFailed)
+            {
+                return false;
+            }
+
+            _item.StencilLaneTexture ??= backend.CreateRenderTarget("_StencilLaneTexture", LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.Rgba8);
+            _item.OutputLaneTexture ??= backend.CreateRenderTarget("_OutputLaneTexture", LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.Rgba8);
+            if (!_item.IsReady)
+            {
+                _laneTexturesFailed = true;
+                Log.Warning("The lane textures could not be made; the lanes are drawn plain, without their lines and bands.");
+                return false;
+            }
         }
 
-        if (_laneTexturesFailed)
+        // Only jump flooding writes the blurred stencil (and a development view may show it): a full-size target the
+        // other glow methods never touch is not kept for them.
+        if (NeedsBlurredStencil())
         {
-            return false;
+            if (_item.BlurredStencilLaneTexture is null && !_blurredStencilFailed)
+            {
+                _item.BlurredStencilLaneTexture = backend.CreateRenderTarget("_BlurredStencilLaneTexture", LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.Rgba8);
+                _blurredStencilFailed = _item.BlurredStencilLaneTexture is null;
+            }
+        }
+        else if (_item.BlurredStencilLaneTexture is { } unused)
+        {
+            unused.Dispose();
+            _item.BlurredStencilLaneTexture = null;
         }
 
-        _item.StencilLaneTexture ??= backend.CreateRenderTarget("_StencilLaneTexture", LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.Rgba8);
-        _item.OutputLaneTexture ??= backend.CreateRenderTarget("_OutputLaneTexture", LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.Rgba8);
-        _item.BlurredStencilLaneTexture ??= backend.CreateRenderTarget("_BlurredStencilLaneTexture", LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.Rgba8);
-        if (_item.IsReady)
-        {
-            return true;
-        }
-
-        _laneTexturesFailed = true;
-        Log.Warning("The lane textures could not be made; the lanes are drawn plain, without their lines and bands.");
-        return false;
+        return true;
     }
+
+    private static bool NeedsBlurredStencil() =>
+        OptionModel.Instance.GetLaneBackgroundBlurType() == LaneBackgroundBlurType.Jfa || DevelopmentView.ShownLaneTexture is not null;
 
     public void Dispose()
     {

@@ -84,8 +84,12 @@ public sealed class PlayArtwork : IDisposable
     public Sprite? ComboDigit(ComboColorType type, int digit) =>
         ComboDigits[Math.Clamp((int)type, 0, ComboDigits.Length - 1)][Math.Clamp(digit, 0, 9)];
 
-    /// <summary>Loads every picture of the play; the ones the content does not have stay null.</summary>
-    public static async Task<PlayArtwork> LoadAsync()
+    /// <summary>
+    /// Loads the pictures of a play of the given kind; the ones the content does not have stay null. Of the gauge
+    /// rings only the kind's own is loaded, and the low-gauge warning (a full-screen picture) only for a play whose
+    /// panel shows it.
+    /// </summary>
+    public static async Task<PlayArtwork> LoadAsync(RhythmGameType playType, bool showsGaugeWarning)
     {
         var art = new PlayArtwork();
         if (!await HasArtworkAsync())
@@ -135,9 +139,19 @@ public sealed class PlayArtwork : IDisposable
         Load(ArtKeys.JudgmentFastReversed, s => art.FastReversed = s);
         Load(ArtKeys.JudgmentSlowReversed, s => art.SlowReversed = s);
         Load(ArtKeys.ComboCaption, s => art.ComboCaption = s);
-        Load(ArtKeys.GaugeDefault, s => art.GaugeDefault = s);
-        Load(ArtKeys.GaugeCourse, s => art.GaugeCourse = s);
-        Load(ArtKeys.GaugeStory, s => art.GaugeStory = s);
+        switch (GaugeRingOf(playType))
+        {
+            case RhythmGameType.Default:
+                Load(ArtKeys.GaugeDefault, s => art.GaugeDefault = s);
+                break;
+            case RhythmGameType.Course:
+                Load(ArtKeys.GaugeCourse, s => art.GaugeCourse = s);
+                break;
+            default:
+                Load(ArtKeys.GaugeStory, s => art.GaugeStory = s);
+                break;
+        }
+
         Load(ArtKeys.GaugeTrack, s => art.GaugeTrack = s);
         Load(ArtKeys.PlayEndFullCombo, s => art.EndFullCombo = s);
         Load(ArtKeys.PlayEndPerfect, s => art.EndPerfect = s);
@@ -146,7 +160,11 @@ public sealed class PlayArtwork : IDisposable
         Load(ArtKeys.PlayDifficultyChip, s => art.DifficultyChip = s);
         Load(ArtKeys.PlayPauseButton, s => art.PauseButton = s);
         Load(ArtKeys.PlayPausePanel, s => art.PausePanel = s);
-        Load(ArtKeys.PlayGaugeWarning, s => art.GaugeWarning = s);
+        if (showsGaugeWarning)
+        {
+            Load(ArtKeys.PlayGaugeWarning, s => art.GaugeWarning = s);
+        }
+
         Load(ArtKeys.IconResume, s => art.IconResume = s);
         Load(ArtKeys.IconRestart, s => art.IconRestart = s);
         Load(ArtKeys.IconLeave, s => art.IconLeave = s);
@@ -156,6 +174,10 @@ public sealed class PlayArtwork : IDisposable
         await Task.WhenAll(loads);
         return art;
     }
+
+    /// <summary>Whose ring a play's gauge shows: its own for a normal or a course play, the story ring for the rest.</summary>
+    public static RhythmGameType GaugeRingOf(RhythmGameType type) =>
+        type is RhythmGameType.Default or RhythmGameType.Course ? type : RhythmGameType.Story;
 
     private static async Task<bool> HasArtworkAsync()
     {

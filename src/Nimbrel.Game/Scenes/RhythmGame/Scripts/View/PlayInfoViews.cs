@@ -222,8 +222,11 @@ public sealed class RhythmGameGauge : Component
         _courseGaugeSprite = art.GaugeCourse;
         _storyGaugeSprite = art.GaugeStory;
         _track.Sprite = art.GaugeTrack;
-        _circleGraphic.Sprite ??= art.GaugeDefault;
-        if (art.GaugeDefault is null)
+
+        // A play loads only its own kind's ring.
+        var ring = art.GaugeDefault ?? art.GaugeCourse ?? art.GaugeStory;
+        _circleGraphic.Sprite ??= ring;
+        if (ring is null)
         {
             // Without the ring's picture the ring is drawn in its colour.
             _circleGraphic.Color = ThemeColors.GaugeDefault;

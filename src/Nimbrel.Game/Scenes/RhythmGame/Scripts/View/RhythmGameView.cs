@@ -166,7 +166,7 @@ public sealed class RhythmGameView : Component
             _playInfoViews[i].GameObject.SetActive(i == (int)type);
         }
 
-        var art = _art ??= await PlayArtwork.LoadAsync();
+        var art = _art ??= await PlayArtwork.LoadAsync(type, PlayInfoView is RhythmGameStoryPlayInfoView);
         if (IsDestroyed)
         {
             art.Dispose();
