@@ -140,6 +140,31 @@ public sealed class BgmPlayerTests : SoundFixture
         Assert.Equal(0, Loader.ReferenceCount("B0003"));
     }
 
+    [Fact]
+    public void ASheetLoadedAheadStartsAtOnceWithoutAllocatingAndIsGivenBackWhenNotPlayed()
+    {
+        AddSheet("B0003", new Cue(0, "bgm", 95_000));
+        AddSheet("B0004", new Cue(0, "bgm", 80_000));
+        AddSheet("B0005", new Cue(0, "bgm", 70_000));
+        var bgm = SoundService.BgmPlayer;
+        Assert.True(Play(bgm, "B0005"));
+        Host.Run(bgm.PreloadAsync("B0003"));
+        Assert.Equal(1, Loader.ReferenceCount("B0003"));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var play = bgm.PlayAsync("B0003", 0, 0f, 0);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(play.IsCompletedSuccessfully && play.Result);
+        Assert.Equal(("B0003", 1, 0), (bgm.CurrentCue.CueSheetName, Loader.ReferenceCount("B0003"), Loader.ReferenceCount("B0005")));
+
+        // Loaded ahead and never played: given back, the music that is on untouched.
+        Host.Run(bgm.PreloadAsync("B0004"));
+        bgm.ReleasePreloaded("B0004");
+        Assert.Equal((0, 1), (Loader.ReferenceCount("B0004"), Loader.ReferenceCount("B0003")));
+        Assert.Equal("B0003", bgm.CurrentCue.CueSheetName);
+    }
+
     private static double Time() => Nimbrel.Engine.Time.UnscaledTime;
 }
 

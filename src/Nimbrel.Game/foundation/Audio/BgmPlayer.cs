@@ -20,6 +20,10 @@ public class BgmPlayer : IDisposable
 
     private readonly CueRestartTimer _loop;
     private IAddressableCueSheet? _cueSheet;
+
+    // A sheet loaded ahead for a later PlayAsync (a screen's music that must start at once, making nothing).
+    private IAddressableCueSheet? _standby;
+    private string _standbyName = "";
     private bool _disposed;
 
     public BgmPlayer()
@@ -67,7 +71,61 @@ public class BgmPlayer : IDisposable
             return held.Bank.TryGetCue(cueId, out var cue) && Start(held, cueSheetName, cue, startSeconds) ? Started : NotStarted;
         }
 
+        if (_standby is { } standby && cueSheetName == _standbyName)
+        {
+            _standby = null;
+            _standbyName = "";
+            if (!standby.Bank.TryGetCue(cueId, out var standbyCue))
+            {
+                standby.Dispose();
+                return NotStarted;
+            }
+
+            _cueSheet?.Dispose();
+            _cueSheet = standby;
+            return Start(standby, cueSheetName, standbyCue, startSeconds) ? Started : NotStarted;
+        }
+
         return LoadAndPlayAsync(cueSheetName, cueId, startSeconds, encryptKey);
+    }
+
+    /// <summary>
+    /// Loads a sheet ahead, held aside until <see cref="PlayAsync"/> asks for it (it then starts at once, without a
+    /// load) or <see cref="ReleasePreloaded"/> gives it back. One sheet is held aside at a time.
+    /// </summary>
+    public async Task PreloadAsync(string cueSheetName)
+    {
+        if (_disposed || (_standby is not null && cueSheetName == _standbyName) || (_cueSheet is not null && cueSheetName == _currentCueSheetName))
+        {
+            return;
+        }
+
+        var sheet = await AudioMiddlewareUtility.LoadCueSheetAsync(cueSheetName, 0);
+        if (sheet is null)
+        {
+            return;
+        }
+
+        if (_disposed)
+        {
+            sheet.Dispose();
+            return;
+        }
+
+        _standby?.Dispose();
+        _standby = sheet;
+        _standbyName = cueSheetName;
+    }
+
+    /// <summary>Gives back the sheet loaded ahead under this name, if it was not played.</summary>
+    public void ReleasePreloaded(string cueSheetName)
+    {
+        if (_standby is { } standby && cueSheetName == _standbyName)
+        {
+            _standby = null;
+            _standbyName = "";
+            standby.Dispose();
+        }
     }
 
     private async Task<bool> LoadAndPlayAsync(string cueSheetName, int cueId, float startSeconds, ulong encryptKey)
@@ -134,6 +192,8 @@ public class BgmPlayer : IDisposable
         _loop.Dispose();
         _cueSheet?.Dispose();
         _cueSheet = null;
+        _standby?.Dispose();
+        _standby = null;
         _player.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -98,6 +98,9 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         _musicPreviewPlayer = new MusicPreviewPlayer();
         _disposables.Add(_musicPreviewPlayer);
 
+        // A masked song's music starts from a sheet loaded now: the first one reached loads nothing while the list moves.
+        await SoundService.BgmPlayer.PreloadAsync(UnknownBgmCueSheet);
+
         model.FilteredCharts.Subscribe(_view.UpdateData).AddTo(_disposables);
         model.OnFilterTypeChanged.Subscribe(_view.UpdateFilterType).AddTo(_disposables);
         _latestMusicId = null;
@@ -220,6 +223,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         _lifetime.Cancel();
         _lifetime.Dispose();
         _disposables.Dispose();
+        SoundService.BgmPlayer.ReleasePreloaded(UnknownBgmCueSheet);
     }
 
     private void OnChartSelected(MusicSelectChartEntity? chartEntity)
