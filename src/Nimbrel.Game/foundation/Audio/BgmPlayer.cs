@@ -115,6 +115,7 @@ public class BgmPlayer : IDisposable
         _standby?.Dispose();
         _standby = sheet;
         _standbyName = cueSheetName;
+        _loop.Prepare();
     }
 
     /// <summary>Gives back the sheet loaded ahead under this name, if it was not played.</summary>
@@ -527,6 +528,15 @@ internal sealed class CueRestartTimer(Action restart) : IDisposable
             return;
         }
 
+        var every = TimeSpan.FromMilliseconds(period);
+        Prepare().Change(every, every);
+    }
+
+    public void Stop() => _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+
+    /// <summary>Makes the timer ahead of the first start (a start then makes nothing).</summary>
+    public ITimer Prepare()
+    {
         var provider = ObservableSystem.DefaultTimeProvider;
         if (_timer is null || !ReferenceEquals(provider, _provider))
         {
@@ -535,11 +545,8 @@ internal sealed class CueRestartTimer(Action restart) : IDisposable
             _timer = provider.CreateTimer(static state => ((Action)state!)(), restart, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
 
-        var every = TimeSpan.FromMilliseconds(period);
-        _timer.Change(every, every);
+        return _timer;
     }
-
-    public void Stop() => _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
 
     public void Dispose()
     {
