@@ -107,7 +107,8 @@ public sealed class CueSheetLoader
 
     /// <summary>
     /// <see cref="LoadAsync"/> on the calling thread, which waits for the sheet: read here when no other holder
-    /// is loading it, else the other load's outcome. For a loader thread; never the frame loop's.
+    /// is loading it, else the other load's outcome. For a loader thread; the frame loop calls it only when sheets are
+    /// decoded on the calling thread (<see cref="DecodeInBackground"/> off).
     /// </summary>
     public CueSheetLease? Load(string key)
     {
