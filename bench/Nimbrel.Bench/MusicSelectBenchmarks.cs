@@ -216,6 +216,14 @@ public class MusicSelectBenchmarks
                 $"{name}: {part.Count} frames, mean {times.Average():F1} us, median {times[times.Count / 2]:F1} us, p99 {times[(int)(times.Count * 0.99)]:F1} us, {part.Average(f => f.Bytes):F1} B/frame (max {part.Max(f => f.Bytes)} B)"));
         }
 
+        // With 56 moves the p99 is the slowest move: the slowest few and how many passed 2 ms tell one stall from a trend.
+        var moved = frames.Where(f => f.Selected).Select(f => f.Microseconds).OrderDescending().ToList();
+        if (moved.Count > 0)
+        {
+            Console.WriteLine(FormattableString.Invariant(
+                $"  cursor moved, slowest: {string.Join(", ", moved.Take(6).Select(t => t.ToString("F0", CultureInfo.InvariantCulture)))} us; {moved.Count(t => t > 2000)} of {moved.Count} over 2 ms, {moved.Count(t => t > 1000)} over 1 ms"));
+        }
+
         // A move to another song starts its preview (the preview player's work); a move between one song's charts does not.
         foreach (var (name, newSong) in new[] { ("cursor moved to another chart of the same song", false), ("cursor moved to another song (its preview starts)", true) })
         {

@@ -8,12 +8,17 @@ public delegate string? CueSheetFolderResolver(string key);
 /// while any lease is held, and loads of one key share one load. The sheet released last stays loaded until
 /// another sheet is loaded, so a sheet handed from one holder to the next (a song's preview, then its play) is
 /// opened once. A load reads every sound's header and decodes only the short ones (songs stream as they play); it
-/// runs off the main thread and completes on the frame loop.
+/// runs off the main thread and completes on the frame loop. <see cref="Load"/> does the same work on the calling
+/// thread (a loader thread), sharing loads and references with <see cref="LoadAsync"/>.
 /// </summary>
 public sealed class CueSheetLoader
 {
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly int _sampleRate;
+
+    // Guards the entries, the kept sheet and the counts: loader threads take and give back references too.
+    private readonly Lock _gate = new();
+    private int _loadRequests;
 
     // The sheet released last, kept (with no references) until another sheet is loaded.
     private string? _keptKey;
@@ -32,16 +37,36 @@ public sealed class CueSheetLoader
     public bool DecodeInBackground { get; set; } = true;
 
     /// <summary>Number of loads started so far (tests see whether the loader was asked at all).</summary>
-    public int LoadRequests { get; private set; }
+    public int LoadRequests => Volatile.Read(ref _loadRequests);
 
     /// <summary>The sheet is held by a lease and decoded.</summary>
-    public bool IsLoaded(string key) =>
-        _entries.TryGetValue(key, out var e) && e.References > 0 && e.Task.IsCompletedSuccessfully && e.Task.Result is not null;
+    public bool IsLoaded(string key)
+    {
+        lock (_gate)
+        {
+            return _entries.TryGetValue(key, out var e) && e.References > 0 && e.Task.IsCompletedSuccessfully && e.Task.Result is not null;
+        }
+    }
 
     /// <summary>Decoded sheets the loader holds, those only kept since their last release included.</summary>
-    public int DecodedSheets => _entries.Count(static e => e.Value.Task.IsCompletedSuccessfully && e.Value.Task.Result is not null);
+    public int DecodedSheets
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _entries.Count(static e => e.Value.Task.IsCompletedSuccessfully && e.Value.Task.Result is not null);
+            }
+        }
+    }
 
-    public int ReferenceCount(string key) => _entries.TryGetValue(key, out var e) ? e.References : 0;
+    public int ReferenceCount(string key)
+    {
+        lock (_gate)
+        {
+            return _entries.TryGetValue(key, out var e) ? e.References : 0;
+        }
+    }
 
     /// <summary>
     /// A lease on the bank of <paramref name="key"/>; null when there is no such sheet. A sheet that exists but
@@ -50,20 +75,16 @@ public sealed class CueSheetLoader
     public async Task<CueSheetLease?> LoadAsync(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        LoadRequests++;
-        if (!_entries.TryGetValue(key, out var entry))
+        Entry entry;
+        lock (_gate)
         {
-            // Another sheet is wanted: the one kept since its release goes now.
-            DropKept();
-            entry = new Entry(StartLoad(key));
-            _entries.Add(key, entry);
-        }
-        else if (key == _keptKey)
-        {
-            _keptKey = null;
+            entry = Acquire(key, out var created);
+            if (created)
+            {
+                entry.Task = StartLoad(key);
+            }
         }
 
-        entry.References++;
         CueSheetBank? bank;
         try
         {
@@ -82,6 +103,82 @@ public sealed class CueSheetLoader
         }
 
         return new CueSheetLease(this, key, entry, bank);
+    }
+
+    /// <summary>
+    /// <see cref="LoadAsync"/> on the calling thread, which waits for the sheet: read here when no other holder
+    /// is loading it, else the other load's outcome. For a loader thread; the frame loop calls it only when sheets are
+    /// decoded on the calling thread (<see cref="DecodeInBackground"/> off).
+    /// </summary>
+    public CueSheetLease? Load(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Entry entry;
+        TaskCompletionSource<CueSheetBank?>? reading = null;
+        lock (_gate)
+        {
+            entry = Acquire(key, out var created);
+            if (created)
+            {
+                // Continuations of holders awaiting this load run where they await, not on this thread.
+                reading = new TaskCompletionSource<CueSheetBank?>(TaskCreationOptions.RunContinuationsAsynchronously);
+                entry.Task = reading.Task;
+            }
+        }
+
+        if (reading is not null)
+        {
+            try
+            {
+                var folder = Resolver(key);
+                reading.SetResult(folder is null || !Directory.Exists(folder) ? null : CueSheetBank.LoadFolder(folder, _sampleRate));
+            }
+            catch (Exception e)
+            {
+                reading.SetException(e);
+            }
+        }
+
+        CueSheetBank? bank;
+        try
+        {
+            bank = entry.Task.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Release(key, entry);
+            throw;
+        }
+
+        if (bank is null)
+        {
+            Release(key, entry);
+            return null;
+        }
+
+        return new CueSheetLease(this, key, entry, bank);
+    }
+
+    /// <summary>The entry of <paramref name="key"/> with one more reference; a new one has no task yet. Under the gate.</summary>
+    private Entry Acquire(string key, out bool created)
+    {
+        _loadRequests++;
+        created = false;
+        if (!_entries.TryGetValue(key, out var entry))
+        {
+            // Another sheet is wanted: the one kept since its release goes now.
+            DropKept();
+            entry = new Entry();
+            _entries.Add(key, entry);
+            created = true;
+        }
+        else if (key == _keptKey)
+        {
+            _keptKey = null;
+        }
+
+        entry.References++;
+        return entry;
     }
 
     private Task<CueSheetBank?> StartLoad(string key)
@@ -119,25 +216,28 @@ public sealed class CueSheetLoader
 
     internal void Release(string key, Entry entry)
     {
-        entry.References--;
-        if (entry.References > 0 || !_entries.TryGetValue(key, out var current) || !ReferenceEquals(current, entry))
+        lock (_gate)
         {
-            return;
-        }
-
-        if (entry.Task.IsCompletedSuccessfully && entry.Task.Result is not null)
-        {
-            // Kept decoded for the next holder of the same sheet; the sheet kept before goes.
-            if (_keptKey != key)
+            entry.References--;
+            if (entry.References > 0 || !_entries.TryGetValue(key, out var current) || !ReferenceEquals(current, entry))
             {
-                DropKept();
+                return;
             }
 
-            _keptKey = key;
-            return;
-        }
+            if (entry.Task.IsCompletedSuccessfully && entry.Task.Result is not null)
+            {
+                // Kept decoded for the next holder of the same sheet; the sheet kept before goes.
+                if (_keptKey != key)
+                {
+                    DropKept();
+                }
 
-        _entries.Remove(key);
+                _keptKey = key;
+                return;
+            }
+
+            _entries.Remove(key);
+        }
     }
 
     private void DropKept()
@@ -152,13 +252,19 @@ public sealed class CueSheetLoader
 
     internal void Clear()
     {
-        _entries.Clear();
-        _keptKey = null;
+        lock (_gate)
+        {
+            _entries.Clear();
+            _keptKey = null;
+        }
     }
 
-    internal sealed class Entry(Task<CueSheetBank?> task)
+    internal sealed class Entry
     {
-        public Task<CueSheetBank?> Task { get; } = task;
+        private static readonly Task<CueSheetBank?> NotStarted = System.Threading.Tasks.Task.FromResult<CueSheetBank?>(null);
+
+        /// <summary>The load; set under the gate by the holder that made the entry, before anyone else sees it.</summary>
+        public Task<CueSheetBank?> Task { get; set; } = NotStarted;
 
         public int References { get; set; }
     }

@@ -144,6 +144,57 @@ public sealed class CueSheetLoadingTests : IDisposable
         Assert.NotSame(play.Bank, _host.Run(loader.LoadAsync("M1001"))!.Bank);
     }
 
+    [Fact]
+    public void ALoadOnAPoolThreadSharesTheBankAndReferencesWithTheFrameLoopsLoads()
+    {
+        AudioFixtures.WriteBankFolder(_root, "M1001", (0, "song", 50));
+        var loader = Loader(background: true);
+        var slot = new CueSheetLoadSlot();
+        Assert.True(slot.TryPost(loader, "M1001"));
+        Assert.False(slot.TryPost(loader, "M1001"));
+        var play = loader.LoadAsync("M1001");
+        CueSheetLease? pooled = null;
+        Exception? error = null;
+        _host.RunUntil(() => slot.TryTake(out _, out pooled, out error));
+        var played = _host.Run(play)!;
+
+        Assert.Null(error);
+        Assert.Same(pooled!.Bank, played.Bank);
+        Assert.Equal((2, 1), (loader.ReferenceCount("M1001"), loader.DecodedSheets));
+        pooled.Dispose();
+        played.Dispose();
+        Assert.Equal(0, loader.ReferenceCount("M1001"));
+
+        // Free again once taken; a sheet that is not there comes back as no lease, a corrupt one as its error.
+        AudioFixtures.WriteBankFolder(_root, "CommonSe", (0, "set_se", 20));
+        File.WriteAllText(Path.Combine(_root, "sound", "CommonSe", "set_se.wav"), "not a wave");
+        foreach (var (key, fails) in new[] { ("NoSuchSheet", false), ("CommonSe", true) })
+        {
+            Assert.True(slot.TryPost(loader, key));
+            _host.RunUntil(() => slot.TryTake(out _, out pooled, out error));
+            Assert.Null(pooled);
+            Assert.Equal(fails, error is InvalidDataException);
+            Assert.Equal(0, loader.ReferenceCount(key));
+        }
+    }
+
+    [Fact]
+    public void AnAbandonedSlotGivesBackTheSheetItWasLoading()
+    {
+        AudioFixtures.WriteBankFolder(_root, "M1001", (0, "song", 50));
+        var loader = Loader(background: true);
+        var slot = new CueSheetLoadSlot();
+        Assert.True(slot.TryPost(loader, "M1001"));
+        slot.Abandon();
+        Assert.False(slot.TryPost(loader, "M1001"));
+        for (var i = 0; i < 5000 && !(loader.DecodedSheets == 1 && loader.ReferenceCount("M1001") == 0); i++)
+        {
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal((1, 0), (loader.DecodedSheets, loader.ReferenceCount("M1001")));
+    }
+
     [Theory]
     [InlineData("NoSuchSheet")]
     [InlineData("../sound/B0003")]

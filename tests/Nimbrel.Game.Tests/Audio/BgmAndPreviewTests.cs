@@ -140,6 +140,31 @@ public sealed class BgmPlayerTests : SoundFixture
         Assert.Equal(0, Loader.ReferenceCount("B0003"));
     }
 
+    [Fact]
+    public void ASheetLoadedAheadStartsAtOnceWithoutAllocatingAndIsGivenBackWhenNotPlayed()
+    {
+        AddSheet("B0003", new Cue(0, "bgm", 95_000));
+        AddSheet("B0004", new Cue(0, "bgm", 80_000));
+        AddSheet("B0005", new Cue(0, "bgm", 70_000));
+        var bgm = SoundService.BgmPlayer;
+        Assert.True(Play(bgm, "B0005"));
+        Host.Run(bgm.PreloadAsync("B0003"));
+        Assert.Equal(1, Loader.ReferenceCount("B0003"));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var play = bgm.PlayAsync("B0003", 0, 0f, 0);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(play.IsCompletedSuccessfully && play.Result);
+        Assert.Equal(("B0003", 1, 0), (bgm.CurrentCue.CueSheetName, Loader.ReferenceCount("B0003"), Loader.ReferenceCount("B0005")));
+
+        // Loaded ahead and never played: given back, the music that is on untouched.
+        Host.Run(bgm.PreloadAsync("B0004"));
+        bgm.ReleasePreloaded("B0004");
+        Assert.Equal((0, 1), (Loader.ReferenceCount("B0004"), Loader.ReferenceCount("B0003")));
+        Assert.Equal("B0003", bgm.CurrentCue.CueSheetName);
+    }
+
     private static double Time() => Nimbrel.Engine.Time.UnscaledTime;
 }
 
@@ -242,5 +267,146 @@ public sealed class MusicPreviewPlayerTests : SoundFixture
         var requests = Loader.LoadRequests;
         Assert.False(Play("NoSuchSong"));
         Assert.Equal(requests, Loader.LoadRequests);
+    }
+}
+
+/// <summary>Previews whose sheets load on a pool thread, as in the game: the frame loop posts and polls.</summary>
+public sealed class MusicPreviewLoadingTests : SoundFixture
+{
+    private readonly MusicPreviewPlayer _preview;
+
+    public MusicPreviewLoadingTests()
+    {
+        Loader.DecodeInBackground = true;
+        _preview = new MusicPreviewPlayer();
+    }
+
+    public override void Dispose()
+    {
+        _preview.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>Steps frames (giving the pool real time) until no load is pending; the frames' allocations.</summary>
+    private long StepUntilLoaded()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5000 && _preview.IsLoading; i++)
+        {
+            Thread.Sleep(1);
+            Host.Step();
+        }
+
+        Assert.False(_preview.IsLoading);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void AFirstLoadMakesNothingOnTheFrameLoopAndItsPreviewStartsWhenTheSheetArrives()
+    {
+        AddSheet("M1001", new Cue(1, "preview", 18_000));
+        AddSheet("M1002", new Cue(0, "music", 60_000), new Cue(1, "preview", 20_000));
+        Assert.Equal(PreviewRequest.Loading, _preview.Request("M1001"));
+        StepUntilLoaded();
+        Host.Step();
+        Assert.Equal(AudioPlayerStatus.Playing, _preview.Player.Status);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var request = _preview.Request("M1002");
+        var requested = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = StepUntilLoaded();
+        Host.Step();
+
+        Assert.Equal(PreviewRequest.Loading, request);
+        Assert.Equal((0L, 0L), (requested, allocated));
+        Assert.Equal("preview", _preview.Player.Cue!.Name);
+        Assert.Equal(20_000, _preview.Player.Cue!.LengthMs);
+        Assert.Equal((1, 1, 2), (Loader.ReferenceCount("M1001"), Loader.ReferenceCount("M1002"), _preview.LoadedCueSheetCount));
+    }
+
+    [Fact]
+    public void ASongLeftBeforeItsSheetArrivesStartsNothingAndTheLastAskedForLoadsNext()
+    {
+        AddSheet("M1001", new Cue(1, "preview", 18_000));
+        AddSheet("M1002", new Cue(1, "preview", 20_000));
+        AddSheet("M1003", new Cue(1, "preview", 22_000));
+        Assert.Equal(PreviewRequest.Loading, _preview.Request("M1001"));
+        Assert.Equal(PreviewRequest.Loading, _preview.Request("M1002"));
+        Assert.Equal(PreviewRequest.Loading, _preview.Request("M1003"));
+        StepUntilLoaded();
+
+        // The first sheet is kept for a later visit, the second never asked for, the third plays.
+        Assert.Equal(1, _preview.Player.StartCount);
+        Assert.Equal(22_000, _preview.Player.Cue!.LengthMs);
+        Assert.Equal((1, 0, 1), (Loader.ReferenceCount("M1001"), Loader.ReferenceCount("M1002"), Loader.ReferenceCount("M1003")));
+
+        // Stopped (a masked song chosen) while a sheet loads: it arrives and stays silent.
+        _preview.Request("M1002");
+        _preview.Stop();
+        StepUntilLoaded();
+        Assert.Equal(1, _preview.Player.StartCount);
+        Assert.Equal(1, Loader.ReferenceCount("M1002"));
+
+        // Back to a song whose sheet is held: at once.
+        Assert.Equal(PreviewRequest.Started, _preview.Request("M1001"));
+    }
+
+    [Fact]
+    public void AWaitingCallerHearsWhetherItsPreviewStarted()
+    {
+        AddSheet("M1001", new Cue(1, "preview", 18_000));
+        AddSheet("M1002", new Cue(1, "preview", 20_000));
+        var first = _preview.PlayAsync("M1001", 0);
+        var second = _preview.PlayAsync("M1002", 0);
+        Assert.True(Host.Run(second));
+        Assert.True(first.IsCompletedSuccessfully);
+        Assert.False(first.Result);
+    }
+
+    [Fact]
+    public void AnUnreadableSheetIsLoggedOnceAndNotAskedForAgain()
+    {
+        var folder = AddSheet("M1001", new Cue(1, "preview", 18_000));
+        File.WriteAllText(Path.Combine(folder, CueSheetBank.ManifestFileName), "{ not json");
+        var errors = new List<string>();
+        void Listen(Nimbrel.Engine.LogLevel level, string message)
+        {
+            if (level == Nimbrel.Engine.LogLevel.Error)
+            {
+                errors.Add(message);
+            }
+        }
+
+        Nimbrel.Engine.Log.Written += Listen;
+        try
+        {
+            Assert.Equal(PreviewRequest.Loading, _preview.Request("M1001"));
+            StepUntilLoaded();
+            Assert.Equal(PreviewRequest.NotStarted, _preview.Request("M1001"));
+        }
+        finally
+        {
+            Nimbrel.Engine.Log.Written -= Listen;
+        }
+
+        Assert.Equal(AudioPlayerStatus.Stopped, _preview.Player.Status);
+        Assert.Single(errors, static m => m.StartsWith("[sound] The cue sheet M1001 could not be loaded: ", StringComparison.Ordinal));
+        Assert.Equal(0, Loader.ReferenceCount("M1001"));
+    }
+
+    [Fact]
+    public void APlayerDisposedWhileASheetLoadsGivesTheSheetBackWhenItArrives()
+    {
+        AddSheet("M1001", new Cue(1, "preview", 18_000));
+        Assert.Equal(PreviewRequest.Loading, _preview.Request("M1001"));
+        _preview.Dispose();
+        // The sheet is decoded on the pool and given back there: kept by the loader with no reference on it.
+        for (var i = 0; i < 5000 && !(Loader.DecodedSheets == 1 && Loader.ReferenceCount("M1001") == 0); i++)
+        {
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(0, Loader.ReferenceCount("M1001"));
+        Assert.Equal(AudioPlayerStatus.Stopped, _preview.Player.Status);
     }
 }

@@ -20,6 +20,10 @@ public class BgmPlayer : IDisposable
 
     private readonly CueRestartTimer _loop;
     private IAddressableCueSheet? _cueSheet;
+
+    // A sheet loaded ahead for a later PlayAsync (a screen's music that must start at once, making nothing).
+    private IAddressableCueSheet? _standby;
+    private string _standbyName = "";
     private bool _disposed;
 
     public BgmPlayer()
@@ -67,7 +71,62 @@ public class BgmPlayer : IDisposable
             return held.Bank.TryGetCue(cueId, out var cue) && Start(held, cueSheetName, cue, startSeconds) ? Started : NotStarted;
         }
 
+        if (_standby is { } standby && cueSheetName == _standbyName)
+        {
+            _standby = null;
+            _standbyName = "";
+            if (!standby.Bank.TryGetCue(cueId, out var standbyCue))
+            {
+                standby.Dispose();
+                return NotStarted;
+            }
+
+            _cueSheet?.Dispose();
+            _cueSheet = standby;
+            return Start(standby, cueSheetName, standbyCue, startSeconds) ? Started : NotStarted;
+        }
+
         return LoadAndPlayAsync(cueSheetName, cueId, startSeconds, encryptKey);
+    }
+
+    /// <summary>
+    /// Loads a sheet ahead, held aside until <see cref="PlayAsync"/> asks for it (it then starts at once, without a
+    /// load) or <see cref="ReleasePreloaded"/> gives it back. One sheet is held aside at a time.
+    /// </summary>
+    public async Task PreloadAsync(string cueSheetName)
+    {
+        if (_disposed || (_standby is not null && cueSheetName == _standbyName) || (_cueSheet is not null && cueSheetName == _currentCueSheetName))
+        {
+            return;
+        }
+
+        var sheet = await AudioMiddlewareUtility.LoadCueSheetAsync(cueSheetName, 0);
+        if (sheet is null)
+        {
+            return;
+        }
+
+        if (_disposed)
+        {
+            sheet.Dispose();
+            return;
+        }
+
+        _standby?.Dispose();
+        _standby = sheet;
+        _standbyName = cueSheetName;
+        _loop.Prepare();
+    }
+
+    /// <summary>Gives back the sheet loaded ahead under this name, if it was not played.</summary>
+    public void ReleasePreloaded(string cueSheetName)
+    {
+        if (_standby is { } standby && cueSheetName == _standbyName)
+        {
+            _standby = null;
+            _standbyName = "";
+            standby.Dispose();
+        }
     }
 
     private async Task<bool> LoadAndPlayAsync(string cueSheetName, int cueId, float startSeconds, ulong encryptKey)
@@ -134,6 +193,8 @@ public class BgmPlayer : IDisposable
         _loop.Dispose();
         _cueSheet?.Dispose();
         _cueSheet = null;
+        _standby?.Dispose();
+        _standby = null;
         _player.Dispose();
         GC.SuppressFinalize(this);
     }
@@ -147,27 +208,53 @@ public class BgmPlayer : IDisposable
     }
 }
 
+/// <summary>What <see cref="MusicPreviewPlayer.Request"/> did.</summary>
+public enum PreviewRequest
+{
+    /// <summary>The preview started before the call returned.</summary>
+    Started,
+
+    /// <summary>Nothing started: this preview is on already, or its sheet is missing or has no cue.</summary>
+    NotStarted,
+
+    /// <summary>The sheet is being loaded; its preview starts once it is ready, if it is still the one wanted then.</summary>
+    Loading,
+}
+
 /// <summary>
 /// The looping, cross-faded song preview of the selection screens: the cue "preview" of the song's sheet, or the
 /// sheet's first cue when it has none. Every bank loaded is kept until the player is disposed, and a sheet held
 /// already starts again from it at once (no load, no new handle, no allocation: the cursor comes back often); a
-/// sheet found missing is not looked for again.
+/// sheet found missing is not looked for again. Sheets not held yet load one at a time off the frame loop (the frame
+/// loop only posts the name and looks for the outcome each frame, making nothing), and only the preview asked for
+/// last starts when its sheet arrives: a song left before its sheet was ready plays nothing.
 /// </summary>
 public class MusicPreviewPlayer : IDisposable
 {
     public const string CueName = "preview";
 
+    // Room for the sheets of a long visit, so holding one more makes nothing on the frame loop.
+    private const int HeldCapacity = 256;
+
     private static readonly Task<bool> Started = Task.FromResult(true);
     private static readonly Task<bool> NotStarted = Task.FromResult(false);
 
     private readonly AudioPlayer _player;
-    private readonly List<IAddressableCueSheet> _cueSheets = new();
-    private readonly Dictionary<string, IAddressableCueSheet> _held = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HeldSheet> _held = new(HeldCapacity, StringComparer.Ordinal);
 
     // Sheets found missing: not asked for again while this player lives (one visit of a selection screen).
-    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missing = new(16, StringComparer.Ordinal);
+    private readonly CueSheetLoadSlot _slot = new();
+    private readonly IDisposable _polling;
     private string _currentCueSheetName = "";
     private int _fadeTime = 1000;
+
+    // The preview asked for last (null once stopped): a sheet arriving for another starts nothing.
+    private string? _wanted;
+
+    // A caller of PlayAsync waiting for its sheet.
+    private TaskCompletionSource<bool>? _waiting;
+    private string? _waitingFor;
 
     private readonly CueRestartTimer _loop;
     private bool _disposed;
@@ -176,6 +263,7 @@ public class MusicPreviewPlayer : IDisposable
     {
         _player = new AudioPlayer(withFader: true) { FadeInMs = 1000, FadeOutMs = 1000 };
         _loop = new CueRestartTimer(Restart);
+        _polling = Observable.EveryUpdate().Subscribe(this, static (_, player) => player.Poll());
     }
 
     public AudioPlayer Player => _player;
@@ -190,64 +278,158 @@ public class MusicPreviewPlayer : IDisposable
     }
 
     /// <summary>Banks held (tests see what is kept).</summary>
-    public int LoadedCueSheetCount => _cueSheets.Count;
+    public int LoadedCueSheetCount => _held.Count;
+
+    /// <summary>A sheet is being loaded.</summary>
+    public bool IsLoading => _slot.IsBusy;
 
     /// <summary>
-    /// True when the preview was started; false when this sheet's preview is on already or the sheet is missing or
-    /// empty. A sheet this player holds starts before the call returns (the task is then complete).
+    /// Asks for the preview of <paramref name="cueSheetName"/>, making nothing on the calling thread unless the sheet
+    /// is a registered one seen for the first time. A held sheet starts at once; another one loads (after the load
+    /// running, if any) and starts when it arrives, unless another preview was asked for or <see cref="Stop"/> was
+    /// called meanwhile.
+    /// </summary>
+    public PreviewRequest Request(string cueSheetName)
+    {
+        if (_disposed || string.IsNullOrEmpty(cueSheetName))
+        {
+            return PreviewRequest.NotStarted;
+        }
+
+        _wanted = cueSheetName;
+        if (_player.Status != AudioPlayerStatus.Stopped && cueSheetName == _currentCueSheetName)
+        {
+            return PreviewRequest.NotStarted;
+        }
+
+        if (_held.TryGetValue(cueSheetName, out var held))
+        {
+            return Start(held.Bank, cueSheetName) ? PreviewRequest.Started : PreviewRequest.NotStarted;
+        }
+
+        if (_missing.Contains(cueSheetName))
+        {
+            return PreviewRequest.NotStarted;
+        }
+
+        if (AudioSystem.Registry.TryAcquire(cueSheetName, out var registered))
+        {
+            _held.Add(cueSheetName, new HeldSheet(registered, new PersistentDataPathCueSheet(registered, cueSheetName)));
+            return Start(registered, cueSheetName) ? PreviewRequest.Started : PreviewRequest.NotStarted;
+        }
+
+        var loader = AudioMiddlewareUtility.Loader;
+        if (!loader.DecodeInBackground)
+        {
+            // Loads decode on the caller's thread here (deterministic tests): the outcome is known at once.
+            CueSheetLease? lease = null;
+            Exception? error = null;
+            try
+            {
+                lease = loader.Load(cueSheetName);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                error = e;
+            }
+
+            Arrived(cueSheetName, lease, error);
+            return _player.Status != AudioPlayerStatus.Stopped && _currentCueSheetName == cueSheetName
+                ? PreviewRequest.Started
+                : PreviewRequest.NotStarted;
+        }
+
+        // One load at a time: a request made while another sheet loads is taken up when that one arrives.
+        if (!_slot.IsBusy)
+        {
+            _slot.TryPost(loader, cueSheetName);
+        }
+
+        return PreviewRequest.Loading;
+    }
+
+    /// <summary>
+    /// <see cref="Request"/> as a task: true when the preview was started; false when this sheet's preview is on
+    /// already, the sheet is missing or empty, or another preview was asked for before it arrived. A sheet this
+    /// player holds starts before the call returns (the task is then complete).
     /// </summary>
     public Task<bool> PlayAsync(string cueSheetName, ulong encryptKey)
     {
-        if (_disposed)
+        switch (Request(cueSheetName))
         {
-            return NotStarted;
+            case PreviewRequest.Started:
+                return Started;
+            case PreviewRequest.NotStarted:
+                return NotStarted;
         }
 
-        if (_player.Status != AudioPlayerStatus.Stopped && cueSheetName == _currentCueSheetName)
-        {
-            return NotStarted;
-        }
-
-        if (cueSheetName is not null && _held.TryGetValue(cueSheetName, out var held))
-        {
-            return Start(held, cueSheetName) ? Started : NotStarted;
-        }
-
-        if (cueSheetName is not null && _missing.Contains(cueSheetName))
-        {
-            return NotStarted;
-        }
-
-        return LoadAndPlayAsync(cueSheetName!, encryptKey);
+        _waiting?.TrySetResult(false);
+        _waiting = new TaskCompletionSource<bool>();
+        _waitingFor = cueSheetName;
+        return _waiting.Task;
     }
 
-    private async Task<bool> LoadAndPlayAsync(string cueSheetName, ulong encryptKey)
+    /// <summary>Takes the outcome of a finished load (each frame's update point).</summary>
+    private void Poll()
     {
-        var sheet = await AudioMiddlewareUtility.LoadCueSheetAsync(cueSheetName, encryptKey);
-        if (sheet is null)
+        if (_slot.TryTake(out var key, out var lease, out var error))
         {
-            if (cueSheetName is not null)
-            {
-                _missing.Add(cueSheetName);
-            }
+            Arrived(key, lease, error);
+        }
+    }
 
-            return false;
+    private void Arrived(string key, CueSheetLease? lease, Exception? error)
+    {
+        if (error is not null)
+        {
+            Log.Error("[sound] The cue sheet " + key + " could not be loaded: " + error.Message);
         }
 
         if (_disposed)
         {
-            sheet.Dispose();
-            return false;
+            lease?.Dispose();
+            return;
         }
 
-        _cueSheets.Add(sheet);
-        _held.TryAdd(cueSheetName, sheet);
-        return Start(sheet, cueSheetName);
+        if (lease is null)
+        {
+            _missing.Add(key);
+        }
+        else if (!_held.TryAdd(key, new HeldSheet(lease.Bank, lease)))
+        {
+            lease.Dispose();
+        }
+
+        var started = false;
+        if (_wanted == key && _held.TryGetValue(key, out var held))
+        {
+            started = Start(held.Bank, key);
+        }
+
+        if (_waiting is { } waiting && _waitingFor == key)
+        {
+            _waiting = null;
+            _waitingFor = null;
+            waiting.TrySetResult(started);
+        }
+
+        // The preview asked for since this load began: its own load now.
+        if (_wanted is { } wanted && wanted != key && !_held.ContainsKey(wanted) && !_missing.Contains(wanted))
+        {
+            Request(wanted);
+        }
+        else if (_waiting is { } superseded)
+        {
+            // What the waiting caller asked for will not come (another preview was asked for, or none).
+            _waiting = null;
+            _waitingFor = null;
+            superseded.TrySetResult(false);
+        }
     }
 
-    private bool Start(IAddressableCueSheet sheet, string cueSheetName)
+    private bool Start(CueSheetBank bank, string cueSheetName)
     {
-        if (!TryGetPreviewCueId(sheet.Bank, out var cue))
+        if (!TryGetPreviewCueId(bank, out var cue))
         {
             return false;
         }
@@ -256,13 +438,15 @@ public class MusicPreviewPlayer : IDisposable
         _loop.StartFor(cue, _fadeTime);
 
         _player.StartTimeMs = 0;
-        _player.SetCue(sheet.Bank, cue.Id);
+        _player.SetCue(bank, cue.Id);
         _player.Start();
         return true;
     }
 
+    /// <summary>Fades the preview out; a sheet still loading starts nothing when it arrives.</summary>
     public void Stop()
     {
+        _wanted = null;
         _loop.Stop();
         _player.Stop();
     }
@@ -276,17 +460,29 @@ public class MusicPreviewPlayer : IDisposable
 
         _disposed = true;
         Stop();
+        _polling.Dispose();
         _loop.Dispose();
-        foreach (var sheet in _cueSheets)
+
+        // A load still running gives its sheet back when it ends.
+        _slot.Abandon();
+        if (_slot.TryTake(out _, out var late, out _))
         {
-            sheet.Dispose();
+            late?.Dispose();
         }
 
-        _cueSheets.Clear();
+        foreach (var sheet in _held.Values)
+        {
+            sheet.Handle.Dispose();
+        }
+
         _held.Clear();
+        _waiting?.TrySetResult(false);
+        _waiting = null;
         _player.Dispose();
         GC.SuppressFinalize(this);
     }
+
+    private readonly record struct HeldSheet(CueSheetBank Bank, IDisposable Handle);
 
     private static bool TryGetPreviewCueId(CueSheetBank bank, out CueInfo cue)
     {
@@ -332,6 +528,15 @@ internal sealed class CueRestartTimer(Action restart) : IDisposable
             return;
         }
 
+        var every = TimeSpan.FromMilliseconds(period);
+        Prepare().Change(every, every);
+    }
+
+    public void Stop() => _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+
+    /// <summary>Makes the timer ahead of the first start (a start then makes nothing).</summary>
+    public ITimer Prepare()
+    {
         var provider = ObservableSystem.DefaultTimeProvider;
         if (_timer is null || !ReferenceEquals(provider, _provider))
         {
@@ -340,11 +545,8 @@ internal sealed class CueRestartTimer(Action restart) : IDisposable
             _timer = provider.CreateTimer(static state => ((Action)state!)(), restart, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
 
-        var every = TimeSpan.FromMilliseconds(period);
-        _timer.Change(every, every);
+        return _timer;
     }
-
-    public void Stop() => _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
 
     public void Dispose()
     {

@@ -419,20 +419,30 @@ public sealed class MusicSelectBackground : Component
     /// </summary>
     private void Keep(Sprite? small, bool toBlue, ImageData? pixels)
     {
-        var slot = 0;
+        // The picture on screen is never the one put out, however long ago it was shown (pictures that arrive while
+        // the list moves on are kept without being shown): its slot's texture would have to be made anew.
+        var slot = -1;
         for (var i = 0; i < _cache.Length; i++)
         {
-            if (_cache[i] is not { Filled: true })
+            var cached = _cache[i];
+            if (_texture is not null && cached is not null && ReferenceEquals(cached.Texture, _texture))
+            {
+                continue;
+            }
+
+            if (cached is not { Filled: true })
             {
                 slot = i;
                 break;
             }
 
-            if (_cache[i]!.LastUse < _cache[slot]!.LastUse)
+            if (slot < 0 || cached.LastUse < _cache[slot]!.LastUse)
             {
                 slot = i;
             }
         }
+
+        slot = Math.Max(slot, 0);
 
         var entry = _cache[slot] ??= new Blurred();
         var texture = entry.Texture;

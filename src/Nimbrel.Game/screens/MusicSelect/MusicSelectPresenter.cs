@@ -43,7 +43,6 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
     private MusicPreviewPlayer? _musicPreviewPlayer;
     private MusicSelectModel? _model;
     private MusicId? _latestMusicId;
-    private string? _wantedPreview;
     private bool _isInitialMusic;
     private CoinBonusCountInfo _rhythmGameBonusCountInfo;
     private bool _roduzaduraMode;
@@ -98,6 +97,9 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
 
         _musicPreviewPlayer = new MusicPreviewPlayer();
         _disposables.Add(_musicPreviewPlayer);
+
+        // A masked song's music starts from a sheet loaded now: the first one reached loads nothing while the list moves.
+        await SoundService.BgmPlayer.PreloadAsync(UnknownBgmCueSheet);
 
         model.FilteredCharts.Subscribe(_view.UpdateData).AddTo(_disposables);
         model.OnFilterTypeChanged.Subscribe(_view.UpdateFilterType).AddTo(_disposables);
@@ -221,6 +223,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         _lifetime.Cancel();
         _lifetime.Dispose();
         _disposables.Dispose();
+        SoundService.BgmPlayer.ReleasePreloaded(UnknownBgmCueSheet);
     }
 
     private void OnChartSelected(MusicSelectChartEntity? chartEntity)
@@ -275,7 +278,6 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         _view.SendMusicUpdatedToAprilFool2025(musicId);
         if (chartEntity.IsUnknown || (!_musicReleaseService.IsReleased(chartEntity.MusicMaster) && chartEntity.IsHide))
         {
-            _wantedPreview = null;
             _musicPreviewPlayer?.Stop();
             SoundService.BgmPlayer.PlayAsync(UnknownBgmCueSheet, 0, 0, 0).Forget("the unknown song's music");
             if (logged)
@@ -286,8 +288,7 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
         else
         {
             SoundService.BgmPlayer.Stop();
-            _wantedPreview = chartEntity.MusicMaster.AudioSource;
-            StartPreview(_wantedPreview);
+            StartPreview(chartEntity.MusicMaster.AudioSource);
             if (logged)
             {
                 Log.Info("[music select] song " + musicId + ": preview " + chartEntity.MusicMaster.AudioSource);
@@ -296,43 +297,11 @@ public sealed class MusicSelectPresenter : IPresenterLoadedEventHandler, IDispos
     }
 
     /// <summary>
-    /// Starts a preview. A preview heard before starts at once; the others load one by one as the player moves on,
-    /// and one that arrives after another song was chosen must not stay on: the preview of the song chosen last (or
-    /// silence for a masked one) is put back.
+    /// Starts a preview. A preview heard before starts at once; the others load one by one as the player moves on
+    /// (off the frame loop, which makes nothing for them), and only the preview of the song chosen last starts when
+    /// its sheet arrives: a masked song's silence, or a song left meanwhile, stays as it is.
     /// </summary>
-    private void StartPreview(string cueSheetName)
-    {
-        if (_musicPreviewPlayer is not { } player)
-        {
-            return;
-        }
-
-        var play = player.PlayAsync(cueSheetName, 0);
-        if (play.IsCompleted)
-        {
-            // Started (or refused) before the call returned: nothing to wait for or to put back.
-            play.Forget("a song preview");
-            return;
-        }
-
-        FollowPreviewAsync(player, play, cueSheetName).Forget("a song preview");
-    }
-
-    private async Task FollowPreviewAsync(MusicPreviewPlayer player, Task<bool> play, string cueSheetName)
-    {
-        await play;
-        while (!_disposed && _wantedPreview != cueSheetName)
-        {
-            if (_wantedPreview is not { } wanted)
-            {
-                player.Stop();
-                return;
-            }
-
-            cueSheetName = wanted;
-            await player.PlayAsync(cueSheetName, 0);
-        }
-    }
+    private void StartPreview(string cueSheetName) => _musicPreviewPlayer?.Request(cueSheetName);
 
     private async Task PlayAsync(MusicSelectModel model)
     {
