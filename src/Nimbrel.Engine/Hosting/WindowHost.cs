@@ -225,7 +225,7 @@ public sealed class WindowHost : GameHost
         if (frameTimes is not null)
         {
             LogFrameTimes(frameTimes.AsSpan(0, frames), clock.Elapsed.TotalSeconds);
-            Log.Info("Frames not drawn again because nothing changed: " + _reuse.FramesReused + "; drawn again only where they changed: " + FramesDrawnInPart + ".");
+            Log.Info("Frames not drawn again because nothing changed: " + _reuse.FramesReused + "; drawn again only where they changed: " + FramesDrawnInPart + "; underlays made: " + UnderlaysMade + ".");
             if (_renderer.PassSummary() is { } passes)
             {
                 Log.Info(passes);
@@ -327,6 +327,14 @@ public sealed class WindowHost : GameHost
     private bool _drawnWhole;
     private readonly FrameDamage _damage = new();
 
+    private readonly UnderlayPlan _underlay = new();
+
+    // NIMBREL_UNDERLAY=0 draws every part whole from its first draw (for comparison).
+    private static readonly bool Underlays = Environment.GetEnvironmentVariable("NIMBREL_UNDERLAY") != "0";
+
+    /// <summary>Times the underlay of frames drawn in parts was made, since the start.</summary>
+    public long UnderlaysMade { get; private set; }
+
     /// <summary>Frames drawn again only in part, since the start.</summary>
     public long FramesDrawnInPart { get; private set; }
 
@@ -353,9 +361,38 @@ public sealed class WindowHost : GameHost
             return false;
         }
 
+        // The leading draws that stay as they are come from the underlay, made again only when they change.
+        var under = 0;
+        if (RaylibFrame.UnderlayAllowed && Underlays)
+        {
+            under = _renderer.PlanUnderlay(_underlay, width, height, out var remake);
+            if (remake)
+            {
+                if (RaylibFrame.BeginUnderlay())
+                {
+                    _renderer.BeginPart(frame, 0, under);
+                    DrawPass.Draw(_renderer);
+                    RuntimeStats.Draw(_renderer, now);
+                    _renderer.EndPart();
+                    RaylibFrame.EndUnderlay();
+                    UnderlaysMade++;
+                }
+                else
+                {
+                    _underlay.Forget();
+                    under = 0;
+                }
+            }
+        }
+
         for (var i = 0; i < _damage.Count; i++)
         {
-            _renderer.BeginPart(_damage[i]);
+            if (under > 0)
+            {
+                RaylibFrame.CopyUnderlay(_damage[i]);
+            }
+
+            _renderer.BeginPart(_damage[i], under);
             DrawPass.Draw(_renderer);
             RuntimeStats.Draw(_renderer, now);
             _renderer.EndPart();
@@ -898,6 +935,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
 
+    private static readonly PixelRect EverywhereBounds = new(int.MinValue / 2, int.MinValue / 2, int.MaxValue / 2, int.MaxValue / 2);
+
     public void Clear(Color color)
     {
         if (_describing)
@@ -905,7 +944,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
             _description.Clear(color);
         }
 
-        if (!_describeOnly)
+        if (!_describeOnly && !Culled(EverywhereBounds))
         {
             Raylib.ClearBackground(ToRaylib(color));
         }
