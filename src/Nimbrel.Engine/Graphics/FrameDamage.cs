@@ -155,6 +155,35 @@ internal sealed class FrameDamage
         }
     }
 
+    /// <summary>
+    /// Of the parts in <paramref name="remaining"/> (bit i for part i), a few that do not overlap one another, taken in
+    /// order: their pixels may be prepared together before any of them is drawn.
+    /// </summary>
+    public uint Disjoint(uint remaining)
+    {
+        uint group = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            if ((remaining & (1u << i)) == 0)
+            {
+                continue;
+            }
+
+            var free = true;
+            for (var j = 0; j < i && free; j++)
+            {
+                free = (group & (1u << j)) == 0 || !_rects[i].Intersects(_rects[j]);
+            }
+
+            if (free)
+            {
+                group |= 1u << i;
+            }
+        }
+
+        return group;
+    }
+
     private static bool Contains(in PixelRect outer, in PixelRect inner) =>
         inner.X0 >= outer.X0 && inner.Y0 >= outer.Y0 && inner.X1 <= outer.X1 && inner.Y1 <= outer.Y1;
 

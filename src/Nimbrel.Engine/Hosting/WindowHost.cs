@@ -385,17 +385,38 @@ public sealed class WindowHost : GameHost
             }
         }
 
-        for (var i = 0; i < _damage.Count; i++)
+        if (under == 0)
         {
-            if (under > 0)
+            for (var i = 0; i < _damage.Count; i++)
             {
-                RaylibFrame.CopyUnderlay(_damage[i]);
+                DrawPart(i, 0, now);
             }
+        }
+        else
+        {
+            // A copy waits for what was drawn before it: parts that do not overlap get their copies together, then
+            // are drawn (a part that overlaps one drawn before is copied and drawn again whole, in a later round).
+            var remaining = _damage.Count >= 32 ? uint.MaxValue : (1u << _damage.Count) - 1;
+            while (remaining != 0)
+            {
+                var group = _damage.Disjoint(remaining);
+                remaining &= ~group;
+                for (var i = 0; i < _damage.Count; i++)
+                {
+                    if ((group & (1u << i)) != 0)
+                    {
+                        RaylibFrame.CopyUnderlay(_damage[i]);
+                    }
+                }
 
-            _renderer.BeginPart(_damage[i], under);
-            DrawPass.Draw(_renderer);
-            RuntimeStats.Draw(_renderer, now);
-            _renderer.EndPart();
+                for (var i = 0; i < _damage.Count; i++)
+                {
+                    if ((group & (1u << i)) != 0)
+                    {
+                        DrawPart(i, under, now);
+                    }
+                }
+            }
         }
 
         _renderer.EnterPresent();
@@ -405,6 +426,14 @@ public sealed class WindowHost : GameHost
         _renderer.KeepDescribedDraws();
         FramesDrawnInPart++;
         return true;
+    }
+
+    private void DrawPart(int index, int from, double now)
+    {
+        _renderer.BeginPart(_damage[index], from);
+        DrawPass.Draw(_renderer);
+        RuntimeStats.Draw(_renderer, now);
+        _renderer.EndPart();
     }
 
     private void DrawFrame()

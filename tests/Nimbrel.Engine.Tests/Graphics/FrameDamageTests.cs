@@ -245,4 +245,42 @@ public sealed class FrameDamageTests
         Assert.False(remake);
         Assert.Equal(0, plan.Count);
     }
+
+    [Fact]
+    public void Parts_are_taken_in_rounds_of_parts_that_do_not_overlap_and_each_once()
+    {
+        var damage = new FrameDamage();
+
+        // Two thin streaks cross a large emblem; a far prompt overlaps nothing.
+        damage.Add(new PixelRect(600, 100, 1300, 800), Frame);
+        damage.Add(new PixelRect(0, 300, 1920, 320), Frame);
+        damage.Add(new PixelRect(0, 500, 1920, 520), Frame);
+        damage.Add(new PixelRect(700, 900, 1200, 960), Frame);
+        Assert.Equal(4, damage.Count);
+
+        var remaining = (1u << damage.Count) - 1;
+        var seen = 0u;
+        var rounds = 0;
+        while (remaining != 0)
+        {
+            var group = damage.Disjoint(remaining);
+            Assert.NotEqual(0u, group);
+            Assert.Equal(0u, group & ~remaining);
+            for (var i = 0; i < damage.Count; i++)
+            {
+                for (var j = i + 1; j < damage.Count; j++)
+                {
+                    var both = (group & (1u << i)) != 0 && (group & (1u << j)) != 0;
+                    Assert.False(both && damage[i].Intersects(damage[j]), $"parts {i} and {j} overlap in one round");
+                }
+            }
+
+            seen |= group;
+            remaining &= ~group;
+            rounds++;
+        }
+
+        Assert.Equal((1u << damage.Count) - 1, seen);
+        Assert.Equal(2, rounds);
+    }
 }
