@@ -522,14 +522,20 @@ internal static class RaylibFrame
         Rlgl.EnableFramebuffer(Framebuffer);
     }
 
-    public static void Unload()
+    /// <summary>Lets the underlay's picture go (it is made again when next needed).</summary>
+    public static void UnloadUnderlay()
     {
         if (_underlay.Id != 0)
         {
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadRenderTexture(_underlay);
             _underlay = default;
         }
+    }
 
+    public static void Unload()
+    {
+        UnloadUnderlay();
         UnloadSamples();
         if (_target.Id != 0)
         {

@@ -306,6 +306,13 @@ public sealed class WindowHost : GameHost
         _renderer.BeginFrameTiming();
         // A frame like the last, which could not be drawn in parts (3D passes, render targets), is drawn whole again.
         RaylibFrame.Begin(width, height, whole: !_shownInParts && _drawnWhole);
+        if (RaylibFrame.Direct && _underlay.Count > 0)
+        {
+            // Frames drawn whole straight into the window (the play) have no use for the underlay: its memory goes.
+            RaylibFrame.UnloadUnderlay();
+            _underlay.Forget();
+        }
+
         DrawPass.Draw(_renderer);
         RuntimeStats.Draw(_renderer, now);
         _renderer.EnterPresent();
