@@ -155,6 +155,35 @@ internal sealed class FrameDamage
         }
     }
 
+    /// <summary>
+    /// Of the parts in <paramref name="remaining"/> (bit i for part i), a few that do not overlap one another, taken in
+    /// order: their pixels may be prepared together before any of them is drawn.
+    /// </summary>
+    public uint Disjoint(uint remaining)
+    {
+        uint group = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            if ((remaining & (1u << i)) == 0)
+            {
+                continue;
+            }
+
+            var free = true;
+            for (var j = 0; j < i && free; j++)
+            {
+                free = (group & (1u << j)) == 0 || !_rects[i].Intersects(_rects[j]);
+            }
+
+            if (free)
+            {
+                group |= 1u << i;
+            }
+        }
+
+        return group;
+    }
+
     private static bool Contains(in PixelRect outer, in PixelRect inner) =>
         inner.X0 >= outer.X0 && inner.Y0 >= outer.Y0 && inner.X1 <= outer.X1 && inner.Y1 <= outer.Y1;
 
@@ -213,5 +242,93 @@ internal sealed class FrameDamage
         {
             Add(next[j].Bounds, frame);
         }
+    }
+}
+
+/// <summary>
+/// The picture of a frame's leading draws that stay as they are (a background, stars, a grid), kept in a target of
+/// its own: a part drawn again starts with a copy of the underlay's pixels there, in place of those draws, and draws
+/// only the rest. The underlay is made again only when its draws change. This class keeps which draws the underlay
+/// holds and decides when it is made again; the renderer draws and copies it.
+/// </summary>
+internal sealed class UnderlayPlan
+{
+    /// <summary>
+    /// An underlay holds this many draws at least: a copy in place of a clear alone saves nothing.
+    /// </summary>
+    public const int LeastDraws = 2;
+
+    private DrawRecord[] _records = new DrawRecord[64];
+    private int _width;
+    private int _height;
+    private int _fontVersion;
+
+    /// <summary>How many leading draws the underlay holds (0: none).</summary>
+    public int Count { get; private set; }
+
+    /// <summary>The underlay holds no picture any more (lost, or another size).</summary>
+    public void Forget() => Count = 0;
+
+    /// <summary>
+    /// The leading draws of <paramref name="next"/> that a part takes from the underlay (0: none, the part draws
+    /// everything); <paramref name="remake"/> is true when the underlay must be drawn first with that many draws.
+    /// The underlay is kept while its draws lead the next frame; otherwise it is made again of the draws the frame
+    /// shown and the next have in common from the first on, when there are enough of them.
+    /// </summary>
+    public int Plan(DrawRecordList shown, DrawRecordList next, int width, int height, int fontVersion, out bool remake)
+    {
+        remake = false;
+        if (Count > 0 && width == _width && height == _height && fontVersion == _fontVersion && Leads(next))
+        {
+            return Count;
+        }
+
+        var lead = 0;
+        var most = Math.Min(shown.Count, next.Count);
+        while (lead < most && shown[lead] == next[lead])
+        {
+            lead++;
+        }
+
+        if (lead < LeastDraws)
+        {
+            // Nothing still to keep at the bottom of the frame: an underlay kept would be of no use to this frame.
+            return 0;
+        }
+
+        if (_records.Length < lead)
+        {
+            Array.Resize(ref _records, Math.Max(lead, _records.Length * 2));
+        }
+
+        for (var i = 0; i < lead; i++)
+        {
+            _records[i] = next[i];
+        }
+
+        Count = lead;
+        _width = width;
+        _height = height;
+        _fontVersion = fontVersion;
+        remake = true;
+        return lead;
+    }
+
+    private bool Leads(DrawRecordList next)
+    {
+        if (next.Count < Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < Count; i++)
+        {
+            if (_records[i] != next[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

@@ -46,6 +46,10 @@ internal sealed partial class RaylibRenderer
         }
     }
 
+    /// <summary>How many of the described frame's leading draws a part may take from the underlay (see <see cref="UnderlayPlan"/>).</summary>
+    public int PlanUnderlay(UnderlayPlan plan, int width, int height, out bool remake) =>
+        plan.Plan(_shownDraws, _describedDraws, width, height, _describedFontVersion, out remake);
+
     /// <summary>Ends the description and gives it; the renderer draws again.</summary>
     public FrameSignature EndDescription()
     {

@@ -462,8 +462,80 @@ internal static class RaylibFrame
         return compared == 0 ? null : true;
     }
 
+    // The underlay: the picture of the frame's leading draws that stay as they are, the same size and format as the
+    // picture (see UnderlayPlan).
+    private static RenderTexture2D _underlay;
+
+    /// <summary>
+    /// Whether parts of this frame may start with a copy of the underlay: not while the frame is multisampled (a copy
+    /// into samples is no plain copy of pixels).
+    /// </summary>
+    public static bool UnderlayAllowed => Framebuffer != 0 && Framebuffer == _target.Id && !_direct;
+
+    /// <summary>Starts drawing the underlay afresh (blank) at the frame's size; false when it cannot be made.</summary>
+    public static bool BeginUnderlay()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_underlay.Id == 0 || _underlay.Texture.Width != Width || _underlay.Texture.Height != Height)
+        {
+            if (_underlay.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_underlay);
+            }
+
+            _underlay = Raylib.LoadRenderTexture(Width, Height);
+            if (_underlay.Id == 0)
+            {
+                return false;
+            }
+        }
+
+        Raylib.BeginTextureMode(_underlay);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        return true;
+    }
+
+    /// <summary>Back to the frame after drawing the underlay.</summary>
+    public static void EndUnderlay()
+    {
+        Raylib.EndTextureMode();
+        BeginTarget();
+    }
+
+    /// <summary>
+    /// Copies the underlay's pixels of <paramref name="part"/> into the frame as they are (same size and format, no
+    /// scissor: a plain copy of memory, no shading).
+    /// </summary>
+    public static void CopyUnderlay(in PixelRect part)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var p = part.Intersect(new PixelRect(0, 0, Width, Height));
+        if (p.IsEmpty)
+        {
+            return;
+        }
+
+        var h = Height;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _underlay.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, Framebuffer);
+        BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, ColorBufferBit);
+        Rlgl.EnableFramebuffer(Framebuffer);
+    }
+
+    /// <summary>Lets the underlay's picture go (it is made again when next needed).</summary>
+    public static void UnloadUnderlay()
+    {
+        if (_underlay.Id != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadRenderTexture(_underlay);
+            _underlay = default;
+        }
+    }
+
     public static void Unload()
     {
+        UnloadUnderlay();
         UnloadSamples();
         if (_target.Id != 0)
         {

@@ -139,14 +139,35 @@ internal sealed partial class RaylibRenderer
         return new RectF(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
-    private bool Culled(in PixelRect bounds) => _culling && !bounds.Intersects(_cull);
+    // While a part is drawn: the draws are counted in the frame's order, and only those from _partFrom up to but not
+    // including _partTo are sent (the ones before may come from the underlay).
+    private int _partDraw;
+    private int _partFrom;
+    private int _partTo = int.MaxValue;
 
-    /// <summary>From now on only the draws touching <paramref name="part"/> are sent, clipped to it.</summary>
-    public void BeginPart(PixelRect part)
+    private bool Culled(in PixelRect bounds)
+    {
+        if (!_culling)
+        {
+            return false;
+        }
+
+        var index = _partDraw++;
+        return index < _partFrom || index >= _partTo || !bounds.Intersects(_cull);
+    }
+
+    /// <summary>
+    /// From now on only the draws touching <paramref name="part"/> are sent, clipped to it, and of those only the
+    /// frame's draws from <paramref name="from"/> up to but not including <paramref name="to"/> (counted from 0).
+    /// </summary>
+    public void BeginPart(PixelRect part, int from = 0, int to = int.MaxValue)
     {
         _describing = false;
         _culling = true;
         _cull = part;
+        _partDraw = 0;
+        _partFrom = from;
+        _partTo = to;
         _describedClip = null;
         _batchTexture = uint.MaxValue;
         Raylib.BeginScissorMode(part.X0, part.Y0, part.Width, part.Height);

@@ -225,7 +225,7 @@ public sealed class WindowHost : GameHost
         if (frameTimes is not null)
         {
             LogFrameTimes(frameTimes.AsSpan(0, frames), clock.Elapsed.TotalSeconds);
-            Log.Info("Frames not drawn again because nothing changed: " + _reuse.FramesReused + "; drawn again only where they changed: " + FramesDrawnInPart + ".");
+            Log.Info("Frames not drawn again because nothing changed: " + _reuse.FramesReused + "; drawn again only where they changed: " + FramesDrawnInPart + "; underlays made: " + UnderlaysMade + ".");
             if (_renderer.PassSummary() is { } passes)
             {
                 Log.Info(passes);
@@ -306,6 +306,13 @@ public sealed class WindowHost : GameHost
         _renderer.BeginFrameTiming();
         // A frame like the last, which could not be drawn in parts (3D passes, render targets), is drawn whole again.
         RaylibFrame.Begin(width, height, whole: !_shownInParts && _drawnWhole);
+        if (RaylibFrame.Direct && _underlay.Count > 0)
+        {
+            // Frames drawn whole straight into the window (the play) have no use for the underlay: its memory goes.
+            RaylibFrame.UnloadUnderlay();
+            _underlay.Forget();
+        }
+
         DrawPass.Draw(_renderer);
         RuntimeStats.Draw(_renderer, now);
         _renderer.EnterPresent();
@@ -326,6 +333,14 @@ public sealed class WindowHost : GameHost
     // A frame has been drawn since the start (the first frame's kind is not known before it is drawn).
     private bool _drawnWhole;
     private readonly FrameDamage _damage = new();
+
+    private readonly UnderlayPlan _underlay = new();
+
+    // NIMBREL_UNDERLAY=0 draws every part whole from its first draw (for comparison).
+    private static readonly bool Underlays = Environment.GetEnvironmentVariable("NIMBREL_UNDERLAY") != "0";
+
+    /// <summary>Times the underlay of frames drawn in parts was made, since the start.</summary>
+    public long UnderlaysMade { get; private set; }
 
     /// <summary>Frames drawn again only in part, since the start.</summary>
     public long FramesDrawnInPart { get; private set; }
@@ -353,12 +368,62 @@ public sealed class WindowHost : GameHost
             return false;
         }
 
-        for (var i = 0; i < _damage.Count; i++)
+        // The leading draws that stay as they are come from the underlay, made again only when they change.
+        var under = 0;
+        if (RaylibFrame.UnderlayAllowed && Underlays)
         {
-            _renderer.BeginPart(_damage[i]);
-            DrawPass.Draw(_renderer);
-            RuntimeStats.Draw(_renderer, now);
-            _renderer.EndPart();
+            under = _renderer.PlanUnderlay(_underlay, width, height, out var remake);
+            if (remake)
+            {
+                if (RaylibFrame.BeginUnderlay())
+                {
+                    _renderer.BeginPart(frame, 0, under);
+                    DrawPass.Draw(_renderer);
+                    RuntimeStats.Draw(_renderer, now);
+                    _renderer.EndPart();
+                    RaylibFrame.EndUnderlay();
+                    UnderlaysMade++;
+                }
+                else
+                {
+                    _underlay.Forget();
+                    under = 0;
+                }
+            }
+        }
+
+        if (under == 0)
+        {
+            for (var i = 0; i < _damage.Count; i++)
+            {
+                DrawPart(i, 0, now);
+            }
+        }
+        else
+        {
+            // A copy waits for what was drawn before it: parts that do not overlap get their copies together, then
+            // are drawn (a part that overlaps one drawn before is copied and drawn again whole, in a later round).
+            var remaining = _damage.Count >= 32 ? uint.MaxValue : (1u << _damage.Count) - 1;
+            while (remaining != 0)
+            {
+                var group = _damage.Disjoint(remaining);
+                remaining &= ~group;
+                for (var i = 0; i < _damage.Count; i++)
+                {
+                    if ((group & (1u << i)) != 0)
+                    {
+                        RaylibFrame.CopyUnderlay(_damage[i]);
+                    }
+                }
+
+                for (var i = 0; i < _damage.Count; i++)
+                {
+                    if ((group & (1u << i)) != 0)
+                    {
+                        DrawPart(i, under, now);
+                    }
+                }
+            }
         }
 
         _renderer.EnterPresent();
@@ -368,6 +433,14 @@ public sealed class WindowHost : GameHost
         _renderer.KeepDescribedDraws();
         FramesDrawnInPart++;
         return true;
+    }
+
+    private void DrawPart(int index, int from, double now)
+    {
+        _renderer.BeginPart(_damage[index], from);
+        DrawPass.Draw(_renderer);
+        RuntimeStats.Draw(_renderer, now);
+        _renderer.EndPart();
     }
 
     private void DrawFrame()
@@ -898,6 +971,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
 
     public ImageData DecodeImage(byte[] encoded, string extension = ".png") => ImageData.Decode(encoded);
 
+    private static readonly PixelRect EverywhereBounds = new(int.MinValue / 2, int.MinValue / 2, int.MaxValue / 2, int.MaxValue / 2);
+
     public void Clear(Color color)
     {
         if (_describing)
@@ -905,7 +980,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
             _description.Clear(color);
         }
 
-        if (!_describeOnly)
+        if (!_describeOnly && !Culled(EverywhereBounds))
         {
             Raylib.ClearBackground(ToRaylib(color));
         }

@@ -183,4 +183,104 @@ public sealed class FrameDamageTests
         Assert.True(float.IsNaN(Texture.FindContentRadius(rgba, 64, 65)));
         Assert.Equal(0f, Texture.FindContentRadius(new byte[16 * 16 * 4], 16, 16));
     }
+
+    [Fact]
+    public void The_underlay_holds_the_still_leading_draws_and_is_made_once_while_they_stay()
+    {
+        var plan = new UnderlayPlan();
+        var shown = Title([100f, 900f], 10f, 0.5f);
+
+        // The streaks move: the clear and the background lead both frames unchanged.
+        var lead = plan.Plan(shown, Title([120f, 920f], 10f, 0.5f), 1920, 1080, 1, out var remake);
+        Assert.Equal(2, lead);
+        Assert.True(remake);
+
+        // The next frames move other things; the underlay still leads them and is not made again.
+        Assert.Equal(2, plan.Plan(Title([120f, 920f], 10f, 0.5f), Title([140f, 940f], 12f, 0.6f), 1920, 1080, 1, out remake));
+        Assert.False(remake);
+        Assert.Equal(2, plan.Plan(Title([140f, 940f], 12f, 0.6f), Title([140f, 940f], 14f, 0.7f), 1920, 1080, 1, out remake));
+        Assert.False(remake);
+    }
+
+    [Fact]
+    public void A_still_emblem_joins_the_underlay_and_leaves_it_when_it_turns()
+    {
+        var plan = new UnderlayPlan();
+
+        // Only the prompt changes: everything before it leads both frames (clear, background, two streaks, emblem).
+        Assert.Equal(5, plan.Plan(Title([100f, 900f], 10f, 0.5f), Title([100f, 900f], 10f, 0.6f), 1920, 1080, 1, out var remake));
+        Assert.True(remake);
+
+        // The emblem turns: the underlay holds it turned the old way, so it is made again of what still leads.
+        Assert.Equal(4, plan.Plan(Title([100f, 900f], 10f, 0.6f), Title([100f, 900f], 11f, 0.6f), 1920, 1080, 1, out remake));
+        Assert.True(remake);
+        Assert.Equal(4, plan.Count);
+    }
+
+    [Theory]
+    [InlineData("another size", 1280, 720, 1)]
+    [InlineData("other glyphs", 1920, 1080, 2)]
+    public void An_underlay_of_another_size_or_font_is_made_again(string what, int width, int height, int font)
+    {
+        _ = what;
+        var plan = new UnderlayPlan();
+        plan.Plan(Title([100f, 900f], 10f, 0.5f), Title([120f, 900f], 10f, 0.5f), 1920, 1080, 1, out _);
+
+        Assert.Equal(2, plan.Plan(Title([120f, 900f], 10f, 0.5f), Title([140f, 900f], 10f, 0.5f), width, height, font, out var remake));
+        Assert.True(remake);
+    }
+
+    [Fact]
+    public void A_changed_background_or_a_clear_alone_leaves_no_underlay()
+    {
+        var plan = new UnderlayPlan();
+        var shown = Title([100f, 900f], 10f, 0.5f);
+        var records = new DrawRecordList();
+        var d = new FrameDescription { Records = records };
+        d.Start(1920, 1080, fontVersion: 1);
+        d.Clear(Color.Black);
+        d.Texture(Background, new RectF(0, 0, 1920, 1080), new RectF(0, 0, 1920, 1080), 0f, new Color(0.9f, 0.9f, 0.9f, 1f), Frame);
+
+        Assert.Equal(0, plan.Plan(shown, records, 1920, 1080, 1, out var remake));
+        Assert.False(remake);
+        Assert.Equal(0, plan.Count);
+    }
+
+    [Fact]
+    public void Parts_are_taken_in_rounds_of_parts_that_do_not_overlap_and_each_once()
+    {
+        var damage = new FrameDamage();
+
+        // Two thin streaks cross a large emblem; a far prompt overlaps nothing.
+        damage.Add(new PixelRect(600, 100, 1300, 800), Frame);
+        damage.Add(new PixelRect(0, 300, 1920, 320), Frame);
+        damage.Add(new PixelRect(0, 500, 1920, 520), Frame);
+        damage.Add(new PixelRect(700, 900, 1200, 960), Frame);
+        Assert.Equal(4, damage.Count);
+
+        var remaining = (1u << damage.Count) - 1;
+        var seen = 0u;
+        var rounds = 0;
+        while (remaining != 0)
+        {
+            var group = damage.Disjoint(remaining);
+            Assert.NotEqual(0u, group);
+            Assert.Equal(0u, group & ~remaining);
+            for (var i = 0; i < damage.Count; i++)
+            {
+                for (var j = i + 1; j < damage.Count; j++)
+                {
+                    var both = (group & (1u << i)) != 0 && (group & (1u << j)) != 0;
+                    Assert.False(both && damage[i].Intersects(damage[j]), $"parts {i} and {j} overlap in one round");
+                }
+            }
+
+            seen |= group;
+            remaining &= ~group;
+            rounds++;
+        }
+
+        Assert.Equal((1u << damage.Count) - 1, seen);
+        Assert.Equal(2, rounds);
+    }
 }
