@@ -197,6 +197,12 @@ public sealed class AudioPlayer : IDisposable
 
     public int FadeOutMs { get; set; }
 
+    /// <summary>
+    /// With a fader, the most sounds of this player left fading out when a new one starts; beyond it the oldest stop
+    /// at once (with the mixer's few frames of declicking). Null leaves every fade to finish.
+    /// </summary>
+    public int? MaxFadingOut { get; set; }
+
     /// <summary>Volume of the next start; <see cref="Update"/> and <see cref="UpdateAll"/> apply it to sounds already on.</summary>
     public float Volume { get; set; } = 1f;
 
@@ -327,6 +333,11 @@ public sealed class AudioPlayer : IDisposable
                     _mixer.Stop(other, fadeOut);
                 }
             }
+
+            if (MaxFadingOut is { } most)
+            {
+                StopOldestFading(Math.Max(0, most));
+            }
         }
 
         var index = _mixer.Allocate(priority);
@@ -370,6 +381,35 @@ public sealed class AudioPlayer : IDisposable
         v.SegmentCount = 0;
         StartCount++;
         return new Playback(_mixer, index, v.Generation);
+    }
+
+    /// <summary>Stops the oldest of this player's sounds still fading out until no more than <paramref name="most"/> are.</summary>
+    private void StopOldestFading(int most)
+    {
+        while (true)
+        {
+            var fading = 0;
+            Voice? oldest = null;
+            for (var i = 0; i < _mixer.VoiceCount; i++)
+            {
+                var v = _mixer.VoiceAt(i);
+                if (ReferenceEquals(v.Owner, this) && v.State == VoiceState.Running && v.FadeStep < 0f)
+                {
+                    fading++;
+                    if (oldest is null || v.Order < oldest.Order)
+                    {
+                        oldest = v;
+                    }
+                }
+            }
+
+            if (fading <= most || oldest is null)
+            {
+                return;
+            }
+
+            _mixer.Stop(oldest, 0);
+        }
     }
 
     /// <summary>Stops every sound of the player (fading out with a fader unless <paramref name="ignoreFader"/>).</summary>
