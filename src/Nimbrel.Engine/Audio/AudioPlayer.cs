@@ -114,6 +114,7 @@ public readonly struct Playback : IEquatable<Playback>
         {
             if (TryGetVoice(out var v))
             {
+                v.Owner?.NoteVoiceChanged();
                 _mixer!.Pause(v);
             }
         }
@@ -182,6 +183,10 @@ public sealed class AudioPlayer : IDisposable
     private AudioPlayerStatus _endStatus = AudioPlayerStatus.Stopped;
     private long _endOrder;
     private bool _disposed;
+
+    // The fade (frames) of the last stop while nothing has started or paused since; -1 when sounds may be on. A stop
+    // with this fade or a longer one would change nothing, so it skips the mixer's gate.
+    private int _idleStopFade = -1;
 
     public AudioPlayer(AudioMixer? mixer = null, bool withFader = false)
     {
@@ -311,6 +316,7 @@ public sealed class AudioPlayer : IDisposable
     private Playback StartLocked()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _idleStopFade = -1;
         if (_bank is null || _cueIndex < 0)
         {
             SetEnd(AudioPlayerStatus.Error);
@@ -415,6 +421,11 @@ public sealed class AudioPlayer : IDisposable
     /// <summary>Stops every sound of the player (fading out with a fader unless <paramref name="ignoreFader"/>).</summary>
     public void Stop(bool ignoreFader = false)
     {
+        if (_idleStopFade >= 0 && (ignoreFader ? 0 : FadeOutFrames) >= _idleStopFade)
+        {
+            return;
+        }
+
         lock (_mixer.Gate)
         {
             StopLocked(ignoreFader);
@@ -434,6 +445,7 @@ public sealed class AudioPlayer : IDisposable
         }
 
         SetEnd(AudioPlayerStatus.Stopped);
+        _idleStopFade = fade;
     }
 
     /// <summary>Pauses or resumes every sound of the player; sounds started while paused begin paused.</summary>
@@ -448,6 +460,7 @@ public sealed class AudioPlayer : IDisposable
     private void PauseLocked(bool pause)
     {
         IsPaused = pause;
+        _idleStopFade = -1;
         for (var i = 0; i < _mixer.VoiceCount; i++)
         {
             var v = _mixer.VoiceAt(i);
@@ -532,6 +545,9 @@ public sealed class AudioPlayer : IDisposable
         _bank = null;
         _cueIndex = -1;
     }
+
+    /// <summary>One of its sounds was paused by its handle: a stop has work to do again.</summary>
+    internal void NoteVoiceChanged() => _idleStopFade = -1;
 
     internal void NoteRemoved(Voice v)
     {

@@ -308,7 +308,8 @@ public class MusicPreviewPlayer : IDisposable
         }
 
         _wanted = cueSheetName;
-        if (_player.Status != AudioPlayerStatus.Stopped && cueSheetName == _currentCueSheetName)
+        // The name first: moving to another song need not read the player's status (the mixer's gate).
+        if (cueSheetName == _currentCueSheetName && _player.Status != AudioPlayerStatus.Stopped)
         {
             return PreviewRequest.NotStarted;
         }
