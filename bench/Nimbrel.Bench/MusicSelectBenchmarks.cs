@@ -200,10 +200,31 @@ public class MusicSelectBenchmarks
                 $"list model of {Songs} songs and {Songs * 4} charts: {watch.Elapsed.TotalMilliseconds:F1} ms, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1e6:F1} MB"));
         }
 
+        // Warm up until the runtime has stopped compiling: tiered compilation recompiles hot methods in the background
+        // (after a short delay) and installs them from the calling threads, which a measured frame would otherwise pay.
         bench.Scroll(null);
+        var passes = 1;
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (passes < 12)
+        {
+            Thread.Sleep(300);
+            bench.Scroll(null, Frames / 2);
+            passes++;
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var settled = now == compiled;
+            compiled = now;
+            if (settled)
+            {
+                break;
+            }
+        }
+
+        Console.WriteLine(FormattableString.Invariant($"warm-up: {passes} passes, {compiled} methods compiled"));
         var frames = new List<(double Microseconds, long Bytes, bool Selected)>();
         var songChanged = new List<bool>();
         bench.Scroll(frames, Frames, songChanged);
+        Console.WriteLine(FormattableString.Invariant(
+            $"methods compiled during the measured frames: {System.Runtime.JitInfo.GetCompiledMethodCount() - compiled}"));
         foreach (var (name, part) in new[] { ("scrolling, cursor unmoved", frames.Where(f => !f.Selected).ToList()), ("scrolling, cursor moved", frames.Where(f => f.Selected).ToList()), ("scrolling, all frames", frames) })
         {
             if (part.Count == 0)
