@@ -152,7 +152,7 @@ public class MusicSelectBenchmarks
     public void ScrollingFrame() => Scroll(null);
 
     /// <summary>Scrolls <see cref="Frames"/> frames; with <paramref name="frames"/>, each frame's time, bytes and whether the cursor moved.</summary>
-    private void Scroll(List<(double Microseconds, long Bytes, bool Selected)>? frames, int count = Frames, List<bool>? newSongs = null)
+    private void Scroll(List<(double Microseconds, long Bytes, bool Selected)>? frames, int count = Frames, List<bool>? newSongs = null, List<int>? compiles = null)
     {
         var scroller = _view.ScrollView.Scroller;
         var selected = false;
@@ -169,9 +169,11 @@ public class MusicSelectBenchmarks
             var y = scroller.Position.Y + MusicSelectLayout.RowStride * 0.1f;
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var methods = compiles is null ? 0 : System.Runtime.JitInfo.GetCompiledMethodCount();
             scroller.Position = new Vector2(0, y > scroller.MaxPosition.Y ? scroller.MinPosition.Y : y);
             _host.Step();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            compiles?.Add(compiles is null ? 0 : (int)(System.Runtime.JitInfo.GetCompiledMethodCount() - methods));
             frames?.Add((System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds, allocated, selected));
             newSongs?.Add(selected && newSong);
             selected = false;
@@ -200,10 +202,32 @@ public class MusicSelectBenchmarks
                 $"list model of {Songs} songs and {Songs * 4} charts: {watch.Elapsed.TotalMilliseconds:F1} ms, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1e6:F1} MB"));
         }
 
+        // Warm up until the runtime has stopped compiling: tiered compilation recompiles hot methods in the background
+        // (after a short delay) and installs them from the calling threads, which a measured frame would otherwise pay.
         bench.Scroll(null);
+        var passes = 1;
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (passes < 12)
+        {
+            Thread.Sleep(300);
+            bench.Scroll(null, Frames / 2);
+            passes++;
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var settled = now == compiled;
+            compiled = now;
+            if (settled)
+            {
+                break;
+            }
+        }
+
+        Console.WriteLine(FormattableString.Invariant($"warm-up: {passes} passes, {compiled} methods compiled"));
         var frames = new List<(double Microseconds, long Bytes, bool Selected)>();
         var songChanged = new List<bool>();
-        bench.Scroll(frames, Frames, songChanged);
+        var compiles = new List<int>();
+        bench.Scroll(frames, Frames, songChanged, compiles);
+        Console.WriteLine(FormattableString.Invariant(
+            $"methods compiled during the measured frames: {System.Runtime.JitInfo.GetCompiledMethodCount() - compiled}"));
         foreach (var (name, part) in new[] { ("scrolling, cursor unmoved", frames.Where(f => !f.Selected).ToList()), ("scrolling, cursor moved", frames.Where(f => f.Selected).ToList()), ("scrolling, all frames", frames) })
         {
             if (part.Count == 0)
@@ -215,6 +239,11 @@ public class MusicSelectBenchmarks
             Console.WriteLine(FormattableString.Invariant(
                 $"{name}: {part.Count} frames, mean {times.Average():F1} us, median {times[times.Count / 2]:F1} us, p99 {times[(int)(times.Count * 0.99)]:F1} us, {part.Average(f => f.Bytes):F1} B/frame (max {part.Max(f => f.Bytes)} B)"));
         }
+
+        // Frames that made anything, and whether the runtime compiled a method in the same frame.
+        var allocatingFrames = Enumerable.Range(0, frames.Count).Where(i => frames[i].Bytes > 0).ToList();
+        Console.WriteLine(FormattableString.Invariant(
+            $"  frames that allocated: {allocatingFrames.Count} ({string.Join(", ", allocatingFrames.Select(i => frames[i].Bytes + " B" + (frames[i].Selected ? " moved" : "") + ", " + compiles[i] + " methods compiled"))})"));
 
         // With 56 moves the p99 is the slowest move: the slowest few and how many passed 2 ms tell one stall from a trend.
         var moved = frames.Where(f => f.Selected).Select(f => f.Microseconds).OrderDescending().ToList();

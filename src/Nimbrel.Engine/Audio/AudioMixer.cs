@@ -367,6 +367,31 @@ public sealed class AudioMixer
         return available >= need;
     }
 
+    /// <summary>
+    /// Makes streams now until there are at least <paramref name="count"/>, so as many voices can play from their
+    /// files at once without a stream (and its ring) being made when one starts. Streams are never given back.
+    /// </summary>
+    public void ReserveStreams(int count)
+    {
+        lock (Gate)
+        {
+            var streams = _streams;
+            if (streams.Length >= count)
+            {
+                return;
+            }
+
+            var grown = new CueStream[count];
+            streams.CopyTo(grown, 0);
+            for (var i = streams.Length; i < count; i++)
+            {
+                grown[i] = new CueStream { BeforeChunk = BeforeStreamChunk };
+            }
+
+            Volatile.Write(ref _streams, grown);
+        }
+    }
+
     /// <summary>A stream for a voice that starts playing <paramref name="sound"/> (gate held); the decoder starts on it at once.</summary>
     internal CueStream AcquireStream(StreamedSound sound, long startFrame, bool loop, long loopStart, long loopEnd, long frames)
     {

@@ -114,6 +114,7 @@ public readonly struct Playback : IEquatable<Playback>
         {
             if (TryGetVoice(out var v))
             {
+                v.Owner?.NoteVoiceChanged();
                 _mixer!.Pause(v);
             }
         }
@@ -183,6 +184,10 @@ public sealed class AudioPlayer : IDisposable
     private long _endOrder;
     private bool _disposed;
 
+    // The fade (frames) of the last stop while nothing has started or paused since; -1 when sounds may be on. A stop
+    // with this fade or a longer one would change nothing, so it skips the mixer's gate.
+    private int _idleStopFade = -1;
+
     public AudioPlayer(AudioMixer? mixer = null, bool withFader = false)
     {
         _mixer = mixer ?? AudioSystem.Mixer;
@@ -196,6 +201,12 @@ public sealed class AudioPlayer : IDisposable
     public int FadeInMs { get; set; }
 
     public int FadeOutMs { get; set; }
+
+    /// <summary>
+    /// With a fader, the most sounds of this player left fading out when a new one starts; beyond it the oldest stop
+    /// at once (with the mixer's few frames of declicking). Null leaves every fade to finish.
+    /// </summary>
+    public int? MaxFadingOut { get; set; }
 
     /// <summary>Volume of the next start; <see cref="Update"/> and <see cref="UpdateAll"/> apply it to sounds already on.</summary>
     public float Volume { get; set; } = 1f;
@@ -305,6 +316,7 @@ public sealed class AudioPlayer : IDisposable
     private Playback StartLocked()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _idleStopFade = -1;
         if (_bank is null || _cueIndex < 0)
         {
             SetEnd(AudioPlayerStatus.Error);
@@ -326,6 +338,11 @@ public sealed class AudioPlayer : IDisposable
                 {
                     _mixer.Stop(other, fadeOut);
                 }
+            }
+
+            if (MaxFadingOut is { } most)
+            {
+                StopOldestFading(Math.Max(0, most));
             }
         }
 
@@ -372,9 +389,43 @@ public sealed class AudioPlayer : IDisposable
         return new Playback(_mixer, index, v.Generation);
     }
 
+    /// <summary>Stops the oldest of this player's sounds still fading out until no more than <paramref name="most"/> are.</summary>
+    private void StopOldestFading(int most)
+    {
+        while (true)
+        {
+            var fading = 0;
+            Voice? oldest = null;
+            for (var i = 0; i < _mixer.VoiceCount; i++)
+            {
+                var v = _mixer.VoiceAt(i);
+                if (ReferenceEquals(v.Owner, this) && v.State == VoiceState.Running && v.FadeStep < 0f)
+                {
+                    fading++;
+                    if (oldest is null || v.Order < oldest.Order)
+                    {
+                        oldest = v;
+                    }
+                }
+            }
+
+            if (fading <= most || oldest is null)
+            {
+                return;
+            }
+
+            _mixer.Stop(oldest, 0);
+        }
+    }
+
     /// <summary>Stops every sound of the player (fading out with a fader unless <paramref name="ignoreFader"/>).</summary>
     public void Stop(bool ignoreFader = false)
     {
+        if (_idleStopFade >= 0 && (ignoreFader ? 0 : FadeOutFrames) >= _idleStopFade)
+        {
+            return;
+        }
+
         lock (_mixer.Gate)
         {
             StopLocked(ignoreFader);
@@ -394,6 +445,7 @@ public sealed class AudioPlayer : IDisposable
         }
 
         SetEnd(AudioPlayerStatus.Stopped);
+        _idleStopFade = fade;
     }
 
     /// <summary>Pauses or resumes every sound of the player; sounds started while paused begin paused.</summary>
@@ -408,6 +460,7 @@ public sealed class AudioPlayer : IDisposable
     private void PauseLocked(bool pause)
     {
         IsPaused = pause;
+        _idleStopFade = -1;
         for (var i = 0; i < _mixer.VoiceCount; i++)
         {
             var v = _mixer.VoiceAt(i);
@@ -492,6 +545,9 @@ public sealed class AudioPlayer : IDisposable
         _bank = null;
         _cueIndex = -1;
     }
+
+    /// <summary>One of its sounds was paused by its handle: a stop has work to do again.</summary>
+    internal void NoteVoiceChanged() => _idleStopFade = -1;
 
     internal void NoteRemoved(Voice v)
     {

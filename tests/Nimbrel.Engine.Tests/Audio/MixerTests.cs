@@ -159,6 +159,61 @@ public sealed class MixerTests
         Assert.Equal(0f, _buffer[880]);
     }
 
+    [Fact]
+    public void AStopThatWouldChangeNothingSkipsTheGateButAShorterFadeOrACutStillStops()
+    {
+        var player = new AudioPlayer(_mixer, withFader: true) { FadeInMs = 0, FadeOutMs = 100 };
+        player.SetCue(AudioFixtures.OneCue(5000), 0);
+        var sound = player.Start();
+        Update(blocks: 2);
+        player.Stop();
+        Update(blocks: 2);
+
+        // The same stop again while another thread holds the gate: it returns at once and the fade goes on.
+        using (var held = new ManualResetEventSlim())
+        using (var release = new ManualResetEventSlim())
+        {
+            var holder = Task.Run(() =>
+            {
+                lock (_mixer.Gate)
+                {
+                    held.Set();
+                    release.Wait();
+                }
+            });
+            held.Wait();
+            Assert.True(Task.Run(() => player.Stop()).Wait(TimeSpan.FromSeconds(5)), "the second stop waited for the gate");
+            release.Set();
+            holder.Wait();
+        }
+
+        _clock.PlayedFrames = _mixer.FramesMixed;
+        Assert.Equal(PlaybackStatus.Playing, sound.Status);
+
+        // A shorter fade shortens the one going on.
+        player.FadeOutMs = 20;
+        player.Stop();
+        Update(blocks: 3);
+        _clock.PlayedFrames = _mixer.FramesMixed;
+        Assert.Equal(PlaybackStatus.Removed, sound.Status);
+
+        // Paused while fading, or cut: a stop after a stop still ends the sound.
+        player.FadeOutMs = 100;
+        var paused = player.Start();
+        Update(blocks: 2);
+        player.Stop();
+        paused.Pause();
+        player.Stop();
+        var cut = player.Start();
+        Update(blocks: 2);
+        player.Stop();
+        player.Stop(ignoreFader: true);
+        Update(blocks: 1);
+        _clock.PlayedFrames = _mixer.FramesMixed;
+        Assert.Equal(PlaybackStatus.Removed, paused.Status);
+        Assert.Equal(PlaybackStatus.Removed, cut.Status);
+    }
+
     [Theory]
     // Voices full of priority 10 and 20: a start wins the lowest voice it is not below, else it fails.
     [InlineData(5, false, -1)]

@@ -205,4 +205,53 @@ public sealed class StreamingTests : IDisposable
         Assert.Equal(0, mixer.StarvedFrames);
         mixer.StopStreaming();
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    [InlineData(null)]
+    public void QuickCrossFadesKeepToTheFadesAllowedAndStartInStreamsMadeAhead(int? maxFadingOut)
+    {
+        // The cursor slows on a song, then runs on faster and faster: each song reached a louder level the longer it
+        // stayed, and fades out from that level, so with a one-second fade all of them are still fading at the end.
+        var path = WriteWav("song.wav", 2, 44100, 10);
+        var bank = Streamed(path, 44100, new CueInfo(0, "preview", 10_000));
+        var mixer = new AudioMixer(44100);
+        mixer.ReserveStreams(2 + 2);
+        Assert.Equal(4, mixer.StreamCount);
+        var player = new AudioPlayer(mixer, withFader: true) { FadeInMs = 1000, FadeOutMs = 1000, MaxFadingOut = maxFadingOut };
+        player.SetCue(bank, 0);
+        var buffer = new float[2 * 441];
+        long startBytes = 0;
+        var mostHeld = 0;
+        foreach (var dwellMs in new[] { 800, 400, 200, 100, 50, 30, 20, 10, 10 })
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var started = player.Start();
+            startBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.NotEqual(default, started);
+            for (var t = 0; t < dwellMs; t += 10)
+            {
+                mixer.BeginUpdate();
+                mixer.Mix(buffer);
+                mostHeld = Math.Max(mostHeld, mixer.ActiveVoiceCount);
+            }
+
+            Assert.Equal(PlaybackStatus.Playing, started.Status);
+        }
+
+        mixer.StopStreaming();
+        if (maxFadingOut is { } most)
+        {
+            // The one starting, those left fading and one stopped at once still finishing its declick.
+            Assert.InRange(mostHeld, 1, most + 2);
+            Assert.Equal(4, mixer.StreamCount);
+            Assert.Equal(0, startBytes);
+        }
+        else
+        {
+            Assert.True(mixer.StreamCount > 4, $"{mixer.StreamCount} streams");
+            Assert.True(startBytes > CueStream.RingFrames * 8, $"{startBytes} B made by starts that had no stream free");
+        }
+    }
 }

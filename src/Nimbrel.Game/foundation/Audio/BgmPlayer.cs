@@ -233,6 +233,16 @@ public class MusicPreviewPlayer : IDisposable
 {
     public const string CueName = "preview";
 
+    /// <summary>
+    /// Previews left fading out when the cursor moves on; an older one stops at once. Browsing quickly would otherwise
+    /// keep a preview fading for every song passed within the fade time.
+    /// </summary>
+    public const int MaxFadingPreviews = 2;
+
+    // Songs playing from their files while the cursor moves: the previews fading, the one starting and the music
+    // the preview masks. Their streams are made when the player is, not on a move.
+    internal const int StreamsReserved = MaxFadingPreviews + 1 + 1;
+
     // Room for the sheets of a long visit, so holding one more makes nothing on the frame loop.
     private const int HeldCapacity = 256;
 
@@ -261,7 +271,8 @@ public class MusicPreviewPlayer : IDisposable
 
     public MusicPreviewPlayer()
     {
-        _player = new AudioPlayer(withFader: true) { FadeInMs = 1000, FadeOutMs = 1000 };
+        _player = new AudioPlayer(withFader: true) { FadeInMs = 1000, FadeOutMs = 1000, MaxFadingOut = MaxFadingPreviews };
+        _player.Mixer.ReserveStreams(StreamsReserved);
         _loop = new CueRestartTimer(Restart);
         _polling = Observable.EveryUpdate().Subscribe(this, static (_, player) => player.Poll());
     }
@@ -297,7 +308,8 @@ public class MusicPreviewPlayer : IDisposable
         }
 
         _wanted = cueSheetName;
-        if (_player.Status != AudioPlayerStatus.Stopped && cueSheetName == _currentCueSheetName)
+        // The name first: moving to another song need not read the player's status (the mixer's gate).
+        if (cueSheetName == _currentCueSheetName && _player.Status != AudioPlayerStatus.Stopped)
         {
             return PreviewRequest.NotStarted;
         }
