@@ -103,7 +103,13 @@ internal sealed unsafe class RaylibGpu : IDisposable
 
     public RenderTarget? CreateRenderTarget(string name, int width, int height, RenderTargetFormat format)
     {
-        var pixelFormat = format == RenderTargetFormat.Rgba16F ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        // A one-channel target is sampled with its red channel repeated and an alpha of one (rlgl sets that swizzle).
+        var pixelFormat = format switch
+        {
+            RenderTargetFormat.Rgba16F => PixelFormat.UncompressedR16G16B16A16,
+            RenderTargetFormat.R8 => PixelFormat.UncompressedGrayscale,
+            _ => PixelFormat.UncompressedR8G8B8A8,
+        };
         Rlgl.DrawRenderBatchActive();
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0)

@@ -8,6 +8,9 @@ public enum RenderTargetFormat
 
     /// <summary>16-bit float RGBA (distance fields and other values beyond 0..1).</summary>
     Rgba16F = 1,
+
+    /// <summary>8-bit single channel (red), unsigned normalised: a mask. Sampled as (r, r, r, 1).</summary>
+    R8 = 2,
 }
 
 /// <summary>
@@ -30,8 +33,16 @@ public sealed class RenderTarget : IDisposable
         GpuResources.TargetMade(Bytes);
     }
 
-    /// <summary>The texels' bytes (4 or 8 a texel).</summary>
-    internal long Bytes => (long)Width * Height * (Format == RenderTargetFormat.Rgba16F ? 8 : 4);
+    /// <summary>The texels' bytes (1, 4 or 8 a texel).</summary>
+    internal long Bytes => (long)Width * Height * BytesPerTexel(Format);
+
+    /// <summary>A texel's bytes in a format.</summary>
+    public static int BytesPerTexel(RenderTargetFormat format) => format switch
+    {
+        RenderTargetFormat.Rgba16F => 8,
+        RenderTargetFormat.R8 => 1,
+        _ => 4,
+    };
 
     public string Name { get; }
 

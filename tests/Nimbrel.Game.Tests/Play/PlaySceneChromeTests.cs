@@ -4,6 +4,7 @@ using Nimbrel.Dialog;
 using Nimbrel.Engine;
 using Nimbrel.Engine.Injection;
 using Nimbrel.RhythmGame;
+using Nimbrel.Tests.Content;
 using Nimbrel.UI;
 
 namespace Nimbrel.Game.Tests.Play;
@@ -61,9 +62,19 @@ public sealed class PlaySceneChromeTests : PlayFixture
         overrides.Clear<RhythmGameLifetimeScope>();
         overrides.Add<RhythmGameLifetimeScope>(b => b.RegisterInstance(Navigator).As<IRhythmGameNavigator>());
         Assert.False(RhythmGameTutorial.EndTutorial);
+        using var content = new TestContent();
+        for (var page = 0; page < RhythmGameTutorialDialog.PageTexts.Count; page++)
+        {
+            var path = Path.Combine(content.Root, "art", RhythmGameTutorialDialog.PageKey(page) + ".png");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, PngWriter.Encode(new ImageData(8, 4, new byte[8 * 4 * 4])));
+        }
+
         Enter(new DefaultRhythmGamePlayOption(ShippedChartModel(), false, default));
+        var textures = GpuResources.Textures;
         var start = Presenter!.GameStartAsync();
         Host.StepFrames(30);
+        Assert.True(GpuResources.Textures >= textures + RhythmGameTutorialDialog.PageTexts.Count, "the pages' pictures are loaded");
 
         var tutorial = Assert.IsType<DialogTutorialContent>(Assert.Single(DialogContainer.ActiveContainers).Content);
         Assert.Equal(RhythmGameTutorialDialog.PageTexts[0], tutorial.Text.Text);
@@ -76,6 +87,8 @@ public sealed class PlaySceneChromeTests : PlayFixture
         }
 
         Host.Run(start);
+        // The pictures and the dialog are gone once it closes, before the play starts (and its collection runs).
+        Assert.Equal(textures, GpuResources.Textures);
         Assert.True(RhythmGameTutorial.EndTutorial);
         Assert.NotNull(Presenter.PlayTask);
         Host.StepFrames(30);

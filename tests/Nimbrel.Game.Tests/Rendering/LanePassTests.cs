@@ -265,6 +265,42 @@ public sealed class LanePassTests : PlayFixture
     }
 
     [Fact]
+    public void TheStencilIsAOneChannelMaskExceptUnderJumpFloodingAndARendererWithoutOneKeepsFourChannels()
+    {
+        StartPlay(1f);
+        var pipeline = Manager.Camera.Pipeline;
+
+        SetLaneGlow(LaneGlowType.Default, laneOpacity: 5);
+        Frame();
+        var mask = pipeline.Item.StencilLaneTexture!;
+        Assert.Equal((LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.R8), (mask.Width, mask.Height, mask.Format));
+        var composed = pipeline.BackgroundsComposed;
+
+        // Jump flooding may seed from any channel: the stencil is made again with four, and the background composed anew.
+        SetLaneGlow(LaneGlowType.High);
+        var flooded = Frame();
+        Assert.True(mask.IsDisposed);
+        Assert.Equal(RenderTargetFormat.Rgba8, pipeline.Item.StencilLaneTexture!.Format);
+        Assert.True(pipeline.BackgroundsComposed > composed);
+        Assert.Contains(flooded, c => c.Target == pipeline.Item.StencilLaneTexture);
+
+        SetLaneGlow(LaneGlowType.Default);
+        Frame();
+        Assert.Equal(RenderTargetFormat.R8, pipeline.Item.StencilLaneTexture!.Format);
+
+        // Once a one-channel target cannot be made, the four-channel stencil stays (not made again every frame).
+        pipeline.Dispose();
+        _backend.UnsupportedFormats.Add(RenderTargetFormat.R8);
+        Frame();
+        var fallback = pipeline.Item.StencilLaneTexture!;
+        Assert.Equal(RenderTargetFormat.Rgba8, fallback.Format);
+        Frame();
+        Assert.Same(fallback, pipeline.Item.StencilLaneTexture);
+        Assert.False(fallback.IsDisposed);
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
     public void TheLaneOpacityFollowsTheSettingWhilePlaying()
     {
         StartPlay(0.5f);

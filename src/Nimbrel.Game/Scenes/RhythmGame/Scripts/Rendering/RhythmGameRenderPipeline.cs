@@ -34,6 +34,7 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
     private ulong _backgroundDigest;
     private bool _backgroundFailed;
     private bool _laneTexturesFailed;
+    private bool _maskFormatFailed;
     private bool _blurredStencilFailed;
     private bool _plainReported;
 
@@ -247,6 +248,15 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
 
     private bool EnsureLaneTextures(IRenderBackend backend)
     {
+        // The stencil's format follows the glow method: a stencil made for another one is made again (the digest
+        // then composes the background anew).
+        var stencilFormat = _maskFormatFailed ? RenderTargetFormat.Rgba8 : StencilFormat();
+        if (_item.StencilLaneTexture is { } madeStencil && madeStencil.Format != stencilFormat)
+        {
+            madeStencil.Dispose();
+            _item.StencilLaneTexture = null;
+        }
+
         if (!_item.IsReady)
         {
             if (_laneTexturesFailed)
@@ -254,7 +264,14 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
                 return false;
             }
 
-            _item.StencilLaneTexture ??= backend.CreateRenderTarget("_StencilLaneTexture", LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.Rgba8);
+            _item.StencilLaneTexture ??= backend.CreateRenderTarget("_StencilLaneTexture", LaneTextureContextItem.Width, LaneTextureContextItem.Height, stencilFormat);
+            if (_item.StencilLaneTexture is null && stencilFormat != RenderTargetFormat.Rgba8)
+            {
+                // A renderer without one-channel targets keeps the mask in a four-channel one.
+                _maskFormatFailed = true;
+                _item.StencilLaneTexture = backend.CreateRenderTarget("_StencilLaneTexture", LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.Rgba8);
+            }
+
             _item.OutputLaneTexture ??= backend.CreateRenderTarget("_OutputLaneTexture", LaneTextureContextItem.Width, LaneTextureContextItem.Height, RenderTargetFormat.Rgba8);
             if (!_item.IsReady)
             {
@@ -282,6 +299,14 @@ public sealed class RhythmGameRenderPipeline : IRenderPipeline, IDisposable
 
         return true;
     }
+
+    /// <summary>
+    /// The lane stencil's format. The lane background, the note lines and the default blur read its red channel only
+    /// (the mask; the note-line shapes add green, which none of them reads), so one channel holds all they see. Jump
+    /// flooding may seed from another channel and a development view shows the stencil whole: they keep all four.
+    /// </summary>
+    public static RenderTargetFormat StencilFormat() =>
+        NeedsBlurredStencil() ? RenderTargetFormat.Rgba8 : RenderTargetFormat.R8;
 
     private static bool NeedsBlurredStencil() =>
         OptionModel.Instance.GetLaneBackgroundBlurType() == LaneBackgroundBlurType.Jfa || DevelopmentView.ShownLaneTexture is not null;
