@@ -353,6 +353,7 @@ public sealed class WindowHost : GameHost
     {
         var frame = new PixelRect(0, 0, width, height);
         _renderer.DiffDraws(_damage, frame);
+        _damage.SplitOverlaps();
         if (_damage.Area * 10 > frame.Area * 9)
         {
             // Most of the frame changed: one walk over it is cheaper than several.
