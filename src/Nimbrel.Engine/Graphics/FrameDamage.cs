@@ -156,6 +156,66 @@ internal sealed class FrameDamage
     }
 
     /// <summary>
+    /// Cuts parts that overlap into rectangles that do not: of two overlapping parts, the smaller is replaced by its
+    /// pieces outside the larger (up to four), while the parts fit in <see cref="MaxRects"/>. The same pixels are
+    /// covered, each drawn once, and parts that do not overlap are prepared together.
+    /// </summary>
+    public void SplitOverlaps()
+    {
+        var changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (var i = 0; i < Count && !changed; i++)
+            {
+                for (var j = i + 1; j < Count && !changed; j++)
+                {
+                    if (!_rects[i].Intersects(_rects[j]))
+                    {
+                        continue;
+                    }
+
+                    var (small, big) = _rects[i].Area <= _rects[j].Area ? (i, j) : (j, i);
+                    changed = Cut(small, _rects[big]);
+                }
+            }
+        }
+    }
+
+    // Replaces part index by its pieces outside cut (rows above and below, then the sides between); false when they
+    // do not fit.
+    private bool Cut(int index, in PixelRect cut)
+    {
+        var r = _rects[index];
+        var top = new PixelRect(r.X0, r.Y0, r.X1, Math.Min(r.Y1, cut.Y0));
+        var bottom = new PixelRect(r.X0, Math.Max(r.Y0, cut.Y1), r.X1, r.Y1);
+        var y0 = Math.Max(r.Y0, cut.Y0);
+        var y1 = Math.Min(r.Y1, cut.Y1);
+        var left = new PixelRect(r.X0, y0, Math.Min(r.X1, cut.X0), y1);
+        var right = new PixelRect(Math.Max(r.X0, cut.X1), y0, r.X1, y1);
+        var pieces = (top.IsEmpty ? 0 : 1) + (bottom.IsEmpty ? 0 : 1) + (left.IsEmpty ? 0 : 1) + (right.IsEmpty ? 0 : 1);
+        if (Count - 1 + pieces > MaxRects)
+        {
+            return false;
+        }
+
+        RemoveAt(index);
+        Put(top);
+        Put(bottom);
+        Put(left);
+        Put(right);
+        return true;
+    }
+
+    private void Put(in PixelRect rect)
+    {
+        if (!rect.IsEmpty)
+        {
+            _rects[Count++] = rect;
+        }
+    }
+
+    /// <summary>
     /// Of the parts in <paramref name="remaining"/> (bit i for part i), a few that do not overlap one another, taken in
     /// order: their pixels may be prepared together before any of them is drawn.
     /// </summary>

@@ -284,13 +284,17 @@ internal static class RaylibFrame
         {
             Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            if (parts is not null && WindowHoldsLastFrame(parts, w, h))
+            if (parts is not null && parts.Count > 0 && WindowHoldsLastFrame(parts, w, h))
             {
-                for (var i = 0; i < parts.Count; i++)
+                // Every copy into the window waits for all drawn before it: one copy of the rectangle around the
+                // parts costs less than one per part (between the parts, the window holds these pixels already).
+                var p = parts[0];
+                for (var i = 1; i < parts.Count; i++)
                 {
-                    var p = parts[i];
-                    BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, ColorBufferBit);
+                    p = p.Union(parts[i]);
                 }
+
+                BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, ColorBufferBit);
             }
             else
             {

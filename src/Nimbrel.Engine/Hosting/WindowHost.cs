@@ -263,6 +263,9 @@ public sealed class WindowHost : GameHost
             ? ambient
             : target;
 
+    // Waits longer than a frame at 60 frames a second.
+    private const double LongWaitSeconds = 0.02;
+
     /// <summary>Waits until the next frame is due at the frame rate; gives when the frame after it is due.</summary>
     private static long WaitForNextFrame(long due, int frameRate)
     {
@@ -280,7 +283,22 @@ public sealed class WindowHost : GameHost
             return now;
         }
 
-        Raylib.WaitTime((next - now) / (double)Stopwatch.Frequency);
+        var seconds = (next - now) / (double)Stopwatch.Frequency;
+        if (seconds > LongWaitSeconds)
+        {
+            // raylib's wait spins through the last twentieth of it: a long wait (the idle pace) sleeps first and
+            // leaves it only the last 2 ms, as precise as before.
+            Thread.Sleep((int)((seconds - 0.002) * 1000));
+            now = Stopwatch.GetTimestamp();
+            if (next <= now)
+            {
+                return next;
+            }
+
+            seconds = (next - now) / (double)Stopwatch.Frequency;
+        }
+
+        Raylib.WaitTime(seconds);
         return next;
     }
 
@@ -353,6 +371,7 @@ public sealed class WindowHost : GameHost
     {
         var frame = new PixelRect(0, 0, width, height);
         _renderer.DiffDraws(_damage, frame);
+        _damage.SplitOverlaps();
         if (_damage.Area * 10 > frame.Area * 9)
         {
             // Most of the frame changed: one walk over it is cheaper than several.

@@ -283,4 +283,55 @@ public sealed class FrameDamageTests
         Assert.Equal((1u << damage.Count) - 1, seen);
         Assert.Equal(2, rounds);
     }
+
+    public static TheoryData<int[][]> OverlappingParts => new()
+    {
+        // Thin streaks across an emblem, one through a corner.
+        new[] { new[] { 600, 100, 1300, 800 }, new[] { 0, 300, 1920, 320 }, new[] { 0, 500, 1920, 520 }, new[] { 1250, 60, 1500, 140 } },
+        // A box inside a streak's rows but wider, and a small box wholly inside a larger one's neighbour.
+        new[] { new[] { 100, 100, 400, 400 }, new[] { 300, 380, 1800, 420 }, new[] { 350, 350, 390, 390 } },
+        // Two crossing streaks and a third crossing both.
+        new[] { new[] { 0, 200, 1920, 224 }, new[] { 900, 0, 924, 1080 }, new[] { 0, 210, 1920, 230 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlappingParts))]
+    public void Overlapping_parts_are_cut_into_parts_that_cover_the_same_pixels_each_once(int[][] rects)
+    {
+        var damage = new FrameDamage();
+        foreach (var r in rects)
+        {
+            damage.Add(new PixelRect(r[0], r[1], r[2], r[3]), Frame);
+        }
+
+        var covered = new bool[Frame.Width / 4, Frame.Height / 4];
+        for (var x = 0; x < Frame.Width; x += 4)
+        {
+            for (var y = 0; y < Frame.Height; y += 4)
+            {
+                covered[x / 4, y / 4] = Covers(damage, x, y);
+            }
+        }
+
+        damage.SplitOverlaps();
+
+        for (var i = 0; i < damage.Count; i++)
+        {
+            for (var j = i + 1; j < damage.Count; j++)
+            {
+                Assert.False(damage[i].Intersects(damage[j]), $"parts {damage[i]} and {damage[j]} still overlap");
+            }
+        }
+
+        for (var x = 0; x < Frame.Width; x += 4)
+        {
+            for (var y = 0; y < Frame.Height; y += 4)
+            {
+                Assert.True(covered[x / 4, y / 4] == Covers(damage, x, y), $"pixel {x},{y} changed coverage");
+            }
+        }
+
+        // All of them are prepared in one round.
+        Assert.Equal((1u << damage.Count) - 1, damage.Disjoint((1u << damage.Count) - 1));
+    }
 }
