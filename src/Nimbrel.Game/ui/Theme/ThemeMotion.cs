@@ -64,7 +64,7 @@ public static class ThemeMotion
     /// motion follows the clock, so the picture at a given moment is the same at any rate; a touch brings the full
     /// rate back at once.
     /// </summary>
-    public const int AmbientFrameRate = 15;
+    public const int AmbientFrameRate = 12;
 
     /// <summary>How long a banner stays before the carousel moves on.</summary>
     public const float BannerInterval = 5f;
