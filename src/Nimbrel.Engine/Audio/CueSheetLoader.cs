@@ -96,13 +96,7 @@ public sealed class CueSheetLoader
             throw;
         }
 
-        if (bank is null)
-        {
-            Release(key, entry);
-            return null;
-        }
-
-        return new CueSheetLease(this, key, entry, bank);
+        return LeaseOf(key, entry, bank);
     }
 
     /// <summary>
@@ -150,6 +144,12 @@ public sealed class CueSheetLoader
             throw;
         }
 
+        return LeaseOf(key, entry, bank);
+    }
+
+    /// <summary>A lease on a loaded sheet; the reference taken for the load goes back when there is no sheet.</summary>
+    private CueSheetLease? LeaseOf(string key, Entry entry, CueSheetBank? bank)
+    {
         if (bank is null)
         {
             Release(key, entry);
