@@ -152,7 +152,7 @@ public class MusicSelectBenchmarks
     public void ScrollingFrame() => Scroll(null);
 
     /// <summary>Scrolls <see cref="Frames"/> frames; with <paramref name="frames"/>, each frame's time, bytes and whether the cursor moved.</summary>
-    private void Scroll(List<(double Microseconds, long Bytes, bool Selected)>? frames, int count = Frames, List<bool>? newSongs = null, List<int>? compiles = null)
+    private void Scroll(List<(double Microseconds, long Bytes, bool Selected)>? frames, int count = Frames, List<bool>? newSongs = null, List<int>? compiles = null, List<double>? pauses = null)
     {
         var scroller = _view.ScrollView.Scroller;
         var selected = false;
@@ -164,16 +164,31 @@ public class MusicSelectBenchmarks
             newSong = song != chart.MusicMaster.Id;
             song = chart.MusicMaster.Id;
         });
+        if (frames is not null)
+        {
+            // A collection takes back each thread's allocation buffer, and the runtime's counter then charges the
+            // thread with the buffer's unused rest, though nothing was made in it (seen here: the bytes charged were
+            // the rest of the buffer, and walking the heap found no object). The workers that decode pictures start
+            // collections while the list scrolls; without this, a frame in which one ran would be charged with the
+            // buffer left by what this thread made before the frames (the subscription, the lists). Collecting here
+            // leaves the thread without a buffer: until a frame itself allocates, the counter stays where it is.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
+
         for (var i = 0; i < count; i++)
         {
             var y = scroller.Position.Y + MusicSelectLayout.RowStride * 0.1f;
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var methods = compiles is null ? 0 : System.Runtime.JitInfo.GetCompiledMethodCount();
+            var pause = pauses is null ? TimeSpan.Zero : GC.GetTotalPauseDuration();
             scroller.Position = new Vector2(0, y > scroller.MaxPosition.Y ? scroller.MinPosition.Y : y);
             _host.Step();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             compiles?.Add(compiles is null ? 0 : (int)(System.Runtime.JitInfo.GetCompiledMethodCount() - methods));
+            pauses?.Add(pauses is null ? 0 : (GC.GetTotalPauseDuration() - pause).TotalMicroseconds);
             frames?.Add((System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds, allocated, selected));
             newSongs?.Add(selected && newSong);
             selected = false;
@@ -188,8 +203,11 @@ public class MusicSelectBenchmarks
         Directory.Delete(_root, true);
     }
 
-    /// <summary>Builds the model and scrolls outside the harness; prints time and bytes, frames with and without a selection apart.</summary>
-    public static void Report()
+    /// <summary>
+    /// Builds the model and scrolls outside the harness; prints time and bytes, frames with and without a selection
+    /// apart. <paramref name="measured"/> frames are measured (more than the list's 2,000 songs' worth goes round it).
+    /// </summary>
+    public static void Report(int measured = Frames)
     {
         var bench = new MusicSelectBenchmarks();
         bench.Setup();
@@ -222,12 +240,19 @@ public class MusicSelectBenchmarks
         }
 
         Console.WriteLine(FormattableString.Invariant($"warm-up: {passes} passes, {compiled} methods compiled"));
-        var frames = new List<(double Microseconds, long Bytes, bool Selected)>();
-        var songChanged = new List<bool>();
-        var compiles = new List<int>();
-        bench.Scroll(frames, Frames, songChanged, compiles);
+        // Made at full size: a list growing inside the loop would allocate on this thread between the frames.
+        var frames = new List<(double Microseconds, long Bytes, bool Selected)>(measured);
+        var songChanged = new List<bool>(measured);
+        var compiles = new List<int>(measured);
+        var pauses = new List<double>(measured);
+        var collected = GC.CollectionCount(0);
+        var allThreads = GC.GetTotalAllocatedBytes(precise: true);
+        bench.Scroll(frames, measured, songChanged, compiles, pauses);
+        var allThreadsAllocated = GC.GetTotalAllocatedBytes(precise: true) - allThreads;
         Console.WriteLine(FormattableString.Invariant(
             $"methods compiled during the measured frames: {System.Runtime.JitInfo.GetCompiledMethodCount() - compiled}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"collections while the frames scrolled (started by other threads): {GC.CollectionCount(0) - collected - 2}, {pauses.Count(p => p > 0)} frames paused by one ({pauses.Sum() / 1000:F1} ms in all); all threads allocated {allThreadsAllocated / 1e6:F1} MB (the workers decoding pictures, loading previews)"));
         foreach (var (name, part) in new[] { ("scrolling, cursor unmoved", frames.Where(f => !f.Selected).ToList()), ("scrolling, cursor moved", frames.Where(f => f.Selected).ToList()), ("scrolling, all frames", frames) })
         {
             if (part.Count == 0)
@@ -243,7 +268,7 @@ public class MusicSelectBenchmarks
         // Frames that made anything, and whether the runtime compiled a method in the same frame.
         var allocatingFrames = Enumerable.Range(0, frames.Count).Where(i => frames[i].Bytes > 0).ToList();
         Console.WriteLine(FormattableString.Invariant(
-            $"  frames that allocated: {allocatingFrames.Count} ({string.Join(", ", allocatingFrames.Select(i => frames[i].Bytes + " B" + (frames[i].Selected ? " moved" : "") + ", " + compiles[i] + " methods compiled"))})"));
+            $"  frames that allocated: {allocatingFrames.Count} ({string.Join(", ", allocatingFrames.Select(i => "frame " + i + ": " + frames[i].Bytes + " B" + (frames[i].Selected ? " moved" : "") + ", " + compiles[i] + " methods compiled" + (pauses[i] > 0 ? ", paused by a collection" : string.Empty)))})"));
 
         // With 56 moves the p99 is the slowest move: the slowest few and how many passed 2 ms tell one stall from a trend.
         var moved = frames.Where(f => f.Selected).Select(f => f.Microseconds).OrderDescending().ToList();
@@ -268,7 +293,7 @@ public class MusicSelectBenchmarks
         var scroller = bench._view.ScrollView.Scroller;
         scroller.Position = new Vector2(0, Math.Max(scroller.MinPosition.Y, scroller.Position.Y - MusicSelectLayout.RowStride * 12));
         bench._host.StepFrames(30);
-        var again = new List<(double Microseconds, long Bytes, bool Selected)>();
+        var again = new List<(double Microseconds, long Bytes, bool Selected)>(120);
         bench.Scroll(again, 120);
         var moves = again.Where(f => f.Selected).ToList();
         if (moves.Count > 0)
@@ -281,13 +306,13 @@ public class MusicSelectBenchmarks
         Console.WriteLine(FormattableString.Invariant($"{bench._host.Renderer.DrawCalls} draw calls in the last frame, {bench._view.ScrollView.Scroller.CellObjectCount} row objects"));
         bench.Cleanup();
 
-        // The measured frames moved the cursor onto songs never shown before (the first pass went over other rows):
-        // a frame of them that allocated on the main thread fails the report.
-        var allocating = frames.Where(f => f.Selected && f.Bytes > 0).ToList();
+        // Every measured frame, moved or not, and the frames that moved the cursor onto songs never shown before (the
+        // first pass went over other rows) among them: a frame that allocated on the main thread fails the report.
+        var allocating = frames.Concat(again).Where(f => f.Bytes > 0).ToList();
         if (allocating.Count > 0)
         {
             Console.WriteLine(FormattableString.Invariant(
-                $"FAILED: {allocating.Count} of {frames.Count(f => f.Selected)} frames that moved the cursor to a song shown for the first time allocated on the main thread (max {allocating.Max(f => f.Bytes)} B)"));
+                $"FAILED: {allocating.Count} of {frames.Count + again.Count} frames allocated on the main thread ({allocating.Count(f => f.Selected)} of them moved the cursor; max {allocating.Max(f => f.Bytes)} B)"));
             Environment.ExitCode = 1;
         }
     }

@@ -36,9 +36,9 @@ public static class Program
             return;
         }
 
-        if (args.Length == 1 && args[0] == "--music-select-report")
+        if (args.Length is 1 or 2 && args[0] == "--music-select-report")
         {
-            MusicSelectBenchmarks.Report();
+            MusicSelectBenchmarks.Report(args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : MusicSelectBenchmarks.Frames);
             return;
         }
 

@@ -1,3 +1,5 @@
+using Nimbrel.Engine;
+
 namespace Nimbrel.Master;
 
 public enum RichTextMasterType
@@ -29,8 +31,12 @@ public sealed class RichTextMaster
     public RichTextMasterType Type { get; }
     public string Text { get; }
 
-    public static string SpriteText(string spriteName, bool isEmoji) =>
-        "<sprite " + (isEmoji ? string.Empty : "tint=1 ") + "name=\"" + spriteName + "\">";
+    public static string SpriteText(string spriteName, bool isEmoji)
+    {
+        // Known to the text parser from the start: showing the text for the first time then makes no string.
+        RichText.KnowSpriteName(spriteName);
+        return "<sprite " + (isEmoji ? string.Empty : "tint=1 ") + "name=\"" + spriteName + "\">";
+    }
 
     public static void Initialize()
     {

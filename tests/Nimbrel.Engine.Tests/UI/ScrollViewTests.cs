@@ -118,6 +118,43 @@ public sealed class ScrollViewTests : UITestBase
         Assert.All(reports.Zip(reports.Skip(1)), pair => Assert.True(pair.Second > pair.First));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void ReachingTheEndAndJumpingToTheStartAllocatesNothingTheFirstTime(int columns)
+    {
+        // At the end of a snapping list the last item stands in the middle: the rows below it are gone, and cells
+        // not needed any more go to the lists of parked and spare cells, for the first time in the list's life. A
+        // first list has been that way already (the engine's own pools for switching objects off are warm); the
+        // second one's first time is measured.
+        long Travel(RecyclingListView list, bool measure)
+        {
+            Host.StepFrames(2);
+            for (var i = 0; i < 40; i++)
+            {
+                list.Position = new Vector2(0, list.Position.Y + 45f);
+                Host.Step();
+            }
+
+            if (measure)
+            {
+                GC.Collect();
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            list.Position = list.MaxPosition;
+            Host.Step();
+            list.Position = list.MinPosition;
+            Host.Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Travel(List(300, snap: true, columns: columns), measure: false);
+        var second = List(300, snap: true, columns: columns);
+        Assert.Equal(0, Travel(second, measure: true));
+        AssertCellsShowTheirRows(second);
+    }
+
     [Fact]
     public void AScrollToAnIndexWithNothingToAwaitTakesTheSameCourseAllocatesNothingAndStopsForANewPosition()
     {

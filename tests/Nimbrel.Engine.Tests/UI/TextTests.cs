@@ -58,6 +58,24 @@ public sealed class TextTests : UITestBase
         Assert.Equal([("M2024_title", true), (null, false), ("e", false)], elements.Select(e => (e.SpriteName, e.SpriteTinted)));
     }
 
+    [Fact]
+    public void ASpriteNameIsMadeOnceAndAKnownOneNever()
+    {
+        // A row scrolled back in parses its text again: the name must be the string made the first time (a known one
+        // the string it was made known with), not a new one each parse.
+        var known = new string("Known_sprite_for_a_test".AsSpan());
+        RichText.KnowSpriteName(known);
+        var first = new List<RichTextElement>();
+        var second = new List<RichTextElement>();
+        var text = "<sprite name=\"Known_sprite_for_a_test\"><sprite=Parsed_sprite_for_a_test>";
+        RichText.Parse(text, 10f, true, first, new List<TextStyle>());
+        RichText.Parse(text, 10f, true, second, new List<TextStyle>());
+        Assert.Same(known, first[0].SpriteName);
+        Assert.Same(known, second[0].SpriteName);
+        Assert.Equal("Parsed_sprite_for_a_test", first[1].SpriteName);
+        Assert.Same(first[1].SpriteName, second[1].SpriteName);
+    }
+
     private UIText Text(string text, Vector2 size, float fontSize = 10f)
     {
         var rect = Rect(Canvas().Transform, size);

@@ -344,6 +344,13 @@ public class RecyclingListView : ScrollRect
     {
         var cell = _create!(Content!);
         _createdCells++;
+
+        // Every cell can end up in any of the lists at once (a jump from the end to the start frees them all): room for
+        // all of them is made now, with the cell, so that no later frame grows a list while it scrolls.
+        _active.EnsureCapacity(_createdCells);
+        _free.EnsureCapacity(_createdCells);
+        _parked.EnsureCapacity(_createdCells);
+        _spare.EnsureCapacity(_createdCells);
         var rect = cell.RectTransform;
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         return cell;

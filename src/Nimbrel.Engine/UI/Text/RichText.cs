@@ -32,6 +32,49 @@ public static class RichText
     private static readonly List<float> MonoStack = new();
     private static readonly List<float> CharStack = new();
 
+    // Sprite names read from texts, each made once: a text parsed again (its row scrolled back in, its layout redone)
+    // finds its name here instead of making a new string every time.
+    private const int MaxSpriteNames = 4096;
+    private static readonly Lock SpriteNameGate = new();
+    private static readonly Dictionary<string, string> SpriteNames = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> SpriteNamesBySpan =
+        SpriteNames.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>
+    /// Makes a sprite name known before a text that shows it is parsed, so that even its first parse makes nothing:
+    /// the texts made in code register theirs.
+    /// </summary>
+    public static void KnowSpriteName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (SpriteNameGate)
+        {
+            if (SpriteNames.Count < MaxSpriteNames)
+            {
+                SpriteNames.TryAdd(name, name);
+            }
+        }
+    }
+
+    private static string SpriteName(ReadOnlySpan<char> name)
+    {
+        lock (SpriteNameGate)
+        {
+            if (SpriteNamesBySpan.TryGetValue(name, out var known))
+            {
+                return known;
+            }
+
+            var made = name.ToString();
+            if (SpriteNames.Count < MaxSpriteNames)
+            {
+                SpriteNames.Add(made, made);
+            }
+
+            return made;
+        }
+    }
+
     /// <summary>Parses a text into its visible elements; styles are collected (deduplicated) into <paramref name="styles"/>.</summary>
     public static void Parse(string text, float baseSize, bool rich, List<RichTextElement> elements, List<TextStyle> styles)
     {
@@ -419,7 +462,7 @@ public static class RichText
                 return false;
             }
 
-            sprite = v.ToString();
+            sprite = SpriteName(v);
             return true;
         }
 
@@ -455,7 +498,7 @@ public static class RichText
             switch (key)
             {
                 case "name":
-                    sprite = v.ToString();
+                    sprite = SpriteName(v);
                     break;
                 case "tint":
                     tinted = v.SequenceEqual("1");
