@@ -43,7 +43,8 @@ public static class PictureDecodeReport
             }
 
             var first = store.LoadSync<ImageData>(keys[0]!)!;
-            var size = FormattableString.Invariant($"{first.Result.Width} x {first.Result.Height}, {new FileInfo(Path.Combine(art, keys[0] + ".png")).Length / 1e3:F0} KB file");
+            var files = keys.Average(k => new FileInfo(Path.Combine(art, k + ".png")).Length);
+            var size = FormattableString.Invariant($"{first.Result.Width} x {first.Result.Height}, files of {files / 1e3:F0} KB on average");
             store.Release(first);
             Measure(name + " (" + size + ") as textures", keys.Length, () =>
             {
