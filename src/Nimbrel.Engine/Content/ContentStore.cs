@@ -89,6 +89,10 @@ public interface IContentStore
         }
     }
 
+    /// <summary>
+    /// Gives a load back. A picture's pixels (<see cref="ImageData"/>) go back to their pool with it: nothing may
+    /// read them afterwards (<see cref="ImageData.HandOver"/> first keeps them past the handle).
+    /// </summary>
     void Release(IContentHandle handle);
 }
 
