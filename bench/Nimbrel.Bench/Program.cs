@@ -42,6 +42,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "--picture-decode-report")
+        {
+            PictureDecodeReport.Report();
+            return;
+        }
+
         if (args.Length == 1 && args[0] == "--movie-report")
         {
             MovieBenchmarks.Report();

@@ -89,6 +89,10 @@ public interface IContentStore
         }
     }
 
+    /// <summary>
+    /// Gives a load back. A picture's pixels (<see cref="ImageData"/>) go back to their pool with it: nothing may
+    /// read them afterwards (<see cref="ImageData.HandOver"/> first keeps them past the handle).
+    /// </summary>
     void Release(IContentHandle handle);
 }
 
@@ -218,7 +222,7 @@ public sealed class ContentStore : IContentStore
             switch (handle)
             {
                 case ContentHandle<byte[]> b: b.IsReleased = true; break;
-                case ContentHandle<ImageData> i: i.IsReleased = true; i.Result.Destroy(); break;
+                case ContentHandle<ImageData> i: i.IsReleased = true; i.Result.Destroy(); i.Result.GiveBackPixels(); break;
                 case ContentHandle<Texture> t: t.IsReleased = true; t.Result.Dispose(); break;
                 case ContentHandle<Sprite> s: s.IsReleased = true; s.Result.Texture.Dispose(); break;
                 case ContentHandle<ContentPath> p: p.IsReleased = true; break;
@@ -316,7 +320,7 @@ public sealed class ContentStore : IContentStore
 
         // A picture is read and decoded on a worker (its file's bytes are not even made on the main thread); the
         // texture is made after the await, on the caller's thread.
-        var image = await Task.Run(() => Decode(File.ReadAllBytes(location.FullPath), location.Key));
+        var image = await Task.Run(() => DecodeFile(location));
         return FromImage<T>(image, location.Key);
     }
 
@@ -328,10 +332,14 @@ public sealed class ContentStore : IContentStore
             return (T)(object)new ContentPath(location.FullPath, location.Kind == ContentKind.Path);
         }
 
-        var bytes = File.ReadAllBytes(location.FullPath);
-        return typeof(T) == typeof(byte[]) ? (T)(object)bytes : FromImage<T>(Decode(bytes, location.Key), location.Key);
+        return typeof(T) == typeof(byte[]) ? (T)(object)File.ReadAllBytes(location.FullPath) : FromImage<T>(DecodeFile(location), location.Key);
     }
 
+    /// <summary>
+    /// A texture or sprite is made of the pixels, which then go back to the pool for the next picture (the renderer
+    /// copies them while it makes the texture and keeps none); decoded pixels are the caller's, until its handle is
+    /// released.
+    /// </summary>
     private static T FromImage<T>(ImageData image, string key)
         where T : class
     {
@@ -340,8 +348,67 @@ public sealed class ContentStore : IContentStore
             return (T)(object)image;
         }
 
-        var texture = Graphics.LoadTexture(image);
+        Texture texture;
+        try
+        {
+            texture = Graphics.LoadTexture(image);
+        }
+        finally
+        {
+            image.GiveBackPixels();
+        }
+
         return typeof(T) == typeof(Texture) ? (T)(object)texture : (T)(object)new Sprite(texture, null, key);
+    }
+
+    /// <summary>
+    /// Reads a picture file into a pooled buffer and decodes it (into pooled pixels): a picture makes no garbage the
+    /// size of its file or of its pixels.
+    /// </summary>
+    private static ImageData DecodeFile(ContentLocation location)
+    {
+        byte[]? encoded = null;
+        try
+        {
+            int length;
+            using (var file = File.OpenHandle(location.FullPath, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                var size = RandomAccess.GetLength(file);
+                if (size > Array.MaxLength)
+                {
+                    throw new IOException("Picture file is too large: " + location.Key);
+                }
+
+                encoded = System.Buffers.ArrayPool<byte>.Shared.Rent((int)size);
+                length = 0;
+                while (length < size)
+                {
+                    var read = RandomAccess.Read(file, encoded.AsSpan(length, (int)size - length), length);
+                    if (read == 0)
+                    {
+                        break;
+                    }
+
+                    length += read;
+                }
+            }
+
+            try
+            {
+                return ImageData.Decode(encoded, length, location.Key);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                throw new InvalidDataException("Picture could not be decoded: " + location.Key, ex);
+            }
+        }
+        finally
+        {
+            if (encoded is not null)
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(encoded);
+            }
+        }
     }
 
     /// <summary>Decodes a picture file; a file that is not a readable PNG is an <see cref="InvalidDataException"/> naming the key.</summary>

@@ -133,7 +133,19 @@ public static class Graphics
 
     internal static void Reset(IRenderBackend backend) => _backend = backend;
 
-    public static Texture LoadTexture(byte[] encoded, string extension = ".png") => _backend.LoadTexture(_backend.DecodeImage(encoded, extension));
+    /// <summary>Decodes a picture and makes its texture; the decoded pixels go back to their pool once uploaded.</summary>
+    public static Texture LoadTexture(byte[] encoded, string extension = ".png")
+    {
+        var image = _backend.DecodeImage(encoded, extension);
+        try
+        {
+            return _backend.LoadTexture(image);
+        }
+        finally
+        {
+            image.GiveBackPixels();
+        }
+    }
 
     public static Texture LoadTexture(ImageData image) => _backend.LoadTexture(image);
 

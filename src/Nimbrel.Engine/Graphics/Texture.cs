@@ -137,9 +137,17 @@ public sealed class Sprite
     public float Height => Rect.Height;
 }
 
-/// <summary>A decoded picture: RGBA, 8 bits a channel, rows from the top.</summary>
-public sealed class ImageData
+/// <summary>
+/// A decoded picture: RGBA, 8 bits a channel, rows from the top. A decoded file's pixels come from
+/// <see cref="PicturePixelPool.Shared"/>; their owner gives them back with <see cref="GiveBackPixels"/> once nothing
+/// reads them (the content store does when it uploads a texture or its handle is released). Pixels a caller made
+/// stay the caller's.
+/// </summary>
+public sealed partial class ImageData
 {
+    private readonly PicturePixelPool? _pool;
+    private byte[]? _rgba;
+
     public ImageData(int width, int height, byte[] rgba)
     {
         ArgumentNullException.ThrowIfNull(rgba);
@@ -150,14 +158,27 @@ public sealed class ImageData
 
         Width = width;
         Height = height;
-        Rgba = rgba;
+        _rgba = rgba;
+    }
+
+    private ImageData(int width, int height, byte[] rgba, PicturePixelPool pool)
+        : this(width, height, rgba)
+    {
+        _pool = pool;
     }
 
     public int Width { get; }
 
     public int Height { get; }
 
-    public byte[] Rgba { get; }
+    /// <summary>The pixels; reading them after they were given back (or handed over) fails.</summary>
+    public byte[] Rgba => Volatile.Read(ref _rgba) ?? throw new ObjectDisposedException(nameof(ImageData), "The picture's pixels were given back for another picture.");
+
+    /// <summary>Whether the pixels came from a pool (and go back to it with <see cref="GiveBackPixels"/>).</summary>
+    public bool IsPooled => _pool is not null;
+
+    /// <summary>Whether the pixels can still be read (false once given back or handed over).</summary>
+    public bool HasPixels => Volatile.Read(ref _rgba) is not null;
 
     /// <summary>True once the engine has let go of the picture; a cached copy must be loaded again.</summary>
     public bool IsDestroyed { get; private set; }
@@ -165,42 +186,36 @@ public sealed class ImageData
     public void Destroy() => IsDestroyed = true;
 
     /// <summary>
+    /// Gives pooled pixels back for the next picture of their size: nothing may read them afterwards (<see cref="Rgba"/>
+    /// fails). Once only; pixels a caller made are left alone.
+    /// </summary>
+    public void GiveBackPixels()
+    {
+        if (_pool is { } pool && Interlocked.Exchange(ref _rgba, null) is { } pixels)
+        {
+            pool.Return(pixels);
+        }
+    }
+
+    /// <summary>
+    /// A picture of these pixels that owns them from now on (and is the one to give them back); this one lets go of
+    /// pooled pixels (it can no longer be read, and giving it back or destroying it does nothing to them). Pixels a
+    /// caller made are shared as they were.
+    /// </summary>
+    public ImageData HandOver()
+    {
+        if (_pool is null)
+        {
+            return new ImageData(Width, Height, Rgba);
+        }
+
+        var pixels = Interlocked.Exchange(ref _rgba, null)
+            ?? throw new ObjectDisposedException(nameof(ImageData), "The picture's pixels were given back for another picture.");
+        return new ImageData(Width, Height, pixels, _pool);
+    }
+
+    /// <summary>
     /// The widest and tallest picture decoded: 4,096 x 4,096 is 64 MB of pixels, and no picture of the game needs more.
     /// </summary>
     public const int MaxSide = 4096;
-
-    /// <summary>
-    /// Decodes a PNG (or JPEG, BMP, TGA) picture; a damaged file, or one wider or taller than <see cref="MaxSide"/>
-    /// (read from its header, before any pixel is decoded), fails with a clear error.
-    /// </summary>
-    public static ImageData Decode(byte[] encoded, string nameForErrors = "picture")
-    {
-        ArgumentNullException.ThrowIfNull(encoded);
-        StbImageSharp.ImageInfo? info;
-        try
-        {
-            using var header = new MemoryStream(encoded, writable: false);
-            info = StbImageSharp.ImageInfo.FromStream(header);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            throw new InvalidDataException("Picture could not be decoded: " + nameForErrors, ex);
-        }
-
-        if (info is { } size && (size.Width > MaxSide || size.Height > MaxSide))
-        {
-            throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Picture {nameForErrors} is {size.Width} x {size.Height}, larger than a picture may be ({MaxSide} x {MaxSide}); it is not decoded"));
-        }
-
-        try
-        {
-            var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return new ImageData(image.Width, image.Height, image.Data);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            throw new InvalidDataException("Picture could not be decoded: " + nameForErrors, ex);
-        }
-    }
 }

@@ -194,4 +194,40 @@ public sealed class FirstVisitPictureTests : IDisposable
         Assert.DoesNotContain(main, threads);
         Assert.Equal(2, threads.Count);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThePixelsAWorkerLoadHandsOnStayWholeUntilTheTakerGivesThemBack(bool processedIntoItself)
+    {
+        // Pictures of one size: any pixels given back would be decoded into by the next of them.
+        _f.Picture("A", 10, 20, 30, 32);
+        for (var i = 0; i < 4; i++)
+        {
+            _f.Picture("Other" + i, 200, (byte)i, 0, 32);
+        }
+
+        var load = processedIntoItself
+            ? new WorkerPictureLoad<string>(static key => key, null, static (image, _, _) => image)
+            : new WorkerPictureLoad<string>(static key => key);
+        Assert.True(load.TryStart("A"));
+        WorkerPicture<string> picture = default;
+        StepUntil(() => load.TryTake(out picture), "the worker");
+        var image = picture.Image!;
+
+        var store = _f.Content.Store;
+        for (var round = 0; round < 10; round++)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                store.Release(store.LoadSync<Texture>("Other" + i)!);
+                store.Release(store.LoadSync<ImageData>("Other" + i)!);
+            }
+        }
+
+        Assert.True(image.HasPixels);
+        Assert.All(Enumerable.Range(0, 32 * 32), p => Assert.Equal((10, 20, 30), (image.Rgba[p * 4], image.Rgba[p * 4 + 1], image.Rgba[p * 4 + 2])));
+        image.GiveBackPixels();
+        Assert.False(image.HasPixels);
+    }
 }

@@ -26,7 +26,10 @@ public readonly struct WorkerPicture<TSource>
     /// <summary>The key whose picture was read (the source's own or the fallback; null when none was found).</summary>
     public string? Key { get; }
 
-    /// <summary>The decoded (and processed) picture; null when neither key is in the content or the load failed.</summary>
+    /// <summary>
+    /// The decoded (and processed) picture; null when neither key is in the content or the load failed. The taker
+    /// owns it: once its pixels are uploaded it gives them back (<see cref="ImageData.GiveBackPixels"/>).
+    /// </summary>
     public ImageData? Image { get; }
 
     /// <summary>Why the load failed (null when it did not).</summary>
@@ -65,7 +68,8 @@ public sealed class WorkerPictureLoad<TSource> : IThreadPoolWorkItem
     /// <param name="key">The content key of a source's picture (run on the worker).</param>
     /// <param name="fallbackKey">The key shown when a source's key is not in the content (null: none).</param>
     /// <param name="process">
-    /// Run on the worker with the decoded picture: returns the picture to hand back (the decoded one is then dropped).
+    /// Run on the worker with the decoded picture: returns the picture to hand back (the decoded one is then released,
+    /// its pixels given back for the next decode: the step must keep none of them).
     /// </param>
     public WorkerPictureLoad(Func<TSource, string> key, string? fallbackKey = null, Func<ImageData, TSource, int, ImageData>? process = null)
     {
@@ -142,10 +146,10 @@ public sealed class WorkerPictureLoad<TSource> : IThreadPoolWorkItem
             {
                 if (_process is null)
                 {
-                    // The pixels are handed on in a picture of their own; the store's handle is given back at once
-                    // (releasing it marks its picture destroyed).
-                    var decoded = handle.Result;
-                    result = new ImageData(decoded.Width, decoded.Height, decoded.Rgba);
+                    // The pixels are handed on in a picture of their own (the taker gives them back once uploaded);
+                    // the store's handle is given back at once (releasing it marks its picture destroyed, and gives
+                    // back no pixels it no longer owns).
+                    result = handle.Result.HandOver();
                     store.Release(handle);
                 }
                 else
@@ -153,6 +157,11 @@ public sealed class WorkerPictureLoad<TSource> : IThreadPoolWorkItem
                     try
                     {
                         result = _process(handle.Result, _source!, _tag);
+                        if (ReferenceEquals(result, handle.Result))
+                        {
+                            // The decoded picture itself is handed on: releasing the handle must not give its pixels back.
+                            result = result.HandOver();
+                        }
                     }
                     finally
                     {

@@ -103,11 +103,17 @@ public sealed class JacketImage : Component
     private void Take(WorkerPicture<JacketSprite> picture)
     {
         var jacket = picture.Source;
-        if (picture.Image is { } image && !jacket.IsDisposed && !jacket.IsLargeLoaded)
+        if (picture.Image is { } image)
         {
-            jacket.AdoptLarge(image, picture.Key ?? string.Empty, _shelf);
+            if (!jacket.IsDisposed && !jacket.IsLargeLoaded)
+            {
+                jacket.AdoptLarge(image, picture.Key ?? string.Empty, _shelf);
+            }
+
+            // Uploaded (or no longer wanted): the pixels go back for the next large picture.
+            image.GiveBackPixels();
         }
-        else if (picture.Image is null && !jacket.IsDisposed && !jacket.IsLargeLoaded)
+        else if (!jacket.IsDisposed && !jacket.IsLargeLoaded)
         {
             // The song has no large picture of its own (or it could not be read): the loader's shared stand-in, as
             // every other place that shows the jacket gets it.
