@@ -100,6 +100,21 @@ internal sealed class FrameDamage
         }
     }
 
+    /// <summary>The rectangle around every part (empty when there is none).</summary>
+    public PixelRect Bounds
+    {
+        get
+        {
+            var bounds = default(PixelRect);
+            for (var i = 0; i < Count; i++)
+            {
+                bounds = bounds.Union(_rects[i]);
+            }
+
+            return bounds;
+        }
+    }
+
     public void Clear() => Count = 0;
 
     /// <summary>Adds pixels that must be drawn again (limited to the frame).</summary>

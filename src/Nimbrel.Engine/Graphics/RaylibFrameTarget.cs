@@ -288,12 +288,7 @@ internal static class RaylibFrame
             {
                 // Every copy into the window waits for all drawn before it: one copy of the rectangle around the
                 // parts costs less than one per part (between the parts, the window holds these pixels already).
-                var p = parts[0];
-                for (var i = 1; i < parts.Count; i++)
-                {
-                    p = p.Union(parts[i]);
-                }
-
+                var p = parts.Bounds;
                 BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, ColorBufferBit);
             }
             else

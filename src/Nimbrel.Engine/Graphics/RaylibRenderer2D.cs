@@ -153,8 +153,17 @@ internal sealed partial class RaylibRenderer
         }
 
         var index = _partDraw++;
-        return index < _partFrom || index >= _partTo || !bounds.Intersects(_cull);
+        if (index < _partFrom || index >= _partTo || !bounds.Intersects(_cull))
+        {
+            return true;
+        }
+
+        PartDrawPixels += bounds.Intersect(_cull).Area;
+        return false;
     }
+
+    /// <summary>The pixels the draws sent for parts of frames can touch (within their parts), since the start.</summary>
+    public long PartDrawPixels { get; private set; }
 
     /// <summary>
     /// From now on only the draws touching <paramref name="part"/> are sent, clipped to it, and of those only the

@@ -226,6 +226,11 @@ public sealed class WindowHost : GameHost
         {
             LogFrameTimes(frameTimes.AsSpan(0, frames), clock.Elapsed.TotalSeconds);
             Log.Info("Frames not drawn again because nothing changed: " + _reuse.FramesReused + "; drawn again only where they changed: " + FramesDrawnInPart + "; underlays made: " + UnderlaysMade + ".");
+            if (FramesDrawnInPart > 0)
+            {
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Frames drawn in parts: {PartPixels / FramesDrawnInPart / 1000.0:F0} thousand pixels drawn a frame in {PartCount / (double)FramesDrawnInPart:F1} parts, each under {_renderer.PartDrawPixels / (double)Math.Max(1, PartPixels):F2} draws on average, {PartBoundsPixels / FramesDrawnInPart / 1000.0:F0} thousand within the rectangle around them (the frame has {(long)Screen.Width * Screen.Height / 1000.0:F0} thousand)."));
+            }
             if (_renderer.PassSummary() is { } passes)
             {
                 Log.Info(passes);
@@ -363,6 +368,15 @@ public sealed class WindowHost : GameHost
     /// <summary>Frames drawn again only in part, since the start.</summary>
     public long FramesDrawnInPart { get; private set; }
 
+    /// <summary>Pixels of the parts of frames drawn in parts, since the start.</summary>
+    public long PartPixels { get; private set; }
+
+    /// <summary>Parts drawn, since the start.</summary>
+    public long PartCount { get; private set; }
+
+    /// <summary>Pixels of the rectangles around each frame's parts, since the start.</summary>
+    public long PartBoundsPixels { get; private set; }
+
     /// <summary>
     /// Draws only the parts of the frame whose draws changed since the frame shown (described already); false when
     /// the whole frame must be drawn.
@@ -451,6 +465,9 @@ public sealed class WindowHost : GameHost
         _reuse.Drawn(described, now);
         _renderer.KeepDescribedDraws();
         FramesDrawnInPart++;
+        PartPixels += _damage.Area;
+        PartCount += _damage.Count;
+        PartBoundsPixels += _damage.Bounds.Area;
         return true;
     }
 
