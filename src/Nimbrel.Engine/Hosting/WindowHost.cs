@@ -981,6 +981,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         return new Texture(image.Width, image.Height, texture, static t => Raylib.UnloadTexture((Texture2D)t.Native!))
         {
             ContentRadius = Texture.FindContentRadius(image.Rgba, image.Width, image.Height),
+            ClearRadius = Texture.FindClearRadius(image.Rgba, image.Width, image.Height),
         };
     }
 
@@ -1055,12 +1056,13 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
     public void DrawTexture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint)
     {
         var bounds = Bounds(TurnedTexture(texture, source, destination, rotationDegrees));
+        var ring = Ring(texture, source, destination, rotationDegrees);
         if (_describing)
         {
-            _description.Texture(texture, source, destination, rotationDegrees, tint, bounds);
+            _description.Texture(texture, source, destination, rotationDegrees, tint, bounds, ring);
         }
 
-        if (_describeOnly || Culled(bounds) || texture.IsDisposed || texture.Native is not Texture2D native)
+        if (_describeOnly || Culled(bounds, ring) || texture.IsDisposed || texture.Native is not Texture2D native)
         {
             return;
         }
