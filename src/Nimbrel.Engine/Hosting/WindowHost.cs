@@ -326,9 +326,11 @@ public sealed class WindowHost : GameHost
     private void DrawNow(int width, int height, double now)
     {
         _renderer.BeginDescription(describeOnly: false, width, height);
-        _renderer.BeginFrameTiming();
         // A frame like the last, which could not be drawn in parts (3D passes, render targets), is drawn whole again.
+        // Its timing starts once its target is bound: a software renderer would otherwise run the start of the timing
+        // over the whole window on its own before the switch.
         RaylibFrame.Begin(width, height, whole: !_shownInParts && _drawnWhole);
+        _renderer.BeginFrameTiming();
         if (RaylibFrame.Direct && _underlay.Count > 0)
         {
             // Frames drawn whole straight into the window (the play) have no use for the underlay: its memory goes.
@@ -392,8 +394,9 @@ public sealed class WindowHost : GameHost
             return false;
         }
 
+        var kept = RaylibFrame.Begin(width, height);
         _renderer.BeginFrameTiming();
-        if (!RaylibFrame.Begin(width, height))
+        if (!kept)
         {
             // The target lost its picture (a new size): everything is drawn after all.
             RaylibFrame.Present(null);
