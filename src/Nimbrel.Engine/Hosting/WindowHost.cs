@@ -444,6 +444,7 @@ public sealed class WindowHost : GameHost
             {
                 var group = _damage.Disjoint(remaining);
                 remaining &= ~group;
+                RaylibFrame.BeginUnderlayCopies();
                 for (var i = 0; i < _damage.Count; i++)
                 {
                     if ((group & (1u << i)) != 0)
@@ -451,6 +452,8 @@ public sealed class WindowHost : GameHost
                         RaylibFrame.CopyUnderlay(_damage[i]);
                     }
                 }
+
+                RaylibFrame.EndUnderlayCopies();
 
                 for (var i = 0; i < _damage.Count; i++)
                 {
