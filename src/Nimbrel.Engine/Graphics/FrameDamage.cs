@@ -39,8 +39,36 @@ internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
         : new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
 }
 
+/// <summary>
+/// Where a picture turned about its centre can change pixels as it turns: the pixels whose centres lie between two
+/// circles about (X, Y), in pixels of the frame (none set: anywhere in the draw's bounds).
+/// </summary>
+internal readonly record struct TurnRing(float X, float Y, float Inner, float Outer)
+{
+    public bool IsSet => Outer > 0f;
+
+    /// <summary>Bands of rows the ring is cut into for its rectangles.</summary>
+    public const int Bands = 8;
+
+    /// <summary>Whether every pixel of <paramref name="r"/> lies inside the inner circle or outside the outer one.</summary>
+    public bool Misses(in PixelRect r)
+    {
+        if (!IsSet || r.IsEmpty)
+        {
+            return false;
+        }
+
+        // The rectangle's nearest and farthest points from the centre.
+        var nx = Math.Clamp(X, r.X0, r.X1) - X;
+        var ny = Math.Clamp(Y, r.Y0, r.Y1) - Y;
+        var fx = MathF.Max(MathF.Abs(r.X0 - X), MathF.Abs(r.X1 - X));
+        var fy = MathF.Max(MathF.Abs(r.Y0 - Y), MathF.Abs(r.Y1 - Y));
+        return nx * nx + ny * ny > Outer * Outer || fx * fx + fy * fy < Inner * Inner;
+    }
+}
+
 /// <summary>One draw of a frame: a digest of everything that decides its pixels, and the pixels it can touch.</summary>
-internal readonly record struct DrawRecord(ulong Hash, PixelRect Bounds);
+internal readonly record struct DrawRecord(ulong Hash, PixelRect Bounds, TurnRing Ring = default);
 
 /// <summary>The draws of one frame in order (a reused array: recording a frame allocates nothing once it has grown).</summary>
 internal sealed class DrawRecordList
@@ -100,6 +128,21 @@ internal sealed class FrameDamage
         }
     }
 
+    /// <summary>The rectangle around every part (empty when there is none).</summary>
+    public PixelRect Bounds
+    {
+        get
+        {
+            var bounds = default(PixelRect);
+            for (var i = 0; i < Count; i++)
+            {
+                bounds = bounds.Union(_rects[i]);
+            }
+
+            return bounds;
+        }
+    }
+
     public void Clear() => Count = 0;
 
     /// <summary>Adds pixels that must be drawn again (limited to the frame).</summary>
@@ -152,6 +195,49 @@ internal sealed class FrameDamage
 
             rect = rect.Union(_rects[best]);
             RemoveAt(best);
+        }
+    }
+
+    /// <summary>Adds the pixels a draw can touch: its bounds, or only its ring's within them.</summary>
+    public void Add(in DrawRecord record, in PixelRect frame)
+    {
+        if (!record.Ring.IsSet)
+        {
+            Add(record.Bounds, frame);
+            return;
+        }
+
+        // Rows in bands: each band spans the outer circle at its row nearest the centre, less the inner circle at its
+        // row farthest from it (a band that reaches beyond the inner circle keeps its middle).
+        var ring = record.Ring;
+        var within = record.Bounds.Intersect(frame);
+        var top = (int)MathF.Floor(ring.Y - ring.Outer);
+        var bottom = (int)MathF.Ceiling(ring.Y + ring.Outer);
+        var height = Math.Max(1, (bottom - top + TurnRing.Bands - 1) / TurnRing.Bands);
+        for (var y0 = top; y0 < bottom; y0 += height)
+        {
+            var y1 = Math.Min(bottom, y0 + height);
+            var near = ring.Y >= y0 && ring.Y <= y1 ? 0f : MathF.Min(MathF.Abs(y0 - ring.Y), MathF.Abs(y1 - ring.Y));
+            if (near >= ring.Outer)
+            {
+                continue;
+            }
+
+            var half = MathF.Sqrt(ring.Outer * ring.Outer - near * near);
+            var x0 = (int)MathF.Floor(ring.X - half);
+            var x1 = (int)MathF.Ceiling(ring.X + half);
+            var far = MathF.Max(MathF.Abs(y0 - ring.Y), MathF.Abs(y1 - ring.Y));
+            var hole = far < ring.Inner ? MathF.Sqrt(ring.Inner * ring.Inner - far * far) : 0f;
+            var h0 = (int)MathF.Ceiling(ring.X - hole);
+            var h1 = (int)MathF.Floor(ring.X + hole);
+            if (h1 <= h0)
+            {
+                Add(new PixelRect(x0, y0, x1, y1).Intersect(within), frame);
+                continue;
+            }
+
+            Add(new PixelRect(x0, y0, h0, y1).Intersect(within), frame);
+            Add(new PixelRect(h1, y0, x1, y1).Intersect(within), frame);
         }
     }
 
@@ -276,18 +362,18 @@ internal sealed class FrameDamage
             }
             else if (j + 1 < next.Count && next[j + 1] == a)
             {
-                Add(b.Bounds, frame);
+                Add(b, frame);
                 j++;
             }
             else if (i + 1 < shown.Count && shown[i + 1] == b)
             {
-                Add(a.Bounds, frame);
+                Add(a, frame);
                 i++;
             }
             else
             {
-                Add(a.Bounds, frame);
-                Add(b.Bounds, frame);
+                Add(a, frame);
+                Add(b, frame);
                 i++;
                 j++;
             }
@@ -295,12 +381,12 @@ internal sealed class FrameDamage
 
         for (; i < shown.Count; i++)
         {
-            Add(shown[i].Bounds, frame);
+            Add(shown[i], frame);
         }
 
         for (; j < next.Count; j++)
         {
-            Add(next[j].Bounds, frame);
+            Add(next[j], frame);
         }
     }
 }

@@ -183,10 +183,10 @@ internal sealed class FrameDescription
         _call.Call(kind);
     }
 
-    private void End(PixelRect? bounds)
+    private void End(PixelRect? bounds, TurnRing ring = default)
     {
         _signature.Add(_call);
-        Records?.Add(new DrawRecord(_call.Hash, bounds ?? Whole));
+        Records?.Add(new DrawRecord(_call.Hash, bounds ?? Whole, ring));
     }
 
     public void Clear(Color color)
@@ -213,7 +213,8 @@ internal sealed class FrameDescription
         End(bounds);
     }
 
-    public void Texture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint, PixelRect? bounds = null)
+    /// <summary>A picture drawn; <paramref name="ring"/>, when set, is where it can touch pixels as it turns.</summary>
+    public void Texture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint, PixelRect? bounds = null, TurnRing ring = default)
     {
         Begin(DrawCallKind.Texture);
         _call.Mix(texture);
@@ -221,7 +222,7 @@ internal sealed class FrameDescription
         _call.Mix(destination);
         _call.Mix(rotationDegrees);
         _call.Mix(tint);
-        End(bounds);
+        End(bounds, ring);
     }
 
     public void Text(string text, Vector2 position, float size, Color color, PixelRect? bounds = null)

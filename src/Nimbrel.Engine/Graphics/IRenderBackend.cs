@@ -162,11 +162,13 @@ public static class Graphics
             return false;
         }
 
+        var measured = !float.IsNaN(texture.ContentRadius);
         UpdateTexture(texture, image.Rgba);
-        if (!float.IsNaN(texture.ContentRadius))
+        if (measured)
         {
             // The renderer measured the first picture: the new one is measured as well.
             texture.ContentRadius = Texture.FindContentRadius(image.Rgba, image.Width, image.Height);
+            texture.ClearRadius = Texture.FindClearRadius(image.Rgba, image.Width, image.Height);
         }
 
         return true;
@@ -177,6 +179,10 @@ public static class Graphics
     {
         _backend.UpdateTexture(texture, rgba);
         texture.PixelsReplaced();
+
+        // What was measured of the old picture does not hold for the new one (unknown until measured again).
+        texture.ContentRadius = float.NaN;
+        texture.ClearRadius = float.NaN;
     }
 }
 

@@ -75,6 +75,47 @@ internal static class RaylibFrame
     /// <summary>The frame is drawn straight into the window (a frame drawn whole that needs no resolve).</summary>
     public static bool Direct => _direct;
 
+    // This frame is drawn in the window over the last one (the window keeps its frames).
+    private static bool _inWindow;
+
+    // The size of the whole frame the window holds now (0: none known, or not one of ours at the frame's size).
+    private static int _windowWidth;
+    private static int _windowHeight;
+
+    // Frames drawn in the window since the window's keeping was last checked.
+    private static int _framesInWindow;
+
+    // The window's keeping is checked again: frames go through the picture until a check has compared pixels.
+    private static bool _recheck;
+
+    /// <summary>The frame is drawn in the window over the last one shown (no picture of its own, no copy).</summary>
+    public static bool InWindow => _inWindow;
+
+    // NIMBREL_IN_WINDOW=0 keeps every frame in the picture and copies it into the window (for comparison).
+    private static readonly bool InWindowAllowed = Environment.GetEnvironmentVariable("NIMBREL_IN_WINDOW") != "0";
+
+    /// <summary>
+    /// Whether this frame goes into the window over the last one: once the window is known to keep its frames, for a
+    /// frame of the window's size without multisampling. Every <see cref="CheckEvery"/> frames the window is checked
+    /// again: a few frames go through the picture (drawn whole, then in parts) until one has compared the window with it.
+    /// </summary>
+    private static bool InWindowNow(int width, int height, int windowWidth, int windowHeight)
+    {
+        if (!InWindowAllowed || _windowKeeps != 1 || _recheck || width != windowWidth || height != windowHeight || Multisample || ForceMultisample)
+        {
+            return false;
+        }
+
+        if (++_framesInWindow < CheckEvery)
+        {
+            return true;
+        }
+
+        _framesInWindow = 0;
+        _recheck = true;
+        return false;
+    }
+
     // rlgl hands its arguments to glBlitFramebuffer as they are: despite their names they are corners (x0, y0, x1, y1),
     // not sizes.
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
@@ -114,6 +155,23 @@ internal static class RaylibFrame
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, windowWidth, windowHeight);
             return false;
+        }
+
+        if (InWindowNow(width, height, windowWidth, windowHeight))
+        {
+            // The window keeps what it shows and this frame needs no resolve: it is drawn where it is shown, over the
+            // last frame, instead of into the picture and then copied (the picture goes stale).
+            var holds = _windowWidth == width && _windowHeight == height;
+            _pictureStale = true;
+            _inWindow = true;
+            _windowWidth = 0;
+            Framebuffer = 0;
+            Width = width;
+            Height = height;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+            return holds;
         }
 
         var kept = !_pictureStale;
@@ -241,12 +299,14 @@ internal static class RaylibFrame
     /// </summary>
     public static void Present(FrameDamage? parts)
     {
-        if (_direct)
+        if (_direct || _inWindow)
         {
             // Drawn in the window already; the window holds no kept picture's parts now.
             _direct = false;
+            _inWindow = false;
             Rlgl.DrawRenderBatchActive();
             RememberParts(null, 0, 0);
+            (_windowWidth, _windowHeight) = (Width, Height);
             return;
         }
 
@@ -288,12 +348,7 @@ internal static class RaylibFrame
             {
                 // Every copy into the window waits for all drawn before it: one copy of the rectangle around the
                 // parts costs less than one per part (between the parts, the window holds these pixels already).
-                var p = parts[0];
-                for (var i = 1; i < parts.Count; i++)
-                {
-                    p = p.Union(parts[i]);
-                }
-
+                var p = parts.Bounds;
                 BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, ColorBufferBit);
             }
             else
@@ -302,11 +357,13 @@ internal static class RaylibFrame
             }
 
             RememberParts(parts, w, h);
+            (_windowWidth, _windowHeight) = (w, h);
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
             return;
         }
 
         RememberParts(null, 0, 0);
+        _windowWidth = 0;
 
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
@@ -370,7 +427,7 @@ internal static class RaylibFrame
         }
 
         _partFrames++;
-        if (_windowKeeps == 1 && _partFrames % CheckEvery != 0)
+        if (_windowKeeps == 1 && !_recheck && _partFrames % CheckEvery != 0)
         {
             return true;
         }
@@ -381,7 +438,9 @@ internal static class RaylibFrame
             return _windowKeeps == 1;
         }
 
-        switch (CheckWindowRow(parts, h))
+        var same = CheckWindowRow(parts, h);
+        _recheck &= same is null;
+        switch (same)
         {
             case false:
                 _windowKeeps = -1;
@@ -474,7 +533,7 @@ internal static class RaylibFrame
     /// Whether parts of this frame may start with a copy of the underlay: not while the frame is multisampled (a copy
     /// into samples is no plain copy of pixels).
     /// </summary>
-    public static bool UnderlayAllowed => Framebuffer != 0 && Framebuffer == _target.Id && !_direct;
+    public static bool UnderlayAllowed => _inWindow || (Framebuffer != 0 && Framebuffer == _target.Id && !_direct);
 
     /// <summary>Starts drawing the underlay afresh (blank) at the frame's size; false when it cannot be made.</summary>
     public static bool BeginUnderlay()
@@ -503,27 +562,48 @@ internal static class RaylibFrame
     public static void EndUnderlay()
     {
         Raylib.EndTextureMode();
-        BeginTarget();
+        if (Framebuffer != 0)
+        {
+            BeginTarget();
+        }
     }
 
+    // GL's blend factors for a copy: the source as it is, whatever was there.
+    private const int BlendOne = 1;
+    private const int BlendZero = 0;
+    private const int BlendAdd = 0x8006;
+
     /// <summary>
-    /// Copies the underlay's pixels of <paramref name="part"/> into the frame as they are (same size and format, no
-    /// scissor: a plain copy of memory, no shading).
+    /// Starts copying parts of the underlay into the frame: each copy is a picture of the underlay drawn over its part
+    /// without blending (every pixel taken as it is, alpha too), batched with the frame's own drawing. A software
+    /// renderer would run a copy between framebuffers on its own, with all its threads woken for it.
     /// </summary>
-    public static void CopyUnderlay(in PixelRect part)
+    public static void BeginUnderlayCopies()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(BlendOne, BlendZero, BlendAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+    }
+
+    /// <summary>Copies the underlay's pixels of <paramref name="part"/> into the frame as they are.</summary>
+    public static void CopyUnderlay(in PixelRect part)
+    {
         var p = part.Intersect(new PixelRect(0, 0, Width, Height));
         if (p.IsEmpty)
         {
             return;
         }
 
-        var h = Height;
-        Rlgl.BindFramebuffer(ReadFramebuffer, _underlay.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, Framebuffer);
-        BlitFramebuffer(p.X0, h - p.Y1, p.X1, h - p.Y0, p.X0, h - p.Y1, p.X1, h - p.Y0, ColorBufferBit);
-        Rlgl.EnableFramebuffer(Framebuffer);
+        // The underlay's rows run from the bottom (as GL keeps a target's); texel centres fall on pixel centres.
+        Raylib.DrawTexturePro(_underlay.Texture, new Rectangle(p.X0, Height - p.Y1, p.Width, -p.Height),
+            new Rectangle(p.X0, p.Y0, p.Width, p.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    /// <summary>Back to the frame's own blending after the copies.</summary>
+    public static void EndUnderlayCopies()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
     }
 
     /// <summary>Lets the underlay's picture go (it is made again when next needed).</summary>

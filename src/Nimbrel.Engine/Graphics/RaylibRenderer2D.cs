@@ -139,13 +139,35 @@ internal sealed partial class RaylibRenderer
         return new RectF(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
+    /// <summary>
+    /// Where a whole picture turned about its centre can touch pixels: between its nearest and farthest visible texels'
+    /// circles (with a texel and a pixel to spare for filtering and rounding); none for a picture not turned, a part of
+    /// a picture, or one not measured.
+    /// </summary>
+    internal static TurnRing Ring(Texture texture, RectF source, RectF destination, float degrees)
+    {
+        if (degrees == 0f || float.IsNaN(texture.ContentRadius) || float.IsNaN(texture.ClearRadius) || source.X != 0f || source.Y != 0f
+            || source.Width != texture.Width || source.Height != texture.Height || source.Width <= 0f || source.Height <= 0f)
+        {
+            return default;
+        }
+
+        var sx = MathF.Abs(destination.Width / source.Width);
+        var sy = MathF.Abs(destination.Height / source.Height);
+        var outer = (texture.ContentRadius + 1f) * MathF.Max(sx, sy) + 1f;
+        var inner = MathF.Max(0f, (texture.ClearRadius - 1.5f) * MathF.Min(sx, sy) - 1f);
+        return float.IsFinite(outer) && float.IsFinite(inner) && outer > 0f
+            ? new TurnRing(destination.X + destination.Width / 2f, destination.Y + destination.Height / 2f, inner, outer)
+            : default;
+    }
+
     // While a part is drawn: the draws are counted in the frame's order, and only those from _partFrom up to but not
     // including _partTo are sent (the ones before may come from the underlay).
     private int _partDraw;
     private int _partFrom;
     private int _partTo = int.MaxValue;
 
-    private bool Culled(in PixelRect bounds)
+    private bool Culled(in PixelRect bounds, in TurnRing ring = default)
     {
         if (!_culling)
         {
@@ -153,8 +175,17 @@ internal sealed partial class RaylibRenderer
         }
 
         var index = _partDraw++;
-        return index < _partFrom || index >= _partTo || !bounds.Intersects(_cull);
+        if (index < _partFrom || index >= _partTo || !bounds.Intersects(_cull) || ring.Misses(_cull))
+        {
+            return true;
+        }
+
+        PartDrawPixels += bounds.Intersect(_cull).Area;
+        return false;
     }
+
+    /// <summary>The pixels the draws sent for parts of frames can touch (within their parts), since the start.</summary>
+    public long PartDrawPixels { get; private set; }
 
     /// <summary>
     /// From now on only the draws touching <paramref name="part"/> are sent, clipped to it, and of those only the

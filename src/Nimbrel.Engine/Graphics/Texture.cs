@@ -40,6 +40,59 @@ public sealed class Texture : IDisposable
     /// </summary>
     internal float ContentRadius { get; set; } = float.NaN;
 
+    /// <summary>
+    /// How far from the picture's centre its nearest visible texel lies, in texels (NaN: not known; 0: at the centre).
+    /// A picture turned about its centre changes no pixel closer to it than that (a ring leaves its middle alone).
+    /// </summary>
+    internal float ClearRadius { get; set; } = float.NaN;
+
+    /// <summary>The distance from the centre to the nearest point of any texel with alpha of an RGBA picture (each row read from the centre outward).</summary>
+    internal static float FindClearRadius(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        {
+            return float.NaN;
+        }
+
+        var cx = width / 2f;
+        var cy = height / 2f;
+        var nearest = float.MaxValue;
+        var middle = width / 2;
+        for (var y = 0; y < height; y++)
+        {
+            var dy = MathF.Max(0f, MathF.Max(y - cy, cy - (y + 1)));
+            if (dy * dy >= nearest)
+            {
+                continue;
+            }
+
+            var row = rgba.Slice(y * width * 4, width * 4);
+            for (var step = 0; step <= middle; step++)
+            {
+                // The texels a step either side of the middle column; the first visible one is the row's nearest.
+                var found = false;
+                foreach (var x in (ReadOnlySpan<int>)[middle - step, middle + step])
+                {
+                    if (x < 0 || x >= width || row[x * 4 + 3] == 0)
+                    {
+                        continue;
+                    }
+
+                    var dx = MathF.Max(0f, MathF.Max(x - cx, cx - (x + 1)));
+                    nearest = MathF.Min(nearest, dx * dx + dy * dy);
+                    found = true;
+                }
+
+                if (found || (float)(step - 1) * (step - 1) + dy * dy >= nearest)
+                {
+                    break;
+                }
+            }
+        }
+
+        return nearest == float.MaxValue ? MathF.Sqrt(cx * cx + cy * cy) : MathF.Sqrt(nearest);
+    }
+
     /// <summary>The distance from the centre of the farthest texel with any alpha of an RGBA picture (each row read from its ends inward).</summary>
     internal static float FindContentRadius(ReadOnlySpan<byte> rgba, int width, int height)
     {

@@ -226,6 +226,11 @@ public sealed class WindowHost : GameHost
         {
             LogFrameTimes(frameTimes.AsSpan(0, frames), clock.Elapsed.TotalSeconds);
             Log.Info("Frames not drawn again because nothing changed: " + _reuse.FramesReused + "; drawn again only where they changed: " + FramesDrawnInPart + "; underlays made: " + UnderlaysMade + ".");
+            if (FramesDrawnInPart > 0)
+            {
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Frames drawn in parts: {PartPixels / FramesDrawnInPart / 1000.0:F0} thousand pixels drawn a frame in {PartCount / (double)FramesDrawnInPart:F1} parts, each under {_renderer.PartDrawPixels / (double)Math.Max(1, PartPixels):F2} draws on average, {PartBoundsPixels / FramesDrawnInPart / 1000.0:F0} thousand within the rectangle around them (the frame has {(long)Screen.Width * Screen.Height / 1000.0:F0} thousand)."));
+            }
             if (_renderer.PassSummary() is { } passes)
             {
                 Log.Info(passes);
@@ -321,9 +326,11 @@ public sealed class WindowHost : GameHost
     private void DrawNow(int width, int height, double now)
     {
         _renderer.BeginDescription(describeOnly: false, width, height);
-        _renderer.BeginFrameTiming();
         // A frame like the last, which could not be drawn in parts (3D passes, render targets), is drawn whole again.
+        // Its timing starts once its target is bound: a software renderer would otherwise run the start of the timing
+        // over the whole window on its own before the switch.
         RaylibFrame.Begin(width, height, whole: !_shownInParts && _drawnWhole);
+        _renderer.BeginFrameTiming();
         if (RaylibFrame.Direct && _underlay.Count > 0)
         {
             // Frames drawn whole straight into the window (the play) have no use for the underlay: its memory goes.
@@ -363,6 +370,15 @@ public sealed class WindowHost : GameHost
     /// <summary>Frames drawn again only in part, since the start.</summary>
     public long FramesDrawnInPart { get; private set; }
 
+    /// <summary>Pixels of the parts of frames drawn in parts, since the start.</summary>
+    public long PartPixels { get; private set; }
+
+    /// <summary>Parts drawn, since the start.</summary>
+    public long PartCount { get; private set; }
+
+    /// <summary>Pixels of the rectangles around each frame's parts, since the start.</summary>
+    public long PartBoundsPixels { get; private set; }
+
     /// <summary>
     /// Draws only the parts of the frame whose draws changed since the frame shown (described already); false when
     /// the whole frame must be drawn.
@@ -378,8 +394,9 @@ public sealed class WindowHost : GameHost
             return false;
         }
 
+        var kept = RaylibFrame.Begin(width, height);
         _renderer.BeginFrameTiming();
-        if (!RaylibFrame.Begin(width, height))
+        if (!kept)
         {
             // The target lost its picture (a new size): everything is drawn after all.
             RaylibFrame.Present(null);
@@ -427,6 +444,7 @@ public sealed class WindowHost : GameHost
             {
                 var group = _damage.Disjoint(remaining);
                 remaining &= ~group;
+                RaylibFrame.BeginUnderlayCopies();
                 for (var i = 0; i < _damage.Count; i++)
                 {
                     if ((group & (1u << i)) != 0)
@@ -434,6 +452,8 @@ public sealed class WindowHost : GameHost
                         RaylibFrame.CopyUnderlay(_damage[i]);
                     }
                 }
+
+                RaylibFrame.EndUnderlayCopies();
 
                 for (var i = 0; i < _damage.Count; i++)
                 {
@@ -451,6 +471,9 @@ public sealed class WindowHost : GameHost
         _reuse.Drawn(described, now);
         _renderer.KeepDescribedDraws();
         FramesDrawnInPart++;
+        PartPixels += _damage.Area;
+        PartCount += _damage.Count;
+        PartBoundsPixels += _damage.Bounds.Area;
         return true;
     }
 
@@ -964,6 +987,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
         return new Texture(image.Width, image.Height, texture, static t => Raylib.UnloadTexture((Texture2D)t.Native!))
         {
             ContentRadius = Texture.FindContentRadius(image.Rgba, image.Width, image.Height),
+            ClearRadius = Texture.FindClearRadius(image.Rgba, image.Width, image.Height),
         };
     }
 
@@ -1038,12 +1062,13 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDrawnTextRecorde
     public void DrawTexture(Texture texture, RectF source, RectF destination, float rotationDegrees, Color tint)
     {
         var bounds = Bounds(TurnedTexture(texture, source, destination, rotationDegrees));
+        var ring = Ring(texture, source, destination, rotationDegrees);
         if (_describing)
         {
-            _description.Texture(texture, source, destination, rotationDegrees, tint, bounds);
+            _description.Texture(texture, source, destination, rotationDegrees, tint, bounds, ring);
         }
 
-        if (_describeOnly || Culled(bounds) || texture.IsDisposed || texture.Native is not Texture2D native)
+        if (_describeOnly || Culled(bounds, ring) || texture.IsDisposed || texture.Native is not Texture2D native)
         {
             return;
         }
