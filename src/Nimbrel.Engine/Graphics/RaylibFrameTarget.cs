@@ -94,6 +94,18 @@ internal static class RaylibFrame
     // NIMBREL_IN_WINDOW=0 keeps every frame in the picture and copies it into the window (for comparison).
     private static readonly bool InWindowAllowed = Environment.GetEnvironmentVariable("NIMBREL_IN_WINDOW") != "0";
 
+    // The frame is drawn in the window itself: the kept picture is stale from here on, so the next frame kept goes whole.
+    private static void BindWindow(int width, int height, int windowWidth, int windowHeight)
+    {
+        _pictureStale = true;
+        Framebuffer = 0;
+        Width = width;
+        Height = height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+    }
+
     /// <summary>
     /// Whether this frame goes into the window over the last one: once the window is known to keep its frames, for a
     /// frame of the window's size without multisampling. Every <see cref="CheckEvery"/> frames the window is checked
@@ -146,14 +158,8 @@ internal static class RaylibFrame
             // A frame that will be drawn whole anyway (the play's 3D passes) and needs no resolve goes straight into
             // the window: keeping it would cost a copy of the whole frame each frame for nothing. The kept picture
             // is stale from here on, so the next frame kept goes whole.
-            _pictureStale = true;
             _direct = true;
-            Framebuffer = 0;
-            Width = width;
-            Height = height;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+            BindWindow(width, height, windowWidth, windowHeight);
             return false;
         }
 
@@ -162,15 +168,9 @@ internal static class RaylibFrame
             // The window keeps what it shows and this frame needs no resolve: it is drawn where it is shown, over the
             // last frame, instead of into the picture and then copied (the picture goes stale).
             var holds = _windowWidth == width && _windowHeight == height;
-            _pictureStale = true;
             _inWindow = true;
             _windowWidth = 0;
-            Framebuffer = 0;
-            Width = width;
-            Height = height;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+            BindWindow(width, height, windowWidth, windowHeight);
             return holds;
         }
 

@@ -37,7 +37,8 @@ public sealed class FrameDamageTests
         return damage;
     }
 
-    private static bool Covers(FrameDamage damage, int x, int y)
+    /// <summary>Whether a part of the damage covers the pixel.</summary>
+    internal static bool Covers(FrameDamage damage, int x, int y)
     {
         for (var i = 0; i < damage.Count; i++)
         {

@@ -123,15 +123,15 @@ public sealed class TurnRingTests
             {
                 if (Touches(rgba, left, top, size, before, x, y) || Touches(rgba, left, top, size, after, x, y))
                 {
-                    Assert.True(Covers(damage, x, y), $"{what}: ({x}, {y}) is touched but not drawn again");
+                    Assert.True(FrameDamageTests.Covers(damage, x, y), $"{what}: ({x}, {y}) is touched but not drawn again");
                 }
             }
         }
 
         if (leftAlone)
         {
-            Assert.False(Covers(damage, (int)(left + size / 2f), (int)(top + size / 2f)), $"{what}: the middle is drawn again");
-            Assert.False(Covers(damage, box.X0, box.Y0), $"{what}: the corner is drawn again");
+            Assert.False(FrameDamageTests.Covers(damage, (int)(left + size / 2f), (int)(top + size / 2f)), $"{what}: the middle is drawn again");
+            Assert.False(FrameDamageTests.Covers(damage, box.X0, box.Y0), $"{what}: the corner is drawn again");
             Assert.True(damage.Area < box.Area * 0.85, $"{what}: {damage.Area} of {box.Area} pixels drawn again");
         }
     }
@@ -167,19 +167,5 @@ public sealed class TurnRingTests
         Assert.False(RaylibRenderer.Ring(texture, new RectF(0, 0, 32, 64), destination, 30f).IsSet);
         Assert.False(RaylibRenderer.Ring(new Texture(64, 64, null, null), whole, destination, 30f).IsSet);
         Assert.True(RaylibRenderer.Ring(texture, whole, destination, 30f).IsSet);
-    }
-
-    private static bool Covers(FrameDamage damage, int x, int y)
-    {
-        for (var i = 0; i < damage.Count; i++)
-        {
-            var r = damage[i];
-            if (x >= r.X0 && x < r.X1 && y >= r.Y0 && y < r.Y1)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }
